@@ -1,0 +1,125 @@
+using System.Collections;
+
+namespace Stockadia.Platform;
+
+/// <summary>Where a component stands in its life: each moment happens once and in this order.</summary>
+public enum LifeStage { Constructed, Created, Started, Destroyed }
+
+/// <summary>
+/// Behaviour attached to an entity. Override only the lifecycle methods you need: the runtime calls
+/// the per-frame and per-physics-step methods only for types that override them.
+/// </summary>
+public abstract class Component
+{
+    /// <summary>The entity this component is attached to.</summary>
+    public Entity Entity { get; internal set; } = null!;
+
+    internal LifeStage Stage = LifeStage.Constructed;
+    internal bool EnabledNow;          // OnEnable ran and OnDisable has not since
+    internal bool StartQueued;
+    internal int[] HookIndex = { -1, -1, -1 };
+    internal List<Scheduler.Entry>? PendingCalls;
+    private bool _enabled = true;
+
+    /// <summary>The component's own enabled flag; takes effect when its entity is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Entity == null || !Entity.ActiveInHierarchy) return;
+            if (value) Lifecycle.Enable(this); else Lifecycle.Disable(this);
+        }
+    }
+
+    /// <summary>Enabled and on an active entity.</summary>
+    public bool IsActiveAndEnabled => EnabledNow;
+
+    /// <summary>False once the component or its entity has been destroyed.</summary>
+    public bool IsAlive => Stage != LifeStage.Destroyed && Entity != null && Entity.IsAlive;
+
+    public bool HasStarted => Stage == LifeStage.Started;
+
+    // Shortcuts used everywhere in game code.
+    public string Tag => Entity.Tag;
+    public string Name => Entity.Name;
+    public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Entity.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Entity.GetComponentInParent<T>();
+
+    /// <summary>The runtime this component runs in (the one that is stepping now).</summary>
+    protected static Runtime Rt => Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
+
+    // ---------------------------------------------------------------- lifecycle moments
+
+    /// <summary>When created: once, when the entity first becomes active.</summary>
+    protected internal virtual void Awake() { }
+    /// <summary>When started: once, before the component's first frame.</summary>
+    protected internal virtual void Start() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    /// <summary>Every frame while enabled.</summary>
+    protected internal virtual void Update() { }
+    /// <summary>Every physics step while enabled.</summary>
+    protected internal virtual void FixedUpdate() { }
+    /// <summary>After all frame work and delayed calls (cameras).</summary>
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Another collider entered a trigger on this entity (or this entity's trigger touched it).</summary>
+    protected internal virtual void OnTriggerEnter(ContactInfo other) { }
+    protected internal virtual void OnTriggerExit(ContactInfo other) { }
+    /// <summary>A dynamic body of this entity began touching something.</summary>
+    protected internal virtual void OnCollisionEnter(ContactInfo other) { }
+
+    /// <summary>Called on the copy right after it was made from a template, before it is activated.</summary>
+    protected internal virtual void OnCopied() { }
+
+    // ---------------------------------------------------------------- delayed calls
+
+    /// <summary>Runs this component's parameterless method of that name after a delay in game seconds.</summary>
+    public void Invoke(string methodName, float delay) => Rt.Scheduler.Schedule(this, methodName, delay);
+
+    /// <summary>Drops every pending call of that method name on this component.</summary>
+    public void CancelInvoke(string methodName) => Runtime.Current?.Scheduler.Cancel(this, methodName);
+
+    /// <summary>Drops every pending call on this component.</summary>
+    public void CancelInvoke() => Runtime.Current?.Scheduler.CancelAll(this);
+
+    public bool IsInvoking(string methodName) => Runtime.Current?.Scheduler.IsPending(this, methodName) ?? false;
+
+    // ---------------------------------------------------------------- routines
+
+    /// <summary>Runs a resumable routine on the frame thread; it ends with the component.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Rt.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine routine) => routine.Stop();
+
+    /// <summary>Removes this component at the end of the frame (the entity stays).</summary>
+    public void RemoveComponent()
+    {
+        if (Stage == LifeStage.Destroyed) return;
+        var rt = Runtime.Current;
+        if (rt != null) rt.QueueDestroy(this); else Lifecycle.DestroyComponentNow(this);
+    }
+
+    public override string ToString() => $"{GetType().Name} on {Entity?.Name}";
+}
+
+/// <summary>What a trigger or collision callback is told about the other side.</summary>
+public readonly struct ContactInfo
+{
+    public ContactInfo(Component collider, System.Numerics.Vector3 point = default, System.Numerics.Vector3 normal = default)
+    {
+        Collider = collider; Point = point; Normal = normal;
+    }
+
+    /// <summary>The other collider component.</summary>
+    public Component Collider { get; }
+    public Entity Entity => Collider.Entity;
+    public string Tag => Collider.Entity.Tag;
+    public System.Numerics.Vector3 Point { get; }
+    public System.Numerics.Vector3 Normal { get; }
+}

@@ -1,0 +1,384 @@
+using System.Numerics;
+
+namespace Stockadia.Platform;
+
+/// <summary>
+/// A thing in the world: name, tag, layer, active flag, place in a hierarchy, a transform and
+/// components. An entity outside any scene is a template (inactive by construction); creating from
+/// it makes a deep copy inside a scene.
+/// </summary>
+public sealed class Entity
+{
+    private readonly List<Entity> _children = new();
+    internal readonly List<Component> _components = new();
+
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Entity? _parent;
+    private bool _activeSelf = true;
+
+    // Cached world transform; recomputed lazily when this or any ancestor moved.
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    /// <summary>Creates a detached entity (a template until it is added to a scene).</summary>
+    public Entity(string name = "Entity") => Name = name;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Physics layer 0..31.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>The scene this entity lives in; null for templates and destroyed entities.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>False once the entity has been destroyed (at the end of the frame it was destroyed in).</summary>
+    public bool IsAlive { get; internal set; } = true;
+
+    /// <summary>True while a destruction is queued for the end of this frame.</summary>
+    public bool IsDestroying { get; internal set; }
+
+    /// <summary>Kept across scene loads.</summary>
+    public bool KeepAcrossLoads { get; set; }
+
+    public Entity? Parent => _parent;
+    public IReadOnlyList<Entity> Children => _children;
+    public int ChildCount => _children.Count;
+    public Entity GetChild(int index) => _children[index];
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself, all ancestors active, and part of a scene.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>Root of this entity's hierarchy.</summary>
+    public Entity Root { get { var e = this; while (e._parent != null) e = e._parent; return e; } }
+
+    // ---------------------------------------------------------------- transform
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local Euler angles in degrees (pitch X, yaw Y, roll Z), read back in 0..360.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.FromEuler(value);
+    }
+
+    /// <summary>World-space Euler angles in degrees, read back in 0..360.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.FromEuler(value);
+    }
+
+    /// <summary>The local-to-world matrix (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                            * Matrix4x4.CreateTranslation(_localPosition);
+                _world = _parent == null ? local : local * _parent.WorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>The world scale along the entity's own axes (ignores shear).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Turns a direction from local space into world space (rotation only).</summary>
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(p, inv);
+    }
+
+    /// <summary>Turns the entity so that its forward axis points at a world position.</summary>
+    public void LookAt(Vector3 target) => Rotation = Rotations.LookRotation(target - Position, Vector3.UnitY);
+
+    /// <summary>Bumped whenever this entity's world transform may have changed.</summary>
+    public int TransformVersion { get; private set; }
+
+    private void MarkDirty()
+    {
+        _worldDirty = true;
+        TransformVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    // ---------------------------------------------------------------- hierarchy
+
+    /// <summary>Attaches this entity under a new parent (null: a root of its scene).</summary>
+    public void SetParent(Entity? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot be its own ancestor.");
+        Vector3 wp = Position; Quaternion wr = Rotation;
+        var oldScene = Scene;
+        _parent?._children.Remove(this);
+        if (_parent == null) oldScene?.RemoveRoot(this);
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        var newScene = parent != null ? parent.Scene : oldScene;
+        if (parent == null) newScene?.AddRootInternal(this);
+        if (newScene != oldScene) SetSceneRecursive(newScene);
+        if (worldPositionStays) { Position = wp; Rotation = wr; }
+        else MarkDirty();
+        RefreshActive();
+    }
+
+    /// <summary>Parents a detached entity without touching activation (used while building copies).</summary>
+    internal void SetParentDetached(Entity parent)
+    {
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent._children.Add(this);
+        SetSceneRecursive(parent.Scene);
+        MarkDirty();
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        for (int i = 0; i < _children.Count; i++) _children[i].SetSceneRecursive(scene);
+    }
+
+    /// <summary>The first direct child with that name, or null.</summary>
+    public Entity? FindChild(string name)
+    {
+        foreach (var c in _children) if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path or, failing that, by name anywhere below.</summary>
+    public Entity? Find(string pathOrName)
+    {
+        if (pathOrName.Contains('/'))
+        {
+            Entity? e = this;
+            foreach (var part in pathOrName.Split('/')) { e = e?.FindChild(part); if (e == null) return null; }
+            return e;
+        }
+        foreach (var c in _children)
+        {
+            if (c.Name == pathOrName) return c;
+            var d = c.Find(pathOrName);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>This entity and all its descendants, depth first.</summary>
+    public IEnumerable<Entity> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children)
+            foreach (var d in c.SelfAndDescendants()) yield return d;
+    }
+
+    // ---------------------------------------------------------------- components
+
+    /// <summary>Adds a component. In an active entity its creation and enabling run at once.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(Action<T> setup) where T : Component, new()
+    {
+        var c = new T();
+        setup(c);
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.Entity = this;
+        _components.Add(c);
+        if (ActiveInHierarchy) Lifecycle.Activate(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && c.Stage != LifeStage.Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && c.Stage != LifeStage.Destroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Searches this entity and its descendants, depth first (inactive ones too when asked).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && Scene != null) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in _children)
+        {
+            if (!includeInactive && !ch._activeSelf) continue;
+            var r = ch.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(Entity e, List<T> list, bool inactive)
+        {
+            if (!inactive && !e._activeSelf) return;
+            foreach (var c in e._components) if (c is T t && c.Stage != LifeStage.Destroyed) list.Add(t);
+            foreach (var ch in e._children) Collect(ch, list, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var e = this; e != null; e = e._parent)
+        {
+            var c = e.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    /// <summary>Activates or deactivates the entity; components follow with their enable/disable steps.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        bool now = _activeSelf && IsAlive && Scene != null && Scene.IsLoaded
+                   && (_parent == null || _parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+        {
+            // Children may still differ (e.g. a parent re-parented into a loaded scene).
+            if (now) for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+            return;
+        }
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            // Parents are created and enabled before their children.
+            foreach (var c in _components.ToArray()) Lifecycle.Activate(c);
+            foreach (var ch in _children.ToArray()) ch.RefreshActive();
+        }
+        else
+        {
+            foreach (var ch in _children.ToArray()) ch.RefreshActive();
+            foreach (var c in _components.ToArray()) Lifecycle.Deactivate(c);
+        }
+    }
+
+    // ---------------------------------------------------------------- messages and destruction
+
+    /// <summary>
+    /// Calls the public or private instance method of that name taking one float on every component
+    /// of this entity that has one (for example "OnDamageItem").
+    /// </summary>
+    public void SendMessage(string method, float value)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.Stage == LifeStage.Destroyed) continue;
+            var call = MethodCache.FloatMessage(c.GetType(), method);
+            call?.Invoke(c, value);
+        }
+    }
+
+    /// <summary>Queues the entity for destruction at the end of the frame (or after a delay in game time).</summary>
+    public static void Destroy(Entity? entity, float delay = 0f)
+    {
+        if (entity == null || !entity.IsAlive) return;
+        var rt = Runtime.Current;
+        if (delay > 0f && rt != null) { rt.Scheduler.ScheduleDestroy(entity, delay); return; }
+        if (entity.Scene == null && rt == null) { Lifecycle.DestroyNow(entity); return; }
+        if (entity.IsDestroying) return;
+        entity.IsDestroying = true;
+        if (rt != null) rt.QueueDestroy(entity);
+        else Lifecycle.DestroyNow(entity);
+    }
+
+    internal void DetachChildInternal(Entity child)
+    {
+        _children.Remove(child);
+        child._parent = null;
+    }
+
+    internal void RefreshActiveFlagOnly() => ActiveInHierarchy = false;
+
+    public override string ToString() => Name;
+}

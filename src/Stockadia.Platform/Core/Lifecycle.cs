@@ -1,0 +1,142 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Stockadia.Platform;
+
+/// <summary>Carries out the lifecycle moments so each happens once and in order.</summary>
+internal static class Lifecycle
+{
+    /// <summary>The component's entity became active (or it was added to an active entity).</summary>
+    internal static void Activate(Component c)
+    {
+        if (c.Stage == LifeStage.Destroyed) return;
+        if (c.Stage == LifeStage.Constructed)
+        {
+            c.Stage = LifeStage.Created;
+            c.Awake();
+            if (!c.Entity.ActiveInHierarchy || c.Stage == LifeStage.Destroyed) return;
+        }
+        if (c.Enabled) Enable(c);
+    }
+
+    internal static void Deactivate(Component c)
+    {
+        if (c.EnabledNow) Disable(c);
+    }
+
+    internal static void Enable(Component c)
+    {
+        if (c.EnabledNow || c.Stage == LifeStage.Destroyed) return;
+        if (c.Stage == LifeStage.Constructed) { Activate(c); return; }
+        c.EnabledNow = true;
+        var rt = Runtime.Current;
+        rt?.RegisterHooks(c);
+        if (c.Stage != LifeStage.Started && !c.StartQueued && rt != null)
+        {
+            c.StartQueued = true;
+            rt.QueueStart(c);
+        }
+        c.OnEnable();
+    }
+
+    internal static void Disable(Component c)
+    {
+        if (!c.EnabledNow) return;
+        c.EnabledNow = false;
+        Runtime.Current?.UnregisterHooks(c);
+        c.OnDisable();
+    }
+
+    /// <summary>Destroys an entity tree now: every component disabled, then destroyed; then gone.</summary>
+    internal static void DestroyNow(Entity e)
+    {
+        if (!e.IsAlive) return;
+        var all = e.SelfAndDescendants().ToList();
+        foreach (var x in all)
+            foreach (var c in x._components.ToArray()) Deactivate(c);
+        foreach (var x in all)
+            foreach (var c in x._components.ToArray()) FinishComponent(c);
+        e.Parent?.DetachChildInternal(e);
+        e.Scene?.RemoveRoot(e);
+        foreach (var x in all)
+        {
+            x.IsAlive = false;
+            x.IsDestroying = false;
+            x.RefreshActiveFlagOnly();
+            x.Scene = null;
+        }
+    }
+
+    internal static void DestroyComponentNow(Component c)
+    {
+        if (c.Stage == LifeStage.Destroyed) return;
+        Deactivate(c);
+        FinishComponent(c);
+        c.Entity._components.Remove(c);
+    }
+
+    private static void FinishComponent(Component c)
+    {
+        if (c.Stage == LifeStage.Destroyed) return;
+        bool created = c.Stage != LifeStage.Constructed;
+        Runtime.Current?.Scheduler.CancelAll(c);
+        Runtime.Current?.Routines.StopAll(c);
+        c.Stage = LifeStage.Destroyed;
+        if (created) c.OnDestroy();
+    }
+}
+
+/// <summary>Which per-frame hooks a component type overrides, looked up once per type.</summary>
+internal static class HookTable
+{
+    internal const int Update = 0, Fixed = 1, Late = 2;
+    private static readonly ConcurrentDictionary<Type, bool[]> Cache = new();
+
+    internal static bool[] For(Type t) => Cache.GetOrAdd(t, static type =>
+    {
+        bool Overrides(string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+        return new[] { Overrides("Update"), Overrides("FixedUpdate"), Overrides("LateUpdate") };
+    });
+}
+
+/// <summary>Resolves methods by name once per type and caches a compiled delegate.</summary>
+internal static class MethodCache
+{
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Calls = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, float>?> FloatCalls = new();
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    internal static Action<Component>? Call(Type t, string name) => Calls.GetOrAdd((t, name), static key =>
+    {
+        var m = Lookup(key.Item1, key.Item2, Type.EmptyTypes);
+        if (m == null) return null;
+        var p = Expression.Parameter(typeof(Component), "c");
+        var body = Expression.Call(Expression.Convert(p, key.Item1), m);
+        return Expression.Lambda<Action<Component>>(body, p).Compile();
+    });
+
+    internal static Action<Component, float>? FloatMessage(Type t, string name) => FloatCalls.GetOrAdd((t, name), static key =>
+    {
+        var m = Lookup(key.Item1, key.Item2, new[] { typeof(float) });
+        if (m == null) return null;
+        var p = Expression.Parameter(typeof(Component), "c");
+        var v = Expression.Parameter(typeof(float), "v");
+        var body = Expression.Call(Expression.Convert(p, key.Item1), m, v);
+        return Expression.Lambda<Action<Component, float>>(body, p, v).Compile();
+    });
+
+    private static MethodInfo? Lookup(Type t, string name, Type[] args)
+    {
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+        {
+            var m = x.GetMethod(name, Flags | BindingFlags.DeclaredOnly, null, args, null);
+            if (m != null) return m;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,302 @@
+using Stockadia.Platform.Input;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Platform;
+
+/// <summary>Options a host gives the runtime when it starts.</summary>
+public sealed class RuntimeOptions
+{
+    public int Seed { get; init; } = 1;
+    /// <summary>The preference store; an in-memory one when null.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+    public Log? Log { get; init; }
+    /// <summary>Assemblies whose static game state is reset when the runtime starts.</summary>
+    public IReadOnlyList<System.Reflection.Assembly> StaticAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
+    /// <summary>True for the desktop host; false headless (nothing is drawn or played for real).</summary>
+    public bool Windowed { get; init; }
+}
+
+/// <summary>
+/// The engine loop and everything it owns: clock, scenes, delayed calls, routines, physics and
+/// navigation, input snapshot, media models, preferences, log and random source. One frame runs in a
+/// fixed order (see <see cref="Frame"/>); hosts call <see cref="Frame"/> with the real frame time.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _threadCurrent;
+    private static Runtime? _lastStarted;
+
+    /// <summary>The runtime of this thread, or the one started last.</summary>
+    public static Runtime? Current => _threadCurrent ?? _lastStarted;
+
+    private readonly HookList[] _hooks = { new(HookTable.Update), new(HookTable.Fixed), new(HookTable.Late) };
+    private readonly Queue<Component> _startQueue = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly FrameSyncContext _sync = new();
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Options = options;
+        Clock = new GameClock();
+        Log = options.Log ?? new Log(() => Clock.FrameCount);
+        Random = new GameRandom(options.Seed);
+        Scheduler = new Scheduler(Clock, Log);
+        Routines = new RoutineRunner(Clock, Log);
+        Scenes = new SceneManager();
+        Preferences = options.Preferences ?? new MemoryPreferenceStore();
+
+        _threadCurrent = this;
+        _lastStarted = this;
+        StaticState.ResetAll(options.StaticAssemblies, Log);
+        InitSubsystems();
+    }
+
+    public RuntimeOptions Options { get; }
+    public GameClock Clock { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public IPreferenceStore Preferences { get; set; }
+
+    /// <summary>This frame's input snapshot.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Fills <see cref="Input"/> at the start of every frame (device adapter, test script or bot).</summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Milliseconds of simulation work per frame, for reports and benchmarks.</summary>
+    public double LastFrameMs { get; private set; }
+
+    /// <summary>Called between frames by a test harness or bot to post work onto the frame thread.</summary>
+    public void Post(Action action) => _sync.Post(_ => action(), null);
+
+    /// <summary>Makes this runtime the current one on the calling thread.</summary>
+    public void MakeCurrent() { _threadCurrent = this; _lastStarted = this; }
+
+    // Subsystems (physics, navigation, input, media) attach themselves through these partial hooks.
+    partial void InitPhysics();
+    partial void StepPhysics(float dt);
+    partial void InitNavigation();
+    partial void FrameNavigation();
+    partial void InitMedia();
+    partial void BeginFrameMedia();
+    partial void EndFrameMedia();
+
+    private void InitSubsystems()
+    {
+        InitPhysics();
+        InitNavigation();
+        InitMedia();
+    }
+
+    /// <summary>
+    /// One frame: input snapshot; due physics steps (physics-step callbacks, physics world, contacts);
+    /// per-frame callbacks; routines; due delayed calls; navigation; late callbacks; queued
+    /// destruction; pending scene loads. The desktop host draws after this returns.
+    /// </summary>
+    public void Frame(float realDelta)
+    {
+        MakeCurrent();
+        var prevCtx = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_sync);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        InFrame = true;
+        try
+        {
+            Clock.BeginFrame(realDelta);
+            Input.BeginSnapshot();
+            InputSource?.Fill(Input, this);
+            BeginFrameMedia();
+            RunStarts();
+
+            int steps = Clock.TakeSteps();
+            for (int s = 0; s < steps; s++)
+            {
+                Clock.InFixedStep = true;
+                Run(HookTable.Fixed);
+                StepPhysics(Clock.FixedDeltaTime);
+                Clock.AdvanceFixed();
+                Clock.InFixedStep = false;
+                RunStarts();
+            }
+
+            Run(HookTable.Update);
+            Routines.Step();
+            _sync.Pump(Log);
+            Scheduler.RunDue();
+            FrameNavigation();
+            RunStarts();
+            Run(HookTable.Late);
+            FlushDestroyed();
+            Scenes.EndOfFrame();
+            EndFrameMedia();
+        }
+        finally
+        {
+            Clock.InFixedStep = false;
+            InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(prevCtx);
+            LastFrameMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+    }
+
+    private void Run(int hook)
+    {
+        var list = _hooks[hook];
+        list.BeginIteration();
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list.Items[i];
+            if (c == null || !c.EnabledNow || c.Stage != LifeStage.Started) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case HookTable.Update: c.Update(); break;
+                    case HookTable.Fixed: c.FixedUpdate(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{(hook == 0 ? "Update" : hook == 1 ? "FixedUpdate" : "LateUpdate")}"); }
+        }
+        list.EndIteration();
+    }
+
+    /// <summary>Runs pending start steps (those queued by starts run too).</summary>
+    internal void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var c = _startQueue.Dequeue();
+            c.StartQueued = false;
+            if (c.Stage != LifeStage.Created || !c.EnabledNow) continue;
+            c.Stage = LifeStage.Started;
+            try { c.Start(); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Start"); }
+        }
+    }
+
+    internal void QueueStart(Component c) => _startQueue.Enqueue(c);
+
+    internal void RegisterHooks(Component c)
+    {
+        var h = HookTable.For(c.GetType());
+        for (int k = 0; k < 3; k++) if (h[k]) _hooks[k].Add(c);
+    }
+
+    internal void UnregisterHooks(Component c)
+    {
+        for (int k = 0; k < 3; k++) if (c.HookIndex[k] >= 0) _hooks[k].Remove(c);
+    }
+
+    internal void QueueDestroy(object entityOrComponent)
+    {
+        if (!InFrame)
+        {
+            if (entityOrComponent is Entity e) Lifecycle.DestroyNow(e);
+            else Lifecycle.DestroyComponentNow((Component)entityOrComponent);
+            return;
+        }
+        _destroyQueue.Add(entityOrComponent);
+    }
+
+    /// <summary>Carries out the destruction queued during the frame (and any that it queues).</summary>
+    private void FlushDestroyed()
+    {
+        for (int guard = 0; _destroyQueue.Count > 0 && guard < 16; guard++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                try
+                {
+                    if (o is Entity e) Lifecycle.DestroyNow(e);
+                    else Lifecycle.DestroyComponentNow((Component)o);
+                }
+                catch (Exception ex) { Log.Exception(ex, "Destroy"); }
+            }
+        }
+    }
+
+    /// <summary>Per-hook count of registered components (diagnostics and tests).</summary>
+    public int HookCount(int hook) => _hooks[hook].Live;
+
+    public void Dispose()
+    {
+        MakeCurrent();
+        Scenes.UnloadAll();
+        DisposeSubsystems();
+        Scheduler.Clear();
+        Routines.Clear();
+        (Preferences as IDisposable)?.Dispose();
+        if (_lastStarted == this) _lastStarted = null;
+        if (_threadCurrent == this) _threadCurrent = null;
+    }
+
+    partial void DisposePhysics();
+    partial void DisposeMedia();
+    private void DisposeSubsystems() { DisposePhysics(); DisposeMedia(); }
+}
+
+/// <summary>Components registered for one hook; removal leaves a hole that is compacted after iteration.</summary>
+internal sealed class HookList
+{
+    private readonly int _kind;
+    internal Component?[] Items = new Component?[64];
+    internal int Count;
+    private int _holes;
+    private int _iterating;
+
+    internal HookList(int kind) => _kind = kind;
+
+    internal int Live => Count - _holes;
+
+    internal void Add(Component c)
+    {
+        if (c.HookIndex[_kind] >= 0) return;
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        c.HookIndex[_kind] = Count;
+        Items[Count++] = c;
+    }
+
+    internal void Remove(Component c)
+    {
+        int i = c.HookIndex[_kind];
+        if (i < 0) return;
+        c.HookIndex[_kind] = -1;
+        Items[i] = null;
+        _holes++;
+        if (_iterating == 0) Compact();
+    }
+
+    internal void BeginIteration() => _iterating++;
+
+    internal void EndIteration()
+    {
+        _iterating--;
+        if (_iterating == 0 && _holes > 0) Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < Count; r++)
+        {
+            var c = Items[r];
+            if (c == null) continue;
+            c.HookIndex[_kind] = w;
+            Items[w++] = c;
+        }
+        for (int k = w; k < Count; k++) Items[k] = null;
+        Count = w;
+        _holes = 0;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Stockadia.Platform;
+
+/// <summary>A field that a copy made from a template does not take over (it starts at its default).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute { }
+
+/// <summary>
+/// Creation from templates: a deep copy of an entity tree whose references to entities and
+/// components inside the template are remapped to the copy. References to things outside the
+/// template (scene managers, other templates, shared table rows) are kept as they are.
+/// </summary>
+public static class Templates
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldPlans = new();
+    private static readonly MethodInfo CloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>
+    /// Copies a template (or any entity) into the world: under <paramref name="parent"/> if given,
+    /// otherwise as a root of the active scene. The copy is active when the template's own flag is.
+    /// </summary>
+    public static Entity Create(Entity template, Entity? parent = null, Vector3? position = null,
+                                Quaternion? rotation = null, bool worldSpace = true)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, map);
+        var comps = new List<Component>();
+        foreach (var pair in map)
+            if (pair.Key is Component oc) comps.Add((Component)pair.Value);
+        foreach (var c in comps) RemapFields(c, map);
+        foreach (var c in comps) c.OnCopied();
+
+        if (parent != null)
+        {
+            copy.SetParentDetached(parent);
+            if (position.HasValue) { if (worldSpace) copy.Position = position.Value; else copy.LocalPosition = position.Value; }
+            if (rotation.HasValue) { if (worldSpace) copy.Rotation = rotation.Value; else copy.LocalRotation = rotation.Value; }
+            copy.RefreshActive();
+        }
+        else
+        {
+            if (position.HasValue) copy.LocalPosition = position.Value;
+            if (rotation.HasValue) copy.LocalRotation = rotation.Value;
+            var scene = Runtime.Current?.Scenes.Active
+                        ?? throw new InvalidOperationException("No active scene to create the copy in.");
+            scene.Add(copy);
+        }
+        return copy;
+    }
+
+    private static Entity CopyTree(Entity src, Dictionary<object, object> map)
+    {
+        var e = new Entity(src.Name) { Tag = src.Tag, Layer = src.Layer };
+        e.LocalPosition = src.LocalPosition;
+        e.LocalRotation = src.LocalRotation;
+        e.LocalScale = src.LocalScale;
+        if (!src.ActiveSelf) e.SetActive(false);
+        map[src] = e;
+        foreach (var c in src.Components)
+        {
+            if (c.Stage == LifeStage.Destroyed) continue;
+            var cc = (Component)CloneMethod.Invoke(c, null)!;
+            cc.Entity = e;
+            cc.Stage = LifeStage.Constructed;
+            cc.EnabledNow = false;
+            cc.StartQueued = false;
+            cc.HookIndex = new[] { -1, -1, -1 };
+            cc.PendingCalls = null;
+            e._components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var ch in src.Children)
+        {
+            var cc = CopyTree(ch, map);
+            cc.SetParentDetached(e);
+        }
+        return e;
+    }
+
+    private static FieldInfo[] PlanFor(Type t) => FieldPlans.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = type; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                list.Add(f);
+        return list.ToArray();
+    });
+
+    private static void RemapFields(object target, Dictionary<object, object> map)
+    {
+        foreach (var f in PlanFor(target.GetType()))
+        {
+            if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)))
+            {
+                f.SetValue(target, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                continue;
+            }
+            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            var v = f.GetValue(target);
+            var nv = CopyValue(v, map);
+            if (!ReferenceEquals(v, nv)) f.SetValue(target, nv);
+        }
+    }
+
+    private static object? CopyValue(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case Entity or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case Delegate d: return RemapDelegate(d, map);
+        }
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum || t.IsValueType) return v;
+        if (map.TryGetValue(v, out var done)) return done;
+        if (v is Array arr)
+        {
+            var na = (Array)arr.Clone();
+            map[v] = na;
+            for (int i = 0; i < na.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
+            return na;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)v;
+            var nl = (IList)Activator.CreateInstance(t, src.Count)!;
+            map[v] = nl;
+            foreach (var item in src) nl.Add(CopyValue(item, map));
+            return nl;
+        }
+        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(IEnumerable).IsAssignableFrom(t))
+        {
+            // Plain records authored with the template travel with the copy.
+            var clone = CloneMethod.Invoke(v, null)!;
+            map[v] = clone;
+            RemapFields(clone, map);
+            return clone;
+        }
+        return v; // shared by reference
+    }
+
+    private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate? result = null;
+        foreach (var part in d.GetInvocationList())
+        {
+            var nd = part;
+            if (part.Target != null && map.TryGetValue(part.Target, out var nt))
+                nd = Delegate.CreateDelegate(part.GetType(), nt, part.Method);
+            result = Delegate.Combine(result, nd);
+        }
+        return result;
+    }
+}

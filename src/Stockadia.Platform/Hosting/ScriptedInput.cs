@@ -1,0 +1,39 @@
+using System.Numerics;
+using Stockadia.Platform.Input;
+
+namespace Stockadia.Platform.Hosting;
+
+/// <summary>
+/// Scripted input for tests: touches, held actions and axes queued per frame. What is queued for the
+/// next frame is delivered once; held actions and axes stay until released.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<Touch> _nextTouches = new();
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _press = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+
+    public int ScreenWidth { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = 1080;
+
+    public ScriptedInput Touch(int finger, TouchPhase phase, Vector2 pos) { _nextTouches.Add(new Touch(finger, phase, pos)); return this; }
+    public ScriptedInput Hold(string action) { if (_held.Add(action)) _press.Add(action); return this; }
+    public ScriptedInput Release(string action) { _held.Remove(action); return this; }
+    public ScriptedInput Press(string action) { _press.Add(action); return this; }
+    public ScriptedInput SetAxis(string axis, float value) { _axes[axis] = value; return this; }
+
+    public void Fill(InputState state, Runtime runtime)
+    {
+        state.ScreenWidth = ScreenWidth;
+        state.ScreenHeight = ScreenHeight;
+        state.Touches.AddRange(_nextTouches);
+        _nextTouches.Clear();
+        state.Held.Clear();
+        state.Held.UnionWith(_held);
+        state.Pressed.UnionWith(_press);
+        _press.Clear();
+        state.Axes.Clear();
+        foreach (var kv in _axes) state.Axes[kv.Key] = kv.Value;
+    }
+}

@@ -1,0 +1,115 @@
+using Microsoft.Data.Sqlite;
+
+namespace Stockadia.Platform.Storage;
+
+/// <summary>
+/// The preference store in a SQLite file: one table of typed values, WAL journal, each set written at
+/// once in its own transaction. Reads come from a memory copy loaded when the file is opened. When the
+/// file cannot be used (damaged, locked, read-only, a full disk) one clear log line is written and the
+/// game goes on with the memory copy; nothing is lost from the running game and nothing crashes.
+/// </summary>
+public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
+{
+    private SqliteConnection? _db;
+    private readonly Log? _log;
+
+    private SqlitePreferenceStore(string path, Log? log) { Path = path; _log = log; }
+
+    public string Path { get; }
+
+    public override bool IsPersistent => _db != null;
+
+    /// <summary>Opens (creating if needed) the store file; falls back to memory with one log line.</summary>
+    public static SqlitePreferenceStore Open(string path, Log? log)
+    {
+        var store = new SqlitePreferenceStore(path, log);
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 1 }.ToString();
+            var db = new SqliteConnection(cs);
+            db.Open();
+            Exec(db, "PRAGMA busy_timeout=500;");
+            Exec(db, "PRAGMA journal_mode=WAL;");
+            Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
+            using (var check = db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                var result = check.ExecuteScalar() as string;
+                if (result != "ok") throw new InvalidDataException($"integrity check says: {result}");
+            }
+            using (var cmd = db.CreateCommand())
+            {
+                cmd.CommandText = "SELECT key, kind, ival, fval, sval FROM prefs;";
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    var kind = (PrefKind)r.GetInt32(1);
+                    store.Values[r.GetString(0)] = kind switch
+                    {
+                        PrefKind.Int => new PrefValue(kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), 0, null),
+                        PrefKind.Float => new PrefValue(kind, 0, r.IsDBNull(3) ? 0 : r.GetDouble(3), null),
+                        _ => new PrefValue(PrefKind.String, 0, 0, r.IsDBNull(4) ? "" : r.GetString(4)),
+                    };
+                }
+            }
+            // Probe that we can write (a read-only file or folder shows here, not at the first set).
+            Exec(db, "BEGIN IMMEDIATE; COMMIT;");
+            store._db = db;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidCastException)
+        {
+            log?.Error($"Preferences: cannot use \"{path}\" ({Describe(ex)}); settings are kept in memory for this session only.");
+            store.Values.Clear();
+        }
+        return store;
+    }
+
+    protected override void Persist(string key, PrefValue? value)
+    {
+        if (_db == null) return;
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            if (value is not { } v)
+            {
+                cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
+                cmd.Parameters.AddWithValue("$k", key);
+            }
+            else
+            {
+                cmd.CommandText = "INSERT INTO prefs(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s) " +
+                                  "ON CONFLICT(key) DO UPDATE SET kind=$t, ival=$i, fval=$f, sval=$s;";
+                cmd.Parameters.AddWithValue("$k", key);
+                cmd.Parameters.AddWithValue("$t", (int)v.Kind);
+                cmd.Parameters.AddWithValue("$i", v.Kind == PrefKind.Int ? v.Int : DBNull.Value);
+                cmd.Parameters.AddWithValue("$f", v.Kind == PrefKind.Float ? v.Float : DBNull.Value);
+                cmd.Parameters.AddWithValue("$s", v.Kind == PrefKind.String ? v.Text ?? "" : DBNull.Value);
+            }
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            _log?.Error($"Preferences: writing \"{Path}\" failed ({Describe(ex)}); settings are kept in memory from now on.");
+            CloseDb();
+        }
+    }
+
+    private static string Describe(Exception ex) => ex is SqliteException se ? $"SQLite error {se.SqliteErrorCode}: {se.Message}" : ex.Message;
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private void CloseDb()
+    {
+        try { _db?.Dispose(); } catch (SqliteException) { }
+        _db = null;
+    }
+
+    public void Dispose() => CloseDb();
+}

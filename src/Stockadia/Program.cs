@@ -1,0 +1,1 @@
+namespace Stockadia; internal static class Program { private static int Main(string[] args) => 0; }

@@ -1,0 +1,44 @@
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+
+namespace Stockadia.Platform.Tests;
+
+/// <summary>A headless runtime with one scene built by the test, stepped by a manual clock.</summary>
+internal sealed class TestWorld : IDisposable
+{
+    public TestWorld(Action<Scene>? build = null, int seed = 1)
+    {
+        Runtime = new Runtime(new RuntimeOptions { Seed = seed, Log = new Log { Echo = null } });
+        Runtime.Scenes.Register("Test", s => build?.Invoke(s));
+        Runtime.Scenes.Register("Other", _ => { });
+        Runtime.Scenes.Load("Test");
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public Scene Scene => Runtime.Scenes.Active!;
+    public Log Log => Runtime.Log;
+
+    public void Frames(int n) => Host.RunFrames(n);
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Records lifecycle moments into a shared journal.</summary>
+internal class Probe : Component
+{
+    public List<string> Journal = new();
+    public string Id = "";
+    public int Updates, Fixed;
+
+    private void Note(string what) => Journal.Add($"{Id}:{what}");
+    protected internal override void Awake() => Note("awake");
+    protected internal override void Start() => Note("start");
+    protected internal override void OnEnable() => Note("enable");
+    protected internal override void OnDisable() => Note("disable");
+    protected internal override void OnDestroy() => Note("destroy");
+    protected internal override void Update() { if (Updates++ == 0) Note("update"); }
+    protected internal override void FixedUpdate() { if (Fixed++ == 0) Note("fixed"); }
+}
