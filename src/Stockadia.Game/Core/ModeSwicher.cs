@@ -1,0 +1,48 @@
+using Stockadia.Platform;
+
+namespace Stockadia.Game.Core;
+
+/// <summary>
+/// The mode switch: keeps the current game mode, announces every change and passes it on to the
+/// build-grid editor of its own entity. Only the wave director changes the mode.
+/// </summary>
+public sealed class ModeSwicher : Component
+{
+    public delegate void ModeEvent(GameModes _GameModes);
+
+    private static readonly EventChannel<ModeEvent> s_changeMode = new();
+
+    /// <summary>The mode-change channel.</summary>
+    public static event ModeEvent ChangeModeEvent
+    {
+        add => s_changeMode.Add(value);
+        remove => s_changeMode.Remove(value);
+    }
+
+    /// <summary>Number of handlers on the mode-change channel (tests and diagnostics).</summary>
+    public static int ChangeModeHandlerCount => s_changeMode.Count;
+
+    public static GameModes CurrentMode;
+    public static ModeSwicher? API;
+
+    protected internal override void Awake()
+    {
+        API = this;
+        CurrentMode = GameModes.ATTACK;
+    }
+
+    /// <summary>Makes the mode current, announces it, and tells the build-grid editor; no test for "already in force".</summary>
+    public void ChangeMode(GameModes gameMode)
+    {
+        CurrentMode = gameMode;
+        var handlers = s_changeMode.Handlers;
+        if (handlers != null) handlers(gameMode);
+        var editor = Entity.GetComponent<Stockadia.Game.Building.EditorManager>();
+        if (editor == null)
+        {
+            Rt.Log.Error("ModeSwicher: no EditorManager on its entity; the scene must pair them.");
+            return;
+        }
+        editor.ChangeMode(gameMode);
+    }
+}
