@@ -11,7 +11,7 @@ public static class HeroLocator
     public const string PlayerTag = "Player";
 
     private static Entity? s_cached;
-    private static long s_lastSearchFrame = -1000;
+    private static long s_nextSearchFrame;
 
     public static Entity? Find()
     {
@@ -22,8 +22,8 @@ public static class HeroLocator
         if (scene == null) return null;
         // Without a hero, many zombies ask every frame: look again only twice a second.
         long frame = rt!.Clock.FrameCount;
-        if (frame - s_lastSearchFrame < 30 && frame >= s_lastSearchFrame) return null;
-        s_lastSearchFrame = frame;
+        if (frame < s_nextSearchFrame) return null;
+        s_nextSearchFrame = frame + 30;
         foreach (var e in scene.WithTag(PlayerTag)) { s_cached = e; break; }
         return s_cached;
     }
