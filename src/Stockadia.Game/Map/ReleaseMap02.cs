@@ -174,7 +174,7 @@ public static class ReleaseMap02
             Part(pillar, PrimitiveShape.Sphere, new Vector3(0.35f), Color.FromHex("#ffd890"), new Vector3(0, 1.55f, 0), emission: 1f);
         }
         // Sandbag nests and a water tower inside.
-        foreach (var (x, z, yaw) in new[] { (-9f, -9f, 45f), (9f, -9f, -45f), (-9f, 9f, -45f), (9f, 9f, 45f) })
+        foreach (var (x, z, yaw) in new[] { (-10f, -10f, 45f), (10f, -10f, -45f), (-10f, 10f, -45f), (10f, 10f, 45f) })
         {
             var nest = Block(c, $"Sandbags{n++:00}", x, z, new Vector3(2.4f, 0.8f, 0.7f), Color.FromHex("#9a8a62"), yaw);
             Part(nest, PrimitiveShape.Cube, new Vector3(2.0f, 0.35f, 0.6f), Color.FromHex("#a8986e"), new Vector3(0, 0.55f, 0));
