@@ -90,3 +90,34 @@ public class DelayedCallTests
         Assert.Equal(1, w.Log.Errors);
     }
 }
+
+public class MessageAndRandomTests
+{
+    private sealed class Health : Component { public float Taken; private void OnDamageItem(float d) => Taken += d; }
+    private sealed class Armour : Component { public float Taken; public void OnDamageItem(float d) => Taken += d / 2; }
+    private sealed class Deaf : Component { }
+
+    [Fact]
+    public void A_named_message_reaches_every_component_of_the_entity_that_has_the_method()
+    {
+        using var w = new TestWorld();
+        var e = w.Scene.CreateEntity("Hero");
+        var h = e.AddComponent<Health>(); var a = e.AddComponent<Armour>(); e.AddComponent<Deaf>();
+        var other = w.Scene.CreateEntity("Other").AddComponent<Health>();
+        e.SendMessage("OnDamageItem", 10f);
+        Assert.Equal((10f, 5f, 0f), (h.Taken, a.Taken, other.Taken));
+    }
+
+    [Fact]
+    public void Integer_ranges_exclude_the_upper_bound_and_float_ranges_include_both_ends()
+    {
+        var r = new GameRandom(7);
+        var ints = Enumerable.Range(0, 5000).Select(_ => r.Range(0, 3)).ToHashSet();
+        Assert.Equal(new HashSet<int> { 0, 1, 2 }, ints);
+        var floats = Enumerable.Range(0, 20000).Select(_ => r.Range(1f, 2f)).ToList();
+        Assert.All(floats, f => Assert.InRange(f, 1f, 2f));
+        Assert.Equal(5, r.Range(5, 5));
+        var a = new GameRandom(3); var b = new GameRandom(3);
+        Assert.Equal(Enumerable.Range(0, 10).Select(_ => a.Range(0, 100)), Enumerable.Range(0, 10).Select(_ => b.Range(0, 100)));
+    }
+}

@@ -18,6 +18,10 @@ public class NumberFormatTests
     [InlineData(0.4f, "###", "")]
     [InlineData(12.5f, "###", "13")]
     [InlineData(150f, "###", "150")]
+    [InlineData(347f, "#00", "347")]
+    [InlineData(3.14159f, "##0.00", "3.14")]  // the next-wave preview
+    [InlineData(0.125f, "0.00", "0.13")]
+    [InlineData(1.005f, "0.00", "1.01")]      // seven significant digits first, then halves away
     public void Custom_formats_round_halves_away_from_zero(float value, string format, string expected) =>
         Assert.Equal(expected, NumberFormat.Custom(value, format));
 
@@ -29,6 +33,13 @@ public class NumberFormatTests
     [InlineData(-0.5f, 0)]
     public void Integer_rounding_goes_to_the_even_neighbour(float value, int expected) =>
         Assert.Equal(expected, NumberFormat.RoundToInt(value));
+
+    [Theory]
+    [InlineData(2.5f, "00000", "00002")]      // coins rounded to even, then at least five digits
+    [InlineData(347f, "00000", "00347")]
+    [InlineData(123456f, "00000", "123456")]  // formats only set minimum widths
+    public void Integer_formats_after_rounding_to_even(float coins, string format, string expected) =>
+        Assert.Equal(expected, NumberFormat.Custom(NumberFormat.RoundToInt(coins), format));
 
     [Theory]
     [InlineData(0.1f, "0.1")]
