@@ -3,8 +3,8 @@ using Stockadia.Platform;
 namespace Stockadia.Game.Zombies;
 
 /// <summary>
-/// Finds the hero's entity: the one tagged "Player" in the active scene. Zombies turn their hit
-/// particles towards it and choose it as a target.
+/// Finds the hero's entity: <c>Hero.API.GetTarget()</c> while a hero lives, else the entity tagged
+/// "Player" in the active scene. Zombies turn their hit particles towards it and choose it as a target.
 /// </summary>
 public static class HeroLocator
 {
@@ -15,6 +15,7 @@ public static class HeroLocator
 
     public static Entity? Find()
     {
+        if (Stockadia.Game.Hero.Hero.API is { IsAlive: true } hero) return hero.GetTarget();
         if (s_cached is { IsAlive: true, Scene: not null }) return s_cached;
         s_cached = null;
         var rt = Runtime.Current;
