@@ -82,8 +82,22 @@ public static class ZombieTemplates
         Part(barPivot, PrimitiveShape.Cube, new Vector3(0.1f, 0.06f, 1.04f), Color.FromHex("#1c1c1c"));
         var slide = Child(barPivot, "PowerSlide", new Vector3(0, 0.01f, 0));
         Part(slide, PrimitiveShape.Cube, new Vector3(0.12f, 0.07f, 1f), Color.FromHex("#d8342c"), emission: 0.3f);
-
+        var aim = Child(root, "AimCollider", new Vector3(0, 1f * b.Scale, 0));
         var burst = Child(root, "HitParticles", new Vector3(0, 1.2f * b.Scale, 0));
+        Equip(root, b.Type, b.Boss, b.Scale, heads, bodies, legs, slide, aim, burst);
+        return root;
+    }
+
+    /// <summary>
+    /// Turns a zombie model into a spawnable template: the hit burst, the aim collider, the agent, the
+    /// vitality, clearing and looks components, a navigation agent and a box collider that waits for
+    /// the emergence to end.
+    /// </summary>
+    public static void Equip(Entity root, Vantor.ZOMBIE_TYPE type, bool boss, float scale, List<Entity> heads, List<Entity> bodies,
+                             List<Entity> legs, Entity slide, Entity aim, Entity burst)
+    {
+        root.Tag = ZombieTag;
+        root.SetActive(false);
         var particles = burst.AddComponent<HitParticles>();
         for (int i = 0; i < 4; i++)
         {
@@ -92,17 +106,16 @@ public static class ZombieTemplates
         }
 
         // Aim collider: seen by auto-aim and blast volumes, skipped by weapon rays.
-        var aim = Child(root, "AimCollider", new Vector3(0, 1f * b.Scale, 0));
         aim.Tag = ZombieTag;
         aim.Layer = Layers.IgnoreRaycast;
-        aim.AddComponent<CapsuleCollider>(c => { c.Radius = 0.45f * b.Scale; c.Height = 2f * b.Scale; c.IsTrigger = true; });
+        aim.AddComponent<CapsuleCollider>(c => { c.Radius = 0.45f * scale; c.Height = 2f * scale; c.IsTrigger = true; });
 
-        var animator = root.AddComponent<Animator>();
-        var nav = root.AddComponent<NavAgent>(a => a.Radius = 0.35f * b.Scale);
+        var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
+        var nav = root.AddComponent<NavAgent>(a => a.Radius = 0.35f * scale);
         root.AddComponent<BoxCollider>(c =>
         {
-            c.Size = new Vector3(0.7f, 1.9f, 0.6f) * b.Scale;
-            c.Center = new Vector3(0, 0.95f * b.Scale, 0);
+            c.Size = new Vector3(0.7f, 1.9f, 0.6f) * scale;
+            c.Center = new Vector3(0, 0.95f * scale, 0);
             c.Enabled = false;
         });
         root.AddComponent<ZombiePlayData>(d =>
@@ -116,12 +129,11 @@ public static class ZombieTemplates
         {
             z.NMeshAgent = nav;
             z._Animator = animator;
-            z.ZOMBIE_TYPE = b.Type;
-            z.IsBoss = b.Boss;
+            z.ZOMBIE_TYPE = type;
+            z.IsBoss = boss;
         });
         root.AddComponent<ZombieClear>();
         root.AddComponent<BodyRandomize>(r => { r.HeadList = heads; r.BodyList = bodies; r.LegsList = legs; });
-        if (b.Boss) root.AddComponent<BossManager>(); else root.AddComponent<ZombieManager>();
-        return root;
+        if (boss) root.AddComponent<BossManager>(); else root.AddComponent<ZombieManager>();
     }
 }
