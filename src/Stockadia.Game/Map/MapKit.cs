@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stockadia.Platform;
-using Stockadia.Platform.Navigation;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 
@@ -29,8 +28,8 @@ public static class MapKit
     }
 
     /// <summary>
-    /// A solid block standing on the ground at (x, z): drawn, a static collider, and carved out of
-    /// the walkable grid.
+    /// A solid block standing on the ground at (x, z): drawn, and a static collider, which the
+    /// navigation bakes out of the walkable grid.
     /// </summary>
     public static Entity Block(Entity parent, string name, float x, float z, Vector3 size, Color color, float yaw = 0f, float baseY = 0f)
     {
@@ -41,10 +40,10 @@ public static class MapKit
         return e;
     }
 
-    /// <summary>Makes an entity a static obstacle of this size (centred on the entity).</summary>
-    public static void Obstacle(Entity e, Vector3 size, Vector3 center = default)
-    {
+    /// <summary>
+    /// Makes an entity a static obstacle of this size. Map geometry never moves, so it is baked into
+    /// the walkable grid from its collider; carving obstacles are for the items the player places.
+    /// </summary>
+    public static void Obstacle(Entity e, Vector3 size, Vector3 center = default) =>
         e.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = center; });
-        e.AddComponent<NavObstacle>(o => o.Size = size);
-    }
 }

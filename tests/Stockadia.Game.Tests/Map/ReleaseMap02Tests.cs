@@ -105,8 +105,8 @@ public class ReleaseMap02Tests
         var points = GameManager.API.CpointsTool!;
         Assert.Equal(spawner.Entity.WorldMatrix, points.Entity.WorldMatrix);
         Assert.All(points.cpoints, p => Assert.True(MathF.Max(MathF.Abs(p.Position.X), MathF.Abs(p.Position.Z)) > ReleaseMap02.HalfSize - 5f));
-        // Static geometry blocks the walkable grid.
-        Assert.True(scene.FindAll<NavObstacle>().Count > 40);
+        // Static geometry (solid, still colliders) blocks the walkable grid.
+        Assert.True(scene.FindAll<BoxCollider>().Count(c => !c.IsTrigger && c.Entity.GetComponentInParent<ZombieV1>() == null) > 40);
         Assert.True(scene.FindAll<MeshRenderer>().Count > 150);
     }
 
