@@ -41,6 +41,26 @@ public sealed class PGUI : Component
 
     public void SetKillCount(int kill, int total) => KillCount = NumberFormat.General(kill) + "/" + NumberFormat.General(total);
 
+    /// <summary>
+    /// The pause button: OPEN stops game time and swaps the controls for the pause panel; CLOSE swaps
+    /// them back and leaves time alone (the pause panel's in-pause buttons restart it). Other kinds do nothing.
+    /// </summary>
+    public void XGUITypeButtonClickEvent(XGUITypes.StdGameButtons StdGameButtons, XGUITypes.OpenCloseType OpenClose)
+    {
+        if (StdGameButtons != XGUITypes.StdGameButtons.PAUSE) return;
+        if (OpenClose == XGUITypes.OpenCloseType.OPEN)
+        {
+            Time.timeScale = 0f;
+            SetPanelView(XGUITypes.GuiPanels.CONTROLS, false);
+            SetPanelView(XGUITypes.GuiPanels.PAUSE, true);
+        }
+        else
+        {
+            SetPanelView(XGUITypes.GuiPanels.CONTROLS, true);
+            SetPanelView(XGUITypes.GuiPanels.PAUSE, false);
+        }
+    }
+
     /// <summary>Shows or hides every panel of that kind, in list order.</summary>
     public void SetPanelView(XGUITypes.GuiPanels panel, bool status)
     {
