@@ -21,6 +21,10 @@ public sealed class RenderSettings : Component
     public float FogStart = 30f;
     public float FogEnd = 120f;
     public Color Sky = new(0.55f, 0.66f, 0.78f);
+    /// <summary>Height of the ground the sun's shadows fall on.</summary>
+    public float ShadowPlaneY;
+    /// <summary>Darkness of shadows, 0 (none) to 1.</summary>
+    public float ShadowStrength = 0.35f;
 }
 
 /// <summary>A camera-facing square (a sprite by name, or a plain colour) at the entity's position.</summary>

@@ -43,11 +43,16 @@ public static class DesktopHost
         public bool ScreenshotSaved;
         public bool AudioDevice;
         public int LastInstances, LastDrawCalls, LastWidgets;
+        /// <summary>Milliseconds of simulation per frame (the runtime's own figure, drawing excluded).</summary>
+        public List<double> FrameMs { get; } = new();
     }
 
     public static RunStats LastRun { get; private set; } = new();
 
-    /// <summary>Runs the window; returns 0 on a normal close, 1 when no window could be opened.</summary>
+    /// <summary>
+    /// Runs the window; returns 0 on a normal close, 1 when no window could be opened, 2 when a frame
+    /// threw. <see cref="LastRun"/> holds what the run did (frames, per-frame simulation times, screenshot).
+    /// </summary>
     public static int Run(DesktopOptions o, Runtime rt, Action<Runtime>? afterFrame = null)
     {
         var log = rt.Log;
@@ -101,6 +106,7 @@ public static class DesktopHost
                 float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
                 rt.Frame(dt);
+                stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
 

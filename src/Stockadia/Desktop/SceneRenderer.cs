@@ -60,12 +60,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogOn;
+        uniform float shadowAlpha;
         out vec4 finalColor;
         void main()
         {
             // The mirror into GL space makes outside faces wind backwards, so facing says nothing here;
             // the normal matrix already carries the mirror.
             vec3 n = normalize(fragNormal);
+            if (emission < -0.5) { finalColor = vec4(0.0, 0.0, 0.05, shadowAlpha); return; }
             vec3 l = normalize(-lightDir);
             float diff = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPos);
@@ -83,9 +85,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes = new Mesh[6];
     private readonly Matrix4x4[] _preTransform = new Matrix4x4[6];
     private readonly List<Matrix4x4>[] _batches = { new(), new(), new(), new(), new(), new() };
+    private readonly List<Matrix4x4>[] _shadows = { new(), new(), new(), new(), new(), new() };
+    private Matrix4x4? _shadowProjection;
+    private float _shadowPlane;
     private Raylib_cs.Material _material;
     private Shader _shader;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locFogOn;
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locFogOn, _locShadowAlpha;
     private Texture2D _white;
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
@@ -116,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
+        _locShadowAlpha = Raylib.GetShaderLocation(_shader, "shadowAlpha");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         var img = Raylib.GenImageColor(2, 2, RColor.White);
@@ -166,6 +172,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting(settings, sun, cam);
 
         foreach (var b in _batches) b.Clear();
+        foreach (var b in _shadows) b.Clear();
+        _shadowProjection = ShadowProjection(settings, sun);
         var billboards = new List<Billboard>();
         var texts = new List<Text3D>();
         foreach (var s in scenes) Collect(s, billboards, texts);
@@ -173,18 +181,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCam);
         Rlgl.DisableBackfaceCulling();
         int calls = 0, instances = 0;
-        for (int shape = 0; shape < 6; shape++)
+        DrawBatches(_batches, ref calls, ref instances);
+        if (_shadowProjection != null)
         {
-            var list = _batches[shape];
-            instances += list.Count;
-            if (list.Count == 0) continue;
-            var arr = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            for (int start = 0; start < arr.Length; start += BatchSize)
-            {
-                int n = Math.Min(BatchSize, arr.Length - start);
-                fixed (Matrix4x4* p = &arr[start]) Raylib.DrawMeshInstanced(_meshes[shape], _material, p, n);
-                calls++;
-            }
+            // Shadows go on top of the ground without writing depth, so they never hide what stands on them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            int ignored = 0;
+            DrawBatches(_shadows, ref calls, ref ignored);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
         LastDrawCalls = calls;
         LastInstances = instances;
@@ -197,6 +203,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         if (cam != null) foreach (var t in texts) DrawText3D(t, cam, rlCam, screenW, screenH);
+    }
+
+    private void DrawBatches(List<Matrix4x4>[] batches, ref int calls, ref int instances)
+    {
+        for (int shape = 0; shape < 6; shape++)
+        {
+            var list = batches[shape];
+            instances += list.Count;
+            if (list.Count == 0) continue;
+            var arr = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            for (int start = 0; start < arr.Length; start += BatchSize)
+            {
+                int n = Math.Min(BatchSize, arr.Length - start);
+                fixed (Matrix4x4* p = &arr[start]) Raylib.DrawMeshInstanced(_meshes[shape], _material, p, n);
+                calls++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Cheap sun shadows: every caster flattened onto the ground plane along the light, drawn as a dark
+    /// translucent print. Good for the game's flat maps, and one extra instanced pass on a software GPU.
+    /// </summary>
+    private Matrix4x4? ShadowProjection(RenderSettings? settings, DirectionalLight? sun)
+    {
+        if (sun == null || !sun.Shadows || settings is { ShadowStrength: <= 0 }) return null;
+        var l = Vector3.Normalize(sun.Direction);
+        if (l.Y > -0.1f) return null; // a low or rising sun would smear shadows across the map
+        float h = (settings?.ShadowPlaneY ?? 0f) + 0.015f;
+        _shadowPlane = h - 0.015f;
+        float kx = l.X / l.Y, kz = l.Z / l.Y;
+        return new Matrix4x4(
+            1, 0, 0, 0,
+            -kx, 0, -kz, 0,
+            0, 0, 1, 0,
+            kx * h, h, kz * h, 1);
     }
 
     private void SetLighting(RenderSettings? settings, DirectionalLight? sun, Camera? cam)
@@ -215,6 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, fogCol, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locFogOn, fogOn, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locShadowAlpha, settings?.ShadowStrength ?? 0.35f, ShaderUniformDataType.Float);
     }
 
     private void Collect(Scene scene, List<Billboard> billboards, List<Text3D> texts)
@@ -253,12 +296,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Body cylinder plus two end spheres of the capsule's diameter.
             float d = Math.Max(mr.Size.X, mr.Size.Z), h = Math.Max(mr.Size.Y, d);
             var basis = Matrix4x4.CreateFromQuaternion(mr.LocalRotation) * Matrix4x4.CreateTranslation(mr.Offset) * mr.Entity.WorldMatrix;
-            Add(PrimitiveShape.Cylinder, Matrix4x4.CreateScale(mr.Size.X, h - d, mr.Size.Z) * basis, col, mr.Material.Emission);
-            Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, (h - d) / 2, 0) * basis, col, mr.Material.Emission);
-            Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, -(h - d) / 2, 0) * basis, col, mr.Material.Emission);
+            Add(PrimitiveShape.Cylinder, Matrix4x4.CreateScale(mr.Size.X, h - d, mr.Size.Z) * basis, col, mr.Material.Emission, mr.CastShadows);
+            Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, (h - d) / 2, 0) * basis, col, mr.Material.Emission, mr.CastShadows);
+            Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, -(h - d) / 2, 0) * basis, col, mr.Material.Emission, mr.CastShadows);
             return;
         }
-        Add(mr.Shape, mr.PartMatrix, col, mr.Material.Emission);
+        Add(mr.Shape, mr.PartMatrix, col, mr.Material.Emission, mr.CastShadows);
     }
 
     private void AddParticles(ParticleSystem ps)
@@ -270,11 +313,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Add(PrimitiveShape shape, Matrix4x4 world, GColor color, float emission)
+    private void Add(PrimitiveShape shape, Matrix4x4 world, GColor color, float emission, bool castShadow = false)
     {
-        var m = _preTransform[(int)shape] * world * Mirror;
+        var local = _preTransform[(int)shape] * world;
+        var m = local * Mirror;
         m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
         _batches[(int)shape].Add(Matrix4x4.Transpose(m));
+        if (!castShadow || _shadowProjection is not { } proj || shape == PrimitiveShape.Plane) return;
+        // Parts lying on or under the ground (the ground itself, floor tiles) cast nothing.
+        float top = local.M42 + 0.5f * (MathF.Abs(local.M12) + MathF.Abs(local.M22) + MathF.Abs(local.M32));
+        if (top <= _shadowPlane + 0.03f) return;
+        var sm = local * proj * Mirror;
+        sm.M14 = 0; sm.M24 = 0; sm.M34 = 0; sm.M44 = 0f; // emission −1 marks a shadow print
+        _shadows[(int)shape].Add(Matrix4x4.Transpose(sm));
     }
 
     private void DrawText3D(Text3D t, Camera cam, Camera3D rlCam, int sw, int sh)

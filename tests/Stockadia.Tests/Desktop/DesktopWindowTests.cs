@@ -33,8 +33,8 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
         var stats = DesktopHost.LastRun;
         Assert.True(stats.ScreenshotSaved, string.Join("\n", log.Entries.Select(e => e.Message)));
         Assert.True(File.Exists(shot));
-        // Props share one draw call per shape: far fewer calls than instances.
-        Assert.True(stats.LastInstances > 30 && stats.LastDrawCalls <= 6, $"{stats.LastInstances} instances in {stats.LastDrawCalls} calls");
+        // Props share one draw call per shape (and one more for their shadows): far fewer calls than instances.
+        Assert.True(stats.LastInstances > 30 && stats.LastDrawCalls <= 12, $"{stats.LastInstances} instances in {stats.LastDrawCalls} calls");
         Assert.True(stats.LastWidgets >= 5);
         if (!stats.AudioDevice) Assert.Contains(log.Entries, e => e.Message == "Audio: no playback device, running muted");
 
