@@ -12,8 +12,7 @@ namespace Stockadia.Desktop;
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    private bool _down;
-    private Vector2 _last;
+    private readonly MouseFinger _mouse = new();
 
     public RaylibInput(Bindings bindings) => Bindings = bindings;
 
@@ -28,16 +27,8 @@ public sealed class RaylibInput : IInputSource
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, sh - m.Y);   // touches count from the bottom-left
 
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!Raylib.IsWindowFocused() && _down)
-        {
-            state.Touches.Add(new Touch(0, TouchPhase.Canceled, _last));
-            _down = false;
-        }
-        else if (held && !_down) { state.Touches.Add(new Touch(0, TouchPhase.Began, pos)); _down = true; }
-        else if (held) state.Touches.Add(new Touch(0, Vector2.DistanceSquared(pos, _last) > 0.25f ? TouchPhase.Moved : TouchPhase.Stationary, pos));
-        else if (_down) { state.Touches.Add(new Touch(0, TouchPhase.Ended, pos)); _down = false; }
-        if (state.Touches.Count > 0) _last = pos;
+        if (_mouse.Next(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused(), pos) is { } touch)
+            state.Touches.Add(touch);
 
         state.Held.Clear();
         state.Axes.Clear();
@@ -69,5 +60,24 @@ public sealed class RaylibInput : IInputSource
                     if (MathF.Abs(v) < Bindings.DeadZone) continue;
                     state.Axes[axis] = Math.Clamp(state.Axis(axis) + v, -1, 1);
                 }
+    }
+}
+
+/// <summary>Turns the left mouse button into finger 0 with touch phases.</summary>
+internal sealed class MouseFinger
+{
+    private bool _down;
+    private Vector2 _last;
+
+    /// <summary>This frame's touch for the button state, or null while the button is up.</summary>
+    public Touch? Next(bool held, bool focused, Vector2 pos)
+    {
+        Touch? t = null;
+        if (_down && !focused) { t = new Touch(0, TouchPhase.Canceled, _last); _down = false; return t; }
+        if (held && !_down && focused) { t = new Touch(0, TouchPhase.Began, pos); _down = true; }
+        else if (held && _down) t = new Touch(0, Vector2.DistanceSquared(pos, _last) > 0.25f ? TouchPhase.Moved : TouchPhase.Stationary, pos);
+        else if (!held && _down) { t = new Touch(0, TouchPhase.Ended, pos); _down = false; }
+        if (t != null) _last = pos;
+        return t;
     }
 }

@@ -13,11 +13,13 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
 
     private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "stockadia-tests", name);
 
-    [Fact]
-    public void Demo_scene_draws_a_lit_picture_with_text_and_the_world_not_mirrored()
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(800, 600)]   // a squarer window: the canvas grows taller, anchors keep to the corners
+    public void Demo_scene_draws_a_lit_picture_with_text_and_the_world_not_mirrored(int width, int height)
     {
         if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
-        var shot = ShotPath("demo.png");
+        var shot = ShotPath($"demo-{width}x{height}.png");
         if (File.Exists(shot)) File.Delete(shot);
         var log = new Log { Echo = null };
         using var rt = new Runtime(new RuntimeOptions { Log = log, Windowed = true });
@@ -26,7 +28,7 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
 
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 960, Height = 540, Frames = 40, ScreenshotPath = shot, ScreenshotAt = 0.5f, FixedFrameTime = 1f / 60f, TargetFps = 120,
+            Width = width, Height = height, Frames = 40, ScreenshotPath = shot, ScreenshotAt = 0.5f, FixedFrameTime = 1f / 60f, TargetFps = 120,
         }, rt);
 
         Assert.Equal(0, code);
@@ -41,8 +43,8 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
         var img = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal(960, img.Width);
-            Assert.Equal(540, img.Height);
+            Assert.Equal(width, img.Width);
+            Assert.Equal(height, img.Height);
             var px = Pixels(img);
             int W = img.Width, H = img.Height;
 
@@ -50,8 +52,10 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
             foreach (var c in px) distinct.Add((c.R >> 2) << 12 | (c.G >> 2) << 6 | (c.B >> 2));
             Assert.True(distinct.Count > 400, $"only {distinct.Count} distinct colours");
 
-            // The title label (top-left, anchored 40,50 on the 1920x1080 canvas → 20,25 at half size).
-            var region = Region(px, W, 20, 8, 260, 36);
+            // The title label: anchored 40 right of and 50 below the top-left corner of the 1920x1080
+            // reference canvas, 64 units high, scaled so the whole canvas fits the window.
+            float s = Math.Min(W / 1920f, H / 1080f);
+            var region = Region(px, W, (int)(40 * s), (int)(18 * s), (int)(520 * s), (int)(64 * s));
             Assert.True(region.Select(c => c.R + c.G + c.B).Distinct().Count() > 20, "title region is uniform");
             Assert.Contains(region, c => c.R > 200 && c.G > 170 && c.B < 120); // the yellow "05"
 
@@ -64,6 +68,10 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
                     if (c.R > 200 && c.G < 80 && c.B > 200) { if (x < W / 2) left++; else right++; }
                 }
             Assert.True(right > 200 && left == 0, $"marker pixels left {left}, right {right}");
+
+            // The START button is anchored to the bottom-right corner: its blue shows there.
+            var corner = Region(px, W, W - (int)(330 * s), H - (int)(120 * s), (int)(200 * s), (int)(60 * s));
+            Assert.True(corner.Count(c => c.B > 200 && c.R < 80) > corner.Count / 3, "no button in the bottom-right corner");
         }
         finally { Raylib.UnloadImage(img); }
     }
