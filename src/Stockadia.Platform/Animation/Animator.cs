@@ -129,6 +129,8 @@ public sealed class Animator : Component
         set
         {
             _controller = value;
+            if (value != null)
+                foreach (var problem in value.Validate()) Runtime.Current?.Log.Warning($"Animator on {Entity?.Name}: {problem}");
             _state = null;
             _normalized = 0;
             if (value?.DefaultState is { } d) Enter(d);

@@ -46,20 +46,18 @@ public sealed class UISystem
 
     private Vector2 Screen => new(Math.Max(1, _rt.Input.ScreenWidth), Math.Max(1, _rt.Input.ScreenHeight));
 
-    /// <summary>The canvases of the running scenes.</summary>
+    private readonly List<UIRoot> _roots = new();
+
+    internal void AddRoot(UIRoot r) { if (!_roots.Contains(r)) _roots.Add(r); }
+    internal void RemoveRoot(UIRoot r) => _roots.Remove(r);
+
+    /// <summary>The enabled canvases of the running scenes (active and kept), in the order they were enabled.</summary>
     public List<UIRoot> Roots()
     {
-        var list = new List<UIRoot>();
-        foreach (var s in RunningScenes())
-            foreach (var r in s.FindAll<UIRoot>())
-                if (r.Entity.ActiveInHierarchy && r.Enabled) list.Add(r);
+        var list = new List<UIRoot>(_roots.Count);
+        foreach (var r in _roots)
+            if (r.IsAlive && r.Entity.ActiveInHierarchy && (r.Entity.Scene == _rt.Scenes.Active || r.Entity.Scene == _rt.Scenes.Kept)) list.Add(r);
         return list;
-    }
-
-    private IEnumerable<Scene> RunningScenes()
-    {
-        if (_rt.Scenes.Active is { } a) yield return a;
-        if (_rt.Scenes.Kept is { } k && k != _rt.Scenes.Active) yield return k;
     }
 
     /// <summary>The widgets of a canvas in drawing order (panel depth, then widget depth, then hierarchy order).</summary>
