@@ -17,7 +17,8 @@ public sealed class DisplayFixture : IDisposable
     public DisplayFixture()
     {
         if (!OperatingSystem.IsLinux()) { SkipReason = "window tests run on Linux only"; return; }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current) && Usable(current)) return;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null) { SkipReason = "no $DISPLAY and no Xvfb installed"; return; }
         for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 10; n++, tries++)
@@ -40,6 +41,14 @@ public sealed class DisplayFixture : IDisposable
     }
 
     public string? SkipReason { get; }
+
+    /// <summary>A local display ":n" needs its socket; remote ones are taken on trust.</summary>
+    private static bool Usable(string display)
+    {
+        if (!display.StartsWith(':')) return true;
+        var num = display[1..].Split('.')[0];
+        return File.Exists($"/tmp/.X11-unix/X{num}") || Directory.Exists($"/tmp/.X11-unix/X{num}");
+    }
 
     public void Dispose()
     {
