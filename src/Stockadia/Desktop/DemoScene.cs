@@ -49,6 +49,10 @@ public static class DemoScene
         sparks.Position = new Vector3(-2.5f, 0.2f, -2);
         sparks.AddComponent<ParticleSystem>(p => { p.RateOverTime = 40; p.StartSpeed = 3; p.GravityModifier = 0.6f; p.StartLifetime = 1.2f; p.StartSize = 0.18f; });
 
+        var flag = s.CreateEntity("Flag");
+        flag.Position = new Vector3(-8, 5f, 6);
+        flag.AddComponent<Billboard>(b => { b.Color = new Color(1f, 0.85f, 0.2f); b.Size = 0.8f; });
+
         var sign = s.CreateEntity("Sign");
         sign.Position = new Vector3(0, 3.6f, 4);
         sign.AddComponent<Text3D>(t => { t.Text = "<b>30</b> / <color='#ffd040'>10</color>"; t.CharacterSize = 0.7f; });
