@@ -7,7 +7,9 @@ using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;
+using Stockadia.Platform.Audio;
 using Stockadia.Platform.Rendering;
+using Stockadia.Platform.UI;
 using static Stockadia.Game.Map.MapKit;
 
 namespace Stockadia.Game.Map;
@@ -24,6 +26,8 @@ public static class ReleaseMap02
     public const float Compound = 12f;
     public const float GridSpacing = 2.5f;
 
+    public static readonly Color SkyColor = Color.FromHex("#8a9bb0");
+
     private static readonly Color Asphalt = Color.FromHex("#4a4a48");
     private static readonly Color Dirt = Color.FromHex("#6d6350");
     private static readonly Color Concrete = Color.FromHex("#8a8680");
@@ -36,13 +40,20 @@ public static class ReleaseMap02
 
     public static void Build(Scene scene)
     {
+        // A hazy late afternoon over the ruins: low warm sun, grey-blue sky, dust in the distance.
         var env = scene.CreateEntity("Environment");
-        env.AddComponent<MapEnvironment>(e =>
+        env.AddComponent<RenderSettings>(r =>
         {
-            e.SkyColor = Color.FromHex("#7f93a8");
-            e.HorizonColor = Color.FromHex("#c4ad8c");
-            e.AmbientColor = new Color(0.36f, 0.36f, 0.4f);
+            r.Sky = SkyColor;
+            r.Ambient = new Color(0.36f, 0.36f, 0.41f);
+            r.Fog = true;
+            r.FogColor = Color.FromHex("#a59a8a");
+            r.FogStart = 35f;
+            r.FogEnd = 95f;
         });
+        var sun = Child(env, "Sun", Vector3.Zero);
+        sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.9f, 0.75f); l.Intensity = 1.05f; });
+        sun.LookAt(new Vector3(-0.45f, -1f, 0.35f));
 
         BuildGround(scene.CreateEntity("Ground"));
         BuildCompound(scene.CreateEntity("Compound"));
@@ -55,6 +66,7 @@ public static class ReleaseMap02
         rig.LocalPosition = heroStart.LocalPosition;
         var cam = Child(rig, MapPoints.Camera, new Vector3(0, 13f, -9.5f));
         cam.LookAt(rig.Position + new Vector3(0, 1f, 1.5f));
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = SkyColor; c.FarClip = 200f; });
 
         var items = scene.CreateEntity(MapPoints.Items);
         var grid = BuildGrid(scene.CreateEntity(MapPoints.GridDesign));
@@ -276,21 +288,33 @@ public static class ReleaseMap02
         foreach (Vantor.SFX kind in Enum.GetValues<Vantor.SFX>())
         {
             if (kind == Vantor.SFX.ZOMBIE_DEAD) continue;
-            sfx.SFXItems.Add(Child(e, $"SFX_{kind}", Vector3.Zero).AddComponent<SfxItem>(i => i.SFX_TYPE = kind));
+            sfx.SFXItems.Add(Sound<SfxItem>(e, $"SFX_{kind}", i => i.SFX_TYPE = kind));
         }
         for (int i = 0; i < 3; i++)
-            sfx.SFXZombieDead.Add(Child(e, $"ZombieDead{i + 1:00}", Vector3.Zero).AddComponent<SfxItem>(s => s.SFX_TYPE = Vantor.SFX.ZOMBIE_DEAD));
+            sfx.SFXZombieDead.Add(Sound<SfxItem>(e, $"ZombieDead{i + 1:00}", s => s.SFX_TYPE = Vantor.SFX.ZOMBIE_DEAD));
         foreach (Vantor.WEAPONS w in Enum.GetValues<Vantor.WEAPONS>())
         {
             if (w == Vantor.WEAPONS.MINE) continue;
-            sfx.GunSFX.Add(Child(e, $"Gun_{w}", Vector3.Zero).AddComponent<GunSoundItem>(g => g.WEAPONS_TYPE = w));
-            sfx.TurretGunSFX.Add(Child(e, $"TurretGun_{w}", Vector3.Zero).AddComponent<GunSoundItem>(g => g.WEAPONS_TYPE = w));
-            sfx.ReloadSFX.Add(Child(e, $"Reload_{w}", Vector3.Zero).AddComponent<GunSoundItem>(g => g.WEAPONS_TYPE = w));
+            sfx.GunSFX.Add(Sound<GunSoundItem>(e, $"Gun_{w}", g => g.WEAPONS_TYPE = w));
+            sfx.TurretGunSFX.Add(Sound<GunSoundItem>(e, $"TurretGun_{w}", g => g.WEAPONS_TYPE = w));
+            sfx.ReloadSFX.Add(Sound<GunSoundItem>(e, $"Reload_{w}", g => g.WEAPONS_TYPE = w));
         }
+    }
+
+    /// <summary>A sound item on its own entity with the audio source that plays it.</summary>
+    private static T Sound<T>(Entity parent, string name, Action<T> setup) where T : SoundItem, new()
+    {
+        var e = Child(parent, name, Vector3.Zero);
+        var source = e.AddComponent<AudioSource>();
+        return e.AddComponent<T>(item => { item.SFX = source; setup(item); });
     }
 
     private static void BuildUi(Entity ui)
     {
+        // The overlay lives far above the map, seen by its own orthographic camera.
+        ui.LocalPosition = new Vector3(0, 5000f, 0);
+        ui.AddComponent<UIRoot>();
+        Child(ui, "UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
         var pgui = ui.AddComponent<PGUI>();
         foreach (XGUITypes.GuiPanels kind in Enum.GetValues<XGUITypes.GuiPanels>())
         {
@@ -299,7 +323,28 @@ public static class ReleaseMap02
             panel.SetActive(kind == XGUITypes.GuiPanels.CONTROLS || kind == XGUITypes.GuiPanels.MAINGUI);
             pgui.GuiPanels.Add(new XGUIPanelData { PanelType = kind, Panel = panel });
         }
-        pgui.PlayModeItems.Add(Child(ui, "PlayModeItems", Vector3.Zero));
-        Child(ui, "CoinLabel", Vector3.Zero).AddComponent<CoinLabel>();
+        var playItems = Child(ui, "PlayModeItems", Vector3.Zero);
+        pgui.PlayModeItems.Add(playItems);
+        var main = ui.FindChild($"Panel_{XGUITypes.GuiPanels.MAINGUI}")!;
+        pgui.WaveCountLB = Label(main, "WaveCount", AnchorSide.TopLeft, new Vector2(40, -50), 60, TextAlignment.Left, new Color(1f, 0.85f, 0.35f));
+        pgui.KillCount = Label(playItems, "KillCount", AnchorSide.TopLeft, new Vector2(40, -120), 44, TextAlignment.Left, Color.White);
+        var coins = Label(main, "CoinLabel", AnchorSide.TopRight, new Vector2(-40, -50), 56, TextAlignment.Right, new Color(1f, 0.8f, 0.2f));
+        coins.Entity.AddComponent<CoinLabel>();
+    }
+
+    private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, TextAlignment align, Color color)
+    {
+        var e = Child(parent, name, Vector3.Zero);
+        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
+        return e.AddComponent<UILabel>(l =>
+        {
+            l.FontSize = size;
+            l.Width = 520;
+            l.Height = size * 1.3f;
+            l.Pivot = align == TextAlignment.Right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+            l.Alignment = align;
+            l.Bold = true;
+            l.Color = color;
+        });
     }
 }

@@ -83,7 +83,7 @@ public static class ZombieTemplates
         var slide = Child(barPivot, "PowerSlide", new Vector3(0, 0.01f, 0));
         Part(slide, PrimitiveShape.Cube, new Vector3(0.12f, 0.07f, 1f), Color.FromHex("#d8342c"), emission: 0.3f);
         var aim = Child(root, "AimCollider", new Vector3(0, 1f * b.Scale, 0));
-        var burst = Child(root, "HitParticles", new Vector3(0, 1.2f * b.Scale, 0));
+        var burst = Child(root, "ParticleTransform", new Vector3(0, 1.2f * b.Scale, 0));
         Equip(root, b.Type, b.Boss, b.Scale, heads, bodies, legs, slide, aim, burst);
         return root;
     }
@@ -98,12 +98,26 @@ public static class ZombieTemplates
     {
         root.Tag = ZombieTag;
         root.SetActive(false);
-        var particles = burst.AddComponent<HitParticles>();
-        for (int i = 0; i < 4; i++)
+        // The spray leaves along the burst point's forward axis, which each hit turns towards the hero.
+        var spray = Child(burst, "HitSpray", Vector3.Zero);
+        spray.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var particles = spray.AddComponent<ParticleSystem>(p =>
         {
-            var bit = Child(burst, $"Spark{i}", new Vector3((i - 1.5f) * 0.08f, (i % 2) * 0.1f, 0.3f + 0.05f * i));
-            Part(bit, PrimitiveShape.Cube, new Vector3(0.07f), Color.FromHex("#8a1010"), emission: 0.5f);
-        }
+            p.PlayOnAwake = false;
+            p.Loop = false;
+            p.Duration = 0.08f;
+            p.RateOverTime = 0f;
+            p.Burst = 10;
+            p.StartLifetime = 0.35f;
+            p.StartSpeed = 3.5f;
+            p.ConeAngle = 30f;
+            p.StartSize = 0.09f;
+            p.EndSize = 0.03f;
+            p.StartColor = Color.FromHex("#9a1414");
+            p.EndColor = Color.FromHex("#3a0808");
+            p.GravityModifier = 0.8f;
+            p.MaxParticles = 32;
+        });
 
         // Aim collider: seen by auto-aim and blast volumes, skipped by weapon rays.
         aim.Tag = ZombieTag;

@@ -1,4 +1,5 @@
 using Stockadia.Platform;
+using Stockadia.Platform.UI;
 using Stockadia.Platform.Storage;
 
 namespace Stockadia.Game.Persistence;
@@ -8,8 +9,8 @@ public sealed class KillCounter : Component
 {
     private int kill;
 
-    /// <summary>The optional read-out's text: the count read when the counter was enabled.</summary>
-    public string KillLabel { get; private set; } = "";
+    /// <summary>Optional read-out: the count read when the counter was enabled.</summary>
+    public UILabel? KillLabel;
 
     /// <summary>The count held in memory.</summary>
     public int Current => kill;
@@ -17,7 +18,7 @@ public sealed class KillCounter : Component
     protected internal override void OnEnable()
     {
         kill = Prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);
-        KillLabel = NumberFormat.General(kill);
+        if (KillLabel != null) KillLabel.Text = NumberFormat.General(kill);
     }
 
     /// <summary>One more kill (stored when the counter is disabled or the map is left).</summary>

@@ -1,5 +1,6 @@
 using Stockadia.Game.Core;
 using Stockadia.Platform;
+using Stockadia.Platform.UI;
 
 namespace Stockadia.Game.UI;
 
@@ -22,10 +23,13 @@ public sealed class PGUI : Component
     public List<XGUIPanelData> GuiPanels = new();
     public List<Entity> PlayModeItems = new();
 
+    public UILabel? WaveCountLB;
+    public UILabel? KillCount;
+
     /// <summary>The wave read-out's text ("WAVE 05").</summary>
-    public string WaveCountLB { get; private set; } = "";
+    public string WaveCountText { get; private set; } = "";
     /// <summary>The kill read-out's text ("7/12").</summary>
-    public string KillCount { get; private set; } = "";
+    public string KillCountText { get; private set; } = "";
 
     protected internal override void Awake() => API = this;
 
@@ -37,9 +41,17 @@ public sealed class PGUI : Component
         foreach (var e in PlayModeItems) e?.SetActive(mode == GameModes.ATTACK);
     }
 
-    public void SetWaveCount(int count) => WaveCountLB = "WAVE " + NumberFormat.Custom(count, "00");
+    public void SetWaveCount(int count)
+    {
+        WaveCountText = "WAVE " + NumberFormat.Custom(count, "00");
+        if (WaveCountLB != null) WaveCountLB.Text = WaveCountText;
+    }
 
-    public void SetKillCount(int kill, int total) => KillCount = NumberFormat.General(kill) + "/" + NumberFormat.General(total);
+    public void SetKillCount(int kill, int total)
+    {
+        KillCountText = NumberFormat.General(kill) + "/" + NumberFormat.General(total);
+        if (KillCount != null) KillCount.Text = KillCountText;
+    }
 
     /// <summary>
     /// The pause button: OPEN stops game time and swaps the controls for the pause panel; CLOSE swaps

@@ -3,14 +3,11 @@ using Stockadia.Platform.Audio;
 
 namespace Stockadia.Game.UI;
 
-/// <summary>
-/// One sound the sound player can start. Until the audio sources land it keeps its clip and counts
-/// its plays; the audio backend will start the clip from here.
-/// </summary>
+/// <summary>One sound the sound player can start: an audio source holding the clip.</summary>
 public abstract class SoundItem : Component
 {
-    /// <summary>The clip this item plays (null: silent).</summary>
-    public AudioClip? Clip;
+    /// <summary>The audio source that plays this item (null: silent).</summary>
+    public AudioSource? SFX;
 
     public int PlayCount { get; private set; }
     /// <summary>Game time of the last start request and its delay.</summary>
@@ -23,6 +20,8 @@ public abstract class SoundItem : Component
         PlayCount++;
         LastPlayTime = Time.time;
         LastPlayDelay = delay;
+        if (SFX == null) return;
+        if (delay > 0f) SFX.PlayDelayed(delay); else SFX.Play();
     }
 }
 

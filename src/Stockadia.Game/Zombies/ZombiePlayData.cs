@@ -1,5 +1,6 @@
 using Stockadia.Game.Core;
 using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
 
 namespace Stockadia.Game.Zombies;
 
@@ -19,7 +20,7 @@ public sealed class ZombiePlayData : Component
     public Entity? AimCollider;
     /// <summary>Turned towards the hero at each hit.</summary>
     public Entity? ParticleTransform;
-    public HitParticles? ParticleSystem;
+    public ParticleSystem? ParticleSystem;
 
     public bool IsDead => death;
 

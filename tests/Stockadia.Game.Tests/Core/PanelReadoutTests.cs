@@ -14,7 +14,7 @@ public class PanelReadoutTests
     {
         var p = new PGUI();
         p.SetWaveCount(wave);
-        Assert.Equal(shown, p.WaveCountLB);
+        Assert.Equal(shown, p.WaveCountText);
     }
 
     [Theory]
@@ -24,7 +24,7 @@ public class PanelReadoutTests
     {
         var p = new PGUI();
         p.SetKillCount(kill, total);
-        Assert.Equal(shown, p.KillCount);
+        Assert.Equal(shown, p.KillCountText);
     }
 
     [Fact]

@@ -94,9 +94,9 @@ internal sealed class RunRig : IDisposable
         var aim = new Entity("AimCollider") { Tag = "ZOMBIE" };
         aim.SetParent(root, false);
         aim.AddComponent<SphereCollider>();
-        var fx = new Entity("HitParticles");
+        var fx = new Entity("ParticleTransform");
         fx.SetParent(root, false);
-        var particles = fx.AddComponent<HitParticles>();
+        var particles = fx.AddComponent<Stockadia.Platform.Rendering.ParticleSystem>(p => { p.PlayOnAwake = false; p.Loop = false; p.Burst = 4; });
         var nav = root.AddComponent<NavAgent>();
         root.AddComponent<BoxCollider>(c => c.Enabled = false);
         root.AddComponent<ZombiePlayData>(d => { d.PowerSlide = bar; d.AimCollider = aim; d.ParticleTransform = fx; d.ParticleSystem = particles; });

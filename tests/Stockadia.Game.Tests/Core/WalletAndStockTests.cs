@@ -94,7 +94,7 @@ public class WalletAndStockTests
         prefs.SetInt("FFCADDACBFF", 40);
         using var rig = new RunRig(prefs: prefs);
         rig.NewGame();
-        Assert.Equal("40", rig.Kills.KillLabel);
+        Assert.Equal(40, rig.Kills.Current);
         for (int i = 0; i < 3; i++) rig.Gm._OnDeadZombie(1f, default);
         Assert.Equal(43, rig.Kills.Current);
         Assert.Equal(40, rig.Kills.GetCount()); // the stored value, not the one in memory

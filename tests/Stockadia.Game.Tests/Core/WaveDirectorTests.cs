@@ -35,8 +35,8 @@ public class WaveDirectorTests
         var bosses = rig.Spawner.Entity.Children.Where(c => c.Name.StartsWith("Boss")).Select(c => c.GetComponent<Stockadia.Game.Zombies.ZombiePlayData>()!).ToList();
         Assert.Equal(2, bosses.Count);
         Assert.All(bosses, b => { Assert.Equal(3f, b.MaxPower); Assert.Equal(3f, b.Power); Assert.Equal(1f, b.DamagePower); });
-        Assert.Equal("0/5", rig.Pgui.KillCount);
-        Assert.Equal("WAVE 01", rig.Pgui.WaveCountLB);
+        Assert.Equal("0/5", rig.Pgui.KillCountText);
+        Assert.Equal("WAVE 01", rig.Pgui.WaveCountText);
         Assert.Equal(1, rig.Plays(Vantor.SFX.START_WAVE));
     }
 
@@ -76,7 +76,7 @@ public class WaveDirectorTests
         Assert.Equal(paid, rig.Wallet.GetCoin());
         Assert.Equal(1, rig.Gm._WaveTotals.TotalDeadZombie);
         Assert.Equal(1, rig.Kills.Current);
-        Assert.Equal("1/5", rig.Pgui.KillCount);
+        Assert.Equal("1/5", rig.Pgui.KillCountText);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class WaveDirectorTests
         rig.Gm.LoadSaveWave(5);
         Assert.Equal(2f, rig.Gm.CurWave.RatePerSc);
         Assert.Equal(5, rig.Gm.CurWave.ZombieCount);
-        Assert.Equal("WAVE 05", rig.Pgui.WaveCountLB);
+        Assert.Equal("WAVE 05", rig.Pgui.WaveCountText);
         rig.Host.RunSeconds(1f);
         Assert.Equal(0, rig.Spawner.CreatedCount); // not one per frame
         rig.Host.RunSeconds(5.1f);
@@ -175,8 +175,8 @@ public class WaveDirectorTests
         Assert.Equal(2, rig.Gm.CurWave.ZombieCount);
         Assert.Equal(2f, rig.Gm.CurWave.ZombiePower);
         Assert.Equal(2, rig.Gm._WaveTotals.TotalWaveCount);
-        Assert.Equal("WAVE 02", rig.Pgui.WaveCountLB);
-        Assert.Equal("0/2", rig.Pgui.KillCount);
+        Assert.Equal("WAVE 02", rig.Pgui.WaveCountText);
+        Assert.Equal("0/2", rig.Pgui.KillCountText);
         Assert.Equal(2, rig.Plays(Vantor.SFX.START_WAVE));
     }
 

@@ -52,7 +52,7 @@ public class ReleaseMap02Tests
         Assert.Equal(0f, RunStats.Coins);
         Assert.Equal(0, rt.Log.Errors);
         Assert.Equal(0, rt.Log.Warnings);
-        Assert.Equal("WAVE 01", PGUI.API!.WaveCountLB);
+        Assert.Equal("WAVE 01", PGUI.API!.WaveCountText);
     }
 
     [Fact]
@@ -99,7 +99,15 @@ public class ReleaseMap02Tests
         Assert.NotNull(CaseSystem.API); Assert.NotNull(SSFX.API); Assert.NotNull(PGUI.API);
         Assert.NotNull(TargetManager.API); Assert.NotNull(Stockadia.Game.Online.VideoAdsSystem.API);
         Assert.Equal(1, Stockadia.Game.Online.VideoAdsSystem.API!.LoadCount);
-        Assert.NotNull(MapEnvironment.Current);
+        // Lit, with a sky: a sun, the sky and fog settings, and a camera on the rig.
+        Assert.NotNull(scene.FindFirst<DirectionalLight>());
+        Assert.NotNull(scene.FindFirst<RenderSettings>());
+        Assert.NotNull(scene.Find(MapPoints.Camera)!.GetComponent<Camera>());
+        Assert.NotNull(PGUI.API!.WaveCountLB);
+        Assert.Equal("WAVE 01", PGUI.API.WaveCountLB!.Text);
+        Assert.Equal("0/6", PGUI.API.KillCount!.Text);
+        Assert.Equal("0.0", scene.FindFirst<CoinLabel>()!.GetComponent<Stockadia.Platform.UI.UILabel>()!.Text);
+        Assert.All(SSFX.API!.SFXItems, i => Assert.NotNull(i.SFX));
         // Spawn points sit under an entity with the spawner's transform, near the edges.
         var spawner = GameManager.API.ZombieCreatorTool!;
         var points = GameManager.API.CpointsTool!;

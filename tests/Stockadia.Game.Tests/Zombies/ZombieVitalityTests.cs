@@ -51,7 +51,7 @@ public class ZombieVitalityTests
         z.OnHitBullet(1f);
         Assert.Equal(1, rig.Gm._WaveTotals.TotalDeadZombie);
         Assert.Equal(1f, rig.Wallet.GetCoin());
-        Assert.Equal(1, z.ParticleSystem!.PlayCount);
+        Assert.True(z.ParticleSystem!.IsPlaying);
         rig.Host.Step();
         Assert.False(z.AimCollider!.IsAlive);
         Assert.False(z.GetComponent<BoxCollider>()!.Enabled);
@@ -71,6 +71,20 @@ public class ZombieVitalityTests
         z.OnHitBullet(1f);
         var toHero = Vector3.Normalize(new Vector3(3, 0, 10) - z.ParticleTransform!.Position);
         Assert.True(Vector3.Dot(z.ParticleTransform.Forward, toHero) > 0.999f);
+
+        // On the map's zombies the spray itself flies towards the hero.
+        var copy = Templates.Create(Stockadia.Game.Map.ZombieTemplates.Ordinary()[0], rig.Spawner.Entity, new Vector3(-4, 0, 0), null, false);
+        copy.GetComponent<ZombiePlayData>()!.MaxPower = 5f;
+        copy.GetComponent<ZombiePlayData>()!.Power = 5f;
+        copy.SetActive(true);
+        rig.Host.Step();
+        var data = copy.GetComponent<ZombiePlayData>()!;
+        data.OnHitBullet(1f);
+        rig.Host.Step();
+        var spray = data.ParticleSystem!;
+        Assert.True(spray.ParticleCount > 0);
+        var dir = Vector3.Normalize(new Vector3(3, 0, 10) - data.ParticleTransform!.Position);
+        foreach (var particle in spray.Particles) Assert.True(Vector3.Dot(Vector3.Normalize(particle.Velocity), dir) > 0.5f);
     }
 
     [Fact]
