@@ -142,15 +142,16 @@ public static class ReleaseMap02
         Part(slab, PrimitiveShape.Cube, new Vector3(2 * HalfSize, 0.2f, 2 * HalfSize), Dirt);
         slab.AddComponent<BoxCollider>(c => c.Size = new Vector3(2 * HalfSize, 0.2f, 2 * HalfSize));
         // Cracked roads crossing the town through the compound's gates.
-        var roads = Child(ground, "Roads", new Vector3(0, 0.005f, 0));
-        Part(roads, PrimitiveShape.Cube, new Vector3(6f, 0.01f, 2 * HalfSize), Asphalt);
-        Part(roads, PrimitiveShape.Cube, new Vector3(2 * HalfSize, 0.01f, 6f), Asphalt);
-        Part(roads, PrimitiveShape.Cube, new Vector3(2 * Compound - 1, 0.012f, 2 * Compound - 1), Color.FromHex("#5f5a4e"));
+        // Layers stand clearly apart in height so their tops never fight for the same depth.
+        var roads = Child(ground, "Roads", Vector3.Zero);
+        Part(roads, PrimitiveShape.Cube, new Vector3(6f, 0.02f, 2 * HalfSize), Asphalt, new Vector3(0, 0.01f, 0));
+        Part(roads, PrimitiveShape.Cube, new Vector3(2 * HalfSize, 0.02f, 6f), Asphalt, new Vector3(0, 0.01f, 0));
+        Part(roads, PrimitiveShape.Cube, new Vector3(2 * Compound - 1, 0.03f, 2 * Compound - 1), Color.FromHex("#5f5a4e"), new Vector3(0, 0.025f, 0));
         for (int i = -5; i <= 5; i++)
         {
             if (Math.Abs(i) <= 2) continue;
-            Part(roads, PrimitiveShape.Cube, new Vector3(0.2f, 0.015f, 1.6f), Color.FromHex("#b8a95a"), new Vector3(0, 0, i * 5f));
-            Part(roads, PrimitiveShape.Cube, new Vector3(1.6f, 0.015f, 0.2f), Color.FromHex("#b8a95a"), new Vector3(i * 5f, 0, 0));
+            Part(roads, PrimitiveShape.Cube, new Vector3(0.2f, 0.01f, 1.6f), Color.FromHex("#b8a95a"), new Vector3(0, 0.025f, i * 5f));
+            Part(roads, PrimitiveShape.Cube, new Vector3(1.6f, 0.01f, 0.2f), Color.FromHex("#b8a95a"), new Vector3(i * 5f, 0.025f, 0));
         }
     }
 
@@ -191,6 +192,20 @@ public static class ReleaseMap02
             var nest = Block(c, $"Sandbags{n++:00}", x, z, new Vector3(2.4f, 0.8f, 0.7f), Color.FromHex("#9a8a62"), yaw);
             Part(nest, PrimitiveShape.Cube, new Vector3(2.0f, 0.35f, 0.6f), Color.FromHex("#a8986e"), new Vector3(0, 0.55f, 0));
         }
+        // Oil stains and cracks on the yard, a supply tent and a stack of crates by the north wall.
+        var yard = Child(c, "Yard", Vector3.Zero);
+        foreach (var (x, z, d) in new[] { (-4f, 6f, 1.6f), (5.5f, -3f, 1.1f), (-6.5f, -6f, 2f), (2f, 8.5f, 0.9f), (7f, 5f, 1.4f) })
+            Part(yard, PrimitiveShape.Cylinder, new Vector3(d, 0.01f, d * 0.8f), Color.FromHex("#4a463e"), new Vector3(x, 0.045f, z));
+        foreach (var (x, z, len, yaw) in new[] { (-2f, -7f, 3f, 30f), (4f, 2f, 2.2f, -50f), (-8f, 3f, 2.6f, 75f) })
+            Part(yard, PrimitiveShape.Cube, new Vector3(0.06f, 0.01f, len), Color.FromHex("#3c3932"), new Vector3(x, 0.045f, z)).LocalRotation = Rotations.Yaw(yaw);
+        var tent = Child(c, "SupplyTent", new Vector3(9.5f, 0, 2.5f));
+        Part(tent, PrimitiveShape.Cube, new Vector3(2.6f, 1.4f, 3.2f), Color.FromHex("#5e6b45"), new Vector3(0, 0.7f, 0));
+        Part(tent, PrimitiveShape.Cube, new Vector3(1.9f, 0.15f, 3.3f), Color.FromHex("#4f5a3a"), new Vector3(-0.55f, 1.6f, 0)).LocalRotation = Rotations.FromEuler(0, 0, 35);
+        Part(tent, PrimitiveShape.Cube, new Vector3(1.9f, 0.15f, 3.3f), Color.FromHex("#4f5a3a"), new Vector3(0.55f, 1.6f, 0)).LocalRotation = Rotations.FromEuler(0, 0, -35);
+        Obstacle(tent, new Vector3(2.6f, 1.8f, 3.2f), new Vector3(0, 0.9f, 0));
+        foreach (var (x, z, y) in new[] { (-6f, 10.6f, 0f), (-4.9f, 10.6f, 0f), (-5.45f, 10.6f, 1f) })
+            Block(c, $"SupplyCrate{n++:00}", x, z, new Vector3(1f, 1f, 1f), Wood, 0f, y);
+
         var tower = Child(c, "WaterTower", new Vector3(-10f, 0, 0));
         foreach (var (dx, dz) in new[] { (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f) })
             Part(tower, PrimitiveShape.Cylinder, new Vector3(0.15f, 4f, 0.15f), Rust, new Vector3(dx, 2f, dz));
@@ -274,7 +289,7 @@ public static class ReleaseMap02
             for (int col = -3; col <= 3; col++)
             {
                 if (Math.Max(Math.Abs(row), Math.Abs(col)) < 2) continue;
-                var slot = Child(grid, $"Slot_{row + 3:00}_{col + 3:00}", new Vector3(col * GridSpacing, 0.03f, row * GridSpacing));
+                var slot = Child(grid, $"Slot_{row + 3:00}_{col + 3:00}", new Vector3(col * GridSpacing, 0.07f, row * GridSpacing));
                 Part(slot, PrimitiveShape.Cube, new Vector3(2.1f, 0.02f, 2.1f), Color.FromHex("#3f7a5a").WithAlpha(0.55f), emission: 0.2f);
             }
         // Shown only in EDIT mode, by the build-grid editor.
