@@ -77,6 +77,13 @@ public class ReleaseMap02Tests
         Assert.Equal(2, RunStats.Wave);
         Assert.False(rt.Scenes.Active!.Find(MapPoints.GridDesign)!.ActiveInHierarchy);
         Assert.Equal(0, rt.Log.Errors);
+        // Leaving the map stores the lifetime kills and the report reads nulls again.
+        int kills = gm._WaveTotals.TotalDeadZombie;
+        rt.Scenes.Load(GameScenes.MainScene);
+        host.Step();
+        Assert.Null(RunStats.Wave);
+        Assert.Null(RunStats.ZombiesAlive);
+        Assert.Equal(kills, rt.Preferences.GetInt("FFCADDACBFF"));
     }
 
     [Fact]
