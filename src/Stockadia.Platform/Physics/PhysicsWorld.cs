@@ -574,10 +574,20 @@ internal sealed class PhysicsWorld : IDisposable
                 break;
             }
             var normal = (Vector3)n;
-            if (normal.LengthSquared() < 1e-6f) { pos += remaining; break; } // started inside: let it out
+            float back = 0f;
+            if (normal.LengthSquared() < 1e-6f)
+            {
+                // Touching already: sweep again from a little way back to learn the surface.
+                // Lifted a little as well, so resting on the floor does not hide a wall ahead.
+                back = skin * 4f;
+                JVector pb = pos - dir * back + Vector3.UnitY * back;
+                if (!_world.DynamicTree.SweepCastCapsule(r, half, up, pb, d, len + skin + back, _sweepPre, null, out _, out _, out _, out n, out lambda)
+                    || ((Vector3)n).LengthSquared() < 1e-6f) { pos += remaining; break; } // truly inside: let it out
+                normal = n;
+            }
             normal = Vector3.Normalize(normal);
             if (Vector3.Dot(normal, dir) > 0) normal = -normal;
-            float travel = MathF.Max(lambda - skin, 0f);
+            float travel = MathF.Max(lambda - back - skin, -skin);
             pos += dir * travel;
             if (normal.Y >= groundCos) grounded = true;
             var left = remaining - dir * travel;
