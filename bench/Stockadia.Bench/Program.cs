@@ -105,6 +105,7 @@ internal static class NavBench
             nav.Tick(Dt);
             sw.Stop();
             long db = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if ((db > 0 || sw.Elapsed.TotalMilliseconds > 2.5) && Environment.GetEnvironmentVariable("NAV_DEBUG") != null) Console.WriteLine($"tick {t} bytes {db} ms {sw.Elapsed.TotalMilliseconds:F2}");
             if (t < 60) continue; // warm-up
             times.Add(sw.Elapsed.TotalMilliseconds);
             bytes += db; counted++;

@@ -44,14 +44,16 @@ internal sealed class NavWorld
     private int[] _comp = Array.Empty<int>();
     private int[] _queue = Array.Empty<int>();
     private int[] _labelQueue = Array.Empty<int>();
+    private byte[] _moves = Array.Empty<byte>();
+    private readonly int[] _offset = new int[8];
     private int[] _compBest = Array.Empty<int>();
     private float[] _compBestD = Array.Empty<float>();
     private int _compCount;
     private bool _topologyDirty = true;
     internal int Version;                        // bumped whenever walkability changes
     private readonly NavField?[] _fields = new NavField?[MaxFields];
-    private readonly Dictionary<int, NavField> _byKey = new();
-    private readonly List<NavField> _buildQueue = new();
+    private readonly Dictionary<int, NavField> _byKey = new(MaxFields * 2);
+    private readonly List<NavField> _buildQueue = new(MaxFields * 2);
     private readonly List<NavAgent> _agents = new();
     private readonly List<NavObstacle> _obstacles = new();
     private long _tick;
@@ -60,8 +62,8 @@ internal sealed class NavWorld
     internal bool AutoBake = true;
     internal float AgentRadius = 0.4f;
     internal float FloorY = 0f, StepHeight = 0.35f, AgentHeight = 2f;
-    /// <summary>Cells swept per frame when rebuilding fields (about one full 256×256 field).</summary>
-    internal int SliceBudget = 70000;
+    /// <summary>Cells swept per frame when rebuilding fields (a 256×256 field takes about three frames).</summary>
+    internal int SliceBudget = 24000;
 
     // Separation grid (1 m cells), rebuilt each tick without allocation.
     private const float SepCell = 1f;
@@ -88,9 +90,11 @@ internal sealed class NavWorld
         _comp = new int[n];
         _queue = new int[n];
         _labelQueue = new int[n];
+        _moves = new byte[n];
         _compBest = new int[n + 1];
         _compBestD = new float[n + 1];
-        for (int i = 0; i < MaxFields; i++) _fields[i] = null;
+        // Fields are made up front: chasing a moving target then allocates nothing.
+        for (int i = 0; i < MaxFields; i++) _fields[i] = new NavField(n);
         _byKey.Clear();
         _buildQueue.Clear();
         foreach (var a in _agents) { a.Field = null; a.WantedKey = int.MinValue; }
@@ -107,10 +111,22 @@ internal sealed class NavWorld
         int i = z * Width + x;
         if (_static[i] == blocked) return;
         _static[i] = blocked;
-        Invalidate();
+        Invalidate(x, z, x, z);
     }
 
-    private void Invalidate() { Version++; _topologyDirty = true; }
+    private void Invalidate() { Version++; _topologyDirty = true; _dirtyX0 = 0; _dirtyZ0 = 0; _dirtyX1 = Width - 1; _dirtyZ1 = Height - 1; }
+
+    // Cells whose moves must be recomputed at the next labelling (a carve touches only its footprint).
+    private int _dirtyX0, _dirtyZ0, _dirtyX1 = -1, _dirtyZ1 = -1;
+
+    private void Invalidate(int x0, int z0, int x1, int z1)
+    {
+        Version++;
+        _topologyDirty = true;
+        if (_dirtyX1 < _dirtyX0) { _dirtyX0 = x0; _dirtyZ0 = z0; _dirtyX1 = x1; _dirtyZ1 = z1; return; }
+        _dirtyX0 = Math.Min(_dirtyX0, x0); _dirtyZ0 = Math.Min(_dirtyZ0, z0);
+        _dirtyX1 = Math.Max(_dirtyX1, x1); _dirtyZ1 = Math.Max(_dirtyZ1, z1);
+    }
 
     internal bool Walkable(int i) => !_static[i] && _carve[i] == 0;
 
@@ -198,15 +214,15 @@ internal sealed class NavWorld
         var p = e.Position;
         Rasterize(p.X - ex, p.Z - ez, p.X + ex, p.Z + ez, AgentRadius, out o.X0, out o.Z0, out o.X1, out o.Z1);
         for (int z = o.Z0; z <= o.Z1; z++) for (int x = o.X0; x <= o.X1; x++) _carve[z * Width + x]++;
-        Invalidate();
+        if (o.X1 >= o.X0 && o.Z1 >= o.Z0) Invalidate(o.X0, o.Z0, o.X1, o.Z1);
     }
 
     private void Uncarve(NavObstacle o)
     {
         if (o.X1 < o.X0 || Width == 0) { o.X1 = -1; return; }
         for (int z = o.Z0; z <= o.Z1; z++) for (int x = o.X0; x <= o.X1; x++) { int i = z * Width + x; if (_carve[i] > 0) _carve[i]--; }
+        if (o.Z1 >= o.Z0) Invalidate(o.X0, o.Z0, o.X1, o.Z1);
         o.X0 = 0; o.X1 = -1;
-        Invalidate();
     }
 
     // ------------------------------------------------------------------ areas and path status
@@ -217,6 +233,18 @@ internal sealed class NavWorld
         _topologyDirty = false;
         int n = Width * Height;
         Array.Fill(_comp, 0, 0, n);
+        // Which of the eight moves each cell allows, so sweeps and steering skip the checks.
+        int rx0 = Math.Max(_dirtyX0 - 1, 0), rz0 = Math.Max(_dirtyZ0 - 1, 0);
+        int rx1 = Math.Min(_dirtyX1 + 1, Width - 1), rz1 = Math.Min(_dirtyZ1 + 1, Height - 1);
+        _dirtyX0 = 0; _dirtyX1 = -1;
+        for (int z = rz0; z <= rz1; z++)
+            for (int x = rx0, i = z * Width + rx0; x <= rx1; x++, i++)
+            {
+                int m = 0;
+                if (Walkable(i)) for (int k = 0; k < 8; k++) if (Step(x, z, k, out _)) m |= 1 << k;
+                _moves[i] = (byte)m;
+            }
+        for (int k = 0; k < 8; k++) _offset[k] = Dz[k] * Width + Dx[k];
         int label = 0;
         for (int s = 0; s < n; s++)
         {
@@ -227,10 +255,11 @@ internal sealed class NavWorld
             while (head < tail)
             {
                 int c = _labelQueue[head++];
-                int cx = c % Width, cz = c / Width;
+                int m = _moves[c];
                 for (int k = 0; k < 8; k++)
                 {
-                    if (!Step(cx, cz, k, out int nb)) continue;
+                    if ((m & (1 << k)) == 0) continue;
+                    int nb = c + _offset[k];
                     if (_comp[nb] != 0) continue;
                     _comp[nb] = label; _labelQueue[tail++] = nb;
                 }
@@ -354,13 +383,17 @@ internal sealed class NavWorld
             Array.Fill(_compBestD, float.MaxValue, 0, _compCount + 1);
             int tx = f.TargetCell % Width, tz = f.TargetCell / Width;
             int tcomp = Walkable(f.TargetCell) ? _comp[f.TargetCell] : 0;
-            for (int i = 0; i < n; i++)
+            for (int z = 0, i = 0; z < Height; z++)
             {
-                int c = _comp[i];
-                if (c == 0 || c == tcomp) continue;
-                int dx = i % Width - tx, dz = i / Width - tz;
-                float d = dx * dx + dz * dz;
-                if (d < _compBestD[c]) { _compBestD[c] = d; _compBest[c] = i; }
+                int dz = z - tz;
+                for (int x = 0; x < Width; x++, i++)
+                {
+                    int c = _comp[i];
+                    if (c == 0 || c == tcomp) continue;
+                    int dx = x - tx;
+                    float d = dx * dx + dz * dz;
+                    if (d < _compBestD[c]) { _compBestD[c] = d; _compBest[c] = i; }
+                }
             }
             if (tcomp != 0) back[f.TargetCell] = 0;
             f.SeedsPending = false;
@@ -374,10 +407,12 @@ internal sealed class NavWorld
         {
             int c = _queue[f.Head++];
             done++;
-            int cx = c % Width, cz = c / Width, nd = back[c] + 1;
+            int m = _moves[c], nd = back[c] + 1;
             for (int k = 0; k < 8; k++)
             {
-                if (!Step(cx, cz, k, out int nb) || back[nb] != Unreached) continue;
+                if ((m & (1 << k)) == 0) continue;
+                int nb = c + _offset[k];
+                if (back[nb] != Unreached) continue;
                 back[nb] = nd;
                 _queue[f.Tail++] = nb;
             }
@@ -496,10 +531,11 @@ internal sealed class NavWorld
             else
             {
                 int best = -1, bestD = d0;
-                int cx = here % Width, cz = here / Width;
+                int mv = _moves[here];
                 for (int k = 0; k < 8; k++)
                 {
-                    if (!Step(cx, cz, k, out int nb)) continue;
+                    if ((mv & (1 << k)) == 0) continue;
+                    int nb = here + _offset[k];
                     if (dist[nb] < bestD) { bestD = dist[nb]; best = nb; }
                 }
                 if (best >= 0)
