@@ -301,7 +301,7 @@ internal sealed class NavWorld
     internal NavPathStatus PathStatus(Vector3 from, Vector3 to)
     {
         EnsureGrid();
-        if (Width == 0) return NavPathStatus.Invalid;
+        if (Width == 0) return NavPathStatus.Complete; // nothing solid to bake: every way is open
         if (_topologyDirty) Label();
         int a = NearWalkable(from);
         if (a < 0) return NavPathStatus.Invalid;
@@ -462,7 +462,8 @@ internal sealed class NavWorld
     {
         _tick++;
         EnsureGrid();
-        if (Width == 0 || dt <= 0f) return;
+        if (dt <= 0f) return;
+        if (Width == 0) { MoveWithoutGrid(dt); return; }
         for (int i = 0; i < _obstacles.Count; i++)
         {
             var o = _obstacles[i];
@@ -484,6 +485,21 @@ internal sealed class NavWorld
         for (int i = 0; i < n; i++) Want(_agents[i]);
         BuildFields();
         for (int i = 0; i < n; i++) MoveAgent(i, dt);
+    }
+
+    /// <summary>No walkable grid (a scene without solid colliders): agents head straight for their destinations.</summary>
+    private void MoveWithoutGrid(float dt)
+    {
+        foreach (var a in _agents)
+        {
+            if (!a.HasDestination || a.IsStopped || !a.EnabledNow) continue;
+            var p = a.Entity.Position;
+            var d = new Vector3(a.Destination.X - p.X, 0, a.Destination.Z - p.Z);
+            float l = d.Length();
+            if (l < 1e-4f) continue;
+            a.Entity.Position = p + d / l * MathF.Min(a.Speed * dt, l);
+            a.Entity.Rotation = Rotations.Yaw(MathF.Atan2(d.X, d.Z) * (180f / MathF.PI));
+        }
     }
 
     private int SepIndex(Vector3 p)

@@ -168,25 +168,28 @@ public sealed class Rigidbody : Component
         set { if (_isKinematic == value) return; _isKinematic = value; World?.RebuildBody(this); }
     }
 
+    // Jitter refuses velocities on a body that is not simulating (no shapes yet, or kinematic).
+    private bool Live => Body != null && Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+
     public Vector3 Velocity
     {
-        get => Body != null ? (Vector3)Body.Velocity : _pendingVelocity;
-        set { if (Body != null) Body.Velocity = value; else _pendingVelocity = value; }
+        get => Live ? (Vector3)Body!.Velocity : _pendingVelocity;
+        set { if (Live) Body!.Velocity = value; else _pendingVelocity = value; }
     }
 
     public Vector3 AngularVelocity
     {
-        get => Body != null ? (Vector3)Body.AngularVelocity : _pendingAngular;
-        set { if (Body != null) Body.AngularVelocity = value; else _pendingAngular = value; }
+        get => Live ? (Vector3)Body!.AngularVelocity : _pendingAngular;
+        set { if (Live) Body!.AngularVelocity = value; else _pendingAngular = value; }
     }
 
     /// <summary>Adds a force in world axes.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (Body == null) { _pendingForce += Linear(force, mode, 1f / 60f); return; }
         float dt = Runtime.Current?.Clock.FixedDeltaTime ?? 1f / 60f;
         var dv = Linear(force, mode, dt);
-        Body.Velocity += (JVector)dv;
+        if (!Live) { _pendingForce += dv; return; }
+        Body!.Velocity += (JVector)dv;
         Body.SetActivationState(true);
     }
 
@@ -198,8 +201,8 @@ public sealed class Rigidbody : Component
     {
         float dt = Runtime.Current?.Clock.FixedDeltaTime ?? 1f / 60f;
         var dw = Linear(torque, mode, dt);
-        if (Body == null) { _pendingTorque += dw; return; }
-        Body.AngularVelocity += (JVector)dw;
+        if (!Live) { _pendingTorque += dw; return; }
+        Body!.AngularVelocity += (JVector)dw;
         Body.SetActivationState(true);
     }
 
@@ -216,9 +219,9 @@ public sealed class Rigidbody : Component
 
     internal void ApplyPending()
     {
-        if (Body == null) return;
-        if (_pendingVelocity != Vector3.Zero || _pendingForce != Vector3.Zero) Body.Velocity = (JVector)(_pendingVelocity + _pendingForce);
-        if (_pendingAngular != Vector3.Zero || _pendingTorque != Vector3.Zero) Body.AngularVelocity = (JVector)(_pendingAngular + _pendingTorque);
+        if (!Live) return;
+        if (_pendingVelocity != Vector3.Zero || _pendingForce != Vector3.Zero) Body!.Velocity = (JVector)(_pendingVelocity + _pendingForce);
+        if (_pendingAngular != Vector3.Zero || _pendingTorque != Vector3.Zero) Body!.AngularVelocity = (JVector)(_pendingAngular + _pendingTorque);
         _pendingVelocity = _pendingAngular = _pendingForce = _pendingTorque = Vector3.Zero;
     }
 

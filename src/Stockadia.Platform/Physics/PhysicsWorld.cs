@@ -248,7 +248,6 @@ internal sealed class PhysicsWorld : IDisposable
         }
         if (b.MotionType != MotionType.Dynamic)
         {
-            b.MotionType = MotionType.Dynamic;
             foreach (var comp in rb.Entity.Components)
                 if (comp is Collider c && c.World == this && !c.IsTrigger && c.Mode != ColliderMode.Dynamic) Reclassify(c);
         }
@@ -257,6 +256,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (b.Shapes.Count > 0) b.SetMassInertia(rb.Mass);
         b.MotionType = b.Shapes.Count > 0 ? MotionType.Dynamic : MotionType.Static;
         b.SetActivationState(true);
+        rb.ApplyPending();
     }
 
     // ------------------------------------------------------------------ stepping
@@ -294,6 +294,7 @@ internal sealed class PhysicsWorld : IDisposable
                 break;
             case ColliderMode.Proxy:
             case ColliderMode.Trigger:
+                c.Moving = true;
                 UpdateBox(c);
                 Grid.Move(c);
                 break;
@@ -602,9 +603,35 @@ internal sealed class PhysicsWorld : IDisposable
                 grounded = true;
         }
         _rayIgnore = null;
+        pos = PushOutOfMovers(cc, pos, r, half);
         e.Position = pos - centerOff;
         SyncCollider(cc);
         return grounded;
+    }
+
+    /// <summary>Zombies and other game-driven movers block the controller sideways: it is pushed out of them.</summary>
+    private Vector3 PushOutOfMovers(CharacterController cc, Vector3 pos, float r, float half)
+    {
+        var capsule = SupportPrimitives.CreateCapsule(r, half);
+        var ext = new Vector3(r, half + r, r);
+        var box = new JBoundingBox(pos - ext, pos + ext);
+        Grid.Query(box, _gridHits, ++_stamp);
+        JQuaternion up = JQuaternion.Identity;
+        for (int i = 0; i < _gridHits.Count; i++)
+        {
+            var o = _gridHits[i];
+            if (o.Mode != ColliderMode.Proxy || o == cc || o.Entity == cc.Entity || ((1 << o.Entity.Layer) & (1 << Layers.IgnoreRaycast)) != 0) continue;
+            JVector p = pos;
+            if (!NarrowPhase.MprEpa(capsule, o.Shape!, up, o.WRot, p, o.WPos, out _, out _, out var n, out float depth, 1e-4f)) continue;
+            if (depth <= 0 || !float.IsFinite(depth)) continue;
+            var away = new Vector3(pos.X - o.WPos.X, 0, pos.Z - o.WPos.Z);
+            var nn = new Vector3(n.X, 0, n.Z);
+            if (nn.LengthSquared() > 1e-8f) { if (Vector3.Dot(nn, away) < 0) nn = -nn; away = Vector3.Normalize(nn); }
+            else if (away.LengthSquared() > 1e-8f) away = Vector3.Normalize(away);
+            else away = Vector3.UnitX;
+            pos += away * MathF.Min(depth, r);
+        }
+        return pos;
     }
 
     public void Dispose()

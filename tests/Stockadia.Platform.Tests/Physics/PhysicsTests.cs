@@ -67,6 +67,10 @@ public class PhysicsTests
         Assert.Equal(new[] { "wall", "z1", "z2" },
             Stockadia.Platform.Physics.Physics.RaycastAll(o, Vector3.UnitZ, 13f).Select(h => h.Entity.Name).OrderBy(n => n).ToArray());
 
+        // A ray starting inside a zombie passes out of it to the next one.
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 5), Vector3.UnitZ, out hit));
+        Assert.Equal("z2", hit.Entity.Name);
+
         // The wall stops a ray from behind it before the zombie beyond.
         Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 10), Vector3.UnitZ, out hit));
         Assert.Equal("wall", hit.Entity.Name);
@@ -191,8 +195,9 @@ public class PhysicsTests
             Zombie(s, "Z", new Vector3(0, 0, 4));
             rocket = s.CreateEntity("rocket");
             rocket.Position = new Vector3(0, 1, 0);
-            rocket.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+            // Body before collider here (the falling ball has them the other way round).
             rocket.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Velocity = new Vector3(0, 0, 10); });
+            rocket.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
             rocket.AddComponent<ContactProbe>(p => p.Journal = journal);
         });
         w.Seconds(1f);
@@ -225,6 +230,13 @@ public class PhysicsTests
         Assert.InRange(hero.Position.Z, 2.2f, 2.36f);
         Assert.True(hero.Position.X > 5f);
         Assert.True(cc.IsGrounded);
+
+        // A zombie in the way blocks it too.
+        hero.Position = new Vector3(0, 0, -3);
+        Zombie(w.Scene, "z", new Vector3(0, 0, -1));
+        w.Frames(1);
+        for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.05f, 0.1f));
+        Assert.InRange(hero.Position.Z, -2.0f, -1.6f);
 
         // Off the edge of the ground it falls and is not grounded.
         hero.Position = new Vector3(30, 0, 0);
