@@ -564,6 +564,7 @@ internal sealed class PhysicsWorld : IDisposable
         _rayIgnore = cc;
         var remaining = displacement;
         JQuaternion up = JQuaternion.Identity;
+        bool stepped = false;
         for (int iter = 0; iter < 4 && remaining.LengthSquared() > 1e-12f; iter++)
         {
             float len = remaining.Length();
@@ -579,9 +580,8 @@ internal sealed class PhysicsWorld : IDisposable
             if (normal.LengthSquared() < 1e-6f)
             {
                 // Touching already: sweep again from a little way back to learn the surface.
-                // Lifted a little as well, so resting on the floor does not hide a wall ahead.
                 back = skin * 4f;
-                JVector pb = pos - dir * back + Vector3.UnitY * back;
+                JVector pb = pos - dir * back;
                 if (!_world.DynamicTree.SweepCastCapsule(r, half, up, pb, d, len + skin + back, _sweepPre, null, out _, out _, out _, out n, out lambda)
                     || ((Vector3)n).LengthSquared() < 1e-6f) { pos += remaining; break; } // truly inside: let it out
                 normal = n;
@@ -592,6 +592,17 @@ internal sealed class PhysicsWorld : IDisposable
             pos += dir * travel;
             if (normal.Y >= groundCos) grounded = true;
             var left = remaining - dir * travel;
+            var horiz = new Vector3(left.X, 0, left.Z);
+            if (!stepped && normal.Y < groundCos && cc.StepOffset > 0 && horiz.LengthSquared() > 1e-8f
+                && TryStepUp(pos, horiz, r, half, cc.StepOffset, skin, groundCos, out var raised))
+            {
+                // A ledge no higher than the step offset: climb it and carry on.
+                stepped = true;
+                grounded = true;
+                pos = raised;
+                remaining = new Vector3(0, MathF.Max(left.Y, 0), 0);
+                continue;
+            }
             remaining = left - normal * Vector3.Dot(left, normal);
         }
         if (!grounded)
@@ -607,6 +618,32 @@ internal sealed class PhysicsWorld : IDisposable
         e.Position = pos - centerOff;
         SyncCollider(cc);
         return grounded;
+    }
+
+    /// <summary>Up by the step offset, across, and down onto ground; false when any leg is blocked.</summary>
+    private bool TryStepUp(Vector3 pos, Vector3 horiz, float r, float half, float stepOffset, float skin, float groundCos, out Vector3 result)
+    {
+        result = pos;
+        JQuaternion q = JQuaternion.Identity;
+        JVector p = pos + Vector3.UnitY * skin, upDir = JVector.UnitY;
+        float rise = stepOffset;
+        if (_world.DynamicTree.SweepCastCapsule(r, half, q, p, upDir, stepOffset + skin, _sweepPre, null, out _, out _, out _, out _, out var l1))
+            rise = MathF.Max(l1 - skin, 0f);
+        if (rise < skin) return false;
+        var top = pos + Vector3.UnitY * (rise + skin);
+        float hl = horiz.Length();
+        var hd = horiz / hl;
+        JVector pt = top, hdir = hd;
+        if (_world.DynamicTree.SweepCastCapsule(r, half, q, pt, hdir, hl + skin, _sweepPre, null, out _, out _, out _, out _, out var l2) && l2 < hl * 0.5f)
+            return false;
+        var across = top + hd * (hl - skin);
+        JVector pa = across, down = -JVector.UnitY;
+        if (!_world.DynamicTree.SweepCastCapsule(r, half, q, pa, down, rise + skin * 3f, _sweepPre, null, out _, out _, out _, out var n3, out var l3))
+            return false;
+        var gn = (Vector3)n3;
+        if (gn.LengthSquared() < 1e-6f || MathF.Abs(Vector3.Normalize(gn).Y) < groundCos) return false;
+        result = across - Vector3.UnitY * MathF.Max(l3 - skin, 0f);
+        return true;
     }
 
     /// <summary>Zombies and other game-driven movers block the controller sideways: it is pushed out of them.</summary>

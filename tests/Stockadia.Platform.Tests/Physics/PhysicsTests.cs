@@ -238,6 +238,17 @@ public class PhysicsTests
         for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.05f, 0.1f));
         Assert.InRange(hero.Position.Z, -2.0f, -1.6f);
 
+        // A kerb under the step offset is climbed; a crate above it is not.
+        Wall(w.Scene, "kerb", new Vector3(-10, 0.1f, -3), new Vector3(1, 0.2f, 4));
+        Wall(w.Scene, "crate", new Vector3(-14, 0.5f, -3), new Vector3(1, 1f, 4));
+        w.Frames(1);
+        hero.Position = new Vector3(-8, 0, -3);
+        for (int i = 0; i < 20; i++) cc.Move(new Vector3(-0.1f, -0.05f, 0));
+        Assert.InRange(hero.Position.Y, 0.15f, 0.25f);
+        Assert.True(hero.Position.X < -9.6f);                 // on top of it
+        for (int i = 0; i < 40; i++) cc.Move(new Vector3(-0.1f, -0.05f, 0));
+        Assert.InRange(hero.Position.X, -13.2f, -12.9f);
+
         // Off the edge of the ground it falls and is not grounded.
         hero.Position = new Vector3(30, 0, 0);
         cc.Move(new Vector3(0, -0.1f, 0));
