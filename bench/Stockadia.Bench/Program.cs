@@ -77,6 +77,14 @@ internal static class NavBench
                 do { x = (float)rnd.NextDouble() * 128f; z = (float)rnd.NextDouble() * 128f; } while (x > 50 && x < 78 && z > 50 && z < 78);
                 e.Position = new Vector3(x, 0, z);
                 agents.Add(e.AddComponent<NavAgent>(a => a.Speed = 2.4f));
+                e.AddComponent<Stockadia.Platform.Physics.BoxCollider>(b => { b.Size = new Vector3(0.6f, 1.8f, 0.6f); b.Center = new Vector3(0, 0.9f, 0); });
+            }
+            // Turret ranges scattered over the field, as a play map has.
+            for (int i = 0; i < 24; i++)
+            {
+                var e = s.CreateEntity("range");
+                e.Position = new Vector3(10 + (i % 6) * 20, 1, 10 + (i / 6) * 30);
+                e.AddComponent<Stockadia.Platform.Physics.SphereCollider>(c => { c.Radius = 6f; c.IsTrigger = true; });
             }
             for (int i = 0; i < 16; i++)
             {
@@ -95,6 +103,7 @@ internal static class NavBench
         var sw = new Stopwatch();
         times = new List<double>(ticks);
         long bytes = 0; int counted = 0;
+        double physicsMs = 0; long physicsBytes = 0;
         for (int t = 0; t < ticks + 60; t++)
         {
             var target = Target(t);
@@ -105,12 +114,16 @@ internal static class NavBench
             nav.Tick(Dt);
             sw.Stop();
             long db = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if ((db > 0 || sw.Elapsed.TotalMilliseconds > 2.5) && Environment.GetEnvironmentVariable("NAV_DEBUG") != null) Console.WriteLine($"tick {t} bytes {db} ms {sw.Elapsed.TotalMilliseconds:F2}");
+            long pb = GC.GetAllocatedBytesForCurrentThread();
+            long p0 = Stopwatch.GetTimestamp();
+            rt.PhysicsWorld!.Step(Dt);
+            if (t >= 60) { physicsMs += Stopwatch.GetElapsedTime(p0).TotalMilliseconds; physicsBytes += GC.GetAllocatedBytesForCurrentThread() - pb; }
             if (t < 60) continue; // warm-up
             times.Add(sw.Elapsed.TotalMilliseconds);
             bytes += db; counted++;
         }
         bytesPerTick = bytes / Math.Max(counted, 1);
+        Console.WriteLine($"{(walledOff ? "walled off" : "reachable")}: physics step with {Agents} zombie colliders and 24 trigger volumes: mean {physicsMs / Math.Max(counted, 1):F3} ms, {physicsBytes / Math.Max(counted, 1)} bytes per step");
         rt.Dispose();
         double s = 0; foreach (var x in times) s += x;
         return s / times.Count;

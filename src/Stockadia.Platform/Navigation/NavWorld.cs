@@ -33,7 +33,6 @@ internal sealed class NavWorld
 {
     internal const int Unreached = int.MaxValue;
     private const int RegionShift = 2;          // 4×4 cells share a field
-    private const int MaxFields = 12;
 
     private readonly Runtime? _rt;
     internal float CellSize = 0.5f;
@@ -51,9 +50,10 @@ internal sealed class NavWorld
     private int _compCount;
     private bool _topologyDirty = true;
     internal int Version;                        // bumped whenever walkability changes
-    private readonly NavField?[] _fields = new NavField?[MaxFields];
-    private readonly Dictionary<int, NavField> _byKey = new(MaxFields * 2);
-    private readonly List<NavField> _buildQueue = new(MaxFields * 2);
+    private NavField?[] _fields = Array.Empty<NavField?>();
+    private int MaxFields => _fields.Length;
+    private readonly Dictionary<int, NavField> _byKey = new(128);
+    private readonly List<NavField> _buildQueue = new(128);
     private readonly List<NavAgent> _agents = new();
     private readonly List<NavObstacle> _obstacles = new();
     private long _tick;
@@ -93,8 +93,10 @@ internal sealed class NavWorld
         _moves = new byte[n];
         _compBest = new int[n + 1];
         _compBestD = new float[n + 1];
-        // Fields are made up front: chasing a moving target then allocates nothing.
-        for (int i = 0; i < MaxFields; i++) _fields[i] = new NavField(n);
+        // Fields are made up front: chasing a moving target then allocates nothing. Small maps get
+        // more of them, so every placed item can have its own.
+        _fields = new NavField?[Math.Clamp(1_000_000 / n, 12, 64)];
+        for (int i = 0; i < _fields.Length; i++) _fields[i] = new NavField(n);
         _byKey.Clear();
         _buildQueue.Clear();
         foreach (var a in _agents) { a.Field = null; a.WantedKey = int.MinValue; }
@@ -285,16 +287,19 @@ internal sealed class NavWorld
     }
 
     /// <summary>The walkable cell at or right next to a point (agents brushing an edge stay valid).</summary>
-    private int NearWalkable(Vector3 p)
+    private int NearWalkable(Vector3 p, int radius = 1)
     {
         if (!CellOf(p, out int i)) return -1;
         if (Walkable(i)) return i;
         int cx = i % Width, cz = i / Width;
-        for (int k = 0; k < 8; k++)
-        {
-            int nx = cx + Dx[k], nz = cz + Dz[k];
-            if ((uint)nx < (uint)Width && (uint)nz < (uint)Height && Walkable(nz * Width + nx)) return nz * Width + nx;
-        }
+        for (int r = 1; r <= radius; r++)
+            for (int dz = -r; dz <= r; dz++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r) continue; // ring r only
+                    int nx = cx + dx, nz = cz + dz;
+                    if ((uint)nx < (uint)Width && (uint)nz < (uint)Height && Walkable(nz * Width + nx)) return nz * Width + nx;
+                }
         return -1;
     }
 
@@ -305,7 +310,7 @@ internal sealed class NavWorld
         if (_topologyDirty) Label();
         int a = NearWalkable(from);
         if (a < 0) return NavPathStatus.Invalid;
-        int b = NearWalkable(to);
+        int b = NearWalkable(to, 4); // a placed item's own cells are carved: look just around it
         if (b < 0 || !CellOf(to, out _)) return NavPathStatus.Partial;
         return _comp[a] == _comp[b] ? NavPathStatus.Complete : NavPathStatus.Partial;
     }
@@ -521,7 +526,7 @@ internal sealed class NavWorld
             CellOf(new Vector3(x, 0, z), out tc);
         }
         var f = Request(tc);
-        if (f == null) return;
+        if (f == null) { a.Field = null; return; } // every field busy this frame: head straight
         a.WantedKey = f.Key;
         // Keep following the old field until the new one is swept.
         if (f.Ready) a.Field = f;

@@ -12,6 +12,10 @@ namespace Stockadia.Platform.Physics;
 /// world, stepped on the game thread at the fixed step. Movers that the game drives itself (zombies,
 /// the hero's controller) and trigger volumes live in our own spatial hash instead: thousands of them
 /// move every step, and refitting Jitter's tree for each would cost several milliseconds.
+/// Trigger volumes compare each step's overlaps with the last: a volume switched on reports what is
+/// already inside as entering; switching either side off or destroying it reports no exit. A pair of
+/// two colliders that have never moved (a slot volume resting on the floor) is not reported.
+/// Simulated bodies are not pushed by movers, but a touch still raises OnCollisionEnter on both.
 /// </summary>
 internal sealed class PhysicsWorld : IDisposable
 {

@@ -109,6 +109,27 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Placed_item_that_carves_its_own_cells_is_reachable_and_agents_stop_beside_it()
+    {
+        NavAgent agent = null!;
+        using var w = new TestWorld(s =>
+        {
+            Map(s, gap: false);
+            var e = s.CreateEntity("z");
+            e.Position = new Vector3(-8, 0, -8);
+            agent = e.AddComponent<NavAgent>(a => a.Speed = 4f);
+            var turret = s.CreateEntity("turret");
+            turret.Position = new Vector3(-4, 0, 4);
+            turret.AddComponent<NavObstacle>(o => o.Size = new Vector3(1, 1, 1));
+        });
+        w.Frames(1);
+        var turretPos = new Vector3(-4, 0, 4);
+        Assert.Equal(NavPathStatus.Complete, agent.CalculatePath(turretPos));
+        for (int i = 0; i < 300; i++) { agent.SetDestination(turretPos); w.Frames(1); }
+        Assert.InRange(Vector3.Distance(agent.Entity.Position, turretPos), 0.5f, 1.5f);
+    }
+
+    [Fact]
     public void Agents_chasing_one_spot_keep_apart()
     {
         var agents = new List<NavAgent>();
