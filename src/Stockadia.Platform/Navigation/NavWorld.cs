@@ -303,10 +303,21 @@ internal sealed class NavWorld
         return -1;
     }
 
+    /// <summary>Re-carves obstacles whose entity moved since they were carved.</summary>
+    private void RefreshObstacles()
+    {
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (o.SeenVersion != o.Entity.TransformVersion) Carve(o);
+        }
+    }
+
     internal NavPathStatus PathStatus(Vector3 from, Vector3 to)
     {
         EnsureGrid();
         if (Width == 0) return NavPathStatus.Complete; // nothing solid to bake: every way is open
+        RefreshObstacles();
         if (_topologyDirty) Label();
         int a = NearWalkable(from);
         if (a < 0) return NavPathStatus.Invalid;
@@ -469,11 +480,7 @@ internal sealed class NavWorld
         EnsureGrid();
         if (dt <= 0f) return;
         if (Width == 0) { MoveWithoutGrid(dt); return; }
-        for (int i = 0; i < _obstacles.Count; i++)
-        {
-            var o = _obstacles[i];
-            if (o.SeenVersion != o.Entity.TransformVersion) Carve(o);
-        }
+        RefreshObstacles();
         if (_topologyDirty) Label();
 
         int n = _agents.Count;

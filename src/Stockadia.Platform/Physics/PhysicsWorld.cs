@@ -337,6 +337,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
         // Child colliders of moved bodies follow at once, so triggers see this step's poses.
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        Grid.RecomputeBounds(_colliders);
         CollectContacts();
         CollectTriggers();
         Dispatch();

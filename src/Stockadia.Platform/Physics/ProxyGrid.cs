@@ -67,6 +67,24 @@ internal sealed class ProxyGrid
         Insert(c);
     }
 
+    /// <summary>Shrinks the ray-clipping bounds to what is in the grid now (movers that went far away and came back).</summary>
+    internal void RecomputeBounds(List<Collider> all)
+    {
+        _minX = _minZ = float.MaxValue; _maxX = _maxZ = float.MinValue;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.Mode != ColliderMode.Proxy && c.Mode != ColliderMode.Trigger) continue;
+            _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
+            _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
+        }
+    }
+
+    // A ray crossing more cells than this tests every bucket once instead of walking cells.
+    private const int MaxWalk = 2048;
+
+    private bool LongWalk(float t0, float t1) => (t1 - t0) / _cell > MaxWalk;
+
     private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
@@ -111,7 +129,11 @@ internal sealed class ProxyGrid
     {
         Collider? best = null; float bestDist = max; Vector3 bestNormal = Vector3.Zero;
         foreach (var c in _large) Try(c);
-        if (Clip(o, d, bestDist, out float t0, out float t1))
+        if (Clip(o, d, bestDist, out float t0, out float t1) && LongWalk(t0, t1))
+        {
+            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b[i]);
+        }
+        else if (Clip(o, d, bestDist, out t0, out t1))
         {
             var it = new CellWalk(o, d, _cell, t0, t1);
             while (it.Next(out int cx, out int cz, out float tEnter))
@@ -137,6 +159,11 @@ internal sealed class ProxyGrid
     {
         foreach (var c in _large) Try(c);
         if (!Clip(o, d, max, out float t0, out float t1)) return;
+        if (LongWalk(t0, t1))
+        {
+            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b[i]);
+            return;
+        }
         var it = new CellWalk(o, d, _cell, t0, t1);
         while (it.Next(out int cx, out int cz, out _))
         {

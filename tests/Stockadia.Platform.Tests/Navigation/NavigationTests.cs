@@ -106,6 +106,16 @@ public class NavigationTests
         Entity.Destroy(door);
         w.Frames(1);
         Assert.Equal(NavPathStatus.Complete, agent.CalculatePath(new Vector3(5, 0, 0)));
+
+        // A barrier placed during play closes it again; moving it aside reopens it.
+        var barrier = w.Scene.CreateEntity("barrier");
+        barrier.Position = new Vector3(0, 1, 9);
+        barrier.AddComponent<NavObstacle>(o => o.Size = new Vector3(0.5f, 2, 2.2f));
+        w.Frames(1);
+        Assert.Equal(NavPathStatus.Partial, agent.CalculatePath(new Vector3(5, 0, 0)));
+        barrier.Position = new Vector3(-6, 1, -6);
+        w.Frames(1);
+        Assert.Equal(NavPathStatus.Complete, agent.CalculatePath(new Vector3(5, 0, 0)));
     }
 
     [Fact]

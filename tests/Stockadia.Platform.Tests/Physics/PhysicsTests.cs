@@ -91,6 +91,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Endless_rays_find_movers_however_far_apart_they_are()
+    {
+        using var w = new TestWorld(s =>
+        {
+            Zombie(s, "near", new Vector3(0, 0, 5));
+            Zombie(s, "far", new Vector3(3000, 0, 0));
+        });
+        w.Frames(1);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal("near", hit.Entity.Name);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out hit));
+        Assert.Equal("far", hit.Entity.Name);
+        Assert.Single(Stockadia.Platform.Physics.Physics.RaycastAll(new Vector3(0, 1, 0), Vector3.UnitX));
+    }
+
+    [Fact]
     public void UI_layer_can_be_queried_alone()
     {
         using var w = new TestWorld(s =>
