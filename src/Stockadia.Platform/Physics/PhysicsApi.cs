@@ -174,13 +174,13 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => Live ? (Vector3)Body!.Velocity : _pendingVelocity;
-        set { if (Live) Body!.Velocity = value; else _pendingVelocity = value; }
+        set { if (Live) { Body!.Velocity = value; Body.SetActivationState(true); } else _pendingVelocity = value; }
     }
 
     public Vector3 AngularVelocity
     {
         get => Live ? (Vector3)Body!.AngularVelocity : _pendingAngular;
-        set { if (Live) Body!.AngularVelocity = value; else _pendingAngular = value; }
+        set { if (Live) { Body!.AngularVelocity = value; Body.SetActivationState(true); } else _pendingAngular = value; }
     }
 
     /// <summary>Adds a force in world axes.</summary>

@@ -352,12 +352,19 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void CollectContacts()
     {
-        foreach (var (a, b, point, normal) in _begins)
+        for (int i = 0; i < _begins.Count; i++)
         {
+            var (a, b, _, _) = _begins[i];
+            // Two simulated bodies each raise the same contact: take it once.
+            bool seen = false;
+            for (int j = 0; j < i && !seen; j++)
+                seen = (_begins[j].a == a && _begins[j].b == b) || (_begins[j].a == b && _begins[j].b == a);
+            if (seen) continue;
             var ca = ColliderOf(a, b); var cb = ColliderOf(b, a);
             if (ca == null || cb == null) continue;
-            if (ca.Mode == ColliderMode.Dynamic) _events.Add((ca, cb, true, true));
-            if (cb.Mode == ColliderMode.Dynamic) _events.Add((cb, ca, true, true));
+            // Both sides hear of it, as with a body touching a mover.
+            _events.Add((ca, cb, true, true));
+            _events.Add((cb, ca, true, true));
         }
         // Simulated bodies touching game-driven movers (a rocket meeting a zombie): no push, but a contact.
         for (int i = 0; i < _bodies.Count; i++)

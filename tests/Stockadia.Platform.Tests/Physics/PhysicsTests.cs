@@ -186,7 +186,7 @@ public class PhysicsTests
         });
         w.Seconds(2f);
         Assert.InRange(ball.Position.Y, 0.15f, 0.4f);
-        Assert.Contains("ball!ground", journal);
+        Assert.Equal(1, journal.Count(j => j == "ball!ground"));
 
         // An impulse sideways moves it; after the body is removed it stays put and is still hit by rays.
         ball.GetComponent<Rigidbody>()!.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
@@ -217,7 +217,49 @@ public class PhysicsTests
             rocket.AddComponent<ContactProbe>(p => p.Journal = journal);
         });
         w.Seconds(1f);
-        Assert.Contains("rocket!Z", journal);
+        Assert.Equal(new[] { "rocket!Z" }, journal);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_its_entity_until_it_is_let_go()
+    {
+        Entity drone = null!;
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            drone = s.CreateEntity("drone");
+            drone.Position = new Vector3(0, 5, 0);
+            drone.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            drone.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        w.Seconds(0.5f);
+        Assert.Equal(5f, drone.Position.Y);
+        drone.Position = new Vector3(3, 5, 0);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("drone", hit.Entity.Name);
+        drone.GetComponent<Rigidbody>()!.IsKinematic = false;
+        w.Seconds(2f);
+        Assert.InRange(drone.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(drone.Position.X, 2.9f, 3.1f);
+    }
+
+    [Fact]
+    public void Two_bodies_meeting_each_hear_of_it_once()
+    {
+        var journal = new List<string>();
+        using var w = new TestWorld(s =>
+        {
+            foreach (var (name, x, v) in new[] { ("a", -2f, 4f), ("b", 2f, -4f) })
+            {
+                var e = s.CreateEntity(name);
+                e.Position = new Vector3(x, 1, 0);
+                e.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+                e.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Velocity = new Vector3(v, 0, 0); });
+                e.AddComponent<ContactProbe>(p => p.Journal = journal);
+            }
+        });
+        w.Seconds(1f);
+        Assert.Equal(new[] { "a!b", "b!a" }, journal.OrderBy(j => j).ToArray());
     }
 
     [Fact]
