@@ -59,6 +59,12 @@ public abstract class Collider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; World?.Reclassify(this); }
     }
 
+    /// <summary>
+    /// When cleared, trigger volumes neither see this collider nor (if it is a volume) see anything.
+    /// A zombie's body box can opt out so that volumes meet only its aim collider.
+    /// </summary>
+    public bool TriggerContacts { get; set; } = true;
+
     // World bookkeeping (owned by PhysicsWorld).
     internal PhysicsWorld? World;
     internal ColliderMode Mode;

@@ -56,7 +56,9 @@ internal sealed class PhysicsWorld : IDisposable
             if (r.Normal.LengthSquared() > 0f && r.Entity is RigidBodyShape s && _byShape.TryGetValue(s, out var c)) _rayAll!.Add(MakeHit(c, r.Lambda, r.Normal));
             return false;
         };
-        _sweepPre = p => p is RigidBodyShape s && _byShape.TryGetValue(s, out var c) && c != _rayIgnore && c.Attached == null;
+        // The controller walks into solid world geometry only: not bodies, not UI-layer hit boxes.
+        _sweepPre = p => p is RigidBodyShape s && _byShape.TryGetValue(s, out var c) && c != _rayIgnore && c.Attached == null
+                         && c.Entity.Layer != Layers.UI;
         _onBegin = arb =>
         {
             var n = (Vector3)arb.Handle.Data.Contact0.Normal;
@@ -405,6 +407,7 @@ internal sealed class PhysicsWorld : IDisposable
             var trg = _triggers[t];
             var inside = trg.Inside!;
             _scratchInside.Clear();
+            if (!trg.TriggerContacts) { inside.Clear(); continue; }
             // Solid colliders and bodies in Jitter's tree.
             _treeHits.Clear();
             var box = trg.Box;
@@ -413,7 +416,7 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
                 if (!trg.Moving && !o.Moving) continue;
-                if (o.Entity == trg.Entity) continue;
+                if (o.Entity == trg.Entity || !o.TriggerContacts) continue;
                 var body = s.RigidBody;
                 if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
                 if (!ContainsScratch(o)) _scratchInside.Add((o, o.Generation));
@@ -422,7 +425,7 @@ internal sealed class PhysicsWorld : IDisposable
             Grid.Query(box, _gridHits, ++_stamp);
             foreach (var o in _gridHits)
             {
-                if (o == trg || o.Entity == trg.Entity) continue;
+                if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts) continue;
                 if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) continue; // the pair belongs to the older one
                 if (!trg.Moving && !o.Moving) continue;
                 if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) continue;
@@ -669,7 +672,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _gridHits.Count; i++)
         {
             var o = _gridHits[i];
-            if (o.Mode != ColliderMode.Proxy || o == cc || o.Entity == cc.Entity || ((1 << o.Entity.Layer) & (1 << Layers.IgnoreRaycast)) != 0) continue;
+            if (o.Mode != ColliderMode.Proxy || o == cc || o.Entity == cc.Entity || o.Entity.Layer == Layers.UI) continue;
             JVector p = pos;
             if (!NarrowPhase.MprEpa(capsule, o.Shape!, up, o.WRot, p, o.WPos, out _, out _, out var n, out float depth, 1e-4f)) continue;
             if (depth <= 0 || !float.IsFinite(depth)) continue;

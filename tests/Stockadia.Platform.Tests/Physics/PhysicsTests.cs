@@ -133,6 +133,8 @@ public class PhysicsTests
             z = Zombie(s, "Z", new Vector3(10, 0, 0));
             z.AddComponent<ContactProbe>(p => p.Journal = journal);
             z2 = Zombie(s, "Y", new Vector3(1, 0, 0)); // already inside when the volume switches on
+            var quiet = Zombie(s, "Q", new Vector3(-1, 0, 0));   // opted out of trigger contacts
+            quiet.GetComponent<BoxCollider>()!.TriggerContacts = false;
             // A still wall inside the volume is not reported: neither side moves.
             Wall(s, "floorbit", new Vector3(0, 0.5f, 0), new Vector3(0.2f, 0.2f, 0.2f));
             trig.SetActive(false);
