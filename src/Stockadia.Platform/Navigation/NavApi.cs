@@ -18,9 +18,9 @@ public sealed class NavAgent : Component
     /// <summary>True once a destination has been given.</summary>
     public bool HasDestination { get; private set; }
 
-    internal NavWorld? World;
+    [NotCopied] internal NavWorld? World;
     internal int Index = -1;
-    internal NavField? Field;
+    [NotCopied] internal NavField? Field;
     internal int WantedKey = int.MinValue;
     internal Vector3 Heading;
 
@@ -50,7 +50,7 @@ public sealed class NavObstacle : Component
     /// <summary>Full extents in local space, centred on the entity.</summary>
     public Vector3 Size { get => _size; set { _size = value; SeenVersion = int.MinValue; } }
 
-    internal NavWorld? World;
+    [NotCopied] internal NavWorld? World;
     internal int SeenVersion = int.MinValue;
     internal int X0, Z0, X1 = -1, Z1 = -1;
 

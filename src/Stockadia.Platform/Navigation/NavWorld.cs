@@ -187,6 +187,7 @@ internal sealed class NavWorld
     {
         if (o.World != null) return;
         o.World = this;
+        o.X0 = 0; o.X1 = -1; // nothing carved yet (a copy of a live obstacle carries its original's cells)
         _obstacles.Add(o);
         o.SeenVersion = int.MinValue;
         Carve(o);

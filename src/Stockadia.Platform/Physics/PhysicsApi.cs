@@ -65,16 +65,16 @@ public abstract class Collider : Component
     /// </summary>
     public bool TriggerContacts { get; set; } = true;
 
-    // World bookkeeping (owned by PhysicsWorld).
-    internal PhysicsWorld? World;
-    internal ColliderMode Mode;
+    // World bookkeeping (owned by PhysicsWorld); a copy of a live collider starts without it.
+    [NotCopied] internal PhysicsWorld? World;
+    [NotCopied] internal ColliderMode Mode;
     internal int Id;
     internal int Generation;
     internal bool ShapeDirty = true;
     internal bool Moving;                   // has moved or belongs to a mover: pairs with statics count
-    internal RigidBodyShape? Shape;         // the shape used for exact tests
-    internal Jitter2.Dynamics.RigidBody? Body;
-    internal Rigidbody? Attached;
+    [NotCopied] internal RigidBodyShape? Shape;         // the shape used for exact tests
+    [NotCopied] internal Jitter2.Dynamics.RigidBody? Body;
+    [NotCopied] internal Rigidbody? Attached;
     internal int SeenVersion = int.MinValue;
     internal Vector3 SeenScale;
     internal JVector WPos;
@@ -83,7 +83,7 @@ public abstract class Collider : Component
     internal int CellX0, CellZ0, CellX1 = -1, CellZ1 = -1;
     internal int Stamp;
     internal int TriggerIndex = -1;
-    internal List<(Collider other, int gen)>? Inside;
+    [NotCopied] internal List<(Collider other, int gen)>? Inside;
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>
     internal abstract RigidBodyShape BuildBaseShape(Vector3 scale);
@@ -149,8 +149,8 @@ public sealed class Rigidbody : Component
 {
     private float _mass = 1f;
     private bool _useGravity = true, _isKinematic;
-    internal Jitter2.Dynamics.RigidBody? Body;
-    internal PhysicsWorld? World;
+    [NotCopied] internal Jitter2.Dynamics.RigidBody? Body;
+    [NotCopied] internal PhysicsWorld? World;
     internal int SyncedVersion = int.MinValue;
     internal readonly List<Collider> Colliders = new();
     // Velocity and forces set before the body exists are kept until it does.

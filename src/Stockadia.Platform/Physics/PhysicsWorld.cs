@@ -87,6 +87,8 @@ internal sealed class PhysicsWorld : IDisposable
     {
         if (c.World != null) return;
         c.World = this;
+        c.CellX0 = 0; c.CellX1 = -1;
+        c.TriggerIndex = -1;
         c.Id = _nextId++;
         c.Generation++;
         c.ShapeDirty = true;
@@ -211,6 +213,7 @@ internal sealed class PhysicsWorld : IDisposable
     {
         if (rb.World != null) return;
         rb.World = this;
+        rb.Colliders.Clear(); // a copy of a live body brings its original's list along
         _bodies.Add(rb);
         var b = _world.CreateRigidBody();
         b.Tag = rb;

@@ -107,6 +107,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Copy_of_a_live_zombie_joins_the_world_on_its_own()
+    {
+        Entity z = null!;
+        using var w = new TestWorld(s => z = Zombie(s, "z", new Vector3(0, 0, 5)));
+        w.Frames(1);
+        var copy = Templates.Create(z, position: new Vector3(4, 0, 5));
+        copy.Name = "copy";
+        w.Frames(1);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(4, 1, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal("copy", hit.Entity.Name);
+        Entity.Destroy(copy);
+        w.Frames(1);
+        Assert.False(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(4, 1, 0), Vector3.UnitZ, out _));
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out hit));
+        Assert.Equal("z", hit.Entity.Name);
+    }
+
+    [Fact]
     public void UI_layer_can_be_queried_alone()
     {
         using var w = new TestWorld(s =>
