@@ -122,7 +122,8 @@ internal sealed class PhysicsWorld : IDisposable
         c.SeenScale = e.LossyScale;
         c.Shape = c.BuildShape(c.SeenScale);
         c.ShapeDirty = false;
-        var rb = c.IsTrigger ? null : e.GetComponent<Rigidbody>();
+        // A body takes the colliders of its own entity and of children that have no body of their own.
+        var rb = c.IsTrigger ? null : e.GetComponentInParent<Rigidbody>();
         if (c.IsTrigger)
         {
             c.Mode = ColliderMode.Trigger;
@@ -139,6 +140,7 @@ internal sealed class PhysicsWorld : IDisposable
             c.Mode = ColliderMode.Dynamic;
             c.Moving = true;
             c.Attached = rb;
+            if (e != rb.Entity) c.Shape = ShapeInBody(c, rb);
             rb.Colliders.Add(c);
             RebuildBody(rb);
         }
@@ -162,6 +164,17 @@ internal sealed class PhysicsWorld : IDisposable
             _byShape[c.Shape] = c;
             StaticVersion++;
         }
+    }
+
+    /// <summary>A child collider's shape placed in its body's frame.</summary>
+    private static RigidBodyShape ShapeInBody(Collider c, Rigidbody rb)
+    {
+        var e = c.Entity;
+        var core = c.BuildBaseShape(e.LossyScale);
+        var inv = Quaternion.Inverse(rb.Entity.Rotation);
+        var rel = Quaternion.Normalize(inv * e.Rotation);
+        var offset = Vector3.Transform(e.TransformPoint(c.Center) - rb.Entity.Position, inv);
+        return new TransformedShape(core, (JVector)offset, JMatrix.CreateFromQuaternion(rel));
     }
 
     // Zombies (moved by their agents) and the hero's controller are proxies; so is anything under them.
@@ -223,9 +236,9 @@ internal sealed class PhysicsWorld : IDisposable
         b.BeginCollide += _onBegin;
         rb.Body = b;
         rb.SyncedVersion = rb.Entity.TransformVersion;
-        // Colliders already on the entity become the body's shapes.
-        foreach (var comp in rb.Entity.Components)
-            if (comp is Collider c && c.World == this && !c.IsTrigger) Reclassify(c);
+        // Colliders already on the entity (and its body-less children) become the body's shapes.
+        foreach (var c in rb.Entity.GetComponentsInChildren<Collider>())
+            if (c.World == this && !c.IsTrigger && c.Entity.GetComponentInParent<Rigidbody>() == rb) Reclassify(c);
         RebuildBody(rb);
         rb.ApplyPending();
     }
@@ -257,8 +270,8 @@ internal sealed class PhysicsWorld : IDisposable
         }
         if (b.MotionType != MotionType.Dynamic)
         {
-            foreach (var comp in rb.Entity.Components)
-                if (comp is Collider c && c.World == this && !c.IsTrigger && c.Mode != ColliderMode.Dynamic) Reclassify(c);
+            foreach (var c in rb.Entity.GetComponentsInChildren<Collider>())
+                if (c.World == this && !c.IsTrigger && c.Mode != ColliderMode.Dynamic && c.Entity.GetComponentInParent<Rigidbody>() == rb) Reclassify(c);
         }
         foreach (var c in rb.Colliders)
             if (c.Shape != null && !b.Shapes.Contains(c.Shape)) { b.AddShape(c.Shape, MassInertiaUpdateMode.Preserve); _byShape[c.Shape] = c; }

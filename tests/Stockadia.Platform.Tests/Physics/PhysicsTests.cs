@@ -222,6 +222,25 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Body_with_its_collider_on_a_child_falls_and_lands_on_that_collider()
+    {
+        Entity crate = null!;
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            crate = s.CreateEntity("crate");
+            crate.Position = new Vector3(0, 4, 0);
+            var box = new Entity("box");
+            box.SetParent(crate);
+            box.LocalPosition = new Vector3(0, 0.5f, 0);
+            box.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+            crate.AddComponent<Rigidbody>();
+        });
+        w.Seconds(2.5f);
+        Assert.InRange(crate.Position.Y, -0.05f, 0.08f); // the child box rests on the ground
+    }
+
+    [Fact]
     public void Dynamic_body_meeting_a_zombie_reports_a_collision()
     {
         var journal = new List<string>();
