@@ -83,6 +83,7 @@ public abstract class Collider : Component
     internal int CellX0, CellZ0, CellX1 = -1, CellZ1 = -1;
     internal int Stamp;
     internal int TriggerIndex = -1;
+    internal int ListIndex = -1;
     [NotCopied] internal List<(Collider other, int gen)>? Inside;
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>

@@ -92,6 +92,7 @@ internal sealed class PhysicsWorld : IDisposable
         c.Id = _nextId++;
         c.Generation++;
         c.ShapeDirty = true;
+        c.ListIndex = _colliders.Count;
         _colliders.Add(c);
         Classify(c);
     }
@@ -100,7 +101,16 @@ internal sealed class PhysicsWorld : IDisposable
     {
         if (c.World != this) return;
         Detach(c);
-        _colliders.Remove(c);
+        // Swap-remove: thousands of zombie colliders leave at the end of a wave.
+        int i = c.ListIndex, last = _colliders.Count - 1;
+        if (i >= 0 && i <= last && _colliders[i] == c)
+        {
+            _colliders[i] = _colliders[last];
+            _colliders[i].ListIndex = i;
+            _colliders.RemoveAt(last);
+        }
+        else _colliders.Remove(c);
+        c.ListIndex = -1;
         c.World = null;
         c.Generation++;
     }
