@@ -241,6 +241,31 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Same_scene_run_twice_ends_in_the_same_place()
+    {
+        static (Vector3, Vector3) Run()
+        {
+            Entity a = null!, b = null!;
+            using var w = new TestWorld(s =>
+            {
+                Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+                a = s.CreateEntity("a");
+                a.Position = new Vector3(0, 3, 0);
+                a.Rotation = Rotations.FromEuler(20, 30, 10);
+                a.AddComponent<BoxCollider>();
+                a.AddComponent<Rigidbody>(r => r.AngularVelocity = new Vector3(1, 2, 0));
+                b = s.CreateEntity("b");
+                b.Position = new Vector3(0.3f, 5, 0.2f);
+                b.AddComponent<SphereCollider>();
+                b.AddComponent<Rigidbody>();
+            });
+            w.Seconds(3f);
+            return (a.Position, b.Position);
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
     public void Dynamic_body_meeting_a_zombie_reports_a_collision()
     {
         var journal = new List<string>();
