@@ -261,7 +261,10 @@ public static class Icons
                 for (int k = 0; k < 3; k++) c.Fill(Shapes.Box(22 + k * 10, 52, 3, 5, 0, 35), Palette.Hazard);
                 break;
             case GameItems.MINE:
+                // Placed: set into the ground, with a warning ring around it.
+                c.Fill(Shapes.Ring(32, 36, 28, 3), Palette.Hazard);
                 MineIcon(c);
+                c.Fill(Shapes.Box(32, 50, 26, 2), Palette.Ground, 1.5f);
                 break;
             default:
                 TurretIcon(c, i);

@@ -233,8 +233,10 @@ public static partial class Models
         var gunKind = TurretGunKind(kind) ?? WEAPONS.MACHINEGUN;
         var gun = Weapon(gunKind);
         gun.SetParent(cursor, false);
-        gun.LocalScale = new Vector3(v2 ? 1.5f : 1.3f);
-        gun.LocalPosition = new Vector3(0, -0.08f, -0.1f);
+        // A pistol-kind gun is scaled up into a stubby cannon so it reads at turret size.
+        bool small = gunKind == WEAPONS.GUN;
+        gun.LocalScale = new Vector3(small ? 2.2f : v2 ? 1.5f : 1.3f);
+        gun.LocalPosition = new Vector3(0, small ? -0.12f : -0.08f, small ? 0.05f : -0.1f);
         Cyl(cursor, 0.08f, 0.4f, Vector3.Zero, Palette.Gunmetal, new Vector3(0, 0, 90)); // trunnion
         if (v2)
         {
