@@ -300,7 +300,7 @@ public static partial class Models
         }
         var arcs = Node(root, "Arcs", Vector3.Zero);
         for (int k = 0; k < 5; k++)
-            Box(arcs, 1.7f, 0.03f, 0.03f, 0, 0.45f + k * 0.2f, (k % 2 - 0.5f) * 0.1f, Palette.Electric, new Vector3(0, k * 17f, (k - 2) * 4f), 1f);
+            Box(arcs, 1.7f, 0.03f, 0.03f, 0, 0.45f + k * 0.2f, (k % 2 - 0.5f) * 0.1f, Palette.Electric, new Vector3(0, (k % 3 - 1) * 3f, (k - 2) * 3f), 1f);
         root.AddComponent<Flicker>();
         return root;
     }
@@ -542,8 +542,8 @@ public static partial class Models
             int n = (int)(width / 0.6f) - (r % 2);
             float start = -(n - 1) * 0.3f;
             for (int i = 0; i < n; i++)
-                Part(root, PrimitiveShape.Capsule, new(0.32f, 0.62f, 0.32f), new(start + i * 0.6f, 0.14f + r * 0.27f, (r % 2) * 0.04f),
-                     (i + r) % 3 == 0 ? Palette.Sandbag.Scale(0.9f) : Palette.Sandbag, new Vector3(0, 0, 90));
+                Part(root, PrimitiveShape.Sphere, new(0.62f, 0.3f, 0.4f), new(start + i * 0.6f, 0.14f + r * 0.26f, (r % 2) * 0.04f),
+                     (i + r) % 3 == 0 ? Palette.Sandbag.Scale(0.88f) : Palette.Sandbag, new Vector3(0, (i * 7 + r * 3) % 9 - 4, 0));
         }
     }
 
@@ -596,7 +596,7 @@ public static partial class Models
         for (int i = 0; i < 8; i++)
         {
             var s = Node(root, "Smoke", new Vector3(0, 0.6f, 0));
-            Ball(s, 0.7f, 0, 0, 0, i % 2 == 0 ? Palette.Smoke : Palette.Smoke.Scale(0.7f));
+            Ball(s, 0.45f, 0, 0, 0, i % 2 == 0 ? Palette.Smoke.Scale(1.4f) : Palette.Smoke);
             parts.Add(s);
             var a = i * 45f * Rotations.Deg2Rad;
             vel.Add(new Vector3(MathF.Cos(a) * 1.6f, 1.5f + (float)rnd.NextDouble(), MathF.Sin(a) * 1.6f));

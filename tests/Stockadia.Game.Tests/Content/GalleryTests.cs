@@ -1,0 +1,49 @@
+using Stockadia.Game.Content;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Audio;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Rendering;
+
+namespace Stockadia.Game.Tests.Content;
+
+public class GalleryTests
+{
+    [Fact]
+    public void The_gallery_cycles_through_models_on_its_own_and_steps_with_keys()
+    {
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(3, null, log);
+        var input = new ScriptedInput();
+        rt.InputSource = input;
+        var played = new List<string>();
+        rt.Scenes.Load(GameScenes.Gallery);
+        GalleryDirector.SoundSink = c => played.Add(c.Name);
+        var host = new HeadlessHost(rt);
+        host.RunFrames(1);
+        var dir = rt.Scenes.Active!.FindFirst<GalleryDirector>()!;
+        Assert.True(dir.Slides.Count > 80, $"only {dir.Slides.Count} slides");
+        // Every zombie parameter and hero stance appears as a caption.
+        foreach (var p in ZombiePoser.Gaits.Concat(ZombiePoser.Attacks).Concat(ZombiePoser.Damages).Concat(ZombiePoser.Deaths)
+                     .Concat(new[] { "SCREAM", ZombiePoser.EmergeState, "GUN", "SHOTGUN", "RIFLE", "ROCKET", "MACHINGUN", "RELOAD" }))
+            Assert.Contains(dir.Slides, s => s.Animation == p);
+
+        var titles = new HashSet<string>();
+        for (int i = 0; i < 6 * 60; i++) { host.Step(); titles.Add(dir.Title + dir.Caption); }
+        Assert.True(titles.Count >= 3, "a 6 s run should show several slides");
+        Assert.True(dir.Model!.IsAlive && dir.Model.GetComponentsInChildren<MeshRenderer>().Count > 0);
+        Assert.Single(dir.Turntable!.Children, c => c.IsAlive && !c.IsDestroying);
+
+        int at = dir.Index;
+        input.Press(GalleryDirector.NextAction); host.Step();
+        Assert.Equal(at + 1, dir.Index);
+        input.Press(GalleryDirector.PrevAction); host.Step();
+        Assert.Equal(at, dir.Index);
+        played.Clear();
+        input.Press(GalleryDirector.SoundNextAction); host.Step();
+        Assert.Single(played);
+        Assert.Contains(played[0], dir.SoundLabel);
+        Assert.Equal(0, log.Errors);
+        GalleryDirector.SoundSink = null;
+    }
+}
