@@ -13,8 +13,8 @@ namespace Stockadia.Game.Content;
 /// </summary>
 public sealed class SoundBank
 {
-    private readonly Dictionary<string, AudioClip> _made = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<float[]>> _recipes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
 
     public const int ZombieDeathCount = 4, ZombieGroanCount = 3;
 
@@ -34,23 +34,16 @@ public sealed class SoundBank
         _recipes["ui_click"] = SfxRecipes.UiClick;
         _recipes["music_wave"] = Music.WaveLoop;
         _recipes["music_build"] = Music.BuildLoop;
+        // Each clip is made once, by whoever asks first; others asking for the same clip wait for it.
+        foreach (var (name, make) in _recipes)
+            _clips[name] = new Lazy<AudioClip>(() => new AudioClip(name, make()), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>All clip names the bank can make.</summary>
     public IEnumerable<string> Names => _recipes.Keys;
 
     /// <summary>A clip by name (made on first request), or null for an unknown name.</summary>
-    public AudioClip? Get(string name)
-    {
-        lock (_made)
-        {
-            if (_made.TryGetValue(name, out var c)) return c;
-            if (!_recipes.TryGetValue(name, out var make)) return null;
-            c = new AudioClip(name, make());
-            _made[name] = c;
-            return c;
-        }
-    }
+    public AudioClip? Get(string name) => _clips.TryGetValue(name, out var c) ? c.Value : null;
 
     public AudioClip Sfx(SFX kind) => Get("sfx_" + kind)!;
     /// <summary>The shot of a weapon kind; turrets have their own variant.</summary>
@@ -75,6 +68,16 @@ public static class Sounds
 
     /// <summary>The bank (clips are made lazily as they are asked for).</summary>
     public static SoundBank Bank => _bank ??= new SoundBank();
+
+    /// <summary>
+    /// Makes every clip on a worker thread (about 0.75 s of work, mostly the music) so the first
+    /// request from the frame thread finds it ready; requests meanwhile wait for their clip only.
+    /// </summary>
+    public static Task Prepare()
+    {
+        var b = Bank;
+        return Task.Run(() => Parallel.ForEach(b.Names.ToArray(), n => b.Get(n)));
+    }
 
     /// <summary>Makes every clip now (a loading screen can call this) and returns the bank.</summary>
     public static SoundBank Build()

@@ -40,10 +40,11 @@ public sealed class Synth
     {
         int s0 = Samples(start), n = Samples(dur);
         double phase = 0;
+        float lnRatio = MathF.Log(f1 / f0);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate, u = i / (float)n;
-            float f = f0 * MathF.Pow(f1 / f0, u);
+            float f = lnRatio == 0f ? f0 : f0 * MathF.Exp(lnRatio * u);
             if (vibratoDepth > 0) f *= 1f + vibratoDepth * MathF.Sin(MathF.Tau * vibratoHz * t);
             phase += f / Rate;
             Add(buf, s0 + i, Osc(w, (float)phase) * amp * env.At(t, dur), wrap);
@@ -57,11 +58,11 @@ public sealed class Synth
         int s0 = Samples(start), n = Samples(dur);
         float lp = 0, hpPrev = 0, hpOut = 0;
         float hpA = highPass > 0 ? Rc(highPass) : 0;
+        float lnRatio = MathF.Log(c1 / c0), a = 1f - MathF.Exp(-MathF.Tau * c0 / Rate);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate, u = i / (float)n;
-            float cut = c0 * MathF.Pow(c1 / c0, u);
-            float a = 1f - MathF.Exp(-MathF.Tau * cut / Rate);
+            if (lnRatio != 0f && (i & 15) == 0) a = 1f - MathF.Exp(-MathF.Tau * c0 * MathF.Exp(lnRatio * u) / Rate);
             lp += a * (Noise() - lp);
             float v = lp;
             if (highPass > 0) { hpOut = hpA * (hpOut + v - hpPrev); hpPrev = v; v = hpOut; }
