@@ -180,7 +180,7 @@ public static partial class Models
         Node(root, "AimCollider", 0, s.HipHeight + s.SpineLen, 0).Tag = "ZOMBIE";
         Node(root, "ParticleTransform", 0, s.HipHeight + s.SpineLen + s.ChestLen * 0.5f, 0.1f);
 
-        root.AddComponent<Stockadia.Platform.Animation.Animator>();
+        root.AddComponent<Stockadia.Platform.Animation.Animator>().Controller = ZombieAnimation.Controller;
         root.AddComponent<ZombiePoser>();
         return root;
     }

@@ -91,7 +91,9 @@ public sealed class ZombiePoser : Component
         else if (_emerging)
         {
             _emergeT += dt;
-            Emerge(t, _emergeT / EmergeSeconds);
+            // Follow the state machine's clock when it drives the rise, so body and state end together.
+            float u = stateEmerge ? _anim.NormalizedTime : _emergeT / EmergeSeconds;
+            Emerge(t, u);
             rate = 20f;
             Showing = EmergeState;
         }

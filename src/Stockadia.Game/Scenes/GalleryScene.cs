@@ -4,6 +4,7 @@ using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Stockadia.Platform.Audio;
 using Stockadia.Platform.Rendering;
+using Stockadia.Platform.UI;
 using Vantor;
 using XGUITypes;
 
@@ -12,13 +13,27 @@ namespace Stockadia.Game.Scenes;
 /// <summary>
 /// The review scene: every model in turn on a turntable, each animation parameter of the hero and
 /// the zombies in turn, named on screen, and every sound on a key. Slides advance on their own
-/// (1.5 s by default) or with the actions "GalleryNext"/"GalleryPrev" (also the left/right stick);
-/// "GallerySoundNext"/"GallerySoundPrev" play the sounds of the bank one by one; "GalleryPause" holds a slide.
+/// (1.5 s by default) or with left/right (the "MoveX" axis, or the actions "GalleryNext"/"GalleryPrev");
+/// up/down (the "MoveY" axis, or "GallerySoundNext"/"GallerySoundPrev") play the sounds of the bank one
+/// by one, "Fire" plays the current one again, and "Pause" (or "GalleryPause") holds the slide.
 /// </summary>
 public static class GalleryScene
 {
     public static void Build(Scene scene)
     {
+        var cam = scene.CreateEntity("Main Camera");
+        cam.Position = new Vector3(0, 2.6f, -6.2f);
+        cam.LookAt(new Vector3(0, 1.0f, 0));
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.Background = new Color(0.42f, 0.5f, 0.58f); });
+        var sun = scene.CreateEntity("Sun");
+        sun.AddComponent<DirectionalLight>(l => l.Intensity = 1.05f);
+        sun.LookAt(new Vector3(-0.45f, -1f, 0.6f));
+        scene.CreateEntity("RenderSettings").AddComponent<RenderSettings>(r =>
+        {
+            r.Ambient = new Color(0.42f, 0.44f, 0.48f); r.FogStart = 14f; r.FogEnd = 45f;
+            r.FogColor = new Color(0.42f, 0.5f, 0.58f); r.Sky = r.FogColor;
+        });
+
         var stage = scene.CreateEntity("GalleryStage");
         ModelKit.Part(stage, PrimitiveShape.Plane, new Vector3(40f, 1f, 40f), Vector3.Zero, Palette.Ground);
         ModelKit.Cyl(stage, 4.2f, 0.06f, new Vector3(0, 0.03f, 0), Palette.ConcreteDark);
@@ -31,8 +46,42 @@ public static class GalleryScene
 
         var table = scene.CreateEntity("Turntable");
         table.LocalPosition = new Vector3(0, 0.06f, 0);
-        var dir = scene.CreateEntity("Gallery").AddComponent<GalleryDirector>();
+        var gallery = scene.CreateEntity("Gallery");
+        gallery.AddComponent<AudioSource>(a => a.OutputGroup = "Sfx");
+        var dir = gallery.AddComponent<GalleryDirector>();
         dir.Turntable = table;
+        BuildLabels(scene, dir);
+    }
+
+    private static void BuildLabels(Scene scene, GalleryDirector dir)
+    {
+        var root = scene.CreateEntity("UI Root");
+        root.Position = new Vector3(0, 5000, 0);
+        root.AddComponent<UIRoot>();
+        var uiCam = new Entity("UICamera");
+        uiCam.SetParent(root, false);
+        uiCam.AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        dir.TitleLabel = Label(root, "Title", AnchorSide.Top, new Vector2(0, -70), 64, true, 1800);
+        dir.CaptionLabel = Label(root, "Caption", AnchorSide.Top, new Vector2(0, -145), 44, false, 1800);
+        dir.CaptionLabel.Color = Palette.Hazard;
+        dir.SoundText = Label(root, "Sound", AnchorSide.BottomLeft, new Vector2(40, 90), 34, false, 1400, TextAlignment.Left);
+        var help = Label(root, "Help", AnchorSide.BottomLeft, new Vector2(40, 40), 26, false, 1800, TextAlignment.Left);
+        help.Text = "LEFT/RIGHT model   UP/DOWN sound   SPACE replay sound   P pause";
+        help.Color = new Color(0.85f, 0.85f, 0.8f, 0.85f);
+        dir.CounterLabel = Label(root, "Counter", AnchorSide.TopRight, new Vector2(-40, -40), 30, false, 400, TextAlignment.Right);
+    }
+
+    private static UILabel Label(Entity root, string name, AnchorSide side, Vector2 offset, float size, bool bold, float width,
+                                 TextAlignment align = TextAlignment.Center)
+    {
+        var e = new Entity(name);
+        e.SetParent(root, false);
+        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
+        return e.AddComponent<UILabel>(l =>
+        {
+            l.FontSize = size; l.Bold = bold; l.Width = width; l.Height = size * 1.3f; l.Alignment = align;
+            l.Pivot = align == TextAlignment.Left ? new Vector2(0, 0.5f) : align == TextAlignment.Right ? new Vector2(1, 0.5f) : new Vector2(0.5f, 0.5f);
+        });
     }
 
     private static void Place(Scene scene, Entity model, Vector3 pos, float yaw)
@@ -53,10 +102,8 @@ public sealed class GalleryDirector : Component
     public const string NextAction = "GalleryNext", PrevAction = "GalleryPrev", SoundNextAction = "GallerySoundNext",
         SoundPrevAction = "GallerySoundPrev", PauseAction = "GalleryPause";
 
-    /// <summary>Where the sounds go (the scene's audio source, once there is one); null plays nothing.</summary>
-    public static Action<AudioClip>? SoundSink;
-
     public Entity? Turntable;
+    public UILabel? TitleLabel, CaptionLabel, SoundText, CounterLabel;
     public float SlideSeconds = 1.5f;
     public float TurnDegreesPerSecond = 35f;
     public bool AutoAdvance = true;
@@ -66,7 +113,8 @@ public sealed class GalleryDirector : Component
     [NotCopied] private List<GallerySlide> _slides = new();
     [NotCopied] private Entity? _model;
     private int _index = -1, _soundIndex = -1;
-    private float _t, _angle, _lastStick;
+    private float _t, _angle, _lastStick, _lastStickY;
+    [NotCopied] private AudioSource? _audio;
 
     public IReadOnlyList<GallerySlide> Slides => _slides;
     public int Index => _index;
@@ -78,9 +126,12 @@ public sealed class GalleryDirector : Component
     public string Caption => Current?.Animation ?? "";
     /// <summary>The last sound played by key, shown on screen.</summary>
     public string SoundLabel { get; private set; } = "";
+    /// <summary>The clip played last (by key or by a slide).</summary>
+    public AudioClip? LastPlayed { get; private set; }
 
     protected internal override void Awake()
     {
+        _audio = GetComponent<AudioSource>();
         _slides = BuildSlides();
         Show(0);
     }
@@ -98,8 +149,12 @@ public sealed class GalleryDirector : Component
             if (input.WasPressed(PauseAction)) AutoAdvance = !AutoAdvance;
             if (right) Show(_index + 1);
             else if (left) Show(_index - 1);
-            if (input.WasPressed(SoundNextAction)) PlaySoundStep(+1);
-            if (input.WasPressed(SoundPrevAction)) PlaySoundStep(-1);
+            float stickY = input.Axis("MoveY");
+            if (input.WasPressed(SoundNextAction) || (stickY > 0.5f && _lastStickY <= 0.5f)) PlaySoundStep(+1);
+            if (input.WasPressed(SoundPrevAction) || (stickY < -0.5f && _lastStickY >= -0.5f)) PlaySoundStep(-1);
+            _lastStickY = stickY;
+            if (input.WasPressed("Fire") && LastPlayed != null) Play(LastPlayed.Name);
+            if (input.WasPressed("Pause")) AutoAdvance = !AutoAdvance;
         }
         _t += dt;
         _angle = (_angle + TurnDegreesPerSecond * dt) % 360f;
@@ -121,6 +176,9 @@ public sealed class GalleryDirector : Component
         s.Setup?.Invoke(_model);
         Runtime.Current?.Log.Info($"Gallery: {s.Title} - {s.Animation}");
         if (PlaySlideSounds && s.Sound != null) Play(s.Sound);
+        if (TitleLabel != null) TitleLabel.Text = s.Title;
+        if (CaptionLabel != null) CaptionLabel.Text = s.Animation;
+        if (CounterLabel != null) CounterLabel.Text = $"{_index + 1} / {_slides.Count}";
     }
 
     /// <summary>Plays the next or previous clip of the sound bank and names it on screen.</summary>
@@ -130,12 +188,17 @@ public sealed class GalleryDirector : Component
         _soundIndex = ((_soundIndex + step) % names.Length + names.Length) % names.Length;
         Play(names[_soundIndex]);
         SoundLabel = $"Sound {_soundIndex + 1}/{names.Length}: {names[_soundIndex]}";
+        if (SoundText != null) SoundText.Text = SoundLabel;
     }
 
-    private static void Play(string clipName)
+    private void Play(string clipName)
     {
         var clip = Sounds.Bank.Get(clipName);
-        if (clip != null) SoundSink?.Invoke(clip);
+        if (clip == null) return;
+        LastPlayed = clip;
+        if (_audio == null) return;
+        _audio.Clip = clip;
+        _audio.Play();
     }
 
     // ------------------------------------------------------------------ the slides

@@ -16,9 +16,7 @@ public class GalleryTests
         using var rt = GameScenes.CreateRuntime(3, null, log);
         var input = new ScriptedInput();
         rt.InputSource = input;
-        var played = new List<string>();
         rt.Scenes.Load(GameScenes.Gallery);
-        GalleryDirector.SoundSink = c => played.Add(c.Name);
         var host = new HeadlessHost(rt);
         host.RunFrames(1);
         var dir = rt.Scenes.Active!.FindFirst<GalleryDirector>()!;
@@ -39,11 +37,14 @@ public class GalleryTests
         Assert.Equal(at + 1, dir.Index);
         input.Press(GalleryDirector.PrevAction); host.Step();
         Assert.Equal(at, dir.Index);
-        played.Clear();
-        input.Press(GalleryDirector.SoundNextAction); host.Step();
-        Assert.Single(played);
-        Assert.Contains(played[0], dir.SoundLabel);
+        Assert.Equal(dir.Title, dir.TitleLabel!.Text);
+        Assert.Equal(dir.Caption, dir.CaptionLabel!.Text);
+        // Up on the stick plays the first clip of the bank through the scene's audio source.
+        input.SetAxis("MoveY", 1f); host.Step();
+        var audio = dir.Entity.GetComponent<AudioSource>()!;
+        Assert.True(audio.IsPlaying);
+        Assert.Equal(Sounds.Bank.Names.First(), audio.Clip!.Name);
+        Assert.Contains(audio.Clip.Name, dir.SoundText!.Text);
         Assert.Equal(0, log.Errors);
-        GalleryDirector.SoundSink = null;
     }
 }

@@ -96,7 +96,8 @@ public class PoserTests
         var z = w.Spawn(Models.Zombie(ZOMBIE_TYPE.MAN));
         var anim = z.GetComponent<Animator>()!;
         var poser = z.GetComponent<ZombiePoser>()!;
-        w.Seconds(1f);
+        w.Seconds(2.5f); // past the emergence the state machine starts with
+        Assert.Equal(ZombieAnimation.Idle, anim.CurrentStateName());
         var idle = Snapshot(z);
         var poses = new Dictionary<string, Quaternion[]>();
         foreach (var p in ZombiePoser.Gaits.Concat(ZombiePoser.Attacks).Concat(ZombiePoser.Damages).Append("SCREAM"))
@@ -104,6 +105,7 @@ public class PoserTests
             anim.SetBool(p, true);
             w.Seconds(p.StartsWith("ATTACK") ? 1.2f : 0.6f);
             Assert.Equal(p, poser.Showing);
+            Assert.Equal(p, anim.CurrentStateName());
             poses[p] = Snapshot(z);
             Assert.True(Change(idle, poses[p]) > 15f, $"{p} barely moves the zombie");
             AssertFinite(z);
@@ -153,11 +155,15 @@ public class PoserTests
         var poser = z.GetComponent<ZombiePoser>()!;
         var anim = z.GetComponent<Animator>()!;
         var head = z.Find("Head")!;
-        poser.StartEmerge();
         w.Seconds(0.2f);
+        Assert.Equal(ZombiePoser.EmergeState, anim.CurrentStateName());
         Assert.Equal(ZombiePoser.EmergeState, poser.Showing);
         Assert.True(head.Position.Y < 0.3f, $"head at {head.Position.Y} right after emerging began");
-        w.Seconds(2.3f);
+        w.Seconds(1.7f);
+        Assert.Equal(ZombiePoser.EmergeState, anim.CurrentStateName());
+        w.Seconds(0.2f);
+        Assert.Equal(ZombieAnimation.Idle, anim.CurrentStateName()); // the state machine leaves it by itself at 2 s
+        w.Seconds(0.4f);
         Assert.True(head.Position.Y > 1.2f, $"head at {head.Position.Y} after the emergence");
 
         anim.SetBool("WALK02", true);
