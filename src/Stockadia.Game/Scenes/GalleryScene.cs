@@ -21,10 +21,11 @@ public static class GalleryScene
 {
     public static void Build(Scene scene)
     {
+        // The camera looks at the models' fronts (they face +Z) from three-quarters; the director frames each one.
         var cam = scene.CreateEntity("Main Camera");
-        cam.Position = new Vector3(0, 2.6f, -6.2f);
-        cam.LookAt(new Vector3(0, 1.0f, 0));
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.Background = new Color(0.42f, 0.5f, 0.58f); });
+        cam.Position = new Vector3(2.2f, 2.0f, 4.6f);
+        cam.LookAt(new Vector3(0, 0.95f, 0));
+        var camera = cam.AddComponent<Camera>(c => { c.FieldOfView = 42f; c.Background = new Color(0.42f, 0.5f, 0.58f); });
         var sun = scene.CreateEntity("Sun");
         sun.AddComponent<DirectionalLight>(l => l.Intensity = 1.05f);
         sun.LookAt(new Vector3(-0.45f, -1f, 0.6f));
@@ -32,17 +33,18 @@ public static class GalleryScene
         {
             r.Ambient = new Color(0.42f, 0.44f, 0.48f); r.FogStart = 14f; r.FogEnd = 45f;
             r.FogColor = new Color(0.42f, 0.5f, 0.58f); r.Sky = r.FogColor;
+            r.ShadowPlaneY = 0.07f; // the top of the turntable
         });
 
         var stage = scene.CreateEntity("GalleryStage");
         ModelKit.Part(stage, PrimitiveShape.Plane, new Vector3(40f, 1f, 40f), Vector3.Zero, Palette.Ground);
-        ModelKit.Cyl(stage, 4.2f, 0.06f, new Vector3(0, 0.03f, 0), Palette.ConcreteDark);
-        ModelKit.Cyl(stage, 4.4f, 0.04f, new Vector3(0, 0.02f, 0), Palette.Hazard);
-        // A few props at the edge give the lighting and the scale something to read against.
-        Place(scene, Models.HouseWall(), new Vector3(-4.5f, 0, -6f), 10f);
-        Place(scene, Models.Tree(1), new Vector3(5.5f, 0, -6.5f), 0f);
-        Place(scene, Models.Barrel(), new Vector3(3.6f, 0, -3.6f), 0f);
-        Place(scene, Models.Crate(), new Vector3(-3.8f, 0, -3.2f), 20f);
+        ModelKit.Cyl(stage, 3.2f, 0.06f, new Vector3(0, 0.03f, 0), Palette.ConcreteDark);
+        ModelKit.Cyl(stage, 3.36f, 0.04f, new Vector3(0, 0.02f, 0), Palette.Hazard);
+        // A few props behind the turntable give the lighting and the scale something to read against.
+        Place(scene, Models.HouseWall(), new Vector3(-3.5f, 0, -7f), 10f);
+        Place(scene, Models.Tree(1), new Vector3(4.5f, 0, -8.5f), 0f);
+        Place(scene, Models.Barrel(), new Vector3(3.2f, 0, -4.2f), 0f);
+        Place(scene, Models.Crate(), new Vector3(-3.6f, 0, -3.4f), 20f);
 
         var table = scene.CreateEntity("Turntable");
         table.LocalPosition = new Vector3(0, 0.06f, 0);
@@ -50,6 +52,7 @@ public static class GalleryScene
         gallery.AddComponent<AudioSource>(a => a.OutputGroup = "Sfx");
         var dir = gallery.AddComponent<GalleryDirector>();
         dir.Turntable = table;
+        dir.View = camera;
         BuildLabels(scene, dir);
     }
 
@@ -103,6 +106,8 @@ public sealed class GalleryDirector : Component
         SoundPrevAction = "GallerySoundPrev", PauseAction = "GalleryPause";
 
     public Entity? Turntable;
+    /// <summary>The camera that frames each model (moved smoothly towards the framing of the slide).</summary>
+    public Camera? View;
     public UILabel? TitleLabel, CaptionLabel, SoundText, CounterLabel;
     public float SlideSeconds = 1.5f;
     public float TurnDegreesPerSecond = 35f;
@@ -115,6 +120,9 @@ public sealed class GalleryDirector : Component
     private int _index = -1, _soundIndex = -1;
     private float _t, _angle, _lastStick, _lastStickY;
     [NotCopied] private AudioSource? _audio;
+    private Vector3 _camTarget = new(0, 0.95f, 0), _camPos = new(2.2f, 2.0f, 4.6f);
+    private static readonly Vector3 ViewDir = Vector3.Normalize(new Vector3(0.43f, 0.2f, 0.88f));
+    private static readonly float ViewYaw = MathF.Atan2(ViewDir.X, ViewDir.Z) * Rotations.Rad2Deg;
 
     public IReadOnlyList<GallerySlide> Slides => _slides;
     public int Index => _index;
@@ -157,8 +165,16 @@ public sealed class GalleryDirector : Component
             if (input.WasPressed("Pause")) AutoAdvance = !AutoAdvance;
         }
         _t += dt;
-        _angle = (_angle + TurnDegreesPerSecond * dt) % 360f;
+        // Each slide starts turned a little away from the camera and swings slowly past the front.
+        _angle = ViewYaw - 30f + TurnDegreesPerSecond * _t;
         if (Turntable != null) Turntable.LocalRotation = Rotations.Yaw(_angle);
+        if (View != null)
+        {
+            float k = 1f - MathF.Exp(-6f * dt);
+            var e = View.Entity;
+            e.Position = Vector3.Lerp(e.Position, _camPos, k);
+            e.LookAt(_camTarget);
+        }
         var cur = Current;
         if (cur != null && AutoAdvance && _t >= (cur.Duration > 0 ? cur.Duration : SlideSeconds)) Show(_index + 1);
     }
@@ -174,11 +190,24 @@ public sealed class GalleryDirector : Component
         var template = s.Make();
         _model = Templates.Create(template, Turntable ?? Entity, Vector3.Zero, Quaternion.Identity, false);
         s.Setup?.Invoke(_model);
+        Frame(_model);
         Runtime.Current?.Log.Info($"Gallery: {s.Title} - {s.Animation}");
         if (PlaySlideSounds && s.Sound != null) Play(s.Sound);
         if (TitleLabel != null) TitleLabel.Text = s.Title;
         if (CaptionLabel != null) CaptionLabel.Text = s.Animation;
         if (CounterLabel != null) CounterLabel.Text = $"{_index + 1} / {_slides.Count}";
+    }
+
+    private void Frame(Entity model)
+    {
+        // Fit the model's bounding sphere into the view, never closer than a person-sized framing.
+        var (min, max) = ModelKit.Bounds(model);
+        var centre = model.TransformPoint((min + max) * 0.5f);
+        float radius = MathF.Max(0.5f, (max - min).Length() * 0.5f);
+        float fov = (View?.FieldOfView ?? 42f) * Rotations.Deg2Rad;
+        float dist = MathF.Max(4.2f, radius / MathF.Tan(fov * 0.5f) * 1.6f);
+        _camTarget = new Vector3(0, MathF.Max(0.5f, centre.Y), 0);
+        _camPos = _camTarget + ViewDir * dist + new Vector3(0, 0.4f, 0);
     }
 
     /// <summary>Plays the next or previous clip of the sound bank and names it on screen.</summary>
@@ -280,9 +309,11 @@ public sealed class GalleryDirector : Component
 
     private static void ZombieSetup(Entity z, string anim)
     {
-        var poser = z.GetComponent<ZombiePoser>()!;
-        if (anim == ZombiePoser.EmergeState) { poser.StartEmerge(); return; }
-        z.GetComponent<Animator>()!.SetBool(anim, true);
+        // The state machine starts every zombie in its emergence; other slides skip straight past it.
+        var a = z.GetComponent<Animator>()!;
+        if (anim == ZombiePoser.EmergeState) { a.Play(ZombiePoser.EmergeState); return; }
+        a.Play(ZombieAnimation.Idle);
+        a.SetBool(anim, true);
     }
 
     private static void ItemSetup(Entity item)
