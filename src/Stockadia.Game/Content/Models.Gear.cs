@@ -573,13 +573,13 @@ public static partial class Models
         for (int i = 0; i < 10; i++)
         {
             var d = Node(root, "Drop", Vector3.Zero);
-            Ball(d, 0.05f + (float)rnd.NextDouble() * 0.05f, 0, 0, 0, i % 3 == 0 ? Palette.BloodBright : Palette.Blood);
+            Ball(d, 0.08f + (float)rnd.NextDouble() * 0.07f, 0, 0, 0, i % 3 == 0 ? Palette.BloodBright : Palette.Blood);
             drops.Add(d);
             vel.Add(new Vector3((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 2f, 1.5f + (float)rnd.NextDouble() * 2f));
         }
         var fx = root.AddComponent<EffectBurst>();
         fx.Lifetime = 0.5f;
-        fx.Setup(drops.ToArray(), vel.ToArray(), 9.81f, 1f, 0.2f);
+        fx.Setup(drops.ToArray(), vel.ToArray(), 6f, 1.2f, 0.4f);
         return root;
     }
 
@@ -596,7 +596,7 @@ public static partial class Models
         for (int i = 0; i < 8; i++)
         {
             var s = Node(root, "Smoke", new Vector3(0, 0.6f, 0));
-            Ball(s, 0.45f, 0, 0, 0, i % 2 == 0 ? Palette.Smoke.Scale(1.4f) : Palette.Smoke);
+            Ball(s, 0.32f, 0, 0, 0, i % 2 == 0 ? Palette.Smoke.Scale(1.9f) : Palette.Smoke.Scale(1.5f));
             parts.Add(s);
             var a = i * 45f * Rotations.Deg2Rad;
             vel.Add(new Vector3(MathF.Cos(a) * 1.6f, 1.5f + (float)rnd.NextDouble(), MathF.Sin(a) * 1.6f));

@@ -48,6 +48,7 @@ public static class GalleryScene
 
         var table = scene.CreateEntity("Turntable");
         table.LocalPosition = new Vector3(0, 0.06f, 0);
+        Icons.RegisterAll();
         var gallery = scene.CreateEntity("Gallery");
         gallery.AddComponent<AudioSource>(a => a.OutputGroup = "Sfx");
         var dir = gallery.AddComponent<GalleryDirector>();
@@ -72,6 +73,29 @@ public static class GalleryScene
         help.Text = "LEFT/RIGHT model   UP/DOWN sound   SPACE replay sound   P pause";
         help.Color = new Color(0.85f, 0.85f, 0.8f, 0.85f);
         dir.CounterLabel = Label(root, "Counter", AnchorSide.TopRight, new Vector2(-40, -40), 30, false, 400, TextAlignment.Right);
+
+        // The icon sheet, shown on its own slide: every sprite the interface uses, with its name.
+        var sheet = new Entity("IconSheet");
+        sheet.SetParent(root, false);
+        sheet.AddComponent<UIAnchor>(a => a.Side = AnchorSide.Center);
+        sheet.AddComponent<UISprite>(sp => { sp.Width = 1820; sp.Height = 680; sp.Color = new Color(0.08f, 0.09f, 0.1f, 0.88f); sp.Depth = -1; sp.Roundness = 0.05f; });
+        var names = Icons.DrawAll().Select(i => i.Name).ToList();
+        const int perRow = 10; const float cellW = 175f, cellH = 150f;
+        int rows = (names.Count + perRow - 1) / perRow;
+        for (int i = 0; i < names.Count; i++)
+        {
+            var cell = new Entity(names[i]);
+            cell.SetParent(sheet, false);
+            cell.LocalPosition = new Vector3((i % perRow - (perRow - 1) / 2f) * cellW, ((rows - 1) / 2f - i / perRow) * cellH - 40f, 0);
+            var n = names[i];
+            cell.AddComponent<UISprite>(sp => { sp.SpriteName = n; sp.Width = 96; sp.Height = 96; sp.Roundness = 0; });
+            var text = new Entity("Name");
+            text.SetParent(cell, false);
+            text.LocalPosition = new Vector3(0, -62, 0);
+            text.AddComponent<UILabel>(l => { l.Text = n.Replace("icon_", ""); l.FontSize = 17; l.Width = cellW; l.Height = 24; });
+        }
+        sheet.SetActive(false);
+        dir.IconSheet = sheet;
     }
 
     private static UILabel Label(Entity root, string name, AnchorSide side, Vector2 offset, float size, bool bold, float width,
@@ -97,7 +121,7 @@ public static class GalleryScene
 
 /// <summary>One slide of the gallery: a model, what it shows and for how long.</summary>
 public sealed record GallerySlide(string Title, string Animation, Func<Entity> Make, Action<Entity>? Setup = null,
-                                  float Duration = 0f, string? Sound = null);
+                                  float Duration = 0f, string? Sound = null, float FrameRadius = 0f);
 
 /// <summary>Runs the gallery: builds the slides, shows one at a time and plays sounds on request.</summary>
 public sealed class GalleryDirector : Component
@@ -109,6 +133,8 @@ public sealed class GalleryDirector : Component
     /// <summary>The camera that frames each model (moved smoothly towards the framing of the slide).</summary>
     public Camera? View;
     public UILabel? TitleLabel, CaptionLabel, SoundText, CounterLabel;
+    /// <summary>Shown during the icons slide.</summary>
+    public Entity? IconSheet;
     public float SlideSeconds = 1.5f;
     public float TurnDegreesPerSecond = 35f;
     public bool AutoAdvance = true;
@@ -190,7 +216,8 @@ public sealed class GalleryDirector : Component
         var template = s.Make();
         _model = Templates.Create(template, Turntable ?? Entity, Vector3.Zero, Quaternion.Identity, false);
         s.Setup?.Invoke(_model);
-        Frame(_model);
+        Frame(_model, s.FrameRadius);
+        IconSheet?.SetActive(s.Title == IconsTitle);
         Runtime.Current?.Log.Info($"Gallery: {s.Title} - {s.Animation}");
         if (PlaySlideSounds && s.Sound != null) Play(s.Sound);
         if (TitleLabel != null) TitleLabel.Text = s.Title;
@@ -198,14 +225,14 @@ public sealed class GalleryDirector : Component
         if (CounterLabel != null) CounterLabel.Text = $"{_index + 1} / {_slides.Count}";
     }
 
-    private void Frame(Entity model)
+    private void Frame(Entity model, float radiusOverride)
     {
-        // Fit the model's bounding sphere into the view, never closer than a person-sized framing.
+        // Fit the model's bounding sphere into the view (effects grow, so they give their own size).
         var (min, max) = ModelKit.Bounds(model);
         var centre = model.TransformPoint((min + max) * 0.5f);
-        float radius = MathF.Max(0.5f, (max - min).Length() * 0.5f);
+        float radius = radiusOverride > 0 ? radiusOverride : MathF.Max(0.5f, (max - min).Length() * 0.5f);
         float fov = (View?.FieldOfView ?? 42f) * Rotations.Deg2Rad;
-        float dist = MathF.Max(4.2f, radius / MathF.Tan(fov * 0.5f) * 1.6f);
+        float dist = MathF.Max(2.6f, radius / MathF.Tan(fov * 0.5f) * 1.6f);
         _camTarget = new Vector3(0, MathF.Max(0.5f, centre.Y), 0);
         _camPos = _camTarget + ViewDir * dist + new Vector3(0, 0.4f, 0);
     }
@@ -231,6 +258,8 @@ public sealed class GalleryDirector : Component
     }
 
     // ------------------------------------------------------------------ the slides
+
+    public const string IconsTitle = "Icons";
 
     private static List<GallerySlide> BuildSlides()
     {
@@ -287,14 +316,15 @@ public sealed class GalleryDirector : Component
         list.Add(new("Coin", "pickup", Models.Coin, Sound: "sfx_COIN_COLLECT"));
         list.Add(new("Drone - ammunition", "rotors", Models.DroneAmmo, e => e.LocalPosition = new Vector3(0, 1.6f, 0), Sound: "sfx_DRONE_CALL"));
         list.Add(new("Drone - health", "rotors", Models.DroneHeart, e => e.LocalPosition = new Vector3(0, 1.6f, 0), Sound: "sfx_DRONE_CALL"));
-        list.Add(new("Muzzle flash", "effect", Models.MuzzleFlash, e => EffectSetup(e, 1.3f), Sound: "gun_RIFLE"));
-        list.Add(new("Blood hit", "effect", Models.BloodHit, e => EffectSetup(e, 1.2f)));
-        list.Add(new("Explosion", "effect", Models.Explosion, e => EffectSetup(e, 0.2f), 2f, "explosion"));
+        list.Add(new("Muzzle flash", "effect", Models.MuzzleFlash, e => EffectSetup(e, 1.3f), Sound: "gun_RIFLE", FrameRadius: 0.6f));
+        list.Add(new("Blood hit", "effect", Models.BloodHit, e => EffectSetup(e, 1.2f), FrameRadius: 0.9f));
+        list.Add(new("Explosion", "effect", Models.Explosion, e => EffectSetup(e, 0.2f), 2f, "explosion", FrameRadius: 2.2f));
         foreach (var p in Enum.GetValues<PropKind>())
         {
             var k = p;
             list.Add(new($"Prop {k}", "map prop", () => Models.Prop(k)));
         }
+        list.Add(new(IconsTitle, "interface sprites", () => new Entity("NoModel"), Duration: 4f, Sound: "ui_click"));
         return list;
     }
 
