@@ -38,14 +38,17 @@ public sealed class HumanoidRig : Component
         Bones[(int)b] = list;
     }
 
+    // Copies under a hidden part are skipped in the world (a part switched on is posed from the next frame).
+    private static bool Skip(Entity e) => e.Scene != null && !e.ActiveInHierarchy;
+
     public void SetRotation(Bone b, Quaternion q)
     {
-        foreach (var e in Bones[(int)b]) e.LocalRotation = q;
+        foreach (var e in Bones[(int)b]) if (!Skip(e) && e.LocalRotation != q) e.LocalRotation = q;
     }
 
     public void SetLocalPosition(Bone b, Vector3 p)
     {
-        foreach (var e in Bones[(int)b]) e.LocalPosition = p;
+        foreach (var e in Bones[(int)b]) if (!Skip(e) && e.LocalPosition != p) e.LocalPosition = p;
     }
 }
 
