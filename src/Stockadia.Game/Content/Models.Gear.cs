@@ -380,7 +380,8 @@ public static partial class Models
             Box(b, 0.03f, 0.2f, 0.03f, i * 0.2f, -0.15f, 0, Palette.SteelDark);
             Box(b, 0.03f, 0.03f, 0.5f, i * 0.2f, -0.25f, 0, Palette.SteelDark);
         }
-        var hold = Node(root, "AmmoBoxReferance", 0, -0.6f, 0);
+        b.LocalScale = new Vector3(1.3f); // sized to lift a full box
+        var hold = Node(root, "AmmoBoxReferance", 0, -0.7f, 0);
         cargo.SetParent(hold, false);
         foreach (var sp in cargo.GetComponents<Spinner>()) sp.Enabled = false;
         return root;
