@@ -37,6 +37,26 @@ public class SoundAndIconTests
         Assert.All(names.Where(n => !n.StartsWith("music")), n => Assert.True(MathF.Abs(Bank.Get(n)!.Samples[^1]) < 0.01f, n));
     }
 
+    /// <summary>Zero crossings per second: a rough measure of how bright a sound is.</summary>
+    private static float Brightness(AudioClip c)
+    {
+        int n = 0;
+        for (int i = 1; i < c.Samples.Length; i++) if ((c.Samples[i - 1] < 0) != (c.Samples[i] < 0)) n++;
+        return n / c.Length;
+    }
+
+    [Fact]
+    public void Chimes_and_clicks_are_bright_and_groans_buzzes_and_thuds_are_dark()
+    {
+        var bright = new[] { Bank.Sfx(SFX.COIN_COLLECT), Bank.Sfx(SFX.SUCCESS_BTN), Bank.Sfx(SFX.AMMO_PICKUP), Bank.UiClick };
+        var dark = Bank.ZombieDeaths.Append(Bank.ZombieGroan(1)).Append(Bank.Sfx(SFX.ERROR)).Append(Bank.Sfx(SFX.ITEM_BUILD))
+            .Append(Bank.Sfx(SFX.START_WAVE)).ToArray();
+        float dimmestBright = bright.Min(Brightness), brightestDark = dark.Max(Brightness);
+        Assert.True(dimmestBright > 1.5f * brightestDark, $"bright clips from {dimmestBright:0}/s, dark ones up to {brightestDark:0}/s");
+        // The wave music drives harder than the build music.
+        Assert.True(Rms(Bank.MusicWave) > Rms(Bank.MusicBuild));
+    }
+
     [Theory]
     [InlineData("music_wave")]
     [InlineData("music_build")]
