@@ -101,7 +101,9 @@ public sealed class ZombiePoser : Component
         {
             int gait = First(Gaits);
             _gaitMix = Mathx.Lerp(_gaitMix, gait >= 0 ? 1f : 0f, Smooth(5f, dt));
-            float hz = gait switch { 3 => 1.5f, 1 => 0.75f, 0 => 0.95f, 2 => 0.85f, _ => 0.35f };
+            // Cadences matched to the agent's ground speed (0.75 m/s walking at speed 1, 2.44 m/s running),
+            // so the feet do not skate: stride length per cycle times cycles per second.
+            float hz = gait switch { 3 => 1.05f, 1 => 0.5f, 0 => 0.6f, 2 => 0.55f, _ => 0.35f };
             _phase = (_phase + adt * hz * MathF.Tau) % (MathF.Tau * 64f);
             Gait(t, gait, _phase);
             Showing = gait >= 0 ? Gaits[gait] : "IDLE";
@@ -166,7 +168,7 @@ public sealed class ZombiePoser : Component
                 p.HipsOffset = new Vector3(0.02f * limp, -0.02f - 0.08f * limp, 0) * _k;
                 break;
             case 3: // run: leaning in, big strides, arms flailing forward
-                Legs(p, 48f * m, 80f * m, ph, 1f);
+                Legs(p, 40f * m, 80f * m, ph, 1f);
                 p[Bone.Spine] = new Vector3(26f, 10f * s, 0);
                 p[Bone.Chest] = new Vector3(6f, 0, 0);
                 p[Bone.Head] = new Vector3(-18f, -8f * s, 6f);
