@@ -376,22 +376,22 @@ internal static class Music
             foreach (var n in ch)
             {
                 // Two detuned saws, filtered by the per-note low-pass inside Pad.
-                Pad(b, t0, bar, n, 0.07f, 900f);
-                Pad(b, t0, bar, n + 0.08f, 0.05f, 900f);
+                Pad(b, t0, bar, n, 0.09f, 1000f);
+                Pad(b, t0, bar, n + 0.08f, 0.07f, 1000f);
             }
             for (int e = 0; e < 8; e++) // eighth-note bass
-                Note(b, sy, t0 + e * beat / 2, beat / 2 * 0.9f, Wave.Saw, ch[0] - 24, 0.22f, Env.Adsr(0.004f, 0.08f, 0.5f, 0.03f), 500f);
+                Note(b, sy, t0 + e * beat / 2, beat / 2 * 0.9f, Wave.Saw, ch[0] - 24, 0.2f, Env.Adsr(0.004f, 0.08f, 0.5f, 0.03f), 500f);
             int[] arp = { 0, 1, 2, 1, 0, 2, 1, 2 };
             for (int s16 = 0; s16 < 16; s16++) // sixteenth arpeggio, quiet
             {
                 float n = ch[arp[s16 % 8]] + 12 + (s16 >= 8 && i % 2 == 1 ? 12 : 0);
-                Note(b, sy, t0 + s16 * beat / 4, beat / 4 * 0.8f, Wave.Square, n, 0.045f, Env.Decay(0.06f, 0.003f), 2400f);
+                Note(b, sy, t0 + s16 * beat / 4, beat / 4 * 0.8f, Wave.Square, n, 0.06f, Env.Decay(0.06f, 0.003f), 2400f);
             }
             for (int q = 0; q < 4; q++)
             {
                 float tb = t0 + q * beat;
-                if (q == 0 || q == 2) Kick(b, sy, tb, 0.9f);
-                if (q == 3) Kick(b, sy, tb + beat / 2, 0.6f);
+                if (q == 0 || q == 2) Kick(b, sy, tb, 0.6f);
+                if (q == 3) Kick(b, sy, tb + beat / 2, 0.4f);
                 if (q == 1 || q == 3) Snare(b, sy, tb, 0.45f);
                 Hat(b, sy, tb, 0.12f); Hat(b, sy, tb + beat / 2, 0.08f);
             }
@@ -412,13 +412,13 @@ internal static class Music
         {
             float t0 = i * bar; var ch = prog[i];
             foreach (var n in ch) Note(b, sy, t0, bar * 1.05f, Wave.Triangle, n, 0.09f, Env.Adsr(0.4f, 0.5f, 0.7f, 0.6f), 1200f);
-            Note(b, sy, t0, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.3f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
-            Note(b, sy, t0 + beat * 2, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.25f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
+            Note(b, sy, t0, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.2f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
+            Note(b, sy, t0 + beat * 2, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.17f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
             for (int e = 0; e < 8; e++)
             {
                 if ((e + i) % 3 == 2) continue; // leave air in the line
                 float n = ch[(melody[e] + i) % 3] + 12;
-                sy.Bell(b, t0 + e * beat / 2, beat * 1.2f, Synth.Midi(n), 0.08f, new[] { 1f, 2f, 3.01f }, 0.25f, wrap: true);
+                sy.Bell(b, t0 + e * beat / 2, beat * 1.2f, Synth.Midi(n), 0.11f, new[] { 1f, 2f, 3.01f }, 0.25f, wrap: true);
             }
             Kick(b, sy, t0, 0.35f);
             for (int q = 0; q < 4; q++) Hat(b, sy, t0 + q * beat + beat / 2, 0.05f);
