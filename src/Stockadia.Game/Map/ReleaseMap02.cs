@@ -303,25 +303,25 @@ public static class ReleaseMap02
         foreach (Vantor.SFX kind in Enum.GetValues<Vantor.SFX>())
         {
             if (kind == Vantor.SFX.ZOMBIE_DEAD) continue;
-            sfx.SFXItems.Add(Sound<SfxItem>(e, $"SFX_{kind}", i => i.SFX_TYPE = kind));
+            sfx.SFXItems.Add(Sound<SfxItem>(e, $"SFX_{kind}", "sfx_" + kind, i => i.SFX_TYPE = kind));
         }
-        for (int i = 0; i < 3; i++)
-            sfx.SFXZombieDead.Add(Sound<SfxItem>(e, $"ZombieDead{i + 1:00}", s => s.SFX_TYPE = Vantor.SFX.ZOMBIE_DEAD));
+        for (int i = 1; i <= Stockadia.Game.Content.SoundBank.ZombieDeathCount; i++)
+            sfx.SFXZombieDead.Add(Sound<SfxItem>(e, $"ZombieDead{i:00}", $"zombie_death_{i}", s => s.SFX_TYPE = Vantor.SFX.ZOMBIE_DEAD));
         foreach (Vantor.WEAPONS w in Enum.GetValues<Vantor.WEAPONS>())
         {
             if (w == Vantor.WEAPONS.MINE) continue;
-            sfx.GunSFX.Add(Sound<GunSoundItem>(e, $"Gun_{w}", g => g.WEAPONS_TYPE = w));
-            sfx.TurretGunSFX.Add(Sound<GunSoundItem>(e, $"TurretGun_{w}", g => g.WEAPONS_TYPE = w));
-            sfx.ReloadSFX.Add(Sound<GunSoundItem>(e, $"Reload_{w}", g => g.WEAPONS_TYPE = w));
+            sfx.GunSFX.Add(Sound<GunSoundItem>(e, $"Gun_{w}", "gun_" + w, g => g.WEAPONS_TYPE = w));
+            sfx.TurretGunSFX.Add(Sound<GunSoundItem>(e, $"TurretGun_{w}", "turret_" + w, g => g.WEAPONS_TYPE = w));
+            sfx.ReloadSFX.Add(Sound<GunSoundItem>(e, $"Reload_{w}", "reload_" + w, g => g.WEAPONS_TYPE = w));
         }
     }
 
     /// <summary>A sound item on its own entity with the audio source that plays it.</summary>
-    private static T Sound<T>(Entity parent, string name, Action<T> setup) where T : SoundItem, new()
+    private static T Sound<T>(Entity parent, string name, string clipName, Action<T> setup) where T : SoundItem, new()
     {
         var e = Child(parent, name, Vector3.Zero);
         var source = e.AddComponent<AudioSource>();
-        return e.AddComponent<T>(item => { item.SFX = source; setup(item); });
+        return e.AddComponent<T>(item => { item.SFX = source; item.ClipName = clipName; setup(item); });
     }
 
     private static void BuildUi(Entity ui)

@@ -8,6 +8,8 @@ public abstract class SoundItem : Component
 {
     /// <summary>The audio source that plays this item (null: silent).</summary>
     public AudioSource? SFX;
+    /// <summary>The clip's name in the game's sound bank, fetched the first time the item plays.</summary>
+    public string? ClipName;
 
     public int PlayCount { get; private set; }
     /// <summary>Game time of the last start request and its delay.</summary>
@@ -21,6 +23,11 @@ public abstract class SoundItem : Component
         LastPlayTime = Time.time;
         LastPlayDelay = delay;
         if (SFX == null) return;
+        if (SFX.Clip == null && ClipName != null)
+        {
+            SFX.Clip = Stockadia.Game.Content.Sounds.Bank.Get(ClipName);
+            if (SFX.Clip == null) { Diag.Warning($"Sound \"{ClipName}\" is not in the sound bank; {Entity.Name} stays silent."); ClipName = null; }
+        }
         if (delay > 0f) SFX.PlayDelayed(delay); else SFX.Play();
     }
 }

@@ -135,7 +135,8 @@ public class ZombieVitalityTests
             }
         }
         // Over twenty zombies every part shows up at least once.
-        Assert.Equal(2 + 3 + 2, seen.Count);
+        var looks = template.GetComponent<BodyRandomize>()!;
+        Assert.Equal(looks.HeadList.Count + looks.BodyList.Count + looks.LegsList.Count, seen.Count);
     }
 
     [Fact]
