@@ -18,8 +18,10 @@ namespace Stockadia.Game.Map;
 /// Builds the play map: a 60 × 60 ground, a fenced compound in the middle of a ruined town, spawn
 /// points at the edges, the hero's start and camera rig, the build grid, the zombie templates and
 /// the run's managers wired to one another.
+/// The hero is added through <see cref="BuildHero"/>: implement it in another part of this class
+/// (e.g. Map/ReleaseMap02.Hero.cs) to place the hero at "HeroStart" and let the "CameraRig" follow it.
 /// </summary>
-public static class ReleaseMap02
+public static partial class ReleaseMap02
 {
     public const float HalfSize = 30f;
     /// <summary>Half the side of the fenced compound.</summary>
@@ -67,6 +69,8 @@ public static class ReleaseMap02
         var cam = Child(rig, MapPoints.Camera, new Vector3(0, 13f, -9.5f));
         cam.LookAt(rig.Position + new Vector3(0, 1f, 1.5f));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = SkyColor; c.FarClip = 200f; });
+
+        BuildHero(scene, heroStart, rig);
 
         var items = scene.CreateEntity(MapPoints.Items);
         var grid = BuildGrid(scene.CreateEntity(MapPoints.GridDesign));
@@ -117,6 +121,12 @@ public static class ReleaseMap02
         save._GameManager = gm;
         gm.saveWave = save;
     }
+
+    /// <summary>
+    /// The hero's hook: creates the hero (tagged "Player") at <paramref name="heroStart"/> and makes
+    /// <paramref name="cameraRig"/> follow it. Runs after the town is built and before the managers.
+    /// </summary>
+    static partial void BuildHero(Scene scene, Entity heroStart, Entity cameraRig);
 
     private static List<Entity> ResolveBonus(List<string> names)
     {
