@@ -87,6 +87,8 @@ public static class ZombieTemplates
             c.Size = new Vector3(0.7f, 1.9f, 0.6f) * scale;
             c.Center = new Vector3(0, 0.95f * scale, 0);
             c.Enabled = false;
+            // Rays hit the body box; trigger volumes meet only the aim collider, whose parent is the root.
+            c.TriggerContacts = false;
         });
         root.AddComponent<ZombiePlayData>(d =>
         {

@@ -138,6 +138,8 @@ public class ReleaseMap02Tests
             Assert.NotNull(t.GetComponent<BodyRandomize>());
             Assert.NotNull(t.GetComponent<NavAgent>());
             Assert.False(t.GetComponent<BoxCollider>()!.Enabled);
+            Assert.False(t.GetComponent<BoxCollider>()!.TriggerContacts);
+            Assert.Equal(Layers.IgnoreRaycast, data.AimCollider!.Layer);
             Assert.Equal("ZOMBIE", data.AimCollider!.Tag);
             Assert.NotNull(data.AimCollider.GetComponent<Collider>());
             Assert.Same(t, data.AimCollider.Parent);
