@@ -38,11 +38,4 @@ public sealed class GameData : Component
         foreach (var row in WEAPON_DB)
             if (row.WEAPONS_TYPE == WEAPONS_TYPE) row.BULLET_DAMAGE = upStep.BULLET_DAMAGE;
     }
-
-    /// <summary>Fills both tables with fresh rows from the authored content (a new copy per scene load).</summary>
-    public void LoadTables(WeaponTable weapons, PriceTable prices)
-    {
-        WEAPON_DB = weapons.Rows.Select(r => r.ToRow()).ToList();
-        PURCHASE_ITEM_PRICES_DB = prices.Rows.Select(r => r.ToRow()).ToList();
-    }
 }
