@@ -1,5 +1,5 @@
 using Stockadia.Game.Arsenal;
-using Stockadia.Game.Heroes;
+using Stockadia.Game.Hero;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
@@ -53,7 +53,7 @@ public sealed class WeaponChanger : Component
             if (b.WEAPONS_TYPE == WEAPONS_TYPE)
             {
                 b.Selected = true;
-                Hero.API?.ChangeWeapon(WEAPONS_TYPE);
+                Hero.Hero.API?.ChangeWeapon(WEAPONS_TYPE);
                 AutoShootButton.API?.ChangeWeapon(WEAPONS_TYPE);
             }
             else b.Selected = false;
@@ -178,5 +178,5 @@ public sealed class ReloadButton : Component
 /// <summary>A small button that re-applies the selected weapon (stance, aiming point, read-outs).</summary>
 public sealed class ChangeWeapon : Component
 {
-    public void OnClick() => Hero.API?.ChangeWeapon();
+    public void OnClick() => Hero.Hero.API?.ChangeWeapon();
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stockadia.Game.Arsenal;
-using Stockadia.Game.Heroes;
+using Stockadia.Game.Hero;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
-using Stockadia.Game.Heroes;
+using Stockadia.Game.Hero;
 using Stockadia.Platform;
 
 namespace Stockadia.Game.Controls;
@@ -34,11 +34,11 @@ public sealed class DesktopControls : Component
         if (input.WasPressed(ActionNames.Fire))
         {
             // A press is the swipe area's tap: one shot, or placing the selected item in EDIT mode.
-            if (attack) Hero.API?.Shoot();
+            if (attack) Hero.Hero.API?.Shoot();
             else EditorManager.API?.ClickPlaceItemV2();
         }
         else if (attack && input.IsHeld(ActionNames.Fire) && (Swipe?.AutoShotEn ?? false))
-            Hero.API?.Shoot();
+            Hero.Hero.API?.Shoot();
 
         if (input.WasPressed(ActionNames.Reload)) Reload?.OnClick();
         if (input.WasPressed(ActionNames.AutoShoot) && AutoShoot != null && AutoShoot.Body is { ActiveInHierarchy: true })
@@ -86,7 +86,7 @@ public sealed class DesktopControls : Component
     {
         if (buttons.Count == 0) return;
         int cur = buttons.FindIndex(b => b.Selected);
-        if (cur < 0) cur = buttons.FindIndex(b => b.WEAPONS_TYPE == Hero.API?.SelectedWeapon);
+        if (cur < 0) cur = buttons.FindIndex(b => b.WEAPONS_TYPE == Hero.Hero.API?.SelectedWeapon);
         int next = ((cur < 0 ? 0 : cur) + dir + buttons.Count) % buttons.Count;
         buttons[next].OnClick();
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
-using Stockadia.Game.Heroes;
+using Stockadia.Game.Hero;
 using Stockadia.Platform;
 using Stockadia.Platform.Input;
 using Stockadia.Platform.Rendering;
@@ -62,13 +62,13 @@ public sealed class TouchSwipe : Component
                     break;
             }
         }
-        if (AutoShotEn && AutoShoot && ModeSwicher.CurrentMode == GameModes.ATTACK) Hero.API?.Shoot();
+        if (AutoShotEn && AutoShoot && ModeSwicher.CurrentMode == GameModes.ATTACK) Hero.Hero.API?.Shoot();
     }
 
     /// <summary>The UI toolkit's click on the swipe area.</summary>
     public void OnClick()
     {
         if (ModeSwicher.CurrentMode == GameModes.EDIT) EditorManager.API?.ClickPlaceItemV2();
-        else Hero.API?.Shoot();
+        else Hero.Hero.API?.Shoot();
     }
 }

@@ -3,7 +3,7 @@ using Stockadia.Game.Core;
 using Stockadia.Platform;
 using Vantor;
 
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>
 /// Moves the hero's aim pivot onto the zombie that entered range first. Range is given by trigger

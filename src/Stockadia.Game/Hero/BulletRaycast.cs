@@ -4,7 +4,7 @@ using Stockadia.Platform;
 using Stockadia.Platform.Physics;
 using Vantor;
 
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>
 /// Hit-scan shot resolution: one ray per cursor, damage straight to the zombie that is hit. The piercing

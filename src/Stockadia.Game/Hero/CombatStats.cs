@@ -1,4 +1,4 @@
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>The hero's fighting summary for the run report: shots fired and metres walked.</summary>
 public static class CombatStats

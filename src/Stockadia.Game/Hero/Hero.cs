@@ -5,7 +5,7 @@ using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Vantor;
 
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>
 /// The hero's combat brain: which weapon is selected, its stance and aiming point, fire requests,

@@ -9,7 +9,7 @@ using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 using Vantor;
 
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>
 /// Builds the armed hero at the map's start point: body and movement, health and its read-out, the

@@ -3,7 +3,7 @@ using Stockadia.Platform.Audio;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>
 /// The rocket's impact: plays the explosion, drops the blast volume, and stops the projectile (no body,

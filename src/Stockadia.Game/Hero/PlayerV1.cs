@@ -8,7 +8,7 @@ using Stockadia.Platform.Physics;
 using Stockadia.Platform.UI;
 using XGUITypes;
 
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>
 /// Walks the hero with its character controller the way the joystick is pushed, relative to the way it

@@ -2,7 +2,7 @@ using Stockadia.Game.Arsenal;
 using Stockadia.Platform;
 using Vantor;
 
-namespace Stockadia.Game.Heroes;
+namespace Stockadia.Game.Hero;
 
 /// <summary>
 /// The firing mechanism of the hero's firearms and the turrets: magazine, cool-down, arming delay and

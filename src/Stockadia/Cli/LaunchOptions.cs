@@ -1,0 +1,23 @@
+namespace Stockadia.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public bool Continue { get; init; }
+    public bool Bot { get; init; }
+    public int Seed { get; init; } = 1;
+    public float? Seconds { get; init; }
+    public int? Frames { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public float? ScreenshotAt { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Report { get; init; }
+
+    /// <summary>Game time a headless run lasts when neither --seconds nor --frames is given.</summary>
+    public const float DefaultHeadlessSeconds = 60f;
+}

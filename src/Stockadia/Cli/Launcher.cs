@@ -1,0 +1,103 @@
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Cli;
+
+/// <summary>Starts the game the way the command line asked: headless or in the window.</summary>
+public static class Launcher
+{
+    /// <summary>Exit codes: 0 clean run, 1 fatal error, 2 bad options.</summary>
+    public const int Ok = 0, Fatal = 1, BadOptions = 2;
+
+    public static int Run(LaunchOptions o) => Run(o, Console.Out, Console.Error);
+
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
+        string scene = o.Scene ?? GameScenes.MainScene;
+        var probe = new SceneManagerProbe();
+        if (!probe.Knows(scene))
+        {
+            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", probe.Names)}.");
+            return BadOptions;
+        }
+        if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))
+        {
+            stderr.WriteLine($"--report: \"{rp}\" is a folder; give a file name or '-'.");
+            return BadOptions;
+        }
+
+        string dataDir = DataFolder.Resolve(o.DataDir);
+        IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
+        foreach (var note in LaterFeatures.Notes(o)) stderr.WriteLine(note);
+
+        Runtime? rt = null;
+        try
+        {
+            rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
+            rt.Scenes.Load(scene);
+            int code;
+            IReadOnlyList<double> timings;
+            if (o.Headless)
+            {
+                var host = new HeadlessHost(rt);
+                if (o.Frames is { } f) host.RunFrames(f);
+                else host.RunSeconds(o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds);
+                timings = host.FrameMs;
+                code = Ok;
+            }
+            else
+            {
+                code = WindowEntry.Run(o, rt, stderr, out timings);
+            }
+            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings), stdout, stderr);
+            return code;
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine($"Stockadia stopped on a fatal error: {ex.GetType().Name}: {ex.Message}");
+            stderr.WriteLine(ex.StackTrace);
+            return Fatal;
+        }
+        finally
+        {
+            rt?.Dispose();
+            (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    private static void WriteReport(string target, string json, TextWriter stdout, TextWriter stderr)
+    {
+        if (target == "-") { stdout.WriteLine(json); return; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(target));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(target, json + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"--report: cannot write \"{target}\" ({ex.Message}); the report follows on standard output.");
+            stdout.WriteLine(json);
+        }
+    }
+
+    /// <summary>Knows the registered scene names without starting a runtime.</summary>
+    private sealed class SceneManagerProbe
+    {
+        public IReadOnlyList<string> Names { get; } = new[] { GameScenes.MainScene, GameScenes.Loader, GameScenes.ReleaseMAP02, GameScenes.Tutorial, GameScenes.Gallery };
+        public bool Knows(string name) => Names.Contains(name, StringComparer.Ordinal);
+    }
+}
+
+/// <summary>Options accepted now whose features arrive with later work; each says so when used.</summary>
+public static class LaterFeatures
+{
+    public static IEnumerable<string> Notes(LaunchOptions o)
+    {
+        if (o.Continue) yield return "--continue: continuing a saved run is not built yet; a new run starts.";
+        if (o.Bot) yield return "--bot: the autoplayer is not built yet; nobody plays.";
+    }
+}

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using Stockadia.Cli;
+
+namespace Stockadia.Tests.Cli;
+
+public class CommandLineTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "stockadia-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { try { Directory.Delete(_data, true); } catch (IOException) { } }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter(); var stderr = new StringWriter();
+        int code;
+        var parsed = CommandLine.Build(o => Launcher.Run(o, stdout, stderr)).Parse(args);
+        code = parsed.Errors.Count > 0 ? Launcher.BadOptions : parsed.Invoke();
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Headless_five_seconds_reports_300_frames_as_one_json_object()
+    {
+        var (code, output, _) = Run("--headless", "--scene", "ReleaseMAP02", "--seconds", "5", "--report", "-", "--data-dir", _data);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(output);
+        var r = doc.RootElement;
+        Assert.Equal(300, r.GetProperty("frames").GetInt32());
+        Assert.Equal("ReleaseMAP02", r.GetProperty("scene").GetString());
+        foreach (var f in new[] { "gameSeconds", "wave", "kills", "coins", "heroPower", "zombiesAlive", "zombiesMax", "tickMsMedian", "tickMsP99", "errors", "warnings" })
+            Assert.True(r.TryGetProperty(f, out _), f);
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--width", "10")]
+    [InlineData("--nonsense")]
+    public void Bad_options_exit_non_zero(params string[] args) => Assert.NotEqual(0, Run(args).Code);
+
+    [Fact]
+    public void An_unknown_scene_is_named_in_the_message()
+    {
+        var (code, _, err) = Run("--headless", "--scene", "Atlantis", "--data-dir", _data);
+        Assert.Equal(Launcher.BadOptions, code);
+        Assert.Contains("\"Atlantis\"", err);
+    }
+
+    [Fact]
+    public void Report_to_a_file_and_frames_bound()
+    {
+        string file = Path.Combine(_data, "out", "report.json");
+        var (code, _, _) = Run("--headless", "--scene", "MainScene", "--frames", "12", "--report", file, "--data-dir", _data);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal(12, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.db")));
+    }
+}
