@@ -42,13 +42,14 @@ public static class CombatHud
         if (uiRoot == null)
         {
             var host = controlsPanel?.Root ?? scene.CreateEntity("CombatUI");
-            if (controlsPanel == null) host.LocalPosition = UiPlace;
+            // The canvas sits far above the map, so its touch colliders never meet the world.
+            if (host.Position.LengthSquared() < 1f) host.Position = UiPlace;
             uiRoot = host.AddComponent<UIRoot>();
         }
         var uiCam = scene.FindAll<Camera>().FirstOrDefault(c => c.IsUI);
         if (uiCam == null)
         {
-            var camEntity = Node(uiRoot.Entity, "UICamera", new Vector3(0, 0, -100f));
+            var camEntity = Node(uiRoot.Entity, "UICamera", new Vector3(0, 0, -10f));
             uiCam = camEntity.AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
         }
         var root = Node(controlsPanel ?? uiRoot.Entity, "CombatControls", Vector3.Zero);

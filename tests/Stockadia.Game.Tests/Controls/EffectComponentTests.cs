@@ -47,6 +47,8 @@ public class EffectComponentTests
         using var w = World();
         var e = w.Scene.CreateEntity("Shell");
         e.LocalEulerAngles = new Vector3(0, 90, 0);             // own +X is world −Z
+        e.Position = new Vector3(0, 50, 0);
+        e.AddComponent<SphereCollider>();
         var rb = e.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Mass = 1f; });
         var f = e.AddComponent<MGE_InitialForce>();
         w.Frames(1);

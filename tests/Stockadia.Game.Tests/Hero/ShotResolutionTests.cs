@@ -16,6 +16,8 @@ public class ShotResolutionTests
         var root = s.CreateEntity(name);
         root.Tag = "ZOMBIE";
         root.Position = at;
+        // Like a real zombie, it moves by its agent, which makes its colliders movers for the volumes.
+        root.AddComponent<Stockadia.Platform.Navigation.NavAgent>(a => a.IsStopped = true);
         root.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.8f, 1.8f, 0.8f); b.Center = new Vector3(0, 0.9f, 0); });
         var aim = new Entity("AimCollider") { Tag = "ZOMBIE", Layer = Layers.IgnoreRaycast };
         aim.SetParent(root, false);
