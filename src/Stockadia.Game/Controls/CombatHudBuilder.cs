@@ -58,7 +58,9 @@ public static class CombatHud
         var joyArea = Node(root, "JoyArea", new Vector3(-620, -190, 20));
         joyArea.Tag = JoyTag; joyArea.Layer = Layers.UI;
         joyArea.AddComponent<BoxCollider>(b => b.Size = new Vector3(680, 700, 2));
-        var joyBase = Anchored(root, "JoyStick", AnchorSide.BottomLeft, new Vector2(250, 250));
+        // The anchor holds the rest place; the base itself moves freely under the finger.
+        var joyRest = Anchored(root, "JoyStickRest", AnchorSide.BottomLeft, new Vector2(250, 250));
+        var joyBase = Node(joyRest, "JoyStick", Vector3.Zero);
         joyBase.AddComponent<UISprite>(s => { s.Width = 230; s.Height = 230; s.Roundness = 1f; s.Color = new Color(1, 1, 1, 0.18f); s.Depth = 1; });
         var knob = Node(joyBase, "Knob", Vector3.Zero);
         knob.AddComponent<UISprite>(s => { s.Width = 100; s.Height = 100; s.Roundness = 1f; s.Color = new Color(1, 1, 1, 0.55f); s.Depth = 2; });

@@ -37,6 +37,8 @@ public sealed class JoyStickV1 : Component
     private int fingerID = -1;
     private float outputSens;
     private Vector3 joyPos;
+    // The rest place relative to the parent: layouts anchor the parent, so this survives a resize.
+    private Vector3 joyLocal;
 
     public static JoyStickV1? INPUT;
 
@@ -50,6 +52,7 @@ public sealed class JoyStickV1 : Component
         _JoyOffset = Vector2.Zero;
         outputSens = 1f / stickLimit;
         joyPos = Entity.Position;
+        joyLocal = Entity.LocalPosition;
     }
 
     protected internal override void Update()
@@ -78,7 +81,8 @@ public sealed class JoyStickV1 : Component
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
                     if (touch.FingerId != fingerID) break;
-                    Entity.Position = joyPos;
+                    Entity.LocalPosition = joyLocal;
+                    joyPos = Entity.Position;
                     fingerID = -1;
                     if (point != null) point.Position = Entity.Position;
                     _JoyOffset = Vector2.Zero;

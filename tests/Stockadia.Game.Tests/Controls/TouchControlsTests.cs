@@ -39,6 +39,7 @@ public class JoystickTests
         w.Frames(1);
         Assert.Equal(Vector2.Zero, stick._JoyOffset);
         Assert.Equal(rest, stick.Entity.Position);
+        Assert.Equal(rest, stick.RestPosition);
         Assert.False(stick.IsSteering);
     }
 
