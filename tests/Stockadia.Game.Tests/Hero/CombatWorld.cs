@@ -37,7 +37,7 @@ internal sealed class CombatWorld : IDisposable
             m.AddComponent<ModeSwicher>();
             var ground = s.CreateEntity("Ground");
             ground.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<Stockadia.Platform.Physics.BoxCollider>(b => b.Size = new Vector3(200, 1, 200));
+            ground.AddComponent<Stockadia.Platform.Physics.BoxCollider>(b => b.Size = new Vector3(40, 1, 40));
             ArsenalRig.Build(s);
             if (withHero) Stockadia.Game.Hero.HeroRig.Build(s, null);
             if (withHud) Hud = CombatHud.Build(s);
