@@ -10,10 +10,11 @@ public static class ActionNames
     public const string MoveX = "MoveX";
     /// <summary>Walk forward (+) / back (−), −1..1 (W/S, arrows, left stick).</summary>
     public const string MoveY = "MoveY";
-    /// <summary>Mouse movement to the right this frame, in screen pixels; turns like a swipe.</summary>
+    /// <summary>Turn right (+) / left (−), −1..1 (Q/E, right stick); turns at <see cref="DesktopControls.StickTurnSpeed"/>.</summary>
     public const string Turn = "Turn";
-    /// <summary>Gamepad look stick, −1..1; turns at <see cref="DesktopControls.StickTurnSpeed"/>.</summary>
-    public const string LookX = "LookX";
+    /// <summary>Mouse movement to the right this frame in screen pixels, when the adapter reports it; turns like a swipe.
+    /// (A drag with the left button is finger 0 and turns through the swipe area itself.)</summary>
+    public const string MouseTurn = "MouseDX";
 
     /// <summary>Fire: a press is a tap (one shot), holding is hold-to-fire (left button, right trigger).</summary>
     public const string Fire = "Fire";

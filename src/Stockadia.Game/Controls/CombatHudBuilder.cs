@@ -57,7 +57,7 @@ public static class CombatHud
         // Touch areas sit behind the buttons (larger z), so a button's collider is met first.
         var joyArea = Node(root, "JoyArea", new Vector3(-620, -190, 20));
         joyArea.Tag = JoyTag; joyArea.Layer = Layers.UI;
-        joyArea.AddComponent<BoxCollider>(b => b.Size = new Vector3(680, 700, 2));
+        joyArea.AddComponent<BoxCollider>(b => { b.Size = new Vector3(680, 700, 2); b.IsTrigger = true; });
         // The anchor holds the rest place; the base itself moves freely under the finger.
         var joyRest = Anchored(root, "JoyStickRest", AnchorSide.BottomLeft, new Vector2(250, 250));
         var joyBase = Node(joyRest, "JoyStick", Vector3.Zero);
@@ -68,7 +68,7 @@ public static class CombatHud
 
         var swipeArea = Node(root, "SwipeArea", new Vector3(380, 0, 20));
         swipeArea.Tag = SwipeTag; swipeArea.Layer = Layers.UI;
-        swipeArea.AddComponent<BoxCollider>(b => b.Size = new Vector3(1160, 1080, 2));
+        swipeArea.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1160, 1080, 2); b.IsTrigger = true; });
         swipeArea.AddComponent<UIButton>(b => b.Size = new Vector2(1160, 1080));
         var swipe = swipeArea.AddComponent<TouchSwipe>(t => { t.uiCamera = uiCam; t.TAG = SwipeTag; });
 
@@ -198,11 +198,12 @@ public static class CombatHud
         return e.AddComponent<UILabel>(l => { l.Text = text; l.FontSize = size; l.Color = color; l.Depth = 6; });
     }
 
-    // A clickable with its own collider, so touch rays stop at the button instead of reaching the swipe area.
+    // A clickable with its own touch area, so touch rays stop at the button instead of reaching the
+    // swipe area. Touch areas are triggers: they must not count as solid geometry of the world.
     private static UIButton ButtonArea(Entity e, Vector2 size)
     {
         e.Layer = Layers.UI;
-        e.AddComponent<BoxCollider>(b => b.Size = new Vector3(size, 2));
+        e.AddComponent<BoxCollider>(b => { b.Size = new Vector3(size, 2); b.IsTrigger = true; });
         return e.AddComponent<UIButton>(b => b.Size = size);
     }
 }

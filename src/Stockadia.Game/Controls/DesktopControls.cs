@@ -28,7 +28,7 @@ public sealed class DesktopControls : Component
     {
         var input = Rt.Input;
         Steer(input.Axis(ActionNames.MoveX), input.Axis(ActionNames.MoveY));
-        Turn(input.Axis(ActionNames.Turn), input.Axis(ActionNames.LookX), input.ScreenWidth);
+        Turn(input.Axis(ActionNames.MouseTurn), input.Axis(ActionNames.Turn), input.ScreenWidth);
 
         bool attack = ModeSwicher.CurrentMode == GameModes.ATTACK;
         if (input.WasPressed(ActionNames.Fire))

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stockadia.Platform;
 using Stockadia.Platform.Input;
-using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 
@@ -12,12 +11,14 @@ public static class TouchAreas
 {
     public const float RayLength = 100f;
 
-    /// <summary>True when the UI camera's ray through the touch hits a collider whose entity has the tag.</summary>
+    /// <summary>
+    /// True when the first touch area the UI camera's ray through the touch meets (within 100 units, on
+    /// the default ray-cast layers) belongs to an entity with the tag.
+    /// </summary>
     public static bool TouchIn(Camera? uiCamera, Touch touch, string tag)
     {
         if (uiCamera == null) return false;
-        var ray = uiCamera.ScreenPointToRay(touch.Position);
-        return Physics.Raycast(ray.Origin, ray.Direction, out var hit, RayLength, Layers.DefaultRaycastLayers) && hit.Tag == tag;
+        return Runtime.Current?.UI.TouchIn(touch, tag, RayLength) ?? false;
     }
 }
 

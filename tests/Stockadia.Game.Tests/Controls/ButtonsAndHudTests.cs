@@ -191,11 +191,22 @@ public class DesktopControlsTests
         Assert.True(w.Hud!.Changer.WeaponButtons[2].Selected);
 
         float yaw = w.Hero.Entity.LocalEulerAngles.Y;
-        w.Input.SetAxis(ActionNames.Turn, 100f);
+        w.Input.SetAxis(ActionNames.MouseTurn, 100f);
         w.Frames(1);
-        w.Input.SetAxis(ActionNames.Turn, 0f);
+        w.Input.SetAxis(ActionNames.MouseTurn, 0f);
         // A 100-pixel movement on a 1920-pixel screen asks for 48 degrees more.
         Assert.Equal(yaw + 48f, Stockadia.Game.Hero.PlayerV1.Instance!.TargetYaw, 2);
+
+        // The turn keys and the look stick turn at a steady rate.
+        var player = Stockadia.Game.Hero.PlayerV1.Instance!;
+        player.OnRotate(0);
+        w.Seconds(1f);
+        float before = player.Entity.LocalEulerAngles.Y;
+        w.Input.SetAxis(ActionNames.Turn, 1f);
+        w.Seconds(1f);
+        w.Input.SetAxis(ActionNames.Turn, 0f);
+        float turned = Stockadia.Platform.Mathx.DeltaAngle(before, player.Entity.LocalEulerAngles.Y);
+        Assert.InRange(turned, DesktopControls.StickTurnSpeed * 0.8f, DesktopControls.StickTurnSpeed * 1.05f);
     }
 
     [Fact]
