@@ -110,7 +110,7 @@ public static class CombatHud
         again.AddComponent<ChangeWeapon>();
 
         // Read-outs.
-        var health = Anchored(root, "Health", AnchorSide.TopLeft, new Vector2(230, -60));
+        var health = Anchored(root, "Health", AnchorSide.Top, new Vector2(0, -44));
         var bar = health.AddComponent<UIProgressBar>(p => { p.Width = 360; p.Height = 30; p.FillColor = new Color(0.85f, 0.2f, 0.2f); p.Value = 1f; p.Depth = 3; });
         var heartValue = Label(health, "HeartValue", "%100", new Vector2(0, 0), 26, Ink);
         var magazine = Anchored(root, "Magazine", AnchorSide.BottomRight, new Vector2(-330, 290));
