@@ -90,11 +90,16 @@ public sealed class ZombieTrigger : Component
 
     protected internal override void OnTriggerEnter(ContactInfo other)
     {
-        if (other.Tag == BulletRaycast.ZombieTag) _AutoAim?.AddZombie(other.Entity);
+        if (IsAimCollider(other)) _AutoAim?.AddZombie(other.Entity);
     }
 
     protected internal override void OnTriggerExit(ContactInfo other)
     {
-        if (other.Tag == BulletRaycast.ZombieTag) _AutoAim?.ExitZombie(other.Entity);
+        if (IsAimCollider(other)) _AutoAim?.ExitZombie(other.Entity);
     }
+
+    // A zombie's body collider (the one rays hit, carrying its vitality) also overlaps the volume; only
+    // its aim collider counts, which is destroyed at death and so drops out of the list.
+    private static bool IsAimCollider(ContactInfo other) =>
+        other.Tag == BulletRaycast.ZombieTag && other.Entity.GetComponent<Stockadia.Game.Zombies.ZombiePlayData>() == null;
 }
