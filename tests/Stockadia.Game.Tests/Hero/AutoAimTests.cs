@@ -94,4 +94,24 @@ public class AutoAimTests
         w.Hero.ChangeWeapon(WEAPONS.RIFLE);
         Assert.Equal(local, aim.RestPosition);
     }
+
+    [Fact]
+    public void A_zombie_walking_into_range_is_listed_by_its_aim_collider_and_leaves_the_list_when_it_dies()
+    {
+        Stockadia.Game.Zombies.ZombiePlayData? z = null;
+        using var w = new CombatWorld(s => z = ShotResolutionTests.Zombie(s, "Walker", new Vector3(0, 0, 60), 10f));
+        var aim = w.Hero.AutoAimSystem!;
+        w.Frames(2);
+        Assert.False(aim.IsShoot());
+        z!.Entity.Position = new Vector3(0, 0, 6);
+        w.Frames(3);
+        var listed = Assert.Single(aim.aimList);
+        Assert.Equal("AimCollider", listed.Name);
+        Assert.Equal(listed.Position, aim.AimPivot!.Position);
+
+        Entity.Destroy(listed);            // what a zombie's death does to its aim collider
+        w.Frames(2);
+        Assert.False(aim.IsShoot());
+        Assert.Equal(aim.RestPosition, aim.AimPivot.LocalPosition);
+    }
 }
