@@ -149,7 +149,21 @@ public static class HeroRig
             m.Shape = PrimitiveShape.Sphere; m.Size = new Vector3(size, size, size * 1.6f);
             m.Material = new Material(color) { Emission = 3f }; m.CastShadows = false;
         });
-        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = 0.06f);
+        // A few sparks outlive the flash itself.
+        var sparks = Node(t, "Sparks", Vector3.Zero);
+        sparks.AddComponent<ParticleSystem>(p =>
+        {
+            p.Loop = false; p.Duration = 0.05f; p.RateOverTime = 0; p.Burst = kind == WEAPONS.SHOTGUN ? 14 : 6;
+            p.StartLifetime = 0.12f; p.StartSpeed = 6f; p.ConeAngle = kind == WEAPONS.SHOTGUN ? 18f : 8f;
+            p.StartSize = size * 0.4f; p.EndSize = 0.01f; p.StartColor = color; p.EndColor = color.Scale(0.4f); p.MaxParticles = 16;
+        });
+        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = 0.2f);
+        t.AddComponent<MGE_MaterialGradient>(g =>
+        {
+            // The flash fades within a few frames while the sparks fly on.
+            g.myGradient = new Gradient(new GradientKey(0, color), new GradientKey(1, color.WithAlpha(0f)));
+            g.speed = 1f / 0.06f; g.mainColor = true; g.tintColor = false;
+        });
         return t;
     }
 
@@ -176,7 +190,13 @@ public static class HeroRig
         });
         t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s?.LifeTime ?? 4f);
         var trail = Node(t, "Trail", new Vector3(0, 0, -0.25f));
-        trail.AddComponent<ParticleSystem>();
+        trail.LocalRotation = Rotations.FromEuler(0, 180, 0);
+        trail.AddComponent<ParticleSystem>(p =>
+        {
+            p.RateOverTime = 70; p.StartLifetime = 0.6f; p.StartSpeed = 0.6f; p.ConeAngle = 12f;
+            p.StartSize = 0.16f; p.EndSize = 0.5f; p.StartColor = new Color(1f, 0.7f, 0.3f); p.EndColor = new Color(0.35f, 0.33f, 0.3f, 0f);
+            p.MaxParticles = 96;
+        });
         return t;
     }
 
@@ -203,7 +223,12 @@ public static class HeroRig
                                         new GradientKey(1f, new Color(0.2f, 0.18f, 0.16f, 0f)));
             g.speed = 1f / Math.Max(0.1f, s?.EffectLifeTime ?? 1.5f); g.tintColor = true; g.mainColor = true;
         });
-        t.AddComponent<ParticleSystem>();
+        t.AddComponent<ParticleSystem>(p =>
+        {
+            p.Loop = false; p.Duration = 0.1f; p.RateOverTime = 0; p.Burst = 48; p.StartLifetime = 0.9f; p.StartSpeed = 7f;
+            p.ConeAngle = 180f; p.StartSize = 0.35f; p.EndSize = 0.08f; p.GravityModifier = 0.5f; p.Drag = 1.5f;
+            p.StartColor = new Color(1f, 0.8f, 0.35f); p.EndColor = new Color(0.3f, 0.25f, 0.2f, 0f); p.MaxParticles = 64;
+        });
         t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s?.EffectLifeTime ?? 1.5f);
         return t;
     }

@@ -150,7 +150,7 @@ public class WeaponCycleTests
         w.Arm();
         w.Weapon(WEAPONS.GUN).OnShoot();
         Assert.NotNull(w.Scene.Find("MuzzleFlash_GUN"));
-        w.Seconds(0.2f);
+        w.Seconds(0.3f);
         Assert.Null(w.Scene.Find("MuzzleFlash_GUN"));
     }
 }
