@@ -16,12 +16,14 @@ public sealed class MGE_PrefabOnCollision : Component
     public Entity? RocketTrg;
     public AudioSource? ExpoSFX;
 
-    /// <summary>Impacts handled so far (a projectile that slides along a wall may touch twice).</summary>
+    /// <summary>Contacts that began (a projectile can touch the wall and the ground in one step).</summary>
     public int Impacts { get; private set; }
 
     protected internal override void OnCollisionEnter(ContactInfo other)
     {
-        Impacts++;
+        // One rocket, one explosion: the body is removed only at the end of the frame, so further
+        // contacts of the same flight would otherwise each drop another blast.
+        if (Impacts++ > 0) return;
         ExpoSFX?.Play();
         var pos = Entity.Position;
         var rot = Entity.Rotation;

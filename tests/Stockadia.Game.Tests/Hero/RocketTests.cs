@@ -33,7 +33,8 @@ public class RocketTests
         Assert.True(w.Host.RunUntil(() => w.Scene.Find("Explosion") != null, 120), "the rocket never exploded");
         w.Frames(3);
         float blast = GameDataDamage(WEAPONS.ROCKET);
-        Assert.Equal(1000f - blast, z!.Power);
+        Assert.Equal(1000f - blast, z!.Power);              // one explosion, one hit
+        Assert.Single(w.Scene.Roots, r => r.Name == "RocketBlast");
         Assert.True(rocket.IsAlive);                          // stays for its sound and trail
         Assert.Null(rocket.GetComponent<Rigidbody>());
         Assert.Empty(rocket.GetComponents<MeshRenderer>());
