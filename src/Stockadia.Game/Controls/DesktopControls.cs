@@ -27,6 +27,8 @@ public sealed class DesktopControls : Component
     protected internal override void Update()
     {
         var input = Rt.Input;
+        // Paused: keys and buttons wait (the pause panel has the player's attention).
+        if (Time.timeScale == 0f) return;
         Steer(input.Axis(ActionNames.MoveX), input.Axis(ActionNames.MoveY));
         Turn(input.Axis(ActionNames.MouseTurn), input.Axis(ActionNames.Turn), input.ScreenWidth);
 
