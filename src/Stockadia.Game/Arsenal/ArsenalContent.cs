@@ -183,3 +183,42 @@ public sealed class BuyRow
     public required int AddBullet { get; init; }
     public required float Price { get; init; }
 }
+
+/// <summary>content/upgrades.json: the damage ladder of each upgradable weapon kind.</summary>
+public sealed class UpgradeTable : IValidated
+{
+    public required List<UpgradeLadder> Ladders { get; init; }
+
+    public static UpgradeTable Load() => GameContent.Load<UpgradeTable>("upgrades.json");
+
+    public void Validate(ContentCheck check)
+    {
+        check.NotEmpty(Ladders, "Ladders");
+        check.Each(Ladders, "Ladders", (l, f) =>
+        {
+            check.Require(l.Kind != WEAPONS.MINE, f + ".Kind", "MINE has no upgrade button.");
+            check.NotEmpty(l.Steps, f + ".Steps");
+            check.Each(l.Steps, f + ".Steps", (s, sf) =>
+            {
+                check.NonNegative(s.BULLET_DAMAGE, sf + ".BULLET_DAMAGE");
+                check.NonNegative(s.UP_PRICE, sf + ".UP_PRICE");
+            });
+        });
+        var dup = Ladders.GroupBy(l => l.Kind).FirstOrDefault(g => g.Count() > 1);
+        check.Require(dup == null, "Ladders", $"lists {dup?.Key} more than once.");
+    }
+}
+
+public sealed class UpgradeLadder
+{
+    public required WEAPONS Kind { get; init; }
+    public required List<UpgradeStepRow> Steps { get; init; }
+}
+
+public sealed class UpgradeStepRow
+{
+    public required float BULLET_DAMAGE { get; init; }
+    public required float UP_PRICE { get; init; }
+
+    public UpStep ToStep() => new() { BULLET_DAMAGE = BULLET_DAMAGE, UP_PRICE = UP_PRICE };
+}

@@ -143,7 +143,7 @@ public static class CombatHud
         });
 
         var shop = scene.Find("Panel_GUNSHOP");
-        if (shop != null) BuildGunShop(shop);
+        if (shop != null) { BuildGunShop(shop); BuildUpgradeShop(shop); }
         return new Parts(root, joystick, swipe, changer, auto, reload, hud, hudApi, hudReload, desktop);
     }
 
@@ -171,6 +171,32 @@ public static class CombatHud
             });
             b.GetComponent<UIButton>()!.OnClick.Add(buy.ClickBuyNow);
             list.Add(buy);
+        }
+        return list;
+    }
+
+    /// <summary>The upgrade buttons, one per ladder of content/upgrades.json, under the buy buttons.</summary>
+    public static List<UpButton> BuildUpgradeShop(Entity panel, UpgradeTable? table = null)
+    {
+        table ??= ArsenalRig.LoadOr(UpgradeTable.Load, null);
+        var list = new List<UpButton>();
+        if (table == null) return list;
+        var grid = Node(panel, "UpgradeShop", new Vector3(0, -220, 0));
+        var announcer = panel.Scene?.FindFirst<WUpgrade>();
+        for (int i = 0; i < table.Ladders.Count; i++)
+        {
+            var ladder = table.Ladders[i];
+            var b = Node(grid, "Upgrade_" + ladder.Kind, new Vector3(-650 + i * 260, 0, 0));
+            b.AddComponent<UISprite>(s => { s.Width = 240; s.Height = 170; s.Color = Panel; s.Depth = 10; });
+            var caption = Label(b, "Caption", (Captions.TryGetValue(ladder.Kind, out var n) ? n : ladder.Kind.ToString()) + " DMG", new Vector2(0, 55), 26, Ink);
+            var step = Label(b, "Step", "", new Vector2(0, 5), 34, Ink);
+            var price = Label(b, "Price", "", new Vector2(0, -48), 30, new Color(1f, 0.85f, 0.3f));
+            ButtonArea(b, new Vector2(240, 170));
+            list.Add(b.AddComponent<UpButton>(u =>
+            {
+                u.UpSystem = announcer; u.WEAPON_TYPE = ladder.Kind; u.StepLB = step; u.PriceLB = price; u.UpgradeLB = caption;
+                u.UpSteps = ladder.Steps.Select(x => x.ToStep()).ToList();
+            }));
         }
         return list;
     }
