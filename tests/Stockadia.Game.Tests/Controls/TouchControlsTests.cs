@@ -146,3 +146,51 @@ public class SwipeTests
         Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
     }
 }
+
+public class ButtonTapTests
+{
+    private static Vector2 ScreenOf(CombatWorld w, Stockadia.Platform.Entity e)
+    {
+        var cam = w.Scene.FindAll<Stockadia.Platform.Rendering.Camera>().First(c => c.IsUI);
+        var p = cam.WorldToScreenPoint(e.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static void Tap(CombatWorld w, Vector2 at)
+    {
+        w.Input.Touch(5, TouchPhase.Began, at); w.Frames(1);
+        w.Input.Touch(5, TouchPhase.Ended, at); w.Frames(1);
+    }
+
+    [Fact]
+    public void Tapping_a_weapon_button_selects_its_kind_and_tapping_reload_tops_up_without_firing()
+    {
+        using var w = new CombatWorld();
+        w.Frames(1);                                        // anchors placed
+        var rifleButton = w.Hud!.Changer.WeaponButtons.Single(b => b.WEAPONS_TYPE == WEAPONS.RIFLE);
+        Tap(w, ScreenOf(w, rifleButton.Entity));
+        Assert.Equal(WEAPONS.RIFLE, w.Hero.SelectedWeapon);
+        Assert.True(rifleButton.Selected);
+
+        var rifle = w.Weapon(WEAPONS.RIFLE);
+        rifle.CURRENT_BULLET_COUNT = 5;
+        Tap(w, ScreenOf(w, w.Hud.Reload.Entity));
+        Assert.False(rifle.ReloadEn);                       // the top-up runs
+        Assert.Equal(5, rifle.CURRENT_BULLET_COUNT);        // and the tap did not reach the swipe area
+        Assert.False(w.Hud.Swipe.IsTracking);
+    }
+
+    [Fact]
+    public void Tapping_the_auto_shoot_switch_turns_it_off_and_a_tap_on_the_swipe_area_fires_once()
+    {
+        using var w = new CombatWorld();
+        w.Frames(1);
+        Tap(w, ScreenOf(w, w.Hud!.AutoShoot.Body!));
+        Assert.Equal("OFF", w.Hud.AutoShoot.StatusLB!.Text);
+        w.Arm();
+        var gun = w.Weapon(WEAPONS.GUN);
+        int before = gun.CURRENT_BULLET_COUNT;
+        Tap(w, new Vector2(1300, 700));
+        Assert.Equal(before - 1, gun.CURRENT_BULLET_COUNT);
+    }
+}
