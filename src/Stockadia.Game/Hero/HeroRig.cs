@@ -32,11 +32,11 @@ public static class HeroRig
     public static readonly WEAPONS[] Carried =
         { WEAPONS.GUN, WEAPONS.SHOTGUN, WEAPONS.SNIPER, WEAPONS.RIFLE, WEAPONS.ROCKET, WEAPONS.MACHINEGUN };
 
-    /// <summary>Builds the hero; <paramref name="model"/> is a hero model template, else a plain one is made.</summary>
+    /// <summary>Builds the hero; <paramref name="model"/> is a hero model template, else the game's hero model.</summary>
     public static Hero Build(Scene scene, Entity? heroStart, Entity? model = null, WeaponTable? table = null)
     {
         table ??= ArsenalRig.LoadOr(WeaponTable.Load, null);
-        var root = model ?? PlainModel();
+        var root = model ?? Stockadia.Game.Content.Models.Hero();
         root.Name = HeroName;
         root.Tag = "Player";
         root.Layer = HeroLayer;
@@ -183,7 +183,7 @@ public static class HeroRig
             f.z_torq = 2f; f.z_torq_rnd = 1f;
         });
         t.AddComponent<MGE_MoveThis>(m => { m.z_speed = s?.Speed ?? 18f; m.localMovement = true; });
-        t.AddComponent<AudioSource>(a => a.Spatial = true);
+        t.AddComponent<AudioSource>(a => { a.Spatial = true; a.Clip = Stockadia.Game.Content.Sounds.Bank.Explosion; });
         t.AddComponent<MGE_PrefabOnCollision>(p =>
         {
             p.createThis = explosion; p.RocketTrg = blast; p.ExpoSFX = t.GetComponent<AudioSource>();
@@ -233,18 +233,7 @@ public static class HeroRig
         return t;
     }
 
-    // ------------------------------------------------------------------ plain model
-
-    private static Entity PlainModel()
-    {
-        var root = new Entity(HeroName);
-        var body = Node(root, "Body", new Vector3(0, 0.9f, 0));
-        body.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Capsule; m.Size = new Vector3(0.6f, 1.8f, 0.6f); m.Material = new Material(new Color(0.35f, 0.4f, 0.25f)); });
-        Node(root, "Spine", new Vector3(0, 1.1f, 0));
-        Node(root.Find("Spine")!, "Chest", new Vector3(0, 0.25f, 0));
-        Node(root.Find("Chest")!, "WeaponSocket", new Vector3(0.2f, 0f, 0.35f));
-        return root;
-    }
+    // ------------------------------------------------------------------ plain weapon (a model without one)
 
     private static Entity PlainWeapon(Entity socket, WEAPONS kind)
     {

@@ -48,6 +48,7 @@ public class WeaponCycleTests
     public void Refill_takes_a_magazine_or_what_is_left(int stock, int magazine, int stockAfter)
     {
         using var w = new CombatWorld();
+        w.Hero.ChangeWeapon(WEAPONS.RIFLE);           // a weapon reads its figures when it is shown
         var rifle = w.Weapon(WEAPONS.RIFLE);
         Assert.Equal(30, rifle.MAX_BULLET_COUNT);
         rifle.CURRENT_BULLET_COUNT = 0;
@@ -69,6 +70,7 @@ public class WeaponCycleTests
     public void Top_up_fills_the_missing_rounds_from_the_stock(int inMagazine, int stock, int magazine, int stockAfter)
     {
         using var w = new CombatWorld();
+        w.Hero.ChangeWeapon(WEAPONS.RIFLE);
         var rifle = w.Weapon(WEAPONS.RIFLE);
         rifle.CURRENT_BULLET_COUNT = inMagazine;
         w.SetStock(WEAPONS.RIFLE, stock);
