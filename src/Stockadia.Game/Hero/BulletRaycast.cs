@@ -20,9 +20,6 @@ public sealed class BulletRaycast : Component
     public bool PassRaycast;
     public float BulletDamage;
 
-    /// <summary>Zombie hits dealt by this resolver (diagnostics and the combat summary).</summary>
-    public int HitsDealt { get; private set; }
-
     public void RunBulletRaycast()
     {
         if (PassRaycast) return;
@@ -62,9 +59,7 @@ public sealed class BulletRaycast : Component
 
     private void Hit(ZombiePlayData? zombie, float damage)
     {
-        if (zombie == null) return;
-        HitsDealt++;
-        zombie.OnHitBullet(damage);
+        zombie?.OnHitBullet(damage);
     }
 }
 

@@ -27,9 +27,6 @@ public sealed class Weapon : Component
     public bool MakeHoleEn;
     public Action? ActionEndReload;
 
-    /// <summary>Raised after every shot (the combat summary counts the hero's).</summary>
-    public event Action<Weapon>? Fired;
-
     protected internal override void Start() => WUpgrade.OnWeaponUpgrade += WUpgrade_OnWeaponUpgrade;
 
     protected internal override void OnDestroy() => WUpgrade.OnWeaponUpgrade -= WUpgrade_OnWeaponUpgrade;
@@ -65,7 +62,6 @@ public sealed class Weapon : Component
         }
         CURRENT_BULLET_COUNT--;
         Invoke(nameof(InvokeShootEn), SHOOT_DELAY);
-        Fired?.Invoke(this);
     }
 
     /// <summary>Starts the refill that runs when the magazine is empty.</summary>
