@@ -54,7 +54,8 @@ public sealed class Armory : Component
     {
         var slot = GetSlot(WEAPONS_TYPE);
         if (slot == null) { MissingSlot(WEAPONS_TYPE); return; }
-        slot.DATA += count;
+        // No ceiling, but no wrap-around into negative stock either.
+        slot.DATA = (int)Math.Clamp((long)slot.DATA + count, int.MinValue, int.MaxValue);
         Announce(slot);
     }
 
