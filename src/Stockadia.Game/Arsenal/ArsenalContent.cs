@@ -50,6 +50,7 @@ public sealed class WeaponTable : IValidated
         check.Positive(Rocket.Force, "Rocket.Force");
         check.NonNegative(Rocket.ForceSpread, "Rocket.ForceSpread");
         check.NonNegative(Rocket.Speed, "Rocket.Speed");
+        check.NonNegative(Rocket.SpinSpread, "Rocket.SpinSpread");
         check.Positive(Rocket.LifeTime, "Rocket.LifeTime");
         check.Positive(Rocket.BlastRadius, "Rocket.BlastRadius");
         check.Positive(Rocket.EffectLifeTime, "Rocket.EffectLifeTime");
@@ -105,6 +106,9 @@ public sealed class RocketSetup
     public required float Force { get; init; }
     public required float ForceSpread { get; init; }
     public required float Speed { get; init; }
+    /// <summary>Spin about its flight axis at launch (an impulse) and its random half-width.</summary>
+    public float Spin { get; init; }
+    public float SpinSpread { get; init; }
     public required float LifeTime { get; init; }
     public required float BlastRadius { get; init; }
     public required float EffectLifeTime { get; init; }

@@ -180,7 +180,7 @@ public static class HeroRig
         t.AddComponent<MGE_InitialForce>(f =>
         {
             f.local = true; f.x_str = 0; f.x_rnd = 0; f.z_str = s?.Force ?? 6f; f.z_rnd = s?.ForceSpread ?? 0.5f;
-            f.z_torq = 2f; f.z_torq_rnd = 1f;
+            f.z_torq = s?.Spin ?? 2f; f.z_torq_rnd = s?.SpinSpread ?? 1f;
         });
         t.AddComponent<MGE_MoveThis>(m => { m.z_speed = s?.Speed ?? 18f; m.localMovement = true; });
         t.AddComponent<AudioSource>(a => { a.Spatial = true; a.Clip = Stockadia.Game.Content.Sounds.Bank.Explosion; });
