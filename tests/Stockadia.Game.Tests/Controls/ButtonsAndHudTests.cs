@@ -224,4 +224,20 @@ public class DesktopControlsTests
         w.Frames(1);
         Assert.Equal(1, Stockadia.Game.Hero.CombatStats.shotsFired);
     }
+
+    [Fact]
+    public void Holding_fire_with_auto_shoot_on_fires_at_a_zombie_in_the_line_of_fire_every_cool_down()
+    {
+        using var w = new CombatWorld(s => Stockadia.Game.Tests.Heroes.ShotResolutionTests.Zombie(s, "Target", new System.Numerics.Vector3(0, 0, 8), 1e6f));
+        w.Hero.AutoAimSystem!.AddZombie(w.Scene.Find("Target")!.Find("AimCollider")!);
+        w.Arm();
+        w.Frames(20);
+        var gun = w.Weapon(WEAPONS.GUN);
+        int start = gun.CURRENT_BULLET_COUNT;
+        w.Input.Hold(ActionNames.Fire);
+        w.Seconds(1f);
+        w.Input.Release(ActionNames.Fire);
+        int fired = start - gun.CURRENT_BULLET_COUNT;
+        Assert.InRange(fired, 2, (int)MathF.Ceiling(1f / gun.SHOOT_DELAY));
+    }
 }
