@@ -153,27 +153,18 @@ public class ReleaseMap02Tests
 
 public class ReleaseMap02ChaseTests
 {
-    /// <summary>Counts the attacks a stand-in hero takes.</summary>
-    private sealed class Dummy : Component
-    {
-        public int Hits;
-        public void OnDamageItem(float DamagePower) => Hits++;
-    }
-
     [Fact]
-    public void Zombies_walk_from_the_edges_through_the_gates_to_a_hero_at_the_start_point_and_attack()
+    public void Zombies_walk_from_the_edges_through_the_gates_to_the_hero_at_the_start_point_and_attack()
     {
         var rt = GameScenes.CreateRuntime(9, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         using var host = new HeadlessHost(rt);
         var scene = rt.Scenes.Active!;
-        var hero = new Entity("StandInHero") { Tag = "Player" };
-        var dummy = hero.AddComponent<Dummy>();
-        hero.LocalPosition = scene.Find(MapPoints.HeroStart)!.Position;
-        scene.Add(hero);
+        var hero = Stockadia.Game.Hero.HeroPower.API!;
+        Assert.True(Vector3.Distance(scene.Find(MapPoints.HeroStart)!.Position, hero.Entity.Position) < 0.5f);
         host.RunSeconds(75f);
         var where = string.Join("; ", scene.FindAll<ZombieV1>().Select(z => $"{z.Entity.Position} t={z.target?.Name} stop={z.NMeshAgent?.IsStopped}"));
-        Assert.True(dummy.Hits > 0, "no zombie reached the hero in 75 s: " + where);
+        Assert.True(hero.POWER < hero.MAXPOWER, "no zombie reached the hero in 75 s: " + where);
         Assert.True(rt.Log.Errors == 0, string.Join("\n", rt.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
     }
 }
