@@ -12,8 +12,10 @@ public static class CombatRig
 {
     public const string HeroStartName = "HeroStart";
 
+    /// <summary>Builds it once: a scene that already has a hero is left as it is.</summary>
     public static Hero Build(Scene scene, Entity? heroModel = null)
     {
+        if (scene.FindFirst<Hero>() is { } existing) return existing;
         ArsenalRig.Build(scene);
         var hero = HeroRig.Build(scene, scene.Find(HeroStartName), heroModel);
         CombatHud.Build(scene);
