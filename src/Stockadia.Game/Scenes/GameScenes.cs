@@ -17,8 +17,7 @@ public static class GameScenes
     {
         scenes.Register(MainScene, MainMenuScene.Build);
         scenes.Register(Loader, LoaderScene.Build);
-        // The play map, then its fighting side (arsenal, armed hero, combat controls) at its hero start.
-        scenes.Register(ReleaseMAP02, s => { ReleaseMap02Scene.Build(s); Stockadia.Game.Hero.CombatRig.Build(s); });
+        scenes.Register(ReleaseMAP02, ReleaseMap02Scene.Build);
         scenes.Register(Tutorial, TutorialScene.Build);
         scenes.Register(Gallery, GalleryScene.Build);
     }
