@@ -134,6 +134,13 @@ public static class Templates
             foreach (var item in src) nl.Add(CopyValue(item, map));
             return nl;
         }
+        if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)))
+        {
+            // Keyed collections are copied entry by entry (keys and values shared, the container not).
+            var copy = Activator.CreateInstance(t, v)!;
+            map[v] = copy;
+            return copy;
+        }
         if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(IEnumerable).IsAssignableFrom(t))
         {
             // Plain records authored with the template travel with the copy.

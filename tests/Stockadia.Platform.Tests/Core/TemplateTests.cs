@@ -78,6 +78,19 @@ public class TemplateTests
         Assert.Equal(0, w.Runtime.Scheduler.PendingCount);
     }
 
+    [Fact]
+    public void A_copy_gets_materials_of_its_own()
+    {
+        using var w = new TestWorld();
+        var t = new Entity("Zombie");
+        var skin = t.AddComponent<Stockadia.Platform.Rendering.MeshRenderer>();
+        skin.Material.SetColor("_Color", Stockadia.Platform.Rendering.Color.Green);
+        var copy = Templates.Create(t).GetComponent<Stockadia.Platform.Rendering.MeshRenderer>()!;
+        copy.Material.SetColor("_Color", Stockadia.Platform.Rendering.Color.Red);
+        Assert.Equal(Stockadia.Platform.Rendering.Color.Green, skin.Material.GetColor("_Color"));
+        Assert.Equal(Stockadia.Platform.Rendering.Color.Red, copy.Material.GetColor("_Color"));
+    }
+
     [Theory]
     [InlineData(0, 90, 0)]
     [InlineData(30, 200, 0)]
