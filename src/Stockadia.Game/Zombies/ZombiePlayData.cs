@@ -15,5 +15,5 @@ public sealed class ZombiePlayData : Component
     public void OnHitBullet(float damage) { }
 
     /// <summary>Delivers one attack to the attacked entity.</summary>
-    public void SendDamageOnAttack(Entity target) { }
+    public void SendDamageOnAttack(Entity target) => target.SendMessage("OnDamageItem", DamagePower);
 }
