@@ -108,7 +108,13 @@ public sealed class ZombieV1 : Component
         _playData = GetComponent<ZombiePlayData>();
     }
 
-    protected internal override void Awake() => Resolve();
+    protected internal override void Awake()
+    {
+        Resolve();
+        // Every parameter exists from the start, so raising one later never grows the animator's table.
+        if (_Animator != null)
+            for (int i = 0; i < AnimatorBools.Length; i++) _Animator.SetBool(AnimatorBools[i], (_boolState & (1 << i)) != 0);
+    }
 
     /// <summary>The wave's speed factor: animation playback at that speed, ground speed 0.75 times it.</summary>
     public void SetSpeed(float _speed)

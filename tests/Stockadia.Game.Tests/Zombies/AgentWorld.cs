@@ -14,7 +14,7 @@ namespace Stockadia.Game.Tests.Zombies;
 /// <summary>Records every attack that reaches its entity (what the hero's health would receive).</summary>
 internal sealed class DamageLog : Component
 {
-    public readonly List<(double Time, float Damage)> Hits = new();
+    public readonly List<(double Time, float Damage)> Hits = new(1024); // sized so recording allocates nothing
     public void OnDamageItem(float DamagePower) => Hits.Add((Runtime.Current!.Clock.Time, DamagePower));
 }
 
