@@ -1,23 +1,227 @@
 namespace Stockadia.Platform.Animation;
 
-// API placeholder: the animation state machine fills this in. Game code may rely on the public members.
+/// <summary>How a transition condition compares its parameter.</summary>
+public enum ConditionMode { If, IfNot, Greater, Less }
 
-/// <summary>An animation state machine driven by bool and float parameters.</summary>
+/// <summary>One condition of a transition: a bool that must be set or clear, or a float above or below a threshold.</summary>
+public readonly record struct AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
+
+/// <summary>A transition to another state; with an exit time it waits until the state's normalised time reaches it.</summary>
+public sealed class AnimatorTransition
+{
+    public AnimatorTransition(string target) => Target = target;
+
+    public string Target { get; }
+    public List<AnimatorCondition> Conditions { get; } = new();
+    /// <summary>Normalised time (1 = one clip length) before which the transition may not fire; null for none.</summary>
+    public float? ExitTime { get; set; }
+
+    public AnimatorTransition WhenBool(string parameter, bool value = true)
+    { Conditions.Add(new AnimatorCondition(parameter, value ? ConditionMode.If : ConditionMode.IfNot)); return this; }
+    public AnimatorTransition WhenGreater(string parameter, float threshold)
+    { Conditions.Add(new AnimatorCondition(parameter, ConditionMode.Greater, threshold)); return this; }
+    public AnimatorTransition WhenLess(string parameter, float threshold)
+    { Conditions.Add(new AnimatorCondition(parameter, ConditionMode.Less, threshold)); return this; }
+    /// <summary>Leave once the clip has played to this normalised time (1 = when the clip ends).</summary>
+    public AnimatorTransition AfterClip(float normalizedTime = 1f) { ExitTime = normalizedTime; return this; }
+}
+
+/// <summary>A named state playing one clip of a given length.</summary>
+public sealed class AnimatorStateDef
+{
+    public AnimatorStateDef(string name, float length, bool loop) { Name = name; Length = length; Loop = loop; }
+
+    public string Name { get; }
+    /// <summary>Clip length in seconds (at speed 1).</summary>
+    public float Length { get; set; }
+    public bool Loop { get; set; }
+    /// <summary>Playback speed of this state, multiplied with the animator's speed.</summary>
+    public float Speed { get; set; } = 1f;
+    /// <summary>A float parameter that multiplies the state's speed (walk cycles following the move speed); null for none.</summary>
+    public string? SpeedParameter { get; set; }
+    public List<AnimatorTransition> Transitions { get; } = new();
+
+    public AnimatorTransition To(string target)
+    {
+        var t = new AnimatorTransition(target);
+        Transitions.Add(t);
+        return t;
+    }
+}
+
+/// <summary>
+/// The states and transitions of an animator, built in code and shared by every animator that uses it
+/// (a controller holds no per-instance state). The first state added is the default one.
+/// </summary>
+public sealed class AnimatorController
+{
+    private readonly Dictionary<string, AnimatorStateDef> _states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorStateDef> _order = new();
+
+    public AnimatorController(string name = "Controller") => Name = name;
+
+    public string Name { get; }
+    public string? DefaultState { get; set; }
+    /// <summary>Transitions checked from every state (a state never re-enters itself through them).</summary>
+    public List<AnimatorTransition> AnyState { get; } = new();
+    public IReadOnlyList<AnimatorStateDef> States => _order;
+
+    public AnimatorStateDef AddState(string name, float length = 1f, bool loop = true)
+    {
+        if (_states.ContainsKey(name)) throw new ArgumentException($"State \"{name}\" already exists in {Name}.", nameof(name));
+        if (!(length > 0)) throw new ArgumentOutOfRangeException(nameof(length), $"State \"{name}\" needs a positive clip length.");
+        var s = new AnimatorStateDef(name, length, loop);
+        _states[name] = s;
+        _order.Add(s);
+        DefaultState ??= name;
+        return s;
+    }
+
+    public AnimatorTransition FromAny(string target)
+    {
+        var t = new AnimatorTransition(target);
+        AnyState.Add(t);
+        return t;
+    }
+
+    public AnimatorStateDef? Find(string name) => _states.TryGetValue(name, out var s) ? s : null;
+
+    /// <summary>Checks that every transition names an existing state; returns the problems found.</summary>
+    public List<string> Validate()
+    {
+        var errors = new List<string>();
+        foreach (var s in _order)
+            foreach (var t in s.Transitions)
+                if (!_states.ContainsKey(t.Target)) errors.Add($"{Name}: state \"{s.Name}\" has a transition to unknown state \"{t.Target}\"");
+        foreach (var t in AnyState)
+            if (!_states.ContainsKey(t.Target)) errors.Add($"{Name}: any-state transition to unknown state \"{t.Target}\"");
+        return errors;
+    }
+}
+
+/// <summary>What an animator reports about its current state.</summary>
+public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
+{
+    public bool IsName(string name) => Name == name;
+}
+
+/// <summary>
+/// An animation state machine driven by bool and float parameters. It keeps the current state of
+/// layer 0 and its normalised time, which procedural poses read to move the model's parts. Time runs
+/// with the game clock (stops when the game is paused), scaled by <see cref="Speed"/>.
+/// </summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new();
     private readonly Dictionary<string, float> _floats = new();
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private AnimatorController? _controller;
+    private AnimatorStateDef? _state;
+    private float _normalized;
 
     /// <summary>Playback speed multiplier.</summary>
     public float Speed { get; set; } = 1f;
+
+    /// <summary>The controller; setting one enters its default state.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            if (value != null)
+                foreach (var problem in value.Validate()) Runtime.Current?.Log.Warning($"Animator on {Entity?.Name}: {problem}");
+            _state = null;
+            _normalized = 0;
+            if (value?.DefaultState is { } d) Enter(d);
+        }
+    }
+
+    /// <summary>Raised with the new state's name whenever a state is entered.</summary>
+    public event Action<string>? StateEntered;
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>A one-shot bool: set until a transition uses it.</summary>
+    public void SetTrigger(string name) => _triggers.Add(name);
+    public void ResetTrigger(string name) => _triggers.Remove(name);
 
     /// <summary>The name of the current state of a layer (layer 0 is the base layer).</summary>
-    public string CurrentStateName(int layer = 0) => "";
+    public string CurrentStateName(int layer = 0) => layer == 0 && _state != null ? _state.Name : "";
 
     public bool IsInState(int layer, string name) => CurrentStateName(layer) == name;
+
+    /// <summary>Normalised time of the current state: 0 at entry, 1 after one clip length (keeps growing while a looping state plays).</summary>
+    public float NormalizedTime => _normalized;
+
+    /// <summary>Position within the current clip, 0..1 (wraps for looping states, holds at 1 for others).</summary>
+    public float ClipPhase => _state == null ? 0 : _state.Loop ? _normalized - MathF.Floor(_normalized) : Math.Clamp(_normalized, 0, 1);
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0) =>
+        layer == 0 && _state != null ? new AnimatorStateInfo(_state.Name, _normalized, _state.Length, _state.Loop) : default;
+
+    /// <summary>Jumps straight to a state (normalised time 0).</summary>
+    public void Play(string stateName)
+    {
+        if (_controller?.Find(stateName) == null)
+        {
+            Runtime.Current?.Log.Warning($"Animator on {Entity?.Name}: no state \"{stateName}\"");
+            return;
+        }
+        Enter(stateName);
+    }
+
+    protected internal override void Update() => Advance(Time.deltaTime);
+
+    /// <summary>Advances the machine by a time step (seconds of game time) and takes due transitions.</summary>
+    public void Advance(float dt)
+    {
+        if (_state == null || _controller == null) return;
+        float rate = Speed * _state.Speed * (_state.SpeedParameter != null ? GetFloat(_state.SpeedParameter) : 1f);
+        _normalized += dt * rate / _state.Length;
+        // At most one transition per step, any-state transitions first.
+        foreach (var t in _controller.AnyState)
+            if (t.Target != _state.Name && Ready(t)) { Take(t); return; }
+        foreach (var t in _state.Transitions)
+            if (Ready(t)) { Take(t); return; }
+    }
+
+    private bool Ready(AnimatorTransition t)
+    {
+        // An exit time holds the transition back until the clip has played that far.
+        if (t.ExitTime is { } exit && _normalized < exit) return false;
+        foreach (var c in t.Conditions)
+        {
+            bool ok = c.Mode switch
+            {
+                ConditionMode.If => GetBool(c.Parameter) || _triggers.Contains(c.Parameter),
+                ConditionMode.IfNot => !GetBool(c.Parameter),
+                ConditionMode.Greater => GetFloat(c.Parameter) > c.Threshold,
+                _ => GetFloat(c.Parameter) < c.Threshold,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private void Take(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions) if (c.Mode == ConditionMode.If) _triggers.Remove(c.Parameter);
+        Enter(t.Target);
+    }
+
+    private void Enter(string name)
+    {
+        var s = _controller?.Find(name);
+        if (s == null)
+        {
+            Runtime.Current?.Log.Warning($"Animator on {Entity?.Name}: transition to unknown state \"{name}\"");
+            return;
+        }
+        _state = s;
+        _normalized = 0;
+        StateEntered?.Invoke(name);
+    }
 }

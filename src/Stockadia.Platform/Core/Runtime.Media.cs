@@ -1,0 +1,72 @@
+using Stockadia.Platform.Audio;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.UI;
+
+namespace Stockadia.Platform;
+
+/// <summary>Opens an address with the platform (the desktop browser); never used by tests.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>
+/// Frame-rate and screen settings the game asks for and the host carries out: target frame rate,
+/// vertical-sync count, screenshot requests and opening addresses.
+/// </summary>
+public sealed class DisplaySettings
+{
+    private readonly Runtime _rt;
+    private readonly Queue<string> _shots = new();
+
+    internal DisplaySettings(Runtime rt) => _rt = rt;
+
+    /// <summary>Frames per second the host paces to; −1 lets the host choose.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    /// <summary>0: no vertical sync; n: one frame every n display refreshes.</summary>
+    public int VSyncCount { get; set; }
+    /// <summary>Set by the host; headless runs have none.</summary>
+    public IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>Asks the host to save the next drawn frame as a PNG at this path.</summary>
+    public void CaptureScreenshot(string path) { lock (_shots) _shots.Enqueue(path); }
+
+    /// <summary>The host takes pending screenshot requests after drawing.</summary>
+    public bool TryTakeScreenshotRequest(out string path) { lock (_shots) return _shots.TryDequeue(out path!); }
+
+    public void OpenUrl(string url)
+    {
+        if (UrlOpener == null) { _rt.Log.Info($"OpenURL (no opener): {url}"); return; }
+        try { UrlOpener.Open(url); }
+        catch (Exception ex) { _rt.Log.Warning($"OpenURL failed: {ex.Message}"); }
+    }
+}
+
+public sealed partial class Runtime
+{
+    /// <summary>Sound: mixer, backend and playing sources.</summary>
+    public AudioSystem Audio { get; private set; } = null!;
+    /// <summary>The enabled cameras (main and UI).</summary>
+    public CameraRegistry Cameras { get; private set; } = null!;
+    /// <summary>The overlay's layout, hit testing and clicks.</summary>
+    public UISystem UI { get; private set; } = null!;
+    public DisplaySettings Display { get; private set; } = null!;
+
+    partial void InitMedia()
+    {
+        Cameras = new CameraRegistry();
+        Audio = new AudioSystem(this);
+        UI = new UISystem(this);
+        Display = new DisplaySettings(this);
+    }
+
+    partial void BeginFrameMedia() => UI.BeginFrame();
+
+    partial void EndFrameMedia() => Audio.EndFrame(Clock.UnscaledDeltaTime);
+
+    partial void DisposeMedia()
+    {
+        Audio.Dispose();
+        Cameras.Clear();
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Reflection;
+using Stockadia.Platform.Input;
+using Stockadia.Platform.Physics;
+using Stockadia.Platform.Rendering;
+
+namespace Stockadia.Platform.UI;
+
+/// <summary>What a UI hit test found: the entity, its rectangle and how far along the UI ray it lies.</summary>
+public readonly record struct UIHit(Entity Entity, UIRect Rect, float Distance, long Order)
+{
+    public string Tag => Entity.Tag;
+}
+
+/// <summary>
+/// The overlay's input and layout: pins anchored entities to the window, hit-tests the canvas
+/// (topmost first) and turns touches into clicks. A click is a touch that goes down and comes up on the
+/// same clickable without travelling further than <see cref="ClickSlop"/> pixels.
+///
+/// Touch areas are box colliders under a <see cref="UIRoot"/>. The UI does its own hit test of these
+/// boxes as rectangles on the canvas (the canvas lies far from the game's physics world, so the UI never
+/// needs the collision world); <see cref="TouchIn"/> gives the answer a ray from the UI camera along its
+/// view axis would give: the nearest box under the point, ties going to the one drawn on top.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly Runtime _rt;
+    private readonly Dictionary<int, Press> _presses = new();
+    private static readonly Dictionary<Type, MethodInfo?> ClickMethods = new();
+
+    private sealed class Press
+    {
+        public Entity? Target;
+        public Vector2 Start;
+        public float Travel;
+        public UISlider? Slider;
+    }
+
+    internal UISystem(Runtime rt) => _rt = rt;
+
+    /// <summary>Pixels a finger may travel and still click.</summary>
+    public float ClickSlop { get; set; } = 12f;
+
+    /// <summary>Every click delivered, newest last (kept short; for diagnostics and tests).</summary>
+    public List<string> ClickLog { get; } = new();
+
+    private Vector2 Screen => new(Math.Max(1, _rt.Input.ScreenWidth), Math.Max(1, _rt.Input.ScreenHeight));
+
+    private readonly List<UIRoot> _roots = new();
+
+    internal void AddRoot(UIRoot r) { if (!_roots.Contains(r)) _roots.Add(r); }
+    internal void RemoveRoot(UIRoot r) => _roots.Remove(r);
+
+    /// <summary>The enabled canvases of the running scenes (active and kept), in the order they were enabled.</summary>
+    public List<UIRoot> Roots()
+    {
+        var list = new List<UIRoot>(_roots.Count);
+        foreach (var r in _roots)
+            if (r.IsAlive && r.Entity.ActiveInHierarchy && (r.Entity.Scene == _rt.Scenes.Active || r.Entity.Scene == _rt.Scenes.Kept)) list.Add(r);
+        return list;
+    }
+
+    /// <summary>The widgets of a canvas in drawing order (panel depth, then widget depth, then hierarchy order).</summary>
+    public static List<UIWidget> DrawList(UIRoot root)
+    {
+        var items = new List<(long key, int idx, UIWidget w)>();
+        int idx = 0;
+        Walk(root.Entity, 0, ref idx, items);
+        items.Sort((a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.idx.CompareTo(b.idx));
+        return items.Select(i => i.w).ToList();
+    }
+
+    private static void Walk(Entity e, int panelDepth, ref int idx, List<(long, int, UIWidget)> items)
+    {
+        if (!e.ActiveSelf) return;
+        if (e.GetComponent<UIPanel>() is { Enabled: true } p) panelDepth = p.Depth;
+        foreach (var c in e.Components)
+            if (c is UIWidget w && w.Enabled) items.Add((SortKey(panelDepth, w.Depth), idx++, w));
+        foreach (var ch in e.Children) Walk(ch, panelDepth, ref idx, items);
+    }
+
+    private static long SortKey(int panelDepth, int depth) => ((long)panelDepth << 32) + depth;
+
+    /// <summary>
+    /// Every hit-testable entity under a screen point, topmost first: box colliders (touch areas) and
+    /// buttons, on layers a default ray cast sees, inside their clip region.
+    /// </summary>
+    public List<UIHit> HitAll(Vector2 screen, int layerMask = Layers.DefaultRaycastLayers)
+    {
+        var hits = new List<UIHit>();
+        var sz = Screen;
+        foreach (var root in Roots())
+        {
+            var local = root.ScreenToLocal(screen, sz);
+            long order = 0;
+            CollectHits(root, root.Entity, 0, local, layerMask, ref order, hits);
+        }
+        // Topmost first: panel and widget depth, then later in the hierarchy.
+        hits.Sort((a, b) => b.Order.CompareTo(a.Order));
+        return hits;
+    }
+
+    private void CollectHits(UIRoot root, Entity e, int panelDepth, Vector2 local, int mask, ref long order, List<UIHit> hits)
+    {
+        if (!e.ActiveSelf) return;
+        if (e.GetComponent<UIPanel>() is { Enabled: true } p) panelDepth = p.Depth;
+        order++;
+        if (((1 << (e.Layer & 31)) & mask) != 0 && AreaOf(root, e) is { } rect && rect.Contains(local)
+            && (UIPanel.ClipOf(e) is not { } clip || clip.Contains(local)))
+        {
+            int depth = 0;
+            foreach (var c in e.Components) if (c is UIWidget w && w.Enabled) depth = Math.Max(depth, w.Depth);
+            long key = (SortKey(panelDepth, depth) << 20) + order;
+            var camZ = _rt.Cameras.UI?.Entity.Position.Z ?? root.Entity.Position.Z;
+            hits.Add(new UIHit(e, rect, Math.Max(0, e.Position.Z - camZ), key));
+        }
+        foreach (var ch in e.Children) CollectHits(root, ch, panelDepth, local, mask, ref order, hits);
+    }
+
+    private static UIRect? AreaOf(UIRoot root, Entity e)
+    {
+        if (e.GetComponent<BoxCollider>() is { Enabled: true } box)
+        {
+            var s = e.LossyScale;
+            var c = root.ToLocal(e.TransformPoint(box.Center));
+            return UIRect.FromCenter(c, new Vector2(box.Size.X * s.X, box.Size.Y * s.Y));
+        }
+        if (e.GetComponent<UIButton>() is not { Enabled: true } b) return null;
+        foreach (var comp in e.Components) if (comp is UIWidget w && w.Enabled) return w.LocalRect;
+        var sc = e.LossyScale;
+        return UIRect.FromCenter(root.ToLocal(e.Position), new Vector2(b.Size.X * sc.X, b.Size.Y * sc.Y));
+    }
+
+    /// <summary>The topmost hit-testable entity under a screen point, or null.</summary>
+    public UIHit? HitTest(Vector2 screen)
+    {
+        var all = HitAll(screen);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>
+    /// The UI ray test the touch controls use: the first touch area the ray from the UI camera through the
+    /// touch meets (at most <paramref name="maxDistance"/> along the view axis) carries the tag.
+    /// </summary>
+    public bool TouchIn(Touch touch, string tag, float maxDistance = 100f)
+    {
+        var hits = HitAll(touch.Position);
+        UIHit? best = null;
+        foreach (var h in hits)
+        {
+            if (h.Distance > maxDistance) continue;
+            if (best == null || h.Distance < best.Value.Distance) best = h;
+        }
+        return best is { } b && b.Entity.Tag == tag;
+    }
+
+    /// <summary>Clicks an entity as a tap would: button callbacks in order, then OnClick() of its components.</summary>
+    public void Click(Entity target)
+    {
+        if (ClickLog.Count > 64) ClickLog.RemoveAt(0);
+        ClickLog.Add(target.Name);
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsAlive || !c.Enabled) continue;
+            try
+            {
+                if (c is UIButton b)
+                {
+                    if (!b.IsEnabled) return;
+                    foreach (var a in b.OnClick.ToArray()) a();
+                    continue;
+                }
+                ClickMethodOf(c.GetType())?.Invoke(c, null);
+            }
+            catch (TargetInvocationException ex) { _rt.Log.Exception(ex.InnerException ?? ex, $"{c.GetType().Name}.OnClick"); }
+            catch (Exception ex) { _rt.Log.Exception(ex, $"{c.GetType().Name}.OnClick"); }
+        }
+    }
+
+    private static MethodInfo? ClickMethodOf(Type t)
+    {
+        lock (ClickMethods)
+        {
+            if (!ClickMethods.TryGetValue(t, out var m))
+                ClickMethods[t] = m = t.GetMethod("OnClick", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            return m;
+        }
+    }
+
+    /// <summary>Runs at the start of each frame, after the input snapshot.</summary>
+    internal void BeginFrame()
+    {
+        var sz = Screen;
+        foreach (var root in Roots())
+            foreach (var a in root.Entity.GetComponentsInChildren<UIAnchor>())
+                if (a.Enabled) a.Apply(root, sz);
+
+        foreach (var t in _rt.Input.Touches)
+        {
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                {
+                    var hit = HitTest(t.Position);
+                    var press = new Press { Target = hit?.Entity, Start = t.Position };
+                    press.Slider = hit?.Entity.GetComponent<UISlider>();
+                    _presses[t.FingerId] = press;
+                    if (press.Target?.GetComponent<UIButton>() is { } b) b.IsPressed = true;
+                    DragSlider(press, t.Position);
+                    break;
+                }
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_presses.TryGetValue(t.FingerId, out var p))
+                    {
+                        p.Travel = Math.Max(p.Travel, Vector2.Distance(p.Start, t.Position));
+                        DragSlider(p, t.Position);
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (_presses.Remove(t.FingerId, out var q))
+                    {
+                        if (q.Target?.GetComponent<UIButton>() is { } b) b.IsPressed = false;
+                        q.Travel = Math.Max(q.Travel, Vector2.Distance(q.Start, t.Position));
+                        if (t.Phase == TouchPhase.Ended && q.Target != null && q.Target.IsAlive && q.Slider == null
+                            && q.Travel <= ClickSlop && HitTest(t.Position)?.Entity == q.Target)
+                            Click(q.Target);
+                    }
+                    break;
+            }
+        }
+    }
+
+    private void DragSlider(Press p, Vector2 screen)
+    {
+        if (p.Slider is not { } s || !s.IsAlive || s.Root is not { } root) return;
+        s.DragTo(root.ScreenToLocal(screen, Screen));
+    }
+}

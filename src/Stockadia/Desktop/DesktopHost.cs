@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Stockadia.Platform;
+
+namespace Stockadia.Desktop;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; }
+    /// <summary>Frames per second to pace to (the game's own setting overrides it once made).</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Close after this much game time (0 = run until the window is closed).</summary>
+    public float Seconds { get; init; }
+    /// <summary>Close after this many frames (0 = no limit).</summary>
+    public int Frames { get; init; }
+    /// <summary>Save a PNG of the window here ...</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>... once this much game time has passed.</summary>
+    public float ScreenshotAt { get; init; }
+    /// <summary>Open the window hidden (tests).</summary>
+    public bool Hidden { get; init; }
+    public Bindings? Bindings { get; init; }
+    /// <summary>Fixed frame time instead of the measured one (reproducible captures); 0 = measured.</summary>
+    public float FixedFrameTime { get; init; }
+}
+
+/// <summary>
+/// The desktop window: opens it, plugs the mouse, keyboard, gamepad and sound device into the runtime,
+/// then runs frames (game step, then drawing) until the window closes or a limit is reached.
+/// </summary>
+public static class DesktopHost
+{
+    public const string Title = "Stockadia";
+
+    /// <summary>What the last run drew (for tests and reports).</summary>
+    public sealed class RunStats
+    {
+        public int Frames;
+        public bool ScreenshotSaved;
+        public bool AudioDevice;
+        public int LastInstances, LastDrawCalls, LastWidgets;
+        /// <summary>Milliseconds of simulation per frame (the runtime's own figure, drawing excluded).</summary>
+        public List<double> FrameMs { get; } = new();
+    }
+
+    public static RunStats LastRun { get; private set; } = new();
+
+    /// <summary>
+    /// Runs the window; returns 0 on a normal close, 1 when no window could be opened, 2 when a frame
+    /// threw. <see cref="LastRun"/> holds what the run did (frames, per-frame simulation times, screenshot).
+    /// </summary>
+    public static int Run(DesktopOptions o, Runtime rt, Action<Runtime>? afterFrame = null)
+    {
+        var log = rt.Log;
+        var stats = new RunStats();
+        LastRun = stats;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+
+        // Raylib saves F12 screenshots into the working directory it sees when the window opens; point it
+        // at a throw-away folder so the key never litters the player's folders (the game binds F12 itself).
+        string cwd = Directory.GetCurrentDirectory();
+        string scratch = Path.Combine(Path.GetTempPath(), $"stockadia-{Environment.ProcessId}");
+        Directory.CreateDirectory(scratch);
+        Directory.SetCurrentDirectory(scratch);
+        try { Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), Title); }
+        finally { Directory.SetCurrentDirectory(cwd); }
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("Desktop: could not open a window (no display?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (o.Fullscreen) Raylib.ToggleFullscreen();
+        int fps = o.TargetFps;
+        Raylib.SetTargetFPS(fps);
+
+        Raylib.InitAudioDevice();
+        stats.AudioDevice = Raylib.IsAudioDeviceReady();
+        if (stats.AudioDevice) rt.Audio.Backend = new RaylibAudioBackend();
+        else log.Warning("Audio: no playback device, running muted");
+
+        var prevInput = rt.InputSource;
+        rt.InputSource = new RaylibInput(o.Bindings ?? Bindings.Default());
+        rt.Display.UrlOpener ??= new XdgUrlOpener(log);
+        int gameFps = rt.Display.TargetFrameRate, gameVsync = rt.Display.VSyncCount;
+
+        var textures = new TextureCache();
+        var fonts = new FontSet();
+        var world = new SceneRenderer(textures, fonts);
+        var ui = new UIRenderer(textures, fonts);
+        double start = rt.Clock.Time;
+        bool shotTaken = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
+                rt.Frame(dt);
+                stats.FrameMs.Add(rt.LastFrameMs);
+                afterFrame?.Invoke(rt);
+                ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
+
+                int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+                Raylib.BeginDrawing();
+                world.Draw(rt, sw, sh);
+                ui.Draw(rt, sw, sh);
+                double played = rt.Clock.Time - start;
+                if (!shotTaken && o.ScreenshotPath != null && played >= o.ScreenshotAt - 1e-6)
+                {
+                    shotTaken = true;
+                    stats.ScreenshotSaved = Capture(o.ScreenshotPath, log);
+                }
+                while (rt.Display.TryTakeScreenshotRequest(out var req)) Capture(req, log);
+                Raylib.EndDrawing();
+
+                stats.Frames++;
+                stats.LastInstances = world.LastInstances;
+                stats.LastDrawCalls = world.LastDrawCalls;
+                stats.LastWidgets = ui.LastWidgets;
+                if (o.Frames > 0 && stats.Frames >= o.Frames) break;
+                if (o.Seconds > 0 && played >= o.Seconds - 1e-6) break;
+            }
+        }
+        catch (Exception ex)
+        {
+            log.Exception(ex, "Desktop");
+            return 2;
+        }
+        finally
+        {
+            rt.InputSource = prevInput;
+            rt.Audio.Backend = new Platform.Audio.NullAudioBackend();
+            world.Dispose();
+            textures.Dispose();
+            fonts.Dispose();
+            if (stats.AudioDevice) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return 0;
+    }
+
+    /// <summary>Carries out the game's frame-rate and vertical-sync requests when they change.</summary>
+    private static void ApplyDisplaySettings(Runtime rt, ref int gameFps, ref int gameVsync, ref int fps)
+    {
+        var d = rt.Display;
+        if (d.VSyncCount != gameVsync)
+        {
+            gameVsync = d.VSyncCount;
+            if (gameVsync > 0)
+            {
+                // Raylib can only sync to every refresh; pace to the requested fraction of it instead.
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                fps = Math.Max(1, (hz > 0 ? hz : 60) / gameVsync);
+                Raylib.SetTargetFPS(fps);
+            }
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (d.TargetFrameRate != gameFps)
+        {
+            gameFps = d.TargetFrameRate;
+            if (gameVsync == 0 && gameFps > 0) { fps = gameFps; Raylib.SetTargetFPS(fps); }
+        }
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG at any path.</summary>
+    private static bool Capture(string path, Log log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) log.Warning($"Screenshot: could not write {full}");
+            else log.Info($"Screenshot saved: {full}");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"Screenshot: {path}: {ex.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Opens addresses with the desktop's default handler, without blocking the frame.</summary>
+public sealed class XdgUrlOpener : IUrlOpener
+{
+    private readonly Log _log;
+
+    public XdgUrlOpener(Log log) => _log = log;
+
+    public void Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out _)) { _log.Warning($"OpenURL: not an address: {url}"); return; }
+        var tool = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(url);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (System.ComponentModel.Win32Exception ex) { _log.Warning($"OpenURL: {tool} unavailable: {ex.Message}"); }
+    }
+}

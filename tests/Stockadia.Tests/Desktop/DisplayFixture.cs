@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Stockadia.Tests.Desktop;
+
+/// <summary>
+/// A display for window tests: the one in $DISPLAY, else a private Xvfb started here. When neither is
+/// possible <see cref="SkipReason"/> says why and the window tests pass without opening anything.
+/// </summary>
+public sealed class DisplayFixture : IDisposable
+{
+    private Process? _xvfb;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    public DisplayFixture()
+    {
+        if (!OperatingSystem.IsLinux()) { SkipReason = "window tests run on Linux only"; return; }
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current) && Usable(current)) return;
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) { SkipReason = "no $DISPLAY and no Xvfb installed"; return; }
+        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 10; n++, tries++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1000x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var p = Process.Start(psi);
+            if (p == null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine(); p.BeginOutputReadLine();
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
+            if (p.HasExited) { p.Dispose(); continue; }
+            _xvfb = p;
+            // Native code reads the C environment, which Environment.SetEnvironmentVariable does not touch.
+            setenv("DISPLAY", $":{n}", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            return;
+        }
+        SkipReason = "Xvfb would not start";
+    }
+
+    public string? SkipReason { get; }
+
+    /// <summary>A local display ":n" needs its socket; remote ones are taken on trust.</summary>
+    private static bool Usable(string display)
+    {
+        if (!display.StartsWith(':')) return true;
+        var num = display[1..].Split('.')[0];
+        return File.Exists($"/tmp/.X11-unix/X{num}") || Directory.Exists($"/tmp/.X11-unix/X{num}");
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false } p) { p.Kill(); p.WaitForExit(2000); }
+        _xvfb?.Dispose();
+    }
+}
