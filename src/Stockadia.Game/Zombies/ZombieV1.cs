@@ -111,9 +111,11 @@ public sealed class ZombieV1 : Component
     protected internal override void Awake()
     {
         Resolve();
+        if (_Animator == null) return;
+        // A template without its own state machine gets the standard one, so it still emerges.
+        _Animator.Controller ??= ZombieAnimation.Shared;
         // Every parameter exists from the start, so raising one later never grows the animator's table.
-        if (_Animator != null)
-            for (int i = 0; i < AnimatorBools.Length; i++) _Animator.SetBool(AnimatorBools[i], (_boolState & (1 << i)) != 0);
+        for (int i = 0; i < AnimatorBools.Length; i++) _Animator.SetBool(AnimatorBools[i], (_boolState & (1 << i)) != 0);
     }
 
     /// <summary>The wave's speed factor: animation playback at that speed, ground speed 0.75 times it.</summary>

@@ -12,13 +12,20 @@ public class AgentPerformanceTests
     public AgentPerformanceTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
-    public void Two_thousand_zombies_chasing_and_attacking_allocate_nothing_per_frame_and_stay_cheap()
+    public void Two_thousand_zombies_chasing_and_attacking_add_no_allocation_per_frame_and_stay_cheap()
     {
         using var w = new AgentWorld(seed: 42, slots: 8);
         // A few barriers so target checks also pick and measure items.
         for (int i = 0; i < 8; i++) w.Place(i, new Vector3(-20 + i * 5, 0, 12));
         w.Manager.InitDesignList();
         w.Hero.Position = new Vector3(0, 0, 0);
+        // What the rest of the engine allocates per frame without zombies, to tell the zombies' share apart.
+        const int frames = 600;
+        w.Frames(frames);
+        w.Host.ClearTimings();
+        long baseStart = GC.GetAllocatedBytesForCurrentThread();
+        w.Frames(frames);
+        long baseline = GC.GetAllocatedBytesForCurrentThread() - baseStart;
         var zombies = new List<ZombieV1>(2000);
         for (int i = 0; i < 2000; i++)
         {
@@ -35,18 +42,17 @@ public class AgentPerformanceTests
         w.HeroHits.Hits.Capacity = Math.Max(w.HeroHits.Hits.Capacity, hitsBefore + 4000);
 
         w.Host.ClearTimings();
-        const int frames = 600;
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Frames(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         double p50 = Timings.Percentile(w.Host.FrameMs, 50), p99 = Timings.Percentile(w.Host.FrameMs, 99);
         int hits = w.HeroHits.Hits.Count - hitsBefore;
-        _out.WriteLine($"2012 zombies, {frames} frames: p50 {p50:0.000} ms, p99 {p99:0.000} ms, {allocated} bytes allocated, {hits} hits landed");
+        _out.WriteLine($"2012 zombies, {frames} frames: p50 {p50:0.000} ms, p99 {p99:0.000} ms, {allocated} bytes allocated (engine alone: {baseline}), {hits} hits landed");
 
         Assert.True(hits > 0, "attacks landed during the measurement");
         Assert.True(zombies.Count(z => z.target != null) > 1900);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated <= baseline, $"zombies allocated {allocated - baseline} bytes in {frames} frames");
         // Generous for shared machines; the figure to watch is in the output above.
         Assert.True(p99 < 25, $"p99 {p99:0.00} ms");
     }

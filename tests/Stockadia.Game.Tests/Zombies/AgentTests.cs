@@ -25,7 +25,7 @@ public class AgentTests
         var bosses = new List<ZombieV1>();
         for (int i = 0; i < 400; i++) zombies.Add(w.Spawn(new Vector3(-25 + i % 20 * 2.5f, 0, -25 + i / 20 * 1.2f), speed: 1.3f));
         for (int i = 0; i < 120; i++) bosses.Add(w.Spawn(new Vector3(-25 + i % 20 * 2.5f, 0, 2 + i / 20 * 1.2f), speed: 1.3f, boss: true));
-        w.Frames(2);
+        w.Emerge();
 
         var runners = zombies.Where(z => z.Gait == 3).ToList();
         Assert.InRange(runners.Count / 400.0, 0.20, 0.30);
@@ -47,13 +47,66 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_zombie_stands_unhittable_while_it_emerges_then_chooses_a_target_and_sets_off()
+    {
+        using var w = new AgentWorld();
+        var z = w.Spawn(new Vector3(-10, 0, 0), speed: 1f);
+        var start = z.Entity.Position;
+        var box = z.GetComponent<BoxCollider>()!;
+        w.Frames(1);
+        Assert.Equal(ZombieV1.EmergeState, Anim(z).CurrentStateName(0));
+
+        w.Until(() => w.Time >= 1.9);
+        Assert.False(z.IsEmerged);
+        Assert.False(box.Enabled);
+        Assert.False(z.targetEn);
+        Assert.Null(z.target);
+        Assert.Empty(RaisedBools(z));
+        Assert.Equal(start, z.Entity.Position);
+
+        w.Until(() => z.IsEmerged, 1, "the end of the emergence");
+        Assert.InRange(w.Time, 2.0, 2.1);
+        Assert.True(box.Enabled);
+        Assert.Same(w.Hero, z.target);
+        Assert.True(z.IsInvoking(nameof(ZombieV1.ChechHeroPath)));
+        Assert.Equal(new[] { ZombieV1.AnimatorBools[z.Gait] }, RaisedBools(z));
+    }
+
+    [Fact]
+    public void A_zombie_killed_while_emerging_finishes_the_rise_but_never_checks_a_target_or_moves()
+    {
+        using var w = new AgentWorld();
+        var z = w.Spawn(new Vector3(-10, 0, 0));
+        var start = z.Entity.Position;
+        var box = z.GetComponent<BoxCollider>()!;
+        w.Until(() => w.Time >= 0.5);
+        z.OnDeathZombie();                      // an explosion or an electric field got it in the ground
+        Assert.False(Agent(z).Enabled);
+        string death = RaisedBools(z).Single();
+
+        w.Until(() => z.IsEmerged, 3, "the end of the emergence");
+        // The rise ends as for any zombie: collider and agent on again, a gait raised...
+        Assert.True(box.Enabled);
+        Assert.True(Agent(z).Enabled);
+        Assert.True(z.targetEn);
+        Assert.Equal(new[] { death, ZombieV1.AnimatorBools[z.Gait] }.OrderBy(b => b), RaisedBools(z).OrderBy(b => b));
+        // ...but no target check is scheduled and it never moves.
+        Assert.False(z.IsInvoking(nameof(ZombieV1.ChechHeroPath)));
+        Assert.Null(z.target);
+        w.Seconds(10);
+        Assert.Equal(start, z.Entity.Position);
+        Assert.Null(z.target);
+        Assert.Equal(death, Anim(z).CurrentStateName(0));
+    }
+
+    [Fact]
     public void A_reachable_target_is_kept_for_10_s_even_when_the_hero_comes_closer_unless_it_is_destroyed()
     {
         using var w = new AgentWorld(seed: 9);
         var item = w.Place(0, new Vector3(25, 0, 0));
         w.Manager.InitDesignList();
         var zombies = Enumerable.Range(0, 30).Select(i => w.Spawn(new Vector3(-25, 0, -15 + i), speed: 0.5f, boss: true)).ToList();
-        w.Frames(1);
+        w.Emerge();
         double checkedAt = w.Time;
         var onItem = zombies.Where(z => z.target == item).ToList();
         Assert.InRange(onItem.Count, 12, 28); // two thirds of the candidates are the item
@@ -88,7 +141,7 @@ public class AgentTests
         w.Hero.Position = new Vector3(1.4f, 0, 0);
         w.Keeper.Zombie = z;
         w.Keeper.Distance = 1.4f;
-        w.Until(() => Anim(z).GetBool("ATTACK01"), 2, "the first swing");
+        w.Until(() => Anim(z).GetBool("ATTACK01"), 4, "the first swing");
         double start = w.Time;
         Assert.True(Agent(z).IsStopped);
         Assert.DoesNotContain("WALK01", RaisedBools(z));
@@ -121,7 +174,7 @@ public class AgentTests
         w.Keeper.Distance = 1.0f;
         var seen = new List<(double, string)>();
         string last = "";
-        for (int i = 0; i < 60 * 10 + 30; i++)
+        for (int i = 0; i < 60 * 12 + 30; i++)
         {
             w.Frames(1);
             var raised = RaisedBools(z).FirstOrDefault(b => b.StartsWith("ATTACK")) ?? "";
@@ -139,7 +192,8 @@ public class AgentTests
     {
         using var w = new AgentWorld();
         var z = w.Spawn(new Vector3(-10, 0, 0));
-        w.Frames(3);
+        w.Emerge();
+        w.Frames(2);
         Assert.False(Agent(z).IsStopped);
         int gait = z.Gait;
 
@@ -180,7 +234,7 @@ public class AgentTests
         w.Hero.Position = new Vector3(1.2f, 0, 0);
         w.Keeper.Zombie = z;
         w.Keeper.Distance = 1.2f;
-        w.Until(() => Anim(z).GetBool("ATTACK01"), 2, "the first swing");
+        w.Until(() => Anim(z).GetBool("ATTACK01"), 4, "the first swing");
         double start = w.Time;
 
         w.Until(() => w.Time >= start + 0.5 - 1e-9);
@@ -210,7 +264,7 @@ public class AgentTests
         w.Hero.Position = new Vector3(1.2f, 0, 0);
         w.Keeper.Zombie = z;
         w.Keeper.Distance = 1.2f;
-        w.Until(() => Anim(z).GetBool("ATTACK01"), 2, "the first swing");
+        w.Until(() => Anim(z).GetBool("ATTACK01"), 4, "the first swing");
         var box = z.GetComponent<BoxCollider>()!;
         Assert.True(box.Enabled);
 
@@ -229,7 +283,7 @@ public class AgentTests
 
         // Across many zombies each of the four deaths comes up about a quarter of the time.
         var dead = Enumerable.Range(0, 800).Select(i => w.Spawn(new Vector3(-25 + i % 40 * 1.2f, 0, -25 + i / 40 * 1.2f))).ToList();
-        w.Frames(1);
+        w.Emerge();
         foreach (var d in dead) d.OnDeathZombie();
         var counts = dead.GroupBy(d => RaisedBools(d).Single()).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new[] { "DEATH01", "DEATH02", "DEATH03", "DEATH04" }, counts.Keys.OrderBy(k => k));
@@ -245,7 +299,8 @@ public class AgentTests
         w.Hero.Position = new Vector3(0, 0, 25);
         var zombies = Enumerable.Range(0, 6).Select(i =>
             w.Spawn(new Vector3(1.2f * MathF.Cos(i * MathF.PI / 3), 0, 1.2f * MathF.Sin(i * MathF.PI / 3)))).ToList();
-        w.Frames(2);
+        w.Emerge();
+        w.Frames(1);
         var onItem = zombies.Where(z => z.target == item).ToList();
         Assert.NotEmpty(onItem);
         Assert.All(onItem, z => Assert.True(Anim(z).GetBool("ATTACK01")));
@@ -264,7 +319,7 @@ public class AgentTests
         using var w = new AgentWorld();
         Entity.Destroy(w.Hero);
         var zombies = Enumerable.Range(0, 20).Select(i => w.Spawn(new Vector3(i, 0, 0))).ToList();
-        w.Frames(1);
+        w.Emerge();
         Assert.All(zombies, z => Assert.Null(z.target));
         long before = w.Runtime.Scheduler.PendingCount;
         w.Seconds(2);

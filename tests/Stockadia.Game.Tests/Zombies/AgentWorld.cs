@@ -107,8 +107,15 @@ internal sealed class AgentWorld : IDisposable
         var z = copy.GetComponent<ZombieV1>()!;
         z.SetSpeed(speed);
         copy.SetActive(true);
+        Spawned.Add(z);
         return z;
     }
+
+    public readonly List<ZombieV1> Spawned = new();
+
+    /// <summary>Runs until every zombie spawned so far has risen from the ground (the first frame after).</summary>
+    public void Emerge(float maxSeconds = 10f) =>
+        Until(() => Spawned.TrueForAll(z => z.IsEmerged || z.IsDead && !z.Entity.IsAlive), maxSeconds, "the emergence");
 
     public Entity Place(int slot, Vector3 pos, XGUITypes.GameItems kind = XGUITypes.GameItems.BARRIER_V1)
     {
