@@ -130,6 +130,32 @@ public class AgentTests
         Assert.All(stillOnItem, z => Assert.Same(w.Hero, z.target));
     }
 
+    [Fact]
+    public void An_unreachable_choice_turns_to_the_nearest_item_and_is_checked_again_after_3_s()
+    {
+        using var w = new AgentWorld(seed: 13);
+        var item = w.Place(0, new Vector3(12, 0, 0));
+        w.Manager.InitDesignList();
+        w.Hero.Position = new Vector3(0, 0, AgentWorld.Half + 15);   // off the walkable area: no complete path
+        var zombies = Enumerable.Range(0, 30).Select(i => w.Spawn(new Vector3(-25, 0, -15 + i), speed: 0.5f, boss: true)).ToList();
+        w.Emerge();
+        double checkedAt = w.Time;
+        // Whoever drew the hero could not reach it and took the nearest item instead.
+        Assert.All(zombies, z => Assert.Same(item, z.target));
+
+        // The hero comes back onto the map just before the short re-check.
+        w.Until(() => w.Time >= checkedAt + 2.9);
+        w.Hero.Position = new Vector3(0, 0, 20);
+        Assert.All(zombies, z => Assert.Same(item, z.target));
+        w.Until(() => w.Time >= checkedAt + 3 + 1.5 * Frame);
+        var turned = zombies.Where(z => z.target == w.Hero).ToList();
+        // About a third of the zombies were on the short check, and a third of those drew the hero again.
+        Assert.InRange(turned.Count, 1, 10);
+        // Those whose first choice was reachable keep the item until their 10 s check.
+        w.Until(() => w.Time >= checkedAt + 10 - 2 * Frame);
+        Assert.True(zombies.Count(z => z.target == item) >= 15);
+    }
+
     [Theory]
     [InlineData(1.4f, true)]
     [InlineData(1.8f, true)]
