@@ -50,7 +50,7 @@ public static class Launcher
             }
             else
             {
-                code = WindowEntry.Run(o, rt, stderr, out timings);
+                code = WindowEntry.Run(o, rt, dataDir, stderr, out timings);
             }
             if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings), stdout, stderr);
             return code;

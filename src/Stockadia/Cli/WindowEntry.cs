@@ -1,3 +1,4 @@
+using Stockadia.Desktop;
 using Stockadia.Platform;
 
 namespace Stockadia.Cli;
@@ -5,10 +6,26 @@ namespace Stockadia.Cli;
 /// <summary>Runs the game in the desktop window.</summary>
 internal static class WindowEntry
 {
-    public static int Run(LaunchOptions o, Runtime rt, TextWriter stderr, out IReadOnlyList<double> frameMs)
+    public static int Run(LaunchOptions o, Runtime rt, string dataDir, TextWriter stderr, out IReadOnlyList<double> frameMs)
     {
-        frameMs = Array.Empty<double>();
-        stderr.WriteLine("The desktop window is not part of this build yet; run with --headless.");
-        return Launcher.Fatal;
+        var bindings = GameBindings.Load(dataDir, rt.Log);
+        float? shotAt = o.ScreenshotAt;
+        // Without --screenshot-at the picture is taken just before the run ends.
+        if (o.Screenshot != null && shotAt == null) shotAt = o.Seconds is { } s ? Math.Max(0f, s - 0.05f) : 0f;
+        var options = new DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Fullscreen = o.Fullscreen,
+            Seconds = o.Seconds ?? 0f,
+            Frames = o.Frames ?? 0,
+            ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
+            ScreenshotAt = shotAt ?? 0f,
+            Bindings = bindings,
+        };
+        int code = DesktopHost.Run(options, rt);
+        frameMs = DesktopHost.LastRun?.FrameMs ?? (IReadOnlyList<double>)Array.Empty<double>();
+        if (code == 1) stderr.WriteLine("Stockadia could not open a window (is there an X display? try --headless).");
+        return code == 0 ? Launcher.Ok : Launcher.Fatal;
     }
 }

@@ -16,11 +16,11 @@ public sealed class DisplayFixture : IDisposable
 
     public DisplayFixture()
     {
-        if (!OperatingSystem.IsLinux()) { SkipReason = "window tests run on Linux only"; return; }
+        if (!OperatingSystem.IsLinux()) { _skip = "window tests run on Linux only"; return; }
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current) && Usable(current)) return;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) { SkipReason = "no $DISPLAY and no Xvfb installed"; return; }
+        if (xvfb == null) { _skip = "no $DISPLAY and no Xvfb installed"; return; }
         for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 10; n++, tries++)
         {
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
@@ -37,10 +37,21 @@ public sealed class DisplayFixture : IDisposable
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             return;
         }
-        SkipReason = "Xvfb would not start";
+        _skip = "Xvfb would not start";
     }
 
-    public string? SkipReason { get; }
+    private string? _skip;
+
+    /// <summary>Why window tests cannot run here, or null. Where CI requires them it fails instead.</summary>
+    public string? SkipReason
+    {
+        get
+        {
+            if (_skip != null && Environment.GetEnvironmentVariable("STOCKADIA_REQUIRE_WINDOW") == "1")
+                throw new InvalidOperationException($"Window tests are required here (STOCKADIA_REQUIRE_WINDOW=1) but cannot run: {_skip}");
+            return _skip;
+        }
+    }
 
     /// <summary>A local display ":n" needs its socket; remote ones are taken on trust.</summary>
     private static bool Usable(string display)
