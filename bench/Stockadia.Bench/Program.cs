@@ -1,1 +1,15 @@
-internal static class BenchMain { private static int Main(string[] args) => 0; }
+// Benchmarks, one per first argument; each prints one JSON object as its last line.
+internal static class BenchMain
+{
+    private static int Main(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "";
+        switch (which)
+        {
+            case "nav": return NavBench.Run();
+            default:
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav>");
+                return 2;
+        }
+    }
+}

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Stockadia.Platform.Physics;
-
-// API placeholder: the collision world fills these in. Game code may rely on the public members.
 
 /// <summary>Layer numbers and masks (32 layers).</summary>
 public static class Layers
@@ -24,41 +24,295 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
     public string Tag => Collider.Entity.Tag;
 }
 
-/// <summary>Base of the collider shapes; box, sphere and capsule derive from it.</summary>
+/// <summary>How a force or torque is applied to a rigid body.</summary>
+public enum ForceMode
+{
+    /// <summary>Newtons over the next physics step (mass matters).</summary>
+    Force,
+    /// <summary>An instant change of momentum (mass matters).</summary>
+    Impulse,
+    /// <summary>An instant change of velocity (mass ignored).</summary>
+    VelocityChange,
+    /// <summary>Acceleration over the next physics step (mass ignored).</summary>
+    Acceleration,
+}
+
+/// <summary>How a collider takes part in the world.</summary>
+internal enum ColliderMode { None, Static, Dynamic, Proxy, Trigger }
+
+/// <summary>
+/// Base of the collider shapes. A collider joins the world while it is enabled on an active entity
+/// and leaves it when disabled, deactivated or destroyed. It follows its entity's transform.
+/// </summary>
 public abstract class Collider : Component
 {
+    private Vector3 _center;
+    private bool _isTrigger;
+
     /// <summary>Centre of the shape in the entity's local space.</summary>
-    public Vector3 Center { get; set; }
-    /// <summary>A trigger reports overlaps and never blocks.</summary>
-    public bool IsTrigger { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; ShapeDirty = true; } }
+
+    /// <summary>A trigger reports overlaps and never blocks; ray casts pass through it.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; World?.Reclassify(this); }
+    }
+
+    /// <summary>
+    /// When cleared, trigger volumes neither see this collider nor (if it is a volume) see anything.
+    /// A zombie's body box can opt out so that volumes meet only its aim collider.
+    /// </summary>
+    public bool TriggerContacts { get; set; } = true;
+
+    // World bookkeeping (owned by PhysicsWorld); a copy of a live collider starts without it.
+    [NotCopied] internal PhysicsWorld? World;
+    [NotCopied] internal ColliderMode Mode;
+    internal int Id;
+    internal int Generation;
+    internal bool ShapeDirty = true;
+    internal bool Moving;                   // has moved or belongs to a mover: pairs with statics count
+    [NotCopied] internal RigidBodyShape? Shape;         // the shape used for exact tests
+    [NotCopied] internal Jitter2.Dynamics.RigidBody? Body;
+    [NotCopied] internal Rigidbody? Attached;
+    internal int SeenVersion = int.MinValue;
+    internal Vector3 SeenScale;
+    internal JVector WPos;
+    internal JQuaternion WRot = JQuaternion.Identity;
+    internal JBoundingBox Box;
+    internal int CellX0, CellZ0, CellX1 = -1, CellZ1 = -1;
+    internal int Stamp;
+    internal int TriggerIndex = -1;
+    internal int ListIndex = -1;
+    [NotCopied] internal List<(Collider other, int gen)>? Inside;
+
+    /// <summary>The shape at the origin, scaled, without the centre offset.</summary>
+    internal abstract RigidBodyShape BuildBaseShape(Vector3 scale);
+
+    internal RigidBodyShape BuildShape(Vector3 scale)
+    {
+        var core = BuildBaseShape(scale);
+        var c = _center * scale;
+        return c == Vector3.Zero ? core : new TransformedShape(core, (JVector)c);
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.Add(this);
+    protected internal override void OnDisable() => World?.Remove(this);
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
 public sealed class BoxCollider : Collider
 {
+    private Vector3 _size = Vector3.One;
     /// <summary>Full extents in local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; ShapeDirty = true; } }
+
+    internal override RigidBodyShape BuildBaseShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(_size * scale);
+        return new BoxShape(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f));
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
+
+    internal override RigidBodyShape BuildBaseShape(Vector3 scale) => new SphereShape(MathF.Max(_radius * MaxAbs(scale), 1e-3f));
 }
 
 /// <summary>A capsule along the local Y axis; Height is the total height.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    private float _radius = 0.5f, _height = 2f;
+    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
+    public float Height { get => _height; set { _height = value; ShapeDirty = true; } }
+
+    internal override RigidBodyShape BuildBaseShape(Vector3 scale) => CapsuleFor(_radius, _height, scale);
+
+    internal static RigidBodyShape CapsuleFor(float radius, float height, Vector3 scale)
+    {
+        float r = MathF.Max(radius * MaxAbs(scale.X, scale.Z), 1e-3f);
+        float h = height * MathF.Abs(scale.Y);
+        return new CapsuleShape(r, MathF.Max(h - 2f * r, 0f));
+    }
+}
+
+/// <summary>
+/// A rigid body driven by the simulation: the colliders on its entity become its shapes, and its pose
+/// is written back to the entity after every physics step. Moving the entity by hand teleports it.
+/// Kinematic bodies do not simulate; their colliders just follow the entity.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private bool _useGravity = true, _isKinematic;
+    [NotCopied] internal Jitter2.Dynamics.RigidBody? Body;
+    [NotCopied] internal PhysicsWorld? World;
+    internal int SyncedVersion = int.MinValue;
+    internal readonly List<Collider> Colliders = new();
+    // Velocity and forces set before the body exists are kept until it does.
+    private Vector3 _pendingVelocity, _pendingAngular, _pendingForce, _pendingTorque;
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = MathF.Max(value, 1e-4f); if (Body != null && Body.Shapes.Count > 0) Body.SetMassInertia(_mass); }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+    }
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { if (_isKinematic == value) return; _isKinematic = value; World?.RebuildBody(this); }
+    }
+
+    // Jitter refuses velocities on a body that is not simulating (no shapes yet, or kinematic).
+    private bool Live => Body != null && Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+
+    public Vector3 Velocity
+    {
+        get => Live ? (Vector3)Body!.Velocity : _pendingVelocity;
+        set { if (Live) { Body!.Velocity = value; Body.SetActivationState(true); } else _pendingVelocity = value; }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Live ? (Vector3)Body!.AngularVelocity : _pendingAngular;
+        set { if (Live) { Body!.AngularVelocity = value; Body.SetActivationState(true); } else _pendingAngular = value; }
+    }
+
+    /// <summary>Adds a force in world axes.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        float dt = Runtime.Current?.Clock.FixedDeltaTime ?? 1f / 60f;
+        var dv = Linear(force, mode, dt);
+        if (!Live) { _pendingForce += dv; return; }
+        Body!.Velocity += (JVector)dv;
+        Body.SetActivationState(true);
+    }
+
+    /// <summary>Adds a force in the entity's local axes.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Entity.TransformDirection(force), mode);
+
+    /// <summary>Adds a torque in world axes (treated as acting on a unit inertia scaled by mass).</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        float dt = Runtime.Current?.Clock.FixedDeltaTime ?? 1f / 60f;
+        var dw = Linear(torque, mode, dt);
+        if (!Live) { _pendingTorque += dw; return; }
+        Body!.AngularVelocity += (JVector)dw;
+        Body.SetActivationState(true);
+    }
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Entity.TransformDirection(torque), mode);
+
+    // Every mode becomes a velocity change: deterministic, and the same whether or not the body sleeps.
+    private Vector3 Linear(Vector3 v, ForceMode mode, float dt) => mode switch
+    {
+        ForceMode.Force => v * dt / _mass,
+        ForceMode.Impulse => v / _mass,
+        ForceMode.Acceleration => v * dt,
+        _ => v,
+    };
+
+    internal void ApplyPending()
+    {
+        if (!Live) return;
+        if (_pendingVelocity != Vector3.Zero || _pendingForce != Vector3.Zero) Body!.Velocity = (JVector)(_pendingVelocity + _pendingForce);
+        if (_pendingAngular != Vector3.Zero || _pendingTorque != Vector3.Zero) Body!.AngularVelocity = (JVector)(_pendingAngular + _pendingTorque);
+        _pendingVelocity = _pendingAngular = _pendingForce = _pendingTorque = Vector3.Zero;
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.AddBody(this);
+    protected internal override void OnDisable() => World?.RemoveBody(this);
+}
+
+/// <summary>
+/// Moves its entity with collisions against the solid world (walls, floors, placed items), sliding
+/// along what it touches. It is also a capsule collider of its own, so triggers see it.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private float _radius = 0.5f, _height = 2f;
+    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
+    public float Height { get => _height; set { _height = value; ShapeDirty = true; } }
+    /// <summary>Highest ledge the controller climbs without jumping.</summary>
+    public float StepOffset { get; set; } = 0.3f;
+    /// <summary>Steepest floor, in degrees, that counts as ground.</summary>
+    public float SlopeLimit { get; set; } = 45f;
+    /// <summary>Gap kept between the capsule and what it touches.</summary>
+    public float SkinWidth { get; set; } = 0.02f;
+
+    /// <summary>True when the last move ended standing on ground.</summary>
+    public bool IsGrounded { get; private set; }
+    public Vector3 Velocity { get; private set; }
+
+    internal override RigidBodyShape BuildBaseShape(Vector3 scale) => CapsuleCollider.CapsuleFor(_radius, _height, scale);
+
+    /// <summary>Moves by a world displacement, stopping at and sliding along solid colliders.</summary>
+    public void Move(Vector3 displacement)
+    {
+        var w = World ?? PhysicsWorld.Of(Runtime.Current);
+        var start = Entity.Position;
+        if (w == null || !EnabledNow || !float.IsFinite(displacement.X + displacement.Y + displacement.Z))
+        {
+            if (float.IsFinite(displacement.X + displacement.Y + displacement.Z)) Entity.Position = start + displacement;
+            return;
+        }
+        IsGrounded = w.MoveCharacter(this, displacement);
+        float dt = Runtime.Current?.Clock.CurrentDelta ?? 0f;
+        Velocity = dt > 0 ? (Entity.Position - start) / dt : Vector3.Zero;
+    }
 }
 
 /// <summary>Static queries against the running collision world.</summary>
 public static class Physics
 {
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
+    /// <summary>
+    /// The nearest hit along the ray within maxDistance on the masked layers. Trigger volumes are passed
+    /// through unless hitTriggers is set (a weapon ray must not stop at a pickup's or turret's range).
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false)
     {
-        hit = default;
-        return false;
+        var w = PhysicsWorld.Of(Runtime.Current);
+        if (w == null) { hit = default; return false; }
+        return w.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit);
     }
 
-    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers) => Array.Empty<RaycastHit>();
+    /// <summary>Every hit along the ray, in the order the query finds them (not sorted by distance).</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        var w = PhysicsWorld.Of(Runtime.Current);
+        if (w == null) return Array.Empty<RaycastHit>();
+        var list = new List<RaycastHit>();
+        w.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers, list);
+        return list.ToArray();
+    }
+
+    /// <summary>As RaycastAll, filling a caller's list (cleared first) without allocating.</summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        results.Clear();
+        PhysicsWorld.Of(Runtime.Current)?.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers, results);
+        return results.Count;
+    }
+
+    /// <summary>Moves every collider and body to its entity's transform now (after teleporting things).</summary>
+    public static void SyncTransforms() => PhysicsWorld.Of(Runtime.Current)?.SyncAll();
+
+    /// <summary>Gravity of the world (default 9.81 m/s² downwards).</summary>
+    public static Vector3 Gravity
+    {
+        get => PhysicsWorld.Of(Runtime.Current)?.Gravity ?? new Vector3(0, -9.81f, 0);
+        set { var w = PhysicsWorld.Of(Runtime.Current); if (w != null) w.Gravity = value; }
+    }
 }

@@ -1,0 +1,723 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Stockadia.Platform.Physics;
+
+/// <summary>
+/// The collision world of one runtime. Solid still colliders and simulated bodies live in a Jitter
+/// world, stepped on the game thread at the fixed step. Movers that the game drives itself (zombies,
+/// the hero's controller) and trigger volumes live in our own spatial hash instead: thousands of them
+/// move every step, and refitting Jitter's tree for each would cost several milliseconds.
+/// Trigger volumes compare each step's overlaps with the last: a volume switched on reports what is
+/// already inside as entering; switching either side off or destroying it reports no exit. A pair of
+/// two colliders that have never moved (a slot volume resting on the floor) is not reported.
+/// Simulated bodies are not pushed by movers, but a touch still raises OnCollisionEnter on both.
+/// </summary>
+internal sealed class PhysicsWorld : IDisposable
+{
+    private readonly World _world = new();
+    private readonly Runtime _rt;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
+    internal readonly ProxyGrid Grid = new(2f);
+    private int _nextId = 1;
+    private int _stamp;
+
+    // Reused scratch (no allocation per step or per query).
+    private readonly List<IDynamicTreeProxy> _treeHits = new();
+    private readonly List<Collider> _gridHits = new();
+    private readonly List<(Collider self, Collider other, bool enter, bool collision)> _events = new();
+    private readonly List<(RigidBody a, RigidBody b, Vector3 point, Vector3 normal)> _begins = new();
+    private readonly List<(Collider, int)> _scratchInside = new();
+    private int _rayMask;
+    private readonly DynamicTree.RayCastFilterPost _rayPostNearest;
+    private Collider? _rayIgnore;
+    private List<RaycastHit>? _rayAll;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPostAll;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly Action<Arbiter> _onBegin;
+
+    internal PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        _world.SubstepCount = 2;
+        _rayPre = p => p is RigidBodyShape s && _byShape.TryGetValue(s, out var c) && ((1 << c.Entity.Layer) & _rayMask) != 0;
+        // A ray that starts inside a collider does not hit it (the shooter's own body, for one).
+        _rayPostNearest = r => r.Normal.LengthSquared() > 0f;
+        _rayPostAll = r =>
+        {
+            if (r.Normal.LengthSquared() > 0f && r.Entity is RigidBodyShape s && _byShape.TryGetValue(s, out var c)) _rayAll!.Add(MakeHit(c, r.Lambda, r.Normal));
+            return false;
+        };
+        // The controller walks into solid world geometry only: not bodies, not UI-layer hit boxes.
+        _sweepPre = p => p is RigidBodyShape s && _byShape.TryGetValue(s, out var c) && c != _rayIgnore && c.Attached == null
+                         && c.Entity.Layer != Layers.UI;
+        _onBegin = arb =>
+        {
+            var n = (Vector3)arb.Handle.Data.Contact0.Normal;
+            var pt = (Vector3)(arb.Body1.Position + arb.Handle.Data.Contact0.RelativePosition1);
+            _begins.Add((arb.Body1, arb.Body2, pt, n));
+        };
+    }
+
+    internal static PhysicsWorld? Of(Runtime? rt) => rt?.PhysicsWorld;
+
+    internal Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
+    internal int ColliderCount => _colliders.Count;
+    internal World Jitter => _world;
+
+    /// <summary>Raised when a solid still collider joins or leaves (navigation rebakes from these).</summary>
+    internal int StaticVersion;
+
+    internal IEnumerable<Collider> StaticSolids()
+    {
+        foreach (var c in _colliders) if (c.Mode == ColliderMode.Static) yield return c;
+    }
+
+    // ------------------------------------------------------------------ membership
+
+    internal void Add(Collider c)
+    {
+        if (c.World != null) return;
+        c.World = this;
+        c.CellX0 = 0; c.CellX1 = -1;
+        c.TriggerIndex = -1;
+        c.Id = _nextId++;
+        c.Generation++;
+        c.ShapeDirty = true;
+        c.ListIndex = _colliders.Count;
+        _colliders.Add(c);
+        Classify(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        // Swap-remove: thousands of zombie colliders leave at the end of a wave.
+        int i = c.ListIndex, last = _colliders.Count - 1;
+        if (i >= 0 && i <= last && _colliders[i] == c)
+        {
+            _colliders[i] = _colliders[last];
+            _colliders[i].ListIndex = i;
+            _colliders.RemoveAt(last);
+        }
+        else _colliders.Remove(c);
+        c.ListIndex = -1;
+        c.World = null;
+        c.Generation++;
+    }
+
+    internal void Reclassify(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        c.Generation++;
+        c.ShapeDirty = true;
+        Classify(c);
+    }
+
+    private void Classify(Collider c)
+    {
+        var e = c.Entity;
+        ReadPose(c);
+        c.SeenVersion = e.TransformVersion;
+        c.SeenScale = e.LossyScale;
+        c.Shape = c.BuildShape(c.SeenScale);
+        c.ShapeDirty = false;
+        // A body takes the colliders of its own entity and of children that have no body of their own.
+        var rb = c.IsTrigger ? null : e.GetComponentInParent<Rigidbody>();
+        if (c.IsTrigger)
+        {
+            c.Mode = ColliderMode.Trigger;
+            c.Moving = IsMover(c);
+            c.Inside ??= new();
+            c.Inside.Clear();
+            c.TriggerIndex = _triggers.Count;
+            _triggers.Add(c);
+            UpdateBox(c);
+            Grid.Insert(c);
+        }
+        else if (rb != null && rb.Body != null && !rb.IsKinematic)
+        {
+            c.Mode = ColliderMode.Dynamic;
+            c.Moving = true;
+            c.Attached = rb;
+            if (e != rb.Entity) c.Shape = ShapeInBody(c, rb);
+            rb.Colliders.Add(c);
+            RebuildBody(rb);
+        }
+        else if (IsMover(c) || rb != null)
+        {
+            c.Mode = ColliderMode.Proxy;
+            c.Moving = true;
+            UpdateBox(c);
+            Grid.Insert(c);
+        }
+        else
+        {
+            c.Mode = ColliderMode.Static;
+            var b = _world.CreateRigidBody();
+            b.AddShape(c.Shape);
+            b.MotionType = MotionType.Static;
+            b.Position = c.WPos;
+            b.Orientation = c.WRot;
+            b.Tag = c;
+            c.Body = b;
+            _byShape[c.Shape] = c;
+            StaticVersion++;
+        }
+    }
+
+    /// <summary>A child collider's shape placed in its body's frame.</summary>
+    private static RigidBodyShape ShapeInBody(Collider c, Rigidbody rb)
+    {
+        var e = c.Entity;
+        var core = c.BuildBaseShape(e.LossyScale);
+        var inv = Quaternion.Inverse(rb.Entity.Rotation);
+        var rel = Quaternion.Normalize(inv * e.Rotation);
+        var offset = Vector3.Transform(e.TransformPoint(c.Center) - rb.Entity.Position, inv);
+        return new TransformedShape(core, (JVector)offset, JMatrix.CreateFromQuaternion(rel));
+    }
+
+    // Zombies (moved by their agents) and the hero's controller are proxies; so is anything under them.
+    private static bool IsMover(Collider c) =>
+        c is CharacterController || c.Entity.GetComponentInParent<Navigation.NavAgent>() != null
+        || c.Entity.GetComponentInParent<CharacterController>() != null;
+
+    private void Detach(Collider c)
+    {
+        switch (c.Mode)
+        {
+            case ColliderMode.Static:
+                if (c.Body != null) { _byShape.Remove(c.Shape!); _world.Remove(c.Body); c.Body = null; StaticVersion++; }
+                break;
+            case ColliderMode.Dynamic:
+                if (c.Attached != null)
+                {
+                    var rb = c.Attached;
+                    rb.Colliders.Remove(c);
+                    c.Attached = null;
+                    if (rb.Body != null && c.Shape != null)
+                    {
+                        _byShape.Remove(c.Shape);
+                        if (rb.Body.Shapes.Contains(c.Shape)) rb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                    }
+                }
+                break;
+            case ColliderMode.Trigger:
+                int i = c.TriggerIndex;
+                if (i >= 0)
+                {
+                    int last = _triggers.Count - 1;
+                    _triggers[i] = _triggers[last];
+                    _triggers[i].TriggerIndex = i;
+                    _triggers.RemoveAt(last);
+                }
+                c.TriggerIndex = -1;
+                c.Inside?.Clear();
+                Grid.Remove(c);
+                break;
+            case ColliderMode.Proxy:
+                Grid.Remove(c);
+                break;
+        }
+        c.Mode = ColliderMode.None;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.World != null) return;
+        rb.World = this;
+        rb.Colliders.Clear(); // a copy of a live body brings its original's list along
+        _bodies.Add(rb);
+        var b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = rb.Entity.Position;
+        b.Orientation = rb.Entity.Rotation;
+        b.AffectedByGravity = rb.UseGravity;
+        b.BeginCollide += _onBegin;
+        rb.Body = b;
+        rb.SyncedVersion = rb.Entity.TransformVersion;
+        // Colliders already on the entity (and its body-less children) become the body's shapes.
+        foreach (var c in rb.Entity.GetComponentsInChildren<Collider>())
+            if (c.World == this && !c.IsTrigger && c.Entity.GetComponentInParent<Rigidbody>() == rb) Reclassify(c);
+        RebuildBody(rb);
+        rb.ApplyPending();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        _bodies.Remove(rb);
+        var cols = rb.Colliders.ToArray();
+        foreach (var c in cols) { Detach(c); }
+        rb.Colliders.Clear();
+        if (rb.Body != null) { _world.Remove(rb.Body); rb.Body = null; }
+        rb.World = null;
+        // Its colliders stay in the world, now as proxies that follow the entity.
+        foreach (var c in cols) if (c.World == this) { c.Generation++; Classify(c); }
+    }
+
+    internal void RebuildBody(Rigidbody rb)
+    {
+        var b = rb.Body;
+        if (b == null) return;
+        if (rb.IsKinematic)
+        {
+            // A kinematic body is carried by the game: its colliders become proxies.
+            foreach (var c in rb.Colliders.ToArray()) if (c.World == this) Reclassify(c);
+            if (b.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+            b.MotionType = MotionType.Static;
+            return;
+        }
+        if (b.MotionType != MotionType.Dynamic)
+        {
+            foreach (var c in rb.Entity.GetComponentsInChildren<Collider>())
+                if (c.World == this && !c.IsTrigger && c.Mode != ColliderMode.Dynamic && c.Entity.GetComponentInParent<Rigidbody>() == rb) Reclassify(c);
+        }
+        foreach (var c in rb.Colliders)
+            if (c.Shape != null && !b.Shapes.Contains(c.Shape)) { b.AddShape(c.Shape, MassInertiaUpdateMode.Preserve); _byShape[c.Shape] = c; }
+        if (b.Shapes.Count > 0) b.SetMassInertia(rb.Mass);
+        b.MotionType = b.Shapes.Count > 0 ? MotionType.Dynamic : MotionType.Static;
+        b.SetActivationState(true);
+        rb.ApplyPending();
+    }
+
+    // ------------------------------------------------------------------ stepping
+
+    private static void ReadPose(Collider c)
+    {
+        c.WPos = c.Entity.Position;
+        c.WRot = c.Entity.Rotation;
+    }
+
+    private void UpdateBox(Collider c) => c.Shape!.CalculateBoundingBox(c.WRot, c.WPos, out c.Box);
+
+    /// <summary>Brings one collider up to date with its entity.</summary>
+    private void SyncCollider(Collider c)
+    {
+        var e = c.Entity;
+        if (c.SeenVersion == e.TransformVersion && !c.ShapeDirty) return;
+        if (c.Mode == ColliderMode.Dynamic) { c.SeenVersion = e.TransformVersion; return; }
+        c.SeenVersion = e.TransformVersion;
+        var scale = e.LossyScale;
+        if (c.ShapeDirty || scale != c.SeenScale)
+        {
+            c.SeenScale = scale;
+            if (c.Mode == ColliderMode.Static) { Reclassify(c); c.Moving = true; return; }
+            c.Shape = c.BuildShape(scale);
+            c.ShapeDirty = false;
+        }
+        ReadPose(c);
+        switch (c.Mode)
+        {
+            case ColliderMode.Static:
+                c.Moving = true;
+                c.Body!.Position = c.WPos;
+                c.Body.Orientation = c.WRot;
+                break;
+            case ColliderMode.Proxy:
+            case ColliderMode.Trigger:
+                c.Moving = true;
+                UpdateBox(c);
+                Grid.Move(c);
+                break;
+        }
+    }
+
+    internal void SyncAll()
+    {
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        foreach (var rb in _bodies) TeleportIfMoved(rb);
+    }
+
+    private static void TeleportIfMoved(Rigidbody rb)
+    {
+        var b = rb.Body;
+        if (b == null || rb.SyncedVersion == rb.Entity.TransformVersion) return;
+        b.Position = rb.Entity.Position;
+        b.Orientation = rb.Entity.Rotation;
+        rb.SyncedVersion = rb.Entity.TransformVersion;
+        if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
+    }
+
+    internal void Step(float dt)
+    {
+        SyncAll();
+        _begins.Clear();
+        if (dt > 0 && float.IsFinite(dt)) _world.Step(dt, false);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body;
+            if (b == null || b.MotionType != MotionType.Dynamic) continue;
+            rb.Entity.Position = b.Position;
+            rb.Entity.Rotation = b.Orientation;
+            rb.SyncedVersion = rb.Entity.TransformVersion;
+        }
+        // Child colliders of moved bodies follow at once, so triggers see this step's poses.
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        Grid.RecomputeBounds(_colliders);
+        CollectContacts();
+        CollectTriggers();
+        Dispatch();
+    }
+
+    private Collider? ColliderOf(RigidBody b, RigidBody other)
+    {
+        if (b.Tag is Collider c) return c;
+        if (b.Tag is Rigidbody rb && rb.Colliders.Count > 0) return rb.Colliders[0];
+        return null;
+    }
+
+    private void CollectContacts()
+    {
+        for (int i = 0; i < _begins.Count; i++)
+        {
+            var (a, b, _, _) = _begins[i];
+            // Two simulated bodies each raise the same contact: take it once.
+            bool seen = false;
+            for (int j = 0; j < i && !seen; j++)
+                seen = (_begins[j].a == a && _begins[j].b == b) || (_begins[j].a == b && _begins[j].b == a);
+            if (seen) continue;
+            var ca = ColliderOf(a, b); var cb = ColliderOf(b, a);
+            if (ca == null || cb == null) continue;
+            // Both sides hear of it, as with a body touching a mover.
+            _events.Add((ca, cb, true, true));
+            _events.Add((cb, ca, true, true));
+        }
+        // Simulated bodies touching game-driven movers (a rocket meeting a zombie): no push, but a contact.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body == null || rb.Body.MotionType != MotionType.Dynamic) continue;
+            foreach (var c in rb.Colliders)
+            {
+                c.Inside ??= new();
+                _scratchInside.Clear();
+                var box = c.Shape!.WorldBoundingBox;
+                Grid.Query(box, _gridHits, ++_stamp);
+                foreach (var o in _gridHits)
+                {
+                    if (o.Mode != ColliderMode.Proxy || o.Entity == c.Entity) continue;
+                    var sa = c.Shape; var sb = o.Shape!;
+                    var ra = rb.Body.Orientation; var pa = rb.Body.Position;
+                    if (!NarrowPhase.Overlap(sa, sb, ra, o.WRot, pa, o.WPos)) continue;
+                    _scratchInside.Add((o, o.Generation));
+                    if (!Contains(c.Inside, o)) { _events.Add((c, o, true, true)); _events.Add((o, c, true, true)); }
+                }
+                c.Inside.Clear();
+                c.Inside.AddRange(_scratchInside);
+            }
+        }
+    }
+
+    private static bool Contains(List<(Collider other, int gen)> list, Collider o)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].other == o && list[i].gen == o.Generation) return true;
+        return false;
+    }
+
+    private void CollectTriggers()
+    {
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trg = _triggers[t];
+            var inside = trg.Inside!;
+            _scratchInside.Clear();
+            if (!trg.TriggerContacts) { inside.Clear(); continue; }
+            // Solid colliders and bodies in Jitter's tree.
+            _treeHits.Clear();
+            var box = trg.Box;
+            _world.DynamicTree.Query(_treeHits, box);
+            foreach (var p in _treeHits)
+            {
+                if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
+                if (!trg.Moving && !o.Moving) continue;
+                if (o.Entity == trg.Entity || !o.TriggerContacts) continue;
+                var body = s.RigidBody;
+                if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
+                if (!ContainsScratch(o)) _scratchInside.Add((o, o.Generation));
+            }
+            // Movers and other triggers in our hash.
+            Grid.Query(box, _gridHits, ++_stamp);
+            foreach (var o in _gridHits)
+            {
+                if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts) continue;
+                if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) continue; // the pair belongs to the older one
+                if (!trg.Moving && !o.Moving) continue;
+                if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) continue;
+                _scratchInside.Add((o, o.Generation));
+            }
+            // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
+            foreach (var (o, gen) in _scratchInside)
+                if (!Contains(inside, o)) _events.Add((trg, o, true, false));
+            foreach (var (o, gen) in inside)
+            {
+                if (o.World != this || o.Generation != gen) continue; // switched off or destroyed: no exit
+                bool still = false;
+                foreach (var (n, _) in _scratchInside) if (n == o) { still = true; break; }
+                if (!still) _events.Add((trg, o, false, false));
+            }
+            inside.Clear();
+            inside.AddRange(_scratchInside);
+        }
+    }
+
+    private bool ContainsScratch(Collider o)
+    {
+        foreach (var (n, _) in _scratchInside) if (n == o) return true;
+        return false;
+    }
+
+    private void Dispatch()
+    {
+        // Copy out first: handlers may add, remove or destroy colliders.
+        int n = _events.Count;
+        if (n == 0) return;
+        var batch = System.Buffers.ArrayPool<(Collider, Collider, bool, bool)>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) batch[i] = _events[i];
+        _events.Clear();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var (self, other, enter, collision) = batch[i];
+                if (collision)
+                {
+                    Send(self.Entity, new ContactInfo(other, other.Entity.Position, Vector3.Zero), 2);
+                    continue;
+                }
+                // Both the volume's entity and the entity that came in are told.
+                Send(self.Entity, new ContactInfo(other, other.Entity.Position), enter ? 0 : 1);
+                if (other.Entity != null && other.Entity.IsAlive && self.Entity != null && self.Entity.IsAlive)
+                    Send(other.Entity, new ContactInfo(self, self.Entity.Position), enter ? 0 : 1);
+            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            System.Buffers.ArrayPool<(Collider, Collider, bool, bool)>.Shared.Return(batch);
+        }
+    }
+
+    private void Send(Entity e, ContactInfo info, int kind)
+    {
+        if (e == null || !e.IsAlive) return;
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.EnabledNow) continue;
+            try
+            {
+                if (kind == 0) c.OnTriggerEnter(info);
+                else if (kind == 1) c.OnTriggerExit(info);
+                else c.OnCollisionEnter(info);
+            }
+            catch (Exception ex) { _rt.Log.Exception(ex, $"{c.GetType().Name}.{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerExit" : "OnCollisionEnter")}"); }
+            if (i >= comps.Count) break;
+        }
+    }
+
+    // ------------------------------------------------------------------ ray casts
+
+    private static RaycastHit MakeHit(Collider c, float lambda, JVector normal) => new(c, Vector3.Zero, normal, lambda);
+
+    private static bool ValidRay(ref Vector3 origin, ref Vector3 dir, ref float max)
+    {
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || !float.IsFinite(dir.X + dir.Y + dir.Z)) return false;
+        float len = dir.Length();
+        if (len < 1e-9f || float.IsNaN(max) || max <= 0) return false;
+        dir /= len;
+        return true;
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidRay(ref origin, ref dir, ref max)) return false;
+        SyncAll();
+        _rayMask = mask;
+        bool found = false;
+        float best = max;
+        JVector o = origin, d = dir;
+        bool treeHit = float.IsPositiveInfinity(max)
+            ? _world.DynamicTree.RayCast(o, d, _rayPre, _rayPostNearest, out var proxy, out var normal, out var lambda)
+            : _world.DynamicTree.RayCast(o, d, max, _rayPre, _rayPostNearest, out proxy, out normal, out lambda);
+        if (treeHit && proxy is RigidBodyShape s && _byShape.TryGetValue(s, out var c) && lambda <= best)
+        {
+            best = lambda; found = true;
+            hit = new RaycastHit(c, origin + dir * lambda, normal, lambda);
+        }
+        _rayAll = null;
+        if (Grid.RayNearest(origin, dir, best, mask, triggers, ++_stamp, out var pc, out var pl, out var pn))
+        {
+            found = true;
+            hit = new RaycastHit(pc!, origin + dir * pl, pn, pl);
+        }
+        return found;
+    }
+
+    internal void RaycastAll(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, List<RaycastHit> results)
+    {
+        if (!ValidRay(ref origin, ref dir, ref max)) return;
+        SyncAll();
+        _rayMask = mask;
+        _rayAll = results;
+        int first = results.Count;
+        JVector o = origin, d = dir;
+        if (float.IsPositiveInfinity(max)) _world.DynamicTree.RayCast(o, d, _rayPre, _rayPostAll, out _, out _, out _);
+        else _world.DynamicTree.RayCast(o, d, max, _rayPre, _rayPostAll, out _, out _, out _);
+        _rayAll = null;
+        for (int i = first; i < results.Count; i++)
+        {
+            var h = results[i];
+            results[i] = h with { Point = origin + dir * h.Distance };
+        }
+        Grid.RayAll(origin, dir, max, mask, triggers, ++_stamp, results);
+    }
+
+    // ------------------------------------------------------------------ character movement
+
+    /// <summary>Collide-and-slide of a controller's capsule; returns whether it ends on ground.</summary>
+    internal bool MoveCharacter(CharacterController cc, Vector3 displacement)
+    {
+        SyncCollider(cc);
+        var e = cc.Entity;
+        var scale = e.LossyScale;
+        float r = MathF.Max(cc.Radius * Collider.MaxAbs(scale.X, scale.Z), 1e-3f);
+        float half = MathF.Max(cc.Height * MathF.Abs(scale.Y) * 0.5f - r, 0f);
+        float skin = MathF.Max(cc.SkinWidth, 1e-3f);
+        float groundCos = MathF.Cos(cc.SlopeLimit * MathF.PI / 180f);
+        var rot = e.Rotation;
+        var centerOff = Vector3.Transform(cc.Center * scale, rot);
+        var pos = e.Position + centerOff;
+        bool grounded = false;
+        _rayIgnore = cc;
+        var remaining = displacement;
+        JQuaternion up = JQuaternion.Identity;
+        bool stepped = false;
+        for (int iter = 0; iter < 4 && remaining.LengthSquared() > 1e-12f; iter++)
+        {
+            float len = remaining.Length();
+            var dir = remaining / len;
+            JVector p = pos, d = dir;
+            if (!_world.DynamicTree.SweepCastCapsule(r, half, up, p, d, len + skin, _sweepPre, null, out _, out _, out _, out var n, out var lambda))
+            {
+                pos += remaining;
+                break;
+            }
+            var normal = (Vector3)n;
+            float back = 0f;
+            if (normal.LengthSquared() < 1e-6f)
+            {
+                // Touching already: sweep again from a little way back to learn the surface.
+                back = skin * 4f;
+                JVector pb = pos - dir * back;
+                if (!_world.DynamicTree.SweepCastCapsule(r, half, up, pb, d, len + skin + back, _sweepPre, null, out _, out _, out _, out n, out lambda)
+                    || ((Vector3)n).LengthSquared() < 1e-6f) { pos += remaining; break; } // truly inside: let it out
+                normal = n;
+            }
+            normal = Vector3.Normalize(normal);
+            if (Vector3.Dot(normal, dir) > 0) normal = -normal;
+            float travel = MathF.Max(lambda - back - skin, -skin);
+            pos += dir * travel;
+            if (normal.Y >= groundCos) grounded = true;
+            var left = remaining - dir * travel;
+            var horiz = new Vector3(left.X, 0, left.Z);
+            if (!stepped && normal.Y < groundCos && cc.StepOffset > 0 && horiz.LengthSquared() > 1e-8f
+                && TryStepUp(pos, horiz, r, half, cc.StepOffset, skin, groundCos, out var raised))
+            {
+                // A ledge no higher than the step offset: climb it and carry on.
+                stepped = true;
+                grounded = true;
+                pos = raised;
+                remaining = new Vector3(0, MathF.Max(left.Y, 0), 0);
+                continue;
+            }
+            remaining = left - normal * Vector3.Dot(left, normal);
+        }
+        if (!grounded)
+        {
+            // A short probe below keeps a controller that is standing still grounded.
+            JVector p = pos, down = -JVector.UnitY;
+            if (_world.DynamicTree.SweepCastCapsule(r, half, up, p, down, skin * 3f + 0.02f, _sweepPre, null, out _, out _, out _, out var n, out _)
+                && MathF.Abs(((Vector3)n).Y) >= groundCos)
+                grounded = true;
+        }
+        _rayIgnore = null;
+        pos = PushOutOfMovers(cc, pos, r, half);
+        e.Position = pos - centerOff;
+        SyncCollider(cc);
+        return grounded;
+    }
+
+    /// <summary>Up by the step offset, across, and down onto ground; false when any leg is blocked.</summary>
+    private bool TryStepUp(Vector3 pos, Vector3 horiz, float r, float half, float stepOffset, float skin, float groundCos, out Vector3 result)
+    {
+        result = pos;
+        JQuaternion q = JQuaternion.Identity;
+        JVector p = pos + Vector3.UnitY * skin, upDir = JVector.UnitY;
+        float rise = stepOffset;
+        if (_world.DynamicTree.SweepCastCapsule(r, half, q, p, upDir, stepOffset + skin, _sweepPre, null, out _, out _, out _, out _, out var l1))
+            rise = MathF.Max(l1 - skin, 0f);
+        if (rise < skin) return false;
+        var top = pos + Vector3.UnitY * (rise + skin);
+        float hl = horiz.Length();
+        var hd = horiz / hl;
+        JVector pt = top, hdir = hd;
+        if (_world.DynamicTree.SweepCastCapsule(r, half, q, pt, hdir, hl + skin, _sweepPre, null, out _, out _, out _, out _, out var l2) && l2 < hl * 0.5f)
+            return false;
+        var across = top + hd * (hl - skin);
+        JVector pa = across, down = -JVector.UnitY;
+        if (!_world.DynamicTree.SweepCastCapsule(r, half, q, pa, down, rise + skin * 3f, _sweepPre, null, out _, out _, out _, out var n3, out var l3))
+            return false;
+        var gn = (Vector3)n3;
+        if (gn.LengthSquared() < 1e-6f || MathF.Abs(Vector3.Normalize(gn).Y) < groundCos) return false;
+        result = across - Vector3.UnitY * MathF.Max(l3 - skin, 0f);
+        return true;
+    }
+
+    /// <summary>Zombies and other game-driven movers block the controller sideways: it is pushed out of them.</summary>
+    private Vector3 PushOutOfMovers(CharacterController cc, Vector3 pos, float r, float half)
+    {
+        var capsule = SupportPrimitives.CreateCapsule(r, half);
+        var ext = new Vector3(r, half + r, r);
+        var box = new JBoundingBox(pos - ext, pos + ext);
+        Grid.Query(box, _gridHits, ++_stamp);
+        JQuaternion up = JQuaternion.Identity;
+        for (int i = 0; i < _gridHits.Count; i++)
+        {
+            var o = _gridHits[i];
+            if (o.Mode != ColliderMode.Proxy || o == cc || o.Entity == cc.Entity || o.Entity.Layer == Layers.UI) continue;
+            JVector p = pos;
+            if (!NarrowPhase.MprEpa(capsule, o.Shape!, up, o.WRot, p, o.WPos, out _, out _, out var n, out float depth, 1e-4f)) continue;
+            if (depth <= 0 || !float.IsFinite(depth)) continue;
+            var away = new Vector3(pos.X - o.WPos.X, 0, pos.Z - o.WPos.Z);
+            var nn = new Vector3(n.X, 0, n.Z);
+            if (nn.LengthSquared() > 1e-8f) { if (Vector3.Dot(nn, away) < 0) nn = -nn; away = Vector3.Normalize(nn); }
+            else if (away.LengthSquared() > 1e-8f) away = Vector3.Normalize(away);
+            else away = Vector3.UnitX;
+            pos += away * MathF.Min(depth, r);
+        }
+        return pos;
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _colliders.Clear();
+        _triggers.Clear();
+        _bodies.Clear();
+        _byShape.Clear();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Stockadia.Platform.Physics;
+
+/// <summary>
+/// Spatial hash over the ground plane for colliders that move every step (zombies, the hero) and for
+/// trigger volumes. Moving one costs a bucket swap only when it crosses a cell boundary.
+/// </summary>
+internal sealed class ProxyGrid
+{
+    private const int BucketCount = 4096;
+    private const int MaxSpan = 32; // wider colliders go to the always-tested list
+    private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];
+    private readonly List<Collider> _large = new();
+    private readonly float _cell;
+    private float _minX = float.MaxValue, _minZ = float.MaxValue, _maxX = float.MinValue, _maxZ = float.MinValue;
+
+    internal ProxyGrid(float cell) => _cell = cell;
+
+    private static int Hash(int x, int z) => (int)(((uint)(x * 73856093) ^ (uint)(z * 19349663)) & (BucketCount - 1));
+
+    private int CellOf(float v) => (int)MathF.Floor(v / _cell);
+
+    internal void Insert(Collider c)
+    {
+        int x0 = CellOf(c.Box.Min.X), z0 = CellOf(c.Box.Min.Z), x1 = CellOf(c.Box.Max.X), z1 = CellOf(c.Box.Max.Z);
+        c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
+        _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
+        _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
+        if (x1 - x0 > MaxSpan || z1 - z0 > MaxSpan) { _large.Add(c); return; }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var b = _buckets[Hash(x, z)] ??= new List<Collider>(8);
+                b.Add(c);
+            }
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.CellX1 < c.CellX0) return;
+        if (c.CellX1 - c.CellX0 > MaxSpan || c.CellZ1 - c.CellZ0 > MaxSpan) _large.Remove(c);
+        else
+            for (int x = c.CellX0; x <= c.CellX1; x++)
+                for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                {
+                    var b = _buckets[Hash(x, z)];
+                    if (b == null) continue;
+                    int i = b.IndexOf(c);
+                    if (i >= 0) { b[i] = b[^1]; b.RemoveAt(b.Count - 1); }
+                }
+        c.CellX0 = 0; c.CellX1 = -1;
+    }
+
+    internal void Move(Collider c)
+    {
+        int x0 = CellOf(c.Box.Min.X), z0 = CellOf(c.Box.Min.Z), x1 = CellOf(c.Box.Max.X), z1 = CellOf(c.Box.Max.Z);
+        if (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
+        {
+            _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
+            _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
+            return;
+        }
+        Remove(c);
+        Insert(c);
+    }
+
+    /// <summary>Shrinks the ray-clipping bounds to what is in the grid now (movers that went far away and came back).</summary>
+    internal void RecomputeBounds(List<Collider> all)
+    {
+        _minX = _minZ = float.MaxValue; _maxX = _maxZ = float.MinValue;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.Mode != ColliderMode.Proxy && c.Mode != ColliderMode.Trigger) continue;
+            _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
+            _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
+        }
+    }
+
+    // A ray crossing more cells than this tests every bucket once instead of walking cells.
+    private const int MaxWalk = 2048;
+
+    private bool LongWalk(float t0, float t1) => (t1 - t0) / _cell > MaxWalk;
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>Colliders whose boxes overlap the box (each once).</summary>
+    internal void Query(in JBoundingBox box, List<Collider> results, int stamp)
+    {
+        results.Clear();
+        foreach (var c in _large)
+            if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
+        int x0 = CellOf(box.Min.X), z0 = CellOf(box.Min.Z), x1 = CellOf(box.Max.X), z1 = CellOf(box.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > BucketCount)
+        {
+            // A huge query: walk every bucket once instead.
+            foreach (var b in _buckets)
+                if (b != null) foreach (var c in b)
+                    if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var b = _buckets[Hash(x, z)];
+                if (b == null) continue;
+                for (int i = 0; i < b.Count; i++)
+                {
+                    var c = b[i];
+                    if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
+                }
+            }
+    }
+
+    private static bool Accept(Collider c, int mask, bool triggers) =>
+        (c.Mode == ColliderMode.Proxy || (triggers && c.Mode == ColliderMode.Trigger)) && ((1 << c.Entity.Layer) & mask) != 0;
+
+    private static bool Exact(Collider c, Vector3 origin, Vector3 dir, out float lambda, out JVector normal)
+    {
+        JVector o = origin, d = dir;
+        return NarrowPhase.RayCast(c.Shape!, c.WRot, c.WPos, o, d, out lambda, out normal) && normal.LengthSquared() > 0f;
+    }
+
+    internal bool RayNearest(Vector3 o, Vector3 d, float max, int mask, bool triggers, int stamp, out Collider? hit, out float dist, out Vector3 normal)
+    {
+        Collider? best = null; float bestDist = max; Vector3 bestNormal = Vector3.Zero;
+        foreach (var c in _large) Try(c);
+        if (Clip(o, d, bestDist, out float t0, out float t1) && LongWalk(t0, t1))
+        {
+            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b[i]);
+        }
+        else if (Clip(o, d, bestDist, out t0, out t1))
+        {
+            var it = new CellWalk(o, d, _cell, t0, t1);
+            while (it.Next(out int cx, out int cz, out float tEnter))
+            {
+                if (tEnter > bestDist) break;
+                var b = _buckets[Hash(cx, cz)];
+                if (b == null) continue;
+                for (int i = 0; i < b.Count; i++) Try(b[i]);
+            }
+        }
+        hit = best; dist = bestDist; normal = bestNormal;
+        return best != null;
+
+        void Try(Collider c)
+        {
+            if (c.Stamp == stamp || !Accept(c, mask, triggers)) return;
+            c.Stamp = stamp;
+            if (Exact(c, o, d, out float l, out var n) && l <= bestDist) { bestDist = l; best = c; bestNormal = n; }
+        }
+    }
+
+    internal void RayAll(Vector3 o, Vector3 d, float max, int mask, bool triggers, int stamp, List<RaycastHit> results)
+    {
+        foreach (var c in _large) Try(c);
+        if (!Clip(o, d, max, out float t0, out float t1)) return;
+        if (LongWalk(t0, t1))
+        {
+            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b[i]);
+            return;
+        }
+        var it = new CellWalk(o, d, _cell, t0, t1);
+        while (it.Next(out int cx, out int cz, out _))
+        {
+            var b = _buckets[Hash(cx, cz)];
+            if (b == null) continue;
+            for (int i = 0; i < b.Count; i++) Try(b[i]);
+        }
+
+        void Try(Collider c)
+        {
+            if (c.Stamp == stamp || !Accept(c, mask, triggers)) return;
+            c.Stamp = stamp;
+            if (Exact(c, o, d, out float l, out var n) && l <= max) results.Add(new RaycastHit(c, o + d * l, n, l));
+        }
+    }
+
+    /// <summary>Clips the ray to the ground-plane bounds of everything ever inserted.</summary>
+    private bool Clip(Vector3 o, Vector3 d, float max, out float t0, out float t1)
+    {
+        t0 = 0; t1 = max;
+        if (_minX > _maxX) return false;
+        if (!Slab(o.X, d.X, _minX - _cell, _maxX + _cell, ref t0, ref t1)) return false;
+        if (!Slab(o.Z, d.Z, _minZ - _cell, _maxZ + _cell, ref t0, ref t1)) return false;
+        return t0 <= t1;
+    }
+
+    private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    /// <summary>Grid traversal of the cells a ray crosses between two distances (ground plane only).</summary>
+    private struct CellWalk
+    {
+        private int _x, _z;
+        private readonly int _sx, _sz;
+        private float _tx, _tz;
+        private readonly float _dx, _dz, _t1;
+        private float _t;
+        private bool _started;
+
+        public CellWalk(Vector3 o, Vector3 d, float cell, float t0, float t1)
+        {
+            var p = o + d * t0;
+            _x = (int)MathF.Floor(p.X / cell); _z = (int)MathF.Floor(p.Z / cell);
+            _sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0; _sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
+            _dx = _sx != 0 ? cell / MathF.Abs(d.X) : float.PositiveInfinity;
+            _dz = _sz != 0 ? cell / MathF.Abs(d.Z) : float.PositiveInfinity;
+            float nx = (_x + (_sx > 0 ? 1 : 0)) * cell, nz = (_z + (_sz > 0 ? 1 : 0)) * cell;
+            _tx = _sx != 0 ? t0 + (nx - p.X) / d.X : float.PositiveInfinity;
+            _tz = _sz != 0 ? t0 + (nz - p.Z) / d.Z : float.PositiveInfinity;
+            _t = t0; _t1 = t1; _started = false;
+        }
+
+        public bool Next(out int cx, out int cz, out float tEnter)
+        {
+            if (_started)
+            {
+                if (_tx < _tz) { _t = _tx; _x += _sx; _tx += _dx; }
+                else { _t = _tz; _z += _sz; _tz += _dz; }
+            }
+            _started = true;
+            cx = _x; cz = _z; tEnter = _t;
+            return _t <= _t1;
+        }
+    }
+}

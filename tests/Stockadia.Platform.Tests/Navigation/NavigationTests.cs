@@ -1,0 +1,161 @@
+using System.Numerics;
+using Stockadia.Platform.Navigation;
+using Stockadia.Platform.Physics;
+
+namespace Stockadia.Platform.Tests.Navigation;
+
+public class NavigationTests
+{
+    // A 20×20 m floor with a wall across x = 0 that has a 2 m gap at z in [8, 10].
+    private static void Map(Scene s, bool gap = true)
+    {
+        var floor = s.CreateEntity("floor");
+        floor.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>(b => b.Size = new Vector3(20, 1, 20));
+        void Wall(float z0, float z1)
+        {
+            var w = s.CreateEntity("wall");
+            w.Position = new Vector3(0, 1, (z0 + z1) / 2);
+            w.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 2, z1 - z0));
+        }
+        if (gap) { Wall(-10, 8); Wall(10, 10); } else Wall(-10, 10);
+    }
+
+    [Fact]
+    public void Path_status_is_complete_partial_or_invalid()
+    {
+        NavAgent agent = null!;
+        using var w = new TestWorld(s =>
+        {
+            Map(s, gap: false);
+            var e = s.CreateEntity("z");
+            e.Position = new Vector3(-5, 0, 0);
+            agent = e.AddComponent<NavAgent>();
+        });
+        w.Frames(1);
+        Assert.Equal(NavPathStatus.Complete, agent.CalculatePath(new Vector3(-5, 0, 6)));
+        Assert.Equal(NavPathStatus.Partial, agent.CalculatePath(new Vector3(5, 0, 0)));   // walled off
+        agent.Entity.Position = new Vector3(50, 0, 0);                                       // off the grid
+        Assert.Equal(NavPathStatus.Invalid, agent.CalculatePath(new Vector3(-5, 0, 6)));
+    }
+
+    [Fact]
+    public void Agent_walks_round_the_wall_through_the_gap_and_faces_its_motion()
+    {
+        NavAgent agent = null!;
+        using var w = new TestWorld(s =>
+        {
+            Map(s);
+            var e = s.CreateEntity("z");
+            e.Position = new Vector3(-5, 0, 0);
+            agent = e.AddComponent<NavAgent>(a => a.Speed = 4f);
+        });
+        var goal = new Vector3(5, 0, 0);
+        bool crossedInGap = false;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            agent.SetDestination(goal);
+            var before = agent.Entity.Position;
+            w.Frames(1);
+            var after = agent.Entity.Position;
+            if (before.X < 0 && after.X >= 0) crossedInGap = after.Z > 7.5f && after.Z < 10f;
+            if (Vector3.Distance(after, goal) < 0.3f) break;
+        }
+        Assert.True(crossedInGap);
+        Assert.True(Vector3.Distance(agent.Entity.Position, goal) < 0.3f);
+    }
+
+    [Fact]
+    public void Stopped_agent_stays_and_walled_off_agent_gets_as_near_as_it_can()
+    {
+        NavAgent agent = null!;
+        using var w = new TestWorld(s =>
+        {
+            Map(s, gap: false);
+            var e = s.CreateEntity("z");
+            e.Position = new Vector3(-5, 0, 0);
+            agent = e.AddComponent<NavAgent>(a => a.Speed = 4f);
+        });
+        agent.IsStopped = true;
+        agent.SetDestination(new Vector3(5, 0, 0));
+        w.Seconds(1);
+        Assert.Equal(new Vector3(-5, 0, 0), agent.Entity.Position);
+        agent.IsStopped = false;
+        for (int i = 0; i < 300; i++) { agent.SetDestination(new Vector3(5, 0, 0)); w.Frames(1); }
+        Assert.InRange(agent.Entity.Position.X, -1.2f, -0.5f);   // against the wall, nearest the target
+        Assert.InRange(agent.Entity.Position.Z, -0.6f, 0.6f);
+    }
+
+    [Fact]
+    public void Obstacle_closes_the_gap_and_opens_it_again_when_destroyed()
+    {
+        NavAgent agent = null!;
+        Entity door = null!;
+        using var w = new TestWorld(s =>
+        {
+            Map(s);
+            var e = s.CreateEntity("z");
+            e.Position = new Vector3(-5, 0, 0);
+            agent = e.AddComponent<NavAgent>();
+            door = s.CreateEntity("door");
+            door.Position = new Vector3(0, 1, 9);
+            door.AddComponent<NavObstacle>(o => o.Size = new Vector3(0.5f, 2, 2.2f));
+        });
+        w.Frames(1);
+        Assert.Equal(NavPathStatus.Partial, agent.CalculatePath(new Vector3(5, 0, 0)));
+        Entity.Destroy(door);
+        w.Frames(1);
+        Assert.Equal(NavPathStatus.Complete, agent.CalculatePath(new Vector3(5, 0, 0)));
+
+        // A barrier placed during play closes it again; moving it aside reopens it.
+        var barrier = w.Scene.CreateEntity("barrier");
+        barrier.Position = new Vector3(0, 1, 9);
+        barrier.AddComponent<NavObstacle>(o => o.Size = new Vector3(0.5f, 2, 2.2f));
+        w.Frames(1);
+        Assert.Equal(NavPathStatus.Partial, agent.CalculatePath(new Vector3(5, 0, 0)));
+        barrier.Position = new Vector3(-6, 1, -6);
+        w.Frames(1);
+        Assert.Equal(NavPathStatus.Complete, agent.CalculatePath(new Vector3(5, 0, 0)));
+    }
+
+    [Fact]
+    public void Placed_item_that_carves_its_own_cells_is_reachable_and_agents_stop_beside_it()
+    {
+        NavAgent agent = null!;
+        using var w = new TestWorld(s =>
+        {
+            Map(s, gap: false);
+            var e = s.CreateEntity("z");
+            e.Position = new Vector3(-8, 0, -8);
+            agent = e.AddComponent<NavAgent>(a => a.Speed = 4f);
+            var turret = s.CreateEntity("turret");
+            turret.Position = new Vector3(-4, 0, 4);
+            turret.AddComponent<NavObstacle>(o => o.Size = new Vector3(1, 1, 1));
+        });
+        w.Frames(1);
+        var turretPos = new Vector3(-4, 0, 4);
+        Assert.Equal(NavPathStatus.Complete, agent.CalculatePath(turretPos));
+        for (int i = 0; i < 300; i++) { agent.SetDestination(turretPos); w.Frames(1); }
+        Assert.InRange(Vector3.Distance(agent.Entity.Position, turretPos), 0.5f, 1.5f);
+    }
+
+    [Fact]
+    public void Agents_chasing_one_spot_keep_apart()
+    {
+        var agents = new List<NavAgent>();
+        using var w = new TestWorld(s =>
+        {
+            Map(s, gap: false);
+            for (int i = 0; i < 6; i++)
+            {
+                var e = s.CreateEntity("z" + i);
+                e.Position = new Vector3(-8 + i * 0.1f, 0, -5);
+                agents.Add(e.AddComponent<NavAgent>(a => a.Radius = 0.4f));
+            }
+        });
+        for (int f = 0; f < 600; f++) { foreach (var a in agents) a.SetDestination(new Vector3(-5, 0, 0)); w.Frames(1); }
+        for (int i = 0; i < agents.Count; i++)
+            for (int j = i + 1; j < agents.Count; j++)
+                Assert.True(Vector3.Distance(agents[i].Entity.Position, agents[j].Entity.Position) > 0.4f);
+    }
+}

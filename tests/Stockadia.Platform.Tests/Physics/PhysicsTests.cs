@@ -1,0 +1,398 @@
+using System.Numerics;
+using Stockadia.Platform.Navigation;
+using Stockadia.Platform.Physics;
+
+namespace Stockadia.Platform.Tests.Physics;
+
+/// <summary>Writes trigger and collision callbacks into a journal.</summary>
+internal sealed class ContactProbe : Component
+{
+    public List<string> Journal = new();
+    protected internal override void OnTriggerEnter(ContactInfo other) => Journal.Add($"{Name}+{other.Entity.Name}");
+    protected internal override void OnTriggerExit(ContactInfo other) => Journal.Add($"{Name}-{other.Entity.Name}");
+    protected internal override void OnCollisionEnter(ContactInfo other) => Journal.Add($"{Name}!{other.Entity.Name}");
+}
+
+public class PhysicsTests
+{
+    private static Entity Wall(Scene s, string name, Vector3 pos, Vector3 size, string tag = "Untagged")
+    {
+        var e = s.CreateEntity(name);
+        e.Tag = tag;
+        e.Position = pos;
+        e.AddComponent<BoxCollider>(b => b.Size = size);
+        return e;
+    }
+
+    private static Entity Zombie(Scene s, string name, Vector3 pos)
+    {
+        var e = s.CreateEntity(name);
+        e.Tag = "ZOMBIE";
+        e.Position = pos;
+        e.AddComponent<NavAgent>(a => a.IsStopped = true);
+        e.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 1.8f, 0.6f); b.Center = new Vector3(0, 0.9f, 0); });
+        return e;
+    }
+
+    [Fact]
+    public void Ray_casts_find_the_nearest_hit_or_all_hits_and_skip_masked_layers_and_triggers()
+    {
+        using var w = new TestWorld(s =>
+        {
+            Zombie(s, "z1", new Vector3(0, 0, 5));
+            Zombie(s, "z2", new Vector3(0, 0, 8));
+            Wall(s, "wall", new Vector3(0, 1, 12), new Vector3(4, 2, 0.5f));
+            Zombie(s, "z3", new Vector3(0, 0, 15));
+            var trig = Wall(s, "range", new Vector3(0, 1, 2), new Vector3(2, 2, 2));
+            trig.GetComponent<BoxCollider>()!.IsTrigger = true;
+            var ignored = Wall(s, "ghost", new Vector3(0, 1, 3.5f), new Vector3(1, 1, 0.2f));
+            ignored.Layer = Layers.IgnoreRaycast;
+        });
+        w.Frames(1);
+        var o = new Vector3(0, 1, 0);
+
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(o, Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal("z1", hit.Entity.Name);
+        Assert.Equal("ZOMBIE", hit.Tag);
+        Assert.Equal(4.7f, hit.Distance, 2);
+        Assert.Equal(4.7f, hit.Point.Z, 2);
+
+        var all = Stockadia.Platform.Physics.Physics.RaycastAll(o, Vector3.UnitZ, 100f);
+        Assert.Equal(new[] { "wall", "z1", "z2", "z3" }, all.Select(h => h.Entity.Name).OrderBy(n => n).ToArray());
+
+        // Length limit and the layer mask.
+        Assert.False(Stockadia.Platform.Physics.Physics.Raycast(o, Vector3.UnitZ, out _, 4f));
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(o, Vector3.UnitZ, out hit, 100f, Layers.All));
+        Assert.Equal("ghost", hit.Entity.Name);
+        Assert.Equal(new[] { "wall", "z1", "z2" },
+            Stockadia.Platform.Physics.Physics.RaycastAll(o, Vector3.UnitZ, 13f).Select(h => h.Entity.Name).OrderBy(n => n).ToArray());
+
+        // A ray starting inside a zombie passes out of it to the next one.
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 5), Vector3.UnitZ, out hit));
+        Assert.Equal("z2", hit.Entity.Name);
+
+        // The wall stops a ray from behind it before the zombie beyond.
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 10), Vector3.UnitZ, out hit));
+        Assert.Equal("wall", hit.Entity.Name);
+    }
+
+    [Fact]
+    public void Moving_zombie_collider_follows_its_entity_and_a_disabled_one_is_not_hit()
+    {
+        Entity z = null!;
+        using var w = new TestWorld(s => z = Zombie(s, "z", new Vector3(0, 0, 5)));
+        w.Frames(1);
+        z.Position = new Vector3(3, 0, 5);
+        Stockadia.Platform.Physics.Physics.SyncTransforms();
+        Assert.False(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _));
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(3, 1, 0), Vector3.UnitZ, out _));
+        z.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(3, 1, 0), Vector3.UnitZ, out _));
+    }
+
+    [Fact]
+    public void Endless_rays_find_movers_however_far_apart_they_are()
+    {
+        using var w = new TestWorld(s =>
+        {
+            Zombie(s, "near", new Vector3(0, 0, 5));
+            Zombie(s, "far", new Vector3(3000, 0, 0));
+        });
+        w.Frames(1);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal("near", hit.Entity.Name);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out hit));
+        Assert.Equal("far", hit.Entity.Name);
+        Assert.Single(Stockadia.Platform.Physics.Physics.RaycastAll(new Vector3(0, 1, 0), Vector3.UnitX));
+    }
+
+    [Fact]
+    public void Copy_of_a_live_zombie_joins_the_world_on_its_own()
+    {
+        Entity z = null!;
+        using var w = new TestWorld(s => z = Zombie(s, "z", new Vector3(0, 0, 5)));
+        w.Frames(1);
+        var copy = Templates.Create(z, position: new Vector3(4, 0, 5));
+        copy.Name = "copy";
+        w.Frames(1);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(4, 1, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal("copy", hit.Entity.Name);
+        Entity.Destroy(copy);
+        w.Frames(1);
+        Assert.False(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(4, 1, 0), Vector3.UnitZ, out _));
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out hit));
+        Assert.Equal("z", hit.Entity.Name);
+    }
+
+    [Fact]
+    public void UI_layer_can_be_queried_alone()
+    {
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "world", new Vector3(0, 0, 3), Vector3.One);
+            var b = Wall(s, "button", new Vector3(0, 0, 6), Vector3.One, "UIButton");
+            b.Layer = Layers.UI;
+        });
+        w.Frames(1);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f, Layers.Mask(Layers.UI)));
+        Assert.Equal("UIButton", hit.Tag);
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_and_exit_to_both_sides_and_nothing_on_switch_off_or_destruction()
+    {
+        var journal = new List<string>();
+        Entity trig = null!, z = null!, z2 = null!;
+        using var w = new TestWorld(s =>
+        {
+            trig = Wall(s, "T", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+            trig.GetComponent<BoxCollider>()!.IsTrigger = true;
+            trig.AddComponent<ContactProbe>(p => p.Journal = journal);
+            z = Zombie(s, "Z", new Vector3(10, 0, 0));
+            z.AddComponent<ContactProbe>(p => p.Journal = journal);
+            z2 = Zombie(s, "Y", new Vector3(1, 0, 0)); // already inside when the volume switches on
+            var quiet = Zombie(s, "Q", new Vector3(-1, 0, 0));   // opted out of trigger contacts
+            quiet.GetComponent<BoxCollider>()!.TriggerContacts = false;
+            // A still wall inside the volume is not reported: neither side moves.
+            Wall(s, "floorbit", new Vector3(0, 0.5f, 0), new Vector3(0.2f, 0.2f, 0.2f));
+            trig.SetActive(false);
+        });
+        w.Frames(2);
+        Assert.Empty(journal);
+
+        trig.SetActive(true);
+        w.Frames(1);
+        Assert.Equal(new[] { "T+Y" }, journal);
+
+        journal.Clear();
+        z.Position = new Vector3(0.5f, 0, 0);
+        w.Frames(1);
+        Assert.Equal(new[] { "T+Z", "Z+T" }, journal);
+        w.Frames(3);
+        Assert.Equal(2, journal.Count); // staying inside says nothing more
+
+        journal.Clear();
+        z.Position = new Vector3(10, 0, 0);
+        w.Frames(1);
+        Assert.Equal(new[] { "T-Z", "Z-T" }, journal);
+
+        journal.Clear();
+        Entity.Destroy(z2);                          // destroyed inside: no exit
+        w.Frames(2);
+        z.Position = new Vector3(0, 0, 0);
+        w.Frames(1);
+        journal.Clear();
+        trig.SetActive(false);                       // switched off with Z inside: no exit
+        w.Frames(2);
+        Assert.Empty(journal);
+        trig.SetActive(true);                        // on again: Z enters anew
+        w.Frames(1);
+        Assert.Equal(new[] { "T+Z", "Z+T" }, journal);
+    }
+
+    [Fact]
+    public void Dynamic_body_falls_reports_collision_and_can_lose_its_rigid_body()
+    {
+        var journal = new List<string>();
+        Entity ball = null!;
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            ball = s.CreateEntity("ball");
+            ball.Position = new Vector3(0, 3, 0);
+            ball.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
+            ball.AddComponent<Rigidbody>(r => r.Mass = 2f);
+            ball.AddComponent<ContactProbe>(p => p.Journal = journal);
+        });
+        w.Seconds(2f);
+        Assert.InRange(ball.Position.Y, 0.15f, 0.4f);
+        Assert.Equal(1, journal.Count(j => j == "ball!ground"));
+
+        // An impulse sideways moves it; after the body is removed it stays put and is still hit by rays.
+        ball.GetComponent<Rigidbody>()!.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        w.Seconds(0.25f);
+        Assert.True(ball.Position.X > 0.2f);
+        ball.GetComponent<Rigidbody>()!.RemoveComponent();
+        w.Frames(1);
+        var at = ball.Position;
+        w.Seconds(0.5f);
+        Assert.Equal(at, ball.Position);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("ball", hit.Entity.Name);
+    }
+
+    [Fact]
+    public void Body_with_its_collider_on_a_child_falls_and_lands_on_that_collider()
+    {
+        Entity crate = null!;
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            crate = s.CreateEntity("crate");
+            crate.Position = new Vector3(0, 4, 0);
+            var box = new Entity("box");
+            box.SetParent(crate);
+            box.LocalPosition = new Vector3(0, 0.5f, 0);
+            box.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+            crate.AddComponent<Rigidbody>();
+        });
+        w.Seconds(2.5f);
+        Assert.InRange(crate.Position.Y, -0.05f, 0.08f); // the child box rests on the ground
+    }
+
+    [Fact]
+    public void Same_scene_run_twice_ends_in_the_same_place()
+    {
+        static (Vector3, Vector3) Run()
+        {
+            Entity a = null!, b = null!;
+            using var w = new TestWorld(s =>
+            {
+                Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+                a = s.CreateEntity("a");
+                a.Position = new Vector3(0, 3, 0);
+                a.Rotation = Rotations.FromEuler(20, 30, 10);
+                a.AddComponent<BoxCollider>();
+                a.AddComponent<Rigidbody>(r => r.AngularVelocity = new Vector3(1, 2, 0));
+                b = s.CreateEntity("b");
+                b.Position = new Vector3(0.3f, 5, 0.2f);
+                b.AddComponent<SphereCollider>();
+                b.AddComponent<Rigidbody>();
+            });
+            w.Seconds(3f);
+            return (a.Position, b.Position);
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Dynamic_body_meeting_a_zombie_reports_a_collision()
+    {
+        var journal = new List<string>();
+        Entity rocket = null!;
+        using var w = new TestWorld(s =>
+        {
+            Zombie(s, "Z", new Vector3(0, 0, 4));
+            rocket = s.CreateEntity("rocket");
+            rocket.Position = new Vector3(0, 1, 0);
+            // Body before collider here (the falling ball has them the other way round).
+            rocket.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Velocity = new Vector3(0, 0, 10); });
+            rocket.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+            rocket.AddComponent<ContactProbe>(p => p.Journal = journal);
+        });
+        w.Seconds(1f);
+        Assert.Equal(new[] { "rocket!Z" }, journal);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_its_entity_until_it_is_let_go()
+    {
+        Entity drone = null!;
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            drone = s.CreateEntity("drone");
+            drone.Position = new Vector3(0, 5, 0);
+            drone.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            drone.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        w.Seconds(0.5f);
+        Assert.Equal(5f, drone.Position.Y);
+        drone.Position = new Vector3(3, 5, 0);
+        Assert.True(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("drone", hit.Entity.Name);
+        drone.GetComponent<Rigidbody>()!.IsKinematic = false;
+        w.Seconds(2f);
+        Assert.InRange(drone.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(drone.Position.X, 2.9f, 3.1f);
+    }
+
+    [Fact]
+    public void Two_bodies_meeting_each_hear_of_it_once()
+    {
+        var journal = new List<string>();
+        using var w = new TestWorld(s =>
+        {
+            foreach (var (name, x, v) in new[] { ("a", -2f, 4f), ("b", 2f, -4f) })
+            {
+                var e = s.CreateEntity(name);
+                e.Position = new Vector3(x, 1, 0);
+                e.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+                e.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Velocity = new Vector3(v, 0, 0); });
+                e.AddComponent<ContactProbe>(p => p.Journal = journal);
+            }
+        });
+        w.Seconds(1f);
+        Assert.Equal(new[] { "a!b", "b!a" }, journal.OrderBy(j => j).ToArray());
+    }
+
+    [Fact]
+    public void Character_controller_stands_on_ground_and_slides_along_a_wall()
+    {
+        Entity hero = null!;
+        CharacterController cc = null!;
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            Wall(s, "wall", new Vector3(0, 1, 3), new Vector3(30, 2, 0.5f));
+            hero = s.CreateEntity("hero");
+            hero.Tag = "Player";
+            hero.Position = new Vector3(0, 0.5f, 0);
+            cc = hero.AddComponent<CharacterController>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+        });
+        w.Frames(1);
+        for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(hero.Position.Y, -0.01f, 0.05f);
+        cc.Move(Vector3.Zero);
+        Assert.True(cc.IsGrounded);
+
+        // Walk diagonally into the wall: stopped in Z short of it, still moving in X.
+        for (int i = 0; i < 60; i++) cc.Move(new Vector3(0.1f, -0.05f, 0.1f));
+        Assert.InRange(hero.Position.Z, 2.2f, 2.36f);
+        Assert.True(hero.Position.X > 5f);
+        Assert.True(cc.IsGrounded);
+
+        // A zombie in the way blocks it too.
+        hero.Position = new Vector3(0, 0, -3);
+        Zombie(w.Scene, "z", new Vector3(0, 0, -1));
+        w.Frames(1);
+        for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.05f, 0.1f));
+        Assert.InRange(hero.Position.Z, -2.0f, -1.6f);
+
+        // A kerb under the step offset is climbed; a crate above it is not.
+        Wall(w.Scene, "kerb", new Vector3(-10, 0.1f, -3), new Vector3(1, 0.2f, 4));
+        Wall(w.Scene, "crate", new Vector3(-14, 0.5f, -3), new Vector3(1, 1f, 4));
+        w.Frames(1);
+        hero.Position = new Vector3(-8, 0, -3);
+        for (int i = 0; i < 20; i++) cc.Move(new Vector3(-0.1f, -0.05f, 0));
+        Assert.InRange(hero.Position.Y, 0.15f, 0.25f);
+        Assert.True(hero.Position.X < -9.6f);                 // on top of it
+        for (int i = 0; i < 40; i++) cc.Move(new Vector3(-0.1f, -0.05f, 0));
+        Assert.InRange(hero.Position.X, -13.2f, -12.9f);
+
+        // Off the edge of the ground it falls and is not grounded.
+        hero.Position = new Vector3(30, 0, 0);
+        cc.Move(new Vector3(0, -0.1f, 0));
+        Assert.False(cc.IsGrounded);
+    }
+
+    [Fact]
+    public void Trigger_sees_the_character_controller_enter()
+    {
+        var journal = new List<string>();
+        Entity hero = null!;
+        using var w = new TestWorld(s =>
+        {
+            var pick = Wall(s, "coin", new Vector3(0, 0.5f, 5), Vector3.One);
+            pick.GetComponent<BoxCollider>()!.IsTrigger = true;
+            pick.AddComponent<ContactProbe>(p => p.Journal = journal);
+            hero = s.CreateEntity("hero");
+            hero.AddComponent<CharacterController>(c => c.Center = new Vector3(0, 1, 0));
+        });
+        w.Frames(1);
+        hero.GetComponent<CharacterController>()!.Move(new Vector3(0, 0, 5));
+        w.Frames(1);
+        Assert.Equal(new[] { "coin+hero" }, journal);
+    }
+}
