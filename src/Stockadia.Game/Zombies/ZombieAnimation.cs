@@ -11,7 +11,7 @@ namespace Stockadia.Game.Zombies;
 /// </summary>
 public static class ZombieAnimation
 {
-    public const string Idle = "IDLE";
+    public const string Idle = "Idle";
     /// <summary>Length of the emergence clip at playback speed 1.</summary>
     public const float EmergeSeconds = 2f;
 
