@@ -317,6 +317,24 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_scream_raises_SCREAM_for_one_second_while_the_zombie_walks_on()
+    {
+        using var w = new AgentWorld();
+        var z = w.Spawn(new Vector3(-10, 0, 0));
+        w.Emerge();
+        z.Scream();
+        double at = w.Time;
+        w.Frames(2);
+        Assert.True(Anim(z).GetBool("SCREAM"));
+        Assert.Equal(ZombieV1.SCREAM, Anim(z).CurrentStateName(0));
+        Assert.False(Agent(z).IsStopped);
+        w.Until(() => w.Time >= at + 1 - 1e-9);
+        Assert.False(Anim(z).GetBool("SCREAM"));
+        w.Frames(3);
+        Assert.Equal(ZombieV1.AnimatorBools[z.Gait], Anim(z).CurrentStateName(0));
+    }
+
+    [Fact]
     public void A_swing_whose_target_is_destroyed_meanwhile_delivers_nothing_and_the_zombie_turns_to_the_hero()
     {
         using var w = new AgentWorld(seed: 3);
