@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Platform;
-using HeroController = Stockadia.Game.Hero.Hero;
 
 namespace Stockadia.Game.Zombies;
 
@@ -21,6 +20,12 @@ public sealed class TargetManager : Component
 
     /// <summary>Every slot of the build grid, in the order of the grid's children; set up with the scene.</summary>
     public List<GridSlot> itemLists = new();
+
+    /// <summary>
+    /// Where the rebuild takes the placed items from instead of the slots, in order (rigs and tools
+    /// without a build grid). Mines and destroyed items are left out all the same.
+    /// </summary>
+    public Func<IEnumerable<Entity>>? DesignItemSource;
 
     // The attackable placed items as of the last rebuild; empty until the first rebuild, so the
     // first wave of a run (new or continued) goes for the hero only.
@@ -52,25 +57,31 @@ public sealed class TargetManager : Component
     public void InitDesignList()
     {
         var list = new List<Entity>(itemLists.Count);
-        for (int i = 0; i < itemLists.Count; i++)
+        if (DesignItemSource != null)
         {
-            var slot = itemLists[i];
-            if (slot == null || !slot.IsAlive) continue;
-            var item = slot.PlacedItem;
-            if (item == null) continue;
-            var kind = item.GetComponent<GameItem>();
-            if (kind != null && kind.GameItems == XGUITypes.GameItems.MINE) continue;
-            list.Add(item);
+            foreach (var item in DesignItemSource()) AddTarget(list, item);
+        }
+        else
+        {
+            for (int i = 0; i < itemLists.Count; i++)
+            {
+                var slot = itemLists[i];
+                if (slot != null && slot.IsAlive) AddTarget(list, slot.PlacedItem);
+            }
         }
         designItems = list;
     }
 
-    /// <summary>The hero's own entity, or null while there is no living hero.</summary>
-    public static Entity? HeroTarget()
+    private static void AddTarget(List<Entity> list, Entity? item)
     {
-        var hero = HeroController.API;
-        return hero != null && hero.IsAlive ? hero.GetTarget() : null;
+        if (IsGone(item)) return;
+        var kind = item!.GetComponent<GameItem>();
+        if (kind != null && kind.GameItems == XGUITypes.GameItems.MINE) return; // mines are never targets
+        list.Add(item);
     }
+
+    /// <summary>The hero's own entity (or, without a hero controller, the entity tagged "Player"); null while there is none.</summary>
+    public static Entity? HeroTarget() => HeroLocator.Find();
 
     /// <summary>
     /// The nearest standing item closer than 500, or the hero. The hero's own distance is not
