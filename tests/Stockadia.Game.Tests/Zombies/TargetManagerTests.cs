@@ -215,3 +215,21 @@ public class TargetManagerTests
         Assert.Same(w.Hero, w.Manager.GetRandomTarget_V2(Vector3.Zero));
     }
 }
+
+public class TargetManagerMapTests
+{
+    [Fact]
+    public void The_play_map_lists_every_build_grid_slot_in_child_order_and_starts_with_no_targets()
+    {
+        using var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        using var host = new HeadlessHost(rt);
+        host.RunFrames(1);
+        var grid = rt.Scenes.Active!.Find(TargetManager.GridName)!;
+        var tm = TargetManager.API!;
+        Assert.True(grid.ChildCount > 0);
+        Assert.Equal(Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i)), tm.itemLists.Select(s => s.Entity));
+        Assert.Empty(tm.DesignItems);
+        Assert.Same(HeroController.API!.GetTarget(), tm.GetRandomTarget_V2(Vector3.Zero));
+    }
+}
