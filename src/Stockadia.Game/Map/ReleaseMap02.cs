@@ -70,7 +70,6 @@ public static partial class ReleaseMap02
         cam.LookAt(rig.Position + new Vector3(0, 1f, 1.5f));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = SkyColor; c.FarClip = 200f; });
 
-        BuildHero(scene, heroStart, rig);
 
         var items = scene.CreateEntity(MapPoints.Items);
         var grid = BuildGrid(scene.CreateEntity(MapPoints.GridDesign));
@@ -114,6 +113,8 @@ public static partial class ReleaseMap02
         Child(managers, "MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 
         BuildUi(scene.CreateEntity(MapPoints.UI));
+        // After the overlay, so the hero's controls live under its controls panel.
+        BuildHero(scene, heroStart, rig);
 
         var save = Child(managers, "SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
