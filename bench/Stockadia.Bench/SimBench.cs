@@ -65,6 +65,16 @@ internal static class SimBench
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
         int frames = (int)(MeasureSeconds / HeadlessHost.FrameTime);
+        if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1")
+        {
+            // Where the time goes: a separate profiled stretch, so the measured figures stay clean.
+            var profile = new FrameProfile();
+            rt.Profile = profile;
+            host.RunFrames(300);
+            rt.Profile = null;
+            foreach (var row in profile.Top(300).Take(14))
+                Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame");
+        }
         var ms = new double[frames];
         long allocated = 0;
         int g0 = GC.CollectionCount(0);

@@ -120,7 +120,8 @@ public sealed partial class Runtime : IDisposable
             {
                 Clock.InFixedStep = true;
                 Run(HookTable.Fixed);
-                StepPhysics(Clock.FixedDeltaTime);
+                if (Profile == null) StepPhysics(Clock.FixedDeltaTime);
+                else Stage("(physics world)", () => StepPhysics(Clock.FixedDeltaTime));
                 Clock.AdvanceFixed();
                 Clock.InFixedStep = false;
                 RunStarts();
@@ -129,8 +130,8 @@ public sealed partial class Runtime : IDisposable
             Run(HookTable.Update);
             Routines.Step();
             _sync.Pump(Log);
-            Scheduler.RunDue();
-            FrameNavigation();
+            if (Profile == null) { Scheduler.RunDue(); FrameNavigation(); }
+            else { Stage("(delayed calls)", Scheduler.RunDue); Stage("(navigation)", FrameNavigation); }
             RunStarts();
             Run(HookTable.Late);
             FlushDestroyed();
@@ -146,8 +147,12 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>When set, time and bytes of every callback are added up per component type (benchmarks).</summary>
+    public FrameProfile? Profile { get; set; }
+
     private void Run(int hook)
     {
+        if (Profile != null) { RunProfiled(hook, Profile); return; }
         var list = _hooks[hook];
         list.BeginIteration();
         int n = list.Count;
@@ -167,6 +172,43 @@ public sealed partial class Runtime : IDisposable
             catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{(hook == 0 ? "Update" : hook == 1 ? "FixedUpdate" : "LateUpdate")}"); }
         }
         list.EndIteration();
+    }
+
+    private void RunProfiled(int hook, FrameProfile profile)
+    {
+        var list = _hooks[hook];
+        list.BeginIteration();
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list.Items[i];
+            if (c == null || !c.EnabledNow || c.Stage != LifeStage.Started) continue;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                switch (hook)
+                {
+                    case HookTable.Update: c.Update(); break;
+                    case HookTable.Fixed: c.FixedUpdate(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{(hook == 0 ? "Update" : hook == 1 ? "FixedUpdate" : "LateUpdate")}"); }
+            profile.Add(c.GetType().Name + (hook == 0 ? ".Update" : hook == 1 ? ".FixedUpdate" : ".LateUpdate"),
+                System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
+        list.EndIteration();
+    }
+
+    /// <summary>Times a named stage of the frame when profiling.</summary>
+    private void Stage(string name, Action work)
+    {
+        if (Profile == null) { work(); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        Profile.Add(name, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
     }
 
     /// <summary>Runs pending start steps (those queued by starts run too).</summary>
@@ -244,6 +286,25 @@ public sealed partial class Runtime : IDisposable
     partial void DisposePhysics();
     partial void DisposeMedia();
     private void DisposeSubsystems() { DisposePhysics(); DisposeMedia(); }
+}
+
+/// <summary>Time and allocation per callback kind, added up over frames (benchmarks only).</summary>
+public sealed class FrameProfile
+{
+    private readonly Dictionary<string, (long Ticks, long Bytes, long Calls)> _rows = new();
+
+    public void Add(string name, long ticks, long bytes)
+    {
+        _rows.TryGetValue(name, out var r);
+        _rows[name] = (r.Ticks + ticks, r.Bytes + bytes, r.Calls + 1);
+    }
+
+    /// <summary>Rows by time spent, with milliseconds and bytes per frame.</summary>
+    public IEnumerable<(string Name, double MsPerFrame, double BytesPerFrame, long Calls)> Top(int frames) =>
+        _rows.OrderByDescending(kv => kv.Value.Ticks).Select(kv =>
+            (kv.Key, kv.Value.Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames, kv.Value.Bytes / (double)frames, kv.Value.Calls));
+
+    public void Clear() => _rows.Clear();
 }
 
 /// <summary>Components registered for one hook; removal leaves a hole that is compacted after iteration.</summary>
