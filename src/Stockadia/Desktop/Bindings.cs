@@ -38,7 +38,8 @@ public sealed class Bindings
         .Bind("Fire", KeyboardKey.Space).Bind("Fire", GamepadButton.RightTrigger2, GamepadButton.RightFaceDown)
         .Bind("Reload", KeyboardKey.R).Bind("Reload", GamepadButton.RightFaceLeft)
         .Bind("Pause", KeyboardKey.Escape, KeyboardKey.P).Bind("Pause", GamepadButton.MiddleRight)
-        .Bind("Screenshot", KeyboardKey.F12);
+        .Bind("Screenshot", KeyboardKey.F12)
+        .Bind("DebugOverlay", KeyboardKey.F3);
 
     /// <summary>Reads a bindings file; throws <see cref="FormatException"/> naming the file, line and field.</summary>
     public static Bindings Parse(string text, string fileName)
