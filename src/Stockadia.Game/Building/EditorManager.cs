@@ -23,4 +23,7 @@ public sealed class EditorManager : Component
         ModeChanges++;
         GridDesign?.SetActive(gameMode == GameModes.EDIT);
     }
+
+    /// <summary>Places the selected item where the player tapped (the build-grid work completes it).</summary>
+    public void ClickPlaceItemV2() { }
 }

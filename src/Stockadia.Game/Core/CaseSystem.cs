@@ -2,16 +2,44 @@ using Stockadia.Platform;
 
 namespace Stockadia.Game.Core;
 
-// Contract placeholder: the coin wallet completes this class.
-
-/// <summary>The coin wallet of the current run.</summary>
+/// <summary>The coin wallet of the current run: pays in and out and announces every change.</summary>
 public sealed class CaseSystem : Component
 {
+    public delegate void OnChangeCoin(float NewCoin);
+
+    private static readonly EventChannel<OnChangeCoin> s_onChangeCoin = new();
+
+    /// <summary>The coin-change channel.</summary>
+    public static event OnChangeCoin onChangeCoin
+    {
+        add => s_onChangeCoin.Add(value);
+        remove => s_onChangeCoin.Remove(value);
+    }
+
+    public static int ChangeCoinHandlerCount => s_onChangeCoin.Count;
+
     public static CaseSystem? API;
     private float MyCase;
+
     protected internal override void Awake() => API = this;
+
+    // Every play of the map starts at zero; a continued run adds its stored coins after this.
+    protected internal override void Start() => MyCase = 0f;
+
     public float GetCoin() => MyCase;
-    public void AddCoin(float aCoin) => MyCase += aCoin;
-    public void Spend(float sCoin) => MyCase -= sCoin;
+
+    public void AddCoin(float aCoin)
+    {
+        MyCase += aCoin;
+        s_onChangeCoin.Handlers?.Invoke(MyCase);
+    }
+
+    /// <summary>Takes coins without a test: callers check <see cref="IsValidPurchase"/> first.</summary>
+    public void Spend(float sCoin)
+    {
+        MyCase -= sCoin;
+        s_onChangeCoin.Handlers?.Invoke(MyCase);
+    }
+
     public bool IsValidPurchase(float price) => price <= MyCase;
 }

@@ -1,15 +1,233 @@
+using System.Numerics;
+using Stockadia.Game.Data;
+using Stockadia.Game.Online;
+using Stockadia.Game.Persistence;
+using Stockadia.Game.UI;
+using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 
 namespace Stockadia.Game.Core;
 
-// Contract placeholder: the wave director completes this class.
-
-/// <summary>The wave director.</summary>
+/// <summary>
+/// The wave director: computes each wave from the base wave and five difficulty curves, feeds the
+/// spawner one zombie per tick and then the bosses, pays for kills, keeps the run's totals, and
+/// switches between ATTACK and EDIT at the wave boundaries.
+/// </summary>
 public sealed class GameManager : Component
 {
+    /// <summary>Kill pay is the zombie's full health, capped here.</summary>
+    public const float MaxCoinPerKill = 2.25f;
+
     public static GameManager? API;
-    protected internal override void Awake() => API = this;
-    public void GameOver() { }
-    public void PickUpMoney(float MoneyAdd) { }
-    public void NextWave() { }
+
+    // Tunables set up with the scene (ApplySettings fills them from waves.json).
+    public Wave NewWave = new() { ZombieCount = 10, ZombiePower = 1f, ZombieSpeed = 1f, ZombieDamage = 2f, BossCount = 1 };
+    public Curve Curve_Zombie_CountMultiplier = Flat(1f);
+    public float Sens_CZombie = 0.05f;
+    public Curve Curve_Zombie_PowerMultiplier = Flat(1f);
+    public float Sens_CZPower = 0.05f;
+    public Curve Curve_Zombie_SpeedMultiplier = Flat(1f);
+    public float Sens_CZSpeed = 0.05f;
+    public Curve Curve_Zombie_DamageMultiplier = Flat(1f);
+    public float Sens_CZDamage = 0.05f;
+    public Curve Curve_Boss_CountMultiplier = Flat(1f);
+    public float Sens_CBoss = 0.05f;
+    public Cpoints? CpointsTool;
+    public ZombieCreator? ZombieCreatorTool;
+    public List<Entity> BonusList = new();
+    public Wave CurWave = new() { RatePerSc = 2f, ZombieCount = 5, ZombiePower = 1f, ZombieSpeed = 1f, ZombieDamage = 2f, WaveCount = 1 };
+    public SaveWave? saveWave;
+
+    // Run state.
+    private int WAVECOUNT = 1;
+    private Wave? currentWave;
+    public int maxZombie;
+    private int kill;
+    public WaveTotals _WaveTotals = new();
+    private bool IsGameOver;
+
+    // The first wave's spawn interval: every computed wave that is played keeps it.
+    private float firstRatePerSc;
+
+    /// <summary>Number of the current wave.</summary>
+    public int WaveNumber => WAVECOUNT;
+    /// <summary>Kills in the current wave.</summary>
+    public int WaveKills => kill;
+    public bool GameIsOver => IsGameOver;
+    /// <summary>The wave being created (null before the first start).</summary>
+    public Wave? CurrentWave => currentWave;
+
+    private static Curve Flat(float v) => new() { Keys = new() { new CurveKey(0f, v), new CurveKey(1f, v) } };
+
+    /// <summary>Takes the tunables from waves.json; pickup templates are resolved by the scene.</summary>
+    public void ApplySettings(WaveSettings s, List<Entity>? bonusTemplates = null)
+    {
+        NewWave = s.NewWave.ToWave(0);
+        CurWave = s.CurWave.ToWave(1);
+        Curve_Zombie_CountMultiplier = s.Curve_Zombie_CountMultiplier; Sens_CZombie = s.Sens_CZombie;
+        Curve_Zombie_PowerMultiplier = s.Curve_Zombie_PowerMultiplier; Sens_CZPower = s.Sens_CZPower;
+        Curve_Zombie_SpeedMultiplier = s.Curve_Zombie_SpeedMultiplier; Sens_CZSpeed = s.Sens_CZSpeed;
+        Curve_Zombie_DamageMultiplier = s.Curve_Zombie_DamageMultiplier; Sens_CZDamage = s.Sens_CZDamage;
+        Curve_Boss_CountMultiplier = s.Curve_Boss_CountMultiplier; Sens_CBoss = s.Sens_CBoss;
+        BonusList = bonusTemplates ?? new List<Entity>();
+    }
+
+    protected internal override void Awake()
+    {
+        API = this;
+        firstRatePerSc = CurWave.RatePerSc;
+    }
+
+    // ------------------------------------------------------------------ wave parameters
+
+    /// <summary>Fills the five computed fields of a wave for wave number n.</summary>
+    private void Compute(Wave w, int n)
+    {
+        float t = n;
+        w.ZombieCount = NumberFormat.RoundToInt(Curve_Zombie_CountMultiplier.Evaluate(Sens_CZombie * t) * NewWave.ZombieCount);
+        w.BossCount = NumberFormat.RoundToInt(Curve_Boss_CountMultiplier.Evaluate(Sens_CBoss * t) * NewWave.BossCount);
+        w.ZombiePower = NewWave.ZombiePower * Curve_Zombie_PowerMultiplier.Evaluate(Sens_CZPower * t);
+        w.ZombieSpeed = NewWave.ZombieSpeed * Curve_Zombie_SpeedMultiplier.Evaluate(Sens_CZSpeed * t);
+        w.ZombieDamage = NewWave.ZombieDamage * Curve_Zombie_DamageMultiplier.Evaluate(Sens_CZDamage * t);
+    }
+
+    /// <summary>The parameters of wave number <paramref name="simcount"/> (spawn interval left at 0: a preview).</summary>
+    public Wave GetSimulationWave(int simcount)
+    {
+        var w = new Wave();
+        Compute(w, simcount);
+        w.WaveCount = simcount;
+        return w;
+    }
+
+    /// <summary>The next wave's parameters, for the preview between waves.</summary>
+    public Wave GetNextWaveInfo()
+    {
+        var w = new Wave();
+        Compute(w, WAVECOUNT + 1);
+        w.WaveCount = CurWave.WaveCount + 1;
+        return w;
+    }
+
+    /// <summary>The wave number a save stores: the next one.</summary>
+    public int GetWW() => WAVECOUNT + 1;
+
+    // ------------------------------------------------------------------ run flow
+
+    /// <summary>Starts a new run at wave 1 with the first wave as set up with the scene.</summary>
+    public void NewGame()
+    {
+        _WaveTotals = new WaveTotals();
+        StartWave();
+        PGUI.API?.SetWaveCount(WAVECOUNT);
+    }
+
+    /// <summary>Starts the stored wave of a continued run.</summary>
+    public void LoadSaveWave(int SaveWave)
+    {
+        WAVECOUNT = SaveWave;
+        CurWave = GetSimulationWave(SaveWave);
+        // A computed wave has no spawn interval of its own; playing it at 0 would create a zombie every frame.
+        CurWave.RatePerSc = firstRatePerSc;
+        StartWave();
+        PGUI.API?.SetWaveCount(WAVECOUNT);
+    }
+
+    /// <summary>Leaves EDIT mode and starts the next, harder wave (the start-wave button).</summary>
+    public void NextWave()
+    {
+        saveWave?.SaveScene();
+        WAVECOUNT++;
+        PGUI.API?.SetWaveCount(WAVECOUNT);
+        ModeSwicher.API?.ChangeMode(GameModes.ATTACK);
+        Compute(CurWave, WAVECOUNT);
+        CurWave.FinishCreate = false;
+        CurWave.WaveCount = WAVECOUNT;
+        _WaveTotals.TotalWaveCount = WAVECOUNT;
+        TargetManager.API?.InitDesignList();
+        StartWave();
+    }
+
+    /// <summary>Starts creating the current wave.</summary>
+    public void StartWave()
+    {
+        VideoAdsSystem.API?.LoadVideo();
+        SSFX.API?.PlaySFX(Vantor.SFX.START_WAVE);
+        currentWave = CurWave;
+        CancelInvoke(nameof(CreateRate));
+        maxZombie = currentWave.ZombieCount;
+        Invoke(nameof(CreateRate), currentWave.RatePerSc);
+        kill = 0;
+        PGUI.API?.SetKillCount(0, CurWave.ZombieCount + CurWave.BossCount);
+    }
+
+    /// <summary>The spawn tick: one ordinary zombie, or, once they are all out, the bosses at once.</summary>
+    private void CreateRate()
+    {
+        var wave = currentWave!;
+        if (maxZombie != 0)
+        {
+            maxZombie--;
+            var pos = CpointsTool?.GetRandomCP() ?? Vector3.Zero;
+            ZombieCreatorTool?.CreateSampleZombie(pos, wave);
+            Invoke(nameof(CreateRate), wave.RatePerSc);
+            return;
+        }
+        wave.FinishCreate = true;
+        for (int i = 0; i < wave.BossCount; i++)
+        {
+            var pos = CpointsTool?.GetRandomCP() ?? Vector3.Zero;
+            ZombieCreatorTool?.CreateBossZombie(pos, wave);
+        }
+        // A wave that created nothing (or whose zombies are all dead already) must still end.
+        ZombieCreatorTool?.FinishedCreating();
+    }
+
+    /// <summary>Ends the current wave: save, stop spawning, switch to EDIT.</summary>
+    public void EndWave()
+    {
+        if (IsGameOver) return;
+        saveWave?.SaveScene();
+        CancelInvoke(nameof(CreateRate));
+        ModeSwicher.API?.ChangeMode(GameModes.EDIT);
+        SSFX.API?.PlaySFX(Vantor.SFX.END_WAVE);
+    }
+
+    /// <summary>A zombie died: pay, maybe drop a pickup, count it.</summary>
+    public void _OnDeadZombie(float MaxPower, Vector3 deadPos)
+    {
+        if (IsGameOver) return;
+        kill++;
+        SSFX.API?.PlaySFXZombieDead();
+        CaseSystem.API?.AddCoin(Math.Clamp(MaxPower, 0f, MaxCoinPerKill));
+        GenerateBonus(deadPos);
+        _WaveTotals.TotalDeadZombie++;
+        ZombieCreatorTool?.DeadZombie();
+        PGUI.API?.SetKillCount(kill, CurWave.ZombieCount + CurWave.BossCount);
+        GetComponent<KillCounter>()?.AddKill();
+    }
+
+    /// <summary>Half of the kills drop a pickup, each template equally likely; an empty list never drops.</summary>
+    private void GenerateBonus(Vector3 pos)
+    {
+        int k = BonusList.Count;
+        int r = Rand.Range(0, 2 * k);
+        if (r < k) Templates.Create(BonusList[r], null, pos, Quaternion.Identity);
+    }
+
+    /// <summary>The hero picked up money.</summary>
+    public void PickUpMoney(float MoneyAdd)
+    {
+        if (IsGameOver) return;
+        SSFX.API?.PlaySFX(Vantor.SFX.COIN_COLLECT);
+        CaseSystem.API?.AddCoin(MoneyAdd);
+        _WaveTotals.TotalCoin += MoneyAdd;
+    }
+
+    /// <summary>The hero died: the run is over and the saved run is cleared (the current wave keeps spawning).</summary>
+    public void GameOver()
+    {
+        IsGameOver = true;
+        saveWave?.GameOver();
+    }
 }

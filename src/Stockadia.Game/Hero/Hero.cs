@@ -1,15 +1,206 @@
+using Stockadia.Game.Arsenal;
+using Stockadia.Game.Controls;
+using Stockadia.Game.UI;
 using Stockadia.Platform;
+using Stockadia.Platform.Animation;
+using Vantor;
 
 namespace Stockadia.Game.Hero;
 
-// Contract placeholder: the hero controller completes this class.
-
-/// <summary>The hero's combat brain and scene singleton.</summary>
+/// <summary>
+/// The hero's combat brain: which weapon is selected, its stance and aiming point, fire requests,
+/// the automatic refill and the player's top-up, the reload button's blink and the magazine read-outs.
+/// </summary>
 public sealed class Hero : Component
 {
+    /// <summary>The stance parameters of the animator, one per stance.</summary>
+    public static readonly string[] StanceParameters = { "GUN", "SHOTGUN", "RIFLE", "ROCKET", "MACHINGUN" };
+    public const string ReloadParameter = "RELOAD";
+
+    public PlayerV1? _PlayerV1;
+    public WeaponSwitcher? _WeaponSwitcher;
+    public AutoAim? AutoAimSystem;
+    private Animator? _Animator;
+    private Entity? AIMTransform;
+    private WEAPONS CurrentWeaponType = WEAPONS.GUN;
+
+    /// <summary>The hero's aim solver (on the hero or its model).</summary>
+    public AimSolver? AimIK;
+
     public static Hero? API;
+
+    public WEAPONS SelectedWeapon => CurrentWeaponType;
+    public Entity? AimPoint => AIMTransform;
+    public Animator? HeroAnimator => _Animator;
+
     protected internal override void Awake() => API = this;
 
-    /// <summary>The hero's own scene point, which zombies chase and attack.</summary>
+    protected internal override void OnEnable()
+    {
+        _Animator = Entity.GetComponentInChildren<Animator>(true);
+        AimIK ??= Entity.GetComponentInChildren<AimSolver>(true);
+    }
+
+    protected internal override void Start()
+    {
+        AIMTransform = SwitchWeapon(CurrentWeaponType);
+        RefreshBullets(CurrentWeapon());
+        ReSetIK();
+        if (ReloadButton.API != null) ReloadButton.API.ActionClickOn = CustomReload;
+    }
+
+    private Weapon? CurrentWeapon() => _WeaponSwitcher?.GetWeaponData(CurrentWeaponType);
+
+    /// <summary>The player's selection of a weapon kind.</summary>
+    public void ChangeWeapon(WEAPONS SELECTED_WEAPON)
+    {
+        var weapon = _WeaponSwitcher?.GetWeaponData(SELECTED_WEAPON);
+        if (weapon == null)
+        {
+            Diag.Error($"Hero: the rack carries no {SELECTED_WEAPON}.");
+            return;
+        }
+        AutoAimSystem?.ChangeWeapon(weapon);
+        RefreshBullets(weapon);
+        HUDApi.API?._HUDReload?.InvokeClose();
+        CurrentWeaponType = SELECTED_WEAPON;
+        ChangeWeapon();
+        CheckReloadButton(weapon);
+        ExitReload();
+    }
+
+    /// <summary>Re-applies the selected kind: stance, shown weapon, aiming point and read-outs.</summary>
+    public void ChangeWeapon()
+    {
+        if (CurrentWeaponType <= WEAPONS.MACHINEGUN) AIMTransform = SwitchWeapon(CurrentWeaponType);
+        ReSetIK();
+        RefreshBullets(CurrentWeapon());
+    }
+
+    /// <summary>Sets the stance for the kind, shows its weapon and returns its aiming point.</summary>
+    public Entity? SwitchWeapon(WEAPONS WeaponType)
+    {
+        if (WeaponType >= WEAPONS.GUN && WeaponType <= WEAPONS.MACHINEGUN)
+        {
+            CurrentWeaponType = WeaponType;
+            string stance = WeaponType switch
+            {
+                WEAPONS.GUN => "GUN",
+                WEAPONS.SHOTGUN => "SHOTGUN",
+                WEAPONS.SNIPER or WEAPONS.RIFLE => "RIFLE",
+                WEAPONS.ROCKET => "ROCKET",
+                _ => "MACHINGUN",
+            };
+            if (_Animator != null)
+                foreach (var p in StanceParameters) _Animator.SetBool(p, p == stance);
+        }
+        _WeaponSwitcher?.SwitchWeapon(WeaponType);
+        return _WeaponSwitcher?.GetWeaponData(WeaponType)?.AIMTransform;
+    }
+
+    /// <summary>One fire request (a tap, or every frame while hold-to-fire is on).</summary>
+    public void Shoot()
+    {
+        var weapon = CurrentWeapon();
+        if (weapon == null) return;
+        var autoShoot = AutoShootButton.API;
+        if (autoShoot != null && autoShoot.status)
+        {
+            bool inLine = weapon._BulletRaycast != null && weapon._BulletRaycast.IsTargetValid();
+            bool inRange = AutoAimSystem != null && AutoAimSystem.IsShoot();
+            if (!(inLine && inRange)) return;
+        }
+        if (weapon.IsShoot())
+        {
+            if (weapon.IsBullet())
+            {
+                weapon.OnShoot();
+                CombatStats.CountShot();
+                SSFX.API?.PlayGunSFX(weapon.WeaponType, false);
+                RefreshBullets(weapon);
+            }
+            else if (weapon.ReloadEn) CheckReload();
+        }
+        CheckReloadButton(weapon);
+    }
+
+    /// <summary>The automatic refill of an empty magazine.</summary>
+    public void CheckReload()
+    {
+        var weapon = CurrentWeapon();
+        if (weapon == null || weapon.IsBullet()) return;
+        if (weapon.WeaponType != WEAPONS.GUN && !(Armory.API?.IsBullet(weapon.WeaponType) ?? false))
+        {
+            Diag.Warning("No Ammo");
+            return;
+        }
+        BeginReloadPose(weapon);
+        weapon.OnReload(TestReload);
+    }
+
+    /// <summary>The reload button: tops the magazine up from the stock.</summary>
+    public void CustomReload()
+    {
+        ReloadButton.API?.BlinkOff();
+        var weapon = CurrentWeapon();
+        if (weapon == null) return;
+        if (weapon.MAX_BULLET_COUNT == weapon.CURRENT_BULLET_COUNT || !weapon.ReloadEn) return;
+        if (weapon.WeaponType != WEAPONS.GUN && !(Armory.API?.IsBullet(weapon.WeaponType) ?? false)) return;
+        BeginReloadPose(weapon);
+        weapon.CustomReload(TestReload);
+    }
+
+    private void BeginReloadPose(Weapon weapon)
+    {
+        SSFX.API?.PlayReloadSFX(weapon.WeaponType);
+        _Animator?.SetBool(ReloadParameter, true);
+        HUDApi.API?._HUDReload?.ReloadView(weapon.RELOAD_DELAY);
+        SetIKStatus(false);
+    }
+
+    /// <summary>A reload completed (possibly of a weapon no longer selected).</summary>
+    public void TestReload()
+    {
+        SetIKStatus(true);
+        _Animator?.SetBool(ReloadParameter, false);
+        var weapon = CurrentWeapon();
+        RefreshBullets(weapon);
+        if (weapon != null) CheckReloadButton(weapon);
+    }
+
+    public void ExitReload()
+    {
+        SetIKStatus(true);
+        _Animator?.SetBool(ReloadParameter, false);
+    }
+
+    public void CheckReloadButton(Weapon weapon)
+    {
+        var button = ReloadButton.API;
+        if (button == null) return;
+        if (weapon.CURRENT_BULLET_COUNT > 1) button.BlinkOff();
+        else button.BlinkOn();
+    }
+
+    public void SetIKStatus(bool status)
+    {
+        if (AimIK != null) AimIK.PositionWeight = status ? 1f : 0f;
+    }
+
+    public void ReSetIK()
+    {
+        if (AimIK != null) AimIK.AimTransform = AIMTransform;
+    }
+
+    /// <summary>The point zombies chase and attack: the hero itself.</summary>
     public Entity GetTarget() => Entity;
+
+    public void GameOver() { }
+
+    public void ShootOff() { }
+
+    private static void RefreshBullets(Weapon? weapon)
+    {
+        if (weapon != null) HUDApi.API?.SetBulletHUD(weapon.CURRENT_BULLET_COUNT, 10);
+    }
 }

@@ -1,3 +1,6 @@
+using Stockadia.Game.Core;
+using Stockadia.Game.Hero;
+
 namespace Stockadia.Game.Scenes;
 
 /// <summary>The game's figures for the run report, in order; null where a figure is not known.</summary>
@@ -5,13 +8,14 @@ public static class ReportFields
 {
     public static IEnumerable<(string Name, object? Value)> Collect()
     {
-        yield return ("wave", null);
-        yield return ("kills", null);
-        yield return ("coins", null);
-        yield return ("heroPower", null);
-        yield return ("zombiesAlive", null);
-        yield return ("zombiesMax", null);
-        yield return ("shotsFired", null);
-        yield return ("heroDistance", null);
+        bool onMap = GameManager.API is { IsAlive: true };
+        yield return ("wave", RunStats.Wave);
+        yield return ("kills", RunStats.Kills);
+        yield return ("coins", RunStats.Coins);
+        yield return ("heroPower", HeroPower.API is { IsAlive: true } hp ? hp.POWER : null);
+        yield return ("zombiesAlive", RunStats.ZombiesAlive);
+        yield return ("zombiesMax", RunStats.ZombiesMax);
+        yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
+        yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
     }
 }

@@ -1,15 +1,82 @@
+using Stockadia.Game.Core;
 using Stockadia.Platform;
+using Stockadia.Platform.UI;
 
 namespace Stockadia.Game.UI;
 
-// Contract placeholder: the in-game panels complete this class.
+/// <summary>One overlay panel tagged with its kind.</summary>
+[Serializable]
+public sealed class XGUIPanelData
+{
+    public XGUITypes.GuiPanels PanelType;
+    public Entity? Panel;
+}
 
-/// <summary>The panel manager: switches panels by kind and shows the wave and kill read-outs.</summary>
+/// <summary>
+/// The panel manager: switches panels by kind, shows the wave number and the current wave's kill
+/// count, and hides the in-play items in EDIT mode.
+/// </summary>
 public sealed class PGUI : Component
 {
     public static PGUI? API;
+
+    public List<XGUIPanelData> GuiPanels = new();
+    public List<Entity> PlayModeItems = new();
+
+    public UILabel? WaveCountLB;
+    public UILabel? KillCount;
+
+    /// <summary>The wave read-out's text ("WAVE 05").</summary>
+    public string WaveCountText { get; private set; } = "";
+    /// <summary>The kill read-out's text ("7/12").</summary>
+    public string KillCountText { get; private set; } = "";
+
     protected internal override void Awake() => API = this;
-    public void SetWaveCount(int count) { }
-    public void SetKillCount(int kill, int total) { }
-    public void SetPanelView(XGUITypes.GuiPanels panel, bool status) { }
+
+    protected internal override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
+    protected internal override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
+
+    private void OnModeChange(GameModes mode)
+    {
+        foreach (var e in PlayModeItems) e?.SetActive(mode == GameModes.ATTACK);
+    }
+
+    public void SetWaveCount(int count)
+    {
+        WaveCountText = "WAVE " + NumberFormat.Custom(count, "00");
+        if (WaveCountLB != null) WaveCountLB.Text = WaveCountText;
+    }
+
+    public void SetKillCount(int kill, int total)
+    {
+        KillCountText = NumberFormat.General(kill) + "/" + NumberFormat.General(total);
+        if (KillCount != null) KillCount.Text = KillCountText;
+    }
+
+    /// <summary>
+    /// The pause button: OPEN stops game time and swaps the controls for the pause panel; CLOSE swaps
+    /// them back and leaves time alone (the pause panel's in-pause buttons restart it). Other kinds do nothing.
+    /// </summary>
+    public void XGUITypeButtonClickEvent(XGUITypes.StdGameButtons StdGameButtons, XGUITypes.OpenCloseType OpenClose)
+    {
+        if (StdGameButtons != XGUITypes.StdGameButtons.PAUSE) return;
+        if (OpenClose == XGUITypes.OpenCloseType.OPEN)
+        {
+            Time.timeScale = 0f;
+            SetPanelView(XGUITypes.GuiPanels.CONTROLS, false);
+            SetPanelView(XGUITypes.GuiPanels.PAUSE, true);
+        }
+        else
+        {
+            SetPanelView(XGUITypes.GuiPanels.CONTROLS, true);
+            SetPanelView(XGUITypes.GuiPanels.PAUSE, false);
+        }
+    }
+
+    /// <summary>Shows or hides every panel of that kind, in list order.</summary>
+    public void SetPanelView(XGUITypes.GuiPanels panel, bool status)
+    {
+        foreach (var p in GuiPanels)
+            if (p != null && p.PanelType == panel) p.Panel?.SetActive(status);
+    }
 }

@@ -2,15 +2,51 @@ using Stockadia.Platform;
 
 namespace Stockadia.Game.UI;
 
-// Contract placeholder: the sound player completes this class.
-
-/// <summary>The sound player: one-shot effects by kind, gun and reload sounds per weapon kind.</summary>
+/// <summary>
+/// The sound player: one-shot effects by kind, gun and reload sounds by weapon kind, and a pool of
+/// zombie-death sounds of which one is picked at random. Every matching item sounds.
+/// </summary>
 public sealed class SSFX : Component
 {
+    /// <summary>Reloads start 15000 samples after the call, at 44100 samples per second.</summary>
+    public const int ReloadDelaySamples = 15000;
+    public const float ZombieDeadDelay = 0.2f;
+
     public static SSFX? API;
+
+    public List<GunSoundItem> GunSFX = new();
+    public List<GunSoundItem> TurretGunSFX = new();
+    public List<GunSoundItem> ReloadSFX = new();
+    public List<SfxItem> SFXItems = new();
+    public List<SfxItem> SFXZombieDead = new();
+
     protected internal override void Awake() => API = this;
-    public void PlaySFX(Vantor.SFX SFX_TYPE) { }
-    public void PlaySFXZombieDead() { }
-    public void PlayGunSFX(Vantor.WEAPONS WEAPON_TYPE, bool isTurret) { }
-    public void PlayReloadSFX(Vantor.WEAPONS WEAPON_TYPE) { }
+
+    public void PlaySFX(Vantor.SFX SFX_TYPE)
+    {
+        foreach (var item in SFXItems)
+            if (item != null && item.SFX_TYPE == SFX_TYPE) item.Play();
+    }
+
+    public void PlayGunSFX(Vantor.WEAPONS WEAPON_TYPE, bool isTurret)
+    {
+        foreach (var item in isTurret ? TurretGunSFX : GunSFX)
+            if (item != null && item.WEAPONS_TYPE == WEAPON_TYPE) item.Play();
+    }
+
+    public void PlayReloadSFX(Vantor.WEAPONS WEAPON_TYPE)
+    {
+        float delay = ReloadDelaySamples / (float)Stockadia.Platform.Audio.AudioClip.SampleRate;
+        foreach (var item in ReloadSFX)
+            if (item != null && item.WEAPONS_TYPE == WEAPON_TYPE) item.Play(delay);
+    }
+
+    /// <summary>Every death schedules its own sound 0.2 s later.</summary>
+    public void PlaySFXZombieDead() => Invoke(nameof(Invoke_PlaySFXZombieDead), ZombieDeadDelay);
+
+    private void Invoke_PlaySFXZombieDead()
+    {
+        if (SFXZombieDead.Count == 0) return;
+        SFXZombieDead[Rand.Range(0, SFXZombieDead.Count)]?.Play();
+    }
 }

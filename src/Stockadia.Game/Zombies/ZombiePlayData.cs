@@ -1,19 +1,59 @@
+using Stockadia.Game.Core;
 using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
 
 namespace Stockadia.Game.Zombies;
 
-// Contract placeholder: the zombie vitality work completes this class.
-
-/// <summary>A zombie's health and attack damage; takes hits and reports its death.</summary>
+/// <summary>
+/// A zombie's health and attack damage: takes hits, shows the remaining health on its bar, starts
+/// the hit reaction or the death of the agent, reports the death once, and delivers its attacks.
+/// </summary>
 public sealed class ZombiePlayData : Component
 {
     public float MaxPower;
     public float Power;
+    private bool death;
     public float DamagePower;
+    /// <summary>The health bar, scaled along its depth axis.</summary>
+    public Entity? PowerSlide;
+    /// <summary>The child with the aim collider (tagged "ZOMBIE"); destroyed at death.</summary>
+    public Entity? AimCollider;
+    /// <summary>Turned towards the hero at each hit.</summary>
+    public Entity? ParticleTransform;
+    public ParticleSystem? ParticleSystem;
+
+    public bool IsDead => death;
 
     /// <summary>The zombie takes <paramref name="damage"/> (weapon rays, explosions, electric fields).</summary>
-    public void OnHitBullet(float damage) { }
+    public void OnHitBullet(float damage)
+    {
+        if (death) return;
+        var hero = HeroLocator.Find();
+        if (ParticleTransform != null && hero != null) ParticleTransform.LookAt(hero.Position);
+        ParticleSystem?.Play();
+        Power -= damage;
+        var agent = GetComponent<ZombieV1>();
+        if (Power > 0f)
+        {
+            if (agent != null) agent.OnDamage = true;
+        }
+        else
+        {
+            if (AimCollider != null) Entity.Destroy(AimCollider);
+            agent?.OnDeathZombie();
+            Power = 0f;
+            death = true;
+            GetComponent<ZombieClear>()?.StartClearZombie();
+            GameManager.API?._OnDeadZombie(MaxPower, Entity.Position);
+        }
+        RefreshMeshSlide();
+    }
 
-    /// <summary>Delivers one attack to the attacked entity.</summary>
-    public void SendDamageOnAttack(Entity target) { }
+    private void RefreshMeshSlide()
+    {
+        if (PowerSlide != null) PowerSlide.LocalScale = new System.Numerics.Vector3(1f, 1f, (1f / MaxPower) * Power);
+    }
+
+    /// <summary>Delivers one attack: the "OnDamageItem" message with this zombie's damage.</summary>
+    public void SendDamageOnAttack(Entity target) => target.SendMessage("OnDamageItem", DamagePower);
 }

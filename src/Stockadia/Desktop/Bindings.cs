@@ -39,6 +39,11 @@ public sealed class Bindings
         .Bind("Reload", KeyboardKey.R).Bind("Reload", GamepadButton.RightFaceLeft)
         .Bind("Pause", KeyboardKey.Escape, KeyboardKey.P).Bind("Pause", GamepadButton.MiddleRight)
         .Bind("Screenshot", KeyboardKey.F12)
+        // The combat controls' actions (named in Stockadia.Game.Controls.ActionNames).
+        .Bind("Weapon1", KeyboardKey.One).Bind("Weapon2", KeyboardKey.Two).Bind("Weapon3", KeyboardKey.Three)
+        .Bind("Weapon4", KeyboardKey.Four).Bind("Weapon5", KeyboardKey.Five).Bind("Weapon6", KeyboardKey.Six)
+        .Bind("NextWeapon", GamepadButton.RightTrigger1).Bind("PrevWeapon", GamepadButton.LeftTrigger1)
+        .Bind("AutoShoot", KeyboardKey.T).Bind("AutoShoot", GamepadButton.RightFaceUp)
         .Bind("DebugOverlay", KeyboardKey.F3);
 
     /// <summary>Reads a bindings file; throws <see cref="FormatException"/> naming the file, line and field.</summary>

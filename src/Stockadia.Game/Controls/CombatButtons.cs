@@ -1,0 +1,182 @@
+using Stockadia.Game.Arsenal;
+using Stockadia.Game.Hero;
+using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.UI;
+using Vantor;
+
+namespace Stockadia.Game.Controls;
+
+/// <summary>One weapon kind's button: selects it through the changer and shows the kind's spare stock.</summary>
+public sealed class WeaponButton : Component
+{
+    public WeaponChanger? _WChanger;
+    public WEAPONS WEAPONS_TYPE;
+    public UILabel? BulletCountLB;
+    public UISprite? BackWidget;
+    public Color OffColor = Color.FromBytes(40, 44, 52, 200);
+    public Color SelectedColor = Color.FromBytes(230, 170, 40, 230);
+    private bool selected;
+
+    public bool Selected
+    {
+        get => selected;
+        set
+        {
+            selected = value;
+            if (BackWidget != null) BackWidget.Color = value ? SelectedColor : OffColor;
+        }
+    }
+
+    protected internal override void Start() => Armory.OnChangeArmory += Armory_OnChangeArmory;
+
+    protected internal override void OnDestroy() => Armory.OnChangeArmory -= Armory_OnChangeArmory;
+
+    public void OnClick() => _WChanger?.ClickWeaponButton(WEAPONS_TYPE);
+
+    public void Armory_OnChangeArmory(Armory.ArmorySlot armorySlot)
+    {
+        if (armorySlot.WEAPONS_TYPE == WEAPONS_TYPE && BulletCountLB != null)
+            BulletCountLB.Text = NumberFormat.General(armorySlot.DATA);
+    }
+}
+
+/// <summary>Keeps exactly the clicked weapon button highlighted and selects its kind on the hero.</summary>
+public sealed class WeaponChanger : Component
+{
+    public List<WeaponButton> WeaponButtons = new();
+
+    public void ClickWeaponButton(WEAPONS WEAPONS_TYPE)
+    {
+        foreach (var b in WeaponButtons)
+        {
+            if (b.WEAPONS_TYPE == WEAPONS_TYPE)
+            {
+                b.Selected = true;
+                Hero.Hero.API?.ChangeWeapon(WEAPONS_TYPE);
+                AutoShootButton.API?.ChangeWeapon(WEAPONS_TYPE);
+            }
+            else b.Selected = false;
+        }
+    }
+}
+
+/// <summary>
+/// The auto-shoot switch: hold-to-fire on or off, remembered per weapon kind in the preference store,
+/// hidden for the rocket launcher.
+/// </summary>
+public sealed class AutoShootButton : Component
+{
+    public static readonly Color OnColor = new(0, 1, 0, 1);
+    public static readonly Color OffColor = new(1, 0, 0, 1);
+
+    public WEAPONS CURRENT_WEAPON = WEAPONS.GUN;
+    public bool status = true;
+    public UILabel? StatusLB;
+    public Entity? Body;
+
+    public static AutoShootButton? API;
+
+    protected internal override void Awake() => API = this;
+
+    protected internal override void Start() => SetStatusView();
+
+    public void SetStatusView()
+    {
+        if (StatusLB != null)
+        {
+            StatusLB.Text = status ? "ON" : "OFF";
+            StatusLB.Color = status ? OnColor : OffColor;
+        }
+        if (TouchSwipe.API != null) TouchSwipe.API.AutoShotEn = status;
+        SaveStatus(CURRENT_WEAPON, status);
+    }
+
+    public bool SaveStatus(WEAPONS SELECTED_WEAPON, bool stt)
+    {
+        Rt.Preferences.SetInt(SELECTED_WEAPON.ToString(), stt ? 1 : 0);
+        return stt;
+    }
+
+    public bool GetStatus(WEAPONS SELECTED_WEAPON) => Rt.Preferences.GetInt(SELECTED_WEAPON.ToString(), 1) == 1;
+
+    public void OnClick()
+    {
+        status = !status;
+        SetStatusView();
+    }
+
+    public void ChangeWeapon(WEAPONS SELECTED_WEAPON)
+    {
+        CURRENT_WEAPON = SELECTED_WEAPON;
+        switch (SELECTED_WEAPON)
+        {
+            case WEAPONS.GUN:
+            case WEAPONS.SHOTGUN:
+            case WEAPONS.SNIPER:
+            case WEAPONS.RIFLE:
+            case WEAPONS.MACHINEGUN:
+                status = GetStatus(SELECTED_WEAPON);
+                SetStatusView();
+                Body?.SetActive(true);
+                break;
+            case WEAPONS.ROCKET:
+                status = false;
+                SetStatusView();
+                Body?.SetActive(false);
+                break;
+        }
+    }
+}
+
+/// <summary>The reload button: asks the hero for a top-up and blinks while the magazine is nearly empty.</summary>
+public sealed class ReloadButton : Component
+{
+    public const float BlinkHalfPeriod = 0.25f;
+
+    public UISprite? ReloadIcon;
+    public Color blinkOnColor = Color.FromBytes(255, 70, 50, 255);
+    public Color blinkOffColor = Color.FromBytes(255, 255, 255, 255);
+    public Action? ActionClickOn;
+    private bool blinken;
+
+    public static ReloadButton? API;
+
+    public bool IsBlinking => blinken;
+
+    protected internal override void Awake() => API = this;
+
+    public void BlinkOn()
+    {
+        if (blinken) return;
+        blinken = true;
+        OnEffect();
+    }
+
+    public void OnEffect()
+    {
+        if (ReloadIcon != null) ReloadIcon.Color = blinkOnColor;
+        Invoke(nameof(OffEffect), BlinkHalfPeriod);
+    }
+
+    public void OffEffect()
+    {
+        if (ReloadIcon != null) ReloadIcon.Color = blinkOffColor;
+        Invoke(nameof(OnEffect), BlinkHalfPeriod);
+    }
+
+    public void BlinkOff()
+    {
+        blinken = false;
+        CancelInvoke();
+        if (ReloadIcon != null) ReloadIcon.Color = blinkOffColor;
+    }
+
+    public void OnClick() => ActionClickOn?.Invoke();
+}
+
+/// <summary>A small button that re-applies the selected weapon (stance, aiming point, read-outs).</summary>
+public sealed class ChangeWeapon : Component
+{
+    public void OnClick() => Hero.Hero.API?.ChangeWeapon();
+}

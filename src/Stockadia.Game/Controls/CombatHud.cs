@@ -1,0 +1,77 @@
+using Stockadia.Platform;
+using Stockadia.Platform.UI;
+
+namespace Stockadia.Game.Controls;
+
+/// <summary>The 2D combat overlay: health bar with its per-cent label, and the magazine count.</summary>
+public sealed class XGUIHud : Component
+{
+    public UIProgressBar? HeartSlide;
+    public UILabel? HeartValue;
+    public UILabel? BulletLB;
+
+    public static XGUIHud? API;
+
+    protected internal override void Awake() => API = this;
+
+    /// <summary>Shows the health per cent (sign first); the bar's fill is not clamped here.</summary>
+    public void SetHeart(float value)
+    {
+        if (HeartValue != null) HeartValue.Text = "%" + NumberFormat.General(value);
+        if (HeartSlide != null) HeartSlide.Value = value * 0.01f;
+    }
+
+    public void SetBullet(int bulletcount)
+    {
+        if (BulletLB != null) BulletLB.Text = NumberFormat.General(bulletcount);
+    }
+}
+
+/// <summary>Drives the magazine read-outs (the 2D label and two 3D texts) and owns the reload indicator.</summary>
+public sealed class HUDApi : Component
+{
+    public HUDReload? _HUDReload;
+    public Text3D? BulletCountTXT;
+    public Text3D? BulletCaseCountTXT;
+
+    public static HUDApi? API;
+
+    protected internal override void Awake() => API = this;
+
+    public void SetBulletHUD(int bulletCount, int bulletCaseCount)
+    {
+        XGUIHud.API?.SetBullet(bulletCount);
+        if (BulletCountTXT != null) BulletCountTXT.Text = NumberFormat.General(bulletCount);
+        if (BulletCaseCountTXT != null) BulletCaseCountTXT.Text = NumberFormat.General(bulletCaseCount);
+    }
+
+    public void ReloadView(float ReloadDelay) => _HUDReload?.ReloadView(ReloadDelay);
+
+    public void CloseReloadView() => _HUDReload?.InvokeClose();
+}
+
+/// <summary>The reload indicator, shown for the length of a reload. A later reload does not cancel an earlier close.</summary>
+public sealed class HUDReload : Component
+{
+    public Entity? Body;
+
+    /// <summary>Optional sweep that fills over the reload (what the indicator shows).</summary>
+    public UISprite? Sweep;
+    private float _shownAt = -1f, _duration;
+
+    public void ReloadView(float ReloadDelay)
+    {
+        Body?.SetActive(true);
+        _shownAt = Time.time;
+        _duration = ReloadDelay;
+        Invoke(nameof(InvokeClose), ReloadDelay);
+    }
+
+    public void InvokeClose() => Body?.SetActive(false);
+
+    protected internal override void Update()
+    {
+        if (Sweep == null || _shownAt < 0) return;
+        Sweep.FillAmount = _duration <= 0 ? 1f : Mathx.Clamp01((Time.time - _shownAt) / _duration);
+    }
+}

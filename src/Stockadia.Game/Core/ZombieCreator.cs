@@ -1,0 +1,90 @@
+using System.Numerics;
+using Stockadia.Game.Zombies;
+using Stockadia.Platform;
+
+namespace Stockadia.Game.Core;
+
+/// <summary>
+/// The spawner: copies zombie and boss templates under its own entity with the wave's health, damage
+/// and speed, counts the living ones, and ends the wave 2 seconds after that count returns to zero.
+/// </summary>
+public sealed class ZombieCreator : Component
+{
+    /// <summary>Seconds between the last death of a wave and its end.</summary>
+    public const float EndDelay = 2f;
+
+    public List<Entity> ZombieSources = new();
+    public Entity? BossPrefab;
+    public List<Entity> BossList = new();
+    public GameManager? _GameManager;
+    /// <summary>Zombies and bosses created and not yet dead; never reset.</summary>
+    public int ZOMBIE_COUNT;
+    private int BOSS_COUNT;
+
+    /// <summary>The most zombies alive at once so far (reports).</summary>
+    public int PeakCount { get; private set; }
+    /// <summary>Every zombie and boss created so far.</summary>
+    public int CreatedCount { get; private set; }
+
+    private Entity GetZombie() => ZombieSources[Rand.Range(0, ZombieSources.Count)];
+
+    private Entity GetBoss()
+    {
+        BOSS_COUNT++;
+        if (BOSS_COUNT == BossList.Count) BOSS_COUNT = 0;
+        return BossList[BOSS_COUNT];
+    }
+
+    /// <summary>Creates one ordinary zombie at <paramref name="pos"/>, relative to the spawner.</summary>
+    public Entity? CreateSampleZombie(Vector3 pos, Wave wave)
+    {
+        if (ZombieSources.Count == 0) { Rt.Log.Error("ZombieCreator: no zombie templates; nothing created."); return null; }
+        return Spawn(GetZombie(), pos, wave.ZombiePower, wave.ZombieDamage, wave.ZombieSpeed);
+    }
+
+    /// <summary>Creates one boss: twice the health and damage, the wave's speed; templates are used in turn.</summary>
+    public Entity? CreateBossZombie(Vector3 pos, Wave wave)
+    {
+        if (BossList.Count == 0) { Rt.Log.Error("ZombieCreator: no boss templates; nothing created."); return null; }
+        BossPrefab = GetBoss();
+        return Spawn(BossPrefab, pos, 2f * wave.ZombiePower, 2f * wave.ZombieDamage, wave.ZombieSpeed);
+    }
+
+    private Entity Spawn(Entity template, Vector3 pos, float power, float damage, float speed)
+    {
+        var copy = Templates.Create(template, Entity, pos, null, worldSpace: false);
+        copy.LocalPosition = pos;
+        var data = copy.GetComponent<ZombiePlayData>();
+        if (data != null)
+        {
+            data.MaxPower = power;
+            data.Power = power;
+            data.DamagePower = damage;
+        }
+        copy.GetComponent<ZombieV1>()?.SetSpeed(speed);
+        copy.SetActive(true);
+        ZOMBIE_COUNT++;
+        CreatedCount++;
+        if (ZOMBIE_COUNT > PeakCount) PeakCount = ZOMBIE_COUNT;
+        return copy;
+    }
+
+    /// <summary>A zombie of this spawner died; the wave ends 2 seconds after the count reaches zero.</summary>
+    public void DeadZombie()
+    {
+        ZOMBIE_COUNT--;
+        if (ZOMBIE_COUNT == 0) Invoke(nameof(InvokeDeadZombie), EndDelay);
+    }
+
+    /// <summary>
+    /// The wave has created its last zombie. With nothing alive and no end pending (a wave of no zombies
+    /// at all), the end is scheduled as for any other wave.
+    /// </summary>
+    public void FinishedCreating()
+    {
+        if (ZOMBIE_COUNT <= 0 && !IsInvoking(nameof(InvokeDeadZombie))) Invoke(nameof(InvokeDeadZombie), EndDelay);
+    }
+
+    /// <summary>Ends the wave; zombies created during the delay do not hold it back.</summary>
+    public void InvokeDeadZombie() => _GameManager?.EndWave();
+}

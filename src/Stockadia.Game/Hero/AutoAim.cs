@@ -1,0 +1,105 @@
+using System.Numerics;
+using Stockadia.Game.Core;
+using Stockadia.Platform;
+using Vantor;
+
+namespace Stockadia.Game.Hero;
+
+/// <summary>
+/// Moves the hero's aim pivot onto the zombie that entered range first. Range is given by trigger
+/// volumes grouped by aim type; only the volumes of the selected weapon's type are active.
+/// </summary>
+public sealed class AutoAim : Component
+{
+    public Entity? AimPivot;
+    public List<Entity> aimList = new();
+    private Vector3 resetAimPos;
+    public AUTO_AIM AUTO_AIM;
+    public List<Entity> AimTriggers = new();
+
+    public Vector3 RestPosition => resetAimPos;
+
+    protected internal override void Start()
+    {
+        InitAIM();
+        ModeSwicher.ChangeModeEvent += ChangeMode;
+    }
+
+    protected internal override void OnDestroy() => ModeSwicher.ChangeModeEvent -= ChangeMode;
+
+    public bool IsShoot() => aimList.Count > 0;
+
+    public void ChangeWeapon(Weapon weapon)
+    {
+        AUTO_AIM = weapon.AUTO_AIM;
+        InitAIM();
+    }
+
+    public void ChangeMode(GameModes gameMode)
+    {
+        if (gameMode == GameModes.ATTACK) InitAIM();
+        else HideAim();
+    }
+
+    public void InitAIM()
+    {
+        foreach (var t in AimTriggers)
+        {
+            var zt = t.GetComponent<ZombieTrigger>();
+            t.SetActive(zt != null && zt.AUTO_AIM_TYPE == AUTO_AIM);
+        }
+        if (AimPivot != null) resetAimPos = AimPivot.LocalPosition;
+        aimList = new List<Entity>();
+    }
+
+    public void HideAim()
+    {
+        foreach (var t in AimTriggers) t.SetActive(false);
+        if (AimPivot != null) resetAimPos = AimPivot.LocalPosition;
+    }
+
+    public void SetAIM(Entity point)
+    {
+        if (AimPivot != null) AimPivot.Position = point.Position;
+    }
+
+    public void ResetAim()
+    {
+        if (AimPivot != null && AimPivot.LocalPosition != resetAimPos) AimPivot.LocalPosition = resetAimPos;
+    }
+
+    public void AddZombie(Entity point) => aimList.Add(point);
+
+    public void ExitZombie(Entity point) => aimList.Remove(point);
+
+    protected internal override void Update()
+    {
+        if (aimList.Count == 0) { ResetAim(); return; }
+        var first = aimList[0];
+        // A zombie that died and lost its aim collider drops out before it is aimed at.
+        if (!first.IsAlive) { aimList.RemoveAt(0); return; }
+        SetAIM(first);
+    }
+}
+
+/// <summary>A range volume of one aim type: reports zombie colliders entering and leaving to the auto-aim.</summary>
+public sealed class ZombieTrigger : Component
+{
+    public AUTO_AIM AUTO_AIM_TYPE;
+    public AutoAim? _AutoAim;
+
+    protected internal override void OnTriggerEnter(ContactInfo other)
+    {
+        if (IsAimCollider(other)) _AutoAim?.AddZombie(other.Entity);
+    }
+
+    protected internal override void OnTriggerExit(ContactInfo other)
+    {
+        if (IsAimCollider(other)) _AutoAim?.ExitZombie(other.Entity);
+    }
+
+    // A zombie's body collider (the one rays hit, carrying its vitality) also overlaps the volume; only
+    // its aim collider counts, which is destroyed at death and so drops out of the list.
+    private static bool IsAimCollider(ContactInfo other) =>
+        other.Tag == BulletRaycast.ZombieTag && other.Entity.GetComponent<Stockadia.Game.Zombies.ZombiePlayData>() == null;
+}

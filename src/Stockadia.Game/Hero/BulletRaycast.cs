@@ -1,0 +1,88 @@
+using Stockadia.Game.Arsenal;
+using Stockadia.Game.Zombies;
+using Stockadia.Platform;
+using Stockadia.Platform.Physics;
+using Vantor;
+
+namespace Stockadia.Game.Hero;
+
+/// <summary>
+/// Hit-scan shot resolution: one ray per cursor, damage straight to the zombie that is hit. The piercing
+/// variant ignores walls and damages a first zombie fully and a second at half.
+/// </summary>
+public sealed class BulletRaycast : Component
+{
+    public const string ZombieTag = "ZOMBIE";
+
+    public int ShootMask = Layers.DefaultRaycastLayers;
+    public float WeaponDistance = 30f;
+    public List<Entity> rayCursors = new();
+    public bool PassRaycast;
+    public float BulletDamage;
+
+    public void RunBulletRaycast()
+    {
+        if (PassRaycast) return;
+        foreach (var cursor in rayCursors)
+        {
+            if (!Physics.Raycast(cursor.Position, cursor.Forward, out var hit, WeaponDistance, ShootMask)) continue;
+            if (hit.Tag != ZombieTag) continue;
+            Hit(hit.Entity.GetComponent<ZombiePlayData>(), BulletDamage);
+        }
+    }
+
+    /// <summary>True when some cursor's nearest hit is a zombie (ignores <see cref="PassRaycast"/>).</summary>
+    public bool IsTargetValid()
+    {
+        foreach (var cursor in rayCursors)
+            if (Physics.Raycast(cursor.Position, cursor.Forward, out var hit, WeaponDistance, ShootMask) && hit.Tag == ZombieTag)
+                return true;
+        return false;
+    }
+
+    public void RunBulletRaycast_Sniper()
+    {
+        if (PassRaycast) return;
+        int count = 0;
+        foreach (var cursor in rayCursors)
+        {
+            var hits = Physics.RaycastAll(cursor.Position, cursor.Forward, WeaponDistance, ShootMask);
+            foreach (var hit in hits)
+            {
+                if (hit.Tag != ZombieTag) continue;
+                count++;
+                if (count == 3) break;
+                Hit(hit.Entity.GetComponent<ZombiePlayData>(), BulletDamage / count);
+            }
+        }
+    }
+
+    private void Hit(ZombiePlayData? zombie, float damage)
+    {
+        zombie?.OnHitBullet(damage);
+    }
+}
+
+/// <summary>A short-lived blast volume: every zombie collider entering it takes the kind's table damage once.</summary>
+public sealed class RocketTrigger : Component
+{
+    /// <summary>How long the volume lives.</summary>
+    public const float LifeTime = 1.0f;
+
+    public WEAPONS WEAPONS_TYPE = WEAPONS.ROCKET;
+    private float damage;
+
+    public float Damage => damage;
+
+    protected internal override void Start()
+    {
+        damage = GameData.API?._GetWeaponData(WEAPONS_TYPE)?.BULLET_DAMAGE ?? 0f;
+        Entity.Destroy(Entity, LifeTime);
+    }
+
+    protected internal override void OnTriggerEnter(ContactInfo other)
+    {
+        if (other.Tag != BulletRaycast.ZombieTag) return;
+        other.Entity.Parent?.GetComponent<ZombiePlayData>()?.OnHitBullet(damage);
+    }
+}

@@ -1,0 +1,21 @@
+namespace Stockadia.Game.Hero;
+
+/// <summary>The hero's fighting summary for the run report: shots fired and metres walked.</summary>
+public static class CombatStats
+{
+    private static int s_shots;
+    private static double s_distance;
+
+    /// <summary>Shots the hero fired (each one is a weapon shot, not a pellet).</summary>
+    public static int shotsFired => s_shots;
+
+    /// <summary>Metres the hero walked on the ground plane.</summary>
+    public static float heroDistance => (float)s_distance;
+
+    internal static void CountShot() => s_shots++;
+
+    internal static void AddDistance(float metres)
+    {
+        if (metres > 0 && float.IsFinite(metres)) s_distance += metres;
+    }
+}

@@ -1,0 +1,37 @@
+using Stockadia.Platform;
+using Stockadia.Platform.Audio;
+using Stockadia.Platform.Physics;
+using Stockadia.Platform.Rendering;
+
+namespace Stockadia.Game.Hero;
+
+/// <summary>
+/// The rocket's impact: plays the explosion, drops the blast volume, and stops the projectile (no body,
+/// no renderer, emission stopped) while its entity lives on for the sound and the trailing particles.
+/// </summary>
+public sealed class MGE_PrefabOnCollision : Component
+{
+    public Entity? createThis;
+    private List<ParticleSystem> p = new();
+    public Entity? RocketTrg;
+    public AudioSource? ExpoSFX;
+
+    /// <summary>Contacts that began (a projectile can touch the wall and the ground in one step).</summary>
+    public int Impacts { get; private set; }
+
+    protected internal override void OnCollisionEnter(ContactInfo other)
+    {
+        // One rocket, one explosion: the body is removed only at the end of the frame, so further
+        // contacts of the same flight would otherwise each drop another blast.
+        if (Impacts++ > 0) return;
+        ExpoSFX?.Play();
+        var pos = Entity.Position;
+        var rot = Entity.Rotation;
+        if (createThis != null) Templates.Create(createThis, null, pos, rot);
+        if (RocketTrg != null) Templates.Create(RocketTrg, null, pos, rot);
+        Entity.GetComponent<Rigidbody>()?.RemoveComponent();
+        foreach (var r in Entity.GetComponents<MeshRenderer>()) r.RemoveComponent();
+        p = Entity.GetComponentsInChildren<ParticleSystem>(true);
+        foreach (var ps in p) ps.Stop();
+    }
+}

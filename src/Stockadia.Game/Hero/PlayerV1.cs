@@ -1,0 +1,143 @@
+using System.Numerics;
+using Stockadia.Game.Controls;
+using Stockadia.Game.Core;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Animation;
+using Stockadia.Platform.Physics;
+using Stockadia.Platform.UI;
+using XGUITypes;
+
+namespace Stockadia.Game.Hero;
+
+/// <summary>
+/// Walks the hero with its character controller the way the joystick is pushed, relative to the way it
+/// faces, and turns it towards the yaw the swipe area asks for. Runs in the physics step.
+/// </summary>
+public sealed class PlayerV1 : Component
+{
+    public const float Gravity = 9.81f;
+    public const float TurnRate = 10f;
+    /// <summary>Degrees of target yaw per unit of swipe value.</summary>
+    public const float RotateFactor = 0.025f;
+
+    private CharacterController? _CharacterController;
+    private Animator? _Animator;
+    private float rotAngle;
+    public float speed = 4f;
+    private float gravity;
+    public bool gameover;
+
+    public static PlayerV1? Instance;
+
+    public float TargetYaw => rotAngle;
+    public float VerticalSpeed => gravity;
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void OnEnable()
+    {
+        _CharacterController = Entity.GetComponent<CharacterController>();
+        _Animator = Entity.GetComponentInChildren<Animator>(true);
+    }
+
+    /// <summary>A swipe movement: the target yaw becomes the current yaw plus val × 0.025 degrees.</summary>
+    public void OnRotate(float val) => rotAngle = val * RotateFactor + Entity.LocalEulerAngles.Y;
+
+    protected internal override void FixedUpdate()
+    {
+        float dt = Time.deltaTime;
+        gravity -= Gravity * dt;
+        if (_CharacterController != null && _CharacterController.IsGrounded) gravity = 0f;
+        if (gameover) return;
+
+        var offset = JoyStickV1.INPUT?._JoyOffset ?? Vector2.Zero;
+        _Animator?.SetFloat("posX", -offset.X);
+        _Animator?.SetFloat("posY", -offset.Y);
+
+        var local = new Vector3(-offset.X, gravity, -offset.Y);
+        var move = Entity.TransformDirection(local) * speed * dt;
+        var before = Entity.Position;
+        if (_CharacterController != null) _CharacterController.Move(move);
+        else Entity.Position += move;
+        var walked = Entity.Position - before;
+        CombatStats.AddDistance(new Vector2(walked.X, walked.Z).Length());
+
+        var e = Entity.LocalEulerAngles;
+        float yaw = Mathx.LerpAngle(e.Y, rotAngle, dt * TurnRate);
+        Entity.LocalEulerAngles = new Vector3(e.X, yaw, e.Z);
+    }
+}
+
+/// <summary>
+/// The hero's health: answers the zombies' attack message, keeps the two health read-outs current and
+/// ends the run when health reaches zero.
+/// </summary>
+public sealed class HeroPower : Component
+{
+    public Text3D? powerText;
+    public float MAXPOWER = 100f;
+    public float POWER = 100f;
+    private bool gameover;
+
+    public static HeroPower? API;
+
+    public bool IsGameOver => gameover;
+
+    protected internal override void Awake() => API = this;
+
+    /// <summary>A zombie's attack (the "OnDamageItem" message).</summary>
+    public void OnDamageItem(float DamagePower)
+    {
+        if (gameover) return;
+        POWER -= DamagePower;
+        Refresh();
+        if (POWER <= 0f)
+        {
+            gameover = true;
+            PGUI.API?.SetPanelView(GuiPanels.CONTROLS, false);
+            PGUI.API?.SetPanelView(GuiPanels.ENDGAME, true);
+            GameManager.API?.GameOver();
+            var player = Entity.GetComponent<PlayerV1>();
+            if (player != null) player.gameover = true;
+        }
+    }
+
+    /// <summary>Full health again (a heart pickup or reward); no revival after the end of the run.</summary>
+    public void HeartFull()
+    {
+        POWER = MAXPOWER;
+        Refresh();
+    }
+
+    /// <summary>The health in whole per cent, halves to even; not clamped.</summary>
+    public int Percent => NumberFormat.RoundToInt(POWER * (100f / MAXPOWER));
+
+    private void Refresh()
+    {
+        int percent = Percent;
+        if (powerText != null) powerText.Text = "%" + NumberFormat.General(percent);
+        XGUIHud.API?.SetHeart(percent);
+    }
+}
+
+/// <summary>Makes the camera rig trail the hero's position and yaw in the physics step.</summary>
+public sealed class PlayerFollow : Component
+{
+    public const float FollowRate = 6f;
+    public const float TurnRate = 10f;
+
+    public Entity? target;
+
+    protected internal override void Start() => target = PlayerV1.Instance?.Entity;
+
+    protected internal override void FixedUpdate()
+    {
+        if (target == null || !target.IsAlive) return;
+        float dt = Time.deltaTime;
+        Entity.Position = Mathx.Lerp(Entity.Position, target.Position, dt * FollowRate);
+        var e = Entity.LocalEulerAngles;
+        float yaw = Mathx.LerpAngle(e.Y, target.LocalEulerAngles.Y, dt * TurnRate);
+        Entity.LocalEulerAngles = new Vector3(e.X, yaw, e.Z);
+    }
+}
