@@ -13,6 +13,8 @@ internal static class RenderStats
     public static int Instances, DrawCalls;
     /// <summary>Whether overlapping shadows darken once (stencil) or add up.</summary>
     public static bool UniformShadows;
+    /// <summary>CPU milliseconds of the last UI pass.</summary>
+    public static double UiMs;
     /// <summary>Managed bytes the world pass allocated last frame.</summary>
     public static long AllocatedBytes;
 

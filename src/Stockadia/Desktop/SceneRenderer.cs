@@ -347,13 +347,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         const int Bands = 24;
         if (_view.Orthographic) { Raylib.DrawRectangle(0, 0, w, h, ToRl(SkyAt(_view.Forward.Y, horizon, zenith))); return; }
-        var top = ToRl(SkyAt(RowElevation(0f), horizon, zenith));
+        float eTop = RowElevation(0f);
+        var top = ToRl(SkyAt(eTop, horizon, zenith));
         for (int i = 0; i < Bands; i++)
         {
             int y0 = h * i / Bands, y1 = h * (i + 1) / Bands;
-            var bottom = ToRl(SkyAt(RowElevation((float)y1 / h), horizon, zenith));
+            float eBottom = RowElevation((float)y1 / h);
+            if (eTop <= 0 && eBottom <= 0) break; // below the horizon the cleared screen already has the colour
+            var bottom = ToRl(SkyAt(eBottom, horizon, zenith));
             Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, top, bottom);
             top = bottom;
+            eTop = eBottom;
         }
     }
 

@@ -192,7 +192,10 @@ internal sealed class UIRenderer
     public void Draw(Runtime rt, int sw, int sh)
     {
         if (rt.Input.WasPressed(DebugOverlayAction)) OverlayShown = !OverlayShown;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawCanvases(rt, sw, sh);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        RenderStats.UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (OverlayShown) DrawOverlay(rt);
     }
 
@@ -206,7 +209,7 @@ internal sealed class UIRenderer
             $"FPS {NumberFormat.General(Raylib.GetFPS())}   frame {NumberFormat.Custom(Raylib.GetFrameTime() * 1000f, "0.0")} ms",
             $"game {NumberFormat.Custom((float)rt.LastFrameMs, "0.00")} ms   world CPU {NumberFormat.Custom((float)world, "0.00")} ms",
             $"{NumberFormat.General(RenderStats.DrawCalls)} draw calls   {NumberFormat.General(RenderStats.Instances)} parts   {NumberFormat.General(RenderStats.Culled)} culled",
-            $"{NumberFormat.General(LastWidgets)} widgets   shadows {(RenderStats.UniformShadows ? "stencil" : "blended")}",
+            $"{NumberFormat.General(LastWidgets)} widgets in {NumberFormat.Custom((float)RenderStats.UiMs, "0.00")} ms   shadows {(RenderStats.UniformShadows ? "stencil" : "blended")}",
         };
         const float size = 18f, pad = 8f;
         var font = _fonts.For(false, size);
