@@ -11,6 +11,8 @@ internal static class RenderStats
     public static int Culled;
     /// <summary>Parts drawn and the draw calls they took, last frame.</summary>
     public static int Instances, DrawCalls;
+    /// <summary>Shadow prints drawn last frame.</summary>
+    public static int Shadows;
     /// <summary>Whether overlapping shadows darken once (stencil) or add up.</summary>
     public static bool UniformShadows;
     /// <summary>CPU milliseconds of the last UI pass.</summary>

@@ -128,6 +128,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float FinePixels = 36f, MidPixels = 11f;
     /// <summary>Parts (and shadows) whose bounding sphere covers less than this many pixels are left out.</summary>
     private const float MinPixels = 0.5f, MinShadowPixels = 1.5f;
+    /// <summary>Details smaller than this (eyes, buttons, fingers; half-size in metres) cast no shadow: their
+    /// prints vanish inside the body's own.</summary>
+    private const float MinShadowSize = 0.045f;
 
     private readonly Mesh[] _meshes = new Mesh[MeshCount];
     /// <summary>The same shapes for shadow prints: positions only, corners shared (a third of a cube's vertices).</summary>
@@ -156,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _castShadows;
     private Matrix4x4 _shadowProjection;
     private float _shadowPlane, _shadowStretch;
-    private int _culled;
+    private int _culled, _shadowCount;
 
     public SceneRenderer(TextureCache textures, FontSet fonts)
     {
@@ -246,6 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         DrawWorld(rt, screenW, screenH);
         RenderStats.Culled = _culled;
+        RenderStats.Shadows = _shadowCount;
         RenderStats.Instances = LastInstances;
         RenderStats.DrawCalls = LastDrawCalls;
         RenderStats.AddFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
@@ -270,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var b in _lit) b.Count = 0;
         foreach (var b in _shadows) b.Count = 0;
-        _culled = 0;
+        _culled = 0; _shadowCount = 0;
         SetupShadows();
         foreach (var mr in _renderers) AddRenderer(mr);
         foreach (var ps in _particles) AddParticles(ps);
@@ -467,7 +471,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lit[MeshOf(shape, lod) * 2 + flip].Add(Matrix4x4.Transpose(m));
             drawn = true;
         }
-        if (castShadow && _castShadows && shape != PrimitiveShape.Plane)
+        if (castShadow && _castShadows && shape != PrimitiveShape.Plane && widest >= MinShadowSize)
         {
             // Parts lying on or under the ground (the ground itself, floor tiles) cast nothing.
             float top = world.M42 + 0.5f * (MathF.Abs(world.M12) + MathF.Abs(world.M22) + MathF.Abs(world.M32));
@@ -480,6 +484,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     // Shadows are soft blots: one step coarser than the part itself.
                     int lod = Math.Min(Lods - 1, _view.Lod(print, widest) + 1);
                     _shadows[MeshOf(shape, lod) * 2 + flip].Add(Matrix4x4.Transpose(world * _shadowProjection * Mirror));
+                    _shadowCount++;
                     drawn = true;
                 }
             }

@@ -208,8 +208,8 @@ internal sealed class UIRenderer
         {
             $"FPS {NumberFormat.General(Raylib.GetFPS())}   frame {NumberFormat.Custom(Raylib.GetFrameTime() * 1000f, "0.0")} ms",
             $"game {NumberFormat.Custom((float)rt.LastFrameMs, "0.00")} ms   world CPU {NumberFormat.Custom((float)world, "0.00")} ms",
-            $"{NumberFormat.General(RenderStats.DrawCalls)} draw calls   {NumberFormat.General(RenderStats.Instances)} parts   {NumberFormat.General(RenderStats.Culled)} culled",
-            $"{NumberFormat.General(LastWidgets)} widgets in {NumberFormat.Custom((float)RenderStats.UiMs, "0.00")} ms   shadows {(RenderStats.UniformShadows ? "stencil" : "blended")}",
+            $"{NumberFormat.General(RenderStats.DrawCalls)} draw calls   {NumberFormat.General(RenderStats.Instances)} parts   {NumberFormat.General(RenderStats.Shadows)} shadows   {NumberFormat.General(RenderStats.Culled)} culled",
+            $"{NumberFormat.General(LastWidgets)} widgets in {NumberFormat.Custom((float)RenderStats.UiMs, "0.00")} ms   shadows {(RenderStats.UniformShadows ? "even" : "blended")}",
         };
         const float size = 18f, pad = 8f;
         var font = _fonts.For(false, size);

@@ -82,7 +82,7 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
         var drawMs = RenderStats.DrawMs.Skip(30).Order().ToList();
         var simMs = stats.FrameMs.Skip(30).Order().ToList();
         Console.WriteLine($"crowd {count}: frame {steady[steady.Count / 2]:0.0} ms median, game step {simMs[simMs.Count / 2]:0.0} ms, world draw (CPU) {drawMs[drawMs.Count / 2]:0.00} ms, " +
-                          $"{stats.LastInstances} instances in {stats.LastDrawCalls} calls, {RenderStats.Culled} culled, {RenderStats.AllocatedBytes} B allocated");
+                          $"{stats.LastInstances} parts + {RenderStats.Shadows} shadows in {stats.LastDrawCalls} calls, {RenderStats.Culled} culled, {RenderStats.AllocatedBytes} B allocated");
         Assert.True(RenderStats.Culled > 0, "nothing was culled");
         Assert.True(stats.LastDrawCalls <= 16, $"{stats.LastDrawCalls} draw calls");
         Assert.Equal(0, RenderStats.AllocatedBytes);
