@@ -7,8 +7,9 @@ internal static class BenchMain
         switch (which)
         {
             case "nav": return NavBench.Run();
+            case "sim": return SimBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav>");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim> [sim: crowd sizes, e.g. 200,2000]");
                 return 2;
         }
     }

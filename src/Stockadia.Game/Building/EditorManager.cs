@@ -21,7 +21,9 @@ public sealed class EditorManager : Component
     public void ChangeMode(GameModes gameMode)
     {
         ModeChanges++;
-        GridDesign?.SetActive(gameMode == GameModes.EDIT);
+        bool edit = gameMode == GameModes.EDIT;
+        GridDesign?.SetActive(edit);
+        Stockadia.Game.UI.PGUI.API?.SetPanelView(XGUITypes.GuiPanels.EDITGUI, edit);
     }
 
     /// <summary>Places the selected item where the player tapped (the build-grid work completes it).</summary>

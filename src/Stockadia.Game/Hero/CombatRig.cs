@@ -12,11 +12,29 @@ public static class CombatRig
 {
     public const string HeroStartName = "HeroStart";
 
+    /// <summary>Builds it once: a scene that already has a hero is left as it is.</summary>
     public static Hero Build(Scene scene, Entity? heroModel = null)
     {
-        ArsenalRig.Build(scene);
+        if (scene.FindFirst<Hero>() is { } existing) return existing;
+        var arsenal = ArsenalRig.Build(scene);
         var hero = HeroRig.Build(scene, scene.Find(HeroStartName), heroModel);
-        CombatHud.Build(scene);
+        // While the scene is still being built its overlay may come later: the controls then join the
+        // controls panel when the scene comes alive, so hiding that panel hides them too.
+        if (scene.IsLoaded) CombatHud.Build(scene);
+        else arsenal.AddComponent<CombatHudOnLoad>();
         return hero;
+    }
+}
+
+/// <summary>Builds the combat controls once, when its scene comes alive (after the whole scene was built).</summary>
+public sealed class CombatHudOnLoad : Component
+{
+    public bool Built { get; private set; }
+
+    protected internal override void Awake()
+    {
+        if (Built || Entity.Scene == null) return;
+        Built = true;
+        CombatHud.Build(Entity.Scene);
     }
 }

@@ -1,3 +1,4 @@
+using Stockadia.Game.Flow;
 using Stockadia.Game.Hero;
 using Stockadia.Platform;
 
@@ -5,7 +6,11 @@ namespace Stockadia.Game.Map;
 
 public static partial class ReleaseMap02
 {
-    // The armed hero, its arsenal and the combat controls join the map at "HeroStart".
-    static partial void BuildHero(Scene scene, Entity heroStart, Entity cameraRig) =>
+    // The armed hero, its arsenal and the combat controls join the map at "HeroStart"; the run's own
+    // panels (start the next wave, the end of the run) join the overlay.
+    static partial void BuildHero(Scene scene, Entity heroStart, Entity cameraRig)
+    {
         CombatRig.Build(scene, Stockadia.Game.Content.Models.Hero());
+        RunFlow.Build(scene);
+    }
 }

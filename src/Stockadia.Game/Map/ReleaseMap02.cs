@@ -70,7 +70,6 @@ public static partial class ReleaseMap02
         cam.LookAt(rig.Position + new Vector3(0, 1f, 1.5f));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = SkyColor; c.FarClip = 200f; });
 
-        BuildHero(scene, heroStart, rig);
 
         var items = scene.CreateEntity(MapPoints.Items);
         var grid = BuildGrid(scene.CreateEntity(MapPoints.GridDesign));
@@ -108,12 +107,14 @@ public static partial class ReleaseMap02
         modeEntity.AddComponent<EditorManager>(e => e.GridDesign = grid);
 
         Child(managers, "CaseSystem", Vector3.Zero).AddComponent<CaseSystem>();
-        Child(managers, "TargetManager", Vector3.Zero).AddComponent<TargetManager>();
+        Child(managers, "TargetManager", Vector3.Zero).AddComponent<TargetManager>().FindInitSlotList();
         Child(managers, "VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>();
         BuildSound(Child(managers, "SSFX", Vector3.Zero));
         Child(managers, "MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 
         BuildUi(scene.CreateEntity(MapPoints.UI));
+        // After the overlay, so the hero's controls live under its controls panel.
+        BuildHero(scene, heroStart, rig);
 
         var save = Child(managers, "SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
@@ -300,6 +301,7 @@ public static partial class ReleaseMap02
             {
                 if (Math.Max(Math.Abs(row), Math.Abs(col)) < 2) continue;
                 var slot = Child(grid, $"Slot_{row + 3:00}_{col + 3:00}", new Vector3(col * GridSpacing, 0.07f, row * GridSpacing));
+                slot.AddComponent<GridSlot>();
                 Part(slot, PrimitiveShape.Cube, new Vector3(2.1f, 0.02f, 2.1f), Color.FromHex("#3f7a5a").WithAlpha(0.55f), emission: 0.2f);
             }
         // Shown only in EDIT mode, by the build-grid editor.

@@ -81,6 +81,8 @@ public static class ZombieTemplates
         aim.AddComponent<CapsuleCollider>(c => { c.Radius = 0.45f * scale; c.Height = 2f * scale; c.IsTrigger = true; });
 
         var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
+        // The agent's lean state machine: same bools and emergence, far fewer checks per frame.
+        animator.Controller = Stockadia.Game.Zombies.ZombieAnimation.Shared;
         var nav = root.AddComponent<NavAgent>(a => a.Radius = 0.35f * scale);
         root.AddComponent<BoxCollider>(c =>
         {

@@ -351,11 +351,24 @@ public sealed class Entity
     /// </summary>
     public void SendMessage(string method, float value)
     {
-        foreach (var c in _components.ToArray())
+        // A pooled snapshot: receivers may add or remove components, and zombies send this on every hit.
+        int n = _components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snapshot);
+        try
         {
-            if (c.Stage == LifeStage.Destroyed) continue;
-            var call = MethodCache.FloatMessage(c.GetType(), method);
-            call?.Invoke(c, value);
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c.Stage == LifeStage.Destroyed) continue;
+                var call = MethodCache.FloatMessage(c.GetType(), method);
+                call?.Invoke(c, value);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

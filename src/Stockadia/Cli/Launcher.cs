@@ -40,9 +40,11 @@ public static class Launcher
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
+            var bot = o.Bot ? new Stockadia.Game.Flow.AutoPlayer(o.Seed) : null;
             if (o.Headless)
             {
                 var host = new HeadlessHost(rt);
+                if (bot != null) rt.InputSource = bot;
                 if (o.Frames is { } f) host.RunFrames(f);
                 else host.RunSeconds(o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds);
                 timings = host.FrameMs;
@@ -50,7 +52,7 @@ public static class Launcher
             }
             else
             {
-                code = WindowEntry.Run(o, rt, dataDir, stderr, out timings);
+                code = WindowEntry.Run(o, rt, dataDir, bot, stderr, out timings);
             }
             if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings), stdout, stderr);
             return code;
@@ -98,6 +100,5 @@ public static class LaterFeatures
     public static IEnumerable<string> Notes(LaunchOptions o)
     {
         if (o.Continue) yield return "--continue: continuing a saved run is not built yet; a new run starts.";
-        if (o.Bot) yield return "--bot: the autoplayer is not built yet; nobody plays.";
     }
 }

@@ -6,7 +6,7 @@ namespace Stockadia.Cli;
 /// <summary>Runs the game in the desktop window.</summary>
 internal static class WindowEntry
 {
-    public static int Run(LaunchOptions o, Runtime rt, string dataDir, TextWriter stderr, out IReadOnlyList<double> frameMs)
+    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, TextWriter stderr, out IReadOnlyList<double> frameMs)
     {
         var bindings = GameBindings.Load(dataDir, rt.Log);
         float? shotAt = o.ScreenshotAt;
@@ -22,6 +22,7 @@ internal static class WindowEntry
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
             ScreenshotAt = shotAt ?? 0f,
             Bindings = bindings,
+            ExtraInput = bot,
         };
         int code = DesktopHost.Run(options, rt);
         frameMs = DesktopHost.LastRun?.FrameMs ?? (IReadOnlyList<double>)Array.Empty<double>();

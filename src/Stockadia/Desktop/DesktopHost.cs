@@ -1,3 +1,4 @@
+using Stockadia.Platform.Input;
 using System.Diagnostics;
 using Raylib_cs;
 using Stockadia.Platform;
@@ -26,6 +27,18 @@ public sealed class DesktopOptions
     public Bindings? Bindings { get; init; }
     /// <summary>Fixed frame time instead of the measured one (reproducible captures); 0 = measured.</summary>
     public float FixedFrameTime { get; init; }
+    /// <summary>Filled after the devices each frame (the autoplayer), so it has the last word.</summary>
+    public IInputSource? ExtraInput { get; init; }
+}
+
+/// <summary>Two input sources in turn: the devices, then a source that may override them.</summary>
+internal sealed class LayeredInput(IInputSource first, IInputSource second) : IInputSource
+{
+    public void Fill(InputState state, Runtime runtime)
+    {
+        first.Fill(state, runtime);
+        second.Fill(state, runtime);
+    }
 }
 
 /// <summary>
@@ -89,7 +102,8 @@ public static class DesktopHost
         else log.Warning("Audio: no playback device, running muted");
 
         var prevInput = rt.InputSource;
-        rt.InputSource = new RaylibInput(o.Bindings ?? Bindings.Default());
+        IInputSource device = new RaylibInput(o.Bindings ?? Bindings.Default());
+        rt.InputSource = o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
         rt.Display.UrlOpener ??= new XdgUrlOpener(log);
         int gameFps = rt.Display.TargetFrameRate, gameVsync = rt.Display.VSyncCount;
 

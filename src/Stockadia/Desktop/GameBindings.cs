@@ -14,7 +14,7 @@ public static class GameBindings
     public static Bindings Load(string dataDir, Log log)
     {
         string path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return Bindings.Default();
+        if (!File.Exists(path)) return Defaults();
         try
         {
             return Bindings.Parse(File.ReadAllText(path), path);
@@ -22,7 +22,12 @@ public static class GameBindings
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
             log.Error($"Bindings: {ex.Message}; using the default controls.");
-            return Bindings.Default();
+            return Defaults();
         }
     }
+
+    /// <summary>The desktop defaults plus the run's own keys.</summary>
+    public static Bindings Defaults() => Bindings.Default()
+        .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, KeyboardKey.Enter, KeyboardKey.KpEnter)
+        .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, GamepadButton.MiddleLeft);
 }

@@ -108,6 +108,35 @@ public class MessageAndRandomTests
         Assert.Equal((10f, 5f, 0f), (h.Taken, a.Taken, other.Taken));
     }
 
+    private sealed class Reactor : Component
+    {
+        public int Calls;
+        private void OnDamageItem(float d)
+        {
+            if (Calls++ > 0) return;
+            Entity.AddComponent<Health>();                      // joins too late for this message
+            Entity.GetComponent<Armour>()!.RemoveComponent();   // gone before its turn
+            Entity.SendMessage("OnDamageItem", d);              // a message within a message
+        }
+    }
+
+    [Fact]
+    public void Receivers_may_change_the_entity_or_send_again_and_only_those_present_at_the_start_are_called()
+    {
+        using var w = new TestWorld();
+        var e = w.Scene.CreateEntity("Hero");
+        var r = e.AddComponent<Reactor>(); var h = e.AddComponent<Health>(); var a = e.AddComponent<Armour>();
+        e.SendMessage("OnDamageItem", 4f);
+        var added = e.GetComponents<Health>().Single(x => x != h);
+        Assert.Equal(2, r.Calls);
+        Assert.Equal(8f, h.Taken);        // once from the inner message, once from the outer
+        Assert.Equal(4f, added.Taken);    // only the inner message saw it
+        Assert.Equal(0f, a.Taken);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) e.SendMessage("OnDamageItem", 1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Integer_ranges_exclude_the_upper_bound_and_float_ranges_include_both_ends()
     {

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Stockadia.Game.Core;
+using Stockadia.Game.Persistence;
+using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Physics;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.UI;
+
+namespace Stockadia.Game.Flow;
+
+/// <summary>
+/// The loop of a run around the fights: between waves a panel offers the next wave (button or the
+/// "StartWave" key); when the hero falls the end panel shows the run's totals and offers a new run.
+/// </summary>
+public static class RunFlow
+{
+    /// <summary>The action that starts the next wave in EDIT mode and a new run on the end panel.</summary>
+    public const string StartWaveAction = "StartWave";
+
+    private static readonly Color Backdrop = new(0.05f, 0.06f, 0.08f, 0.82f);
+    private static readonly Color Accent = new(1f, 0.78f, 0.25f);
+    private static readonly Color Ink = new(0.95f, 0.95f, 0.92f);
+
+    /// <summary>Builds both panels under the overlay's EDITGUI and ENDGAME panels (made if missing).</summary>
+    public static void Build(Scene scene)
+    {
+        var edit = PanelEntity(scene, XGUITypes.GuiPanels.EDITGUI);
+        var end = PanelEntity(scene, XGUITypes.GuiPanels.ENDGAME);
+        BuildStartWave(edit);
+        BuildEndPanel(end);
+    }
+
+    private static Entity PanelEntity(Scene scene, XGUITypes.GuiPanels kind)
+    {
+        var found = scene.Find($"Panel_{kind}");
+        if (found != null) return found;
+        var e = scene.CreateEntity($"Panel_{kind}");
+        e.SetActive(false);
+        return e;
+    }
+
+    private static void BuildStartWave(Entity panel)
+    {
+        var box = Node(panel, "StartWave", Vector3.Zero);
+        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
+        var title = Label(box, "Cleared", new Vector2(0, 110), 64, Accent, bold: true);
+        var hint = Label(box, "Hint", new Vector2(0, 45), 30, Ink, bold: false);
+        hint.Text = "Buy and build, then start the next wave (Enter)";
+
+        var button = Node(box, "StartWaveButton", new Vector3(0, -40, 0));
+        button.Layer = Layers.UI;
+        button.AddComponent<UISprite>(s => { s.Width = 440; s.Height = 110; s.Roundness = 0.35f; s.Color = new Color(0.78f, 0.2f, 0.16f, 0.95f); s.Depth = 40; });
+        var caption = Label(button, "Caption", Vector2.Zero, 46, Color.White, bold: true);
+        caption.Depth = 41;
+        button.AddComponent<BoxCollider>(b => { b.Size = new Vector3(440, 110, 2); b.IsTrigger = true; });
+        button.AddComponent<UIButton>(b => b.Size = new Vector2(440, 110));
+        button.AddComponent<StartWaveButton>(s => { s.Title = title; s.Caption = caption; });
+    }
+
+    private static void BuildEndPanel(Entity panel)
+    {
+        var shade = Node(panel, "Shade", Vector3.Zero);
+        shade.AddComponent<UISprite>(s => { s.Width = 4000; s.Height = 4000; s.Roundness = 0; s.Color = Backdrop; s.Depth = 80; });
+        var title = Label(panel, "Title", new Vector2(0, 300), 96, new Color(0.9f, 0.25f, 0.2f), bold: true);
+        title.Text = "THE STOCKADE HAS FALLEN";
+        var lines = new UILabel[4];
+        for (int i = 0; i < lines.Length; i++) lines[i] = Label(panel, $"Line{i + 1}", new Vector2(0, 150 - i * 70), 48, Ink, bold: i == 0);
+
+        var button = Node(panel, "NewRunButton", new Vector3(0, -250, 0));
+        button.Layer = Layers.UI;
+        button.AddComponent<UISprite>(s => { s.Width = 460; s.Height = 120; s.Roundness = 0.35f; s.Color = new Color(0.2f, 0.55f, 0.3f, 0.95f); s.Depth = 90; });
+        var caption = Label(button, "Caption", Vector2.Zero, 50, Color.White, bold: true);
+        caption.Text = "NEW RUN";
+        caption.Depth = 91;
+        button.AddComponent<BoxCollider>(b => { b.Size = new Vector3(460, 120, 2); b.IsTrigger = true; });
+        button.AddComponent<UIButton>(b => b.Size = new Vector2(460, 120));
+        button.AddComponent<NewRunButton>();
+        panel.AddComponent<EndPanel>(p => p.Lines = lines);
+    }
+
+    private static Entity Node(Entity parent, string name, Vector3 local)
+    {
+        var e = new Entity(name);
+        e.SetParent(parent, worldPositionStays: false);
+        e.LocalPosition = local;
+        return e;
+    }
+
+    private static UILabel Label(Entity parent, string name, Vector2 at, float size, Color color, bool bold)
+    {
+        var e = Node(parent, name, new Vector3(at, 0));
+        return e.AddComponent<UILabel>(l =>
+        {
+            l.FontSize = size; l.Width = 1400; l.Height = size * 1.3f; l.Alignment = TextAlignment.Center;
+            l.Bold = bold; l.Color = color; l.Depth = 85;
+        });
+    }
+}
+
+/// <summary>Starts the next wave: a click on the button or the "StartWave" key, in EDIT mode only.</summary>
+public sealed class StartWaveButton : Component
+{
+    public UILabel? Title;
+    public UILabel? Caption;
+
+    protected internal override void OnEnable()
+    {
+        int done = GameManager.API?.WaveNumber ?? 1;
+        if (Title != null) Title.Text = "WAVE " + NumberFormat.Custom(done, "00") + " CLEARED";
+        if (Caption != null) Caption.Text = "START WAVE " + NumberFormat.Custom(done + 1, "00");
+    }
+
+    protected internal override void Update()
+    {
+        if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
+    }
+
+    public void OnClick()
+    {
+        // The panel is hidden by the switch to ATTACK, so one press starts exactly one wave.
+        if (ModeSwicher.CurrentMode != GameModes.EDIT) return;
+        SSFX.API?.PlaySFX(Vantor.SFX.SUCCESS_BTN);
+        GameManager.API?.NextWave();
+    }
+}
+
+/// <summary>The end of the run: the totals of the run and of the player's lifetime.</summary>
+public sealed class EndPanel : Component
+{
+    public UILabel[] Lines = Array.Empty<UILabel>();
+
+    protected internal override void OnEnable()
+    {
+        var gm = GameManager.API;
+        var totals = gm?._WaveTotals ?? new WaveTotals();
+        int lifetime = gm?.Entity.GetComponent<KillCounter>()?.GetCount() ?? 0;
+        string[] text =
+        {
+            "Reached wave " + NumberFormat.General(totals.TotalWaveCount),
+            "Zombies killed: " + NumberFormat.General(totals.TotalDeadZombie),
+            "Coins collected: " + NumberFormat.Custom(totals.TotalCoin, "#00") + " C",
+            "All-time kills: " + NumberFormat.General(Math.Max(lifetime, totals.TotalDeadZombie)),
+        };
+        for (int i = 0; i < Lines.Length && i < text.Length; i++) Lines[i].Text = text[i];
+    }
+}
+
+/// <summary>Leaves the fallen run for a fresh one on the same map.</summary>
+public sealed class NewRunButton : Component
+{
+    protected internal override void Update()
+    {
+        if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
+    }
+
+    public void OnClick()
+    {
+        SaveWave.SaveLoadStatus = false;
+        Rt.Scenes.Load(GameScenes.ReleaseMAP02);
+    }
+}

@@ -1,0 +1,65 @@
+using Stockadia.Platform.Animation;
+
+namespace Stockadia.Game.Zombies;
+
+/// <summary>
+/// The zombie's animation state machine: the rise from the ground ("TZ_emerge", about 2 s at wave
+/// speed 1, left by itself when its clip ends), then a state per bool the agent raises. The agent
+/// always lowers the bool of what it stops before raising the next one, so most states only need
+/// "back to IDLE when my bool drops"; IDLE picks the next state by priority (death, hit reaction,
+/// attack, scream, gait). Few transitions per state keep 2,000 animators cheap.
+/// </summary>
+public static class ZombieAnimation
+{
+    public const string Idle = "Idle";
+    /// <summary>Length of the emergence clip at playback speed 1.</summary>
+    public const float EmergeSeconds = 2f;
+
+    private static readonly string[] Deaths = { ZombieV1.DEATH01, ZombieV1.DEATH02, ZombieV1.DEATH03, ZombieV1.DEATH04 };
+    private static readonly string[] Damages = { ZombieV1.DAMAGE01, ZombieV1.DAMAGE02 };
+    private static readonly string[] Attacks = { ZombieV1.ATTACK01, ZombieV1.ATTACK02, ZombieV1.ATTACK03 };
+    private static readonly string[] Gaits = { ZombieV1.RUN, ZombieV1.WALK01, ZombieV1.WALK02, ZombieV1.WALK03 };
+
+    private static AnimatorController? s_shared;
+
+    /// <summary>One controller for every zombie (a controller holds no per-zombie state).</summary>
+    public static AnimatorController Shared => s_shared ??= CreateController();
+
+    public static AnimatorController CreateController()
+    {
+        var c = new AnimatorController("Zombie");
+        c.AddState(ZombieV1.EmergeState, EmergeSeconds, loop: false).To(Idle).AfterClip(1f);
+
+        var idle = c.AddState(Idle, 1.2f, loop: true);
+        foreach (var b in Deaths) idle.To(b).WhenBool(b);
+        foreach (var b in Damages) idle.To(b).WhenBool(b);
+        foreach (var b in Attacks) idle.To(b).WhenBool(b);
+        idle.To(ZombieV1.SCREAM).WhenBool(ZombieV1.SCREAM);
+        foreach (var b in Gaits) idle.To(b).WhenBool(b);
+
+        foreach (var g in Gaits)
+        {
+            var s = c.AddState(g, g == ZombieV1.RUN ? 0.7f : 1.1f, loop: true);
+            s.To(ZombieV1.SCREAM).WhenBool(ZombieV1.SCREAM);
+            s.To(Idle).WhenBool(g, false);
+        }
+        foreach (var a in Attacks)
+            c.AddState(a, 1.6f, loop: false).To(Idle).WhenBool(a, false);
+        foreach (var d in Damages)
+        {
+            // A zombie killed during a reaction keeps the reaction's bool: go straight to the death.
+            var s = c.AddState(d, ZombieV1.ReactionTime, loop: false);
+            foreach (var b in Deaths) s.To(b).WhenBool(b);
+            s.To(Idle).WhenBool(d, false);
+        }
+        var scream = c.AddState(ZombieV1.SCREAM, 1f, loop: false);
+        foreach (var b in Deaths) scream.To(b).WhenBool(b);
+        foreach (var b in Damages) scream.To(b).WhenBool(b);
+        foreach (var b in Attacks) scream.To(b).WhenBool(b);
+        scream.To(Idle).WhenBool(ZombieV1.SCREAM, false);
+        foreach (var d in Deaths) c.AddState(d, 1.5f, loop: false);   // final
+
+        c.DefaultState = ZombieV1.EmergeState;
+        return c;
+    }
+}

@@ -1,0 +1,85 @@
+using Stockadia.Game.Core;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Hero;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Game.Tests.Flow;
+
+public class RunFlowTests
+{
+    private static (Runtime rt, HeadlessHost host) Map(int seed = 1)
+    {
+        var rt = GameScenes.CreateRuntime(seed, new MemoryPreferenceStore(), new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        return (rt, new HeadlessHost(rt));
+    }
+
+    [Fact]
+    public void The_start_wave_key_starts_the_next_wave_only_between_waves()
+    {
+        var (rt, host) = Map();
+        using var _ = host;
+        var input = new ScriptedInput();
+        rt.InputSource = input;
+        host.RunFrames(2);
+        input.Press(RunFlow.StartWaveAction);
+        host.RunFrames(2);
+        Assert.Equal(1, RunStats.Wave); // in ATTACK mode the key does nothing
+
+        // Clear the wave by hand: every zombie created so far is killed as it appears.
+        Assert.True(host.RunUntil(() =>
+        {
+            foreach (var z in rt.Scenes.Active!.FindAll<Stockadia.Game.Zombies.ZombiePlayData>())
+                if (z.Power > 0) z.OnHitBullet(1000f);
+            return ModeSwicher.CurrentMode == GameModes.EDIT;
+        }, 60 * 120));
+        var panel = rt.Scenes.Active!.Find("StartWaveButton")!;
+        Assert.True(panel.ActiveInHierarchy);
+
+        input.Press(RunFlow.StartWaveAction);
+        host.RunFrames(2);
+        Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
+        Assert.Equal(2, RunStats.Wave);
+        Assert.False(panel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_heros_fall_hides_the_controls_and_shows_the_totals_with_a_new_run()
+    {
+        var (rt, host) = Map();
+        using var _ = host;
+        host.RunFrames(2);
+        var scene = rt.Scenes.Active!;
+        var controls = scene.Find("Panel_CONTROLS")!;
+        Assert.True(controls.ActiveInHierarchy);
+        HeroPower.API!.Entity.SendMessage("OnDamageItem", 500f);
+        host.RunFrames(1);
+        Assert.False(controls.ActiveInHierarchy);
+        Assert.True(scene.Find("NewRunButton")!.ActiveInHierarchy);
+        Assert.StartsWith("Reached wave 1", scene.Find("Line1")!.GetComponent<Stockadia.Platform.UI.UILabel>()!.Text);
+
+        var input = new ScriptedInput();
+        rt.InputSource = input;
+        input.Press(RunFlow.StartWaveAction);
+        host.RunFrames(2);
+        Assert.NotSame(scene, rt.Scenes.Active);
+        Assert.Equal(100f, HeroPower.API!.POWER);
+    }
+
+    [Fact]
+    public void A_seeded_bot_run_reaches_wave_three_through_the_input_layer_alone()
+    {
+        var (rt, host) = Map(seed: 1);
+        using var _ = host;
+        var bot = new AutoPlayer(1);
+        rt.InputSource = bot;
+        bool reached = host.RunUntil(() => RunStats.Wave >= 3, 60 * 60 * 6);
+        Assert.True(reached, $"wave {RunStats.Wave}, kills {RunStats.Kills}, health {HeroPower.API?.POWER}");
+        Assert.True(RunStats.Kills >= 10);
+        Assert.True(CombatStats.shotsFired > 0 && CombatStats.heroDistance > 1f);
+        Assert.Equal(0, rt.Log.Errors);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Stockadia.Game.Hero;
+using Stockadia.Game.Scenes;
+using Stockadia.Game.Zombies;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Input;
+
+
+namespace Stockadia.Game.Tests.Heroes;
+
+public class PlayMapTests
+{
+    [Fact]
+    public void On_the_play_map_a_finger_resting_on_the_swipe_area_clears_the_first_wave_with_the_pistol()
+    {
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(3, null, log);
+        var input = new ScriptedInput();
+        rt.InputSource = input;
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt);
+        host.RunFrames(2);
+        Assert.NotNull(Hero.Hero.API);
+        Assert.Equal(GameModes.ATTACK, Stockadia.Game.Core.ModeSwicher.CurrentMode);
+
+        var at = new Vector2(1500, 600);
+        input.Touch(0, TouchPhase.Began, at);
+        host.RunFrames(1);
+        bool cleared = host.RunUntil(() =>
+        {
+            input.Touch(0, TouchPhase.Stationary, at);
+            return Stockadia.Game.Core.ModeSwicher.CurrentMode == GameModes.EDIT;
+        }, 60 * 180);
+
+        Assert.True(cleared, $"wave 1 still running after 3 minutes: {CombatStats.shotsFired} shots, power {HeroPower.API!.POWER}");
+        Assert.True(CombatStats.shotsFired > 0);
+        Assert.True(HeroPower.API!.POWER > 0);
+        Assert.Equal(0, log.Errors);
+    }
+
+    [Fact]
+    public void The_combat_controls_sit_in_the_maps_controls_panel_and_go_with_it_when_the_hero_falls()
+    {
+        using var rt = GameScenes.CreateRuntime(3, null, new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt);
+        host.RunFrames(2);
+        var scene = rt.Scenes.Active!;
+        Assert.Single(scene.FindAll<Stockadia.Platform.UI.UIRoot>());
+        var controls = scene.Find("CombatControls")!;
+        Assert.Equal("Panel_CONTROLS", controls.Parent!.Name);
+        Assert.True(controls.ActiveInHierarchy);
+        Assert.Equal(scene.Find("HeroStart")!.Position.Z, Hero.Hero.API!.Entity.Position.Z, 2);
+
+        HeroPower.API!.OnDamageItem(HeroPower.API.MAXPOWER);
+        host.RunFrames(1);
+        Assert.False(controls.ActiveInHierarchy);
+        Assert.True(PlayerV1.Instance!.gameover);
+    }
+}
