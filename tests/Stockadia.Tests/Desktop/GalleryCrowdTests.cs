@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using Stockadia.Desktop;
 using Stockadia.Game.Content;
+using Stockadia.Game.Core;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Stockadia.Platform.Rendering;
+using Stockadia.Platform.Storage;
 using Vantor;
 
 namespace Stockadia.Tests.Desktop;
@@ -84,6 +86,49 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
         Console.WriteLine($"crowd {count}: frame {steady[steady.Count / 2]:0.0} ms median, game step {simMs[simMs.Count / 2]:0.0} ms, world draw (CPU) {drawMs[drawMs.Count / 2]:0.00} ms, " +
                           $"{stats.LastInstances} parts + {RenderStats.Shadows} shadows in {stats.LastDrawCalls} calls, {RenderStats.Culled} culled, {RenderStats.AllocatedBytes} B allocated");
         Assert.True(RenderStats.Culled > 0, "nothing was culled");
+        Assert.True(stats.LastDrawCalls <= 16, $"{stats.LastDrawCalls} draw calls");
+        Assert.Equal(0, RenderStats.AllocatedBytes);
+    }
+
+    [Fact]
+    public void A_crowd_walking_in_on_the_play_map_is_culled_and_drawn_without_allocating()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log, windowed: true);
+        int count = int.TryParse(Environment.GetEnvironmentVariable("STOCKADIA_MAP_CROWD"), out var n) ? n : 200;
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("STOCKADIA_MAP_FRAMES"), out var f) ? Math.Max(240, f) : 300;
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+
+        // The crowd arrives at once at the spawn points once the map is up, and emerges and walks in.
+        var frameMs = new List<double>();
+        var clock = Stopwatch.StartNew();
+        int frame = 0;
+        int code = DesktopHost.Run(new DesktopOptions
+        {
+            Width = 1280, Height = 720, Frames = frames, FixedFrameTime = 1f / 60f, TargetFps = 1000,
+            ScreenshotPath = Environment.GetEnvironmentVariable("STOCKADIA_CROWD_SHOT"), ScreenshotAt = frames / 60f - 0.5f,
+        }, rt, _ =>
+        {
+            frameMs.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            if (++frame != 2) return;
+            var gm = GameManager.API!;
+            for (int i = 0; i < count; i++) gm.ZombieCreatorTool!.CreateSampleZombie(gm.CpointsTool!.GetRandomCP(), gm.CurWave);
+        });
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+        var stats = DesktopHost.LastRun;
+        var steady = frameMs.Skip(frames - 120).Order().ToList();
+        var drawMs = RenderStats.DrawMs.Skip(RenderStats.DrawMs.Count - 120).Order().ToList();
+        var simMs = stats.FrameMs.Skip(frames - 120).Order().ToList();
+        Console.WriteLine($"map crowd {count}: frame {steady[steady.Count / 2]:0.0} ms median, game step {simMs[simMs.Count / 2]:0.0} ms, world draw (CPU) {drawMs[drawMs.Count / 2]:0.00} ms, " +
+                          $"{stats.LastInstances} parts + {RenderStats.Shadows} shadows in {stats.LastDrawCalls} calls, {RenderStats.Culled} culled, {RenderStats.AllocatedBytes} B allocated");
+        // The crowd is still walking in from the spawn points round the town, mostly out of the view:
+        // its parts reach the renderer and are left out there.
+        Assert.True(stats.LastInstances + RenderStats.Culled > count * 20, $"{stats.LastInstances} parts drawn and {RenderStats.Culled} culled for {count} zombies");
+        Assert.True(RenderStats.Culled > count * 10, $"only {RenderStats.Culled} parts culled");
         Assert.True(stats.LastDrawCalls <= 16, $"{stats.LastDrawCalls} draw calls");
         Assert.Equal(0, RenderStats.AllocatedBytes);
     }
