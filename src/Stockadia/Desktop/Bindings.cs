@@ -43,7 +43,8 @@ public sealed class Bindings
         .Bind("Weapon1", KeyboardKey.One).Bind("Weapon2", KeyboardKey.Two).Bind("Weapon3", KeyboardKey.Three)
         .Bind("Weapon4", KeyboardKey.Four).Bind("Weapon5", KeyboardKey.Five).Bind("Weapon6", KeyboardKey.Six)
         .Bind("NextWeapon", GamepadButton.RightTrigger1).Bind("PrevWeapon", GamepadButton.LeftTrigger1)
-        .Bind("AutoShoot", KeyboardKey.T).Bind("AutoShoot", GamepadButton.RightFaceUp);
+        .Bind("AutoShoot", KeyboardKey.T).Bind("AutoShoot", GamepadButton.RightFaceUp)
+        .Bind("DebugOverlay", KeyboardKey.F3);
 
     /// <summary>Reads a bindings file; throws <see cref="FormatException"/> naming the file, line and field.</summary>
     public static Bindings Parse(string text, string fileName)

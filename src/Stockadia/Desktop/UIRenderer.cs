@@ -3,6 +3,7 @@ using Raylib_cs;
 using Stockadia.Platform;
 using Stockadia.Platform.UI;
 using RColor = Raylib_cs.Color;
+using GColor = Stockadia.Platform.Rendering.Color;
 
 namespace Stockadia.Desktop;
 
@@ -35,56 +36,86 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 }
 
-/// <summary>The UI's fonts: a system sans-serif when one is installed, else Raylib's built-in pixel font.</summary>
+/// <summary>
+/// The UI's fonts: a system sans-serif when one is installed, else Raylib's built-in pixel font. The
+/// sans-serif is rasterised at a few sizes so each text is drawn from an atlas near its own size
+/// (a large atlas shrunk far goes grainy, a small one blown up goes soft).
+/// </summary>
 internal sealed class FontSet : IDisposable
 {
     private static readonly string[] Regular = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" };
     private static readonly string[] BoldFiles = { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf" };
+    /// <summary>Atlas sizes in pixels; text uses the smallest atlas at least its size (shrinking stays crisp).</summary>
+    private static readonly int[] Sizes = { 16, 28, 48, 80, 128 };
+    private readonly Font[] _normal, _bold;
     private readonly bool _ownNormal, _ownBold;
 
     public FontSet()
     {
-        (Normal, _ownNormal) = Load(Regular);
-        (Bold, _ownBold) = Load(BoldFiles);
-        if (!_ownBold && _ownNormal) Bold = Normal;
+        (_normal, _ownNormal) = Load(Regular);
+        (_bold, _ownBold) = Load(BoldFiles);
+        if (!_ownBold && _ownNormal) _bold = _normal;
     }
 
-    public Font Normal { get; }
-    public Font Bold { get; }
+    public Font Normal => _normal[^1];
+    public Font Bold => _bold[^1];
     /// <summary>True when the bold face is only the regular one (bold is then drawn twice, offset).</summary>
     public bool FakeBold => !_ownBold;
 
-    private static (Font, bool) Load(string[] candidates)
+    /// <summary>The face to draw text of this pixel size with.</summary>
+    public Font For(bool bold, float size)
     {
+        var set = bold ? _bold : _normal;
+        if (set.Length == 1) return set[0];
+        for (int i = 0; i < Sizes.Length; i++)
+            if (size <= Sizes[i] * 1.05f) return set[i];
+        return set[^1];
+    }
+
+    private static (Font[], bool) Load(string[] candidates)
+    {
+        // Latin-1 covers the accented letters and signs of the game's texts.
+        var codepoints = new int[224];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
         foreach (var f in candidates)
-            if (File.Exists(f))
+        {
+            if (!File.Exists(f)) continue;
+            var fonts = new Font[Sizes.Length];
+            int loaded = 0;
+            for (; loaded < Sizes.Length; loaded++)
             {
-                var font = Raylib.LoadFontEx(f, 64, null!, 0);
-                if (font.Texture.Id != 0)
-                {
-                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                    return (font, true);
-                }
+                var font = Raylib.LoadFontEx(f, Sizes[loaded], codepoints, codepoints.Length);
+                if (font.Texture.Id == 0 || font.GlyphCount == 0) break;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                fonts[loaded] = font;
             }
-        return (Raylib.GetFontDefault(), false);
+            if (loaded == Sizes.Length) return (fonts, true);
+            for (int i = 0; i < loaded; i++) Raylib.UnloadFont(fonts[i]);
+            Console.Error.WriteLine($"[warning] UI: could not load the font {f}, trying the next one");
+        }
+        return (new[] { Raylib.GetFontDefault() }, false);
     }
 
     public void Dispose()
     {
-        if (_ownNormal) Raylib.UnloadFont(Normal);
-        if (_ownBold) Raylib.UnloadFont(Bold);
+        if (_ownNormal) foreach (var f in _normal) Raylib.UnloadFont(f);
+        if (_ownBold) foreach (var f in _bold) Raylib.UnloadFont(f);
     }
 }
 
 /// <summary>Draws rich-text runs on the screen (Raylib pixels, Y down).</summary>
 internal static class TextDraw
 {
+    private const int CacheLimit = 1024;
+    private static readonly Dictionary<(string, GColor), List<List<TextRun>>> Cache = new();
+
     public static float Spacing(float size) => size / 20f;
 
-    public static float Width(FontSet fonts, IReadOnlyList<TextRun> line, float size)
+    public static float Width(FontSet fonts, List<TextRun> line, float size, bool forceBold = false)
     {
         float w = 0;
-        foreach (var r in line) w += Raylib.MeasureTextEx(r.Bold ? fonts.Bold : fonts.Normal, r.Text, size, Spacing(size)).X + (r.Text.Length > 0 ? Spacing(size) : 0);
+        foreach (var r in line)
+            w += Raylib.MeasureTextEx(fonts.For(r.Bold || forceBold, size), r.Text, size, Spacing(size)).X + (r.Text.Length > 0 ? Spacing(size) : 0);
         return w;
     }
 
@@ -104,25 +135,38 @@ internal static class TextDraw
         return lines;
     }
 
-    /// <summary>Draws text anchored at a point: horizontally by alignment, vertically centred or from the top.</summary>
-    public static void Runs(FontSet fonts, IReadOnlyList<TextRun> runs, Vector2 at, float size, TextAlignment align, bool vCenter, bool forceBold = false)
+    /// <summary>A text's markup parsed into lines of runs, kept while the text stays the same.</summary>
+    public static List<List<TextRun>> Parsed(string text, GColor color)
     {
-        var lines = Lines(runs);
+        if (Cache.TryGetValue((text, color), out var lines)) return lines;
+        if (Cache.Count >= CacheLimit) Cache.Clear(); // texts that change every frame (timers) would pile up
+        lines = Lines(RichText.Parse(text, color));
+        Cache[(text, color)] = lines;
+        return lines;
+    }
+
+    /// <summary>Draws lines of text anchored at a point: horizontally by alignment, vertically centred or from the top.</summary>
+    public static void Lines(FontSet fonts, List<List<TextRun>> lines, Vector2 at, float size, TextAlignment align, bool vCenter, bool forceBold = false)
+    {
         float lineH = size * 1.1f;
         float y = vCenter ? at.Y - lines.Count * lineH / 2f : at.Y;
+        // Whole pixels keep the glyphs sharp; fractional positions blur them across two columns.
         foreach (var line in lines)
         {
-            float w = Width(fonts, line, size);
+            float w = Width(fonts, line, size, forceBold);
             float x = align switch { TextAlignment.Left => at.X, TextAlignment.Right => at.X - w, _ => at.X - w / 2f };
+            x = MathF.Round(x);
+            float yy = MathF.Round(y);
             foreach (var r in line)
             {
                 bool bold = r.Bold || forceBold;
-                var font = bold ? fonts.Bold : fonts.Normal;
+                var font = fonts.For(bold, size);
                 var col = SceneRenderer.ToRl(r.Color);
                 var shadow = new RColor(0, 0, 0, (int)(col.A * 0.55f));
-                Raylib.DrawTextEx(font, r.Text, new Vector2(x + size * 0.05f, y + size * 0.06f), size, Spacing(size), shadow);
-                Raylib.DrawTextEx(font, r.Text, new Vector2(x, y), size, Spacing(size), col);
-                if (bold && fonts.FakeBold) Raylib.DrawTextEx(font, r.Text, new Vector2(x + 1, y), size, Spacing(size), col);
+                float off = MathF.Max(1f, MathF.Round(size * 0.05f));
+                Raylib.DrawTextEx(font, r.Text, new Vector2(x + off, yy + off), size, Spacing(size), shadow);
+                Raylib.DrawTextEx(font, r.Text, new Vector2(x, yy), size, Spacing(size), col);
+                if (bold && fonts.FakeBold) Raylib.DrawTextEx(font, r.Text, new Vector2(x + 1, yy), size, Spacing(size), col);
                 x += Raylib.MeasureTextEx(font, r.Text, size, Spacing(size)).X + Spacing(size);
             }
             y += lineH;
@@ -136,11 +180,47 @@ internal sealed class UIRenderer
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
 
+    /// <summary>The action that shows and hides the frame-time read-out.</summary>
+    public const string DebugOverlayAction = "DebugOverlay";
+
     public UIRenderer(TextureCache textures, FontSet fonts) { _textures = textures; _fonts = fonts; }
 
     public int LastWidgets { get; private set; }
+    /// <summary>Whether the frame-time read-out is showing.</summary>
+    public bool OverlayShown { get; set; }
 
     public void Draw(Runtime rt, int sw, int sh)
+    {
+        if (rt.Input.WasPressed(DebugOverlayAction)) OverlayShown = !OverlayShown;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawCanvases(rt, sw, sh);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        RenderStats.UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (OverlayShown) DrawOverlay(rt);
+    }
+
+    /// <summary>Frame rate, frame and pass times, draw calls and parts, top-left over everything.</summary>
+    private void DrawOverlay(Runtime rt)
+    {
+        var ms = RenderStats.DrawMs;
+        double world = ms.Count > 0 ? ms[^1] : 0;
+        string[] lines =
+        {
+            $"FPS {NumberFormat.General(Raylib.GetFPS())}   frame {NumberFormat.Custom(Raylib.GetFrameTime() * 1000f, "0.0")} ms",
+            $"game {NumberFormat.Custom((float)rt.LastFrameMs, "0.00")} ms   world CPU {NumberFormat.Custom((float)world, "0.00")} ms",
+            $"{NumberFormat.General(RenderStats.DrawCalls)} draw calls   {NumberFormat.General(RenderStats.Instances)} parts   {NumberFormat.General(RenderStats.Shadows)} shadows   {NumberFormat.General(RenderStats.Culled)} culled",
+            $"{NumberFormat.General(LastWidgets)} widgets in {NumberFormat.Custom((float)RenderStats.UiMs, "0.00")} ms   shadows {(RenderStats.UniformShadows ? "even" : "blended")}",
+        };
+        const float size = 18f, pad = 8f;
+        var font = _fonts.For(false, size);
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, Raylib.MeasureTextEx(font, l, size, TextDraw.Spacing(size)).X);
+        Raylib.DrawRectangleRec(new Rectangle(6, 6, w + 2 * pad, lines.Length * size * 1.2f + 2 * pad), new RColor(0, 0, 0, 170));
+        for (int i = 0; i < lines.Length; i++)
+            Raylib.DrawTextEx(font, lines[i], new Vector2(6 + pad, 6 + pad + i * size * 1.2f), size, TextDraw.Spacing(size), new RColor(235, 235, 225, 255));
+    }
+
+    private void DrawCanvases(Runtime rt, int sw, int sh)
     {
         var screen = new Vector2(sw, sh);
         int n = 0;
@@ -182,8 +262,7 @@ internal sealed class UIRenderer
             {
                 float size = l.FontSize * scale;
                 float x = l.Alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.X + r.Width, _ => r.X + r.Width / 2 };
-                var runs = RichText.Parse(l.Text, w.FinalColor);
-                TextDraw.Runs(_fonts, runs, new Vector2(x, r.Y + r.Height / 2), size, l.Alignment, vCenter: true, forceBold: l.Bold);
+                TextDraw.Lines(_fonts, TextDraw.Parsed(l.Text, w.FinalColor), new Vector2(x, r.Y + r.Height / 2), size, l.Alignment, vCenter: true, forceBold: l.Bold);
                 break;
             }
             case UISprite s: DrawSprite(s, r, col); break;

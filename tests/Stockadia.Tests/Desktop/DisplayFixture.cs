@@ -14,6 +14,25 @@ public sealed class DisplayFixture : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>A display's lock counts while the server that wrote it lives; Xvfb replaces stale ones itself.</summary>
+    private static bool LockHeld(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try { return !int.TryParse(File.ReadAllText(path).Trim(), out var pid) || pid <= 0 || kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == 1; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>$DISPLAY before this fixture pointed it at its own Xvfb (restored on dispose, so the next
+    /// fixture does not find a dead server there).</summary>
+    private string? _previousDisplay;
+
     public DisplayFixture()
     {
         if (!OperatingSystem.IsLinux()) { _skip = "window tests run on Linux only"; return; }
@@ -23,7 +42,7 @@ public sealed class DisplayFixture : IDisposable
         if (xvfb == null) { _skip = "no $DISPLAY and no Xvfb installed"; return; }
         for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 10; n++, tries++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (LockHeld($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1000x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             var p = Process.Start(psi);
             if (p == null) continue;
@@ -32,6 +51,7 @@ public sealed class DisplayFixture : IDisposable
             for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
             if (p.HasExited) { p.Dispose(); continue; }
             _xvfb = p;
+            _previousDisplay = current;
             // Native code reads the C environment, which Environment.SetEnvironmentVariable does not touch.
             setenv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
@@ -63,7 +83,13 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false } p) { p.Kill(); p.WaitForExit(2000); }
+        // SIGTERM lets the server remove its lock and socket; a hard kill only if it hangs.
+        if (_xvfb is { HasExited: false } p && (kill(p.Id, 15) != 0 || !p.WaitForExit(2000))) { p.Kill(); p.WaitForExit(2000); }
+        if (_xvfb != null)
+        {
+            if (string.IsNullOrEmpty(_previousDisplay)) unsetenv("DISPLAY"); else setenv("DISPLAY", _previousDisplay, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", string.IsNullOrEmpty(_previousDisplay) ? null : _previousDisplay);
+        }
         _xvfb?.Dispose();
     }
 }

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stockadia.Desktop;
+
+/// <summary>
+/// The unit primitives the models are built from, as indexed meshes centred on the origin and filling
+/// the cube from −0.5 to 0.5: shared vertices keep the vertex work low (a software GPU shades every
+/// vertex of every instance), and every triangle winds counter-clockwise seen from outside so the
+/// world pass can cull hidden faces.
+/// </summary>
+internal static unsafe class PrimitiveMeshes
+{
+    private sealed class Builder
+    {
+        public readonly List<Vector3> Pos = new(), Nrm = new();
+        public readonly List<int> Idx = new();
+
+        public int Vertex(Vector3 p, Vector3 n) { Pos.Add(p); Nrm.Add(n); return Pos.Count - 1; }
+
+        /// <summary>Adds a triangle, turned so its face points the way its normals do; slivers are dropped.</summary>
+        public void Tri(int a, int b, int c)
+        {
+            var face = Vector3.Cross(Pos[b] - Pos[a], Pos[c] - Pos[a]);
+            if (face.LengthSquared() < 1e-12f) return;
+            if (Vector3.Dot(face, Nrm[a] + Nrm[b] + Nrm[c]) < 0) (b, c) = (c, b);
+            Idx.Add(a); Idx.Add(b); Idx.Add(c);
+        }
+
+        public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
+
+        /// <summary>A flat disc at height y facing up or down.</summary>
+        public void Cap(float y, int slices, bool up)
+        {
+            var n = up ? Vector3.UnitY : -Vector3.UnitY;
+            int centre = Vertex(new Vector3(0, y, 0), n);
+            int first = Pos.Count;
+            for (int i = 0; i <= slices; i++)
+            {
+                float a = i * MathF.Tau / slices;
+                Vertex(new Vector3(0.5f * MathF.Cos(a), y, 0.5f * MathF.Sin(a)), n);
+            }
+            for (int i = 0; i < slices; i++) Tri(centre, first + i, first + i + 1);
+        }
+
+        public Mesh Upload()
+        {
+            var mesh = new Mesh { VertexCount = Pos.Count, TriangleCount = Idx.Count / 3 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(Pos.Count * 3 * sizeof(float)));
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(Pos.Count * 3 * sizeof(float)));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(Pos.Count * 2 * sizeof(float)));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Idx.Count * sizeof(ushort)));
+            for (int i = 0; i < Pos.Count; i++)
+            {
+                var n = Vector3.Normalize(Nrm[i]);
+                mesh.Vertices[3 * i] = Pos[i].X; mesh.Vertices[3 * i + 1] = Pos[i].Y; mesh.Vertices[3 * i + 2] = Pos[i].Z;
+                mesh.Normals[3 * i] = n.X; mesh.Normals[3 * i + 1] = n.Y; mesh.Normals[3 * i + 2] = n.Z;
+            }
+            for (int i = 0; i < Idx.Count; i++) mesh.Indices[i] = (ushort)Idx[i];
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+    }
+
+    // ---- shadow prints: positions only, every corner shared (normals there only steer the winding)
+
+    /// <summary>The unit cube with its 8 corners shared.</summary>
+    public static Mesh SolidCube()
+    {
+        var b = new Builder();
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            b.Vertex(p, p);
+        }
+        b.Quad(0, 1, 3, 2); b.Quad(4, 5, 7, 6); // z faces
+        b.Quad(0, 1, 5, 4); b.Quad(2, 3, 7, 6); // y faces
+        b.Quad(0, 2, 6, 4); b.Quad(1, 3, 7, 5); // x faces
+        return b.Upload();
+    }
+
+    /// <summary>The capped cylinder with the rims shared between side and caps.</summary>
+    public static Mesh SolidCylinder(int slices)
+    {
+        var b = new Builder();
+        for (int i = 0; i < slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            var lo = new Vector3(0.5f * MathF.Cos(a), -0.5f, 0.5f * MathF.Sin(a));
+            b.Vertex(lo, lo);
+            b.Vertex(lo with { Y = 0.5f }, lo with { Y = 0.5f });
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            int j = (i + 1) % slices;
+            b.Quad(2 * i, 2 * j, 2 * j + 1, 2 * i + 1);
+            if (i >= 1 && i < slices - 1) { b.Tri(0, 2 * i, 2 * j); b.Tri(1, 2 * i + 1, 2 * j + 1); }
+        }
+        return b.Upload();
+    }
+
+    /// <summary>The cone with its base rim shared between side and base.</summary>
+    public static Mesh SolidCone(int slices)
+    {
+        var b = new Builder();
+        for (int i = 0; i < slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            var p = new Vector3(0.5f * MathF.Cos(a), -0.5f, 0.5f * MathF.Sin(a));
+            b.Vertex(p, p);
+        }
+        int tip = b.Vertex(new Vector3(0, 0.5f, 0), Vector3.UnitY);
+        for (int i = 0; i < slices; i++)
+        {
+            int j = (i + 1) % slices;
+            b.Tri(i, j, tip);
+            if (i >= 1 && i < slices - 1) b.Tri(0, i, j);
+        }
+        return b.Upload();
+    }
+
+    // ---- lit parts
+
+    public static Mesh Cube()
+    {
+        var b = new Builder();
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
+                var u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
+                var v = Vector3.Cross(n, u);
+                var c = n * 0.5f;
+                int p0 = b.Vertex(c - u * 0.5f - v * 0.5f, n), p1 = b.Vertex(c + u * 0.5f - v * 0.5f, n);
+                int p2 = b.Vertex(c + u * 0.5f + v * 0.5f, n), p3 = b.Vertex(c - u * 0.5f + v * 0.5f, n);
+                b.Quad(p0, p1, p2, p3);
+            }
+        return b.Upload();
+    }
+
+    /// <summary>A 1×1 square in the XZ plane facing up.</summary>
+    public static Mesh Plane()
+    {
+        var b = new Builder();
+        var n = Vector3.UnitY;
+        b.Quad(b.Vertex(new(-0.5f, 0, -0.5f), n), b.Vertex(new(0.5f, 0, -0.5f), n), b.Vertex(new(0.5f, 0, 0.5f), n), b.Vertex(new(-0.5f, 0, 0.5f), n));
+        return b.Upload();
+    }
+
+    /// <summary>A sphere of diameter 1 from latitude rings and longitude slices.</summary>
+    public static Mesh Sphere(int rings, int slices)
+    {
+        var b = new Builder();
+        for (int r = 0; r <= rings; r++)
+        {
+            float lat = MathF.PI * r / rings - MathF.PI / 2;
+            for (int s = 0; s <= slices; s++)
+            {
+                float lon = MathF.Tau * s / slices;
+                var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+                b.Vertex(n * 0.5f, n);
+            }
+        }
+        int row = slices + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < slices; s++)
+                b.Quad(r * row + s, r * row + s + 1, (r + 1) * row + s + 1, (r + 1) * row + s);
+        return b.Upload();
+    }
+
+    /// <summary>A capped cylinder of diameter 1 and height 1 standing on the Y axis.</summary>
+    public static Mesh Cylinder(int slices)
+    {
+        var b = new Builder();
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            b.Vertex(new Vector3(n.X * 0.5f, -0.5f, n.Z * 0.5f), n);
+            b.Vertex(new Vector3(n.X * 0.5f, 0.5f, n.Z * 0.5f), n);
+        }
+        for (int i = 0; i < slices; i++) b.Quad(2 * i, 2 * i + 2, 2 * i + 3, 2 * i + 1);
+        b.Cap(0.5f, slices, up: true);
+        b.Cap(-0.5f, slices, up: false);
+        return b.Upload();
+    }
+
+    /// <summary>A cone of base diameter 1 and height 1: base at −0.5, tip at +0.5.</summary>
+    public static Mesh Cone(int slices)
+    {
+        var b = new Builder();
+        for (int i = 0; i < slices; i++)
+        {
+            // The side normal leans up by the slope; the tip gets one vertex per slice with the mid normal.
+            float a0 = i * MathF.Tau / slices, a1 = (i + 1) * MathF.Tau / slices, am = (a0 + a1) / 2;
+            Vector3 N(float a) => new(MathF.Cos(a), 0.5f, MathF.Sin(a));
+            int p0 = b.Vertex(new Vector3(0.5f * MathF.Cos(a0), -0.5f, 0.5f * MathF.Sin(a0)), N(a0));
+            int p1 = b.Vertex(new Vector3(0.5f * MathF.Cos(a1), -0.5f, 0.5f * MathF.Sin(a1)), N(a1));
+            int tip = b.Vertex(new Vector3(0, 0.5f, 0), N(am));
+            b.Tri(p0, p1, tip);
+        }
+        b.Cap(-0.5f, slices, up: false);
+        return b.Upload();
+    }
+}
