@@ -52,6 +52,8 @@ public static partial class ReleaseMap02
             r.FogColor = Color.FromHex("#a59a8a");
             r.FogStart = 35f;
             r.FogEnd = 95f;
+            // Shadows fall on the compound floor, which sits a little above the town ground.
+            r.ShadowPlaneY = 0.04f;
         });
         var sun = Child(env, "Sun", Vector3.Zero);
         sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.9f, 0.75f); l.Intensity = 1.05f; });

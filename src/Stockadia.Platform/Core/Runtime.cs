@@ -195,10 +195,20 @@ public sealed partial class Runtime : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{(hook == 0 ? "Update" : hook == 1 ? "FixedUpdate" : "LateUpdate")}"); }
-            profile.Add(c.GetType().Name + (hook == 0 ? ".Update" : hook == 1 ? ".FixedUpdate" : ".LateUpdate"),
-                System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            profile.Add(ProfileName(c.GetType(), hook), ticks, bytes);
         }
         list.EndIteration();
+    }
+
+    private readonly Dictionary<(Type, int), string> _profileNames = new();
+
+    private string ProfileName(Type t, int hook)
+    {
+        if (!_profileNames.TryGetValue((t, hook), out var n))
+            _profileNames[(t, hook)] = n = t.Name + (hook == 0 ? ".Update" : hook == 1 ? ".FixedUpdate" : ".LateUpdate");
+        return n;
     }
 
     /// <summary>Times a named stage of the frame when profiling.</summary>
