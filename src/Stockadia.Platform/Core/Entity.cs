@@ -123,6 +123,19 @@ public sealed class Entity
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
+    /// <summary>World position and rotation at once: the hierarchy below hears of the change once (crowds move thousands a frame).</summary>
+    internal void SetPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null) { _localPosition = position; _localRotation = Quaternion.Normalize(rotation); }
+        else
+        {
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
+    }
+
     /// <summary>The world scale along the entity's own axes (ignores shear).</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
 

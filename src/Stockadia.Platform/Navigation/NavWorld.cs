@@ -510,8 +510,7 @@ internal sealed class NavWorld
             var d = new Vector3(a.Destination.X - p.X, 0, a.Destination.Z - p.Z);
             float l = d.Length();
             if (l < 1e-4f) continue;
-            a.Entity.Position = p + d / l * MathF.Min(a.Speed * dt, l);
-            a.Entity.Rotation = Rotations.Yaw(MathF.Atan2(d.X, d.Z) * (180f / MathF.PI));
+            a.Entity.SetPose(p + d / l * MathF.Min(a.Speed * dt, l), Rotations.Yaw(MathF.Atan2(d.X, d.Z) * (180f / MathF.PI)));
         }
     }
 
@@ -621,8 +620,9 @@ internal sealed class NavWorld
             else if (WalkableAt(nz)) next = nz;
             else return;
         }
-        a.Entity.Position = next;
+        // One change notice per move: each costs a walk over the zombie's whole rig.
         if (heading.LengthSquared() > 1e-6f)
-            a.Entity.Rotation = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
+            a.Entity.SetPose(next, Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI)));
+        else a.Entity.Position = next;
     }
 }

@@ -84,6 +84,10 @@ public abstract class Collider : Component
     internal int Stamp;
     internal int TriggerIndex = -1;
     internal int ListIndex = -1;
+    // Whether a component of the entity hears trigger events, cached by the entity's component list.
+    [NotCopied] internal int ListenCount = -1;
+    [NotCopied] internal Component? ListenLast;
+    [NotCopied] internal bool Listens;
     [NotCopied] internal List<(Collider other, int gen)>? Inside;
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>

@@ -367,6 +367,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
         Grid.RecomputeBounds(_colliders);
         CollectContacts();
+        CountListeners();
         CollectTriggers();
         Dispatch();
     }
@@ -434,26 +435,31 @@ internal sealed class PhysicsWorld : IDisposable
             var inside = trg.Inside!;
             _scratchInside.Clear();
             if (!trg.TriggerContacts) { inside.Clear(); continue; }
+            // A volume nobody listens to (a zombie's aim collider) looks only for colliders that listen themselves.
+            bool heard = Listens(trg);
+            var box = trg.Box;
             // Solid colliders and bodies in Jitter's tree.
             _treeHits.Clear();
-            var box = trg.Box;
-            _world.DynamicTree.Query(_treeHits, box);
+            if (heard || _treeListeners) _world.DynamicTree.Query(_treeHits, box);
             foreach (var p in _treeHits)
             {
                 if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
                 if (!trg.Moving && !o.Moving) continue;
                 if (o.Entity == trg.Entity || !o.TriggerContacts) continue;
+                if (!heard && !Listens(o)) continue;
                 var body = s.RigidBody;
                 if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
                 if (!ContainsScratch(o)) _scratchInside.Add((o, o.Generation));
             }
             // Movers and other triggers in our hash.
-            Grid.Query(box, _gridHits, ++_stamp);
+            if (heard || _gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(box, _gridHits, ++_stamp);
+            else _gridHits.Clear();
             foreach (var o in _gridHits)
             {
                 if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts) continue;
                 if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) continue; // the pair belongs to the older one
                 if (!trg.Moving && !o.Moving) continue;
+                if (!heard && !Listens(o)) continue;
                 if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) continue;
                 _scratchInside.Add((o, o.Generation));
             }
@@ -471,6 +477,50 @@ internal sealed class PhysicsWorld : IDisposable
             inside.AddRange(_scratchInside);
         }
     }
+
+    // Component types that override a trigger callback; a pair where neither entity has one is never looked at.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_typeListens = new();
+
+    private static bool TypeListens(Type t) => s_typeListens.GetOrAdd(t, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var args = new[] { typeof(ContactInfo) };
+        return t.GetMethod(nameof(Component.OnTriggerEnter), flags, null, args, null)?.DeclaringType != typeof(Component)
+               || t.GetMethod(nameof(Component.OnTriggerExit), flags, null, args, null)?.DeclaringType != typeof(Component);
+    });
+
+    /// <summary>Whether any component on the collider's entity (enabled or not) hears trigger events.</summary>
+    private static bool Listens(Collider c)
+    {
+        var comps = c.Entity.Components;
+        int n = comps.Count;
+        var last = n > 0 ? comps[n - 1] : null;
+        if (n == c.ListenCount && ReferenceEquals(last, c.ListenLast)) return c.Listens;
+        bool any = false;
+        for (int i = 0; i < n && !any; i++) any = TypeListens(comps[i].GetType());
+        c.ListenCount = n; c.ListenLast = last; c.Listens = any;
+        return any;
+    }
+
+    /// <summary>Who could hear of a pair with a silent volume: listening solids, proxies, and the newest listening volume.</summary>
+    private void CountListeners()
+    {
+        _treeListeners = false; _gridListenProxies = false; _newestListeningTrigger = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.TriggerContacts || !Listens(c)) continue;
+            switch (c.Mode)
+            {
+                case ColliderMode.Static: case ColliderMode.Dynamic: _treeListeners = true; break;
+                case ColliderMode.Proxy: _gridListenProxies = true; break;
+                case ColliderMode.Trigger: _newestListeningTrigger = Math.Max(_newestListeningTrigger, c.Id); break;
+            }
+        }
+    }
+
+    private bool _treeListeners, _gridListenProxies;
+    private int _newestListeningTrigger;
 
     private bool ContainsScratch(Collider o)
     {

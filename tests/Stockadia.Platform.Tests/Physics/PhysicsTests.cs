@@ -395,4 +395,61 @@ public class PhysicsTests
         w.Frames(1);
         Assert.Equal(new[] { "coin+hero" }, journal);
     }
+
+    private static Entity SilentAim(Scene s, string name, Vector3 pos)
+    {
+        // A zombie's aim volume: a trigger on a mover whose own entity has no trigger callbacks.
+        var e = s.CreateEntity(name);
+        e.Position = pos;
+        e.AddComponent<NavAgent>(a => a.IsStopped = true);
+        e.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 2f; c.Center = new Vector3(0, 1, 0); c.IsTrigger = true; });
+        return e;
+    }
+
+    [Fact]
+    public void Silent_volume_is_still_reported_to_every_listener_it_meets_and_a_listener_added_later_hears_it_enter()
+    {
+        var journal = new List<string>();
+        Entity early = null!, late = null!, wall = null!, zombie = null!, older = null!, quiet = null!;
+        using var w = new TestWorld(s =>
+        {
+            older = Wall(s, "older", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+            older.GetComponent<BoxCollider>()!.IsTrigger = true;
+            older.AddComponent<ContactProbe>(p => p.Journal = journal);
+            early = SilentAim(s, "early", new Vector3(20, 0, 0));
+            wall = Wall(s, "wall", new Vector3(10, 1, 0), new Vector3(2, 2, 2));
+            wall.AddComponent<ContactProbe>(p => p.Journal = journal);
+            zombie = Zombie(s, "zombie", new Vector3(0, 0, 10));
+            zombie.AddComponent<ContactProbe>(p => p.Journal = journal);
+            late = Wall(s, "newer", new Vector3(0, 1, -10), new Vector3(2, 2, 2));
+            late.GetComponent<BoxCollider>()!.IsTrigger = true;
+            late.AddComponent<ContactProbe>(p => p.Journal = journal);
+            quiet = SilentAim(s, "quiet", new Vector3(30, 0, 0));
+        });
+        w.Frames(2);
+        Assert.Empty(journal);
+
+        // The silent volume meets an older listening volume, a listening wall, a listening zombie and a newer listening volume.
+        foreach (var (to, expect) in new[] { (older, "older+early"), (wall, "wall+early"), (zombie, "zombie+early"), (late, "newer+early") })
+        {
+            if (to == late) { Entity.Destroy(zombie); w.Frames(1); } // no listening mover left: only the newer volume can hear
+            journal.Clear();
+            early.Position = to.Position with { Y = 0 };
+            w.Frames(1);
+            Assert.Equal(new[] { expect }, journal);
+            journal.Clear();
+            early.Position = new Vector3(20, 0, 0);
+            w.Frames(1);
+            Assert.Equal(new[] { expect.Replace('+', '-') }, journal);
+        }
+
+        // Two silent volumes overlapping say nothing; once one of them listens, it hears the other come in.
+        journal.Clear();
+        quiet.Position = early.Position;
+        w.Frames(2);
+        Assert.Empty(journal);
+        quiet.AddComponent<ContactProbe>(p => p.Journal = journal);
+        w.Frames(1);
+        Assert.Equal(new[] { "quiet+early" }, journal);
+    }
 }
