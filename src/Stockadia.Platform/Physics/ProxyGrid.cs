@@ -23,8 +23,25 @@ internal sealed class ProxyGrid
 
     private int CellOf(float v) => (int)MathF.Floor(v / _cell);
 
+    // Once a crowd is in, every bucket is made roomy at once: a crowd walking over new ground then
+    // allocates nothing as its cells fill up.
+    private const int CrowdSize = 512, CrowdBucket = 64;
+    private int _count;
+    private bool _reserved;
+
+    private void ReserveForCrowd()
+    {
+        _reserved = true;
+        for (int i = 0; i < BucketCount; i++)
+        {
+            var b = _buckets[i] ??= new List<Collider>(CrowdBucket);
+            b.EnsureCapacity(CrowdBucket);
+        }
+    }
+
     internal void Insert(Collider c)
     {
+        if (++_count > CrowdSize && !_reserved) ReserveForCrowd();
         int x0 = CellOf(c.Box.Min.X), z0 = CellOf(c.Box.Min.Z), x1 = CellOf(c.Box.Max.X), z1 = CellOf(c.Box.Max.Z);
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
         _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
@@ -41,6 +58,7 @@ internal sealed class ProxyGrid
     internal void Remove(Collider c)
     {
         if (c.CellX1 < c.CellX0) return;
+        _count--;
         if (c.CellX1 - c.CellX0 > MaxSpan || c.CellZ1 - c.CellZ0 > MaxSpan) _large.Remove(c);
         else
             for (int x = c.CellX0; x <= c.CellX1; x++)
