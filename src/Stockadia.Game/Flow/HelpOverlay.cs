@@ -15,6 +15,7 @@ public sealed class HelpOverlay : Component
     public const string HelpAction = "Help";
     public const string PauseAction = "Pause";
     public const string DebugDamageAction = "DebugDamage";
+    public const string OverviewAction = "Overview";
 
     private static readonly string[] DefaultLines =
     {
@@ -23,7 +24,7 @@ public sealed class HelpOverlay : Component
         "Fire: click (one shot) or hold the left button on the right side (auto-shoot)",
         "Weapons: 1 to 6, or click a weapon button",
         "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
-        "Pause: Esc or P     This help: F1",
+        "Pause: Esc or P     This help: F1     Town overview: F4",
     };
 
     /// <summary>
@@ -57,6 +58,30 @@ public sealed class HelpOverlay : Component
         if (input.WasPressed(HelpAction) && Panel != null) Panel.SetActive(!Panel.ActiveSelf);
         if (input.WasPressed(PauseAction)) SetPaused(!_paused);
         if (input.WasPressed(DebugDamageAction)) MapDebug.API?.DebugDamageNearest();
+        if (input.WasPressed(OverviewAction)) ToggleOverview();
+    }
+
+    private Entity? _overviewCam;
+    private System.Numerics.Vector3 _camPos;
+    private System.Numerics.Quaternion _camRot;
+
+    /// <summary>Lifts the play camera high over the map (a developer view of the whole town) and back.</summary>
+    public void ToggleOverview()
+    {
+        if (_overviewCam != null)
+        {
+            _overviewCam.LocalPosition = _camPos;
+            _overviewCam.LocalRotation = _camRot;
+            _overviewCam = null;
+            return;
+        }
+        var cam = Stockadia.Platform.Rendering.Camera.main?.Entity;
+        if (cam == null) return;
+        _overviewCam = cam;
+        _camPos = cam.LocalPosition;
+        _camRot = cam.LocalRotation;
+        cam.Position = new Vector3(0, 52f, -34f);
+        cam.LookAt(new Vector3(0, 0, 2f));
     }
 
     /// <summary>Stops or restarts game time; the pause shows on screen.</summary>

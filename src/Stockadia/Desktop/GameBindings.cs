@@ -31,7 +31,8 @@ public static class GameBindings
         .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, KeyboardKey.Enter, KeyboardKey.KpEnter)
         .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, GamepadButton.MiddleLeft)
         .Bind(Stockadia.Game.Flow.HelpOverlay.HelpAction, KeyboardKey.F1)
-        .Bind(Stockadia.Game.Flow.HelpOverlay.DebugDamageAction, KeyboardKey.K);
+        .Bind(Stockadia.Game.Flow.HelpOverlay.DebugDamageAction, KeyboardKey.K)
+        .Bind(Stockadia.Game.Flow.HelpOverlay.OverviewAction, KeyboardKey.F4);
 
     /// <summary>One line per action of the table, for the help card (F1).</summary>
     public static List<string> Describe(Bindings b)

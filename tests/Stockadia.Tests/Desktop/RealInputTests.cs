@@ -48,7 +48,10 @@ public class RealInputTests : IClassFixture<DisplayFixture>
             // Xvfb has no window manager: focus the window directly; the events then go through XTEST.
             Xdo(xdo, "windowfocus", "--sync", window);
             Thread.Sleep(1500);                      // the scene is up and the weapon armed
-            Xdo(xdo, "key", "t");  // auto-shoot off: a click is one shot
+            // Auto-shoot off, so a click is one shot; keys are held a few frames, as the game polls once a frame.
+            Xdo(xdo, "keydown", "t");
+            Thread.Sleep(120);
+            Xdo(xdo, "keyup", "t");
             Thread.Sleep(300);
             Xdo(xdo, "keydown", "w");
             Thread.Sleep(2000);
