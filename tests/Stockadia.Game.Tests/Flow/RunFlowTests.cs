@@ -116,3 +116,25 @@ public class DesktopKeyTests
         Assert.True(MathF.Abs(cam.Position.Y - y) < 1f);
     }
 }
+
+public class TitleScreenTests
+{
+    [Fact]
+    public void The_application_opens_on_the_title_and_the_start_key_opens_the_play_map()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("FFCADDACBFF", 42);
+        var rt = GameScenes.CreateRuntime(1, prefs, new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.MainScene);
+        using var host = new HeadlessHost(rt);
+        var input = new ScriptedInput();
+        rt.InputSource = input;
+        host.RunFrames(5);
+        var kills = rt.Scenes.Active!.Find("Kills")!.GetComponent<Stockadia.Platform.UI.UILabel>()!;
+        Assert.Equal("Zombies put down so far: 42", kills.Text);
+        input.Press(RunFlow.StartWaveAction);
+        host.RunFrames(2);
+        Assert.Equal(GameScenes.ReleaseMAP02, rt.Scenes.ActiveName);
+        Assert.Equal(0, rt.Log.Errors);
+    }
+}
