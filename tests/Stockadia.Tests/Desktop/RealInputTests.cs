@@ -46,7 +46,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         {
             string window = WaitForWindow(xdo, TimeSpan.FromSeconds(30));
             // Xvfb has no window manager: focus the window directly; the events then go through XTEST.
-            Xdo(xdo, "windowfocus", "--sync", window);
+            Focus(xdo, window);
             Thread.Sleep(1500);                      // the scene is up and the weapon armed
             // Auto-shoot off, so a click is one shot; keys are held a few frames, as the game polls once a frame.
             Xdo(xdo, "keydown", "t");
@@ -86,12 +86,24 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < limit)
         {
-            var (code, output) = Run(xdo, "search", "--name", "^Stockadia$");
+            // Only a mapped window can take the focus.
+            var (code, output) = Run(xdo, "search", "--onlyvisible", "--name", "^Stockadia$");
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id != null) return id.Trim();
             Thread.Sleep(200);
         }
         throw new TimeoutException("the Stockadia window did not appear");
+    }
+
+    private static void Focus(string xdo, string window)
+    {
+        for (int i = 0; ; i++)
+        {
+            var (code, output) = Run(xdo, "windowfocus", "--sync", window);
+            if (code == 0) return;
+            if (i > 50) Assert.Fail("could not focus the window: " + output);
+            Thread.Sleep(200);
+        }
     }
 
     private static void Xdo(string xdo, params string[] args)
