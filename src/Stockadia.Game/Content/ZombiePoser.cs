@@ -54,7 +54,35 @@ public sealed class ZombiePoser : Component
         if (_anim != null && _anim.CurrentStateName() == EmergeState) _emerging = true;
     }
 
-    protected internal override void LateUpdate() => Step(Time.deltaTime);
+    /// <summary>
+    /// At most this many zombies are posed in one frame. With a bigger crowd each zombie is posed every
+    /// few frames with the time it missed, so a crowd of thousands costs what a few hundred do.
+    /// </summary>
+    public const int PoseBudget = 256;
+
+    private static int s_active, s_serial;
+    private float _owed;
+    private int _wait;
+
+    protected internal override void OnEnable()
+    {
+        s_active++;
+        // Spread the crowd over the frames so each frame poses about the same number.
+        _wait = s_serial++ % Stride();
+    }
+
+    protected internal override void OnDisable() => s_active--;
+
+    private static int Stride() => Math.Max(1, (s_active + PoseBudget - 1) / PoseBudget);
+
+    protected internal override void LateUpdate()
+    {
+        _owed += Time.deltaTime;
+        if (--_wait > 0) return;
+        _wait = Stride();
+        Step(_owed);
+        _owed = 0f;
+    }
 
     /// <summary>One animation step of dt game seconds (the frame's LateUpdate calls it).</summary>
     public void Step(float dt)

@@ -103,7 +103,7 @@ public sealed class AutoPlayer : IInputSource
         float want = MathF.Atan2(d.X, d.Z) * Rotations.Rad2Deg;
         float delta = Mathx.DeltaAngle(hero.Entity.EulerAngles.Y, want);
         int width = Math.Max(1, s.ScreenWidth);
-        s.Axes[ActionNames.Turn] = delta * 4000f / width;
+        s.Axes[ActionNames.MouseTurn] = delta * 4000f / width;
 
         if (MathF.Abs(delta) < 15f && targetDist < 30f)
         {

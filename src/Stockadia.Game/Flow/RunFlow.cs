@@ -30,6 +30,8 @@ public static class RunFlow
         var end = PanelEntity(scene, XGUITypes.GuiPanels.ENDGAME);
         BuildStartWave(edit);
         BuildEndPanel(end);
+        var ui = scene.FindFirst<UIRoot>();
+        if (ui != null) HelpOverlay.Build(ui.Entity);
     }
 
     private static Entity PanelEntity(Scene scene, XGUITypes.GuiPanels kind)

@@ -1,11 +1,140 @@
+using System.Numerics;
+using Stockadia.Game.Content;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Persistence;
 using Stockadia.Platform;
+using Stockadia.Platform.Animation;
+using Stockadia.Platform.Physics;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.Storage;
+using Stockadia.Platform.UI;
 
 namespace Stockadia.Game.Scenes;
 
-/// <summary>Builds the scene's entities (its content lands with its own feature).</summary>
+/// <summary>
+/// The title screen the application opens on: the hero at the stockade's gate with the dead closing in,
+/// the game's name, the lifetime kill count and a START button (or Enter) that opens the play map.
+/// The full main menu with Continue and the first-run tutorial comes with the scene-flow work.
+/// </summary>
 public static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
+        var cam = scene.CreateEntity("Main Camera");
+        cam.Position = new Vector3(3.2f, 2.2f, 6.5f);
+        cam.LookAt(new Vector3(0, 1.1f, 0));
+        var sky = new Color(0.46f, 0.5f, 0.56f);
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 45f; c.Background = sky; });
+        var sun = scene.CreateEntity("Sun");
+        sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.0f; l.Color = new Color(1f, 0.88f, 0.72f); });
+        sun.LookAt(new Vector3(-0.5f, -0.9f, -0.4f));
+        scene.CreateEntity("RenderSettings").AddComponent<RenderSettings>(r =>
+        {
+            r.Ambient = new Color(0.4f, 0.4f, 0.45f); r.Fog = true; r.FogStart = 10f; r.FogEnd = 40f;
+            r.FogColor = new Color(0.62f, 0.58f, 0.52f); r.Sky = sky; r.ShadowPlaneY = 0.01f;
+        });
+
+        var ground = scene.CreateEntity("Ground");
+        ModelKit.Part(ground, PrimitiveShape.Plane, new Vector3(60f, 1f, 60f), Vector3.Zero, Palette.Ground);
+        Place(scene, Models.Fence(), new Vector3(-2.5f, 0, -2.5f), 0f);
+        Place(scene, Models.Fence(), new Vector3(2.5f, 0, -2.5f), 0f);
+        Place(scene, Models.HouseWall(1), new Vector3(-5f, 0, -9f), 15f);
+        Place(scene, Models.Car(0), new Vector3(5.5f, 0, -6f), -30f);
+        Place(scene, Models.Barrel(), new Vector3(-1.8f, 0, 1.2f), 0f);
+        Place(scene, Models.Crate(), new Vector3(-4.2f, 0, -0.5f), 25f);
+
+        var hero = Place(scene, Models.Hero(), new Vector3(0.3f, 0, 1.8f), 200f);
+        hero.GetComponent<Animator>()?.SetBool("GUN", true);
+        foreach (var (type, pos, yaw, gait) in new[]
+        {
+            (Vantor.ZOMBIE_TYPE.MAN, new Vector3(-2.2f, 0, -4.5f), 20f, "WALK01"),
+            (Vantor.ZOMBIE_TYPE.FEMALE, new Vector3(1.6f, 0, -5.5f), -10f, "WALK02"),
+            (Vantor.ZOMBIE_TYPE.BIGMAN, new Vector3(4.2f, 0, -3.8f), -40f, "WALK03"),
+        })
+        {
+            var z = Place(scene, Models.Zombie(type, 1, 1, 1), pos, yaw);
+            z.AddComponent<TitleWalker>(w => w.Gait = gait);
+        }
+
+        var root = scene.CreateEntity("UI Root");
+        root.Position = new Vector3(0, 5000, 0);
+        root.AddComponent<UIRoot>();
+        var uiCam = new Entity("UICamera");
+        uiCam.SetParent(root, false);
+        uiCam.AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        var title = Label(root, "Title", AnchorSide.Top, new Vector2(0, -150), 150, new Color(1f, 0.78f, 0.25f));
+        title.Text = "STOCKADIA";
+        var tag = Label(root, "Tagline", AnchorSide.Top, new Vector2(0, -265), 40, Color.White);
+        tag.Text = "Hold the stockade. Build between the waves.";
+        var kills = Label(root, "Kills", AnchorSide.Bottom, new Vector2(0, 90), 32, new Color(0.9f, 0.9f, 0.85f));
+
+        var button = new Entity("StartButton") { Layer = Layers.UI };
+        button.SetParent(root, false);
+        button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
+        button.AddComponent<UISprite>(s => { s.Width = 460; s.Height = 130; s.Roundness = 0.35f; s.Color = new Color(0.78f, 0.2f, 0.16f, 0.95f); s.Depth = 10; });
+        var caption = Label(button, "Caption", AnchorSide.Center, Vector2.Zero, 60, Color.White);
+        caption.Text = "START";
+        caption.Depth = 11;
+        caption.Entity.GetComponent<UIAnchor>()!.Enabled = false;
+        button.AddComponent<BoxCollider>(b => { b.Size = new Vector3(460, 130, 2); b.IsTrigger = true; });
+        button.AddComponent<UIButton>(b => b.Size = new Vector2(460, 130));
+        button.AddComponent<TitleStart>(t => t.KillsLabel = kills);
+        var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
+        hint.Text = "Enter to start   -   F1 in the game shows the controls";
+    }
+
+    private static Entity Place(Scene scene, Entity model, Vector3 pos, float yaw)
+    {
+        model.LocalPosition = pos;
+        model.LocalEulerAngles = new Vector3(0, yaw, 0);
+        scene.Add(model);
+        model.SetActive(true);
+        return model;
+    }
+
+    private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, Color color)
+    {
+        var e = new Entity(name);
+        e.SetParent(parent, false);
+        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
+        return e.AddComponent<UILabel>(l => { l.FontSize = size; l.Bold = true; l.Width = 1800; l.Height = size * 1.3f; l.Color = color; });
+    }
+}
+
+/// <summary>The title screen's START: a click or the start key opens the play map for a new run.</summary>
+public sealed class TitleStart : Component
+{
+    public UILabel? KillsLabel;
+
+    protected internal override void Start()
+    {
+        int kills = Prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);
+        if (KillsLabel != null)
+            KillsLabel.Text = kills > 0 ? "Zombies put down so far: " + NumberFormat.General(kills) : "";
+    }
+
+    protected internal override void Update()
+    {
+        if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
+    }
+
+    public void OnClick()
+    {
+        SaveWave.SaveLoadStatus = false;
+        Rt.Scenes.Load(GameScenes.ReleaseMAP02);
+    }
+}
+
+/// <summary>A zombie of the title screen shambling on the spot once it has risen.</summary>
+public sealed class TitleWalker : Component
+{
+    public string Gait = "WALK01";
+    private Animator? _anim;
+
+    protected internal override void Start() => _anim = GetComponent<Animator>();
+
+    protected internal override void Update()
+    {
+        if (_anim != null && _anim.CurrentStateName() != ZombiePoser.EmergeState) _anim.SetBool(Gait, true);
     }
 }

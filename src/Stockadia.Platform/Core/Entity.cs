@@ -158,12 +158,22 @@ public sealed class Entity
     public void LookAt(Vector3 target) => Rotation = Rotations.LookRotation(target - Position, Vector3.UnitY);
 
     /// <summary>Bumped whenever this entity's world transform may have changed.</summary>
-    public int TransformVersion { get; private set; }
+    public int TransformVersion
+    {
+        // Reading the version brings the world transform up to date, so any later change is seen
+        // (a clean entity always walks its subtree when it moves).
+        get { _ = WorldMatrix; return _transformVersion; }
+    }
+
+    private int _transformVersion;
 
     private void MarkDirty()
     {
+        _transformVersion++;
+        // A dirty entity's descendants are dirty too (they are cleaned only through it), so a second
+        // change before anyone reads the world transform need not walk the subtree again.
+        if (_worldDirty) return;
         _worldDirty = true;
-        TransformVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -152,7 +152,7 @@ public sealed partial class Runtime : IDisposable
 
     private void Run(int hook)
     {
-        if (Profile != null) { RunProfiled(hook, Profile); return; }
+        var profile = Profile;
         var list = _hooks[hook];
         list.BeginIteration();
         int n = list.Count;
@@ -160,6 +160,8 @@ public sealed partial class Runtime : IDisposable
         {
             var c = list.Items[i];
             if (c == null || !c.EnabledNow || c.Stage != LifeStage.Started) continue;
+            long t0 = 0, b0 = 0;
+            if (profile != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
             try
             {
                 switch (hook)
@@ -169,45 +171,25 @@ public sealed partial class Runtime : IDisposable
                     default: c.LateUpdate(); break;
                 }
             }
-            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{(hook == 0 ? "Update" : hook == 1 ? "FixedUpdate" : "LateUpdate")}"); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{HookName(hook)}"); }
+            if (profile != null)
+            {
+                long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                profile.Add(ProfileName(c.GetType(), hook), ticks, bytes);
+            }
         }
         list.EndIteration();
     }
 
-    private void RunProfiled(int hook, FrameProfile profile)
-    {
-        var list = _hooks[hook];
-        list.BeginIteration();
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = list.Items[i];
-            if (c == null || !c.EnabledNow || c.Stage != LifeStage.Started) continue;
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            try
-            {
-                switch (hook)
-                {
-                    case HookTable.Update: c.Update(); break;
-                    case HookTable.Fixed: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
-                }
-            }
-            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{(hook == 0 ? "Update" : hook == 1 ? "FixedUpdate" : "LateUpdate")}"); }
-            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-            profile.Add(ProfileName(c.GetType(), hook), ticks, bytes);
-        }
-        list.EndIteration();
-    }
+    private static string HookName(int hook) => hook == HookTable.Update ? "Update" : hook == HookTable.Fixed ? "FixedUpdate" : "LateUpdate";
 
     private readonly Dictionary<(Type, int), string> _profileNames = new();
 
     private string ProfileName(Type t, int hook)
     {
         if (!_profileNames.TryGetValue((t, hook), out var n))
-            _profileNames[(t, hook)] = n = t.Name + (hook == 0 ? ".Update" : hook == 1 ? ".FixedUpdate" : ".LateUpdate");
+            _profileNames[(t, hook)] = n = t.Name + "." + HookName(hook);
         return n;
     }
 

@@ -29,5 +29,24 @@ public static class GameBindings
     /// <summary>The desktop defaults plus the run's own keys.</summary>
     public static Bindings Defaults() => Bindings.Default()
         .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, KeyboardKey.Enter, KeyboardKey.KpEnter)
-        .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, GamepadButton.MiddleLeft);
+        .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, GamepadButton.MiddleLeft)
+        .Bind(Stockadia.Game.Flow.HelpOverlay.HelpAction, KeyboardKey.F1)
+        .Bind(Stockadia.Game.Flow.HelpOverlay.DebugDamageAction, KeyboardKey.K)
+        .Bind(Stockadia.Game.Flow.HelpOverlay.OverviewAction, KeyboardKey.F4);
+
+    /// <summary>One line per action of the table, for the help card (F1).</summary>
+    public static List<string> Describe(Bindings b)
+    {
+        var lines = new List<string>();
+        foreach (var (axis, pairs) in b.KeyAxes)
+            lines.Add($"{axis}: " + string.Join(", ", pairs.Select(p => $"{p.neg}/{p.pos}")));
+        foreach (var (action, keys) in b.Keys)
+        {
+            var names = keys.Select(k => k.ToString()).ToList();
+            if (b.PadButtons.TryGetValue(action, out var pads)) names.AddRange(pads.Select(p => "pad " + p));
+            lines.Add($"{action}: {string.Join(", ", names)}");
+        }
+        lines.Add("Mouse: move to turn; click or hold on the right side to fire; click buttons");
+        return lines;
+    }
 }

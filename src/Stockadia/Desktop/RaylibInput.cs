@@ -17,6 +17,9 @@ public sealed class RaylibInput : IInputSource
     public RaylibInput(Bindings bindings) => Bindings = bindings;
 
     public Bindings Bindings { get; set; }
+
+    /// <summary>The axis that carries the mouse's horizontal movement in pixels this frame.</summary>
+    public const string MouseTurnAxis = "MouseDX";
     public int Gamepad { get; set; }
 
     public void Fill(InputState state, Runtime runtime)
@@ -51,6 +54,13 @@ public sealed class RaylibInput : IInputSource
             float v = 0;
             foreach (var (neg, posKey) in pairs) v += (Raylib.IsKeyDown(posKey) ? 1 : 0) - (Raylib.IsKeyDown(neg) ? 1 : 0);
             if (v != 0) state.Axes[axis] = Math.Clamp(v, -1, 1);
+        }
+        // Moving the mouse with no button held turns the hero like a swipe of the same length; a drag
+        // with the button held is finger 0 on the swipe area and turns through the touch controls.
+        if (!Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.IsWindowFocused())
+        {
+            float dx = Raylib.GetMouseDelta().X;
+            if (dx != 0f && MathF.Abs(dx) < sw) state.Axes[MouseTurnAxis] = dx;
         }
         if (pad)
             foreach (var (axis, list) in Bindings.PadAxes)

@@ -83,3 +83,58 @@ public class RunFlowTests
         Assert.Equal(0, rt.Log.Errors);
     }
 }
+
+public class DesktopKeyTests
+{
+    [Fact]
+    public void Pause_help_and_overview_keys()
+    {
+        var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        using var host = new HeadlessHost(rt);
+        var input = new ScriptedInput();
+        rt.InputSource = input;
+        host.RunFrames(3);
+        var scene = rt.Scenes.Active!;
+
+        input.Press(HelpOverlay.HelpAction); host.RunFrames(1);
+        Assert.True(scene.Find("HelpPanel")!.ActiveInHierarchy);
+        input.Press(HelpOverlay.PauseAction); host.RunFrames(1);
+        Assert.Equal(0f, rt.Clock.TimeScale);
+        double t = rt.Clock.Time;
+        host.RunFrames(30);
+        Assert.Equal(t, rt.Clock.Time);
+        Assert.True(scene.Find("PausedLabel")!.ActiveInHierarchy);
+        input.Press(HelpOverlay.PauseAction); host.RunFrames(1);
+        Assert.Equal(1f, rt.Clock.TimeScale);
+
+        var cam = Stockadia.Platform.Rendering.Camera.main!.Entity;
+        float y = cam.Position.Y;
+        input.Press(HelpOverlay.OverviewAction); host.RunFrames(2);
+        Assert.True(cam.Position.Y > y + 20f, $"camera at {cam.Position}");
+        input.Press(HelpOverlay.OverviewAction); host.RunFrames(2);
+        Assert.True(MathF.Abs(cam.Position.Y - y) < 1f);
+    }
+}
+
+public class TitleScreenTests
+{
+    [Fact]
+    public void The_application_opens_on_the_title_and_the_start_key_opens_the_play_map()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("FFCADDACBFF", 42);
+        var rt = GameScenes.CreateRuntime(1, prefs, new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.MainScene);
+        using var host = new HeadlessHost(rt);
+        var input = new ScriptedInput();
+        rt.InputSource = input;
+        host.RunFrames(5);
+        var kills = rt.Scenes.Active!.Find("Kills")!.GetComponent<Stockadia.Platform.UI.UILabel>()!;
+        Assert.Equal("Zombies put down so far: 42", kills.Text);
+        input.Press(RunFlow.StartWaveAction);
+        host.RunFrames(2);
+        Assert.Equal(GameScenes.ReleaseMAP02, rt.Scenes.ActiveName);
+        Assert.Equal(0, rt.Log.Errors);
+    }
+}

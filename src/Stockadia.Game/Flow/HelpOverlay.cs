@@ -1,0 +1,117 @@
+using System.Numerics;
+using Stockadia.Game.Map;
+using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.UI;
+
+namespace Stockadia.Game.Flow;
+
+/// <summary>
+/// The desktop keys that sit beside the touch controls: F1 shows the controls, Esc or P pauses and
+/// resumes, K (a developer key) hits the zombie nearest to the hero.
+/// </summary>
+public sealed class HelpOverlay : Component
+{
+    public const string HelpAction = "Help";
+    public const string PauseAction = "Pause";
+    public const string DebugDamageAction = "DebugDamage";
+    public const string OverviewAction = "Overview";
+
+    private static readonly string[] DefaultLines =
+    {
+        "Walk: W A S D or the arrow keys, or drag the left stick area",
+        "Turn: move the mouse, Q / E, or drag on the right of the screen",
+        "Fire: click (one shot) or hold the left button on the right side (auto-shoot)",
+        "Weapons: 1 to 6, or click a weapon button",
+        "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
+        "Pause: Esc or P     This help: F1     Town overview: F4",
+    };
+
+    /// <summary>
+    /// The controls as the player's bindings give them, one line each; the desktop program fills
+    /// this from its bindings table before the map loads.
+    /// </summary>
+    public static IReadOnlyList<string> ControlLines = DefaultLines;
+
+    public Entity? Panel;
+    public UILabel? Body;
+    public Entity? PausedLabel;
+    private bool _paused;
+
+    private static void ResetStatics() => ControlLines = DefaultLines;
+
+    protected internal override void Start()
+    {
+        if (Body != null)
+        {
+            Body.Text = string.Join("\n", ControlLines);
+            // A player's own bindings file can list many lines; keep them on the card.
+            if (ControlLines.Count > 8) Body.FontSize = Math.Max(18f, 32f * 8f / ControlLines.Count);
+        }
+        Panel?.SetActive(false);
+        PausedLabel?.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        var input = Rt.Input;
+        if (input.WasPressed(HelpAction) && Panel != null) Panel.SetActive(!Panel.ActiveSelf);
+        if (input.WasPressed(PauseAction)) SetPaused(!_paused);
+        if (input.WasPressed(DebugDamageAction)) MapDebug.API?.DebugDamageNearest();
+        if (input.WasPressed(OverviewAction)) ToggleOverview();
+    }
+
+    private Entity? _overviewCam;
+    private System.Numerics.Vector3 _camPos;
+    private System.Numerics.Quaternion _camRot;
+
+    /// <summary>Lifts the play camera high over the map (a developer view of the whole town) and back.</summary>
+    public void ToggleOverview()
+    {
+        if (_overviewCam != null)
+        {
+            _overviewCam.LocalPosition = _camPos;
+            _overviewCam.LocalRotation = _camRot;
+            _overviewCam = null;
+            return;
+        }
+        var cam = Stockadia.Platform.Rendering.Camera.main?.Entity;
+        if (cam == null) return;
+        _overviewCam = cam;
+        _camPos = cam.LocalPosition;
+        _camRot = cam.LocalRotation;
+        cam.Position = new Vector3(0, 52f, -34f);
+        cam.LookAt(new Vector3(0, 0, 2f));
+    }
+
+    /// <summary>Stops or restarts game time; the pause shows on screen.</summary>
+    public void SetPaused(bool paused)
+    {
+        _paused = paused;
+        Time.timeScale = paused ? 0f : 1f;
+        PausedLabel?.SetActive(paused);
+    }
+
+    /// <summary>Builds the help card and the pause sign on the overlay, hidden until asked for.</summary>
+    public static HelpOverlay Build(Entity uiRoot)
+    {
+        var holder = new Entity("HelpOverlay");
+        holder.SetParent(uiRoot, worldPositionStays: false);
+        var panel = new Entity("HelpPanel");
+        panel.SetParent(holder, worldPositionStays: false);
+        panel.AddComponent<UISprite>(s => { s.Width = 1250; s.Height = 520; s.Roundness = 0.08f; s.Color = new Color(0.05f, 0.06f, 0.08f, 0.88f); s.Depth = 95; });
+        var title = new Entity("HelpTitle");
+        title.SetParent(panel, worldPositionStays: false);
+        title.LocalPosition = new Vector3(0, 200, 0);
+        title.AddComponent<UILabel>(l => { l.Text = "CONTROLS"; l.FontSize = 54; l.Width = 1200; l.Height = 70; l.Bold = true; l.Color = new Color(1f, 0.78f, 0.25f); l.Depth = 96; });
+        var body = new Entity("HelpBody");
+        body.SetParent(panel, worldPositionStays: false);
+        body.LocalPosition = new Vector3(0, -40, 0);
+        var label = body.AddComponent<UILabel>(l => { l.FontSize = 32; l.Width = 1200; l.Height = 380; l.Color = Color.White; l.Depth = 96; });
+        var paused = new Entity("PausedLabel");
+        paused.SetParent(holder, worldPositionStays: false);
+        paused.LocalPosition = new Vector3(0, 330, 0);
+        paused.AddComponent<UILabel>(l => { l.Text = "PAUSED  (Esc to resume, F1 for the controls)"; l.FontSize = 48; l.Width = 1400; l.Height = 64; l.Bold = true; l.Color = Color.White; l.Depth = 97; });
+        return holder.AddComponent<HelpOverlay>(h => { h.Panel = panel; h.Body = label; h.PausedLabel = paused; });
+    }
+}

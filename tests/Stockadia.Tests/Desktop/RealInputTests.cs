@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Stockadia.Tests.Desktop;
+
+/// <summary>
+/// The game in its real window, driven by real X events: xdotool holds W to walk, presses T to switch
+/// auto-shoot off and clicks on the right half of the screen to fire. The run report must show it.
+/// </summary>
+public class RealInputTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public RealInputTests(DisplayFixture display) => _display = display;
+
+    private static string? Xdotool() => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    [Fact]
+    public void Keys_and_clicks_walk_and_fire_the_hero()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped real-input test: {_display.SkipReason}"); return; }
+        var xdo = Xdotool();
+        if (xdo == null)
+        {
+            if (Environment.GetEnvironmentVariable("STOCKADIA_REQUIRE_WINDOW") == "1") Assert.Fail("xdotool is required here but not installed");
+            Console.WriteLine("Skipped real-input test: xdotool is not installed");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "stockadia-xdo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string report = Path.Combine(dir, "report.json");
+        string exe = Path.Combine(AppContext.BaseDirectory, "Stockadia");
+        var psi = new ProcessStartInfo(exe)
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            WorkingDirectory = dir,
+        };
+        foreach (var a in new[] { "--scene", "ReleaseMAP02", "--seconds", "14", "--width", "960", "--height", "540", "--data-dir", dir, "--report", report })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var err = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) => { lock (err) err.AppendLine(e.Data); };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        try
+        {
+            string window = WaitForWindow(xdo, TimeSpan.FromSeconds(30));
+            // Xvfb has no window manager: focus the window directly; the events then go through XTEST.
+            Focus(xdo, window);
+            Thread.Sleep(1500);                      // the scene is up and the weapon armed
+            // Auto-shoot off, so a click is one shot; keys are held a few frames, as the game polls once a frame.
+            Xdo(xdo, "keydown", "t");
+            Thread.Sleep(120);
+            Xdo(xdo, "keyup", "t");
+            Thread.Sleep(300);
+            Xdo(xdo, "keydown", "w");
+            Thread.Sleep(2000);
+            Xdo(xdo, "keyup", "w");
+            for (int i = 0; i < 3; i++)
+            {
+                Xdo(xdo, "mousemove", "--window", window, "760", "200");
+                Thread.Sleep(200);                    // a frame sees the pointer there before the press
+                // Press and release a few frames apart: the game polls the button once a frame.
+                Xdo(xdo, "mousedown", "1");
+                Thread.Sleep(120);
+                Xdo(xdo, "mouseup", "1");
+                Thread.Sleep(600);
+            }
+            Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+        Assert.True(File.Exists(report), "no report: " + err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        Assert.True(r.GetProperty("heroDistance").GetDouble() > 1.0, "the hero did not walk: " + r);
+        Assert.True(r.GetProperty("shotsFired").GetInt32() >= 1, "the hero did not fire: " + r);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static string WaitForWindow(string xdo, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < limit)
+        {
+            // Only a mapped window can take the focus.
+            var (code, output) = Run(xdo, "search", "--onlyvisible", "--name", "^Stockadia$");
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (code == 0 && id != null) return id.Trim();
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException("the Stockadia window did not appear");
+    }
+
+    private static void Focus(string xdo, string window)
+    {
+        for (int i = 0; ; i++)
+        {
+            var (code, output) = Run(xdo, "windowfocus", "--sync", window);
+            if (code == 0) return;
+            if (i > 50) Assert.Fail("could not focus the window: " + output);
+            Thread.Sleep(200);
+        }
+    }
+
+    private static void Xdo(string xdo, params string[] args)
+    {
+        var (code, output) = Run(xdo, args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}");
+    }
+
+    private static (int, string) Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, o);
+    }
+}
