@@ -429,6 +429,8 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void CollectTriggers()
     {
+        // Room for a whole crowd at once, so volumes filling up as it arrives allocate nothing more.
+        if (_scratchInside.Capacity < _colliders.Count) _scratchInside.EnsureCapacity(_colliders.Count);
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trg = _triggers[t];
@@ -474,6 +476,7 @@ internal sealed class PhysicsWorld : IDisposable
                 if (!still) _events.Add((trg, o, false, false));
             }
             inside.Clear();
+            if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, _colliders.Count / 2));
             inside.AddRange(_scratchInside);
         }
     }

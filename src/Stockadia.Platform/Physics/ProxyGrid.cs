@@ -25,7 +25,7 @@ internal sealed class ProxyGrid
 
     // Once a crowd is in, every bucket is made roomy at once: a crowd walking over new ground then
     // allocates nothing as its cells fill up.
-    private const int CrowdSize = 512, CrowdBucket = 64;
+    private const int CrowdSize = 512, CrowdBucket = 128;
     private int _count;
     private bool _reserved;
 
