@@ -148,7 +148,13 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>When set, time and bytes of every callback are added up per component type (benchmarks).</summary>
-    public FrameProfile? Profile { get; set; }
+    public FrameProfile? Profile
+    {
+        get => _profile;
+        set { _profile = value; Scheduler.Profile = value; }
+    }
+
+    private FrameProfile? _profile;
 
     private void Run(int hook)
     {

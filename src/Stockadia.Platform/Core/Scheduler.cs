@@ -29,6 +29,9 @@ public sealed class Scheduler
 
     internal Scheduler(GameClock clock, Log log) { _clock = clock; _log = log; }
 
+    /// <summary>When set (benchmarks), each delayed call's time and bytes are added up by method name.</summary>
+    internal FrameProfile? Profile;
+
     /// <summary>Number of calls waiting (cancelled ones excluded once drained).</summary>
     public int PendingCount { get; private set; }
 
@@ -128,8 +131,16 @@ public sealed class Scheduler
             var name = e.Name;
             Return(e);
             if (owner.Stage == LifeStage.Destroyed) continue;
+            var profile = Profile;
+            long t0 = 0, b0 = 0;
+            if (profile != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
             try { call(owner); }
             catch (Exception ex) { _log.Exception(ex, $"{owner.GetType().Name}.{name}"); }
+            if (profile != null)
+            {
+                long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0, bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                profile.Add("call " + name, ticks, bytes);
+            }
         }
         _due.Clear();
     }
