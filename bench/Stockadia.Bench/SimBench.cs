@@ -72,8 +72,8 @@ internal static class SimBench
             rt.Profile = profile;
             host.RunFrames(300);
             rt.Profile = null;
-            foreach (var row in profile.Top(300).Take(14))
-                Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame");
+            foreach (var row in profile.Top(300).Take(18))
+                Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame  longest {row.MaxMs,7:F3} ms");
         }
         var ms = new double[frames];
         long allocated = 0;

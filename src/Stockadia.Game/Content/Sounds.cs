@@ -64,7 +64,8 @@ public sealed class SoundBank
 /// <summary>The shared sound bank.</summary>
 public static class Sounds
 {
-    private static SoundBank? _bank;
+    // The clips are fixed data made by code: one bank serves every run of the process.
+    [Stockadia.Platform.KeepOnReset] private static SoundBank? _bank;
 
     /// <summary>The bank (clips are made lazily as they are asked for).</summary>
     public static SoundBank Bank => _bank ??= new SoundBank();

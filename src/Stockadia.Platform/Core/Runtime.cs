@@ -289,18 +289,19 @@ public sealed partial class Runtime : IDisposable
 /// <summary>Time and allocation per callback kind, added up over frames (benchmarks only).</summary>
 public sealed class FrameProfile
 {
-    private readonly Dictionary<string, (long Ticks, long Bytes, long Calls)> _rows = new();
+    private readonly Dictionary<string, (long Ticks, long Bytes, long Calls, long Max)> _rows = new();
 
     public void Add(string name, long ticks, long bytes)
     {
         _rows.TryGetValue(name, out var r);
-        _rows[name] = (r.Ticks + ticks, r.Bytes + bytes, r.Calls + 1);
+        _rows[name] = (r.Ticks + ticks, r.Bytes + bytes, r.Calls + 1, Math.Max(r.Max, ticks));
     }
 
-    /// <summary>Rows by time spent, with milliseconds and bytes per frame.</summary>
-    public IEnumerable<(string Name, double MsPerFrame, double BytesPerFrame, long Calls)> Top(int frames) =>
+    /// <summary>Rows by time spent, with milliseconds and bytes per frame and the longest single call.</summary>
+    public IEnumerable<(string Name, double MsPerFrame, double BytesPerFrame, long Calls, double MaxMs)> Top(int frames) =>
         _rows.OrderByDescending(kv => kv.Value.Ticks).Select(kv =>
-            (kv.Key, kv.Value.Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames, kv.Value.Bytes / (double)frames, kv.Value.Calls));
+            (kv.Key, kv.Value.Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames, kv.Value.Bytes / (double)frames, kv.Value.Calls,
+             kv.Value.Max * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
 
     public void Clear() => _rows.Clear();
 }
