@@ -84,6 +84,12 @@ public sealed class HelpOverlay : Component
         cam.LookAt(new Vector3(0, 0, 2f));
     }
 
+    // Leaving the map while paused must not leave the next scene frozen.
+    protected internal override void OnDestroy()
+    {
+        if (_paused) Time.timeScale = 1f;
+    }
+
     /// <summary>Stops or restarts game time; the pause shows on screen.</summary>
     public void SetPaused(bool paused)
     {

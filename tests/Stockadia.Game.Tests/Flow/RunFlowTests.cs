@@ -108,6 +108,13 @@ public class DesktopKeyTests
         input.Press(HelpOverlay.PauseAction); host.RunFrames(1);
         Assert.Equal(1f, rt.Clock.TimeScale);
 
+        // A new map loaded while paused starts running.
+        input.Press(HelpOverlay.PauseAction); host.RunFrames(1);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        host.RunFrames(2);
+        Assert.Equal(1f, rt.Clock.TimeScale);
+        scene = rt.Scenes.Active!;
+
         var cam = Stockadia.Platform.Rendering.Camera.main!.Entity;
         float y = cam.Position.Y;
         input.Press(HelpOverlay.OverviewAction); host.RunFrames(2);
