@@ -16,7 +16,7 @@ public sealed class NotCopiedAttribute : Attribute { }
 /// </summary>
 public static class Templates
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldPlans = new();
+    private static readonly ConcurrentDictionary<Type, FieldStep[]> FieldPlans = new();
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -82,25 +82,40 @@ public static class Templates
         return e;
     }
 
-    private static FieldInfo[] PlanFor(Type t) => FieldPlans.GetOrAdd(t, static type =>
+    /// <summary>What a copy does with one field: reset it, or look for references to remap.</summary>
+    private readonly record struct FieldStep(FieldInfo Field, bool Reset, object? Default);
+
+    // Worked out once per type: fields that hold no references (numbers, enums, strings, plain structs)
+    // are already right after the memberwise copy and are left out.
+    private static FieldStep[] PlanFor(Type t) => FieldPlans.GetOrAdd(t, static type =>
     {
-        var list = new List<FieldInfo>();
+        var list = new List<FieldStep>();
         for (var x = type; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                list.Add(f);
+            {
+                if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)))
+                {
+                    list.Add(new FieldStep(f, true, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
+                    continue;
+                }
+                if (f.FieldType == typeof(string) || !HoldsReferences(f.FieldType)) continue;
+                list.Add(new FieldStep(f, false, null));
+            }
         return list.ToArray();
     });
 
+    private static readonly MethodInfo HoldsReferencesMethod =
+        typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!;
+
+    private static bool HoldsReferences(Type t) =>
+        !t.IsValueType || (!t.IsPrimitive && !t.IsEnum && (bool)HoldsReferencesMethod.MakeGenericMethod(t).Invoke(null, null)!);
+
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        foreach (var f in PlanFor(target.GetType()))
+        foreach (var step in PlanFor(target.GetType()))
         {
-            if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)))
-            {
-                f.SetValue(target, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                continue;
-            }
-            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            var f = step.Field;
+            if (step.Reset) { f.SetValue(target, step.Default); continue; }
             var v = f.GetValue(target);
             var nv = CopyValue(v, map);
             if (!ReferenceEquals(v, nv)) f.SetValue(target, nv);
