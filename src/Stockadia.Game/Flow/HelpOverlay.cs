@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stockadia.Game.Map;
+using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
@@ -101,23 +102,17 @@ public sealed class HelpOverlay : Component
     /// <summary>Builds the help card and the pause sign on the overlay, hidden until asked for.</summary>
     public static HelpOverlay Build(Entity uiRoot)
     {
-        var holder = new Entity("HelpOverlay");
-        holder.SetParent(uiRoot, worldPositionStays: false);
-        var panel = new Entity("HelpPanel");
-        panel.SetParent(holder, worldPositionStays: false);
+        var holder = UiKit.Node(uiRoot, "HelpOverlay", Vector3.Zero);
+        var panel = UiKit.Node(holder, "HelpPanel", Vector3.Zero);
         panel.AddComponent<UISprite>(s => { s.Width = 1250; s.Height = 520; s.Roundness = 0.08f; s.Color = new Color(0.05f, 0.06f, 0.08f, 0.88f); s.Depth = 95; });
-        var title = new Entity("HelpTitle");
-        title.SetParent(panel, worldPositionStays: false);
-        title.LocalPosition = new Vector3(0, 200, 0);
-        title.AddComponent<UILabel>(l => { l.Text = "CONTROLS"; l.FontSize = 54; l.Width = 1200; l.Height = 70; l.Bold = true; l.Color = new Color(1f, 0.78f, 0.25f); l.Depth = 96; });
-        var body = new Entity("HelpBody");
-        body.SetParent(panel, worldPositionStays: false);
-        body.LocalPosition = new Vector3(0, -40, 0);
-        var label = body.AddComponent<UILabel>(l => { l.FontSize = 32; l.Width = 1200; l.Height = 380; l.Color = Color.White; l.Depth = 96; });
-        var paused = new Entity("PausedLabel");
-        paused.SetParent(holder, worldPositionStays: false);
-        paused.LocalPosition = new Vector3(0, 330, 0);
-        paused.AddComponent<UILabel>(l => { l.Text = "PAUSED  (Esc to resume, F1 for the controls)"; l.FontSize = 48; l.Width = 1400; l.Height = 64; l.Bold = true; l.Color = Color.White; l.Depth = 97; });
-        return holder.AddComponent<HelpOverlay>(h => { h.Panel = panel; h.Body = label; h.PausedLabel = paused; });
+        var title = UiKit.Label(panel, "HelpTitle", new Vector3(0, 200, 0), 54, new Color(1f, 0.78f, 0.25f), bold: true, width: 1200, depth: 96);
+        title.Text = "CONTROLS";
+        title.Height = 70;
+        var body = UiKit.Label(panel, "HelpBody", new Vector3(0, -40, 0), 32, Color.White, bold: false, width: 1200, depth: 96);
+        body.Height = 380;
+        var paused = UiKit.Label(holder, "PausedLabel", new Vector3(0, 330, 0), 48, Color.White, bold: true, width: 1400, depth: 97);
+        paused.Text = "PAUSED  (Esc to resume, F1 for the controls)";
+        paused.Height = 64;
+        return holder.AddComponent<HelpOverlay>(h => { h.Panel = panel; h.Body = body; h.PausedLabel = paused.Entity; });
     }
 }

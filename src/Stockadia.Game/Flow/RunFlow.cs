@@ -4,7 +4,6 @@ using Stockadia.Game.Persistence;
 using Stockadia.Game.Scenes;
 using Stockadia.Game.UI;
 using Stockadia.Platform;
-using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 
@@ -45,60 +44,34 @@ public static class RunFlow
 
     private static void BuildStartWave(Entity panel)
     {
-        var box = Node(panel, "StartWave", Vector3.Zero);
+        var box = UiKit.Node(panel, "StartWave", Vector3.Zero);
         box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
         var title = Label(box, "Cleared", new Vector2(0, 110), 64, Accent, bold: true);
         var hint = Label(box, "Hint", new Vector2(0, 45), 30, Ink, bold: false);
         hint.Text = "Buy and build, then start the next wave (Enter)";
 
-        var button = Node(box, "StartWaveButton", new Vector3(0, -40, 0));
-        button.Layer = Layers.UI;
-        button.AddComponent<UISprite>(s => { s.Width = 440; s.Height = 110; s.Roundness = 0.35f; s.Color = new Color(0.78f, 0.2f, 0.16f, 0.95f); s.Depth = 40; });
-        var caption = Label(button, "Caption", Vector2.Zero, 46, Color.White, bold: true);
-        caption.Depth = 41;
-        button.AddComponent<BoxCollider>(b => { b.Size = new Vector3(440, 110, 2); b.IsTrigger = true; });
-        button.AddComponent<UIButton>(b => b.Size = new Vector2(440, 110));
+        var (button, caption) = UiKit.Button(box, "StartWaveButton", new Vector3(0, -40, 0), new Vector2(440, 110),
+            new Color(0.78f, 0.2f, 0.16f, 0.95f), "", 46, depth: 40);
         button.AddComponent<StartWaveButton>(s => { s.Title = title; s.Caption = caption; });
     }
 
     private static void BuildEndPanel(Entity panel)
     {
-        var shade = Node(panel, "Shade", Vector3.Zero);
+        var shade = UiKit.Node(panel, "Shade", Vector3.Zero);
         shade.AddComponent<UISprite>(s => { s.Width = 4000; s.Height = 4000; s.Roundness = 0; s.Color = Backdrop; s.Depth = 80; });
         var title = Label(panel, "Title", new Vector2(0, 300), 96, new Color(0.9f, 0.25f, 0.2f), bold: true);
         title.Text = "THE STOCKADE HAS FALLEN";
         var lines = new UILabel[4];
         for (int i = 0; i < lines.Length; i++) lines[i] = Label(panel, $"Line{i + 1}", new Vector2(0, 150 - i * 70), 48, Ink, bold: i == 0);
 
-        var button = Node(panel, "NewRunButton", new Vector3(0, -250, 0));
-        button.Layer = Layers.UI;
-        button.AddComponent<UISprite>(s => { s.Width = 460; s.Height = 120; s.Roundness = 0.35f; s.Color = new Color(0.2f, 0.55f, 0.3f, 0.95f); s.Depth = 90; });
-        var caption = Label(button, "Caption", Vector2.Zero, 50, Color.White, bold: true);
-        caption.Text = "NEW RUN";
-        caption.Depth = 91;
-        button.AddComponent<BoxCollider>(b => { b.Size = new Vector3(460, 120, 2); b.IsTrigger = true; });
-        button.AddComponent<UIButton>(b => b.Size = new Vector2(460, 120));
+        var (button, _) = UiKit.Button(panel, "NewRunButton", new Vector3(0, -250, 0), new Vector2(460, 120),
+            new Color(0.2f, 0.55f, 0.3f, 0.95f), "NEW RUN", 50, depth: 90);
         button.AddComponent<NewRunButton>();
         panel.AddComponent<EndPanel>(p => p.Lines = lines);
     }
 
-    private static Entity Node(Entity parent, string name, Vector3 local)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, worldPositionStays: false);
-        e.LocalPosition = local;
-        return e;
-    }
-
-    private static UILabel Label(Entity parent, string name, Vector2 at, float size, Color color, bool bold)
-    {
-        var e = Node(parent, name, new Vector3(at, 0));
-        return e.AddComponent<UILabel>(l =>
-        {
-            l.FontSize = size; l.Width = 1400; l.Height = size * 1.3f; l.Alignment = TextAlignment.Center;
-            l.Bold = bold; l.Color = color; l.Depth = 85;
-        });
-    }
+    private static UILabel Label(Entity parent, string name, Vector2 at, float size, Color color, bool bold) =>
+        UiKit.Label(parent, name, new Vector3(at, 0), size, color, bold, width: 1400, depth: 85);
 }
 
 /// <summary>Starts the next wave: a click on the button or the "StartWave" key, in EDIT mode only.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stockadia.Game.Content;
+using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Stockadia.Platform.Audio;
@@ -59,12 +60,7 @@ public static class GalleryScene
 
     private static void BuildLabels(Scene scene, GalleryDirector dir)
     {
-        var root = scene.CreateEntity("UI Root");
-        root.Position = new Vector3(0, 5000, 0);
-        root.AddComponent<UIRoot>();
-        var uiCam = new Entity("UICamera");
-        uiCam.SetParent(root, false);
-        uiCam.AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        var root = UiKit.Root(scene);
         dir.TitleLabel = Label(root, "Title", AnchorSide.Top, new Vector2(0, -70), 64, true, 1800);
         dir.CaptionLabel = Label(root, "Caption", AnchorSide.Top, new Vector2(0, -145), 44, false, 1800);
         dir.CaptionLabel.Color = Palette.Hazard;
@@ -99,17 +95,8 @@ public static class GalleryScene
     }
 
     private static UILabel Label(Entity root, string name, AnchorSide side, Vector2 offset, float size, bool bold, float width,
-                                 TextAlignment align = TextAlignment.Center)
-    {
-        var e = new Entity(name);
-        e.SetParent(root, false);
-        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
-        return e.AddComponent<UILabel>(l =>
-        {
-            l.FontSize = size; l.Bold = bold; l.Width = width; l.Height = size * 1.3f; l.Alignment = align;
-            l.Pivot = align == TextAlignment.Left ? new Vector2(0, 0.5f) : align == TextAlignment.Right ? new Vector2(1, 0.5f) : new Vector2(0.5f, 0.5f);
-        });
-    }
+                                 TextAlignment align = TextAlignment.Center) =>
+        UiKit.Anchored(root, name, side, offset, size, bold, width, align);
 
     private static void Place(Scene scene, Entity model, Vector3 pos, float yaw)
     {

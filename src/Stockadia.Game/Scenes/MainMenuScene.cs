@@ -2,9 +2,9 @@ using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Game.Flow;
 using Stockadia.Game.Persistence;
+using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
-using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.Storage;
 using Stockadia.Platform.UI;
@@ -56,28 +56,16 @@ public static class MainMenuScene
             z.AddComponent<TitleWalker>(w => w.Gait = gait);
         }
 
-        var root = scene.CreateEntity("UI Root");
-        root.Position = new Vector3(0, 5000, 0);
-        root.AddComponent<UIRoot>();
-        var uiCam = new Entity("UICamera");
-        uiCam.SetParent(root, false);
-        uiCam.AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        var root = UiKit.Root(scene);
         var title = Label(root, "Title", AnchorSide.Top, new Vector2(0, -150), 150, new Color(1f, 0.78f, 0.25f));
         title.Text = "STOCKADIA";
         var tag = Label(root, "Tagline", AnchorSide.Top, new Vector2(0, -265), 40, Color.White);
         tag.Text = "Hold the stockade. Build between the waves.";
         var kills = Label(root, "Kills", AnchorSide.Bottom, new Vector2(0, 90), 32, new Color(0.9f, 0.9f, 0.85f));
 
-        var button = new Entity("StartButton") { Layer = Layers.UI };
-        button.SetParent(root, false);
+        var (button, _) = UiKit.Button(root, "StartButton", Vector3.Zero, new Vector2(460, 130),
+            new Color(0.78f, 0.2f, 0.16f, 0.95f), "START", 60, depth: 10, captionWidth: 1800);
         button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
-        button.AddComponent<UISprite>(s => { s.Width = 460; s.Height = 130; s.Roundness = 0.35f; s.Color = new Color(0.78f, 0.2f, 0.16f, 0.95f); s.Depth = 10; });
-        var caption = Label(button, "Caption", AnchorSide.Center, Vector2.Zero, 60, Color.White);
-        caption.Text = "START";
-        caption.Depth = 11;
-        caption.Entity.GetComponent<UIAnchor>()!.Enabled = false;
-        button.AddComponent<BoxCollider>(b => { b.Size = new Vector3(460, 130, 2); b.IsTrigger = true; });
-        button.AddComponent<UIButton>(b => b.Size = new Vector2(460, 130));
         button.AddComponent<TitleStart>(t => t.KillsLabel = kills);
         var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter to start   -   F1 in the game shows the controls";
@@ -94,10 +82,9 @@ public static class MainMenuScene
 
     private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, Color color)
     {
-        var e = new Entity(name);
-        e.SetParent(parent, false);
-        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
-        return e.AddComponent<UILabel>(l => { l.FontSize = size; l.Bold = true; l.Width = 1800; l.Height = size * 1.3f; l.Color = color; });
+        var label = UiKit.Anchored(parent, name, side, offset, size, bold: true, width: 1800);
+        label.Color = color;
+        return label;
     }
 }
 
