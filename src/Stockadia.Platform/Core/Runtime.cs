@@ -166,8 +166,7 @@ public sealed partial class Runtime : IDisposable
         {
             var c = list.Items[i];
             if (c == null || !c.EnabledNow || c.Stage != LifeStage.Started) continue;
-            long t0 = 0, b0 = 0;
-            if (profile != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
+            var mark = profile != null ? FrameProfile.Mark() : default;
             try
             {
                 switch (hook)
@@ -178,12 +177,7 @@ public sealed partial class Runtime : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{HookName(hook)}"); }
-            if (profile != null)
-            {
-                long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-                profile.Add(ProfileName(c.GetType(), hook), ticks, bytes);
-            }
+            profile?.Add(ProfileName(c.GetType(), hook), mark);
         }
         list.EndIteration();
     }
@@ -203,10 +197,9 @@ public sealed partial class Runtime : IDisposable
     private void Stage(string name, Action work)
     {
         if (Profile == null) { work(); return; }
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        var mark = FrameProfile.Mark();
         work();
-        Profile.Add(name, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
+        Profile.Add(name, mark);
     }
 
     /// <summary>Runs pending start steps (those queued by starts run too).</summary>
@@ -290,6 +283,15 @@ public sealed partial class Runtime : IDisposable
 public sealed class FrameProfile
 {
     private readonly Dictionary<string, (long Ticks, long Bytes, long Calls, long Max)> _rows = new();
+
+    /// <summary>The clock and the allocation counter now, to be closed by <see cref="Add(string, Marker)"/>.</summary>
+    public readonly record struct Marker(long Ticks, long Bytes);
+
+    public static Marker Mark() => new(System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    /// <summary>Adds what has passed since the marker (the name is fetched before reading the counters).</summary>
+    public void Add(string name, Marker since) =>
+        Add(name, System.Diagnostics.Stopwatch.GetTimestamp() - since.Ticks, GC.GetAllocatedBytesForCurrentThread() - since.Bytes);
 
     public void Add(string name, long ticks, long bytes)
     {

@@ -32,6 +32,14 @@ public sealed class Scheduler
     /// <summary>When set (benchmarks), each delayed call's time and bytes are added up by method name.</summary>
     internal FrameProfile? Profile;
 
+    private readonly Dictionary<string, string> _profileLabels = new(StringComparer.Ordinal);
+
+    private string ProfileLabel(string method)
+    {
+        if (!_profileLabels.TryGetValue(method, out var label)) _profileLabels[method] = label = "call " + method;
+        return label;
+    }
+
     /// <summary>Number of calls waiting (cancelled ones excluded once drained).</summary>
     public int PendingCount { get; private set; }
 
@@ -132,15 +140,10 @@ public sealed class Scheduler
             Return(e);
             if (owner.Stage == LifeStage.Destroyed) continue;
             var profile = Profile;
-            long t0 = 0, b0 = 0;
-            if (profile != null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); b0 = GC.GetAllocatedBytesForCurrentThread(); }
+            var mark = profile != null ? FrameProfile.Mark() : default;
             try { call(owner); }
             catch (Exception ex) { _log.Exception(ex, $"{owner.GetType().Name}.{name}"); }
-            if (profile != null)
-            {
-                long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0, bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-                profile.Add("call " + name, ticks, bytes);
-            }
+            profile?.Add(ProfileLabel(name), mark);
         }
         _due.Clear();
     }
