@@ -38,6 +38,16 @@ public sealed class UISystem
 
     internal UISystem(Runtime rt) => _rt = rt;
 
+    public const float MinUserScale = 0.75f, MaxUserScale = 2f;
+    private float _userScale = 1f;
+
+    /// <summary>The player's UI scale, 0.75 to 2 (values outside are clamped, anything not a number is 1).</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsFinite(value) ? Math.Clamp(value, MinUserScale, MaxUserScale) : 1f;
+    }
+
     /// <summary>Pixels a finger may travel and still click.</summary>
     public float ClickSlop { get; set; } = 12f;
 

@@ -11,11 +11,12 @@ public static class CommandLine
     private static readonly Option<bool> Continue = new("--continue") { Description = "Continue the saved run." };
     private static readonly Option<bool> Bot = new("--bot") { Description = "Let the autoplayer play through the real input layer." };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the random source (runs with the same seed repeat).", DefaultValueFactory = _ => 1, HelpName = "N" };
-    private static readonly Option<float?> Seconds = new("--seconds") { Description = "Stop after this much game time.", HelpName = "S" };
+    private static readonly Option<float?> Seconds = new("--seconds") { Description = "Stop after this many seconds of unscaled time (frames x 1/60 s headless, real time in the window); a pause does not hold it back.", HelpName = "S" };
     private static readonly Option<int?> Frames = new("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences and saved runs (default $XDG_DATA_HOME/stockadia or ~/.local/share/stockadia).", HelpName = "DIR" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG screenshot of the window to this file.", HelpName = "FILE" };
-    private static readonly Option<float?> ScreenshotAt = new("--screenshot-at") { Description = "Game second at which the screenshot is taken (default: just before the run ends).", HelpName = "S" };
+    private static readonly Option<float?> ScreenshotAt = new("--screenshot-at") { Description = "Second of unscaled time at which the screenshot is taken, paused or not (default: just before the run ends).", HelpName = "S" };
+    private static readonly Option<string?> AudioOut = new("--audio-out") { Description = "Headless only: render the run's sound (effects and music, as mixed) to this 16-bit WAV file.", HelpName = "FILE" };
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "W" };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "H" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
@@ -25,7 +26,7 @@ public static class CommandLine
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, AudioOut })
             root.Options.Add(o);
 
         Seconds.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s <= 0)) r.AddError("--seconds must be a positive number of seconds."); });
@@ -37,6 +38,7 @@ public static class CommandLine
         {
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             if (r.GetValue(ScreenshotAt) != null && r.GetValue(Screenshot) == null) r.AddError("--screenshot-at needs --screenshot FILE.");
+            if (r.GetValue(AudioOut) != null && !r.GetValue(Headless)) r.AddError("--audio-out renders a headless run; add --headless.");
         });
 
         root.SetAction(pr => run(new LaunchOptions
@@ -55,6 +57,8 @@ public static class CommandLine
             Height = pr.GetValue(Height),
             Fullscreen = pr.GetValue(Fullscreen),
             Report = pr.GetValue(Report),
+            AudioOut = pr.GetValue(AudioOut),
+            SizeGiven = pr.GetResult(Width) is { Implicit: false } || pr.GetResult(Height) is { Implicit: false },
         }));
         return root;
     }

@@ -17,7 +17,11 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public string? Report { get; init; }
+    /// <summary>Render the headless run's sound to this WAV file.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>True when --width or --height was given (else the window keeps the size of the last run).</summary>
+    public bool SizeGiven { get; init; }
 
-    /// <summary>Game time a headless run lasts when neither --seconds nor --frames is given.</summary>
+    /// <summary>Seconds (frames × 1/60 s) a headless run lasts when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 60f;
 }

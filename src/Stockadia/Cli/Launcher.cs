@@ -45,10 +45,13 @@ public static class Launcher
             {
                 var host = new HeadlessHost(rt);
                 if (bot != null) rt.InputSource = bot;
+                var recording = o.AudioOut != null ? new Stockadia.Platform.Audio.RecordingAudioBackend() : null;
+                if (recording != null) rt.Audio.Backend = recording;
                 if (o.Frames is { } f) host.RunFrames(f);
                 else host.RunSeconds(o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds);
                 timings = host.FrameMs;
                 code = Ok;
+                if (recording != null && !WriteAudio(o.AudioOut!, recording, rt, stderr)) code = Fatal;
             }
             else
             {
@@ -67,6 +70,23 @@ public static class Launcher
         {
             rt?.Dispose();
             (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>Renders what the run played into a WAV file.</summary>
+    private static bool WriteAudio(string path, Stockadia.Platform.Audio.RecordingAudioBackend rec, Runtime rt, TextWriter stderr)
+    {
+        try
+        {
+            var mix = Stockadia.Platform.Audio.AudioMixdown.Render(rec.Events, rt.Clock.UnscaledTime);
+            Stockadia.Platform.Audio.AudioMixdown.WriteWav(path, mix);
+            rt.Log.Info($"Audio: {rec.Plays.Count()} sounds rendered to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"--audio-out: cannot write \"{path}\" ({ex.Message}).");
+            return false;
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class RaylibInput : IInputSource
 
         state.Held.Clear();
         state.Axes.Clear();
+        // The first key of this frame's queue, by name, for a settings screen taking a new binding.
+        for (int k = Raylib.GetKeyPressed(), n = 0; k != 0 && n < 16; k = Raylib.GetKeyPressed(), n++)
+            state.KeyPressed ??= ((KeyboardKey)k).ToString();
         bool pad = Raylib.IsGamepadAvailable(Gamepad);
         foreach (var (action, keys) in Bindings.Keys)
             foreach (var k in keys)

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Stockadia.Desktop;
+using Stockadia.Game.Core;
+using Stockadia.Game.Hero;
+using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Tests.Desktop;
+
+/// <summary>
+/// The play map's panels in a real window at a wide and a small size: each screen is captured and read
+/// back with OCR, so its title must be readable text, not only colour.
+/// </summary>
+public class PanelWindowTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public PanelWindowTests(DisplayFixture display) => _display = display;
+
+    private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "stockadia-tests", name);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 600)]
+    public void Pause_settings_end_and_preview_screens_show_their_titles(int width, int height)
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        string tesseract = new[] { "/usr/bin/tesseract", "/usr/local/bin/tesseract" }.FirstOrDefault(File.Exists)
+            ?? (Environment.GetEnvironmentVariable("STOCKADIA_REQUIRE_WINDOW") == "1"
+                ? throw new InvalidOperationException("tesseract is required for the panel window test (apt-get install tesseract-ocr)")
+                : "");
+        if (tesseract == "") { Console.WriteLine("Skipped panel OCR test: tesseract is not installed"); return; }
+
+        var shots = new Dictionary<string, string>
+        {
+            ["pause"] = Shot($"pause-{width}x{height}.png"),
+            ["settings"] = Shot($"settings-{width}x{height}.png"),
+            ["edit"] = Shot($"edit-{width}x{height}.png"),
+            ["end"] = Shot($"end-{width}x{height}.png"),
+        };
+        foreach (var p in shots.Values) if (File.Exists(p)) File.Delete(p);
+
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log, windowed: true);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        int frame = 0;
+        void Step(Runtime r)
+        {
+            frame++;
+            switch (frame)
+            {
+                case 40: PGUI.API!.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.PAUSE, XGUITypes.OpenCloseType.OPEN); break;
+                case 44: r.Display.CaptureScreenshot(shots["pause"]); break;
+                case 46: r.Scenes.Active!.Find("SettingsButton")!.GetComponent<Stockadia.Platform.UI.UIButton>()!.OnClick.ForEach(a => a()); break;
+                case 50: r.Display.CaptureScreenshot(shots["settings"]); break;
+                case 52:
+                    r.Scenes.Active!.FindFirst<SettingsScreen>()!.Close();
+                    r.Scenes.Active!.FindFirst<PausePanel>()!.ClickContinue();
+                    Time.timeScale = 1f;
+                    // Clear the wave at once: the build phase begins with the preview.
+                    GameManager.API!.EndWave();
+                    break;
+                case 60: r.Display.CaptureScreenshot(shots["edit"]); break;
+                case 62: HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f); break;
+                case 70: r.Display.CaptureScreenshot(shots["end"]); break;
+            }
+        }
+
+        int code = DesktopHost.Run(new DesktopOptions
+        {
+            Width = width, Height = height, Frames = 74, FixedFrameTime = 1f / 60f, TargetFps = 240,
+        }, rt, Step);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+
+        var expected = new Dictionary<string, string[]>
+        {
+            ["pause"] = new[] { "PAUSED", "RESTART", "SETTINGS" },
+            ["settings"] = new[] { "SETTINGS", "Music", "scale" },
+            ["edit"] = new[] { "NEXT WAVE", "Zombies" },
+            ["end"] = new[] { "FALLEN", "Score" },
+        };
+        foreach (var (screen, path) in shots)
+        {
+            Assert.True(File.Exists(path), $"no {screen} screenshot");
+            string text = Ocr(tesseract, path);
+            foreach (var word in expected[screen])
+                Assert.True(text.Contains(word, StringComparison.OrdinalIgnoreCase), $"{screen} at {width}x{height}: \"{word}\" not read in:\n{text}");
+        }
+    }
+
+    /// <summary>Reads the picture as it is and as an inverted grey image (light text on dark panels reads better dark on light).</summary>
+    private static string Ocr(string tesseract, string png)
+    {
+        var inverted = Path.ChangeExtension(png, ".inv.png");
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            Raylib_cs.Raylib.ImageColorGrayscale(ref img);
+            Raylib_cs.Raylib.ImageColorInvert(ref img);
+            Raylib_cs.Raylib.ExportImage(img, inverted);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        return RunOcr(tesseract, png) + "\n" + RunOcr(tesseract, inverted);
+    }
+
+    private static string RunOcr(string tesseract, string png)
+    {
+        var psi = new ProcessStartInfo(tesseract) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(png);
+        psi.ArgumentList.Add("-");
+        psi.ArgumentList.Add("--psm");
+        psi.ArgumentList.Add("11");
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(60000);
+        return text;
+    }
+}
