@@ -69,6 +69,20 @@ public static class MainMenuScene
         button.AddComponent<TitleStart>(t => t.KillsLabel = kills);
         var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter to start   -   F1 in the game shows the controls";
+
+        // Settings, the sound switches and the calmer build music: the menu is heard as well as seen.
+        var menuManagers = scene.CreateEntity("Managers");
+        menuManagers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        menuManagers.CreateChild("AudioMixerControl", Vector3.Zero).AddComponent<AudioMixerControl>();
+        menuManagers.CreateChild("MenuMusic", Vector3.Zero).AddComponent<Stockadia.Platform.Audio.AudioSource>(a =>
+        {
+            a.OutputGroup = "Music"; a.Loop = true; a.Volume = 0.32f; a.PlayOnAwake = true; a.Clip = Sounds.Bank.Get("music_build");
+        });
+        var settings = SettingsScreen.Build(scene, PlayPanels.SettingsPlace);
+        var (settingsButton, _) = UiKit.Button(root, "SettingsButton", Vector3.Zero, new Vector2(360, 90),
+            new Color(0.22f, 0.25f, 0.3f, 0.95f), "SETTINGS", 40, depth: 10, captionWidth: 360);
+        settingsButton.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.BottomRight; a.Offset = new Vector2(-230, 90); });
+        settingsButton.GetComponent<UIButton>()!.OnClick.Add(settings.Open);
     }
 
     private static Entity Place(Scene scene, Entity model, Vector3 pos, float yaw)
@@ -102,7 +116,7 @@ public sealed class TitleStart : Component
 
     protected internal override void Update()
     {
-        if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
+        if (Rt.Input.WasPressed(RunFlow.StartWaveAction) && Entity.Scene?.FindFirst<SettingsScreen>() is not { IsOpen: true }) OnClick();
     }
 
     public void OnClick()
