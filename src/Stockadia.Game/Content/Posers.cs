@@ -118,7 +118,7 @@ public sealed class HeroPoser : Component
     public int Stance { get; private set; }
     public Pose? CurrentPose => _pose;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _anim = GetComponent<Animator>();
         _rig = GetComponent<HumanoidRig>();
@@ -126,7 +126,7 @@ public sealed class HeroPoser : Component
         _pose = new Pose();
     }
 
-    protected internal override void LateUpdate() => Step(Time.deltaTime);
+    protected override void LateUpdate() => Step(Time.deltaTime);
 
     /// <summary>One animation step of dt game seconds (the frame's LateUpdate calls it).</summary>
     public void Step(float dt)

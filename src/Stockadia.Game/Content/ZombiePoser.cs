@@ -44,7 +44,7 @@ public sealed class ZombiePoser : Component
     /// <summary>Forgets a death and any running action (the gallery replays animations on one model).</summary>
     public void ResetActions() { _death = _attack = _damage = -1; _deathT = _attackT = _damageT = 0; _forcedEmerge = 0; _emerging = false; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _anim = GetComponent<Animator>();
         _rig = GetComponent<HumanoidRig>();
@@ -64,18 +64,18 @@ public sealed class ZombiePoser : Component
     private float _owed;
     private int _wait;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         s_active++;
         // Spread the crowd over the frames so each frame poses about the same number.
         _wait = s_serial++ % Stride();
     }
 
-    protected internal override void OnDisable() => s_active--;
+    protected override void OnDisable() => s_active--;
 
     private static int Stride() => Math.Max(1, (s_active + PoseBudget - 1) / PoseBudget);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         _owed += Time.deltaTime;
         if (--_wait > 0) return;

@@ -28,14 +28,14 @@ public sealed class CoinLabel : Component
 
     public static string FormatCoins(float coins) => NumberFormat.Custom(coins, Format);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (CaseSystem.API != null) Text = FormatCoins(CaseSystem.API.GetCoin());
     }
 
-    protected internal override void Start() => CaseSystem.onChangeCoin += OnChangeCoin;
+    protected override void Start() => CaseSystem.onChangeCoin += OnChangeCoin;
 
-    protected internal override void OnDestroy() => CaseSystem.onChangeCoin -= OnChangeCoin;
+    protected override void OnDestroy() => CaseSystem.onChangeCoin -= OnChangeCoin;
 
     private void OnChangeCoin(float NewCoin) => Text = FormatCoins(NewCoin);
 }

@@ -41,7 +41,7 @@ public sealed class HelpOverlay : Component
 
     private static void ResetStatics() => ControlLines = DefaultLines;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Body != null)
         {
@@ -53,7 +53,7 @@ public sealed class HelpOverlay : Component
         PausedLabel?.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Rt.Input;
         if (input.WasPressed(HelpAction) && Panel != null) Panel.SetActive(!Panel.ActiveSelf);
@@ -86,7 +86,7 @@ public sealed class HelpOverlay : Component
     }
 
     // Leaving the map while paused must not leave the next scene frozen.
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_paused) Time.timeScale = 1f;
     }

@@ -80,14 +80,14 @@ public sealed class StartWaveButton : Component
     public UILabel? Title;
     public UILabel? Caption;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         int done = GameManager.API?.WaveNumber ?? 1;
         if (Title != null) Title.Text = "WAVE " + NumberFormat.Custom(done, "00") + " CLEARED";
         if (Caption != null) Caption.Text = "START WAVE " + NumberFormat.Custom(done + 1, "00");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
     }
@@ -106,7 +106,7 @@ public sealed class EndPanel : Component
 {
     public UILabel[] Lines = Array.Empty<UILabel>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var gm = GameManager.API;
         var totals = gm?._WaveTotals ?? new WaveTotals();
@@ -125,7 +125,7 @@ public sealed class EndPanel : Component
 /// <summary>Leaves the fallen run for a fresh one on the same map.</summary>
 public sealed class NewRunButton : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
     }

@@ -150,14 +150,14 @@ public sealed class GalleryDirector : Component
     /// <summary>The clip played last (by key or by a slide).</summary>
     public AudioClip? LastPlayed { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _audio = GetComponent<AudioSource>();
         _slides = BuildSlides();
         Show(0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         var input = Runtime.Current?.Input;
@@ -354,7 +354,7 @@ public sealed class GalleryTurretSweep : Component
     public ItemLook? Look;
     private float _t;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _t += Time.deltaTime;
         if (Look?.HandJoint == null || Look.WeaponCursor == null) return;
@@ -372,7 +372,7 @@ public sealed class GalleryDoorCycle : Component
     private Vector3 _closed;
     private bool _init;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Look?.DoorLeaf == null) return;
         if (!_init) { _closed = Look.DoorLeaf.LocalPosition; _init = true; }

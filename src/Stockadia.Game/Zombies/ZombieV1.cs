@@ -108,7 +108,7 @@ public sealed class ZombieV1 : Component
         _playData = GetComponent<ZombiePlayData>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Resolve();
         if (_Animator == null) return;
@@ -127,7 +127,7 @@ public sealed class ZombieV1 : Component
         if (NMeshAgent != null) NMeshAgent.Speed = GroundFactor * _speed;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsInit)
         {

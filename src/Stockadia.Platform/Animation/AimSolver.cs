@@ -35,7 +35,7 @@ public sealed class AimSolver : Component
     /// <summary>Angle in degrees between the aiming axis and the direction to the target after the last solve.</summary>
     public float LastError { get; private set; }
 
-    protected internal override void LateUpdate() => Solve();
+    protected override void LateUpdate() => Solve();
 
     /// <summary>Runs one solve now (the frame loop calls it in the late step).</summary>
     public void Solve()
