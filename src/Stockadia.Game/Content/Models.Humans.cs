@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
@@ -180,7 +181,7 @@ public static partial class Models
         Node(root, "AimCollider", 0, s.HipHeight + s.SpineLen, 0).Tag = "ZOMBIE";
         Node(root, "ParticleTransform", 0, s.HipHeight + s.SpineLen + s.ChestLen * 0.5f, 0.1f);
 
-        root.AddComponent<Stockadia.Platform.Animation.Animator>().Controller = ZombieAnimation.Controller;
+        root.AddComponent<Stockadia.Platform.Animation.Animator>().Controller = ZombieAnimation.Shared;
         root.AddComponent<ZombiePoser>();
         return root;
     }

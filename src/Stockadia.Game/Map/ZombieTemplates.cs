@@ -82,7 +82,7 @@ public static class ZombieTemplates
 
         var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
         // The agent's lean state machine: same bools and emergence, far fewer checks per frame.
-        animator.Controller = Stockadia.Game.Zombies.ZombieAnimation.Shared;
+        animator.Controller = ZombieAnimation.Shared;
         var nav = root.AddComponent<NavAgent>(a => a.Radius = 0.35f * scale);
         root.AddComponent<BoxCollider>(c =>
         {

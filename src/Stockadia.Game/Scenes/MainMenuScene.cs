@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Game.Flow;
@@ -122,6 +123,6 @@ public sealed class TitleWalker : Component
 
     protected override void Update()
     {
-        if (_anim != null && _anim.CurrentStateName() != ZombiePoser.EmergeState) _anim.SetBool(Gait, true);
+        if (_anim != null && _anim.CurrentStateName() != ZombieStates.EmergeState) _anim.SetBool(Gait, true);
     }
 }
