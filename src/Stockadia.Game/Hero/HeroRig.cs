@@ -8,6 +8,7 @@ using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 using Vantor;
+using Stockadia.Game.Content;
 
 namespace Stockadia.Game.Hero;
 

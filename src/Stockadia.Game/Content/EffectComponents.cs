@@ -3,7 +3,7 @@ using Stockadia.Platform;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 
-namespace Stockadia.Game.Controls;
+namespace Stockadia.Game.Content;
 
 /// <summary>Removes its entity a while after it starts (muzzle flashes, explosions, spent rockets).</summary>
 public sealed class MGE_DestroyThisTimed : Component
