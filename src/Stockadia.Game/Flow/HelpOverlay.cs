@@ -40,7 +40,7 @@ public sealed class HelpOverlay : Component
 
     private static void ResetStatics() => ControlLines = DefaultLines;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Body != null)
         {
@@ -51,7 +51,7 @@ public sealed class HelpOverlay : Component
         Panel?.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Rt.Input;
         if (input.WasPressed(HelpAction) && Panel != null) Panel.SetActive(!Panel.ActiveSelf);
@@ -85,8 +85,8 @@ public sealed class HelpOverlay : Component
     /// <summary>Builds the help card on the overlay, hidden until asked for.</summary>
     public static HelpOverlay Build(Entity uiRoot)
     {
-        var holder = UiKit.Node(uiRoot, "HelpOverlay", Vector3.Zero);
-        var panel = UiKit.Node(holder, "HelpPanel", Vector3.Zero);
+        var holder = uiRoot.CreateChild("HelpOverlay", Vector3.Zero);
+        var panel = holder.CreateChild("HelpPanel", Vector3.Zero);
         panel.AddComponent<UISprite>(s => { s.Width = 1250; s.Height = 520; s.Roundness = 0.08f; s.Color = new Color(0.05f, 0.06f, 0.08f, 0.88f); s.Depth = 95; });
         var title = UiKit.Label(panel, "HelpTitle", new Vector3(0, 200, 0), 54, new Color(1f, 0.78f, 0.25f), bold: true, width: 1200, depth: 96);
         title.Text = "CONTROLS";

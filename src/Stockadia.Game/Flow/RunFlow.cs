@@ -41,7 +41,7 @@ public static class RunFlow
 
     private static void BuildStartWave(Entity panel)
     {
-        var box = UiKit.Node(panel, "StartWave", Vector3.Zero);
+        var box = panel.CreateChild("StartWave", Vector3.Zero);
         box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
         var title = Label(box, "Cleared", new Vector2(0, 110), 64, Accent, bold: true);
         var hint = Label(box, "Hint", new Vector2(0, 45), 30, Ink, bold: false);
@@ -62,14 +62,14 @@ public sealed class StartWaveButton : Component
     public UILabel? Title;
     public UILabel? Caption;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         int done = GameManager.API?.WaveNumber ?? 1;
         if (Title != null) Title.Text = "WAVE " + NumberFormat.Custom(done, "00") + " CLEARED";
         if (Caption != null) Caption.Text = "START WAVE " + NumberFormat.Custom(done + 1, "00");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
     }

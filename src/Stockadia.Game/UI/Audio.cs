@@ -11,8 +11,8 @@ public sealed class MusicSystem : Component
     public AudioSource? WaveSound;
     public AudioSource? EditSound;
 
-    protected internal override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
-    protected internal override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
+    protected override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
+    protected override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
 
     private void OnModeChange(GameModes mode)
     {
@@ -68,13 +68,13 @@ public sealed class AudioMixerControl : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         API = this;
         masterMixer ??= Rt.Audio.Mixer;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // The stored levels take effect at once, so a muted group never sounds in the first second;
         // the switches themselves follow after the delay, as the menus expect.
@@ -117,7 +117,7 @@ public sealed class OnOffButton : Component
     public Entity? OnObject;
     public Entity? OffObject;
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 
     public void OnClick()
     {

@@ -155,7 +155,7 @@ public sealed class FlashDamper : Component
 {
     public float ReducedEmission = 0.6f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!Accessibility.ReduceFlashing) return;
         foreach (var r in Entity.GetComponentsInChildren<MeshRenderer>(true))

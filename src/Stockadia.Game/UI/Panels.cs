@@ -44,7 +44,7 @@ public sealed class XGUIEndPanel : Component
     /// <summary>Figures around the four lines: the coins in hand and the lifetime kills (optional).</summary>
     public UILabel? WalletLB, LifetimeLB;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var gm = GameManager.API;
         var t = gm?._WaveTotals ?? new WaveTotals();
@@ -83,7 +83,7 @@ public sealed class WaveInfoView : Component
 {
     public UILabel? ZombieCountLB, ZombiePowerLB, ZombieSpeedLB, ZombieDamageLB, BossesCountLB, WaveCountLB;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var gm = GameManager.API;
         if (gm == null) return;
@@ -104,7 +104,7 @@ public sealed class PanelGridFixed : Component
 {
     public UIPanel? panel;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         FixedGrid();
         Invoke(nameof(FixedGrid), 1f);

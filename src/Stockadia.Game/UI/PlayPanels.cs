@@ -220,7 +220,7 @@ public sealed class PauseKeys : Component
     public PausePanel? Pause;
     public SettingsScreen? Settings;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Rt.Input.WasPressed(HelpOverlay.PauseAction)) return;
         if (Settings is { IsOpen: true } || SettingsScreen.PauseKeyFrame == Time.frameCount) return;
@@ -240,7 +240,7 @@ public sealed class PauseKeys : Component
 /// <summary>Clicks its button when the start key (Enter) is pressed while the button shows.</summary>
 public sealed class StartKeyClicks : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) GetComponent<XGUIButton>()?.OnClick();
     }
@@ -262,7 +262,7 @@ public sealed class PaletteSwatch : Component
         _ => GamePalette.PreviewBad,
     };
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var c = ColorOf(Role);
         if (GetComponent<UIProgressBar>() is { } bar) { bar.FillColor = c; return; }
@@ -273,7 +273,7 @@ public sealed class PaletteSwatch : Component
 /// <summary>Joins its entity to the panel manager's in-play items (shown in ATTACK mode only) when it starts.</summary>
 public sealed class PlayModeItem : Component
 {
-    protected internal override void Start()
+    protected override void Start()
     {
         var pgui = PGUI.API;
         if (pgui != null && !pgui.PlayModeItems.Contains(Entity)) pgui.PlayModeItems.Add(Entity);

@@ -14,7 +14,7 @@ public sealed class SceneLoader : Component
     private const string MAIN_SCENE = GameScenes.MainScene;
     private const string MAP_01 = GameScenes.ReleaseMAP02;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     public void OpenScene(string sceneName) => Rt.Scenes.Load(sceneName);
 

@@ -81,7 +81,7 @@ public sealed class SettingsScreen : Component
 
     public void RefreshAll() { foreach (var r in _refresh) r(); }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsOpen) return;
         var input = Rt.Input;
@@ -166,7 +166,7 @@ public sealed class SettingsScreen : Component
         RowButton(row, "More", "+", new Vector3(380, 0, 0), 80, () => Set(Get() + 0.1f));
         valueLB.Entity.LocalPosition = new Vector3(250, 0, 0);
         // The mute switch is the scene's on/off button: one entity for "on", one for "off".
-        var sw = UiKit.Node(row, "Mute", new Vector3(520, 0, 0));
+        var sw = row.CreateChild("Mute", new Vector3(520, 0, 0));
         sw.Layer = Stockadia.Platform.Physics.Layers.UI;
         sw.AddComponent<Stockadia.Platform.Physics.BoxCollider>(b => { b.Size = new Vector3(150, 54, 2); b.IsTrigger = true; });
         sw.AddComponent<UIButton>(b => b.Size = new Vector2(150, 54));
@@ -185,7 +185,7 @@ public sealed class SettingsScreen : Component
 
     private Entity Pill(Entity parent, string name, string text, Color color)
     {
-        var e = UiKit.Node(parent, name, Vector3.Zero);
+        var e = parent.CreateChild(name, Vector3.Zero);
         e.AddComponent<UISprite>(s => { s.Width = 150; s.Height = 54; s.Roundness = 0.5f; s.Color = color; s.Depth = 212; });
         var l = UiKit.Label(e, "Caption", Vector3.Zero, 28, Color.White, bold: true, 150, depth: 213);
         l.Text = text;
@@ -195,7 +195,7 @@ public sealed class SettingsScreen : Component
     private Entity NewRow(string caption, out UILabel valueLB)
     {
         _rows ??= GeneralPage!.Find("Rows")!;
-        var row = UiKit.Node(_rows, "Row" + _rowCount, new Vector3(0, -_rowCount * RowHeight, 0));
+        var row = _rows.CreateChild("Row" + _rowCount, new Vector3(0, -_rowCount * RowHeight, 0));
         _rowCount++;
         var c = UiKit.Label(row, "Caption", new Vector3(-560, 0, 0), 32, Ink, bold: false, 560, depth: 211);
         c.Alignment = TextAlignment.Left; c.Pivot = new Vector2(0, 0.5f);
@@ -222,7 +222,7 @@ public sealed class SettingsScreen : Component
         for (int i = _keyRows.Count; i < rows.Count; i++)
         {
             int col = i % 2, line = i / 2;
-            var row = UiKit.Node(_keyList, "Key" + i, new Vector3(col == 0 ? -300 : 330, -line * 52f, 0));
+            var row = _keyList.CreateChild("Key" + i, new Vector3(col == 0 ? -300 : 330, -line * 52f, 0));
             var name = UiKit.Label(row, "Action", new Vector3(-290, 0, 0), 26, Ink, bold: false, 220, depth: 211);
             name.Alignment = TextAlignment.Left; name.Pivot = new Vector2(0, 0.5f);
             var keys = UiKit.Label(row, "Keys", new Vector3(20, 0, 0), 24, Accent, bold: true, 200, depth: 211);
@@ -284,20 +284,20 @@ public sealed class SettingsScreen : Component
         canvas.SetParent(holder, worldPositionStays: true);
 
         // A shade over the whole window that also catches every tap meant for what lies below.
-        var shade = UiKit.Node(canvas, "Shade", new Vector3(0, 0, 5));
+        var shade = canvas.CreateChild("Shade", new Vector3(0, 0, 5));
         shade.Layer = Stockadia.Platform.Physics.Layers.UI;
         shade.AddComponent<UISprite>(s => { s.Width = 6000; s.Height = 6000; s.Roundness = 0; s.Color = new Color(0, 0, 0, 0.55f); s.Depth = 200; });
         shade.AddComponent<Stockadia.Platform.Physics.BoxCollider>(b => { b.Size = new Vector3(6000, 6000, 2); b.IsTrigger = true; });
-        var card = UiKit.Node(canvas, "Card", Vector3.Zero);
+        var card = canvas.CreateChild("Card", Vector3.Zero);
         card.AddComponent<UISprite>(s => { s.Width = 1300; s.Height = 960; s.Roundness = 0.06f; s.Color = Card; s.Depth = 205; });
         var title = UiKit.Label(card, "Title", new Vector3(0, 420, 0), 64, Accent, bold: true, 1200, depth: 210);
         title.Text = Title;
         var status = UiKit.Label(card, "Status", new Vector3(0, -330, 0), 26, Dim, bold: false, 1200, depth: 210);
 
-        var general = UiKit.Node(card, "GeneralPage", Vector3.Zero);
-        UiKit.Node(general, "Rows", new Vector3(0, 320, 0));
-        var keys = UiKit.Node(card, "KeysPage", Vector3.Zero);
-        var keyList = UiKit.Node(keys, "KeyList", new Vector3(0, 330, 0));
+        var general = card.CreateChild("GeneralPage", Vector3.Zero);
+        general.CreateChild("Rows", new Vector3(0, 320, 0));
+        var keys = card.CreateChild("KeysPage", Vector3.Zero);
+        var keyList = keys.CreateChild("KeyList", new Vector3(0, 330, 0));
 
         var click = holder.AddComponent<AudioSource>(a => { a.OutputGroup = "Sfx"; a.Volume = 0.6f; });
         var screen = holder.AddComponent<SettingsScreen>(s =>

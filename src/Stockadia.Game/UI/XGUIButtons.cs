@@ -23,7 +23,7 @@ public abstract class TapFeedbackButton : Component
     /// <summary>The colour captured when the button was made.</summary>
     public Color NormalColor => NormColor;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Widget ??= GetComponent<UIWidget>();
         if (Widget != null) NormColor = Widget.Color;

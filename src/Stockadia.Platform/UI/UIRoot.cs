@@ -31,8 +31,8 @@ public sealed class UIRoot : Component
     /// <summary>Follows the player's UI scale (<see cref="UISystem.UserScale"/>); off for screens that must fit whole.</summary>
     public bool UserScaled = true;
 
-    protected internal override void OnEnable() => Runtime.Current?.UI.AddRoot(this);
-    protected internal override void OnDisable() => Runtime.Current?.UI.RemoveRoot(this);
+    protected override void OnEnable() => Runtime.Current?.UI.AddRoot(this);
+    protected override void OnDisable() => Runtime.Current?.UI.RemoveRoot(this);
 
     /// <summary>Screen pixels per UI unit for a screen size (the whole reference canvas fits).</summary>
     public float ScaleFor(Vector2 screen)

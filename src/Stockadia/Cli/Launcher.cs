@@ -17,10 +17,9 @@ public static class Launcher
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
         string scene = o.Scene ?? GameScenes.MainScene;
-        var probe = new SceneManagerProbe();
-        if (!probe.Knows(scene))
+        if (!GameScenes.Knows(scene))
         {
-            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", probe.Names)}.");
+            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", GameScenes.Names)}.");
             return BadOptions;
         }
         if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))
@@ -104,13 +103,6 @@ public static class Launcher
             stderr.WriteLine($"--report: cannot write \"{target}\" ({ex.Message}); the report follows on standard output.");
             stdout.WriteLine(json);
         }
-    }
-
-    /// <summary>Knows the registered scene names without starting a runtime.</summary>
-    private sealed class SceneManagerProbe
-    {
-        public IReadOnlyList<string> Names { get; } = new[] { GameScenes.MainScene, GameScenes.Loader, GameScenes.ReleaseMAP02, GameScenes.Tutorial, GameScenes.Gallery };
-        public bool Knows(string name) => Names.Contains(name, StringComparer.Ordinal);
     }
 }
 
