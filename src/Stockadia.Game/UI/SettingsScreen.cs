@@ -50,10 +50,15 @@ public sealed class SettingsScreen : Component
     /// <summary>The frame in which the screen last handled the pause key (so nobody else acts on it too).</summary>
     public static long PauseKeyFrame = -1;
 
-    /// <summary>The rows of the general page, in order: caption and value text as shown.</summary>
-    public IEnumerable<(string Caption, string Value)> Rows =>
-        _rows?.Children.Select(r => (r.Find("Caption")?.GetComponent<UILabel>()?.Text ?? "", r.Find("Value")?.GetComponent<UILabel>()?.Text ?? ""))
+    /// <summary>The rows of the general page, in order: caption and value text as shown (brought up to date first).</summary>
+    public IEnumerable<(string Caption, string Value)> Rows => RefreshedRows();
+
+    private IEnumerable<(string Caption, string Value)> RefreshedRows()
+    {
+        RefreshAll();
+        return _rows?.Children.Select(r => (r.Find("Caption")?.GetComponent<UILabel>()?.Text ?? "", r.Find("Value")?.GetComponent<UILabel>()?.Text ?? ""))
         ?? Enumerable.Empty<(string, string)>();
+    }
 
     public void Open()
     {

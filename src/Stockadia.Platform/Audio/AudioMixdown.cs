@@ -10,7 +10,7 @@ public static class AudioMixdown
 {
     public static float[] Render(IReadOnlyList<AudioEvent> events, double seconds)
     {
-        int total = (int)Math.Max(0, Math.Ceiling(seconds * AudioClip.SampleRate));
+        int total = (int)Math.Max(0, Math.Round(seconds * AudioClip.SampleRate));
         var mix = new float[total];
         foreach (var group in events.GroupBy(e => e.SourceId))
         {

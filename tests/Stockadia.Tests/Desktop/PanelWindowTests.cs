@@ -92,6 +92,30 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
     }
 
     /// <summary>Reads the picture as it is and as an inverted grey image (light text on dark panels reads better dark on light).</summary>
+    [Fact]
+    public void A_window_run_paused_early_still_ends_on_time_and_takes_its_picture()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var shot = Shot("paused-run.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log, windowed: true);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        int frame = 0;
+        int code = DesktopHost.Run(new DesktopOptions
+        {
+            Width = 640, Height = 360, Seconds = 1f, ScreenshotPath = shot, ScreenshotAt = 0.5f, FixedFrameTime = 1f / 60f, TargetFps = 240,
+        }, rt, r =>
+        {
+            if (++frame == 5) PGUI.API!.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.PAUSE, XGUITypes.OpenCloseType.OPEN);
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(0f, rt.Clock.TimeScale);
+        Assert.InRange(DesktopHost.LastRun.Frames, 59, 62);
+        Assert.True(DesktopHost.LastRun.ScreenshotSaved);
+        Assert.True(File.Exists(shot));
+    }
+
     private static string Ocr(string tesseract, string png)
     {
         var inverted = Path.ChangeExtension(png, ".inv.png");
