@@ -150,9 +150,8 @@ public static class CombatHud
     /// <summary>The gun shop's buy buttons, one per row of content/armory.json.</summary>
     public static List<ArmoryBuyButton> BuildGunShop(Entity panel, ArmoryTable? table = null)
     {
-        table ??= ArsenalRig.LoadOr(ArmoryTable.Load, null);
+        table ??= ArmoryTable.Load();
         var list = new List<ArmoryBuyButton>();
-        if (table == null) return list;
         var grid = panel.CreateChild("AmmoShop", new Vector3(0, 60, 0));
         for (int i = 0; i < table.Buy.Count; i++)
         {
@@ -178,9 +177,8 @@ public static class CombatHud
     /// <summary>The upgrade buttons, one per ladder of content/upgrades.json, under the buy buttons.</summary>
     public static List<UpButton> BuildUpgradeShop(Entity panel, UpgradeTable? table = null)
     {
-        table ??= ArsenalRig.LoadOr(UpgradeTable.Load, null);
+        table ??= UpgradeTable.Load();
         var list = new List<UpButton>();
-        if (table == null) return list;
         var grid = panel.CreateChild("UpgradeShop", new Vector3(0, -220, 0));
         var announcer = panel.Scene?.FindFirst<WUpgrade>();
         for (int i = 0; i < table.Ladders.Count; i++)

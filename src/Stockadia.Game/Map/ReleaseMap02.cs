@@ -1,3 +1,4 @@
+using Stockadia.Game.Data;
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
@@ -92,8 +93,8 @@ public static partial class ReleaseMap02
         var gmEntity = managers.CreateChild("GameManager", Vector3.Zero);
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
-        var settings = WaveSettings.TryLoad(Runtime.Current?.Log);
-        if (settings != null) gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
+        var settings = GameContent.Load<WaveSettings>(WaveSettings.FileName);
+        gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>
         {
