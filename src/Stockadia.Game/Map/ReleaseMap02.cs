@@ -341,10 +341,7 @@ public static partial class ReleaseMap02
 
     private static void BuildUi(Entity ui)
     {
-        // The overlay lives far above the map, seen by its own orthographic camera.
-        ui.LocalPosition = new Vector3(0, 5000f, 0);
-        ui.AddComponent<UIRoot>();
-        ui.CreateChild("UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        UiKit.Canvas(ui);
         var pgui = ui.AddComponent<PGUI>();
         foreach (XGUITypes.GuiPanels kind in Enum.GetValues<XGUITypes.GuiPanels>())
         {
@@ -364,17 +361,8 @@ public static partial class ReleaseMap02
 
     private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, TextAlignment align, Color color)
     {
-        var e = parent.CreateChild(name, Vector3.Zero);
-        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
-        return e.AddComponent<UILabel>(l =>
-        {
-            l.FontSize = size;
-            l.Width = 520;
-            l.Height = size * 1.3f;
-            l.Pivot = align == TextAlignment.Right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
-            l.Alignment = align;
-            l.Bold = true;
-            l.Color = color;
-        });
+        var label = UiKit.Anchored(parent, name, side, offset, size, bold: true, width: 520, align);
+        label.Color = color;
+        return label;
     }
 }
