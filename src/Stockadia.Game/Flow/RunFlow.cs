@@ -41,8 +41,7 @@ public static class RunFlow
 
     private static void BuildStartWave(Entity panel)
     {
-        var box = panel.CreateChild("StartWave", Vector3.Zero);
-        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
+        var box = UiKit.Anchor(panel, "StartWave", AnchorSide.Bottom, new Vector2(0, 260));
         var title = Label(box, "Cleared", new Vector2(0, 110), 64, Accent, bold: true);
         var hint = Label(box, "Hint", new Vector2(0, 45), 30, Ink, bold: false);
         hint.Text = "Buy and build, then start the next wave (Enter)";

@@ -1,3 +1,4 @@
+using Stockadia.Game.Data;
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
@@ -94,8 +95,8 @@ public static partial class ReleaseMap02
         var gmEntity = managers.CreateChild("GameManager", Vector3.Zero);
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
-        var settings = WaveSettings.TryLoad(Runtime.Current?.Log);
-        if (settings != null) gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
+        var settings = GameContent.Load<WaveSettings>(WaveSettings.FileName);
+        gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>
         {
@@ -347,10 +348,7 @@ public static partial class ReleaseMap02
 
     private static Entity BuildUi(Entity ui)
     {
-        // The overlay lives far above the map, seen by its own orthographic camera.
-        ui.LocalPosition = new Vector3(0, 5000f, 0);
-        ui.AddComponent<UIRoot>();
-        ui.CreateChild("UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        UiKit.Canvas(ui);
         var pgui = ui.AddComponent<PGUI>();
         foreach (XGUITypes.GuiPanels kind in Enum.GetValues<XGUITypes.GuiPanels>())
         {
@@ -370,25 +368,15 @@ public static partial class ReleaseMap02
         // Coins with their symbol, left of the pause button in the corner.
         var coins = Label(main, "CoinLabel", AnchorSide.TopRight, new Vector2(-205, -50), 56, TextAlignment.Right, new Color(1f, 0.8f, 0.2f));
         coins.Entity.AddComponent<CoinLabel>();
-        var coinIcon = main.CreateChild("CoinIcon", Vector3.Zero);
-        coinIcon.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.TopRight; a.Offset = new Vector2(-160, -50); });
-        coinIcon.AddComponent<UISprite>(s => { s.SpriteName = Stockadia.Game.Content.Icons.Coin; s.Width = 60; s.Height = 60; s.Depth = 2; });
+        var coinIcon = UiKit.Anchor(main, "CoinIcon", AnchorSide.TopRight, new Vector2(-160, -50));
+        UiKit.Icon(coinIcon, "Icon", Vector3.Zero, Stockadia.Game.Content.Icons.Coin, 60, depth: 2);
         return ui;
     }
 
     private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, TextAlignment align, Color color)
     {
-        var e = parent.CreateChild(name, Vector3.Zero);
-        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
-        return e.AddComponent<UILabel>(l =>
-        {
-            l.FontSize = size;
-            l.Width = 520;
-            l.Height = size * 1.3f;
-            l.Pivot = align == TextAlignment.Right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
-            l.Alignment = align;
-            l.Bold = true;
-            l.Color = color;
-        });
+        var label = UiKit.Anchored(parent, name, side, offset, size, bold: true, width: 520, align);
+        label.Color = color;
+        return label;
     }
 }

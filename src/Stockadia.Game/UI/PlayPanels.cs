@@ -106,14 +106,11 @@ public static class PlayPanels
 
     private static void BuildPauseButton(Entity controls)
     {
-        var e = controls.CreateChild("PauseButton", Vector3.Zero);
-        e.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.TopRight; a.Offset = new Vector2(-70, -62); });
-        e.Layer = Layers.UI;
-        e.AddComponent<UISprite>(s => { s.Width = 104; s.Height = 96; s.Roundness = 0.3f; s.Color = new Color(0.08f, 0.09f, 0.11f, 0.72f); s.Depth = 7; });
-        e.CreateChild("Icon", new Vector3(0, 10, 0)).AddComponent<UISprite>(s => { s.SpriteName = Icons.Pause; s.Width = 52; s.Height = 52; s.Depth = 8; });
+        var e = UiKit.Anchor(controls, "PauseButton", AnchorSide.TopRight, new Vector2(-70, -62));
+        UiKit.Sprite(e, new Vector2(104, 96), new Color(0.08f, 0.09f, 0.11f, 0.72f), depth: 7, roundness: 0.3f);
+        UiKit.Icon(e, "Icon", new Vector3(0, 10, 0), Icons.Pause, 52, depth: 8);
         Text(e, "Caption", new Vector2(0, -30), 22, Ink, true, 8).Text = "PAUSE";
-        e.AddComponent<BoxCollider>(b => { b.Size = new Vector3(104, 96, 2); b.IsTrigger = true; });
-        e.AddComponent<UIButton>(b => b.Size = new Vector2(104, 96));
+        UiKit.Clickable(e, new Vector2(104, 96));
         e.AddComponent<XGUITypeButton>(t =>
         {
             t.StdGameButtons = XGUITypes.StdGameButtons.PAUSE; t.ButtonActionType = XGUITypes.OpenCloseType.OPEN; t.ClickDelay = 0.05f;
@@ -162,9 +159,8 @@ public static class PlayPanels
 
     private static void BuildPreview(Entity editPanel)
     {
-        var e = editPanel.CreateChild("WaveInfoView", Vector3.Zero);
-        e.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Left; a.Offset = new Vector2(230, 40); });
-        e.AddComponent<UISprite>(s => { s.Width = 400; s.Height = 470; s.Roundness = 0.08f; s.Color = CardColor.WithAlpha(0.86f); s.Depth = 30; });
+        var e = UiKit.Anchor(editPanel, "WaveInfoView", AnchorSide.Left, new Vector2(230, 40));
+        UiKit.Sprite(e, new Vector2(400, 470), CardColor.WithAlpha(0.86f), depth: 30, roundness: 0.08f);
         Text(e, "Title", new Vector2(-20, 190), 40, Accent, true, 31, 300).Text = PreviewTitle;
         var view = e.AddComponent<WaveInfoView>();
         view.WaveCountLB = Text(e, "WaveCountLB", new Vector2(140, 190), 44, Accent, true, 31, 120);
@@ -193,18 +189,14 @@ public static class PlayPanels
 
     private static void Shade(Entity panel, int depth)
     {
-        var shade = panel.CreateChild("Shade", new Vector3(0, 0, 10));
-        shade.Layer = Layers.UI;
-        shade.AddComponent<UISprite>(s => { s.Width = 6000; s.Height = 6000; s.Roundness = 0; s.Color = Backdrop; s.Depth = depth; });
+        var shade = UiKit.Panel(panel, "Shade", new Vector3(0, 0, 10), new Vector2(6000, 6000), Backdrop, depth, roundness: 0).Entity;
         // The shade takes the taps meant for what lies under the panel.
-        shade.AddComponent<BoxCollider>(b => { b.Size = new Vector3(6000, 6000, 2); b.IsTrigger = true; });
+        UiKit.TouchArea(shade, new Vector2(6000, 6000));
     }
 
     private static Entity Card(Entity parent, string name, Vector3 at, Vector2 size, int depth)
     {
-        var card = parent.CreateChild(name, at);
-        card.AddComponent<UISprite>(s => { s.Width = size.X; s.Height = size.Y; s.Roundness = 0.06f; s.Color = CardColor; s.Depth = depth; });
-        return card;
+        return UiKit.Panel(parent, name, at, size, CardColor, depth, roundness: 0.06f).Entity;
     }
 
     private static UILabel Text(Entity parent, string name, Vector2 at, float size, Color color, bool bold, int depth = 106, float width = 1100) =>

@@ -172,9 +172,7 @@ public sealed class SettingsScreen : Component
         valueLB.Entity.LocalPosition = new Vector3(250, 0, 0);
         // The mute switch is the scene's on/off button: one entity for "on", one for "off".
         var sw = row.CreateChild("Mute", new Vector3(520, 0, 0));
-        sw.Layer = Stockadia.Platform.Physics.Layers.UI;
-        sw.AddComponent<Stockadia.Platform.Physics.BoxCollider>(b => { b.Size = new Vector3(150, 54, 2); b.IsTrigger = true; });
-        sw.AddComponent<UIButton>(b => b.Size = new Vector2(150, 54));
+        UiKit.Clickable(sw, new Vector2(150, 54));
         var onObj = Pill(sw, "On", "ON", OnColor);
         var offObj = Pill(sw, "Off", "MUTED", OffColor);
         var onOff = sw.AddComponent<OnOffButton>(o => { o.SwitchType = kind; o.OnObject = onObj; o.OffObject = offObj; });
@@ -190,8 +188,7 @@ public sealed class SettingsScreen : Component
 
     private Entity Pill(Entity parent, string name, string text, Color color)
     {
-        var e = parent.CreateChild(name, Vector3.Zero);
-        e.AddComponent<UISprite>(s => { s.Width = 150; s.Height = 54; s.Roundness = 0.5f; s.Color = color; s.Depth = 212; });
+        var e = UiKit.Panel(parent, name, Vector3.Zero, new Vector2(150, 54), color, depth: 212, roundness: 0.5f).Entity;
         var l = UiKit.Label(e, "Caption", Vector3.Zero, 28, Color.White, bold: true, 150, depth: 213);
         l.Text = text;
         return e;
@@ -289,12 +286,9 @@ public sealed class SettingsScreen : Component
         canvas.SetParent(holder, worldPositionStays: true);
 
         // A shade over the whole window that also catches every tap meant for what lies below.
-        var shade = canvas.CreateChild("Shade", new Vector3(0, 0, 5));
-        shade.Layer = Stockadia.Platform.Physics.Layers.UI;
-        shade.AddComponent<UISprite>(s => { s.Width = 6000; s.Height = 6000; s.Roundness = 0; s.Color = new Color(0, 0, 0, 0.55f); s.Depth = 200; });
-        shade.AddComponent<Stockadia.Platform.Physics.BoxCollider>(b => { b.Size = new Vector3(6000, 6000, 2); b.IsTrigger = true; });
-        var card = canvas.CreateChild("Card", Vector3.Zero);
-        card.AddComponent<UISprite>(s => { s.Width = 1300; s.Height = 960; s.Roundness = 0.06f; s.Color = Card; s.Depth = 205; });
+        var shade = UiKit.Panel(canvas, "Shade", new Vector3(0, 0, 5), new Vector2(6000, 6000), new Color(0, 0, 0, 0.55f), depth: 200, roundness: 0).Entity;
+        UiKit.TouchArea(shade, new Vector2(6000, 6000));
+        var card = UiKit.Panel(canvas, "Card", Vector3.Zero, new Vector2(1300, 960), Card, depth: 205, roundness: 0.06f).Entity;
         var title = UiKit.Label(card, "Title", new Vector3(0, 420, 0), 64, Accent, bold: true, 1200, depth: 210);
         title.Text = Title;
         var status = UiKit.Label(card, "Status", new Vector3(0, -330, 0), 26, Dim, bold: false, 1200, depth: 210);
