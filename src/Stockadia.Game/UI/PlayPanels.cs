@@ -159,11 +159,12 @@ public static class PlayPanels
 
     private static void BuildPreview(Entity editPanel)
     {
-        var e = UiKit.Anchor(editPanel, "WaveInfoView", AnchorSide.Left, new Vector2(230, 40));
-        UiKit.Sprite(e, new Vector2(400, 470), CardColor.WithAlpha(0.86f), depth: 30, roundness: 0.08f);
-        Text(e, "Title", new Vector2(-20, 190), 40, Accent, true, 31, 300).Text = PreviewTitle;
+        // On the left, between the wave read-out and the joystick; the build shop holds the right side.
+        var e = UiKit.Anchor(editPanel, "WaveInfoView", AnchorSide.Left, new Vector2(230, 90));
+        UiKit.Sprite(e, new Vector2(400, 450), CardColor.WithAlpha(0.86f), depth: 30, roundness: 0.08f);
+        Text(e, "Title", new Vector2(-20, 180), 40, Accent, true, 31, 300).Text = PreviewTitle;
         var view = e.AddComponent<WaveInfoView>();
-        view.WaveCountLB = Text(e, "WaveCountLB", new Vector2(140, 190), 44, Accent, true, 31, 120);
+        view.WaveCountLB = Text(e, "WaveCountLB", new Vector2(140, 180), 44, Accent, true, 31, 120);
         (string Caption, Action<UILabel> Bind)[] rows =
         {
             ("Zombies", l => view.ZombieCountLB = l),
@@ -174,7 +175,7 @@ public static class PlayPanels
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 110 - i * 68;
+            float y = 100 - i * 66;
             var c = Text(e, "Caption_" + rows[i].Caption, new Vector2(-170, y), 34, Dim, false, 31, 220);
             c.Alignment = TextAlignment.Left; c.Pivot = new Vector2(0, 0.5f);
             c.Text = rows[i].Caption;
