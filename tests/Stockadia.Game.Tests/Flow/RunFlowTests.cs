@@ -65,7 +65,8 @@ public class RunFlowTests
         rt.InputSource = input;
         input.Press(RunFlow.StartWaveAction);
         // The button shows its tap for a quarter of a second, then the run starts anew.
-        host.RunFrames(20);
+        Assert.True(host.RunUntil(() => rt.Scenes.Active is { Name: GameScenes.ReleaseMAP02 } a && a != scene, 60 * 10));
+        host.RunFrames(2);
         Assert.NotSame(scene, rt.Scenes.Active);
         Assert.Equal(100f, HeroPower.API!.POWER);
     }

@@ -41,6 +41,10 @@ public class PlayPanelsTests
 
         public void ClearWave() => GameManager.API!.EndWave();
 
+        /// <summary>Runs until a new scene of that name is active (a change of scene may pass a loading screen).</summary>
+        public void WaitForScene(string name, Scene? notThis = null) =>
+            Assert.True(Host.RunUntil(() => Rt.Scenes.Active is { } a && a.Name == name && a != notThis, 60 * 10), $"{name} did not open");
+
         public void Dispose() => Host.Dispose();
     }
 
@@ -74,17 +78,15 @@ public class PlayPanelsTests
         m.Press(HelpOverlay.PauseAction);
         var first = m.Scene;
         m.Click("RestartButton");
-        m.Host.RunFrames(20);
-        Assert.NotSame(first, m.Scene);
-        Assert.Equal(GameScenes.ReleaseMAP02, m.Scene.Name);
+        m.WaitForScene(GameScenes.ReleaseMAP02, first);
+        m.Host.RunFrames(2);
         Assert.Equal(1f, m.Rt.Clock.TimeScale);
         Assert.True(m.Shown("ReloadButton"));
 
         // MAIN MENU leaves for the title screen.
         m.Press(HelpOverlay.PauseAction);
         m.Click("MainMenuButton");
-        m.Host.RunFrames(20);
-        Assert.Equal(GameScenes.MainScene, m.Scene.Name);
+        m.WaitForScene(GameScenes.MainScene);
         Assert.Equal(1f, m.Rt.Clock.TimeScale);
     }
 
@@ -190,8 +192,8 @@ public class PlayPanelsTests
         // Enter on the end panel starts a new run (after the button's tap feedback).
         var before = m.Scene;
         m.Press(RunFlow.StartWaveAction);
-        m.Host.RunFrames(20);
-        Assert.NotSame(before, m.Scene);
+        m.WaitForScene(GameScenes.ReleaseMAP02, before);
+        m.Host.RunFrames(2);
         Assert.Equal(100f, HeroPower.API!.POWER);
     }
 
