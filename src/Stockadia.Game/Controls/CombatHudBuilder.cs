@@ -96,7 +96,7 @@ public static class CombatHud
         var health = Anchored(root, "Health", AnchorSide.Top, new Vector2(0, -44));
         var bar = UiKit.ProgressBar(health, new Vector2(360, 30), new Color(0.85f, 0.2f, 0.2f), depth: 3);
         health.AddComponent<Stockadia.Game.UI.PaletteSwatch>(p => p.Role = Stockadia.Game.UI.PaletteRole.Health);
-        Label(health, "HeartCaption", "HEALTH", new Vector2(-240, 0), 24, new Color(1, 1, 1, 0.75f));
+        Label(health, "HeartCaption", "HEALTH", new Vector2(0, -30), 20, new Color(1, 1, 1, 0.75f));
         var heartValue = Label(health, "HeartValue", "%100", new Vector2(0, 0), 26, Ink);
         var magazine = Anchored(root, "Magazine", AnchorSide.BottomRight, new Vector2(-330, 290));
         var bulletLb = Label(magazine, "BulletLB", "", Vector2.Zero, 64, Ink);

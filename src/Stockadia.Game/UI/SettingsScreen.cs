@@ -315,7 +315,14 @@ public sealed class SettingsScreen : Component
             int i = Array.IndexOf(rates, GameSettings.TargetFps);
             GameSettings.TargetFps = rates[Math.Clamp(i + d, 0, rates.Length - 1)];
         }, enabled: () => !GameSettings.VSync);
-        screen.AddStepper("UI scale", () => NumberFormat.Custom(GameSettings.UiScale * 100f, "0") + " %",
+        screen.AddStepper("UI scale", () =>
+        {
+            string asked = NumberFormat.Custom(GameSettings.UiScale * 100f, "0") + " %";
+            var size = new Vector2(Math.Max(1, Rt.Input.ScreenWidth), Math.Max(1, Rt.Input.ScreenHeight));
+            float applied = Rt.UI.AppliedScaleOn(size);
+            // Beyond what fits the window the read-outs would overlap: say what is shown.
+            return applied < GameSettings.UiScale - 0.005f ? asked + " (" + NumberFormat.Custom(applied * 100f, "0") + " % fits)" : asked;
+        },
             d => GameSettings.UiScale = MathF.Round((GameSettings.UiScale + d * 0.25f) * 4f) / 4f);
         screen.AddToggle("Colour-blind palette", () => GameSettings.ColorBlind, v => GameSettings.ColorBlind = v);
         screen.AddToggle("Reduce flashing", () => GameSettings.ReduceFlashing, v => GameSettings.ReduceFlashing = v);

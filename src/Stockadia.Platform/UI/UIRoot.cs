@@ -38,7 +38,7 @@ public sealed class UIRoot : Component
     public float ScaleFor(Vector2 screen)
     {
         float fit = Math.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
-        if (UserScaled && Runtime.Current?.UI is { } ui) fit *= ui.UserScale;
+        if (UserScaled && Runtime.Current?.UI is { } ui) fit *= ui.AppliedScale(screen / Math.Max(1e-4f, fit));
         return Math.Max(1e-4f, fit);
     }
 

@@ -218,9 +218,10 @@ internal sealed class UIRenderer
         var font = _fonts.For(false, size);
         float w = 0;
         foreach (var l in lines) w = MathF.Max(w, Raylib.MeasureTextEx(font, l, size, TextDraw.Spacing(size)).X);
-        // The health bar ends 59 reference units below the top; stay clear of it.
-        float scale = MathF.Min(sw / 1920f, sh / 1080f) * rt.UI.UserScale;
-        float x0 = MathF.Max(6, (sw - w) / 2 - pad), y0 = 66 * scale + 6;
+        // The health bar and its caption end 92 reference units below the top; stay clear of them.
+        var screen = new Vector2(sw, sh);
+        float scale = MathF.Min(sw / 1920f, sh / 1080f) * rt.UI.AppliedScaleOn(screen);
+        float x0 = MathF.Max(6, (sw - w) / 2 - pad), y0 = 96 * scale + 6;
         Raylib.DrawRectangleRec(new Rectangle(x0, y0, w + 2 * pad, lines.Length * size * 1.2f + 2 * pad), new RColor(0, 0, 0, 170));
         for (int i = 0; i < lines.Length; i++)
             Raylib.DrawTextEx(font, lines[i], new Vector2(x0 + pad, y0 + pad + i * size * 1.2f), size, TextDraw.Spacing(size), new RColor(235, 235, 225, 255));

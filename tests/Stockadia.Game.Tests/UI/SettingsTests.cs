@@ -159,16 +159,22 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_ui_scale_grows_the_canvas_but_not_the_settings_screen()
+    public void The_ui_scale_grows_the_canvas_as_far_as_the_layout_fits_but_never_the_settings_screen()
     {
         using var s = new Session(DbPath, GameScenes.MainScene);
-        var screen = new System.Numerics.Vector2(1280, 720);
+        var wide = new System.Numerics.Vector2(1280, 720);
         var title = s.Rt.Scenes.Active!.Find("UI Root")!.GetComponent<UIRoot>()!;
-        float before = title.ScaleFor(screen);
+        float before = title.ScaleFor(wide);
+        GameSettings.UiScale = 1.5f;
+        Assert.Equal(before * 1.5f, title.ScaleFor(wide), 4);
+        // At 200 % a 16:9 window would show less than the 1100 x 620 the read-outs need: it stops there.
         GameSettings.UiScale = 2f;
-        Assert.Equal(before * 2f, title.ScaleFor(screen), 4);
+        float applied = title.ScaleFor(wide) / before;
+        Assert.Equal(1080f / 620f, applied, 3);
+        Assert.True(wide.Y / title.ScaleFor(wide) >= 620f - 0.5f);
+        Assert.Equal("200 % (174 % fits)", s.Value("UI scale"));
         var settings = s.Screen.Canvas!.GetComponent<UIRoot>()!;
-        Assert.Equal(before, settings.ScaleFor(screen), 4);
+        Assert.Equal(before, settings.ScaleFor(wide), 4);
     }
 
     private sealed class FakeKeys : IKeyBindingEditor
