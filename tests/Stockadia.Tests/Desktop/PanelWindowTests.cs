@@ -116,6 +116,39 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
         Assert.True(File.Exists(shot));
     }
 
+    [Fact]
+    public void The_window_opens_at_the_size_it_had_when_the_game_was_last_closed()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "stockadia-size-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var db = Path.Combine(dir, DataFolder.PreferencesFile);
+            using (var p = SqlitePreferenceStore.Open(db, null)) { p.SetInt(GameSettings.WindowWidthKey, 1024); p.SetInt(GameSettings.WindowHeightKey, 600); }
+            var shot = Path.Combine(dir, "size.png");
+            var err = new StringWriter();
+            int code = Stockadia.Cli.Launcher.Run(new Stockadia.Cli.LaunchOptions
+            {
+                Scene = GameScenes.MainScene, Seconds = 0.5f, Screenshot = shot, ScreenshotAt = 0.3f, DataDir = dir,
+            }, new StringWriter(), err);
+            Assert.True(code == 0, err.ToString());
+            var img = Raylib_cs.Raylib.LoadImage(shot);
+            try { Assert.Equal((1024, 600), (img.Width, img.Height)); }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+            using (var again = SqlitePreferenceStore.Open(db, null)) Assert.Equal(1024, again.GetInt(GameSettings.WindowWidthKey, 0));
+
+            // A size given on the command line is used for that run only.
+            code = Stockadia.Cli.Launcher.Run(new Stockadia.Cli.LaunchOptions
+            {
+                Scene = GameScenes.MainScene, Seconds = 0.3f, DataDir = dir, Width = 800, Height = 500, SizeGiven = true,
+            }, new StringWriter(), err);
+            Assert.Equal(0, code);
+            using (var after = SqlitePreferenceStore.Open(db, null)) Assert.Equal((1024, 600), (after.GetInt(GameSettings.WindowWidthKey, 0), after.GetInt(GameSettings.WindowHeightKey, 0)));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     private static string Ocr(string tesseract, string png)
     {
         var inverted = Path.ChangeExtension(png, ".inv.png");
