@@ -92,7 +92,16 @@ public static class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
-        if (o.Fullscreen || rt.Display.Fullscreen) { rt.Display.Fullscreen = true; Raylib.ToggleFullscreen(); }
+        if (o.Fullscreen || rt.Display.Fullscreen)
+        {
+            // Full screen at the monitor's own size, so the display keeps its mode.
+            rt.Display.Fullscreen = true;
+            rt.Display.WindowWidth = Math.Max(320, o.Width);
+            rt.Display.WindowHeight = Math.Max(240, o.Height);
+            int m = Raylib.GetCurrentMonitor();
+            if (Raylib.GetMonitorWidth(m) > 0) Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
         int fps = o.TargetFps;
         Raylib.SetTargetFPS(fps);
 

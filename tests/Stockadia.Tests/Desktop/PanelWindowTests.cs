@@ -149,6 +149,40 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    [Fact]
+    public void The_full_screen_switch_fills_the_monitor_and_gives_the_window_back_at_its_size()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var full = Shot("fullscreen.png");
+        var back = Shot("windowed-again.png");
+        foreach (var p in new[] { full, back }) if (File.Exists(p)) File.Delete(p);
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log, windowed: true);
+        rt.Scenes.Load(GameScenes.MainScene);
+        int frame = 0, monitorW = 0, monitorH = 0;
+        int code = DesktopHost.Run(new DesktopOptions { Width = 640, Height = 360, Frames = 70, FixedFrameTime = 1f / 60f, TargetFps = 240 }, rt, r =>
+        {
+            frame++;
+            if (frame == 10) GameSettings.Fullscreen = true;
+            if (frame == 30)
+            {
+                int m = Raylib_cs.Raylib.GetCurrentMonitor();
+                (monitorW, monitorH) = (Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m));
+                r.Display.CaptureScreenshot(full);
+            }
+            if (frame == 40) GameSettings.Fullscreen = false;
+            if (frame == 60) r.Display.CaptureScreenshot(back);
+        });
+        Assert.Equal(0, code);
+        foreach (var (path, size) in new[] { (full, (monitorW, monitorH)), (back, (640, 360)) })
+        {
+            var img = Raylib_cs.Raylib.LoadImage(path);
+            try { Assert.Equal(size, (img.Width, img.Height)); }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+        }
+        Assert.Equal((640, 360), (rt.Display.WindowWidth, rt.Display.WindowHeight));
+    }
+
     private static string Ocr(string tesseract, string png)
     {
         var inverted = Path.ChangeExtension(png, ".inv.png");
