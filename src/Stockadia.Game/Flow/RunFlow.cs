@@ -70,7 +70,7 @@ public sealed class StartWaveButton : Component
 
     protected override void Update()
     {
-        if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
+        if (Rt.Input.WasPressed(RunFlow.StartWaveAction) && !PGUI.IsPaused) OnClick();
     }
 
     public void OnClick()

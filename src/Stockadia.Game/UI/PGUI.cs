@@ -73,6 +73,9 @@ public sealed class PGUI : Component
         }
     }
 
+    /// <summary>True while the pause panel stands: keys that act on the run wait (the panel has the player's attention).</summary>
+    public static bool IsPaused => API is { } p && p.IsAlive && p.IsShown(XGUITypes.GuiPanels.PAUSE);
+
     /// <summary>True when some panel of that kind is shown.</summary>
     public bool IsShown(XGUITypes.GuiPanels panel)
     {

@@ -221,6 +221,12 @@ public class PlayPanelsTests
         Assert.Equal(NumberFormat.Custom(next.ZombieDamage, "0.00"), m.Text("DamageValue"));
         Assert.Matches(@"^\d+\.\d\d$", m.Text("HealthValue"));
 
+        // Paused between waves, the start key waits for the pause to end.
+        m.Press(HelpOverlay.PauseAction);
+        m.Press(RunFlow.StartWaveAction);
+        Assert.Equal(GameModes.EDIT, ModeSwicher.CurrentMode);
+        m.Press(HelpOverlay.PauseAction);
+
         GameManager.API!.NextWave();
         m.Host.RunFrames(1);
         Assert.False(m.Shown("WaveInfoView"));
