@@ -116,6 +116,20 @@ public static class GameSettings
         if (rt == null) return;
         rt.UI.UserScale = UiScale;
         rt.Display.Fullscreen = Fullscreen;
+        ApplyFramePacing();
+    }
+
+    /// <summary>True once the player chose vertical sync or a frame-rate limit on the settings screen.</summary>
+    public static bool HasFramePacingChoice => Prefs.HasKey(VSyncKey) || Prefs.HasKey(TargetFpsKey);
+
+    /// <summary>
+    /// The player's frame pacing, once chosen, over the scene's own (the "VSYNC" preference the scenes
+    /// start with); without a choice the scenes' setting stands.
+    /// </summary>
+    public static void ApplyFramePacing()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || !HasFramePacingChoice) return;
         if (VSync) rt.Display.VSyncCount = 1;
         else
         {
