@@ -1,0 +1,197 @@
+using System.Numerics;
+using Stockadia.Game.Content;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Audio;
+using Stockadia.Platform.Physics;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.Routes;
+using Stockadia.Platform.UI;
+using Vantor;
+
+namespace Stockadia.Game.Bonuses;
+
+/// <summary>
+/// The in-play bonuses of the play map: the pickup templates (coins by value, the ammunition and the
+/// health box), the two supply drones with their routes, drop and parking points, and the two call
+/// buttons under the coin read-out.
+/// </summary>
+public sealed class BonusRig
+{
+    public const string AmmoBoxName = "AmmoBox", HealthBoxName = "HealthBox";
+    /// <summary>Radius of a pickup's trigger volume.</summary>
+    public const float PickupRadius = 0.75f;
+
+    private readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
+
+    public BonusSettings? Settings { get; }
+
+    /// <summary>The pickup templates by name.</summary>
+    public IReadOnlyDictionary<string, Entity> Templates => _templates;
+
+    private BonusRig(BonusSettings? settings)
+    {
+        Settings = settings;
+        _templates[AmmoBoxName] = Box(Models.AmmoBox(), INGPLAY_BONUS.AMMO, Palette.Hazard);
+        _templates[HealthBoxName] = Box(Models.HealthBox(), INGPLAY_BONUS.HEART, Palette.MedRed);
+        foreach (var c in settings?.Coins ?? new List<CoinData>())
+            _templates[c.Name] = Coin(c.Name, c.AddMoney);
+    }
+
+    /// <summary>Reads content/bonuses.json and makes the templates; a rejected file is logged and leaves only the boxes.</summary>
+    public static BonusRig Prepare(Log? log)
+    {
+        BonusSettings? s = null;
+        try { s = BonusSettings.Load(); }
+        catch (Stockadia.Game.Data.ContentException ex) { log?.Error($"Bonus tunables rejected, no coins or drones: {ex.Message}"); }
+        return new BonusRig(s);
+    }
+
+    /// <summary>The templates a list of names asks for; an unknown name is skipped with a warning.</summary>
+    public List<Entity> Resolve(IEnumerable<string> names, Log? log)
+    {
+        var list = new List<Entity>();
+        foreach (var n in names)
+        {
+            if (_templates.TryGetValue(n, out var t)) list.Add(t);
+            else log?.Warning($"waves.json: BonusList names \"{n}\", which is no known pickup template; it is skipped.");
+        }
+        return list;
+    }
+
+    // ------------------------------------------------------------------ templates
+
+    /// <summary>A coin template worth <paramref name="value"/> coins; bigger values look bigger.</summary>
+    public static Entity Coin(string name, float value)
+    {
+        var root = Models.Coin();
+        root.Name = name;
+        root.Layer = Layers.IgnoreRaycast;
+        if (value >= 20f) root.FindChild("ItemParent")!.LocalScale = new Vector3(1.35f);
+        root.AddComponent<SphereCollider>(c => { c.Radius = PickupRadius; c.Center = new Vector3(0, 0.5f, 0); c.IsTrigger = true; });
+        root.AddComponent<MoneBonus>(m =>
+        {
+            m.AddMoney = value;
+            m.ItemParent = root.FindChild("ItemParent");
+            m.ParticlePickUp = PickupPops.CoinPop(value);
+        });
+        return root;
+    }
+
+    /// <summary>A supply box template that falls to the ground where it is created.</summary>
+    public static Entity Box(Entity model, INGPLAY_BONUS kind, Color popColor)
+    {
+        model.Layer = Layers.IgnoreRaycast;
+        model.AddComponent<SphereCollider>(c => { c.Radius = PickupRadius; c.Center = new Vector3(0, 0.3f, 0); c.IsTrigger = true; });
+        model.AddComponent<BonusBoxObject>(b => { b.INGPLAY_BONUS = kind; b.ParticlePickUp = PickupPops.Sparks(model.Name + "Pop", popColor); });
+        model.AddComponent<DropFall>();
+        return model;
+    }
+
+    // ------------------------------------------------------------------ drones and buttons
+
+    /// <summary>Adds the drones to the map and the call buttons to the overlay's controls panel.</summary>
+    public void Build(Scene scene)
+    {
+        if (Settings == null) return;
+        var holder = scene.CreateEntity("Bonuses");
+        foreach (var d in Settings.Drones) BuildDrone(scene, holder, d);
+        BuildButtons(scene);
+    }
+
+    private SupplyDrone BuildDrone(Scene scene, Entity holder, DroneData d)
+    {
+        string k = d.Kind.ToString();
+        var park = UiKit.Node(holder, "ParkPoint_" + k, d.ParkPoint);
+        var drop = UiKit.Node(holder, "DropPoint_" + k, d.DropPoint);
+        var route = UiKit.Node(holder, "DroneRoute_" + k, Vector3.Zero).AddComponent<WaypointRoute>();
+        var points = new List<Vector3> { d.ParkPoint };
+        points.AddRange(d.RoutePoints);
+        points.Add(d.DropPoint);
+        for (int i = 0; i < points.Count; i++) route.Waypoints.Add(UiKit.Node(route.Entity, $"WP{i:00}", points[i]));
+        var target = UiKit.Node(holder, "DroneTarget_" + k, d.ParkPoint);
+        Marker(holder, k, d.DropPoint, d.Kind == INGPLAY_BONUS.AMMO ? Palette.Hazard : Palette.MedRed);
+
+        var model = d.Kind == INGPLAY_BONUS.AMMO ? Models.DroneAmmo() : Models.DroneHeart();
+        model.LocalPosition = d.ParkPoint;
+        // Facing the way in, so the first turn is a small one.
+        var first = points.Count > 1 ? points[1] - points[0] : Vector3.UnitZ;
+        model.LocalRotation = Rotations.Yaw(MathF.Atan2(first.X, first.Z) * Rotations.Rad2Deg);
+        scene.Add(model);
+        var body = model.FindChild("BODY")!;
+        var hold = model.FindChild("AmmoBoxReferance")!;
+        body.AddComponent<DroneBank>();
+        var rotor = model.AddComponent<AudioSource>(a =>
+        {
+            a.Loop = true; a.Spatial = true; a.MinDistance = 6f; a.MaxDistance = 45f; a.Volume = 0.55f;
+            a.Clip = Sounds.Bank.Get(DroneSound.ClipName);
+        });
+        model.AddComponent<RouteProgressTracker>(t => { t.Route = route; t.Target = target; t.LookAhead = d.LookAhead; });
+        // Off until called: body and carried box hidden.
+        body.SetActive(false);
+        hold.SetActive(false);
+        void Setup(SupplyDrone s)
+        {
+            s.BODY = body; s.DroneTarget = target; s.FinishPoint = drop; s.ReGoPosition = park;
+            s.AmmoBoxPrefab = _templates[d.Kind == INGPLAY_BONUS.AMMO ? AmmoBoxName : HealthBoxName];
+            s.AmmoBoxReferance = hold; s.speed = d.Speed; s.INGPLAY_BONUS_TYPE = d.Kind; s.RotorSound = rotor;
+            s.SystemEnable = false;
+        }
+        return d.Kind == INGPLAY_BONUS.AMMO ? model.AddComponent<DroneAmmo>(Setup) : model.AddComponent<DroneHeart>(Setup);
+    }
+
+    // A painted landing cross on the ground under the drop point, so the player knows where to go.
+    private static void Marker(Entity holder, string kind, Vector3 drop, Color color)
+    {
+        var m = UiKit.Node(holder, "DropMarker_" + kind, new Vector3(drop.X, CompoundFloor + 0.012f, drop.Z));
+        ModelKit.Cyl(m, 1.9f, 0.008f, Vector3.Zero, color.Scale(0.7f).WithAlpha(0.55f));
+        ModelKit.Box(m, 1.4f, 0.01f, 0.22f, 0, 0.004f, 0, color, null, 0.2f);
+        ModelKit.Box(m, 0.22f, 0.01f, 1.4f, 0, 0.004f, 0, color, null, 0.2f);
+    }
+
+    /// <summary>Height of the compound's yard, where the drop points are.</summary>
+    public const float CompoundFloor = 0.04f;
+
+    private static readonly Color ButtonBody = new(0.08f, 0.09f, 0.11f, 0.78f);
+
+    private static void BuildButtons(Scene scene)
+    {
+        var panel = scene.Find("Panel_CONTROLS");
+        if (panel == null) return;
+        var group = UiKit.Node(panel, "BonusButtons", Vector3.Zero);
+        var ammo = CallButton(group, INGPLAY_BONUS.AMMO, "AMMO", Icons.DroneAmmo, "445", "G", new Vector2(-135, -175));
+        var heart = CallButton(group, INGPLAY_BONUS.HEART, "HEALTH", Icons.DroneHeart, "500", "H", new Vector2(-135, -305));
+        group.AddComponent<BonusCallKeys>(k => { k.Ammo = ammo; k.Heart = heart; });
+        // Drones are called during a wave; between waves the buttons step aside with the other play items.
+        scene.FindFirst<PGUI>()?.PlayModeItems.Add(group);
+        if (SpriteLibrary.Get(Icons.DroneAmmo) == null) Icons.RegisterAll();
+    }
+
+    private static CallBonusButton CallButton(Entity parent, INGPLAY_BONUS kind, string caption, string icon, string price, string key, Vector2 offset)
+    {
+        var size = new Vector2(220, 112);
+        var b = UiKit.Node(parent, "CallBonus_" + kind, Vector3.Zero);
+        b.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.TopRight; a.Offset = offset; });
+        b.Layer = Layers.UI;
+        var body = b.AddComponent<UISprite>(s => { s.Width = size.X; s.Height = size.Y; s.Roundness = 0.3f; s.Color = ButtonBody; s.Depth = 3; });
+        UiKit.Node(b, "Icon", new Vector3(-58, 0, 0)).AddComponent<UISprite>(s =>
+        {
+            s.SpriteName = icon; s.Width = 86; s.Height = 86; s.Color = Color.White; s.Depth = 4;
+        });
+        UiKit.Label(b, "Caption", new Vector3(45, 27, 0), 24, new Color(0.95f, 0.95f, 0.92f), bold: true, 130, depth: 5).Text = caption;
+        var priceLb = UiKit.Label(b, "PriceLB", new Vector3(45, -14, 0), 38, new Color(1f, 0.82f, 0.25f), bold: true, 130, depth: 5);
+        priceLb.Text = price;
+        UiKit.Label(b, "Key", new Vector3(92, -42, 0), 18, new Color(1, 1, 1, 0.55f), bold: false, 30, depth: 5).Text = key;
+        var wait = UiKit.Node(b, "WaitLoading", Vector3.Zero).AddComponent<UISprite>(s =>
+        {
+            s.Width = size.X; s.Height = size.Y; s.Roundness = 0.3f; s.Color = new Color(0.02f, 0.02f, 0.03f, 0.66f);
+            s.Direction = FillDirection.Vertical; s.FillAmount = 0f; s.Depth = 7;
+        });
+        b.AddComponent<BoxCollider>(c => { c.Size = new Vector3(size, 2); c.IsTrigger = true; });
+        b.AddComponent<UIButton>(u => u.Size = size);
+        return b.AddComponent<CallBonusButton>(c =>
+        {
+            c.INGPLAY_BONUS_TYPE = kind; c.BodySprite = body; c.WaitLoading = wait; c.PriceLB = priceLb.Entity;
+        });
+    }
+}
