@@ -121,6 +121,8 @@ public sealed class BonusRig
         var body = model.FindChild("BODY")!;
         var hold = model.FindChild("AmmoBoxReferance")!;
         body.AddComponent<DroneBank>();
+        // Seen from the play camera high above, a larger body reads better; the carried box keeps its size.
+        body.LocalScale *= 1.35f;
         var rotor = model.AddComponent<AudioSource>(a =>
         {
             a.Loop = true; a.Spatial = true; a.MinDistance = 6f; a.MaxDistance = 45f; a.Volume = 0.55f;
@@ -144,9 +146,11 @@ public sealed class BonusRig
     private static void Marker(Entity holder, string kind, Vector3 drop, Color color)
     {
         var m = UiKit.Node(holder, "DropMarker_" + kind, new Vector3(drop.X, CompoundFloor + 0.012f, drop.Z));
-        ModelKit.Cyl(m, 1.9f, 0.008f, Vector3.Zero, color.Scale(0.7f).WithAlpha(0.55f));
-        ModelKit.Box(m, 1.4f, 0.01f, 0.22f, 0, 0.004f, 0, color, null, 0.2f);
-        ModelKit.Box(m, 0.22f, 0.01f, 1.4f, 0, 0.004f, 0, color, null, 0.2f);
+        // A worn ring with a cross, painted on the yard: no pickup looks like it.
+        ModelKit.Cyl(m, 2.0f, 0.006f, Vector3.Zero, color.Scale(0.55f).WithAlpha(0.45f));
+        ModelKit.Cyl(m, 1.6f, 0.008f, new Vector3(0, 0.002f, 0), new Color(0.37f, 0.35f, 0.3f, 1f));
+        ModelKit.Box(m, 1.3f, 0.01f, 0.12f, 0, 0.005f, 0, color.Scale(0.8f).WithAlpha(0.8f));
+        ModelKit.Box(m, 0.12f, 0.01f, 1.3f, 0, 0.005f, 0, color.Scale(0.8f).WithAlpha(0.8f));
     }
 
     /// <summary>Height of the compound's yard, where the drop points are.</summary>
@@ -184,7 +188,7 @@ public sealed class BonusRig
         UiKit.Label(b, "Key", new Vector3(92, -42, 0), 18, new Color(1, 1, 1, 0.55f), bold: false, 30, depth: 5).Text = key;
         var wait = UiKit.Node(b, "WaitLoading", Vector3.Zero).AddComponent<UISprite>(s =>
         {
-            s.Width = size.X; s.Height = size.Y; s.Roundness = 0.3f; s.Color = new Color(0.02f, 0.02f, 0.03f, 0.66f);
+            s.Width = size.X; s.Height = size.Y; s.Roundness = 0.3f; s.Color = new Color(0.02f, 0.02f, 0.03f, 0.74f);
             s.Direction = FillDirection.Vertical; s.FillAmount = 0f; s.Depth = 7;
         });
         b.AddComponent<BoxCollider>(c => { c.Size = new Vector3(size, 2); c.IsTrigger = true; });

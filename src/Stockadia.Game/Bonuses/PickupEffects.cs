@@ -93,20 +93,20 @@ public static class PickupPops
     {
         var root = new Entity(name);
         var parts = new List<Entity>(); var vel = new List<Vector3>();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 12; i++)
         {
-            var p = Node(root, "Spark", new Vector3(0, 0.4f, 0));
-            Ball(p, i % 3 == 0 ? 0.16f : 0.1f, 0, 0, 0, i % 2 == 0 ? color : Palette.FlashCore, 1f);
+            var p = Node(root, "Spark", new Vector3(0, 0.5f, 0));
+            Ball(p, i % 3 == 0 ? 0.3f : 0.2f, 0, 0, 0, i % 2 == 0 ? color : Palette.FlashCore, 1f);
             parts.Add(p);
-            float a = i * 36f * Rotations.Deg2Rad;
-            vel.Add(new Vector3(MathF.Cos(a) * 1.6f, 2.6f + (i % 4) * 0.5f, MathF.Sin(a) * 1.6f));
+            float a = i * 30f * Rotations.Deg2Rad;
+            vel.Add(new Vector3(MathF.Cos(a) * 2.4f, 3.2f + (i % 4) * 0.6f, MathF.Sin(a) * 2.4f));
         }
         var ring = Node(root, "Ring", new Vector3(0, 0.1f, 0));
-        Cyl(ring, 0.9f, 0.02f, Vector3.Zero, color.WithAlpha(0.7f), null, 1f);
+        Cyl(ring, 1.2f, 0.02f, Vector3.Zero, color.WithAlpha(0.7f), null, 1f);
         parts.Add(ring); vel.Add(Vector3.Zero);
         var fx = root.AddComponent<EffectBurst>();
-        fx.Lifetime = 0.45f;
-        fx.Setup(parts.ToArray(), vel.ToArray(), 6f, 1f, 0.3f);
+        fx.Lifetime = 0.5f;
+        fx.Setup(parts.ToArray(), vel.ToArray(), 6f, 0.8f, 1.6f);
         return root;
     }
 
@@ -114,11 +114,12 @@ public static class PickupPops
     public static Entity CoinPop(float value)
     {
         var root = Sparks("CoinPop", Palette.Gold);
-        var text = Node(root, "Value", new Vector3(0, 1.1f, 0));
+        // Above the hero's own health read-out, so the two never overlap.
+        var text = Node(root, "Value", new Vector3(0, 2.7f, 0));
         var label = text.AddComponent<Text3D>(t =>
         {
             t.Text = "+" + NumberFormat.General(value);
-            t.CharacterSize = 0.34f;
+            t.CharacterSize = 0.55f;
             t.Color = Palette.Gold;
         });
         // The sparks are done first; the rising value takes the whole pop away with it.
