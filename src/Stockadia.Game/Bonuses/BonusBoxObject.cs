@@ -27,10 +27,10 @@ public sealed class BonusBoxObject : Component
 
     public bool Collectable => !used;
 
-    protected internal override void OnEnable() { if (!used) Pickups.Enter(this); }
-    protected internal override void OnDisable() => Pickups.Leave(this);
+    protected override void OnEnable() { if (!used) Pickups.Enter(this); }
+    protected override void OnDisable() => Pickups.Leave(this);
 
-    protected internal override void OnTriggerEnter(ContactInfo other)
+    protected override void OnTriggerEnter(ContactInfo other)
     {
         if (used || other.Tag != HeroLocator.PlayerTag) return;
         used = true;

@@ -38,14 +38,8 @@ public sealed class BonusRig
             _templates[c.Name] = Coin(c.Name, c.AddMoney);
     }
 
-    /// <summary>Reads content/bonuses.json and makes the templates; a rejected file is logged and leaves only the boxes.</summary>
-    public static BonusRig Prepare(Log? log)
-    {
-        BonusSettings? s = null;
-        try { s = BonusSettings.Load(); }
-        catch (Stockadia.Game.Data.ContentException ex) { log?.Error($"Bonus tunables rejected, no coins or drones: {ex.Message}"); }
-        return new BonusRig(s);
-    }
+    /// <summary>Reads content/bonuses.json (a faulty file stops the game, as every tunables file does) and makes the templates.</summary>
+    public static BonusRig Prepare() => new(BonusSettings.Load());
 
     /// <summary>The templates a list of names asks for; an unknown name is skipped with a warning.</summary>
     public List<Entity> Resolve(IEnumerable<string> names, Log? log)
@@ -102,14 +96,14 @@ public sealed class BonusRig
     private SupplyDrone BuildDrone(Scene scene, Entity holder, DroneData d)
     {
         string k = d.Kind.ToString();
-        var park = UiKit.Node(holder, "ParkPoint_" + k, d.ParkPoint);
-        var drop = UiKit.Node(holder, "DropPoint_" + k, d.DropPoint);
-        var route = UiKit.Node(holder, "DroneRoute_" + k, Vector3.Zero).AddComponent<WaypointRoute>();
+        var park = holder.CreateChild("ParkPoint_" + k, d.ParkPoint);
+        var drop = holder.CreateChild("DropPoint_" + k, d.DropPoint);
+        var route = holder.CreateChild("DroneRoute_" + k, Vector3.Zero).AddComponent<WaypointRoute>();
         var points = new List<Vector3> { d.ParkPoint };
         points.AddRange(d.RoutePoints);
         points.Add(d.DropPoint);
-        for (int i = 0; i < points.Count; i++) route.Waypoints.Add(UiKit.Node(route.Entity, $"WP{i:00}", points[i]));
-        var target = UiKit.Node(holder, "DroneTarget_" + k, d.ParkPoint);
+        for (int i = 0; i < points.Count; i++) route.Waypoints.Add(route.Entity.CreateChild($"WP{i:00}", points[i]));
+        var target = holder.CreateChild("DroneTarget_" + k, d.ParkPoint);
         Marker(holder, k, d.DropPoint, d.Kind == INGPLAY_BONUS.AMMO ? Palette.Hazard : Palette.MedRed);
 
         var model = d.Kind == INGPLAY_BONUS.AMMO ? Models.DroneAmmo() : Models.DroneHeart();
@@ -145,7 +139,7 @@ public sealed class BonusRig
     // A painted landing cross on the ground under the drop point, so the player knows where to go.
     private static void Marker(Entity holder, string kind, Vector3 drop, Color color)
     {
-        var m = UiKit.Node(holder, "DropMarker_" + kind, new Vector3(drop.X, CompoundFloor + 0.012f, drop.Z));
+        var m = holder.CreateChild("DropMarker_" + kind, new Vector3(drop.X, CompoundFloor + 0.012f, drop.Z));
         // A worn ring with a cross, painted on the yard: no pickup looks like it.
         ModelKit.Cyl(m, 2.0f, 0.006f, Vector3.Zero, color.Scale(0.55f).WithAlpha(0.45f));
         ModelKit.Cyl(m, 1.6f, 0.008f, new Vector3(0, 0.002f, 0), new Color(0.37f, 0.35f, 0.3f, 1f));
@@ -162,7 +156,7 @@ public sealed class BonusRig
     {
         var panel = scene.Find("Panel_CONTROLS");
         if (panel == null) return;
-        var group = UiKit.Node(panel, "BonusButtons", Vector3.Zero);
+        var group = panel.CreateChild("BonusButtons", Vector3.Zero);
         var ammo = CallButton(group, INGPLAY_BONUS.AMMO, "AMMO", Icons.DroneAmmo, "445", "G", new Vector2(-135, -175));
         var heart = CallButton(group, INGPLAY_BONUS.HEART, "HEALTH", Icons.DroneHeart, "500", "H", new Vector2(-135, -305));
         group.AddComponent<BonusCallKeys>(k => { k.Ammo = ammo; k.Heart = heart; });
@@ -174,25 +168,18 @@ public sealed class BonusRig
     private static CallBonusButton CallButton(Entity parent, INGPLAY_BONUS kind, string caption, string icon, string price, string key, Vector2 offset)
     {
         var size = new Vector2(220, 112);
-        var b = UiKit.Node(parent, "CallBonus_" + kind, Vector3.Zero);
-        b.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.TopRight; a.Offset = offset; });
-        b.Layer = Layers.UI;
-        var body = b.AddComponent<UISprite>(s => { s.Width = size.X; s.Height = size.Y; s.Roundness = 0.3f; s.Color = ButtonBody; s.Depth = 3; });
-        UiKit.Node(b, "Icon", new Vector3(-58, 0, 0)).AddComponent<UISprite>(s =>
-        {
-            s.SpriteName = icon; s.Width = 86; s.Height = 86; s.Color = Color.White; s.Depth = 4;
-        });
+        var b = UiKit.Anchor(parent, "CallBonus_" + kind, AnchorSide.TopRight, offset);
+        var body = UiKit.Sprite(b, size, ButtonBody, 3, 0.3f);
+        UiKit.Icon(b, "Icon", new Vector3(-58, 0, 0), icon, 86, depth: 4);
         UiKit.Label(b, "Caption", new Vector3(45, 27, 0), 24, new Color(0.95f, 0.95f, 0.92f), bold: true, 130, depth: 5).Text = caption;
         var priceLb = UiKit.Label(b, "PriceLB", new Vector3(45, -14, 0), 38, new Color(1f, 0.82f, 0.25f), bold: true, 130, depth: 5);
         priceLb.Text = price;
         UiKit.Label(b, "Key", new Vector3(92, -42, 0), 18, new Color(1, 1, 1, 0.55f), bold: false, 30, depth: 5).Text = key;
-        var wait = UiKit.Node(b, "WaitLoading", Vector3.Zero).AddComponent<UISprite>(s =>
-        {
-            s.Width = size.X; s.Height = size.Y; s.Roundness = 0.3f; s.Color = new Color(0.02f, 0.02f, 0.03f, 0.74f);
-            s.Direction = FillDirection.Vertical; s.FillAmount = 0f; s.Depth = 7;
-        });
-        b.AddComponent<BoxCollider>(c => { c.Size = new Vector3(size, 2); c.IsTrigger = true; });
-        b.AddComponent<UIButton>(u => u.Size = size);
+        // The cooldown: a dark veil over the button whose fill drains as the drone comes.
+        var wait = UiKit.Panel(b, "WaitLoading", Vector3.Zero, size, new Color(0.02f, 0.02f, 0.03f, 0.74f), 7, 0.3f);
+        wait.Direction = FillDirection.Vertical;
+        wait.FillAmount = 0f;
+        UiKit.Clickable(b, size);
         return b.AddComponent<CallBonusButton>(c =>
         {
             c.INGPLAY_BONUS_TYPE = kind; c.BodySprite = body; c.WaitLoading = wait; c.PriceLB = priceLb.Entity;

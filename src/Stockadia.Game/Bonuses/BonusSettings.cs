@@ -61,7 +61,7 @@ public sealed class BonusSettings : IValidated
 
     private static void Point(ContentCheck check, float[]? p, string field)
     {
-        check.Require(p is { Length: 3 }, field, "must be three numbers [x, y, z].");
+        if (!check.Require(p is { Length: 3 }, field, "must be three numbers [x, y, z].")) return;
         var q = p!;
         check.Require(q.All(float.IsFinite) && MathF.Abs(q[0]) <= MapHalf && MathF.Abs(q[2]) <= MapHalf && q[1] >= 0.5f && q[1] <= MaxHeight,
             field, $"must lie over the map (|x|, |z| up to {MapHalf}, height 0.5 to {MaxHeight}).");

@@ -45,7 +45,7 @@ public sealed class CallBonusButton : Component
 
     private UILabel? PriceLabel => PriceLB?.GetComponent<UILabel>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         PriceColor = PriceLabel?.Color ?? Color.White;
         normColor = BodySprite?.Color ?? Color.White;
@@ -88,7 +88,7 @@ public sealed class CallBonusButton : Component
         if (BodySprite != null) BodySprite.Color = normColor;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!loadingEn) return;
         if (WaitLoading == null) { loadingEn = false; return; }
@@ -120,7 +120,7 @@ public sealed class BonusCallKeys : Component
     public CallBonusButton? Ammo;
     public CallBonusButton? Heart;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Time.timeScale == 0f) return;
         var input = Rt.Input;

@@ -23,14 +23,14 @@ public sealed class MoneBonus : Component
     /// <summary>Whether the coin can still be collected.</summary>
     public bool Collectable => en;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Invoke(nameof(DestroyDelay), RemoveAfter);
         Invoke(nameof(OnBlink), BlinkAfter);
     }
 
-    protected internal override void OnEnable() { if (en) Pickups.Enter(this); }
-    protected internal override void OnDisable() => Pickups.Leave(this);
+    protected override void OnEnable() { if (en) Pickups.Enter(this); }
+    protected override void OnDisable() => Pickups.Leave(this);
 
     public void OnBlink()
     {
@@ -52,7 +52,7 @@ public sealed class MoneBonus : Component
         Entity.Destroy(Entity);
     }
 
-    protected internal override void OnTriggerEnter(ContactInfo other)
+    protected override void OnTriggerEnter(ContactInfo other)
     {
         if (!en || other.Tag != HeroLocator.PlayerTag) return;
         // A second contact before the coin is gone (another collider of the hero) gives nothing.

@@ -23,9 +23,9 @@ public sealed class DropFall : Component
 
     public bool Landed { get; private set; }
 
-    protected internal override void Start() => _floor = FloorBelow(Entity.Position);
+    protected override void Start() => _floor = FloorBelow(Entity.Position);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Landed) return;
         float dt = Time.deltaTime;
@@ -69,13 +69,13 @@ public sealed class FloatText : Component
     [NotCopied] private Color _base;
     [NotCopied] private Vector3 _start;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _start = Entity.LocalPosition;
         if (Label != null) _base = Label.Color;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _t += Time.deltaTime;
         float k = Math.Clamp(_t / Lifetime, 0f, 1f);
@@ -95,13 +95,13 @@ public static class PickupPops
         var parts = new List<Entity>(); var vel = new List<Vector3>();
         for (int i = 0; i < 12; i++)
         {
-            var p = Node(root, "Spark", new Vector3(0, 0.5f, 0));
+            var p = root.CreateChild("Spark", new Vector3(0, 0.5f, 0));
             Ball(p, i % 3 == 0 ? 0.3f : 0.2f, 0, 0, 0, i % 2 == 0 ? color : Palette.FlashCore, 1f);
             parts.Add(p);
             float a = i * 30f * Rotations.Deg2Rad;
             vel.Add(new Vector3(MathF.Cos(a) * 2.4f, 3.2f + (i % 4) * 0.6f, MathF.Sin(a) * 2.4f));
         }
-        var ring = Node(root, "Ring", new Vector3(0, 0.1f, 0));
+        var ring = root.CreateChild("Ring", new Vector3(0, 0.1f, 0));
         Cyl(ring, 1.2f, 0.02f, Vector3.Zero, color.WithAlpha(0.7f), null, 1f);
         parts.Add(ring); vel.Add(Vector3.Zero);
         var fx = root.AddComponent<EffectBurst>();
@@ -115,7 +115,7 @@ public static class PickupPops
     {
         var root = Sparks("CoinPop", Palette.Gold);
         // Above the hero's own health read-out, so the two never overlap.
-        var text = Node(root, "Value", new Vector3(0, 2.7f, 0));
+        var text = root.CreateChild("Value", new Vector3(0, 2.7f, 0));
         var label = text.AddComponent<Text3D>(t =>
         {
             t.Text = "+" + NumberFormat.General(value);

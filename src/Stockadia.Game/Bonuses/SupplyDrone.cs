@@ -41,7 +41,7 @@ public abstract class SupplyDrone : Component
 
     protected abstract void SetApi();
 
-    protected internal override void Awake() => SetApi();
+    protected override void Awake() => SetApi();
 
     /// <summary>Starts a flight from the beginning, from wherever the drone is now.</summary>
     public void ResetDrone()
@@ -59,7 +59,7 @@ public abstract class SupplyDrone : Component
 
     public void SetBody(bool status) => BODY?.SetActive(status);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!SystemEnable) return;
         float dt = Time.deltaTime;
@@ -132,7 +132,7 @@ public sealed class DroneBank : Component
     [NotCopied] private bool _has;
     private float _roll, _pitch;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var drone = Entity.Parent;
         float dt = Time.deltaTime;

@@ -42,9 +42,9 @@ public sealed class RouteProgressTracker : Component
         PlaceTarget();
     }
 
-    protected internal override void Start() => PlaceTarget();
+    protected override void Start() => PlaceTarget();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Route == null) return;
         var pos = Entity.Position;

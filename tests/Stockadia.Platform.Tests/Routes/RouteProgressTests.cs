@@ -10,7 +10,7 @@ public class RouteProgressTests
     {
         public Entity? Target;
         public float Rate = 2f;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Target != null) Entity.Position = Mathx.Lerp(Entity.Position, Target.Position, Time.deltaTime * Rate);
         }
