@@ -16,6 +16,8 @@ namespace Stockadia.Game.Bonuses;
 /// </summary>
 public sealed class CallBonusButton : Component
 {
+    /// <summary>The fixed prices of the two calls.</summary>
+    public const float AmmoPrice = 445f, HeartPrice = 500f;
     public const float AcknowledgeDelay = 0.25f, DrainPerSecond = 0.1f, ReadyAt = 0.025f, BlinkStep = 0.5f;
 
     public INGPLAY_BONUS INGPLAY_BONUS_TYPE;
@@ -27,8 +29,8 @@ public sealed class CallBonusButton : Component
     public Color ClickColor = Color.FromBytes(255, 214, 90, 255);
     private Color normColor;
     public bool loadingEn;
-    private readonly float priceAmmo = 445f;
-    private readonly float priceHeart = 500f;
+    private readonly float priceAmmo = AmmoPrice;
+    private readonly float priceHeart = HeartPrice;
     private Color PriceColor;
     public Color ErrorColor = Color.FromBytes(255, 60, 50, 255);
 
