@@ -29,16 +29,16 @@ public sealed class DroneData
 }
 
 /// <summary>The in-play bonuses' tunables (content/bonuses.json): coin values and the drones' flights.</summary>
-public sealed class BonusSettings : IValidated
+public sealed class BonusSettings : ContentFile<BonusSettings>, IContentFileName
 {
-    public const string FileName = "bonuses.json";
+    public static string FileName => "bonuses.json";
     /// <summary>Drops and drones stay over the 60 × 60 map, no higher than this.</summary>
     public const float MapHalf = 40f, MaxHeight = 40f;
 
     public required List<CoinData> Coins { get; init; }
     public required List<DroneData> Drones { get; init; }
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
         check.Each(Coins, nameof(Coins), (c, f) =>
         {
@@ -66,6 +66,4 @@ public sealed class BonusSettings : IValidated
         check.Require(q.All(float.IsFinite) && MathF.Abs(q[0]) <= MapHalf && MathF.Abs(q[2]) <= MapHalf && q[1] >= 0.5f && q[1] <= MaxHeight,
             field, $"must lie over the map (|x|, |z| up to {MapHalf}, height 0.5 to {MaxHeight}).");
     }
-
-    public static BonusSettings Load() => GameContent.Load<BonusSettings>(FileName);
 }
