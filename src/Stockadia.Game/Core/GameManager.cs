@@ -20,8 +20,9 @@ public sealed class GameManager : Component
 
     public static GameManager? API;
 
-    // Tunables set up with the scene (ApplySettings fills them from waves.json).
-    public Wave NewWave = new() { ZombieCount = 10, ZombiePower = 1f, ZombieSpeed = 1f, ZombieDamage = 2f, BossCount = 1 };
+    // Tunables set up with the scene: ApplySettings fills them from waves.json, the only source of their
+    // figures. Until then the waves are empty and the curves leave every figure as it is.
+    public Wave NewWave = new();
     public Curve Curve_Zombie_CountMultiplier = Flat(1f);
     public float Sens_CZombie = 0.05f;
     public Curve Curve_Zombie_PowerMultiplier = Flat(1f);
@@ -35,7 +36,7 @@ public sealed class GameManager : Component
     public Cpoints? CpointsTool;
     public ZombieCreator? ZombieCreatorTool;
     public List<Entity> BonusList = new();
-    public Wave CurWave = new() { RatePerSc = 2f, ZombieCount = 5, ZombiePower = 1f, ZombieSpeed = 1f, ZombieDamage = 2f, WaveCount = 1 };
+    public Wave CurWave = new() { WaveCount = 1 };
     public SaveWave? saveWave;
 
     // Run state.
@@ -54,6 +55,8 @@ public sealed class GameManager : Component
     /// <summary>Kills in the current wave.</summary>
     public int WaveKills => kill;
     public bool GameIsOver => IsGameOver;
+    /// <summary>Coins paid for kills in this play of the map (pickups not counted), for the balance figures.</summary>
+    public float KillPayTotal { get; private set; }
     /// <summary>The wave being created (null before the first start).</summary>
     public Wave? CurrentWave => currentWave;
 
@@ -200,7 +203,9 @@ public sealed class GameManager : Component
         if (IsGameOver) return;
         kill++;
         SSFX.API?.PlaySFXZombieDead();
-        CaseSystem.API?.AddCoin(Math.Clamp(MaxPower, 0f, MaxCoinPerKill));
+        float pay = Math.Clamp(MaxPower, 0f, MaxCoinPerKill);
+        KillPayTotal += pay;
+        CaseSystem.API?.AddCoin(pay);
         GenerateBonus(deadPos);
         _WaveTotals.TotalDeadZombie++;
         ZombieCreatorTool?.DeadZombie();
