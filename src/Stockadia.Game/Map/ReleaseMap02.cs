@@ -110,11 +110,14 @@ public static partial class ReleaseMap02
 
         Child(managers, "CaseSystem", Vector3.Zero).AddComponent<CaseSystem>();
         Child(managers, "TargetManager", Vector3.Zero).AddComponent<TargetManager>().FindInitSlotList();
-        Child(managers, "VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>();
+        var ads = Child(managers, "VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>(v => v.AwardList = VideoAdsSystem.DefaultAwards(Runtime.Current?.Log));
+        Child(managers, "RunScoreRecorder", Vector3.Zero).AddComponent<RunScoreRecorder>();
         BuildSound(Child(managers, "SSFX", Vector3.Zero));
         Child(managers, "MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 
-        BuildUi(scene.CreateEntity(MapPoints.UI));
+        var overlay = scene.CreateEntity(MapPoints.UI);
+        BuildUi(overlay);
+        ads.BuildButton(overlay.FindChild($"Panel_{XGUITypes.GuiPanels.EDITGUI}")!);
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
 

@@ -15,12 +15,23 @@ public static class GameScenes
 
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(MainScene, MainMenuScene.Build);
-        scenes.Register(Loader, LoaderScene.Build);
-        scenes.Register(ReleaseMAP02, ReleaseMap02Scene.Build);
-        scenes.Register(Tutorial, TutorialScene.Build);
-        scenes.Register(Gallery, GalleryScene.Build);
+        scenes.Register(MainScene, WithServices(MainMenuScene.Build));
+        scenes.Register(Loader, WithServices(LoaderScene.Build));
+        scenes.Register(ReleaseMAP02, WithServices(ReleaseMap02Scene.Build));
+        scenes.Register(Tutorial, WithServices(TutorialScene.Build));
+        scenes.Register(Gallery, WithServices(GalleryScene.Build));
     }
+
+    /// <summary>
+    /// Every scene carries the analytics and the screen capture (F12); whichever scene comes first makes
+    /// the one live copy of each, kept across loads, and later copies remove themselves.
+    /// </summary>
+    private static Action<Scene> WithServices(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        Online.Ganalytics.AddTo(scene);
+        Online.ScreenCaptureSystem.AddTo(scene);
+    };
 
     /// <summary>A runtime with the game's scenes registered and its static state reset.</summary>
     public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false)

@@ -30,13 +30,18 @@ public static class Launcher
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
+        if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
         foreach (var note in LaterFeatures.Notes(o)) stderr.WriteLine(note);
 
         Runtime? rt = null;
+        Stockadia.Game.Online.OnlineServices? online = null;
         try
         {
             rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
+            // After the runtime's start, whose reset of the game's static state would forget them.
+            online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log);
+            Stockadia.Game.Online.OnlineServices.Current = online;
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
@@ -66,6 +71,7 @@ public static class Launcher
         finally
         {
             rt?.Dispose();
+            online?.Dispose();
             (prefs as IDisposable)?.Dispose();
         }
     }
