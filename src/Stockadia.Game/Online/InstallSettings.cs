@@ -88,15 +88,17 @@ public sealed record InstallSettings
         }
     }
 
-    private readonly struct Reader(JsonElement root, string source, Log? log)
+    private sealed class Reader(JsonElement root, string source, Log? log)
     {
+        private readonly HashSet<string> _badSections = new();
+
         private JsonElement? Get(string section, string key)
         {
             if (!root.TryGetProperty(section, out var s)) return null;
             if (s.ValueKind == JsonValueKind.Null) return null;
             if (s.ValueKind != JsonValueKind.Object)
             {
-                log?.Warning($"Settings: \"{source}\": {section} must be an object; its defaults are used.");
+                if (_badSections.Add(section)) log?.Warning($"Settings: \"{source}\": {section} must be an object; its defaults are used.");
                 return null;
             }
             if (!s.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;

@@ -25,9 +25,9 @@ public static class LeaderboardPanel
     {
         // Sign-in card, left.
         var login = UiKit.Node(uiRoot, "SignIn", Vector3.Zero);
-        login.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Left; a.Offset = new Vector2(260, 40); });
+        login.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Left; a.Offset = new Vector2(260, -60); });
         Box(login, "Back", new Vector2(440, 330), 5);
-        UiKit.Label(login, "Heading", new Vector3(0, 130, 0), 34, Accent, bold: true, width: 420, depth: 6).Text = "LEADERBOARD";
+        UiKit.Label(login, "Heading", new Vector3(0, 130, 0), 34, Accent, bold: true, width: 420, depth: 6).Text = "YOUR PROFILE";
 
         var loggedOut = UiKit.Node(login, "LogOutObject", Vector3.Zero);
         var (signIn, _) = UiKit.Button(loggedOut, "SignInButton", new Vector3(0, 30, 0), new Vector2(300, 90), Blue, "SIGN IN", 40, depth: 8);
@@ -49,23 +49,23 @@ public static class LeaderboardPanel
 
         // The list, right.
         var listCard = UiKit.Node(uiRoot, "BestRuns", Vector3.Zero);
-        listCard.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-330, 40); });
+        listCard.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-360, -60); });
         float height = VisibleRows * RowHeight + 130;
-        Box(listCard, "Back", new Vector2(580, height), 5);
+        Box(listCard, "Back", new Vector2(660, height), 5);
         float top = height / 2;
         UiKit.Label(listCard, "Heading", new Vector3(0, top - 35, 0), 34, Accent, bold: true, width: 560, depth: 6).Text = "BEST RUNS";
         Row(listCard, "Columns", new Vector3(0, top - 80, 0), Dim, out var c1, out var c2, out var c3, out var c4);
         c1.Text = "#"; c2.Text = "NAME"; c3.Text = "WAVES"; c4.Text = "COINS";
 
         var clip = UiKit.Node(listCard, "Clip", new Vector3(0, top - 105 - VisibleRows * RowHeight / 2, 0));
-        clip.AddComponent<UIPanel>(p => { p.Depth = 1; p.Clipping = true; p.ClipRegion = new Vector4(0, 0, 580, VisibleRows * RowHeight); });
+        clip.AddComponent<UIPanel>(p => { p.Depth = 1; p.Clipping = true; p.ClipRegion = new Vector4(0, 0, 660, VisibleRows * RowHeight); });
         var rows = UiKit.Node(clip, "ScoreList", new Vector3(0, VisibleRows * RowHeight / 2 - RowHeight / 2, 0));
-        rows.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = RowHeight; g.CellWidth = 560; });
+        rows.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = RowHeight; g.CellWidth = 640; });
         var manager = rows.AddComponent<ScoreListManager>(m => m.ItemPrefab = RowTemplate());
-        var debug = UiKit.Label(listCard, "DebugLB", new Vector3(0, -top + 22, 0), 20, Dim, bold: false, width: 560, depth: 6);
+        var debug = UiKit.Label(listCard, "DebugLB", new Vector3(0, -top + 24, 0), 18, Dim.WithAlpha(0.7f), bold: false, width: 640, depth: 6);
 
-        var (up, _) = UiKit.Button(listCard, "ScrollUp", new Vector3(320, 60, 0), new Vector2(56, 56), Blue, "^", 34, depth: 8);
-        var (down, _) = UiKit.Button(listCard, "ScrollDown", new Vector3(320, -20, 0), new Vector2(56, 56), Blue, "v", 30, depth: 8);
+        var (up, _) = UiKit.Button(listCard, "ScrollUp", new Vector3(210, top - 35, 0), new Vector2(52, 48), Blue, "^", 32, depth: 8);
+        var (down, _) = UiKit.Button(listCard, "ScrollDown", new Vector3(275, top - 35, 0), new Vector2(52, 48), Blue, "v", 28, depth: 8);
         var scroll = rows.AddComponent<ScoreListScroll>();
         up.GetComponent<UIButton>()!.OnClick.Add(() => scroll.Move(-1));
         down.GetComponent<UIButton>()!.OnClick.Add(() => scroll.Move(1));
@@ -87,15 +87,15 @@ public static class LeaderboardPanel
     private static void Row(Entity parent, string name, Vector3 at, Color color, out UILabel rank, out UILabel who, out UILabel waves, out UILabel coins)
     {
         var e = UiKit.Node(parent, name, at);
-        rank = Cell(e, "RankLB", -245, 50, color, TextAlignment.Center);
-        who = Cell(e, "UserNameLB", -70, 290, color, TextAlignment.Left);
-        waves = Cell(e, "WaveScoreLB", 140, 110, color, TextAlignment.Center);
-        coins = Cell(e, "MoneyLB", 235, 100, color, TextAlignment.Center);
+        rank = Cell(e, "RankLB", -280, 60, color, TextAlignment.Center);
+        who = Cell(e, "UserNameLB", -95, 290, color, TextAlignment.Left);
+        waves = Cell(e, "WaveScoreLB", 135, 120, color, TextAlignment.Center);
+        coins = Cell(e, "MoneyLB", 260, 120, color, TextAlignment.Center);
     }
 
     private static UILabel Cell(Entity row, string name, float x, float width, Color color, TextAlignment align)
     {
-        var l = UiKit.Label(row, name, new Vector3(x, 0, 0), 30, color, bold: name != "UserNameLB", width: width, depth: 7);
+        var l = UiKit.Label(row, name, new Vector3(x, 0, 0), 28, color, bold: name != "UserNameLB", width: width, depth: 7);
         l.Alignment = align;
         return l;
     }
