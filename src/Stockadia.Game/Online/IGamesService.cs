@@ -96,7 +96,10 @@ public abstract class GamesServiceBase : IGamesService
     public void ReportScore(string board, ScoreSubmission score, Action<bool> done) =>
         Deliver(SubmitAsync(board, score, CancellationToken.None), false, "score report", done);
 
-    /// <summary>Runs <paramref name="done"/> on the asking runtime's frame thread once the task ends.</summary>
+    /// <summary>
+    /// Runs <paramref name="done"/> on the asking runtime's frame thread once the task ends (posted at once
+    /// when it has ended already, so a local answer arrives at the next frame pump).
+    /// </summary>
     private void Deliver<T>(Task<T> task, T onFault, string what, Action<T> done)
     {
         var rt = Runtime.Current;
@@ -107,7 +110,7 @@ public abstract class GamesServiceBase : IGamesService
             else Log?.Warning($"Games service: {what} failed ({t.Exception?.GetBaseException().Message ?? "cancelled"}).");
             if (rt != null) rt.Post(() => done(value));
             else done(value);
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public virtual void Dispose() { }
