@@ -22,11 +22,11 @@ public sealed class HouseAdService : IRewardedVideo
     /// <summary>The cards, shown in turn: a headline, a line of text and an icon.</summary>
     public static readonly (string Title, string Text, string Icon)[] Cards =
     {
-        ("TURRETS HOLD THE LINE", "Place a turret between waves: it shoots from your own ammunition stock.", Icons.Item(XGUITypes.GameItems.TURRET_V1)),
-        ("MINES CLEAR CROWDS", "A mine on the path takes out every zombie around it.", Icons.Item(XGUITypes.GameItems.MINE)),
-        ("UPGRADE YOUR GUNS", "Each upgrade step makes every weapon of its kind hit harder at once.", Icons.Weapon(Vantor.WEAPONS.ROCKET)),
-        ("CALL A SUPPLY DRONE", "For a few coins a drone brings ammunition or health into the fight.", Icons.DroneAmmo),
-        ("BARRIERS BUY TIME", "Zombies stop to break a barrier - build them where the dead walk in.", Icons.Item(XGUITypes.GameItems.BARRIER_V1)),
+        ("TURRETS HOLD THE LINE", "Place a turret between waves:\nit shoots from your own ammunition stock.", Icons.Item(XGUITypes.GameItems.TURRET_V1)),
+        ("MINES CLEAR CROWDS", "A mine on the path takes out\nevery zombie around it.", Icons.Item(XGUITypes.GameItems.MINE)),
+        ("UPGRADE YOUR GUNS", "Each upgrade step makes every\nweapon of its kind hit harder at once.", Icons.Weapon(Vantor.WEAPONS.ROCKET)),
+        ("CALL A SUPPLY DRONE", "For a few coins a drone brings\nammunition or health into the fight.", Icons.DroneAmmo),
+        ("BARRIERS BUY TIME", "Zombies stop to break a barrier:\nbuild them where the dead walk in.", Icons.Item(XGUITypes.GameItems.BARRIER_V1)),
     };
 
     private string? _placement;
@@ -86,6 +86,7 @@ public sealed class HouseAdCard : Component
     /// <summary>Builds the card on the canvas of <paramref name="uiRoot"/>.</summary>
     public static HouseAdCard Open(Entity uiRoot, string title, string text, string icon, Action<AdResult> done)
     {
+        OnlineIcons.Ensure();
         var e = UiKit.Node(uiRoot, EntityName, new Vector3(0, 0, -5));
         var shade = UiKit.Node(e, "Shade", Vector3.Zero);
         shade.Layer = Layers.UI;
@@ -108,7 +109,7 @@ public sealed class HouseAdCard : Component
         });
         var head = UiKit.Label(e, "Headline", new Vector3(130, 110, 0), 52, Color.White, bold: true, width: 760, depth: 303);
         head.Text = title;
-        var body = UiKit.Label(e, "Text", new Vector3(130, 0, 0), 34, new Color(0.85f, 0.86f, 0.82f), bold: false, width: 760, depth: 303);
+        var body = UiKit.Label(e, "Text", new Vector3(130, -10, 0), 32, new Color(0.85f, 0.86f, 0.82f), bold: false, width: 760, depth: 303);
         body.Text = text;
         body.Height = 140;
 

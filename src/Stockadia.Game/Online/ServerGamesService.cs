@@ -170,7 +170,8 @@ public sealed class ServerGamesService : GamesServiceBase
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException)
         {
             string why = ex is TaskCanceledException && !ct.IsCancellationRequested ? "timed out" : ex.Message;
-            Log?.Warning($"Leaderboard server: {req.Method} /{req.RequestUri?.OriginalString} failed ({why}).");
+            string where = req.RequestUri is { IsAbsoluteUri: true } u ? u.PathAndQuery : "/" + req.RequestUri?.OriginalString;
+            Log?.Warning($"Leaderboard server: {req.Method} {where} failed ({why}).");
             return null;
         }
     }

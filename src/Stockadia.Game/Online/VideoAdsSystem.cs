@@ -163,9 +163,10 @@ public sealed class VideoAdsSystem : Component
     /// <summary>Builds the button (hidden until the first break) on the overlay panel given.</summary>
     public Entity BuildButton(Entity panel)
     {
+        OnlineIcons.Ensure();
         var (button, _) = UiKit.Button(panel, "AdsButton", Vector3.Zero, new Vector2(300, 150),
             new Color(0.16f, 0.42f, 0.66f, 0.95f), "", 30, depth: 40);
-        button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-200, 60); });
+        button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.TopRight; a.Offset = new Vector2(-190, -200); });
         button.GetComponent<UISprite>()!.SpriteName = null;
         var sprite = UiKit.Node(button, "Frame", new Vector3(-80, 10, 0)).AddComponent<UISprite>(s =>
         {
@@ -257,6 +258,7 @@ public sealed class AdsBtnAnm : Component
 
     private static class Frames
     {
+        // The first frame is the game's video icon; the second is made from it here.
         /// <summary>The button's second frame: its icon, brightened.</summary>
         public static void EnsureLitFrame()
         {
@@ -266,5 +268,14 @@ public sealed class AdsBtnAnm : Component
                 for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, px[i + k] * 1.35f + 30);
             SpriteLibrary.Register(new SpriteImage(Frame2, src.Width, src.Height, px));
         }
+    }
+}
+
+/// <summary>The game's icons, drawn once per process when an online panel first needs them.</summary>
+internal static class OnlineIcons
+{
+    public static void Ensure()
+    {
+        if (SpriteLibrary.Get(Icons.VideoReward) == null) Icons.RegisterAll();
     }
 }
