@@ -14,7 +14,7 @@ public sealed class FeedBackButton : Component
     /// <summary>Where the button explains itself (optional).</summary>
     public UILabel? MessageLB;
 
-    protected internal override void Awake() =>
+    protected override void Awake() =>
         packetName = OnlineServices.Current.Settings.StoreUrl?.AbsoluteUri ?? "";
 
     /// <summary>The address the button opens ("" when none is configured).</summary>

@@ -40,7 +40,7 @@ public sealed class GLogin : Component
     /// <summary>The rows of the last load (tests and diagnostics).</summary>
     public IReadOnlyList<ScoreUIListData> Rows => SUIL;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Show(false);
         if (Service.IsSignedIn) ProcessAuthentication(true);
@@ -164,9 +164,9 @@ public sealed class ScoreListManager : Component
     /// <summary>The template of one row (carries a <see cref="ScoreListItem"/>).</summary>
     public Entity? ItemPrefab;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void OnDestroy() { if (API == this) API = null; }
+    protected override void OnDestroy() { if (API == this) API = null; }
 
     public void FillNewList(List<ScoreUIListData> SUIL)
     {

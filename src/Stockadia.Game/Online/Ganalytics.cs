@@ -51,7 +51,7 @@ public sealed class Ganalytics : Component
     public string ClientId => clientID;
     public int Sessions => Volatile.Read(ref SessionCount);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance.IsAlive)
         {
@@ -64,7 +64,7 @@ public sealed class Ganalytics : Component
         EnsureClientId();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_duplicate) return;
         if (Rt.Scenes.ActiveName != GameScenes.Loader) SendScreenView();
@@ -81,7 +81,7 @@ public sealed class Ganalytics : Component
         Interlocked.Increment(ref SessionCount);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!TimeFlag) return;
         TimeFlag = false;
@@ -130,7 +130,7 @@ public sealed class Ganalytics : Component
     /// <summary>Percent-encoding of one form value: everything but letters, digits and "-._~" (a space is %20).</summary>
     public static string Enc(string value) => Uri.EscapeDataString(value);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_duplicate) return;
         if (_sceneHandler != null) Rt.Scenes.ActiveSceneChanged -= _sceneHandler;

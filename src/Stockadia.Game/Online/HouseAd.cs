@@ -2,7 +2,6 @@ using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Game.UI;
 using Stockadia.Platform;
-using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 
@@ -87,36 +86,21 @@ public sealed class HouseAdCard : Component
     public static HouseAdCard Open(Entity uiRoot, string title, string text, string icon, Action<AdResult> done)
     {
         OnlineIcons.Ensure();
-        var e = UiKit.Node(uiRoot, EntityName, new Vector3(0, 0, -5));
-        var shade = UiKit.Node(e, "Shade", Vector3.Zero);
-        shade.Layer = Layers.UI;
-        shade.AddComponent<UISprite>(s => { s.Width = 4000; s.Height = 4000; s.Roundness = 0; s.Color = new Color(0.02f, 0.03f, 0.05f, 0.86f); s.Depth = 300; });
-        shade.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4000, 4000, 2); b.IsTrigger = true; });
-        shade.AddComponent<UIButton>(b => b.Size = new Vector2(4000, 4000));
-
-        UiKit.Node(e, "Card", Vector3.Zero).AddComponent<UISprite>(s =>
-        {
-            s.Width = 1240; s.Height = 700; s.Roundness = 0.08f; s.Color = new Color(0.16f, 0.17f, 0.2f, 0.98f); s.Depth = 301;
-        });
-        UiKit.Node(e, "Band", new Vector3(0, 290, 0)).AddComponent<UISprite>(s =>
-        {
-            s.Width = 1240; s.Height = 120; s.Roundness = 0.1f; s.Color = new Color(0.78f, 0.2f, 0.16f, 1f); s.Depth = 302;
-        });
+        var e = uiRoot.CreateChild(EntityName, new Vector3(0, 0, -5));
+        // The shade swallows every tap on what lies under the card.
+        var shade = UiKit.Panel(e, "Shade", Vector3.Zero, new Vector2(4000, 4000), new Color(0.02f, 0.03f, 0.05f, 0.86f), 300, roundness: 0).Entity;
+        UiKit.Clickable(shade, new Vector2(4000, 4000));
+        UiKit.Panel(e, "Card", Vector3.Zero, new Vector2(1240, 700), new Color(0.16f, 0.17f, 0.2f, 0.98f), 301, roundness: 0.08f);
+        UiKit.Panel(e, "Band", new Vector3(0, 290, 0), new Vector2(1240, 120), new Color(0.78f, 0.2f, 0.16f, 1f), 302, roundness: 0.1f);
         UiKit.Label(e, "Brand", new Vector3(0, 290, 0), 64, new Color(1f, 0.85f, 0.35f), bold: true, width: 1200, depth: 303).Text = "STOCKADIA";
-        UiKit.Node(e, "Picture", new Vector3(-400, 40, 0)).AddComponent<UISprite>(s =>
-        {
-            s.SpriteName = icon; s.Width = 260; s.Height = 260; s.Depth = 303;
-        });
+        UiKit.Icon(e, "Picture", new Vector3(-400, 40, 0), icon, 260, 303);
         var head = UiKit.Label(e, "Headline", new Vector3(130, 110, 0), 52, Color.White, bold: true, width: 760, depth: 303);
         head.Text = title;
         var body = UiKit.Label(e, "Text", new Vector3(130, -10, 0), 32, new Color(0.85f, 0.86f, 0.82f), bold: false, width: 760, depth: 303);
         body.Text = text;
         body.Height = 140;
 
-        var bar = UiKit.Node(e, "Progress", new Vector3(0, -190, 0)).AddComponent<UIProgressBar>(b =>
-        {
-            b.Width = 1100; b.Height = 18; b.Depth = 303; b.FillColor = new Color(1f, 0.78f, 0.25f); b.Value = 0;
-        });
+        var bar = UiKit.ProgressBar(e.CreateChild("Progress", new Vector3(0, -190, 0)), new Vector2(1100, 18), new Color(1f, 0.78f, 0.25f), 303, value: 0);
         var countdown = UiKit.Label(e, "Countdown", new Vector3(-250, -265, 0), 34, new Color(0.9f, 0.9f, 0.85f), bold: false, width: 600, depth: 303);
         var (button, caption) = UiKit.Button(e, "AdButton", new Vector3(390, -265, 0), new Vector2(320, 90),
             new Color(0.35f, 0.37f, 0.42f, 1f), "CLOSE", 40, depth: 310);
@@ -128,7 +112,7 @@ public sealed class HouseAdCard : Component
 
     public bool Skippable => Elapsed >= HouseAdService.SkippableAfter;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_reported) return;
         Elapsed += Rt.Clock.UnscaledDeltaTime;
@@ -155,7 +139,7 @@ public sealed class HouseAdCard : Component
         Done?.Invoke(result);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // The scene went away under the card: nothing was earned.
         if (_reported) return;

@@ -24,19 +24,18 @@ public static class LeaderboardPanel
     public static GLogin Build(Entity uiRoot)
     {
         // Sign-in card, left.
-        var login = UiKit.Node(uiRoot, "SignIn", Vector3.Zero);
-        login.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Left; a.Offset = new Vector2(260, -60); });
+        var login = UiKit.Anchor(uiRoot, "SignIn", AnchorSide.Left, new Vector2(260, -60));
         Box(login, "Back", new Vector2(440, 330), 5);
         UiKit.Label(login, "Heading", new Vector3(0, 130, 0), 34, Accent, bold: true, width: 420, depth: 6).Text = "YOUR PROFILE";
 
-        var loggedOut = UiKit.Node(login, "LogOutObject", Vector3.Zero);
+        var loggedOut = login.CreateChild("LogOutObject", Vector3.Zero);
         var (signIn, _) = UiKit.Button(loggedOut, "SignInButton", new Vector3(0, 30, 0), new Vector2(300, 90), Blue, "SIGN IN", 40, depth: 8);
         var error = UiKit.Label(login, "ErrorMsg", new Vector3(0, -40, 0), 28, new Color(1f, 0.45f, 0.4f), bold: true, width: 420, depth: 6);
         var note = UiKit.Label(loggedOut, "Note", new Vector3(0, -85, 0), 22, Dim, bold: false, width: 420, depth: 6);
         note.Text = OnlineServices.Current.Games.Source == "local" ? "Best runs on this computer" : "Online board";
 
-        var loggedIn = UiKit.Node(login, "LoginObject", Vector3.Zero);
-        var picture = UiKit.Node(loggedIn, "Picture", new Vector3(-140, 45, 0)).AddComponent<UITexture>(t => { t.Width = 110; t.Height = 110; t.Depth = 7; });
+        var loggedIn = login.CreateChild("LoginObject", Vector3.Zero);
+        var picture = loggedIn.CreateChild("Picture", new Vector3(-140, 45, 0)).AddComponent<UITexture>(t => { t.Width = 110; t.Height = 110; t.Depth = 7; });
         var name = UiKit.Label(loggedIn, "UserNameLB", new Vector3(60, 45, 0), 34, Ink, bold: true, width: 280, depth: 7);
         name.Alignment = TextAlignment.Left;
         name.Pivot = new Vector2(0.5f, 0.5f);
@@ -48,8 +47,7 @@ public static class LeaderboardPanel
         rate.AddComponent<FeedBackButton>(f => f.MessageLB = rateMsg);
 
         // The list, right.
-        var listCard = UiKit.Node(uiRoot, "BestRuns", Vector3.Zero);
-        listCard.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-360, -60); });
+        var listCard = UiKit.Anchor(uiRoot, "BestRuns", AnchorSide.Right, new Vector2(-360, -60));
         float height = VisibleRows * RowHeight + 130;
         Box(listCard, "Back", new Vector2(660, height), 5);
         float top = height / 2;
@@ -57,9 +55,9 @@ public static class LeaderboardPanel
         Row(listCard, "Columns", new Vector3(0, top - 80, 0), Dim, out var c1, out var c2, out var c3, out var c4);
         c1.Text = "#"; c2.Text = "NAME"; c3.Text = "WAVES"; c4.Text = "COINS";
 
-        var clip = UiKit.Node(listCard, "Clip", new Vector3(0, top - 105 - VisibleRows * RowHeight / 2, 0));
+        var clip = listCard.CreateChild("Clip", new Vector3(0, top - 105 - VisibleRows * RowHeight / 2, 0));
         clip.AddComponent<UIPanel>(p => { p.Depth = 1; p.Clipping = true; p.ClipRegion = new Vector4(0, 0, 660, VisibleRows * RowHeight); });
-        var rows = UiKit.Node(clip, "ScoreList", new Vector3(0, VisibleRows * RowHeight / 2 - RowHeight / 2, 0));
+        var rows = clip.CreateChild("ScoreList", new Vector3(0, VisibleRows * RowHeight / 2 - RowHeight / 2, 0));
         rows.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = RowHeight; g.CellWidth = 640; });
         var manager = rows.AddComponent<ScoreListManager>(m => m.ItemPrefab = RowTemplate());
         var debug = UiKit.Label(listCard, "DebugLB", new Vector3(0, -top + 24, 0), 18, Dim.WithAlpha(0.7f), bold: false, width: 640, depth: 6);
@@ -82,11 +80,11 @@ public static class LeaderboardPanel
     }
 
     private static void Box(Entity parent, string name, Vector2 size, int depth) =>
-        UiKit.Node(parent, name, Vector3.Zero).AddComponent<UISprite>(s => { s.Width = size.X; s.Height = size.Y; s.Roundness = 0.12f; s.Color = Card; s.Depth = depth; });
+        UiKit.Panel(parent, name, Vector3.Zero, size, Card, depth, roundness: 0.12f);
 
     private static void Row(Entity parent, string name, Vector3 at, Color color, out UILabel rank, out UILabel who, out UILabel waves, out UILabel coins)
     {
-        var e = UiKit.Node(parent, name, at);
+        var e = parent.CreateChild(name, at);
         rank = Cell(e, "RankLB", -280, 60, color, TextAlignment.Center);
         who = Cell(e, "UserNameLB", -95, 290, color, TextAlignment.Left);
         waves = Cell(e, "WaveScoreLB", 135, 120, color, TextAlignment.Center);

@@ -28,13 +28,13 @@ public sealed class RunScoreRecorder : Component
 {
     private bool _recorded;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         RunScore.LastScore = null;
         RunScore.RunId ??= Guid.NewGuid().ToString("D");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_recorded || GameManager.API is not { GameIsOver: true } gm) return;
         _recorded = true;
@@ -45,7 +45,7 @@ public sealed class RunScoreRecorder : Component
             Rt.Log.Info($"Leaderboard: the run is kept on the local board (score {s.Score}: wave {s.Waves}, {s.Coins} coins).");
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // The next map load is a new run with an id of its own.
         RunScore.RunId = null;
@@ -63,7 +63,7 @@ public sealed class SendScoreButton : Component
     public long CalcEndScore;
     public UILabel? ButtonLB;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         wT = GameManager.API?._WaveTotals ?? new WaveTotals();
         CalcEndScore = ScoreFormat.Pack(wT.TotalWaveCount, wT.TotalCoin);

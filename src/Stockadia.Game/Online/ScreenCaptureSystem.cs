@@ -21,19 +21,19 @@ public sealed class ScreenCaptureSystem : Component
     /// <summary>Adds the capture component (kept across loads) to a scene; a second copy removes itself.</summary>
     public static void AddTo(Scene scene) => scene.CreateEntity("ScreenCaptureSystem").AddComponent<ScreenCaptureSystem>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (API != null && API.IsAlive) { _duplicate = true; Entity.Destroy(Entity); return; }
         API = this;
         Entity.KeepAcrossLoads = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_duplicate && Rt.Input.WasPressed(ScreenshotAction)) CaptureScreen();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (API == this) API = null;
     }

@@ -73,9 +73,9 @@ public sealed class VideoAdsSystem : Component
         }
     }
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         WaveCount = 1;
         Button?.SetAward(GetAward());
@@ -86,7 +86,7 @@ public sealed class VideoAdsSystem : Component
         if (_loadPending) { _loadPending = false; Client.Load(PlacementsId); }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ModeSwicher.ChangeModeEvent -= OnModeChange;
         if (API == this) API = null;
@@ -166,16 +166,10 @@ public sealed class VideoAdsSystem : Component
         OnlineIcons.Ensure();
         var (button, _) = UiKit.Button(panel, "AdsButton", Vector3.Zero, new Vector2(300, 150),
             new Color(0.16f, 0.42f, 0.66f, 0.95f), "", 30, depth: 40);
-        button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.TopRight; a.Offset = new Vector2(-190, -200); });
-        button.GetComponent<UISprite>()!.SpriteName = null;
-        var sprite = UiKit.Node(button, "Frame", new Vector3(-80, 10, 0)).AddComponent<UISprite>(s =>
-        {
-            s.SpriteName = AdsBtnAnm.Frame1; s.Width = 96; s.Height = 96; s.Depth = 41;
-        });
-        var heart = UiKit.Node(button, "AwardHeart", new Vector3(60, 10, 0));
-        heart.AddComponent<UISprite>(s => { s.SpriteName = Icons.Heart; s.Width = 80; s.Height = 80; s.Depth = 41; });
-        var coin = UiKit.Node(button, "AwardCoin", new Vector3(60, 10, 0));
-        coin.AddComponent<UISprite>(s => { s.SpriteName = Icons.Coin; s.Width = 60; s.Height = 60; s.Depth = 41; });
+        UiKit.Pin(button, AnchorSide.TopRight, new Vector2(-190, -200));
+        var sprite = UiKit.Icon(button, "Frame", new Vector3(-80, 10, 0), AdsBtnAnm.Frame1, 96, 41);
+        var heart = UiKit.Icon(button, "AwardHeart", new Vector3(60, 10, 0), Icons.Heart, 80, 41).Entity;
+        var coin = UiKit.Icon(button, "AwardCoin", new Vector3(60, 10, 0), Icons.Coin, 60, 41).Entity;
         var coinLB = UiKit.Label(coin, "CoinLB", new Vector3(0, -50, 0), 34, new Color(1f, 0.85f, 0.3f), bold: true, width: 200, depth: 42);
         UiKit.Label(button, "Hint", new Vector3(0, -55, 0), 24, Color.White, bold: false, width: 300, depth: 42).Text = "WATCH FOR";
         button.AddComponent<AdsBtnAnm>(b =>
@@ -208,11 +202,11 @@ public sealed class AdsBtnAnm : Component
 
     public AwardItem? Award => m_AwardItem;
 
-    protected internal override void Awake() => Frames.EnsureLitFrame();
+    protected override void Awake() => Frames.EnsureLitFrame();
 
-    protected internal override void OnEnable() => Invoke(nameof(FrmAnm), 0.5f);
+    protected override void OnEnable() => Invoke(nameof(FrmAnm), 0.5f);
 
-    protected internal override void OnDisable() => CancelInvoke();
+    protected override void OnDisable() => CancelInvoke();
 
     public void SetAward(AwardItem? awardItem)
     {
