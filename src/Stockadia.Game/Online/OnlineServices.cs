@@ -12,7 +12,8 @@ namespace Stockadia.Game.Online;
 /// </summary>
 public sealed class OnlineServices : IDisposable
 {
-    private static OnlineServices? s_current;
+    [KeepOnReset] private static OnlineServices? s_current;
+    private bool _madeOnDemand;
     private AnalyticsSender? _analytics;
     private readonly Func<Uri, AnalyticsSender>? _makeSender;
     private readonly Log? _log;
@@ -35,8 +36,15 @@ public sealed class OnlineServices : IDisposable
     /// <summary>The services of the running game.</summary>
     public static OnlineServices Current
     {
-        get => s_current ??= new OnlineServices(InstallSettings.Default, null, Runtime.Current?.Log);
+        get => s_current ??= new OnlineServices(InstallSettings.Default, null, Runtime.Current?.Log) { _madeOnDemand = true };
         set => s_current = value;
+    }
+
+    /// <summary>A new runtime starts without services: the in-memory set made on demand is closed, an installed one is its host's to close.</summary>
+    private static void ResetStatics()
+    {
+        if (s_current is { _madeOnDemand: true } made) made.Dispose();
+        s_current = null;
     }
 
     /// <summary>Reads "settings.json" of the data folder and makes the services it names.</summary>
