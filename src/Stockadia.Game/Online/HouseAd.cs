@@ -112,6 +112,14 @@ public sealed class HouseAdCard : Component
 
     public bool Skippable => Elapsed >= HouseAdService.SkippableAfter;
 
+    protected override void Start() => Core.ModeSwicher.ChangeModeEvent += OnModeChange;
+
+    // The next wave started under the card (its key works through it): the card gives way to the fight.
+    private void OnModeChange(GameModes mode)
+    {
+        if (mode == GameModes.ATTACK) OnButton();
+    }
+
     protected override void Update()
     {
         if (_reported) return;
@@ -141,6 +149,7 @@ public sealed class HouseAdCard : Component
 
     protected override void OnDestroy()
     {
+        Core.ModeSwicher.ChangeModeEvent -= OnModeChange;
         // The scene went away under the card: nothing was earned.
         if (_reported) return;
         _reported = true;

@@ -99,7 +99,6 @@ public sealed class ScriptedGamesService : GamesServiceBase
     public bool SignInResult = true;
     public IReadOnlyList<ScoreEntry>? Scores = Array.Empty<ScoreEntry>();
     public bool ReportResult = true;
-    public Dictionary<string, string> Names = new();
     public int SignIns, Reports;
     public readonly List<ScoreSubmission> Submitted = new();
 

@@ -166,6 +166,20 @@ public class RewardedVideoTests
         Assert.Equal(coins + 25, CaseSystem.API.GetCoin());
         Assert.False(button.ActiveInHierarchy);
         Assert.Null(rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>());
+
+        // The next wave started under a card: it closes, and before five seconds nothing is earned.
+        Wave(rig);
+        Break(rig);
+        ads.LoadVideo();
+        rig.Rt.UI.Click(button);
+        rig.Host.RunSeconds(1f);
+        Assert.NotNull(rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>());
+        Wave(rig);
+        rig.Host.RunFrames(2);
+        Assert.Null(rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>());
+        Assert.Equal(AdResult.ClosedEarly, ads.LastResult);
+        Assert.False(button.ActiveInHierarchy);
+        Assert.Equal(coins + 25, CaseSystem.API.GetCoin());
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Stockadia.Platform;
 
 namespace Stockadia.Tests.Desktop;
 
-/// <summary>The play map between waves in the window: the advertisement button, then the house card it opens.</summary>
+/// <summary>The play map between waves in the window: the advertisement button, the house card it opens, then the end panel with its score button.</summary>
 public class HouseAdWindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -20,7 +20,7 @@ public class HouseAdWindowTests : IClassFixture<DisplayFixture>
         if (_display.SkipReason != null) { Console.WriteLine($"Skipped house-ad window test: {_display.SkipReason}"); return; }
         string dir = Path.Combine(Path.GetTempPath(), "stockadia-tests");
         Directory.CreateDirectory(dir);
-        string button = Path.Combine(dir, "ads-button.png"), card = Path.Combine(dir, "house-ad.png");
+        string button = Path.Combine(dir, "ads-button.png"), card = Path.Combine(dir, "house-ad.png"), end = Path.Combine(dir, "end-panel.png");
         var log = new Log { Echo = null };
         using var rt = GameScenes.CreateRuntime(1, null, log, windowed: true);
         OnlineServices.Current = new OnlineServices(InstallSettings.Default, null, log);
@@ -29,7 +29,7 @@ public class HouseAdWindowTests : IClassFixture<DisplayFixture>
         HouseAdCard? open = null;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 960, Height = 540, Frames = 150, FixedFrameTime = 1f / 60f, TargetFps = 240,
+            Width = 960, Height = 540, Frames = 220, FixedFrameTime = 1f / 60f, TargetFps = 240,
             ScreenshotPath = card, ScreenshotAt = 2.2f,
         }, rt, r =>
         {
@@ -38,11 +38,15 @@ public class HouseAdWindowTests : IClassFixture<DisplayFixture>
             if (frame == 30) r.Display.CaptureScreenshot(button);
             if (frame == 40) r.UI.Click(VideoAdsSystem.API!.AdsButton!);
             open ??= r.Scenes.Active!.FindFirst<HouseAdCard>();
+            if (frame == 150) r.UI.Click(open!.Entity.FindChild("AdButton")!);
+            if (frame == 160) Stockadia.Game.Hero.HeroPower.API!.Entity.SendMessage("OnDamageItem", 500f);
+            if (frame == 200) r.Display.CaptureScreenshot(end);
         });
         Assert.Equal(0, code);
         Assert.True(DesktopHost.LastRun.ScreenshotSaved);
         Assert.NotNull(open);
         Assert.True(File.Exists(button));
+        Assert.True(File.Exists(end));
 
         var img = Raylib.LoadImage(card);
         try
