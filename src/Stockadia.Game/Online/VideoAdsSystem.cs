@@ -11,12 +11,12 @@ using Stockadia.Platform.UI;
 namespace Stockadia.Game.Online;
 
 /// <summary>The rewarded video's tunables (content/awards.json).</summary>
-public sealed class AwardSettings : IValidated
+public sealed class AwardSettings : ContentFile<AwardSettings>, IContentFileName
 {
-    public const string FileName = "awards.json";
+    public static string FileName => "awards.json";
     public List<AwardItem> AwardList = new();
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
         check.NotEmpty(AwardList, "AwardList");
         check.Each(AwardList, "AwardList", (a, f) =>
@@ -65,7 +65,7 @@ public sealed class VideoAdsSystem : Component
     /// <summary>The awards of content/awards.json; an unusable file is logged and the list stays empty (no button).</summary>
     public static List<AwardItem> DefaultAwards(Log? log = null)
     {
-        try { return GameContent.Load<AwardSettings>(AwardSettings.FileName).AwardList; }
+        try { return AwardSettings.Load().AwardList; }
         catch (ContentException ex)
         {
             log?.Error($"Award tunables rejected, no rewarded video is offered: {ex.Message}");
