@@ -145,14 +145,15 @@ public static class GPGSIds
     public const string achievement_zombie_killer = "achievement_zombie_killer";
 }
 
-/// <summary>Player names as shown on boards: printable, trimmed, at most 24 characters.</summary>
+/// <summary>Player names as shown on boards: printable, without label markup, trimmed, at most 24 characters.</summary>
 public static class PlayerNames
 {
     public const int MaxLength = 24;
 
     public static string Clean(string name)
     {
-        var chars = name.Where(c => !char.IsControl(c)).ToArray();
+        // Names come from other players through the server: no control characters, no markup of our labels.
+        var chars = Stockadia.Platform.UI.RichText.Plain(name).Where(c => !char.IsControl(c)).ToArray();
         var s = new string(chars).Trim();
         if (s.Length > MaxLength) s = s[..MaxLength].TrimEnd();
         return s.Length == 0 ? "Survivor" : s;

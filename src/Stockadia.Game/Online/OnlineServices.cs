@@ -27,7 +27,7 @@ public sealed class OnlineServices : IDisposable
         string? dbPath = dataDir == null ? null : Path.Combine(dataDir, DataFolder.PreferencesFile);
         Local = new LocalGamesService(dbPath, log, settings.PlayerName);
         Games = games ?? (settings.LeaderboardServer is { } server
-            ? new ServerGamesService(server, dataDir, log, settings.PlayerName ?? LocalName())
+            ? new ServerGamesService(server, dataDir, log, settings.PlayerName ?? LocalName(), board: settings.Board)
             : Local);
         Ads = ads ?? new HouseAdService();
         _makeSender = analytics;

@@ -13,14 +13,21 @@ public static class RunScore
 {
     /// <summary>The packed score of the run that ended last, or null.</summary>
     public static long? LastScore;
-    /// <summary>The current run's id: a local key, or the one-time id our server gave the run at its start.</summary>
-    public static string? RunId;
+    /// <summary>The current run's key on the local board (made when the map starts), so the run is kept once.</summary>
+    public static string? LocalKey;
+    /// <summary>The one-time id our leaderboard server gave the run when it started; null when it was not started there.</summary>
+    public static string? ServerRunId;
     /// <summary>The replay a server checks the score with; null sends none.</summary>
     public static Func<byte[]?>? ReplayBytes;
 
-    /// <summary>What a report of a run with these totals carries.</summary>
-    public static ScoreSubmission Submission(WaveTotals totals) =>
-        ScoreSubmission.ForRun(totals.TotalWaveCount, totals.TotalCoin) with { RunId = RunId, Replay = ReplayBytes?.Invoke() };
+    /// <summary>What a report of a run with these totals to <paramref name="target"/> carries.</summary>
+    public static ScoreSubmission Submission(WaveTotals totals, IGamesService target)
+    {
+        var sub = ScoreSubmission.ForRun(totals.TotalWaveCount, totals.TotalCoin);
+        return target is LocalGamesService
+            ? sub with { RunId = LocalKey }
+            : sub with { RunId = ServerRunId, Replay = ReplayBytes?.Invoke() };
+    }
 }
 
 /// <summary>Keeps every ended run on the local board, once, as soon as the hero falls.</summary>
@@ -31,24 +38,25 @@ public sealed class RunScoreRecorder : Component
     protected override void Start()
     {
         RunScore.LastScore = null;
-        RunScore.RunId ??= Guid.NewGuid().ToString("D");
+        RunScore.LocalKey ??= Guid.NewGuid().ToString("D");
     }
 
     protected override void Update()
     {
         if (_recorded || GameManager.API is not { GameIsOver: true } gm) return;
         _recorded = true;
-        var s = RunScore.Submission(gm._WaveTotals);
-        RunScore.LastScore = s.Score;
         var online = OnlineServices.Current;
+        var s = RunScore.Submission(gm._WaveTotals, online.Local);
+        RunScore.LastScore = s.Score;
         if (online.Local.Record(online.Board, s))
             Rt.Log.Info($"Leaderboard: the run is kept on the local board (score {s.Score}: wave {s.Waves}, {s.Coins} coins).");
     }
 
     protected override void OnDestroy()
     {
-        // The next map load is a new run with an id of its own.
-        RunScore.RunId = null;
+        // The next map load is a new run with ids of its own.
+        RunScore.LocalKey = null;
+        RunScore.ServerRunId = null;
     }
 }
 
@@ -89,8 +97,8 @@ public sealed class SendScoreButton : Component
     private void Report()
     {
         Caption("Wait...");
-        var s = RunScore.Submission(wT);
-        OnlineServices.Current.Games.ReportScore(OnlineServices.Current.Board, s, ok =>
+        var games = OnlineServices.Current.Games;
+        games.ReportScore(OnlineServices.Current.Board, RunScore.Submission(wT, games), ok =>
         {
             if (!IsAlive) return;
             Caption(ok ? "Success" : "SEND SCORE");

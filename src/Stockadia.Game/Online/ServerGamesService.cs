@@ -22,9 +22,13 @@ public sealed class ServerGamesService : GamesServiceBase
     private readonly string _wantedName;
     private InstallToken? _token;
 
-    public ServerGamesService(Uri server, string? dataDir, Log? log, string? playerName = null, HttpMessageHandler? handler = null) : base(log)
+    private readonly string _board;
+
+    public ServerGamesService(Uri server, string? dataDir, Log? log, string? playerName = null, HttpMessageHandler? handler = null,
+                              string board = InstallSettings.DefaultBoard) : base(log)
     {
         Server = server;
+        _board = board;
         _http = handler != null ? new HttpClient(handler, disposeHandler: true) : new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(3),
@@ -48,7 +52,7 @@ public sealed class ServerGamesService : GamesServiceBase
         if (_token != null)
         {
             // A known installation: check the token still opens our rank, else register anew.
-            using var check = Request(HttpMethod.Get, BoardPath(InstallSettings.DefaultBoard) + "/rank", null, auth: true);
+            using var check = Request(HttpMethod.Get, BoardPath(_board) + "/rank", null, auth: true);
             using var res = await SendAsync(check, ct);
             if (res == null) return false;
             if (res.StatusCode != HttpStatusCode.Unauthorized && res.StatusCode != HttpStatusCode.Forbidden)

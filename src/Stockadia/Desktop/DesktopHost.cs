@@ -199,7 +199,12 @@ public static class DesktopHost
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            if (!ok) log.Warning($"Screenshot: could not write {full}");
+            if (!ok)
+            {
+                log.Warning($"Screenshot: could not write {full}");
+                // A name claimed for the capture but left empty is given back.
+                try { if (File.Exists(full) && new FileInfo(full).Length == 0) File.Delete(full); } catch (IOException) { }
+            }
             else log.Info($"Screenshot saved: {full}");
             return ok;
         }

@@ -156,3 +156,15 @@ public class InstallSettingsTests
         Assert.Null(services.Analytics);
     }
 }
+
+public class PlayerNameTests
+{
+    [Theory]
+    [InlineData("Ada", "Ada")]
+    [InlineData("  Bo\u0007b\n ", "Bob")]
+    [InlineData("<color=#ff0000>Boss</color> <b>Cy</b>", "Boss Cy")]
+    [InlineData("", "Survivor")]
+    [InlineData("An extremely long player name indeed", "An extremely long player")]
+    public void Names_from_other_players_are_plain_and_short(string raw, string shown) =>
+        Assert.Equal(shown, PlayerNames.Clean(raw));
+}

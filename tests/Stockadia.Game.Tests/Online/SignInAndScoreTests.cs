@@ -155,7 +155,8 @@ public class SignInAndScoreTests
         Assert.Equal(caption, Text(scene, "SendScoreButton/Caption"));
         Assert.Equal(signIn ? 1 : 0, service.Reports);
         if (signIn) Assert.Equal(100000L, service.Submitted[0].Score);
-        Assert.NotNull(signIn ? service.Submitted[0].RunId : "");
+        // Not started on a server: the server client starts a run for the report itself.
+        if (signIn) Assert.Null(service.Submitted[0].RunId);
         // After a failure the player may try again; after success the button is spent.
         Assert.Equal(caption != "Success", button.GetComponent<UIButton>()!.IsEnabled);
     }
