@@ -65,6 +65,27 @@ public class SignInAndScoreTests
     }
 
     [Fact]
+    public void The_arrows_scroll_a_long_list_by_whole_rows_within_its_ends()
+    {
+        using var rig = new OnlineRig();
+        for (int i = 1; i <= 12; i++) rig.Services.Local.Record("leaderboard_stockadia", new ScoreSubmission(i * 100000L, i, 0));
+        rig.Services.Local.SignInNow();
+        rig.Load(GameScenes.MainScene);
+        rig.Host.RunSeconds(2.2f);
+        var scene = rig.Rt.Scenes.Active!;
+        Assert.Equal(12, ListRows(scene).Length);
+        var list = scene.Find("ScoreList")!;
+        float y0 = list.LocalPosition.Y;
+        rig.Rt.UI.Click(scene.Find("ScrollUp")!);
+        Assert.Equal(0, list.GetComponent<ScoreListScroll>()!.FirstRow);
+        for (int i = 0; i < 10; i++) rig.Rt.UI.Click(scene.Find("ScrollDown")!);
+        Assert.Equal(12 - LeaderboardPanel.VisibleRows, list.GetComponent<ScoreListScroll>()!.FirstRow);
+        Assert.Equal(y0 + 4 * LeaderboardPanel.RowHeight, list.LocalPosition.Y, 3);
+        rig.Rt.UI.Click(scene.Find("ScrollUp")!);
+        Assert.Equal(3, list.GetComponent<ScoreListScroll>()!.FirstRow);
+    }
+
+    [Fact]
     public void Sign_in_failures_missing_names_and_an_empty_board()
     {
         var service = new ScriptedGamesService { SignInResult = false };
