@@ -46,7 +46,21 @@ public sealed class ServerGamesService : GamesServiceBase
 
     private static string BoardPath(string board) => "api/boards/" + Uri.EscapeDataString(board);
 
+    private readonly SemaphoreSlim _signInGate = new(1, 1);
+
+    /// <summary>One sign-in at a time, so a report that signs in while the panel does registers only once.</summary>
     protected override async Task<bool> SignInAsync(CancellationToken ct)
+    {
+        await _signInGate.WaitAsync(ct);
+        try
+        {
+            if (IsSignedIn && _token != null) return true;
+            return await SignInOnceAsync(ct);
+        }
+        finally { _signInGate.Release(); }
+    }
+
+    private async Task<bool> SignInOnceAsync(CancellationToken ct)
     {
         _token ??= _tokens.Read();
         if (_token != null)
@@ -96,7 +110,7 @@ public sealed class ServerGamesService : GamesServiceBase
     /// </summary>
     public async Task<(string RunId, int Seed)?> StartRunAsync(string board, CancellationToken ct = default)
     {
-        if (_token == null && !await SignInAsync(ct)) return null;
+        if (!IsSignedIn && !await SignInAsync(ct)) return null;
         using var req = Request(HttpMethod.Post, "api/runs", new JsonObject { ["board"] = board }, auth: true);
         using var res = await SendAsync(req, ct);
         if (res == null || !await Ok(res, "run start")) return null;
@@ -108,7 +122,7 @@ public sealed class ServerGamesService : GamesServiceBase
 
     protected override async Task<bool> SubmitAsync(string board, ScoreSubmission score, CancellationToken ct)
     {
-        if (_token == null && !await SignInAsync(ct)) return false;
+        if (!IsSignedIn && !await SignInAsync(ct)) return false;
         string? runId = score.RunId;
         if (runId == null)
         {
@@ -201,7 +215,11 @@ public sealed class ServerGamesService : GamesServiceBase
         catch (JsonException ex) { Log?.Warning($"Leaderboard server: the answer is not JSON ({ex.Message})."); return null; }
     }
 
-    public override void Dispose() => _http.Dispose();
+    public override void Dispose()
+    {
+        _http.Dispose();
+        _signInGate.Dispose();
+    }
 }
 
 /// <summary>This installation's registration on the leaderboard server.</summary>

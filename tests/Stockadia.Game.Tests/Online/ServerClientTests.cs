@@ -106,7 +106,13 @@ public class ServerClientTests : IDisposable
     {
         var server = new FakeBoardServer();
         using var client = Client(server);
+        // The panel's sign-in and the report's own sign-in at once register one installation.
+        bool? signedIn = null;
+        client.SignIn(ok => signedIn = ok);
         Assert.True(Wait<bool>(done => client.ReportScore("leaderboard_stockadia", new ScoreSubmission(1200347, 12, 347), done)));
+        for (int i = 0; i < 500 && signedIn == null; i++) Thread.Sleep(10);
+        Assert.True(signedIn);
+        Assert.Equal(1, server.Installs);
         var paths = server.Requests.Select(r => r.Method + " " + r.Path).ToArray();
         Assert.Equal(new[] { "POST /api/installs", "POST /api/runs", "POST /api/runs/run-9/score" }, paths);
         Assert.Equal("{\"board\":\"leaderboard_stockadia\"}", server.Requests[1].Body);
