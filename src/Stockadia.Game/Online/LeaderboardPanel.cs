@@ -12,7 +12,7 @@ namespace Stockadia.Game.Online;
 /// </summary>
 public static class LeaderboardPanel
 {
-    public const int VisibleRows = 8;
+    public const int VisibleRows = 7;
     public const float RowHeight = 46f;
     private static readonly Color Card = new(0.07f, 0.08f, 0.1f, 0.78f);
     private static readonly Color Accent = new(1f, 0.78f, 0.25f);
@@ -24,7 +24,8 @@ public static class LeaderboardPanel
     public static GLogin Build(Entity uiRoot)
     {
         // Sign-in card, left.
-        var login = UiKit.Anchor(uiRoot, "SignIn", AnchorSide.Left, new Vector2(260, -60));
+        // The left column, beside the menu's buttons: the profile card above the list.
+        var login = UiKit.Anchor(uiRoot, "SignIn", AnchorSide.Left, new Vector2(260, 300));
         Box(login, "Back", new Vector2(440, 330), 5);
         UiKit.Label(login, "Heading", new Vector3(0, 130, 0), 34, Accent, bold: true, width: 420, depth: 6).Text = "YOUR PROFILE";
 
@@ -41,13 +42,16 @@ public static class LeaderboardPanel
         name.Pivot = new Vector2(0.5f, 0.5f);
         var (board, _) = UiKit.Button(loggedIn, "LeaderboardButton", new Vector3(0, -70, 0), new Vector2(320, 80), Blue, "LEADERBOARD", 34, depth: 8);
 
-        var (rate, _) = UiKit.Button(login, "FeedbackButton", new Vector3(0, -230, 0), new Vector2(300, 70),
-            new Color(0.3f, 0.32f, 0.36f, 0.95f), "RATE STOCKADIA", 28, depth: 8);
-        var rateMsg = UiKit.Label(login, "FeedbackMsg", new Vector3(0, -290, 0), 22, Dim, bold: false, width: 520, depth: 6);
+        // RATE sits in the corner, away from the menu's own buttons; its message shows above it.
+        var rate = UiKit.Button(uiRoot, "FeedbackButton", Vector3.Zero, new Vector2(300, 80),
+            new Color(0.3f, 0.32f, 0.36f, 0.95f), "RATE STOCKADIA", 28, depth: 8).Button;
+        UiKit.Pin(rate, AnchorSide.BottomRight, new Vector2(-200, 80));
+        var rateMsg = UiKit.Anchored(uiRoot, "FeedbackMsg", AnchorSide.BottomRight, new Vector2(-40, 150), 24, bold: false, width: 900, TextAlignment.Right);
+        rateMsg.Color = Dim;
         rate.AddComponent<FeedBackButton>(f => f.MessageLB = rateMsg);
 
         // The list, right.
-        var listCard = UiKit.Anchor(uiRoot, "BestRuns", AnchorSide.Right, new Vector2(-360, -60));
+        var listCard = UiKit.Anchor(uiRoot, "BestRuns", AnchorSide.Left, new Vector2(360, -110));
         float height = VisibleRows * RowHeight + 130;
         Box(listCard, "Back", new Vector2(660, height), 5);
         float top = height / 2;

@@ -80,9 +80,9 @@ public class SignInAndScoreTests
         Assert.Equal(0, list.GetComponent<ScoreListScroll>()!.FirstRow);
         for (int i = 0; i < 10; i++) rig.Rt.UI.Click(scene.Find("ScrollDown")!);
         Assert.Equal(12 - LeaderboardPanel.VisibleRows, list.GetComponent<ScoreListScroll>()!.FirstRow);
-        Assert.Equal(y0 + 4 * LeaderboardPanel.RowHeight, list.LocalPosition.Y, 3);
+        Assert.Equal(y0 + (12 - LeaderboardPanel.VisibleRows) * LeaderboardPanel.RowHeight, list.LocalPosition.Y, 3);
         rig.Rt.UI.Click(scene.Find("ScrollUp")!);
-        Assert.Equal(3, list.GetComponent<ScoreListScroll>()!.FirstRow);
+        Assert.Equal(12 - LeaderboardPanel.VisibleRows - 1, list.GetComponent<ScoreListScroll>()!.FirstRow);
     }
 
     [Fact]
