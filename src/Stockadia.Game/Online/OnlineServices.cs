@@ -19,12 +19,15 @@ public sealed class OnlineServices : IDisposable
     private readonly Log? _log;
 
     public OnlineServices(InstallSettings settings, string? dataDir, Log? log,
-                          IGamesService? games = null, IRewardedVideo? ads = null, Func<Uri, AnalyticsSender>? analytics = null)
+                          IGamesService? games = null, IRewardedVideo? ads = null, Func<Uri, AnalyticsSender>? analytics = null,
+                          bool preferencesFileUsable = true)
     {
         Settings = settings;
         DataDir = dataDir;
         _log = log;
-        string? dbPath = dataDir == null ? null : Path.Combine(dataDir, DataFolder.PreferencesFile);
+        // A preferences file already reported unusable is not opened (and reported) a second time.
+        if (dataDir != null && !preferencesFileUsable) log?.Info("Local leaderboard: kept in memory for this session, like the preferences.");
+        string? dbPath = dataDir == null || !preferencesFileUsable ? null : Path.Combine(dataDir, DataFolder.PreferencesFile);
         Local = new LocalGamesService(dbPath, log, settings.PlayerName);
         Games = games ?? (settings.LeaderboardServer is { } server
             ? new ServerGamesService(server, dataDir, log, settings.PlayerName ?? LocalName(), board: settings.Board)
@@ -48,8 +51,8 @@ public sealed class OnlineServices : IDisposable
     }
 
     /// <summary>Reads "settings.json" of the data folder and makes the services it names.</summary>
-    public static OnlineServices ForDataFolder(string dataDir, Log? log) =>
-        new(InstallSettings.Load(dataDir, log), dataDir, log);
+    public static OnlineServices ForDataFolder(string dataDir, Log? log, bool preferencesFileUsable = true) =>
+        new(InstallSettings.Load(dataDir, log), dataDir, log, preferencesFileUsable: preferencesFileUsable);
 
     public InstallSettings Settings { get; }
     public string? DataDir { get; }

@@ -49,7 +49,7 @@ public static class Launcher
         {
             rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
             // After the runtime's start, whose reset of the game's static state would forget them.
-            online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log);
+            online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
             Stockadia.Game.Online.OnlineServices.Current = online;
             rt.Scenes.Load(scene);
             int code;
