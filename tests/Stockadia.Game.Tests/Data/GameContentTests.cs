@@ -66,6 +66,25 @@ public class GameContentTests
     }
 
     [Fact]
+    public void Every_unknown_and_every_missing_field_is_listed_not_just_the_first()
+    {
+        const string json = """
+            {
+              "Rows": [
+                { "Name": "DOOR", "Power": 1, "Damage": 0, "Price": 5, "LANGUAGE_KEY": "k", "Colour": 1 },
+                { "Name": "MINE", "Power": 1, "Damage": 2, "LANGUAGE_KEY": "m", "Prise": 7 }
+              ],
+              "Extra": true
+            }
+            """;
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse<Stockadia.Game.Arsenal.PriceTable>(json, "content/prices.json"));
+        Assert.Equal(
+            new[] { (3, "Rows[0].Colour"), (4, "Rows[1].Price"), (4, "Rows[1].Prise"), (6, "Extra") },
+            ex.Errors.Select(e => (e.Line, e.Field)).OrderBy(x => x.Line).ThenBy(x => x.Field, StringComparer.Ordinal).ToArray());
+        Assert.Contains(ex.Errors, e => e.Field == "Rows[1].Price" && e.Problem.Contains("missing"));
+    }
+
+    [Fact]
     public void A_wrong_type_names_its_line()
     {
         const string json = "{\n  \"Name\": \"a\",\n  \"Delay\": \"slow\"\n}";
