@@ -119,7 +119,8 @@ public sealed class VideoAdsSystem : Component
         if (mode == GameModes.EDIT)
         {
             WaveCount++;
-            AdsButton?.SetActive(true);
+            // With no award to offer there is no button.
+            AdsButton?.SetActive(AwardList.Count > 0);
             Button?.SetAward(GetAward());
         }
         else

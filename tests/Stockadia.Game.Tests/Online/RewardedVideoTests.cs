@@ -65,6 +65,15 @@ public class RewardedVideoTests
         ads.AwardList = new List<AwardItem> { Coins(5) };
         Break(rig);
         Assert.Equal(5, button.GetComponent<AdsBtnAnm>()!.Award!.valFloat);
+        Wave(rig);
+        Break(rig);
+        Assert.Equal(5, button.GetComponent<AdsBtnAnm>()!.Award!.valFloat);
+
+        // Nothing to offer (a rejected awards file): no button.
+        Wave(rig);
+        ads.AwardList = new List<AwardItem>();
+        Break(rig);
+        Assert.False(button.ActiveInHierarchy);
     }
 
     [Fact]
