@@ -84,6 +84,7 @@ public static class MainMenuScene
             new Color(0.22f, 0.25f, 0.3f, 0.95f), "SETTINGS", 40, depth: 10, captionWidth: 360);
         settingsButton.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.BottomRight; a.Offset = new Vector2(-230, 90); });
         settingsButton.GetComponent<UIButton>()!.OnClick.Add(settings.Open);
+        Online.LeaderboardPanel.Build(root);
     }
 
     private static Entity Place(Scene scene, Entity model, Vector3 pos, float yaw)

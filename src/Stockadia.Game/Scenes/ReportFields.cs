@@ -19,5 +19,6 @@ public static class ReportFields
         yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
         yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
         yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
+        yield return ("score", Online.RunScore.LastScore);
     }
 }

@@ -28,15 +28,6 @@ public sealed class PausePanel : Component
     public void ClickQuit() => Rt.Display.RequestQuit();
 }
 
-/// <summary>
-/// Where the end panel's score goes when usage analytics run: the analytics component sets
-/// <see cref="Sink"/> when it is created; without one the score is not reported.
-/// </summary>
-public static class ScoreAnalytics
-{
-    public static Action<string>? Sink;
-}
-
 /// <summary>The end of the run: the run's totals, the score string, restart and main menu.</summary>
 public sealed class XGUIEndPanel : Component
 {
@@ -53,7 +44,8 @@ public sealed class XGUIEndPanel : Component
         if (line02 != null) line02.Text = l2;
         if (line03 != null) line03.Text = l3;
         if (line04 != null) line04.Text = l4;
-        ScoreAnalytics.Sink?.Invoke(l4);
+        // Usage analytics, when they run, get the score line as the label of the score event.
+        Online.Ganalytics.Instance?.SendScoreAnalytics(l4);
 
         if (WalletLB != null) WalletLB.Text = CoinLabel.FormatCoins(CaseSystem.API?.GetCoin() ?? 0f) + " C";
         // The lifetime count in memory already holds this run's kills (it is stored when the map is left).

@@ -147,12 +147,16 @@ public static class PlayPanels
             rows[i].Bind(value);
         }
 
-        var (restart, _) = UiKit.Button(card, "NewRunButton", new Vector3(-250, -330, 0), new Vector2(440, 110), GoColor, "NEW RUN", 46, depth: 126, captionWidth: 440);
+        var (restart, _) = UiKit.Button(card, "NewRunButton", new Vector3(-370, -330, 0), new Vector2(340, 110), GoColor, "NEW RUN", 42, depth: 126, captionWidth: 340);
         restart.AddComponent<XGUIButton>(x => x.ClickColor = Pressed).onClick.Add(end.ClickRestart);
         restart.AddComponent<StartKeyClicks>();
-        var (main, _) = UiKit.Button(card, "EndMainMenuButton", new Vector3(250, -330, 0), new Vector2(440, 110), ButtonColor, "MAIN MENU", 46, depth: 126, captionWidth: 440);
+        // The leaderboard report: signs in when needed, then sends the packed score; its caption says how it went.
+        var (send, sendCaption) = UiKit.Button(card, "SendScoreButton", new Vector3(0, -330, 0), new Vector2(340, 110),
+            new Color(0.16f, 0.42f, 0.66f, 0.98f), "SEND SCORE", 42, depth: 126, captionWidth: 340);
+        send.AddComponent<Online.SendScoreButton>(x => x.ButtonLB = sendCaption);
+        var (main, _) = UiKit.Button(card, "EndMainMenuButton", new Vector3(370, -330, 0), new Vector2(340, 110), ButtonColor, "MAIN MENU", 42, depth: 126, captionWidth: 340);
         main.AddComponent<XGUIButton>(x => x.ClickColor = Pressed).onClick.Add(end.ClickGoMain);
-        Text(card, "Hint", new Vector2(-250, -410), 24, Dim, false, 125).Text = "Enter: new run";
+        Text(card, "Hint", new Vector2(-370, -410), 24, Dim, false, 125).Text = "Enter: new run";
     }
 
     // ------------------------------------------------------------------ next wave

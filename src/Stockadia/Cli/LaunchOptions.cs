@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public string? Report { get; init; }
+    /// <summary>Print the leaderboard in use as one JSON object and exit.</summary>
+    public bool Leaderboard { get; init; }
     /// <summary>Render the headless run's sound to this WAV file.</summary>
     public string? AudioOut { get; init; }
     /// <summary>True when --width or --height was given (else the window keeps the size of the last run).</summary>

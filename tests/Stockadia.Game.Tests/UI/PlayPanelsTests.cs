@@ -161,6 +161,8 @@ public class PlayPanelsTests
     {
         var lines = XGUIEndPanel.Lines(new WaveTotals { TotalWaveCount = waves, TotalDeadZombie = kills, TotalCoin = coins });
         Assert.Equal((l1, l2, l3, l4), lines);
+        // The score line the panel shows is the one the online side reports and names.
+        Assert.Equal(l4, Stockadia.Game.Online.ScoreFormat.DisplayText(waves, coins));
     }
 
     [Fact]
@@ -169,8 +171,6 @@ public class PlayPanelsTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(CloudKeys.KEY_KILLCOUNT, 40);
         using var m = new Map(prefs);
-        string? reported = null;
-        ScoreAnalytics.Sink = s => reported = s;
         var gm = GameManager.API!;
         for (int i = 0; i < 3; i++) gm._OnDeadZombie(1f, System.Numerics.Vector3.Zero);
         gm._WaveTotals.TotalCoin = 2.5f;
@@ -184,7 +184,7 @@ public class PlayPanelsTests
         Assert.Equal("3", m.Text("line02"));
         Assert.Equal("03 C", m.Text("line03"));
         Assert.Equal("1 / 00002", m.Text("line04"));
-        Assert.Equal("1 / 00002", reported);
+        Assert.True(m.Shown("SendScoreButton"));
         // Lifetime kills: the 40 stored before plus this run's 3.
         Assert.Equal("43", m.Text("All-timekills"));
         Assert.Equal(CoinLabel.FormatCoins(CaseSystem.API!.GetCoin()) + " C", m.Text("Coinsleftinthewallet"));
