@@ -71,8 +71,8 @@ public static partial class ReleaseMap02
         rig.LocalPosition = heroStart.LocalPosition;
         // The camera looks at a point behind the hero, so the hero stands a little above the middle of
         // the screen and the zombies coming from behind show above the controls along the bottom edge.
-        var cam = rig.CreateChild(MapPoints.Camera, new Vector3(0, 14f, -9f));
-        cam.LookAt(rig.Position + new Vector3(0, 0.5f, -0.2f));
+        var cam = rig.CreateChild(MapPoints.Camera, new Vector3(0, 15.5f, -7.5f));
+        cam.LookAt(rig.Position + new Vector3(0, 0.5f, 0.2f));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = SkyColor; c.FarClip = 200f; });
 
 
