@@ -7,7 +7,7 @@ public static class BuildStats
     public static int ItemsPlaced;
     /// <summary>Items broken by zombies (power run out); spent mines are not lost items.</summary>
     public static int ItemsLost;
-    /// <summary>Coins spent on items, item packs, ammunition and upgrades between waves, less refunds.</summary>
+    /// <summary>Coins spent from the wallet (items, packs, ammunition, upgrades, calls), less the refunds of removed items.</summary>
     public static float CoinsSpent;
     /// <summary>Zombies killed by turrets, electric fields and mines.</summary>
     public static int ItemKills;

@@ -59,7 +59,8 @@ public sealed class EditorManager : Component
         if (slot.IsEmpty)
         {
             var data = _XGUIItemSelectSystem?.SelectItemData ?? XGUIItemSelectSystem.API?.SelectItemData;
-            float price = data?.PRC_1 ?? 0f;
+            if (data == null) return; // the shop has not shown an item yet
+            float price = data.PRC_1;
             var wallet = CaseSystem.API;
             if (wallet == null || wallet.GetCoin() < price)
             {
@@ -72,7 +73,6 @@ public sealed class EditorManager : Component
             var rot = Hologram.API?.GetCurrentEulerAngles() ?? Vector3.Zero;
             if (!CanPlace(slot, template, rot)) return;
             wallet.Spend(price);
-            BuildStats.CoinsSpent += price;
             SSFX.API?.PlaySFX(Vantor.SFX.ITEM_BUILD);
             var item = Instantiate(template!, slot, rot);
             item.GetComponent<GameItem>()!.price = price;

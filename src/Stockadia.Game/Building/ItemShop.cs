@@ -124,7 +124,6 @@ public sealed class XGUIItemPurchaseList : Component
         var wallet = CaseSystem.API;
         if (wallet == null || CurrentItem == null || !wallet.IsValidPurchase(buyData.Price)) return;
         wallet.Spend(buyData.Price);
-        BuildStats.CoinsSpent += buyData.Price;
         SAVE.Item_Add(CurrentItem.Name, buyData.PieceCount);
         RefreshItemCount();
     }

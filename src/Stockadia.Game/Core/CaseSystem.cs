@@ -38,6 +38,7 @@ public sealed class CaseSystem : Component
     public void Spend(float sCoin)
     {
         MyCase -= sCoin;
+        Stockadia.Game.Building.BuildStats.CoinsSpent += sCoin;
         s_onChangeCoin.Handlers?.Invoke(MyCase);
     }
 

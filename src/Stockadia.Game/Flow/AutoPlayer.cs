@@ -14,7 +14,7 @@ namespace Stockadia.Game.Flow;
 /// to decide (where the hero and the zombies are, which mode the game is in) but never calls the
 /// game. Its own seeded random source keeps runs repeatable without touching the game's draws.
 /// </summary>
-public sealed class AutoPlayer : IInputSource
+public sealed partial class AutoPlayer : IInputSource
 {
     /// <summary>How far from the compound's middle the hero may roam before it heads back.</summary>
     public float HomeRadius { get; set; } = 9f;
@@ -22,6 +22,8 @@ public sealed class AutoPlayer : IInputSource
     public float KeepAway { get; set; } = 7f;
     /// <summary>Seconds the bot waits in EDIT mode before it starts the next wave.</summary>
     public float BuildPause { get; set; } = 3f;
+    /// <summary>Whether the bot builds, buys ammunition and upgrades in EDIT mode (off: --bot-no-build).</summary>
+    public bool Build { get; set; } = true;
 
     private readonly Random _rng;
     private Vector3 _lastPos;
@@ -45,7 +47,8 @@ public sealed class AutoPlayer : IInputSource
 
         if (ModeSwicher.CurrentMode == GameModes.EDIT)
         {
-            if (_editSince < 0) _editSince = rt.Clock.Time;
+            if (_editSince < 0) { _editSince = rt.Clock.Time; BeginEdit(); }
+            if (Build && FillEdit(s, rt, hero)) return; // still building
             if (rt.Clock.Time - _editSince >= BuildPause)
             {
                 s.Pressed.Add(RunFlow.StartWaveAction);
