@@ -84,8 +84,8 @@ public static class BuildRig
             message = UiKit.Anchored(edit, "BuildStatus", AnchorSide.Top, new Vector2(0, -190), 36, bold: true, width: 1500);
             message.Color = new Color(1f, 0.35f, 0.3f);
             message.Depth = 45;
-            var hint = UiKit.Anchored(edit, "BuildHint", AnchorSide.BottomLeft, new Vector2(30, 40), 24, bold: false, width: 1300, TextAlignment.Left);
-            hint.Text = "Walk onto a slot   E / click: build or remove   F: from stock   X: rotate   Z / C or wheel: item   G: gun shop";
+            var hint = UiKit.Anchored(edit, "BuildHint", AnchorSide.TopLeft, new Vector2(40, -112), 24, bold: false, width: 1300, TextAlignment.Left);
+            hint.Text = "Walk onto a slot, then E or click: build / remove    F: from stock    X: rotate    Z / C, wheel: item    G: gun shop";
             hint.Color = new Color(0.85f, 0.9f, 0.95f);
             hint.Depth = 45;
         }
@@ -136,7 +136,7 @@ public static class BuildRig
         {
             var e = UiKit.Node(carousel, "Entry_" + entry.Kind, Vector3.Zero);
             var t = UiKit.Label(e, "Title", new Vector3(0, 285, 0), 40, Ink, bold: true, width: 360, depth: 32);
-            var info = UiKit.Label(e, "Info", new Vector3(0, 222, 0), 22, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
+            var info = UiKit.Label(e, "Info", new Vector3(0, 222, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
             info.Height = 60;
             var price = UiKit.Label(e, "Price", new Vector3(0, 160, 0), 40, new Color(1f, 0.85f, 0.3f), bold: true, width: 300, depth: 32);
             var item = e.AddComponent<XGUIGameItemV2>(x =>
@@ -174,7 +174,7 @@ public static class BuildRig
 
         Button(box, "RotateItem", new Vector3(-138, -215, 0), new Vector2(265, 80), "ROTATE (X)", 30).AddComponent<XGUIItemRotate>();
         Button(box, "PlaceFromStock", new Vector3(138, -215, 0), new Vector2(265, 80), "FROM STOCK (F)", 30).AddComponent<PlaceFromStockButton>();
-        Button(box, "OpenGunShop", new Vector3(0, -310, 0), new Vector2(540, 76), "GUN SHOP: AMMO AND UPGRADES (G)", 30).AddComponent<GunShopButton>();
+        Button(box, "OpenGunShop", new Vector3(0, -310, 0), new Vector2(540, 76), "GUN SHOP: AMMO AND UPGRADES (G)", 25).AddComponent<GunShopButton>();
         return (selector, purchase);
     }
 
