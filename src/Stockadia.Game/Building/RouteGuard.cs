@@ -18,6 +18,11 @@ namespace Stockadia.Game.Building;
 public sealed class RouteGuard : Component
 {
     public const string SealedMessage = "SEALED - this would shut the zombies out. Leave them a way in.";
+    /// <summary>
+    /// Walled-off ground smaller than this (square metres) does not count: two items side by side leave
+    /// slivers of a cell or two between them that no zombie and no hero could stand in.
+    /// </summary>
+    public const float PocketTolerance = 3f;
     /// <summary>Metres between two dashes of a route.</summary>
     public const float DashSpacing = 1.25f;
 
@@ -32,12 +37,13 @@ public sealed class RouteGuard : Component
     private readonly List<MeshRenderer> _dashes = new();
     private readonly List<Vector3> _points = new();
     private readonly List<Vector3> _sources = new();
+    private readonly List<Vector3> _hero = new();
     private Material? _toHero, _toItem, _blocked;
     private int _used;
     private int _seenVersion = int.MinValue;
     private Vector3 _seenHero = new(float.MaxValue);
     private bool _seenSealed;
-    private (int version, GridSlot? slot, XGUITypes.GameItems kind, Vector3 rot) _sealKey;
+    private (int version, GridSlot? slot, XGUITypes.GameItems kind, Vector3 rot, Vector3 hero) _sealKey;
     private bool _sealValue;
 
     /// <summary>Whether the hologram's placement would seal the way in right now.</summary>
@@ -84,18 +90,31 @@ public sealed class RouteGuard : Component
         if (!edit && MessageLB != null) MessageLB.Text = "";
     }
 
-    /// <summary>Whether a template placed on the slot with that rotation would wall off ground the zombies reach now.</summary>
+    /// <summary>
+    /// Whether a template placed on the slot with that rotation would cut the hero off from every spawn
+    /// point, or wall off more than a sliver of ground the zombies reach now (where the hero could later
+    /// be shut in through a gate).
+    /// </summary>
     public bool WouldSeal(GridSlot slot, Entity template, Vector3 euler)
     {
         var obstacle = template.GetComponent<NavObstacle>();
         if (obstacle == null) return false;
         var kind = template.GetComponent<GameItem>()?.GameItems ?? default;
-        var key = (Navigation.Version, (GridSlot?)slot, kind, euler);
+        var key = (Navigation.Version, (GridSlot?)slot, kind, euler, HeroCell());
         if (key == _sealKey) return _sealValue;
         Sources();
-        _sealValue = Navigation.WouldCutOff(_sources, slot.Entity.Position, Rotations.FromEuler(euler), obstacle.Size);
+        _hero.Clear();
+        if (TargetManager.HeroTarget() is { } hero) _hero.Add(hero.Position);
+        float area = Navigation.CutOffArea(_sources, slot.Entity.Position, Rotations.FromEuler(euler), obstacle.Size, _hero, out bool heroLost);
+        _sealValue = heroLost || area >= PocketTolerance;
         _sealKey = key;
         return _sealValue;
+    }
+
+    private static Vector3 HeroCell()
+    {
+        var p = TargetManager.HeroTarget()?.Position ?? Vector3.Zero;
+        return new Vector3(MathF.Round(p.X * 2f), 0, MathF.Round(p.Z * 2f));
     }
 
     private List<Vector3> Sources()
@@ -126,7 +145,11 @@ public sealed class RouteGuard : Component
         PreviewSealed = sealedNow;
 
         if (MessageLB != null)
-            MessageLB.Text = sealedNow ? SealedMessage : editor?.LastRefusal ?? "";
+        {
+            // A refusal shows for a moment; an old "sealed" goes as soon as the preview is clear again.
+            string refusal = editor != null && Time.time - editor.LastRefusalAt < 2.5f && editor.LastRefusal != SealedMessage ? editor.LastRefusal : "";
+            MessageLB.Text = sealedNow ? SealedMessage : refusal;
+        }
 
         var hero = TargetManager.HeroTarget();
         var heroPos = hero?.Position ?? Vector3.Zero;

@@ -77,11 +77,18 @@ public static class Navigation
     }
 
     /// <summary>
-    /// Whether an obstacle box of full extents <paramref name="size"/> at that pose would wall off ground
-    /// that agents starting at any of <paramref name="sources"/> can reach now. Changes nothing.
+    /// What an obstacle box of full extents <paramref name="size"/> at that pose would wall off: the
+    /// walkable ground (square metres) that agents starting at any of <paramref name="sources"/> reach now
+    /// and would reach no more, and in <paramref name="lostOne"/> whether any point of
+    /// <paramref name="mustReach"/> would be cut off from every source. Changes nothing.
     /// </summary>
-    public static bool WouldCutOff(IReadOnlyList<Vector3> sources, Vector3 center, Quaternion rotation, Vector3 size) =>
-        NavWorld.Of(Runtime.Current)?.WouldCutOff(sources, center, rotation, size) ?? false;
+    public static float CutOffArea(IReadOnlyList<Vector3> sources, Vector3 center, Quaternion rotation, Vector3 size,
+                                   IReadOnlyList<Vector3>? mustReach, out bool lostOne)
+    {
+        lostOne = false;
+        var w = NavWorld.Of(Runtime.Current);
+        return w == null ? 0f : w.CutOffArea(sources, center, rotation, size, mustReach, out lostOne);
+    }
 
     /// <summary>Bumped whenever walkability changes (an obstacle carved, moved or removed).</summary>
     public static int Version => NavWorld.Of(Runtime.Current)?.Version ?? 0;

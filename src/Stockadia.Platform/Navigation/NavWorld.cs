@@ -511,16 +511,18 @@ internal sealed class NavWorld
     }
 
     /// <summary>
-    /// Whether a box carved at that pose would wall off walkable ground that agents starting at
-    /// <paramref name="sources"/> reach today (the box's own footprint aside). The grid is left exactly
+    /// How much walkable ground (square metres) that agents starting at <paramref name="sources"/> reach
+    /// today a box carved at that pose would wall off (its own footprint aside), and whether any of
+    /// <paramref name="mustReach"/> would be left on ground no source reaches. The grid is left exactly
     /// as it was: the trial carve is undone and the walkability version kept, so no field is rebuilt.
     /// </summary>
-    internal bool WouldCutOff(IReadOnlyList<Vector3> sources, Vector3 center, Quaternion rotation, Vector3 size)
+    internal float CutOffArea(IReadOnlyList<Vector3> sources, Vector3 center, Quaternion rotation, Vector3 size, IReadOnlyList<Vector3>? mustReach, out bool lostOne)
     {
+        lostOne = false;
         Prepare();
-        if (Width == 0 || sources.Count == 0) return false;
+        if (Width == 0 || sources.Count == 0) return 0f;
         Footprint(center, rotation, size, out int x0, out int z0, out int x1, out int z1);
-        if (x1 < x0 || z1 < z0) return false;
+        if (x1 < x0 || z1 < z0) return 0f;
         var before = ReachedAreas(sources);
         int n = Width * Height, reach0 = 0, covered = 0;
         for (int i = 0; i < n; i++) if (_comp[i] != 0 && before[_comp[i]]) reach0++;
@@ -537,10 +539,17 @@ internal sealed class NavWorld
         var after = ReachedAreas(sources);
         int reach1 = 0;
         for (int i = 0; i < n; i++) if (_comp[i] != 0 && after[_comp[i]]) reach1++;
+        if (mustReach != null)
+            foreach (var p in mustReach)
+            {
+                // A point that stood on reached ground and now stands on ground no source reaches is lost.
+                int c = NearWalkable(p, 4);
+                if (c >= 0 && !after[_comp[c]]) lostOne = true;
+            }
         for (int z = z0; z <= z1; z++) for (int x = x0; x <= x1; x++) _carve[z * Width + x]--;
         Invalidate(x0, z0, x1, z1);
         Version = savedVersion; // walkability is back to what every field was built for
-        return reach1 < reach0 - covered;
+        return Math.Max(0, reach0 - covered - reach1) * CellSize * CellSize;
     }
 
     private bool[] ReachedAreas(IReadOnlyList<Vector3> sources)
