@@ -2,6 +2,7 @@ using Stockadia.Platform;
 using Stockadia.Platform.Audio;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
+using Stockadia.Game.Content;
 
 namespace Stockadia.Game.Hero;
 

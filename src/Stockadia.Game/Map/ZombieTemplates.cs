@@ -55,7 +55,7 @@ public static class ZombieTemplates
         root.Tag = ZombieTag;
         root.SetActive(false);
         // The spray leaves along the burst point's forward axis, which each hit turns towards the hero.
-        var spray = Child(burst, "HitSpray", Vector3.Zero);
+        var spray = burst.CreateChild("HitSpray", Vector3.Zero);
         spray.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var particles = spray.AddComponent<ParticleSystem>(p =>
         {

@@ -66,7 +66,7 @@ public static class MainMenuScene
 
         var (button, _) = UiKit.Button(root, "StartButton", Vector3.Zero, new Vector2(460, 130),
             new Color(0.78f, 0.2f, 0.16f, 0.95f), "START", 60, depth: 10, captionWidth: 1800);
-        button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
+        UiKit.Pin(button, AnchorSide.Bottom, new Vector2(0, 260));
         button.AddComponent<TitleStart>(t => t.KillsLabel = kills);
         var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter to start   -   F1 in the game shows the controls";

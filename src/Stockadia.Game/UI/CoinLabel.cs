@@ -1,7 +1,8 @@
 using Stockadia.Platform;
 using Stockadia.Platform.UI;
+using Stockadia.Game.Core;
 
-namespace Stockadia.Game.Core;
+namespace Stockadia.Game.UI;
 
 /// <summary>
 /// Shows the wallet's coins with one decimal ("##0.0") on the text label of its entity, following
