@@ -2,6 +2,7 @@ using System.Numerics;
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Core;
 using Stockadia.Game.UI;
+using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
@@ -35,7 +36,7 @@ public static class BuildRig
         if (editor == null || grid == null) { Diag.Error("BuildRig: the map has no EditorManager or no build grid."); return; }
         Stockadia.Game.Content.Icons.RegisterAll();
         var catalog = ItemCatalog.Shared;
-        var weapons = ArsenalRig.LoadOr(WeaponTable.Load, null);
+        var weapons = WeaponTable.Load();
 
         grid.AddComponent<GridEditor>();
         foreach (var slot in grid.Children.ToArray())
@@ -124,17 +125,17 @@ public static class BuildRig
 
     private static (XGUIItemSelectSystem, XGUIItemPurchaseList) BuildShop(Entity edit, ItemCatalog? catalog)
     {
-        var box = UiKit.Node(edit, "ItemShop", Vector3.Zero);
+        var box = edit.CreateChild("ItemShop", Vector3.Zero);
         box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-310, 60); });
         box.AddComponent<UISprite>(s => { s.Width = 580; s.Height = 800; s.Roundness = 0.06f; s.Color = Backdrop; s.Depth = 30; });
         var title = UiKit.Label(box, "ShopTitle", new Vector3(0, 360, 0), 44, Accent, bold: true, width: 560, depth: 31);
         title.Text = "BUILD";
 
-        var carousel = UiKit.Node(box, "Carousel", Vector3.Zero);
+        var carousel = box.CreateChild("Carousel", Vector3.Zero);
         var selector = carousel.AddComponent<XGUIItemSelectSystem>();
         foreach (var entry in catalog?.Entries ?? new List<ShopEntry>())
         {
-            var e = UiKit.Node(carousel, "Entry_" + entry.Kind, Vector3.Zero);
+            var e = carousel.CreateChild("Entry_" + entry.Kind, Vector3.Zero);
             var t = UiKit.Label(e, "Title", new Vector3(0, 285, 0), 40, Ink, bold: true, width: 360, depth: 32);
             var info = UiKit.Label(e, "Info", new Vector3(0, 222, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
             info.Height = 60;
@@ -150,11 +151,11 @@ public static class BuildRig
         Button(box, "PrevItem", new Vector3(-225, 285, 0), new Vector2(90, 80), "<", 48).AddComponent<ShopStep>(s => { s.Selector = selector; s.Step = -1; });
         Button(box, "NextItem", new Vector3(225, 285, 0), new Vector2(90, 80), ">", 48).AddComponent<ShopStep>(s => { s.Selector = selector; s.Step = 1; });
 
-        var stock = UiKit.Node(box, "Stock", Vector3.Zero);
+        var stock = box.CreateChild("Stock", Vector3.Zero);
         var purchase = stock.AddComponent<XGUIItemPurchaseList>();
         var pack = catalog?.Packs;
         if (pack is { Count: 2 }) { purchase.Pack5Share = pack[0].Share; purchase.Pack10Share = pack[1].Share; }
-        var sprite = UiKit.Node(stock, "ItemSprite", new Vector3(-190, 40, 0)).AddComponent<UISprite>(s => { s.Width = 130; s.Height = 130; s.Roundness = 0.1f; s.Color = Color.White; s.Depth = 32; });
+        var sprite = stock.CreateChild("ItemSprite", new Vector3(-190, 40, 0)).AddComponent<UISprite>(s => { s.Width = 130; s.Height = 130; s.Roundness = 0.1f; s.Color = Color.White; s.Depth = 32; });
         var power = UiKit.Label(stock, "Power", new Vector3(0, 70, 0), 30, Ink, bold: false, width: 220, depth: 32);
         var damage = UiKit.Label(stock, "Damage", new Vector3(0, 20, 0), 30, Ink, bold: false, width: 220, depth: 32);
         var caption = UiKit.Label(stock, "StockCaption", new Vector3(190, 75, 0), 22, new Color(0.75f, 0.8f, 0.85f), bold: false, width: 180, depth: 32);
@@ -186,7 +187,7 @@ public static class BuildRig
     {
         var shop = scene.Find($"Panel_{GuiPanels.GUNSHOP}");
         if (shop == null) return;
-        var back = UiKit.Node(shop, "GunShopBackdrop", new Vector3(0, 150, 0));
+        var back = shop.CreateChild("GunShopBackdrop", new Vector3(0, 150, 0));
         back.AddComponent<UISprite>(s => { s.Width = 1560; s.Height = 640; s.Roundness = 0.05f; s.Color = Backdrop; s.Depth = 1; });
         var title = UiKit.Label(shop, "GunShopTitle", new Vector3(0, 420, 0), 40, Accent, bold: true, width: 1500, depth: 12);
         title.Text = "GUN SHOP - AMMUNITION AND UPGRADES";

@@ -129,7 +129,7 @@ public sealed class EditControls : Component
         {
             var ui = Entity.Scene?.FindFirst<UIRoot>();
             if (ui == null) return;
-            _highlight = UiKit.Node(ui.Entity, "FocusHighlight", Vector3.Zero);
+            _highlight = ui.Entity.CreateChild("FocusHighlight", Vector3.Zero);
             _highlight.AddComponent<UISprite>(s => { s.Roundness = 0.3f; s.Color = new Color(1f, 0.9f, 0.3f, 0.35f); s.Depth = 60; });
         }
         var sprite = _highlight.GetComponent<UISprite>()!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stockadia.Game.Core;
 using Stockadia.Game.UI;
+using Stockadia.Game.Persistence;
 using Stockadia.Platform;
 
 namespace Stockadia.Game.Building;

@@ -12,11 +12,12 @@ public sealed class ItemCatalog : IValidated
     public required List<PackRow> Packs { get; init; }
     public required List<ItemSpec> Items { get; init; }
 
-    public static ItemCatalog Load() => GameContent.Load<ItemCatalog>("items.json");
+    public const string FileName = "items.json";
 
-    /// <summary>The catalogue as loaded once for this process, or null (logged) when the file is broken.</summary>
-    public static ItemCatalog? Shared => s_shared ??= ArsenalRig.LoadOr(Load, null);
-    [Stockadia.Platform.KeepOnReset] private static ItemCatalog? s_shared;
+    public static ItemCatalog Load() => GameContent.Load<ItemCatalog>(FileName);
+
+    /// <summary>The catalogue as the game reads it now (a replacement in the data folder included).</summary>
+    public static ItemCatalog Shared => Load();
 
     public ItemSpec? Spec(GameItems kind) => Items.FirstOrDefault(i => i.Kind == kind);
 
@@ -58,7 +59,7 @@ public sealed class ItemCatalog : IValidated
     /// <summary>A fresh record for an item kind (a restored slot's description), figures from the price table.</summary>
     public static ItemSetPriceData RecordFor(GameItems kind, string? name = null)
     {
-        var entry = Shared?.Entries.FirstOrDefault(e => e.Kind == kind);
+        var entry = Shared.Entries.FirstOrDefault(e => e.Kind == kind);
         var rec = new ItemSetPriceData
         {
             Name = kind.ToString(),

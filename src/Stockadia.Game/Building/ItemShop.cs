@@ -1,6 +1,7 @@
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Core;
 using Stockadia.Game.UI;
+using Stockadia.Game.Persistence;
 using Stockadia.Platform;
 using Stockadia.Platform.UI;
 

@@ -37,7 +37,7 @@ public static class ItemTemplates
     {
         var spec = catalog?.Spec(kind);
         var size = spec?.SizeVector ?? new Vector3(1.2f, 1.2f, 1.2f);
-        var prices = ArsenalRig.LoadOr(PriceTable.Load, null);
+        var prices = PriceTable.Load();
         var row = prices?.Rows.FirstOrDefault(r => r.Name == kind.ToString());
         var root = Models.Item(kind);
         root.Name = TemplateName(kind);

@@ -13,6 +13,7 @@ public static class ContentFiles
         (PriceTable.FileName, (text, file) => GameContent.Parse<PriceTable>(text, file)),
         (ArmoryTable.FileName, (text, file) => GameContent.Parse<ArmoryTable>(text, file)),
         (UpgradeTable.FileName, (text, file) => GameContent.Parse<UpgradeTable>(text, file)),
+        (Stockadia.Game.Building.ItemCatalog.FileName, (text, file) => GameContent.Parse<Stockadia.Game.Building.ItemCatalog>(text, file)),
     };
 
     public static IEnumerable<string> Names => All.Select(a => a.File);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
+using Stockadia.Game.Persistence;
+using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Navigation;
 using XGUITypes;
