@@ -46,7 +46,7 @@ public static class BuildRig
             slot.Layer = PivotLayer;
             var look = slot.GetComponent<MeshRenderer>();
             gs.NormMesh = look?.Material;
-            gs.SelectMesh = new Material(new Color(1f, 0.85f, 0.3f, 0.7f)) { Emission = 0.6f };
+            gs.SelectMesh = new Material(new Color(0.7f, 0.95f, 0.55f, 0.6f)) { Emission = 0.35f };
             slot.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.9f, 0.6f, 1.9f); c.Center = new Vector3(0, 0.3f, 0); c.IsTrigger = true; c.TriggerLayers = 1 << PivotLayer; });
         }
 

@@ -141,7 +141,7 @@ public static class ItemTemplates
         var t = new Entity("TurretFlash_" + kind);
         t.AddComponent<MeshRenderer>(m =>
         {
-            m.Shape = PrimitiveShape.Sphere; m.Size = new Vector3(0.28f, 0.28f, 0.5f);
+            m.Shape = PrimitiveShape.Sphere; m.Size = new Vector3(0.4f, 0.4f, 0.7f);
             m.Material = new Material(new Color(1f, 0.82f, 0.4f)) { Emission = 3f }; m.CastShadows = false;
         });
         t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = 0.07f);
@@ -173,7 +173,7 @@ public static class ItemTemplates
         root.Name = "Holo_" + kind;
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
         {
-            r.Material = new Material(PreviewColors.Ready) { Emission = 0.6f };
+            r.Material = new Material(PreviewColors.Ready) { Emission = 1f };
             r.CastShadows = false;
         }
         root.AddComponent<GameItem>(g => g.GameItems = kind);
@@ -190,8 +190,8 @@ public static class ItemTemplates
 /// <summary>The hologram's colours: ready to build, short of coins, and a placement that would seal the way in.</summary>
 public static class PreviewColors
 {
-    public static readonly Color Ready = new(0.45f, 0.9f, 1f, 0.45f);
-    public static readonly Color Short = new(1f, 0.75f, 0.25f, 0.45f);
-    public static readonly Color Sealed = new(1f, 0.2f, 0.15f, 0.55f);
-    public static readonly Color Remove = new(1f, 1f, 1f, 0.3f);
+    public static readonly Color Ready = new(0.3f, 0.8f, 1f, 0.7f);
+    public static readonly Color Short = new(1f, 0.7f, 0.2f, 0.7f);
+    public static readonly Color Sealed = new(1f, 0.15f, 0.1f, 0.75f);
+    public static readonly Color Remove = new(1f, 1f, 1f, 0.35f);
 }
