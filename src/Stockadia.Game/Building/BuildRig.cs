@@ -98,7 +98,7 @@ public static class BuildRig
         dashes.SetActive(false);
 
         var controls = scene.CreateEntity("BuildControls");
-        controls.AddComponent<EditControls>(c => c.ShopBox = edit?.FindChild("ItemShop"));
+        controls.AddComponent<EditControls>(c => { c.ShopBox = edit?.FindChild("ItemShop"); c.Hint = edit?.FindChild("BuildHint"); });
         ArrangeGunShop(scene);
     }
 
@@ -182,19 +182,34 @@ public static class BuildRig
     private static Entity Button(Entity parent, string name, Vector3 at, Vector2 size, string caption, float font) =>
         UiKit.Button(parent, name, at, size, ButtonColor, caption, font, depth: 33).Button;
 
-    /// <summary>Lifts the gun shop's rows above the start-wave panel and gives them a backdrop and a way back.</summary>
+    /// <summary>Gives the gun shop a backdrop, a title and the way back to the item shop.</summary>
     private static void ArrangeGunShop(Scene scene)
     {
         var shop = scene.Find($"Panel_{GuiPanels.GUNSHOP}");
         if (shop == null) return;
-        var back = shop.CreateChild("GunShopBackdrop", new Vector3(0, 150, 0));
-        back.AddComponent<UISprite>(s => { s.Width = 1560; s.Height = 640; s.Roundness = 0.05f; s.Color = Backdrop; s.Depth = 1; });
+        var back = shop.CreateChild("GunShopBackdrop", new Vector3(0, 165, 0));
+        back.AddComponent<UISprite>(s => { s.Width = 1560; s.Height = 620; s.Roundness = 0.05f; s.Color = Backdrop; s.Depth = 1; });
         var title = UiKit.Label(shop, "GunShopTitle", new Vector3(0, 420, 0), 40, Accent, bold: true, width: 1500, depth: 12);
         title.Text = "GUN SHOP - AMMUNITION AND UPGRADES";
-        if (shop.FindChild("AmmoShop") is { } ammo) ammo.LocalPosition = new Vector3(0, 270, 0);
-        if (shop.FindChild("UpgradeShop") is { } up) up.LocalPosition = new Vector3(0, 20, 0);
-        UiKit.Button(shop, "BackToBuild", new Vector3(0, -115, 0), new Vector2(520, 76), ButtonColor, "BACK TO BUILDING (G)", 30, depth: 12)
+        UiKit.Button(shop, "BackToBuild", new Vector3(0, -95, 0), new Vector2(520, 60), ButtonColor, "BACK TO BUILDING (G)", 28, depth: 12)
             .Button.AddComponent<GunShopButton>();
+    }
+
+    /// <summary>
+    /// Lifts the gun shop's rows of buttons (built with the combat controls) above the start-wave panel,
+    /// and their labels above their buttons' backgrounds.
+    /// </summary>
+    public static void LiftGunShopRows(Scene scene)
+    {
+        var shop = scene.Find($"Panel_{GuiPanels.GUNSHOP}");
+        if (shop == null) return;
+        foreach (var (name, y) in new[] { ("AmmoShop", 285f), ("UpgradeShop", 35f) })
+        {
+            var row = shop.FindChild(name);
+            if (row == null) continue;
+            row.LocalPosition = new Vector3(row.LocalPosition.X, y, 0);
+            foreach (var l in row.GetComponentsInChildren<UILabel>(true)) l.Depth = Math.Max(l.Depth, 11);
+        }
     }
 }
 

@@ -41,6 +41,8 @@ public sealed class EditControls : Component
 
     /// <summary>The item shop's box, hidden while the gun shop is shown.</summary>
     public Entity? ShopBox;
+    /// <summary>The building keys' hint, hidden while the gun shop is shown.</summary>
+    public Entity? Hint;
     private bool _gunShop;
     private int _focus = -1;
     private Entity? _highlight;
@@ -51,6 +53,12 @@ public sealed class EditControls : Component
     public Entity? Focused => _focus >= 0 && _focus < _buttons.Count ? _buttons[_focus] : null;
 
     protected override void Awake() => API = this;
+
+    // Every rig of the map is built by now, the gun shop's rows included.
+    protected override void Start()
+    {
+        if (Entity.Scene != null) BuildRig.LiftGunShopRows(Entity.Scene);
+    }
     protected override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
     protected override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
 
@@ -69,6 +77,7 @@ public sealed class EditControls : Component
         _gunShop = open;
         PGUI.API?.SetPanelView(GuiPanels.GUNSHOP, open);
         ShopBox?.SetActive(!open);
+        Hint?.SetActive(!open);
         _focus = -1;
         _highlight?.SetActive(false);
     }

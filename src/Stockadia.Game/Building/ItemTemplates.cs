@@ -66,7 +66,14 @@ public static class ItemTemplates
             sensor.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.0f, 2.0f, 3.2f); c.Center = new Vector3(0, 1f, 0); c.IsTrigger = true; });
             sensor.AddComponent<DoorSystem>(d => d.TP = tween);
         }
-        else root.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = new Vector3(0, size.Y / 2f, 0); });
+        else
+        {
+            // The solid part sits on a child of its own: the turret's range volume on the root hears its
+            // visitors, and a solid that listens would make every silent volume search the solids.
+            var body = root.CreateChild("Body");
+            body.Layer = ItemLayer;
+            body.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = new Vector3(0, size.Y / 2f, 0); });
+        }
         if (spec?.Carves ?? true) root.AddComponent<NavObstacle>(o => o.Size = size);
         root.AddComponent<DamagedObject>(d => { d.POWER = row?.Power ?? 50; d.PowerSlide = look.PowerSlide; });
 

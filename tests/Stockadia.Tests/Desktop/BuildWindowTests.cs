@@ -112,4 +112,36 @@ public class BuildWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
         Assert.True(turret!.Shots > 0, "the turret never fired");
     }
+
+    [Fact]
+    public void The_gun_shop_is_one_click_away_from_the_item_shop_and_back()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var shot = Shot("build-gunshop.png");
+        var (rt, log) = Map();
+        using var _ = rt;
+        int step = 0;
+        bool ammoShown = false, itemShopHidden = false;
+        int code = Run(rt, shot, 1.6f, (r, t) =>
+        {
+            var scene = r.Scenes.Active!;
+            if (step == 0 && t > 0.1) { GameManager.API!.EndWave(); CaseSystem.API!.AddCoin(30f); step = 1; }
+            else if (step == 1 && t > 0.8)
+            {
+                r.UI.Click(scene.Find("OpenGunShop")!);
+                step = 2;
+            }
+            else if (step == 2)
+            {
+                ammoShown = scene.Find("Buy_RIFLE")!.ActiveInHierarchy && scene.Find("Upgrade_GUN")!.ActiveInHierarchy;
+                itemShopHidden = !scene.Find("ItemShop")!.ActiveInHierarchy;
+            }
+        });
+        Assert.True(code == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
+        Assert.True(ammoShown && itemShopHidden);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+        rt.UI.Click(rt.Scenes.Active!.Find("BackToBuild")!);
+        Assert.True(rt.Scenes.Active!.Find("ItemShop")!.ActiveInHierarchy);
+        Assert.False(rt.Scenes.Active!.Find("Buy_RIFLE")!.ActiveInHierarchy);
+    }
 }
