@@ -6,22 +6,20 @@ using XGUITypes;
 namespace Stockadia.Game.Building;
 
 /// <summary>content/items.json: the shop's entries, the packs and how each item kind stands on the grid.</summary>
-public sealed class ItemCatalog : IValidated
+public sealed class ItemCatalog : ContentFile<ItemCatalog>, IContentFileName
 {
     public required List<ShopEntry> Entries { get; init; }
     public required List<PackRow> Packs { get; init; }
     public required List<ItemSpec> Items { get; init; }
 
-    public const string FileName = "items.json";
-
-    public static ItemCatalog Load() => GameContent.Load<ItemCatalog>(FileName);
+    public static string FileName => "items.json";
 
     /// <summary>The catalogue as the game reads it now (a replacement in the data folder included).</summary>
     public static ItemCatalog Shared => Load();
 
     public ItemSpec? Spec(GameItems kind) => Items.FirstOrDefault(i => i.Kind == kind);
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
         check.NotEmpty(Entries, "Entries");
         check.Each(Entries, "Entries", (e, f) => check.NotBlank(e.Title, f + ".Title"));
