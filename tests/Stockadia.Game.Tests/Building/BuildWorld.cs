@@ -89,9 +89,9 @@ public sealed class BuildWorld : IDisposable
     }
 
     /// <summary>A zombie of the map's own kind at a spot, with this much health.</summary>
-    public Stockadia.Game.Zombies.ZombiePlayData Zombie(Vector3 at, float health)
+    public Stockadia.Game.Zombies.ZombiePlayData Zombie(Vector3 at, float health, float damage = 1f)
     {
-        var wave = new Wave { ZombieCount = 1, ZombiePower = health, ZombieSpeed = 1f, ZombieDamage = 1f, WaveCount = 1 };
+        var wave = new Wave { ZombieCount = 1, ZombiePower = health, ZombieSpeed = 1f, ZombieDamage = damage, WaveCount = 1 };
         var z = GameManager.API!.ZombieCreatorTool!.CreateSampleZombie(at, wave)!;
         return z.GetComponent<Stockadia.Game.Zombies.ZombiePlayData>()!;
     }

@@ -124,4 +124,22 @@ public class DefenceTests
         Assert.True(w.Host.RunUntil(() => z.IsDead, 60 * 12), $"power {z.Power}");
         Assert.Equal(1, BuildStats.ItemKills);
     }
+
+    [Fact]
+    public void Zombies_go_for_a_door_wear_it_down_and_break_it_which_opens_its_ground_again()
+    {
+        using var w = new BuildWorld();
+        var door = w.Build(3, 0, GameItems.DOOR_V1);
+        var power = door.GetComponent<DamagedObject>()!;
+        float full = power.POWER;
+        int version = Stockadia.Platform.Navigation.Navigation.Version;
+        GameManager.API!.NextWave();                     // the door joins the zombies' targets
+        for (int i = 0; i < 6; i++)
+            w.Zombie(door.Position + new Vector3(-3f + i * 1.2f, 0, 3f), health: 10_000f, damage: 15f);
+        Assert.True(w.Host.RunUntil(() => power.POWER < full, 60 * 30), "no zombie hit the door");
+        Assert.True(w.Host.RunUntil(() => !door.IsAlive, 60 * 60), $"the door held at {power.POWER}");
+        Assert.Null(w.Slot(3, 0).PlacedItem);
+        Assert.Equal(1, BuildStats.ItemsLost);
+        Assert.NotEqual(version, Stockadia.Platform.Navigation.Navigation.Version);  // its carve is gone
+    }
 }
