@@ -17,10 +17,10 @@ public sealed partial class AutoPlayer
     /// <summary>What the bot builds, in order: a slot by its grid row and column (−3..3) and the kind.</summary>
     private static readonly (int Row, int Col, GameItems Kind)[] BuildPlan =
     {
-        (3, 0, GameItems.MINE), (-3, 0, GameItems.MINE), (0, 3, GameItems.MINE), (0, -3, GameItems.MINE),
-        (2, 2, GameItems.TURRET_V1_GUN), (3, 1, GameItems.BARRIER_V1), (-2, -2, GameItems.TURRET_V1_GUN),
-        (-3, -1, GameItems.BARRIER_V1), (2, -2, GameItems.TURRET_V1_GUN), (-2, 2, GameItems.TURRET_V1_GUN),
-        (1, 3, GameItems.BARRIER_V2), (-1, -3, GameItems.BARRIER_V2), (2, 1, GameItems.TURRET_GUN), (-2, -1, GameItems.TURRET_GUN),
+        (3, 0, GameItems.MINE), (3, 1, GameItems.BARRIER_V1), (2, 2, GameItems.TURRET_V1_GUN), (-3, 0, GameItems.MINE),
+        (-2, -2, GameItems.TURRET_V1_GUN), (0, 3, GameItems.MINE), (0, -3, GameItems.MINE), (-3, -1, GameItems.BARRIER_V1),
+        (2, -2, GameItems.TURRET_V1_GUN), (-2, 2, GameItems.TURRET_V1_GUN), (1, 3, GameItems.BARRIER_V2), (-1, -3, GameItems.BARRIER_V2),
+        (2, 1, GameItems.TURRET_GUN), (-2, -1, GameItems.TURRET_GUN),
     };
 
     private enum EditStep { Start, Build, Shop, Done }
@@ -66,7 +66,7 @@ public sealed partial class AutoPlayer
                 return true;
             case EditStep.Build:
                 if (!NextPlacement(out var slot, out var kind)) { _step = EditStep.Shop; _stepSince = now; return true; }
-                if (now - _stepSince > 9)
+                if (now - _stepSince > 6)
                 {
                     _planIndex++; // could not get there: try the next one
                     _stepSince = now;
@@ -117,15 +117,18 @@ public sealed partial class AutoPlayer
             _nextKey = now + 0.1;
             return;
         }
-        // Stand before the slot, facing out from the middle, so the pivot ahead of the hero lies on it.
+        // Stand before the slot so the pivot ahead of the hero lies on it: inside the inner ring facing
+        // out, outside the outer ring facing in (the ground there is open).
         var me = hero.Entity.Position;
         var at = slot.Entity.Position;
         var outward = new Vector3(at.X, 0, at.Z);
         outward = outward.LengthSquared() > 1e-4f ? Vector3.Normalize(outward) : Vector3.UnitZ;
-        var stand = at - outward * BuildRig.PivotAhead;
+        bool outer = MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Z)) > 6.5f;
+        var facing = outer ? -outward : outward;
+        var stand = at - facing * BuildRig.PivotAhead;
         var to = stand - me; to.Y = 0;
         float dist = to.Length();
-        float wantYaw = MathF.Atan2(outward.X, outward.Z) * Rotations.Rad2Deg;
+        float wantYaw = MathF.Atan2(facing.X, facing.Z) * Rotations.Rad2Deg;
         if (dist > 0.2f)
         {
             var local = hero.Entity.InverseTransformDirection(Mathx.ClampMagnitude(to * 2f, dist < 0.6f ? 0.4f : 1f));
@@ -156,7 +159,7 @@ public sealed partial class AutoPlayer
         {
             case 0:
                 // Only worth the trip with coins left over after building.
-                if (coins < 20f || scene == null) { _step = EditStep.Done; return false; }
+                if (coins < 60f || scene == null) { _step = EditStep.Done; return false; }
                 s.Pressed.Add(BuildActions.GunShop);
                 _shopStage = 1;
                 _nextKey = now + 0.3;

@@ -66,6 +66,11 @@ public sealed partial class AutoPlayer : IInputSource
         var home = new Vector3(-me.X, 0, -me.Z);
         var move = push * 2.5f;
         if (home.Length() > HomeRadius) move += Vector3.Normalize(home) * 1.5f;
+        // Pickups near the way, and a drone when one is needed and can be paid.
+        var power = HeroPower.API is { IsAlive: true } hp ? hp : null;
+        move += SeekPickup(me, targetDist, power);
+        CallDrones(s, rt, power);
+        move = Unwedge(move, me, targetDist, dt);
         if (target != null)
         {
             var to = target.Position - me; to.Y = 0;

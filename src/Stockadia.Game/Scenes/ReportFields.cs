@@ -21,5 +21,7 @@ public static class ReportFields
         yield return ("itemsLost", onMap ? Stockadia.Game.Building.BuildStats.ItemsLost : null);
         yield return ("coinsSpent", onMap ? Stockadia.Game.Building.BuildStats.CoinsSpent : null);
         yield return ("itemKills", onMap ? Stockadia.Game.Building.BuildStats.ItemKills : null);
+        yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
+        yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
     }
 }

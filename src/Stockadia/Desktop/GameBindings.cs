@@ -34,6 +34,10 @@ public static class GameBindings
         .Bind(Stockadia.Game.Flow.HelpOverlay.HelpAction, KeyboardKey.F1)
         .Bind(Stockadia.Game.Flow.HelpOverlay.DebugDamageAction, KeyboardKey.K)
         .Bind(Stockadia.Game.Flow.HelpOverlay.OverviewAction, KeyboardKey.F4)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneAmmo, KeyboardKey.G)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneAmmo, GamepadButton.LeftFaceLeft)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneHeart, KeyboardKey.H)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneHeart, GamepadButton.LeftFaceRight)
         // Building between waves (Fire, a click and pad A build or remove as well).
         .Bind(BuildActions.Place, KeyboardKey.E)
         .Bind(BuildActions.PlaceStock, KeyboardKey.F).Bind(BuildActions.PlaceStock, GamepadButton.RightFaceRight)
