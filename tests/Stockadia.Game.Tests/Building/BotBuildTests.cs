@@ -25,10 +25,11 @@ public class BotBuildTests
     [Fact]
     public void The_bot_builds_through_the_input_layer_and_without_building_it_spends_nothing()
     {
-        var built = Play(build: true, seconds: 330f);
+        var built = Play(build: true, seconds: 420f);
         Assert.True(built.placed >= 3, $"placed {built.placed} by wave {built.wave}");
         Assert.True(built.spent > 0f);
-        var plain = Play(build: false, seconds: 330f);
+        Assert.True(built.upgrades >= 1, "the bot bought no upgrade");
+        var plain = Play(build: false, seconds: 420f);
         Assert.Equal(0, plain.placed);
         Assert.Equal(0f, plain.spent);
         Assert.Equal(0, plain.upgrades);
