@@ -23,5 +23,6 @@ public static class ReportFields
         yield return ("itemKills", onMap ? Stockadia.Game.Building.BuildStats.ItemKills : null);
         yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
         yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
+        yield return ("score", Online.RunScore.LastScore);
     }
 }
