@@ -126,9 +126,9 @@ public static class BuildRig
     private static (XGUIItemSelectSystem, XGUIItemPurchaseList) BuildShop(Entity edit, ItemCatalog? catalog)
     {
         var box = edit.CreateChild("ItemShop", Vector3.Zero);
-        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-310, 60); });
-        box.AddComponent<UISprite>(s => { s.Width = 580; s.Height = 800; s.Roundness = 0.06f; s.Color = Backdrop; s.Depth = 30; });
-        var title = UiKit.Label(box, "ShopTitle", new Vector3(0, 360, 0), 44, Accent, bold: true, width: 560, depth: 31);
+        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-310, -120); }); // below the corner of the top right
+        box.AddComponent<UISprite>(s => { s.Width = 580; s.Height = 760; s.Roundness = 0.06f; s.Color = Backdrop; s.Depth = 30; });
+        var title = UiKit.Label(box, "ShopTitle", new Vector3(0, 330, 0), 44, Accent, bold: true, width: 560, depth: 31);
         title.Text = "BUILD";
 
         var carousel = box.CreateChild("Carousel", Vector3.Zero);
@@ -136,10 +136,10 @@ public static class BuildRig
         foreach (var entry in catalog?.Entries ?? new List<ShopEntry>())
         {
             var e = carousel.CreateChild("Entry_" + entry.Kind, Vector3.Zero);
-            var t = UiKit.Label(e, "Title", new Vector3(0, 285, 0), 40, Ink, bold: true, width: 360, depth: 32);
-            var info = UiKit.Label(e, "Info", new Vector3(0, 222, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
+            var t = UiKit.Label(e, "Title", new Vector3(0, 262, 0), 40, Ink, bold: true, width: 360, depth: 32);
+            var info = UiKit.Label(e, "Info", new Vector3(0, 203, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
             info.Height = 60;
-            var price = UiKit.Label(e, "Price", new Vector3(0, 160, 0), 40, new Color(1f, 0.85f, 0.3f), bold: true, width: 300, depth: 32);
+            var price = UiKit.Label(e, "Price", new Vector3(0, 148, 0), 40, new Color(1f, 0.85f, 0.3f), bold: true, width: 300, depth: 32);
             var item = e.AddComponent<XGUIGameItemV2>(x =>
             {
                 x._GameItems = entry.Kind; x.Title = entry.Title; x.titleLB = t; x.infoLB = info; x.priceLB = price;
@@ -148,8 +148,8 @@ public static class BuildRig
             e.SetActive(false);
             selector.itemList.Add(item);
         }
-        Button(box, "PrevItem", new Vector3(-225, 285, 0), new Vector2(90, 80), "<", 48).AddComponent<ShopStep>(s => { s.Selector = selector; s.Step = -1; });
-        Button(box, "NextItem", new Vector3(225, 285, 0), new Vector2(90, 80), ">", 48).AddComponent<ShopStep>(s => { s.Selector = selector; s.Step = 1; });
+        Button(box, "PrevItem", new Vector3(-225, 262, 0), new Vector2(90, 80), "<", 48).AddComponent<ShopStep>(s => { s.Selector = selector; s.Step = -1; });
+        Button(box, "NextItem", new Vector3(225, 262, 0), new Vector2(90, 80), ">", 48).AddComponent<ShopStep>(s => { s.Selector = selector; s.Step = 1; });
 
         var stock = box.CreateChild("Stock", Vector3.Zero);
         var purchase = stock.AddComponent<XGUIItemPurchaseList>();
