@@ -11,16 +11,18 @@ public static class Launcher
     /// <summary>Exit codes: 0 clean run, 1 fatal error, 2 bad options.</summary>
     public const int Ok = 0, Fatal = 1, BadOptions = 2;
 
+    /// <summary>The scenes a run can start in.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameScenes.MainScene, GameScenes.Loader, GameScenes.ReleaseMAP02, GameScenes.Tutorial, GameScenes.Gallery };
+
     public static int Run(LaunchOptions o) => Run(o, Console.Out, Console.Error);
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
         string scene = o.Scene ?? GameScenes.MainScene;
-        var probe = new SceneManagerProbe();
-        if (!probe.Knows(scene))
+        if (!SceneNames.Contains(scene, StringComparer.Ordinal))
         {
-            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", probe.Names)}.");
+            stderr.WriteLine($"--scene expects one of {string.Join(", ", SceneNames)} (got {Opt.Quote(scene)}).");
             return BadOptions;
         }
         if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))
@@ -84,13 +86,6 @@ public static class Launcher
             stderr.WriteLine($"--report: cannot write \"{target}\" ({ex.Message}); the report follows on standard output.");
             stdout.WriteLine(json);
         }
-    }
-
-    /// <summary>Knows the registered scene names without starting a runtime.</summary>
-    private sealed class SceneManagerProbe
-    {
-        public IReadOnlyList<string> Names { get; } = new[] { GameScenes.MainScene, GameScenes.Loader, GameScenes.ReleaseMAP02, GameScenes.Tutorial, GameScenes.Gallery };
-        public bool Knows(string name) => Names.Contains(name, StringComparer.Ordinal);
     }
 }
 

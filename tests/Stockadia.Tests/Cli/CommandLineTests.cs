@@ -14,6 +14,7 @@ public class CommandLineTests : IDisposable
         var stdout = new StringWriter(); var stderr = new StringWriter();
         int code;
         var parsed = CommandLine.Build(o => Launcher.Run(o, stdout, stderr)).Parse(args);
+        foreach (var line in CommandLine.ErrorLines(parsed)) stderr.WriteLine(line);
         code = parsed.Errors.Count > 0 ? Launcher.BadOptions : parsed.Invoke();
         return (code, stdout.ToString(), stderr.ToString());
     }
@@ -45,6 +46,7 @@ public class CommandLineTests : IDisposable
         var (code, _, err) = Run("--headless", "--scene", "Atlantis", "--data-dir", _data);
         Assert.Equal(Launcher.BadOptions, code);
         Assert.Contains("\"Atlantis\"", err);
+        Assert.Contains("--scene", err);
     }
 
     [Fact]
