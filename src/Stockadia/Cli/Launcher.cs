@@ -56,7 +56,8 @@ public static class Launcher
             {
                 code = WindowEntry.Run(o, rt, dataDir, bot, stderr, out timings);
             }
-            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings), stdout, stderr);
+            var input = o.Headless ? null : Stockadia.Desktop.DesktopHost.LastRun.InputCounts();
+            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input), stdout, stderr);
             return code;
         }
         catch (Exception ex)
