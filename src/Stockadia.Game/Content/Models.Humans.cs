@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
@@ -107,12 +108,12 @@ public static partial class Models
         }
 
         // The weapon socket sits in front of the right shoulder; the poser moves it per stance.
-        var socket = Node(chest, "WeaponSocket", 0.14f, 0.05f, 0.3f);
+        var socket = chest.CreateChild("WeaponSocket", new Vector3(0.14f, 0.05f, 0.3f));
         var look = root.AddComponent<HeroLook>();
         look.WeaponSocket = socket;
         look.Weapons = HeldWeapons.Select(k => { var w = Weapon(k); w.SetParent(socket, false); return w; }).ToArray();
         look.ShowWeapon(WEAPONS.GUN);
-        Node(root, "ParticleTransform", 0, 1.3f, 0);
+        root.CreateChild("ParticleTransform", new Vector3(0, 1.3f, 0));
 
         root.AddComponent<Stockadia.Platform.Animation.Animator>();
         root.AddComponent<HeroPoser>();
@@ -163,9 +164,9 @@ public static partial class Models
         parts.ZOMBIE_TYPE = type; parts.IsBoss = boss;
         float g = s.Girth;
 
-        var headsGroup = Node(rig.First(Bone.Head), HeadsGroup, Vector3.Zero);
-        var bodiesGroup = Node(rig.First(Bone.Chest), BodiesGroup, Vector3.Zero);
-        var legsGroup = Node(rig.First(Bone.Hips), LegsGroup, Vector3.Zero);
+        var headsGroup = rig.First(Bone.Head).CreateChild(HeadsGroup, Vector3.Zero);
+        var bodiesGroup = rig.First(Bone.Chest).CreateChild(BodiesGroup, Vector3.Zero);
+        var legsGroup = rig.First(Bone.Hips).CreateChild(LegsGroup, Vector3.Zero);
         for (int i = 0; i < ZombieVariants; i++)
         {
             parts.HeadList.Add(ZHead(headsGroup, type, look, s, i));
@@ -175,12 +176,12 @@ public static partial class Models
         parts.Select(head, body, legs);
 
         float top = s.HipHeight + s.SpineLen + s.ChestLen + s.NeckLen + 0.3f * g;
-        var bar = Node(root, "PowerSlide", 0, top + 0.25f, 0);
+        var bar = root.CreateChild("PowerSlide", new Vector3(0, top + 0.25f, 0));
         Box(bar, 0.08f, 0.05f, 0.7f * MathF.Min(g, 1.3f), 0, 0, 0, boss ? Palette.BossGlow : Palette.PowerBar);
-        Node(root, "AimCollider", 0, s.HipHeight + s.SpineLen, 0).Tag = "ZOMBIE";
-        Node(root, "ParticleTransform", 0, s.HipHeight + s.SpineLen + s.ChestLen * 0.5f, 0.1f);
+        root.CreateChild("AimCollider", new Vector3(0, s.HipHeight + s.SpineLen, 0)).Tag = "ZOMBIE";
+        root.CreateChild("ParticleTransform", new Vector3(0, s.HipHeight + s.SpineLen + s.ChestLen * 0.5f, 0.1f));
 
-        root.AddComponent<Stockadia.Platform.Animation.Animator>().Controller = ZombieAnimation.Controller;
+        root.AddComponent<Stockadia.Platform.Animation.Animator>().Controller = ZombieAnimation.Shared;
         root.AddComponent<ZombiePoser>();
         return root;
     }

@@ -49,24 +49,24 @@ public static class CombatHud
         var uiCam = scene.FindAll<Camera>().FirstOrDefault(c => c.IsUI);
         if (uiCam == null)
         {
-            var camEntity = Node(uiRoot.Entity, "UICamera", new Vector3(0, 0, -10f));
+            var camEntity = uiRoot.Entity.CreateChild("UICamera", new Vector3(0, 0, -10f));
             uiCam = camEntity.AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
         }
-        var root = Node(controlsPanel ?? uiRoot.Entity, "CombatControls", Vector3.Zero);
+        var root = (controlsPanel ?? uiRoot.Entity).CreateChild("CombatControls", Vector3.Zero);
 
         // Touch areas sit behind the buttons (larger z), so a button's collider is met first.
-        var joyArea = Node(root, "JoyArea", new Vector3(-620, -190, 20));
+        var joyArea = root.CreateChild("JoyArea", new Vector3(-620, -190, 20));
         joyArea.Tag = JoyTag; joyArea.Layer = Layers.UI;
         joyArea.AddComponent<BoxCollider>(b => { b.Size = new Vector3(680, 700, 2); b.IsTrigger = true; });
         // The anchor holds the rest place; the base itself moves freely under the finger.
         var joyRest = Anchored(root, "JoyStickRest", AnchorSide.BottomLeft, new Vector2(250, 250));
-        var joyBase = Node(joyRest, "JoyStick", Vector3.Zero);
+        var joyBase = joyRest.CreateChild("JoyStick", Vector3.Zero);
         joyBase.AddComponent<UISprite>(s => { s.Width = 230; s.Height = 230; s.Roundness = 1f; s.Color = new Color(1, 1, 1, 0.18f); s.Depth = 1; });
-        var knob = Node(joyBase, "Knob", Vector3.Zero);
+        var knob = joyBase.CreateChild("Knob", Vector3.Zero);
         knob.AddComponent<UISprite>(s => { s.Width = 100; s.Height = 100; s.Roundness = 1f; s.Color = new Color(1, 1, 1, 0.55f); s.Depth = 2; });
         var joystick = joyBase.AddComponent<JoyStickV1>(j => { j.uiCamera = uiCam; j.point = knob; j.stickLimit = 90f; j.collTag = JoyTag; });
 
-        var swipeArea = Node(root, "SwipeArea", new Vector3(380, 0, 20));
+        var swipeArea = root.CreateChild("SwipeArea", new Vector3(380, 0, 20));
         swipeArea.Tag = SwipeTag; swipeArea.Layer = Layers.UI;
         swipeArea.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1160, 1080, 2); b.IsTrigger = true; });
         swipeArea.AddComponent<UIButton>(b => b.Size = new Vector2(1160, 1080));
@@ -96,7 +96,7 @@ public static class CombatHud
         var reload = reloadEntity.AddComponent<ReloadButton>(r => { r.ReloadIcon = icon; r.blinkOffColor = Color.White; r.blinkOnColor = new Color(1f, 0.3f, 0.2f); });
 
         var autoEntity = Anchored(root, "AutoShoot", AnchorSide.BottomRight, new Vector2(-150, 470));
-        var body = Node(autoEntity, "Body", Vector3.Zero);
+        var body = autoEntity.CreateChild("Body", Vector3.Zero);
         body.AddComponent<UISprite>(s => { s.Width = 150; s.Height = 90; s.Color = Panel; s.Depth = 3; });
         Label(body, "Caption", "AUTO", new Vector2(0, 18), 22, Ink);
         var status = Label(body, "Status", "ON", new Vector2(0, -16), 30, AutoShootButton.OnColor);
@@ -118,10 +118,10 @@ public static class CombatHud
         Label(magazine, "Caption", "AMMO", new Vector2(0, -48), 22, new Color(1, 1, 1, 0.6f));
         var hud = root.AddComponent<XGUIHud>(h => { h.HeartSlide = bar; h.HeartValue = heartValue; h.BulletLB = bulletLb; });
 
-        var indicator = Node(root, "ReloadIndicator", new Vector3(0, -140, 0));
-        var indicatorBody = Node(indicator, "Body", Vector3.Zero);
+        var indicator = root.CreateChild("ReloadIndicator", new Vector3(0, -140, 0));
+        var indicatorBody = indicator.CreateChild("Body", Vector3.Zero);
         indicatorBody.AddComponent<UISprite>(s => { s.Width = 260; s.Height = 44; s.Color = Panel; s.Depth = 4; });
-        var sweep = Node(indicatorBody, "Sweep", Vector3.Zero).AddComponent<UISprite>(s =>
+        var sweep = indicatorBody.CreateChild("Sweep", Vector3.Zero).AddComponent<UISprite>(s =>
         {
             s.Width = 250; s.Height = 34; s.Color = new Color(1f, 0.8f, 0.3f, 0.8f); s.FillAmount = 0f; s.Depth = 5;
         });
@@ -153,11 +153,11 @@ public static class CombatHud
         table ??= ArsenalRig.LoadOr(ArmoryTable.Load, null);
         var list = new List<ArmoryBuyButton>();
         if (table == null) return list;
-        var grid = Node(panel, "AmmoShop", new Vector3(0, 60, 0));
+        var grid = panel.CreateChild("AmmoShop", new Vector3(0, 60, 0));
         for (int i = 0; i < table.Buy.Count; i++)
         {
             var row = table.Buy[i];
-            var b = Node(grid, "Buy_" + row.Kind, new Vector3(-520 + i * 260, 0, 0));
+            var b = grid.CreateChild("Buy_" + row.Kind, new Vector3(-520 + i * 260, 0, 0));
             b.AddComponent<UISprite>(s => { s.Width = 240; s.Height = 220; s.Color = Panel; s.Depth = 10; });
             Label(b, "Name", Captions.TryGetValue(row.Kind, out var n) ? n : row.Kind.ToString(), new Vector2(0, 80), 28, Ink);
             var mine = Label(b, "MyBullet", "", new Vector2(0, 30), 26, new Color(0.8f, 0.8f, 0.8f));
@@ -181,12 +181,12 @@ public static class CombatHud
         table ??= ArsenalRig.LoadOr(UpgradeTable.Load, null);
         var list = new List<UpButton>();
         if (table == null) return list;
-        var grid = Node(panel, "UpgradeShop", new Vector3(0, -220, 0));
+        var grid = panel.CreateChild("UpgradeShop", new Vector3(0, -220, 0));
         var announcer = panel.Scene?.FindFirst<WUpgrade>();
         for (int i = 0; i < table.Ladders.Count; i++)
         {
             var ladder = table.Ladders[i];
-            var b = Node(grid, "Upgrade_" + ladder.Kind, new Vector3(-650 + i * 260, 0, 0));
+            var b = grid.CreateChild("Upgrade_" + ladder.Kind, new Vector3(-650 + i * 260, 0, 0));
             b.AddComponent<UISprite>(s => { s.Width = 240; s.Height = 170; s.Color = Panel; s.Depth = 10; });
             var caption = Label(b, "Caption", (Captions.TryGetValue(ladder.Kind, out var n) ? n : ladder.Kind.ToString()) + " DMG", new Vector2(0, 55), 26, Ink);
             var step = Label(b, "Step", "", new Vector2(0, 5), 34, Ink);
@@ -203,24 +203,16 @@ public static class CombatHud
 
     // ------------------------------------------------------------------ helpers
 
-    private static Entity Node(Entity parent, string name, Vector3 local)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, false);
-        e.LocalPosition = local;
-        return e;
-    }
-
     private static Entity Anchored(Entity parent, string name, AnchorSide side, Vector2 offset)
     {
-        var e = Node(parent, name, Vector3.Zero);
+        var e = parent.CreateChild(name, Vector3.Zero);
         e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
         return e;
     }
 
     private static UILabel Label(Entity parent, string name, string text, Vector2 at, float size, Color color)
     {
-        var e = Node(parent, name, new Vector3(at, 0));
+        var e = parent.CreateChild(name, new Vector3(at, 0));
         return e.AddComponent<UILabel>(l => { l.Text = text; l.FontSize = size; l.Color = color; l.Depth = 6; });
     }
 

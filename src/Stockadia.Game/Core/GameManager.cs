@@ -72,7 +72,7 @@ public sealed class GameManager : Component
         BonusList = bonusTemplates ?? new List<Entity>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         API = this;
         firstRatePerSc = CurWave.RatePerSc;

@@ -8,6 +8,7 @@ using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 using Vantor;
+using Stockadia.Game.Content;
 
 namespace Stockadia.Game.Hero;
 
@@ -48,20 +49,20 @@ public static class HeroRig
         var player = root.AddComponent<PlayerV1>(p => p.speed = 4.5f);
         if (root.GetComponentInChildren<Animator>(true) == null) root.AddComponent<Animator>();
 
-        var powerText = Node(root, PowerTextName, new Vector3(0, 2.3f, 0)).AddComponent<Text3D>(t =>
+        var powerText = root.CreateChild(PowerTextName, new Vector3(0, 2.3f, 0)).AddComponent<Text3D>(t =>
         {
             t.Text = "%100"; t.CharacterSize = 0.28f; t.Color = new Color(0.55f, 1f, 0.55f);
         });
         root.AddComponent<HeroPower>(h => { h.MAXPOWER = 100f; h.POWER = 100f; h.powerText = powerText; });
-        Node(root, BulletCountName, new Vector3(0.55f, 2.05f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.22f; t.Color = new Color(1f, 0.9f, 0.5f); });
-        Node(root, BulletCaseCountName, new Vector3(0.55f, 1.82f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.16f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
+        root.CreateChild(BulletCountName, new Vector3(0.55f, 2.05f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.22f; t.Color = new Color(1f, 0.9f, 0.5f); });
+        root.CreateChild(BulletCaseCountName, new Vector3(0.55f, 1.82f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.16f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
 
         // The aim pivot rests ahead of the hero at chest height; auto-aim moves it onto a zombie.
-        var pivot = Node(root, AimPivotName, new Vector3(0, 1.35f, 8f));
+        var pivot = root.CreateChild(AimPivotName, new Vector3(0, 1.35f, 8f));
         var autoAim = root.AddComponent<AutoAim>(a => a.AimPivot = pivot);
 
         var switcher = root.AddComponent<WeaponSwitcher>();
-        var socket = root.Find("WeaponSocket") ?? Node(root, "WeaponSocket", new Vector3(0.2f, 1.35f, 0.35f));
+        var socket = root.Find("WeaponSocket") ?? root.CreateChild("WeaponSocket", new Vector3(0.2f, 1.35f, 0.35f));
         var blast = BlastTemplate(table?.Rocket);
         var explosion = ExplosionTemplate(table?.Rocket);
         foreach (var kind in Carried)
@@ -74,7 +75,7 @@ public static class HeroRig
         // One range volume per aim type used; only the selected weapon's type is active.
         foreach (var range in table?.AimRanges ?? new List<AimRange> { new() { Type = AUTO_AIM.TYPE01, Radius = 16 } })
         {
-            var vol = Node(root, "AimRange_" + range.Type, new Vector3(0, 1f, 0));
+            var vol = root.CreateChild("AimRange_" + range.Type, new Vector3(0, 1f, 0));
             vol.Layer = Layers.IgnoreRaycast;
             vol.AddComponent<SphereCollider>(c => { c.Radius = range.Radius; c.IsTrigger = true; });
             vol.AddComponent<ZombieTrigger>(z => { z.AUTO_AIM_TYPE = range.Type; z._AutoAim = autoAim; });
@@ -102,8 +103,8 @@ public static class HeroRig
 
     private static Weapon ArmWeapon(Entity w, WEAPONS kind, HeroWeaponSetup? setup, RocketSetup? rocket, Entity blast, Entity explosion)
     {
-        var aim = w.Find("AIM") ?? Node(w, "AIM", new Vector3(0, 0.05f, 0.1f));
-        var muzzle = w.Find("Muzzle") ?? Node(w, "Muzzle", new Vector3(0, 0.03f, 0.5f));
+        var aim = w.Find("AIM") ?? w.CreateChild("AIM", new Vector3(0, 0.05f, 0.1f));
+        var muzzle = w.Find("Muzzle") ?? w.CreateChild("Muzzle", new Vector3(0, 0.03f, 0.5f));
         var effect = w.AddComponent<WeaponEffect>();
         effect.effectList.Add(new EffectTransform { transform = muzzle, particle = MuzzleFlashTemplate(kind, setup) });
         BulletRaycast? ray = null;
@@ -120,7 +121,7 @@ public static class HeroRig
             int i = 0;
             foreach (var cur in cursors)
             {
-                var point = Node(muzzle, $"RayCursor{i++}", Vector3.Zero);
+                var point = muzzle.CreateChild($"RayCursor{i++}", Vector3.Zero);
                 point.LocalRotation = Rotations.FromEuler(cur.Pitch, cur.Yaw, 0);
                 ray.rayCursors.Add(point);
             }
@@ -150,7 +151,7 @@ public static class HeroRig
             m.Material = new Material(color) { Emission = 3f }; m.CastShadows = false;
         });
         // A few sparks outlive the flash itself.
-        var sparks = Node(t, "Sparks", Vector3.Zero);
+        var sparks = t.CreateChild("Sparks", Vector3.Zero);
         sparks.AddComponent<ParticleSystem>(p =>
         {
             p.Loop = false; p.Duration = 0.05f; p.RateOverTime = 0; p.Burst = kind == WEAPONS.SHOTGUN ? 14 : 6;
@@ -189,7 +190,7 @@ public static class HeroRig
             p.createThis = explosion; p.RocketTrg = blast; p.ExpoSFX = t.GetComponent<AudioSource>();
         });
         t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s?.LifeTime ?? 4f);
-        var trail = Node(t, "Trail", new Vector3(0, 0, -0.25f));
+        var trail = t.CreateChild("Trail", new Vector3(0, 0, -0.25f));
         trail.LocalRotation = Rotations.FromEuler(0, 180, 0);
         trail.AddComponent<ParticleSystem>(p =>
         {
@@ -237,19 +238,12 @@ public static class HeroRig
 
     private static Entity PlainWeapon(Entity socket, WEAPONS kind)
     {
-        var w = Node(socket, "Weapon_" + kind, Vector3.Zero);
+        var w = socket.CreateChild("Weapon_" + kind, Vector3.Zero);
         float len = kind switch { WEAPONS.GUN => 0.25f, WEAPONS.SNIPER => 1.1f, WEAPONS.ROCKET => 1.0f, WEAPONS.MACHINEGUN => 0.9f, _ => 0.7f };
         w.AddComponent<MeshRenderer>(m => { m.Size = new Vector3(0.07f, 0.1f, len); m.Offset = new Vector3(0, 0, len / 2); m.Material = new Material(new Color(0.15f, 0.15f, 0.17f)); });
-        Node(w, "AIM", new Vector3(0, 0.05f, 0.05f));
-        Node(w, "Muzzle", new Vector3(0, 0.02f, len));
+        w.CreateChild("AIM", new Vector3(0, 0.05f, 0.05f));
+        w.CreateChild("Muzzle", new Vector3(0, 0.02f, len));
         return w;
     }
 
-    private static Entity Node(Entity parent, string name, Vector3 local)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, false);
-        e.LocalPosition = local;
-        return e;
-    }
 }

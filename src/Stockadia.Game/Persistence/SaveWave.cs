@@ -30,7 +30,7 @@ public sealed class SaveWave : Component
     /// <summary>The wave number the last save would store (0 before the first).</summary>
     public int LastSavedWave { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (SaveLoadStatus)
         {

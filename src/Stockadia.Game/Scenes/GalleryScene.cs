@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Game.UI;
@@ -150,14 +151,14 @@ public sealed class GalleryDirector : Component
     /// <summary>The clip played last (by key or by a slide).</summary>
     public AudioClip? LastPlayed { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _audio = GetComponent<AudioSource>();
         _slides = BuildSlides();
         Show(0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         var input = Runtime.Current?.Input;
@@ -261,9 +262,9 @@ public sealed class GalleryDirector : Component
         list.Add(new("Hero - RIFLE", "posX 1 (strafe right)", Models.Hero, e => HeroSetup(e, WEAPONS.RIFLE, "RIFLE", posX: 1f)));
         list.Add(new("Hero - SHOTGUN", "RELOAD", Models.Hero, e => HeroSetup(e, WEAPONS.SHOTGUN, "SHOTGUN", reload: true), 2f, "reload_SHOTGUN"));
 
-        var zombieAnims = new List<string> { ZombiePoser.EmergeState };
-        zombieAnims.AddRange(ZombiePoser.Gaits); zombieAnims.AddRange(ZombiePoser.Attacks);
-        zombieAnims.AddRange(ZombiePoser.Damages); zombieAnims.Add("SCREAM"); zombieAnims.AddRange(ZombiePoser.Deaths);
+        var zombieAnims = new List<string> { ZombieStates.EmergeState };
+        zombieAnims.AddRange(ZombieStates.Gaits); zombieAnims.AddRange(ZombieStates.Attacks);
+        zombieAnims.AddRange(ZombieStates.Damages); zombieAnims.Add("SCREAM"); zombieAnims.AddRange(ZombieStates.Deaths);
         int n = 0;
         foreach (var type in Enum.GetValues<ZOMBIE_TYPE>())
         {
@@ -274,7 +275,7 @@ public sealed class GalleryDirector : Component
                 string? sound = a.StartsWith("DEATH") ? "zombie_death_" + (a[^1] - '0') : a is "SCREAM" or "ATTACK02" ? "zombie_groan_" + (v + 1) : null;
                 list.Add(new($"Zombie {t} (head {v + 1}, body {(v + 1) % 3 + 1}, legs {(v + 2) % 3 + 1})", a,
                     () => Models.Zombie(t, v, (v + 1) % 3, (v + 2) % 3), e => ZombieSetup(e, a),
-                    a == ZombiePoser.EmergeState ? 2.4f : a.StartsWith("DEATH") ? 2f : 0f, sound));
+                    a == ZombieStates.EmergeState ? 2.4f : a.StartsWith("DEATH") ? 2f : 0f, sound));
             }
         }
         foreach (var type in Enum.GetValues<ZOMBIE_TYPE>())
@@ -328,8 +329,8 @@ public sealed class GalleryDirector : Component
     {
         // The state machine starts every zombie in its emergence; other slides skip straight past it.
         var a = z.GetComponent<Animator>()!;
-        if (anim == ZombiePoser.EmergeState) { a.Play(ZombiePoser.EmergeState); return; }
-        a.Play(ZombieAnimation.Idle);
+        if (anim == ZombieStates.EmergeState) { a.Play(ZombieStates.EmergeState); return; }
+        a.Play(ZombieStates.Idle);
         a.SetBool(anim, true);
     }
 
@@ -354,7 +355,7 @@ public sealed class GalleryTurretSweep : Component
     public ItemLook? Look;
     private float _t;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _t += Time.deltaTime;
         if (Look?.HandJoint == null || Look.WeaponCursor == null) return;
@@ -372,7 +373,7 @@ public sealed class GalleryDoorCycle : Component
     private Vector3 _closed;
     private bool _init;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Look?.DoorLeaf == null) return;
         if (!_init) { _closed = Look.DoorLeaf.LocalPosition; _init = true; }

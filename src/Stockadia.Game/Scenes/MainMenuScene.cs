@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Game.Flow;
@@ -93,14 +94,14 @@ public sealed class TitleStart : Component
 {
     public UILabel? KillsLabel;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int kills = Prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);
         if (KillsLabel != null)
             KillsLabel.Text = kills > 0 ? "Zombies put down so far: " + NumberFormat.General(kills) : "";
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
     }
@@ -118,10 +119,10 @@ public sealed class TitleWalker : Component
     public string Gait = "WALK01";
     private Animator? _anim;
 
-    protected internal override void Start() => _anim = GetComponent<Animator>();
+    protected override void Start() => _anim = GetComponent<Animator>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
-        if (_anim != null && _anim.CurrentStateName() != ZombiePoser.EmergeState) _anim.SetBool(Gait, true);
+        if (_anim != null && _anim.CurrentStateName() != ZombieStates.EmergeState) _anim.SetBool(Gait, true);
     }
 }

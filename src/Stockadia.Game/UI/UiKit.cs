@@ -18,21 +18,13 @@ public static class UiKit
         var root = scene.CreateEntity(name);
         root.Position = RootPlace;
         root.AddComponent<UIRoot>();
-        Node(root, "UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        root.CreateChild("UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
         return root;
-    }
-
-    public static Entity Node(Entity parent, string name, Vector3 local)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, worldPositionStays: false);
-        e.LocalPosition = local;
-        return e;
     }
 
     /// <summary>A centred label at a place on its parent, one line high.</summary>
     public static UILabel Label(Entity parent, string name, Vector3 local, float size, Color color, bool bold, float width, int depth = 0) =>
-        Node(parent, name, local).AddComponent<UILabel>(l =>
+        parent.CreateChild(name, local).AddComponent<UILabel>(l =>
         {
             l.FontSize = size; l.Width = width; l.Height = size * 1.3f; l.Alignment = TextAlignment.Center;
             l.Bold = bold; l.Color = color; l.Depth = depth;
@@ -42,7 +34,7 @@ public static class UiKit
     public static UILabel Anchored(Entity parent, string name, AnchorSide side, Vector2 offset, float size, bool bold, float width,
                                    TextAlignment align = TextAlignment.Center)
     {
-        var e = Node(parent, name, Vector3.Zero);
+        var e = parent.CreateChild(name, Vector3.Zero);
         e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
         return e.AddComponent<UILabel>(l =>
         {
@@ -58,7 +50,7 @@ public static class UiKit
     public static (Entity Button, UILabel Caption) Button(Entity parent, string name, Vector3 local, Vector2 size, Color color,
                                                            string caption, float fontSize, int depth, float captionWidth = 1400f)
     {
-        var button = Node(parent, name, local);
+        var button = parent.CreateChild(name, local);
         button.Layer = Layers.UI;
         button.AddComponent<UISprite>(s => { s.Width = size.X; s.Height = size.Y; s.Roundness = 0.35f; s.Color = color; s.Depth = depth; });
         var label = Label(button, "Caption", Vector3.Zero, fontSize, Color.White, bold: true, captionWidth, depth + 1);

@@ -13,7 +13,7 @@ namespace Stockadia.Cli;
 public static class CommandLine
 {
     private static readonly Option<bool> Headless = Opt.Flag("--headless", "Run without a window, as fast as the machine allows (fixed 1/60 s frames).");
-    private static readonly Option<string?> Scene = Opt.Choice("--scene", "NAME", "Start in this scene instead of the main menu.", Launcher.SceneNames);
+    private static readonly Option<string?> Scene = Opt.Choice("--scene", "NAME", "Start in this scene instead of the main menu.", Stockadia.Game.Scenes.GameScenes.Names);
     private static readonly Option<bool> Continue = Opt.Flag("--continue", "Continue the saved run.");
     private static readonly Option<bool> Bot = Opt.Flag("--bot", "Let the autoplayer play through the real input layer.");
     private static readonly Option<int?> Seed = Opt.Int("--seed", "N", "Seed of the random source (runs with the same seed repeat; default 1).", int.MinValue, int.MaxValue);

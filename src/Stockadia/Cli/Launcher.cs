@@ -11,18 +11,15 @@ public static class Launcher
     /// <summary>Exit codes: 0 clean run, 1 fatal error, 2 bad options.</summary>
     public const int Ok = 0, Fatal = 1, BadOptions = 2;
 
-    /// <summary>The scenes a run can start in.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameScenes.MainScene, GameScenes.Loader, GameScenes.ReleaseMAP02, GameScenes.Tutorial, GameScenes.Gallery };
-
     public static int Run(LaunchOptions o) => Run(o, Console.Out, Console.Error);
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
         string scene = o.Scene ?? GameScenes.MainScene;
-        if (!SceneNames.Contains(scene, StringComparer.Ordinal))
+        if (!GameScenes.Knows(scene))
         {
-            stderr.WriteLine($"--scene expects one of {string.Join(", ", SceneNames)} (got {Opt.Quote(scene)}).");
+            stderr.WriteLine($"--scene expects one of {string.Join(", ", GameScenes.Names)} (got {Opt.Quote(scene)}).");
             return BadOptions;
         }
         if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))

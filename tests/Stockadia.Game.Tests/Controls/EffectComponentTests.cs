@@ -4,6 +4,7 @@ using Stockadia.Game.Tests.Heroes;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
+using Stockadia.Game.Content;
 
 namespace Stockadia.Game.Tests.Controls;
 

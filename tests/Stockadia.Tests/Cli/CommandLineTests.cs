@@ -47,6 +47,10 @@ public class CommandLineTests : IDisposable
         Assert.Equal(Launcher.BadOptions, code);
         Assert.Contains("\"Atlantis\"", err);
         Assert.Contains("--scene", err);
+        // The list offered is the scene registry's: every registered scene is named and accepted.
+        var rt = Stockadia.Game.Scenes.GameScenes.CreateRuntime(1, null, null);
+        foreach (var name in rt.Scenes.Names) Assert.Contains(name, err);
+        Assert.Equal(rt.Scenes.Names.OrderBy(n => n), Stockadia.Game.Scenes.GameScenes.Names.OrderBy(n => n));
     }
 
     [Fact]
