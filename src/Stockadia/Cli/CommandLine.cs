@@ -192,18 +192,7 @@ public static class Opt
     }
 
     /// <summary>A typed value in quotes, in printable form and at most 60 characters.</summary>
-    public static string Quote(string s) => $"\"{Printable(s, 60)}\"";
+    public static string Quote(string s) => Stockadia.Platform.SafeText.Quote(s);
 
-    /// <summary>Control and unpaired characters become escapes; long texts are cut with an ellipsis.</summary>
-    public static string Printable(string s, int max)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var c in s)
-        {
-            if (sb.Length >= max) { sb.Append('…'); break; }
-            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD') sb.Append($"\\u{(int)c:x4}");
-            else sb.Append(c);
-        }
-        return sb.ToString();
-    }
+    public static string Printable(string s, int max) => Stockadia.Platform.SafeText.Printable(s, max);
 }
