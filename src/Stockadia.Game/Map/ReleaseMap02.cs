@@ -118,10 +118,14 @@ public static partial class ReleaseMap02
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
 
+        managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        // Last, so its start step (which may restore a saved run) follows every other start step.
         var save = managers.CreateChild("SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
         save.GridParent = grid;
         save._GameManager = gm;
+        save.AmmoSystem = scene.FindFirst<Stockadia.Game.Arsenal.Armory>();
+        save.UP_BUTTONS = scene.FindAll<Stockadia.Game.Arsenal.UpButton>();
         gm.saveWave = save;
     }
 
