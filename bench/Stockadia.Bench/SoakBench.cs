@@ -24,6 +24,45 @@ using Stockadia.Platform.Storage;
 internal static class SoakBench
 {
     private const float SampleEvery = 10f;
+    private const int MaxWaves = 400;
+
+    /// <summary>Frame times of one wave in log-spaced buckets (1 % apart, 1 µs to 10 s): percentiles without keeping every frame.</summary>
+    private sealed class FrameHistogram
+    {
+        private const double Lo = 0.001, Step = 1.01;
+        private readonly int[] _n = new int[1620];
+        public int Count { get; private set; }
+
+        public void Add(double ms)
+        {
+            int i = ms <= Lo ? 0 : (int)Math.Min(_n.Length - 1, Math.Log(ms / Lo) / Math.Log(Step));
+            _n[i]++;
+            Count++;
+        }
+
+        public double Percentile(double p)
+        {
+            long want = (long)Math.Ceiling(Count * p / 100.0), seen = 0;
+            for (int i = 0; i < _n.Length; i++)
+                if ((seen += _n[i]) >= want) return Lo * Math.Pow(Step, i + 1);
+            return double.NaN;
+        }
+    }
+
+    /// <summary>A wave that has lasted 20 minutes of game time: where its zombies are and what they do.</summary>
+    private static void ReportStuck(Runtime rt, int wave)
+    {
+        var zs = rt.Scenes.Active?.FindAll<ZombiePlayData>().Where(z => !z.IsDead && z.Entity.ActiveInHierarchy).ToList() ?? new();
+        var hero = Stockadia.Game.Hero.Hero.API?.Entity.Position ?? default;
+        Console.WriteLine($"soak: wave {wave} has lasted 20 min of game time: {zs.Count} zombies alive (counted {RunStats.ZombiesAlive}), hero at {hero:F1}");
+        foreach (var z in zs.Take(6))
+        {
+            var agent = z.Entity.GetComponent<ZombieV1>()?.NMeshAgent;
+            Console.WriteLine($"soak:   zombie at {z.Entity.Position:F1}, {Vector3Dist(z.Entity.Position, hero):F1} from the hero, power {z.Power:F2}/{z.MaxPower:F2}, agent {(agent == null ? "none" : agent.ToString())}");
+        }
+    }
+
+    private static float Vector3Dist(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 
     public static int Run(string[] args)
     {
@@ -33,6 +72,7 @@ internal static class SoakBench
         foreach (var a in args.Skip(1))
         {
             if (a == "--keep-alive") keepAlive = true;
+            else if (a.StartsWith("--reloads=", StringComparison.Ordinal)) return Reloads(int.Parse(a[10..], CultureInfo.InvariantCulture));
             else if (a.StartsWith("--until-wave=", StringComparison.Ordinal)) stopAtWave = int.Parse(a[13..], CultureInfo.InvariantCulture);
             else if (float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h > 0) hours = h;
             else { Console.Error.WriteLine($"soak: unknown argument {SafeText.Quote(a)}; usage: soak [game hours] [--keep-alive] [--until-wave=N]"); return 2; }
@@ -47,8 +87,12 @@ internal static class SoakBench
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         using var host = new HeadlessHost(rt) { RecordTimings = false };
 
-        var samples = new List<(double t, int entities, long heap, int wave)>();
-        var waveMs = new SortedDictionary<int, List<double>>();
+        // Everything the bench keeps is allocated here, up front, so its own memory does not grow with the run.
+        var samples = new List<(double t, int entities, long heap, int wave)>((int)(hours * 3600 / SampleEvery) + 16);
+        var waveMs = new FrameHistogram[MaxWaves + 1];
+        for (int i = 0; i <= MaxWaves; i++) waveMs[i] = new FrameHistogram();
+        var stuckReported = new HashSet<int>();
+        double waveSince = 0;
         var formatProblems = new List<string>();
         int runs = 1, maxWave = 0, lastWave = -1, lastCheckedWave = -1;
         bool wasOver = false;
@@ -65,15 +109,17 @@ internal static class SoakBench
             wasOver = over;
             if (wave > 0)
             {
-                if (!waveMs.TryGetValue(wave, out var list)) waveMs[wave] = list = new List<double>();
-                list.Add(ms);
+                waveMs[Math.Min(wave, MaxWaves)].Add(ms);
                 maxWave = Math.Max(maxWave, wave);
             }
-            if (wave != lastWave && wave > 0 && ModeSwicher.CurrentMode == GameModes.ATTACK && wave != lastCheckedWave)
+            if (wave != lastWave) waveSince = rt.Clock.Time;
+            // A second into the wave the label has been set, whichever way the map was loaded.
+            if (wave > 0 && wave != lastCheckedWave && ModeSwicher.CurrentMode == GameModes.ATTACK && rt.Clock.Time - waveSince >= 1.0)
             {
                 lastCheckedWave = wave;
                 CheckFormats(rt, wave, formatProblems);
             }
+            if (wave > 0 && rt.Clock.Time - waveSince > 1200 && stuckReported.Add(runs * 100000 + wave)) ReportStuck(rt, wave);
             lastWave = wave;
             double t = rt.Clock.Time - start;
             if (t >= nextSample)
@@ -96,12 +142,13 @@ internal static class SoakBench
         double entGrowth = Growth(firstPart.Select(s => (double)s.entities), lastPart.Select(s => (double)s.entities));
         double heapGrowth = Growth(firstPart.Select(s => (double)s.heap), lastPart.Select(s => (double)s.heap));
 
-        var p99 = waveMs.Where(kv => kv.Value.Count >= 60).ToDictionary(kv => kv.Key, kv => Timings.Percentile(kv.Value, 99));
+        var p99 = Enumerable.Range(1, MaxWaves).Where(w => waveMs[w].Count >= 60).ToDictionary(w => w, w => waveMs[w].Percentile(99));
         double p99Ref = p99.TryGetValue(10, out var r10) ? r10 : double.NaN;
         var worst = p99.OrderByDescending(kv => kv.Value).FirstOrDefault();
         int overTwice = double.IsNaN(p99Ref) ? -1 : p99.Count(kv => kv.Key > 10 && kv.Value > 2 * p99Ref);
         foreach (var (w, v) in p99.Where(kv => kv.Key % 10 == 0 || kv.Key == maxWave))
             Console.WriteLine($"soak: wave {w,3}: frame p99 {v:F3} ms over {waveMs[w].Count} frames");
+        Console.WriteLine($"soak: {samples.Count} samples; first tenth {firstPart.Average(x => x.entities):F0} entities, {firstPart.Average(x => x.heap) / 1048576.0:F2} MiB; last tenth {lastPart.Average(x => x.entities):F0} entities, {lastPart.Average(x => x.heap) / 1048576.0:F2} MiB");
         foreach (var s in samples.Where((_, i) => i % Math.Max(1, samples.Count / 12) == 0))
             Console.WriteLine($"soak: {s.t / 3600.0:F2} h, wave {s.wave,3}: {s.entities} entities, heap {s.heap / 1048576.0:F1} MiB");
         foreach (var p in formatProblems.Take(10)) Console.WriteLine("soak: format: " + p);
@@ -126,6 +173,27 @@ internal static class SoakBench
         Console.WriteLine(sb.ToString());
         TestSwitches.KeepHeroAlive = false;
         rt.Dispose();
+        return 0;
+    }
+
+    /// <summary>The heap after each of N loads of the play map (a leak per load shows as a steady climb).</summary>
+    private static int Reloads(int n)
+    {
+        var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        using var host = new HeadlessHost(rt) { RecordTimings = false };
+        rt.InputSource = new AutoPlayer(1);
+        var heaps = new List<long>();
+        for (int i = 0; i < n; i++)
+        {
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            host.RunSeconds(20);
+            rt.Scenes.Load(GameScenes.MainScene);
+            host.RunFrames(10);
+            long heap = GC.GetTotalMemory(true);
+            heaps.Add(heap);
+            Console.WriteLine($"soak: load {i + 1}: heap {heap / 1048576.0:F2} MiB, {rt.Scenes.Active?.AllEntities().Count()} entities");
+        }
+        Console.WriteLine($"{{\"bench\":\"soak-reloads\",\"loads\":{n},\"firstMiB\":{heaps[0] / 1048576.0:F2},\"lastMiB\":{heaps[^1] / 1048576.0:F2}}}");
         return 0;
     }
 
