@@ -9,8 +9,9 @@ internal static class BenchMain
             case "nav": return NavBench.Run();
             case "sim": return SimBench.Run(args);
             case "soak": return SoakBench.Run(args);
+            case "fuzz": return FuzzBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|soak> [sim: crowd sizes, e.g. 200,2000] [soak: game hours, --keep-alive, --until-wave=N]");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|soak|fuzz> [sim: crowd sizes, e.g. 200,2000] [soak: game hours, --keep-alive, --until-wave=N] [fuzz: executions, --threads=N]");
                 return 2;
         }
     }
