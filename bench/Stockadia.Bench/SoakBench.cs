@@ -92,6 +92,8 @@ internal static class SoakBench
         var waveMs = new FrameHistogram[MaxWaves + 1];
         for (int i = 0; i <= MaxWaves; i++) waveMs[i] = new FrameHistogram();
         var stuckReported = new HashSet<int>();
+        var lastHero = new Queue<System.Numerics.Vector3>(9);
+        bool fellReported = false;
         double waveSince = 0;
         var formatProblems = new List<string>();
         int runs = 1, maxWave = 0, lastWave = -1, lastCheckedWave = -1;
@@ -118,6 +120,17 @@ internal static class SoakBench
             {
                 lastCheckedWave = wave;
                 CheckFormats(rt, wave, formatProblems);
+            }
+            if (Stockadia.Game.Hero.Hero.API is { IsAlive: true } heroNow)
+            {
+                var hp = heroNow.Entity.Position;
+                if (hp.Y < -0.6f && !fellReported)
+                {
+                    fellReported = true;
+                    Console.WriteLine($"soak: the hero fell through the ground at {rt.Clock.Time - start:F1} s (wave {wave}, run {runs}): now at {hp:F2}, {lastHero.Count} positions before: {string.Join(" ", lastHero.Select(p => p.ToString("F2", CultureInfo.InvariantCulture)))}");
+                }
+                lastHero.Enqueue(hp);
+                if (lastHero.Count > 40) lastHero.Dequeue();
             }
             if (wave > 0 && rt.Clock.Time - waveSince > 1200 && stuckReported.Add(runs * 100000 + wave)) ReportStuck(rt, wave);
             lastWave = wave;
