@@ -182,7 +182,7 @@ public sealed class SaveWave : Component
         {
             string? why = PlaceItem(d);
             if (why == null) continue;
-            problems.Add($"\"{d.PrefName}\" on \"{d.GridName}\" ({why})");
+            problems.Add($"{SafeText.Quote(d.PrefName)} on {SafeText.Quote(d.GridName)} ({why})");
             refund += d.PRC_1;
         }
         if (problems.Count > 0)

@@ -362,9 +362,5 @@ public static class SavedRunCodec
     private static string Show(float v) => float.IsNaN(v) ? "NaN" : v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     // Names and messages from a foreign stream can be anything; keep the log line short and on one line.
-    private static string Clip(string s)
-    {
-        var one = s.ReplaceLineEndings(" ");
-        return one.Length <= 160 ? one : one[..160] + "...";
-    }
+    private static string Clip(string s) => Stockadia.Platform.SafeText.Printable(s.ReplaceLineEndings(" "), 160);
 }
