@@ -10,8 +10,10 @@ internal static class BenchMain
             case "sim": return SimBench.Run(args);
             case "soak": return SoakBench.Run(args);
             case "fuzz": return FuzzBench.Run(args);
+            case "kill": return KillBench.Run(args);
+            case KillBench.ChildCommand: return KillBench.Child(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|soak|fuzz> [sim: crowd sizes, e.g. 200,2000] [soak: game hours, --keep-alive, --until-wave=N] [fuzz: executions, --threads=N]");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|soak|fuzz|kill> [sim: crowd sizes, e.g. 200,2000] [soak: game hours, --keep-alive, --until-wave=N] [fuzz: executions, --threads=N] [kill: kills, --lanes=N]");
                 return 2;
         }
     }
