@@ -155,6 +155,44 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Equal(GameScenes.MainScene, rt.Scenes.ActiveName);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_game_while_a_save_is_pending_completes_it_or_keeps_the_previous_one(bool lockReleasedBeforeClose)
+    {
+        string db = Path.Combine(_dir, DataFolder.PreferencesFile);
+        var log = new Log { Echo = null };
+        var store = SqlitePreferenceStore.Open(db, log);
+        var rt = GameScenes.CreateRuntime(1, store, log, dataFolder: _dir);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt);
+        host.RunFrames(5);
+        var save = Stockadia.Game.Persistence.SaveWave.API!;
+        save.SaveScene();                                              // the previous save, on disk
+        string previous = store.GetString(Stockadia.Game.Persistence.CloudKeys.KEY_SAVEDWAVE);
+        Stockadia.Game.Core.CaseSystem.API!.AddCoin(25);
+        using var other = new SqliteConnection($"Data Source={db};Pooling=False");
+        other.Open();
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE;"; cmd.ExecuteNonQuery(); }
+        save.SaveScene();                                              // pending: the file is locked
+        string pending = store.GetString(Stockadia.Game.Persistence.CloudKeys.KEY_SAVEDWAVE);
+        Assert.NotEqual(previous, pending);
+        Assert.Equal(1, store.UnsavedCount);
+        if (lockReleasedBeforeClose) using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK;"; cmd.ExecuteNonQuery(); }
+        // The window closes: the program disposes the runtime, then the store (its last try).
+        rt.Dispose();
+        store.Dispose();
+        if (!lockReleasedBeforeClose) using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK;"; cmd.ExecuteNonQuery(); }
+        other.Close();
+
+        using var again = SqlitePreferenceStore.Open(db, new Log { Echo = null });
+        Assert.True(again.IsPersistent);
+        string kept = again.GetString(Stockadia.Game.Persistence.CloudKeys.KEY_SAVEDWAVE);
+        Assert.Equal(lockReleasedBeforeClose ? pending : previous, kept);
+        Assert.True(Stockadia.Game.Persistence.SavedRunCodec.TryDecode(kept, out _, out var reason), reason);
+        Assert.Equal(1, log.Errors);                                   // the failed write, said once
+    }
+
     /// <summary>The test's own bin folder may sit where "nobody" cannot read (a home folder): copy the program out.</summary>
     private string ReadableCopyOfProgram()
     {
