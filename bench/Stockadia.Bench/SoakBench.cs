@@ -92,7 +92,6 @@ internal static class SoakBench
         var waveMs = new FrameHistogram[MaxWaves + 1];
         for (int i = 0; i <= MaxWaves; i++) waveMs[i] = new FrameHistogram();
         var stuckReported = new HashSet<int>();
-        var waveStarts = new List<(double t, int entities)>(MaxWaves * 40);
         var lastHero = new Queue<System.Numerics.Vector3>(9);
         bool fellReported = false;
         double waveSince = 0;
@@ -115,13 +114,7 @@ internal static class SoakBench
                 waveMs[Math.Min(wave, MaxWaves)].Add(ms);
                 maxWave = Math.Max(maxWave, wave);
             }
-            if (wave != lastWave)
-            {
-                waveSince = rt.Clock.Time;
-                // At the start of a wave nothing of the wave is alive yet: the count there shows what the
-                // game keeps between waves, whatever the size of the crowds.
-                if (wave > 0 && waveStarts.Count < waveStarts.Capacity) waveStarts.Add((rt.Clock.Time - start, rt.Scenes.Active?.AllEntities().Count() ?? 0));
-            }
+            if (wave != lastWave) waveSince = rt.Clock.Time;
             // A second into the wave the label has been set, whichever way the map was loaded.
             if (wave > 0 && wave != lastCheckedWave && ModeSwicher.CurrentMode == GameModes.ATTACK && rt.Clock.Time - waveSince >= 1.0)
             {
@@ -161,8 +154,11 @@ internal static class SoakBench
         var lastPart = samples.Skip(samples.Count - tenth).ToList();
         double entGrowth = Growth(firstPart.Select(s => (double)s.entities), lastPart.Select(s => (double)s.entities));
         double heapGrowth = Growth(firstPart.Select(s => (double)s.heap), lastPart.Select(s => (double)s.heap));
-        int wt = Math.Max(1, waveStarts.Count / 10);
-        double startGrowth = waveStarts.Count < 3 ? 0 : Growth(waveStarts.Skip(1).Take(wt).Select(x => (double)x.entities), waveStarts.Skip(waveStarts.Count - wt).Select(x => (double)x.entities));
+        // The first tenth holds the warm-up (the early waves are smaller than a full crowd); from the
+        // second tenth on the figures show what a long run does.
+        var secondPart = samples.Skip(1 + tenth).Take(tenth).ToList();
+        double steadyGrowth = secondPart.Count == 0 ? 0 : Growth(secondPart.Select(s => (double)s.entities), lastPart.Select(s => (double)s.entities));
+        double steadyHeap = secondPart.Count == 0 ? 0 : Growth(secondPart.Select(s => (double)s.heap), lastPart.Select(s => (double)s.heap));
 
         var p99 = Enumerable.Range(1, MaxWaves).Where(w => waveMs[w].Count >= 60).ToDictionary(w => w, w => waveMs[w].Percentile(99));
         double p99Ref = p99.TryGetValue(10, out var r10) ? r10 : double.NaN;
@@ -170,7 +166,6 @@ internal static class SoakBench
         int overTwice = double.IsNaN(p99Ref) ? -1 : p99.Count(kv => kv.Key > 10 && kv.Value > 2 * p99Ref);
         foreach (var (w, v) in p99.Where(kv => kv.Key % 10 == 0 || kv.Key == maxWave))
             Console.WriteLine($"soak: wave {w,3}: frame p99 {v:F3} ms over {waveMs[w].Count} frames");
-        if (waveStarts.Count > 2) Console.WriteLine($"soak: entities at the start of a wave: first tenth {waveStarts.Skip(1).Take(wt).Average(x => x.entities):F0}, last tenth {waveStarts.Skip(waveStarts.Count - wt).Average(x => x.entities):F0} ({waveStarts.Count} wave starts)");
         Console.WriteLine($"soak: {samples.Count} samples; first tenth {firstPart.Average(x => x.entities):F0} entities, {firstPart.Average(x => x.heap) / 1048576.0:F2} MiB; last tenth {lastPart.Average(x => x.entities):F0} entities, {lastPart.Average(x => x.heap) / 1048576.0:F2} MiB");
         foreach (var s in samples.Where((_, i) => i % Math.Max(1, samples.Count / 12) == 0))
             Console.WriteLine($"soak: {s.t / 3600.0:F2} h, wave {s.wave,3}: {s.entities} entities, heap {s.heap / 1048576.0:F1} MiB");
@@ -186,7 +181,8 @@ internal static class SoakBench
           .Append(",\"highestWave\":").Append(maxWave)
           .Append(",\"errors\":").Append(log.Errors)
           .Append(",\"entityGrowthPct\":").Append(entGrowth.ToString("F1", inv))
-          .Append(",\"waveStartEntityGrowthPct\":").Append(startGrowth.ToString("F1", inv))
+          .Append(",\"entityGrowthFromSecondTenthPct\":").Append(steadyGrowth.ToString("F1", inv))
+          .Append(",\"heapGrowthFromSecondTenthPct\":").Append(steadyHeap.ToString("F1", inv))
           .Append(",\"heapGrowthPct\":").Append(heapGrowth.ToString("F1", inv))
           .Append(",\"p99Wave10Ms\":").Append(double.IsNaN(p99Ref) ? "null" : p99Ref.ToString("F3", inv))
           .Append(",\"p99WorstMs\":").Append(worst.Value.ToString("F3", inv))
