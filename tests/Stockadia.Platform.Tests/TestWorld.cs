@@ -34,11 +34,11 @@ internal class Probe : Component
     public int Updates, Fixed;
 
     private void Note(string what) => Journal.Add($"{Id}:{what}");
-    protected internal override void Awake() => Note("awake");
-    protected internal override void Start() => Note("start");
-    protected internal override void OnEnable() => Note("enable");
-    protected internal override void OnDisable() => Note("disable");
-    protected internal override void OnDestroy() => Note("destroy");
-    protected internal override void Update() { if (Updates++ == 0) Note("update"); }
-    protected internal override void FixedUpdate() { if (Fixed++ == 0) Note("fixed"); }
+    protected override void Awake() => Note("awake");
+    protected override void Start() => Note("start");
+    protected override void OnEnable() => Note("enable");
+    protected override void OnDisable() => Note("disable");
+    protected override void OnDestroy() => Note("destroy");
+    protected override void Update() { if (Updates++ == 0) Note("update"); }
+    protected override void FixedUpdate() { if (Fixed++ == 0) Note("fixed"); }
 }

@@ -39,10 +39,10 @@ public sealed class Armory : Component
 
     public static Armory? API;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     // The delay lets the weapon buttons subscribe before the first announcement.
-    protected internal override void Start() => Invoke(nameof(InitStart), 0.5f);
+    protected override void Start() => Invoke(nameof(InitStart), 0.5f);
 
     /// <summary>Announces every counter once, in list order.</summary>
     public void InitStart()

@@ -16,7 +16,7 @@ public sealed class ArmoryBuyButton : Component
     public int AddBullet;
     public float Price;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         SetStockLabel();
         if (AddBulletLB != null) AddBulletLB.Text = "+" + NumberFormat.General(AddBullet);

@@ -13,7 +13,9 @@ public sealed class WeaponTable : IValidated
     public required List<AimRange> AimRanges { get; init; }
     public required RocketSetup Rocket { get; init; }
 
-    public static WeaponTable Load() => GameContent.Load<WeaponTable>("weapons.json");
+    public const string FileName = "weapons.json";
+
+    public static WeaponTable Load() => GameContent.Load<WeaponTable>(FileName);
 
     public void Validate(ContentCheck check)
     {
@@ -119,7 +121,9 @@ public sealed class PriceTable : IValidated
 {
     public required List<PriceRow> Rows { get; init; }
 
-    public static PriceTable Load() => GameContent.Load<PriceTable>("prices.json");
+    public const string FileName = "prices.json";
+
+    public static PriceTable Load() => GameContent.Load<PriceTable>(FileName);
 
     public void Validate(ContentCheck check)
     {
@@ -153,7 +157,9 @@ public sealed class ArmoryTable : IValidated
     public required List<StockRow> Stock { get; init; }
     public required List<BuyRow> Buy { get; init; }
 
-    public static ArmoryTable Load() => GameContent.Load<ArmoryTable>("armory.json");
+    public const string FileName = "armory.json";
+
+    public static ArmoryTable Load() => GameContent.Load<ArmoryTable>(FileName);
 
     public void Validate(ContentCheck check)
     {
@@ -193,7 +199,9 @@ public sealed class UpgradeTable : IValidated
 {
     public required List<UpgradeLadder> Ladders { get; init; }
 
-    public static UpgradeTable Load() => GameContent.Load<UpgradeTable>("upgrades.json");
+    public const string FileName = "upgrades.json";
+
+    public static UpgradeTable Load() => GameContent.Load<UpgradeTable>(FileName);
 
     public void Validate(ContentCheck check)
     {

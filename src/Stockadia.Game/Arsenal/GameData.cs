@@ -14,7 +14,7 @@ public sealed class GameData : Component
 
     public static GameData? API;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     /// <summary>The first row of that kind, or null.</summary>
     public DataClass.WEAPON_DB? _GetWeaponData(WEAPONS WEAPONS_TYPE)

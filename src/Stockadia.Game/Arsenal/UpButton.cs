@@ -33,7 +33,7 @@ public sealed class UpButton : Component
 
     public bool IsFull => UpFull;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ButtonSprite ??= GetComponent<UISprite>();
         NormSpriteName = ButtonSprite?.SpriteName;

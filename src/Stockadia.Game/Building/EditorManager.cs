@@ -16,7 +16,7 @@ public sealed class EditorManager : Component
     /// <summary>How many times the mode was passed on (diagnostics).</summary>
     public int ModeChanges { get; private set; }
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     public void ChangeMode(GameModes gameMode)
     {

@@ -22,9 +22,9 @@ public sealed class GridSlot : Component
     /// <summary>The placed item if it still stands (a broken item leaves the slot free).</summary>
     public Entity? PlacedItem => _GameItem is { IsAlive: true, IsDestroying: false } e ? e : null;
 
-    protected internal override void Start() => MFilter = GetComponent<MeshRenderer>();
+    protected override void Start() => MFilter = GetComponent<MeshRenderer>();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // A hidden grid comes back unselected.
         if (MFilter != null && NormMesh != null) MFilter.Material = NormMesh;

@@ -18,7 +18,7 @@ public sealed class Spinner : Component
     [NotCopied] private Vector3 _base;
     [NotCopied] private bool _hasBase;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var e = Target ?? Entity;
         if (!_hasBase) { _base = e.LocalPosition; _hasBase = true; }
@@ -38,7 +38,7 @@ public sealed class Flicker : Component
     private int _step;
     [NotCopied] private List<(MeshRenderer R, float Base)>? _glowing;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _t += Time.deltaTime;
         if (_t < Period) return;
@@ -83,7 +83,7 @@ public sealed class EffectBurst : Component
     /// <summary>How far through its life the effect is (0..1).</summary>
     public float Progress => Lifetime <= 0 ? 1f : Math.Clamp(_t / Lifetime, 0f, 1f);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _t += Time.deltaTime;
         if (_t >= Lifetime)

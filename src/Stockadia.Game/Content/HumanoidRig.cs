@@ -76,10 +76,10 @@ public static class RigBuilder
         var rig = root.AddComponent<HumanoidRig>();
         rig.UpperArm = s.UpperArm; rig.LowerArm = s.LowerArm; rig.UpperLeg = s.UpperLeg; rig.LowerLeg = s.LowerLeg;
         rig.HipHeight = s.HipHeight;
-        var hips = ModelKit.Node(root, "Hips", 0, s.HipHeight, 0);
-        var spine = ModelKit.Node(hips, "Spine", 0, s.SpineLen, 0);
-        var chest = ModelKit.Node(spine, "Chest", 0, s.ChestLen, 0);
-        var head = ModelKit.Node(chest, "Head", 0, s.NeckLen, 0);
+        var hips = root.CreateChild("Hips", new Vector3(0, s.HipHeight, 0));
+        var spine = hips.CreateChild("Spine", new Vector3(0, s.SpineLen, 0));
+        var chest = spine.CreateChild("Chest", new Vector3(0, s.ChestLen, 0));
+        var head = chest.CreateChild("Head", new Vector3(0, s.NeckLen, 0));
         rig.Add(Bone.Hips, hips); rig.Add(Bone.Spine, spine); rig.Add(Bone.Chest, chest); rig.Add(Bone.Head, head);
         return rig;
     }
@@ -88,12 +88,12 @@ public static class RigBuilder
     public static (Entity UpL, Entity LoL, Entity UpR, Entity LoR) Arms(HumanoidRig rig, Entity parent, BodyShape s)
     {
         var shoulderY = s.NeckLen * 0.7f;
-        var ul = ModelKit.Node(parent, "UpperArm_L", -s.ShoulderHalf, shoulderY, 0);
-        var ll = ModelKit.Node(ul, "LowerArm_L", 0, -s.UpperArm, 0);
-        var ur = ModelKit.Node(parent, "UpperArm_R", s.ShoulderHalf, shoulderY, 0);
-        var lr = ModelKit.Node(ur, "LowerArm_R", 0, -s.UpperArm, 0);
-        ModelKit.Node(ll, "Hand_L", 0, -s.LowerArm, 0);
-        ModelKit.Node(lr, "Hand_R", 0, -s.LowerArm, 0);
+        var ul = parent.CreateChild("UpperArm_L", new Vector3(-s.ShoulderHalf, shoulderY, 0));
+        var ll = ul.CreateChild("LowerArm_L", new Vector3(0, -s.UpperArm, 0));
+        var ur = parent.CreateChild("UpperArm_R", new Vector3(s.ShoulderHalf, shoulderY, 0));
+        var lr = ur.CreateChild("LowerArm_R", new Vector3(0, -s.UpperArm, 0));
+        ll.CreateChild("Hand_L", new Vector3(0, -s.LowerArm, 0));
+        lr.CreateChild("Hand_R", new Vector3(0, -s.LowerArm, 0));
         rig.Add(Bone.UpperArmL, ul); rig.Add(Bone.LowerArmL, ll); rig.Add(Bone.UpperArmR, ur); rig.Add(Bone.LowerArmR, lr);
         return (ul, ll, ur, lr);
     }
@@ -101,10 +101,10 @@ public static class RigBuilder
     /// <summary>Two leg chains under a parent (the hips or a legs part that hangs from them).</summary>
     public static (Entity UpL, Entity LoL, Entity UpR, Entity LoR) Legs(HumanoidRig rig, Entity parent, BodyShape s)
     {
-        var ul = ModelKit.Node(parent, "UpperLeg_L", -s.HipHalf, -0.02f, 0);
-        var ll = ModelKit.Node(ul, "LowerLeg_L", 0, -s.UpperLeg, 0);
-        var ur = ModelKit.Node(parent, "UpperLeg_R", s.HipHalf, -0.02f, 0);
-        var lr = ModelKit.Node(ur, "LowerLeg_R", 0, -s.UpperLeg, 0);
+        var ul = parent.CreateChild("UpperLeg_L", new Vector3(-s.HipHalf, -0.02f, 0));
+        var ll = ul.CreateChild("LowerLeg_L", new Vector3(0, -s.UpperLeg, 0));
+        var ur = parent.CreateChild("UpperLeg_R", new Vector3(s.HipHalf, -0.02f, 0));
+        var lr = ur.CreateChild("LowerLeg_R", new Vector3(0, -s.UpperLeg, 0));
         rig.Add(Bone.UpperLegL, ul); rig.Add(Bone.LowerLegL, ll); rig.Add(Bone.UpperLegR, ur); rig.Add(Bone.LowerLegR, lr);
         return (ul, ll, ur, lr);
     }

@@ -7,17 +7,6 @@ namespace Stockadia.Game.Content;
 /// <summary>Small helpers that keep the model factories readable: nodes and primitive parts.</summary>
 public static class ModelKit
 {
-    /// <summary>A child node (bone, socket or named point) at a local position.</summary>
-    public static Entity Node(Entity parent, string name, Vector3 localPosition, Quaternion? localRotation = null)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, false);
-        e.LocalPosition = localPosition;
-        if (localRotation.HasValue) e.LocalRotation = localRotation.Value;
-        return e;
-    }
-
-    public static Entity Node(Entity parent, string name, float x, float y, float z) => Node(parent, name, new Vector3(x, y, z));
 
     /// <summary>Adds one primitive part to an entity.</summary>
     public static MeshRenderer Part(Entity e, PrimitiveShape shape, Vector3 size, Vector3 offset, Color color,

@@ -33,7 +33,7 @@ public static partial class Models
     public static Entity Weapon(WEAPONS kind)
     {
         var w = new Entity(WeaponName(kind));
-        Node(w, "GripR", Vector3.Zero);
+        w.CreateChild("GripR", Vector3.Zero);
         Vector3 muzzle, aim, gripL;
         var metal = Palette.Gunmetal; var dark = Palette.SteelDark;
         switch (kind)
@@ -103,9 +103,9 @@ public static partial class Models
                 muzzle = new(0, 0.05f, 0); aim = new(0, 0.05f, 0); gripL = new(-0.1f, 0, 0);
                 break;
         }
-        Node(w, "Muzzle", muzzle);
-        Node(w, "AIM", aim);
-        Node(w, "GripL", gripL);
+        w.CreateChild("Muzzle", muzzle);
+        w.CreateChild("AIM", aim);
+        w.CreateChild("GripL", gripL);
         return w;
     }
 
@@ -172,7 +172,7 @@ public static partial class Models
                 Box(root, 2.2f, 0.2f, 0.3f, 0, 2.3f, 0, Palette.SteelDark);
                 Box(root, 0.22f, 0.05f, 0.32f, -1.0f, 1.6f, 0, Palette.Hazard);
                 Box(root, 0.22f, 0.05f, 0.32f, 1.0f, 1.6f, 0, Palette.Hazard);
-                var leaf = Node(root, "DoorLeaf", 0, 1.05f, 0);
+                var leaf = root.CreateChild("DoorLeaf", new Vector3(0, 1.05f, 0));
                 Box(leaf, 1.8f, 2.0f, 0.08f, 0, 0, 0, Palette.Steel);
                 for (int i = 0; i < 4; i++)
                     Box(leaf, 0.3f, 0.12f, 0.1f, -0.6f + i * 0.4f, -0.85f, 0, i % 2 == 0 ? Palette.Hazard : Palette.HazardDark, new Vector3(0, 0, 35));
@@ -190,7 +190,7 @@ public static partial class Models
                 barH = 1.9f;
                 break;
         }
-        var bar = Node(root, "PowerSlide", 0, barH, 0);
+        var bar = root.CreateChild("PowerSlide", new Vector3(0, barH, 0));
         Box(bar, 0.08f, 0.06f, 1.0f, 0, 0, 0, Palette.PowerBar);
         look.PowerSlide = bar;
         return root;
@@ -225,11 +225,11 @@ public static partial class Models
             Cyl(root, 0.3f, 0.2f, new(0, 0.95f, 0), Palette.Gunmetal);
             jointY = 1.05f;
         }
-        var joint = Node(root, "HandJoint", 0, jointY, 0);
+        var joint = root.CreateChild("HandJoint", new Vector3(0, jointY, 0));
         Box(joint, 0.34f, 0.14f, 0.3f, 0, 0.07f, 0, Palette.Steel);
         Box(joint, 0.05f, 0.3f, 0.1f, -0.18f, 0.2f, 0, Palette.SteelDark);
         Box(joint, 0.05f, 0.3f, 0.1f, 0.18f, 0.2f, 0, Palette.SteelDark);
-        var cursor = Node(joint, "WeaponCursor", 0, 0.28f, 0);
+        var cursor = joint.CreateChild("WeaponCursor", new Vector3(0, 0.28f, 0));
         var gunKind = TurretGunKind(kind) ?? WEAPONS.MACHINEGUN;
         var gun = Weapon(gunKind);
         gun.SetParent(cursor, false);
@@ -252,8 +252,8 @@ public static partial class Models
                 gun.LocalPosition = new Vector3(-0.2f, -0.08f, -0.1f);
             }
         }
-        var target = Node(root, "TargetReference", 0, jointY, 0);
-        var reload = Node(root, "ReloadAnm", 0, jointY + 0.75f, 0);
+        var target = root.CreateChild("TargetReference", new Vector3(0, jointY, 0));
+        var reload = root.CreateChild("ReloadAnm", new Vector3(0, jointY + 0.75f, 0));
         for (int i = 0; i < 6; i++)
         {
             var d = Vector3.Transform(new Vector3(0, 0, 0.22f), Rotations.Yaw(i * 60f));
@@ -298,7 +298,7 @@ public static partial class Models
             for (int k = 0; k < 3; k++) Cyl(root, 0.2f, 0.06f, new(i * 0.9f, 0.5f + k * 0.25f, 0), Palette.Rust);
             Ball(root, 0.2f, i * 0.9f, 1.35f, 0, Palette.Electric, 1f);
         }
-        var arcs = Node(root, "Arcs", Vector3.Zero);
+        var arcs = root.CreateChild("Arcs", Vector3.Zero);
         for (int k = 0; k < 5; k++)
             Box(arcs, 1.7f, 0.03f, 0.03f, 0, 0.45f + k * 0.2f, (k % 2 - 0.5f) * 0.1f, Palette.Electric, new Vector3(0, (k % 3 - 1) * 3f, (k - 2) * 3f), 1f);
         root.AddComponent<Flicker>();
@@ -311,7 +311,7 @@ public static partial class Models
     public static Entity AmmoBox()
     {
         var root = new Entity("AmmoBox");
-        var vis = Node(root, "ItemParent", 0, 0, 0);
+        var vis = root.CreateChild("ItemParent", new Vector3(0, 0, 0));
         Box(vis, 0.6f, 0.32f, 0.4f, 0, 0.16f, 0, Palette.Olive);
         Box(vis, 0.62f, 0.06f, 0.42f, 0, 0.33f, 0, Palette.OliveDark);
         Box(vis, 0.61f, 0.06f, 0.41f, 0, 0.16f, 0, Palette.Hazard);
@@ -328,7 +328,7 @@ public static partial class Models
     public static Entity HealthBox()
     {
         var root = new Entity("HealthBox");
-        var vis = Node(root, "ItemParent", 0, 0, 0);
+        var vis = root.CreateChild("ItemParent", new Vector3(0, 0, 0));
         Box(vis, 0.5f, 0.34f, 0.4f, 0, 0.17f, 0, Palette.MedWhite);
         Box(vis, 0.1f, 0.02f, 0.3f, 0, 0.345f, 0, Palette.MedRed);
         Box(vis, 0.3f, 0.02f, 0.1f, 0, 0.345f, 0, Palette.MedRed);
@@ -343,7 +343,7 @@ public static partial class Models
     public static Entity Coin()
     {
         var root = new Entity("Coin");
-        var vis = Node(root, "ItemParent", 0, 0.4f, 0);
+        var vis = root.CreateChild("ItemParent", new Vector3(0, 0.4f, 0));
         Cyl(vis, 0.36f, 0.06f, Vector3.Zero, Palette.Gold, new Vector3(90, 0, 0), 0.15f);
         Cyl(vis, 0.26f, 0.07f, Vector3.Zero, Palette.GoldDark, new Vector3(90, 0, 0));
         Box(vis, 0.05f, 0.16f, 0.075f, 0, 0, 0, Palette.Gold);
@@ -360,7 +360,7 @@ public static partial class Models
     private static Entity Drone(string name, Color body, Color accent, Entity cargo)
     {
         var root = new Entity(name);
-        var b = Node(root, "BODY", Vector3.Zero);
+        var b = root.CreateChild("BODY", Vector3.Zero);
         Box(b, 0.5f, 0.16f, 0.5f, 0, 0, 0, body);
         Box(b, 0.3f, 0.1f, 0.34f, 0, 0.12f, 0, accent);
         Ball(b, 0.1f, 0, -0.02f, 0.27f, Palette.Signal, 0.9f);
@@ -370,7 +370,7 @@ public static partial class Models
             var dir = Vector3.Transform(new Vector3(0, 0, 1), Rotations.Yaw(a));
             Part(b, PrimitiveShape.Cube, new(0.06f, 0.05f, 0.5f), dir * 0.38f, Palette.SteelDark, new Vector3(0, a, 0));
             Cyl(b, 0.1f, 0.1f, dir * 0.62f + new Vector3(0, 0.05f, 0), Palette.Gunmetal);
-            var rotor = Node(b, "Rotor" + (i + 1), dir * 0.62f + new Vector3(0, 0.12f, 0));
+            var rotor = b.CreateChild("Rotor" + (i + 1), dir * 0.62f + new Vector3(0, 0.12f, 0));
             Box(rotor, 0.5f, 0.01f, 0.05f, 0, 0, 0, Palette.HazardDark);
             Box(rotor, 0.05f, 0.01f, 0.5f, 0, 0, 0, Palette.HazardDark);
             rotor.AddComponent<Spinner>(s => s.DegreesPerSecond = i % 2 == 0 ? 1440f : -1440f);
@@ -381,7 +381,7 @@ public static partial class Models
             Box(b, 0.03f, 0.03f, 0.5f, i * 0.2f, -0.25f, 0, Palette.SteelDark);
         }
         b.LocalScale = new Vector3(1.3f); // sized to lift a full box
-        var hold = Node(root, "AmmoBoxReferance", 0, -0.7f, 0);
+        var hold = root.CreateChild("AmmoBoxReferance", new Vector3(0, -0.7f, 0));
         cargo.SetParent(hold, false);
         foreach (var sp in cargo.GetComponents<Spinner>()) sp.Enabled = false;
         return root;
@@ -554,7 +554,7 @@ public static partial class Models
     public static Entity MuzzleFlash()
     {
         var root = new Entity("MuzzleFlash");
-        var cone = Node(root, "Flame", Vector3.Zero);
+        var cone = root.CreateChild("Flame", Vector3.Zero);
         Part(cone, PrimitiveShape.Cone, new(0.16f, 0.35f, 0.16f), new(0, 0, 0.17f), Palette.Flash, new Vector3(90, 0, 0), 1f, false);
         Part(cone, PrimitiveShape.Cube, new(0.3f, 0.02f, 0.1f), new(0, 0, 0.06f), Palette.Flash, new Vector3(0, 0, 45), 1f, false);
         Part(cone, PrimitiveShape.Cube, new(0.3f, 0.02f, 0.1f), new(0, 0, 0.06f), Palette.Flash, new Vector3(0, 0, -45), 1f, false);
@@ -573,7 +573,7 @@ public static partial class Models
         var drops = new List<Entity>(); var vel = new List<Vector3>();
         for (int i = 0; i < 10; i++)
         {
-            var d = Node(root, "Drop", Vector3.Zero);
+            var d = root.CreateChild("Drop", Vector3.Zero);
             Ball(d, 0.08f + (float)rnd.NextDouble() * 0.07f, 0, 0, 0, i % 3 == 0 ? Palette.BloodBright : Palette.Blood);
             drops.Add(d);
             vel.Add(new Vector3((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 2f, 1.5f + (float)rnd.NextDouble() * 2f));
@@ -590,13 +590,13 @@ public static partial class Models
         var root = new Entity("Explosion");
         var rnd = new Random(9);
         var parts = new List<Entity>(); var vel = new List<Vector3>();
-        var core = Node(root, "Fireball", new Vector3(0, 0.5f, 0));
+        var core = root.CreateChild("Fireball", new Vector3(0, 0.5f, 0));
         Ball(core, 1.2f, 0, 0, 0, Palette.Fire, 1f);
         Ball(core, 0.8f, 0, 0.1f, 0, Palette.FlashCore, 1f);
         parts.Add(core); vel.Add(new Vector3(0, 0.6f, 0));
         for (int i = 0; i < 8; i++)
         {
-            var s = Node(root, "Smoke", new Vector3(0, 0.6f, 0));
+            var s = root.CreateChild("Smoke", new Vector3(0, 0.6f, 0));
             Ball(s, 0.32f, 0, 0, 0, i % 2 == 0 ? Palette.Smoke.Scale(1.9f) : Palette.Smoke.Scale(1.5f));
             parts.Add(s);
             var a = i * 45f * Rotations.Deg2Rad;
@@ -604,7 +604,7 @@ public static partial class Models
         }
         for (int i = 0; i < 10; i++)
         {
-            var sp = Node(root, "Spark", new Vector3(0, 0.5f, 0));
+            var sp = root.CreateChild("Spark", new Vector3(0, 0.5f, 0));
             Ball(sp, 0.08f, 0, 0, 0, Palette.Flash, 1f);
             parts.Add(sp);
             vel.Add(new Vector3((float)rnd.NextDouble() * 8 - 4, 3f + (float)rnd.NextDouble() * 4f, (float)rnd.NextDouble() * 8 - 4));

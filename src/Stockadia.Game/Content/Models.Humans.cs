@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
@@ -107,12 +108,12 @@ public static partial class Models
         }
 
         // The weapon socket sits in front of the right shoulder; the poser moves it per stance.
-        var socket = Node(chest, "WeaponSocket", 0.14f, 0.05f, 0.3f);
+        var socket = chest.CreateChild("WeaponSocket", new Vector3(0.14f, 0.05f, 0.3f));
         var look = root.AddComponent<HeroLook>();
         look.WeaponSocket = socket;
         look.Weapons = HeldWeapons.Select(k => { var w = Weapon(k); w.SetParent(socket, false); return w; }).ToArray();
         look.ShowWeapon(WEAPONS.GUN);
-        Node(root, "ParticleTransform", 0, 1.3f, 0);
+        root.CreateChild("ParticleTransform", new Vector3(0, 1.3f, 0));
 
         root.AddComponent<Stockadia.Platform.Animation.Animator>();
         root.AddComponent<HeroPoser>();
@@ -163,9 +164,9 @@ public static partial class Models
         parts.ZOMBIE_TYPE = type; parts.IsBoss = boss;
         float g = s.Girth;
 
-        var headsGroup = Node(rig.First(Bone.Head), HeadsGroup, Vector3.Zero);
-        var bodiesGroup = Node(rig.First(Bone.Chest), BodiesGroup, Vector3.Zero);
-        var legsGroup = Node(rig.First(Bone.Hips), LegsGroup, Vector3.Zero);
+        var headsGroup = rig.First(Bone.Head).CreateChild(HeadsGroup, Vector3.Zero);
+        var bodiesGroup = rig.First(Bone.Chest).CreateChild(BodiesGroup, Vector3.Zero);
+        var legsGroup = rig.First(Bone.Hips).CreateChild(LegsGroup, Vector3.Zero);
         for (int i = 0; i < ZombieVariants; i++)
         {
             parts.HeadList.Add(ZHead(headsGroup, type, look, s, i));
@@ -175,20 +176,19 @@ public static partial class Models
         parts.Select(head, body, legs);
 
         float top = s.HipHeight + s.SpineLen + s.ChestLen + s.NeckLen + 0.3f * g;
-        var bar = Node(root, "PowerSlide", 0, top + 0.25f, 0);
+        var bar = root.CreateChild("PowerSlide", new Vector3(0, top + 0.25f, 0));
         Box(bar, 0.08f, 0.05f, 0.7f * MathF.Min(g, 1.3f), 0, 0, 0, boss ? Palette.BossGlow : Palette.PowerBar);
-        Node(root, "AimCollider", 0, s.HipHeight + s.SpineLen, 0).Tag = "ZOMBIE";
-        Node(root, "ParticleTransform", 0, s.HipHeight + s.SpineLen + s.ChestLen * 0.5f, 0.1f);
+        root.CreateChild("AimCollider", new Vector3(0, s.HipHeight + s.SpineLen, 0)).Tag = "ZOMBIE";
+        root.CreateChild("ParticleTransform", new Vector3(0, s.HipHeight + s.SpineLen + s.ChestLen * 0.5f, 0.1f));
 
-        root.AddComponent<Stockadia.Platform.Animation.Animator>().Controller = ZombieAnimation.Controller;
+        root.AddComponent<Stockadia.Platform.Animation.Animator>().Controller = ZombieAnimation.Shared;
         root.AddComponent<ZombiePoser>();
         return root;
     }
 
     private static Entity ZHead(Entity group, ZOMBIE_TYPE type, ZLook look, BodyShape s, int v)
     {
-        var h = new Entity("Head0" + (v + 1));
-        h.SetParent(group, false);
+        var h = group.CreateChild("Head0" + (v + 1));
         float d = type switch { ZOMBIE_TYPE.FEMALE => 0.24f, ZOMBIE_TYPE.BIGMAN => 0.3f, _ => 0.26f } * look.Scale;
         var skin = v == 1 ? look.SkinAlt : look.Skin;
         Cyl(h, d * 0.38f, 0.09f, new Vector3(0, -0.01f, 0), skin);
@@ -235,8 +235,7 @@ public static partial class Models
 
     private static Entity ZBody(Entity group, HumanoidRig rig, ZOMBIE_TYPE type, ZLook look, BodyShape s, int v)
     {
-        var b = new Entity("Body0" + (v + 1));
-        b.SetParent(group, false);
+        var b = group.CreateChild("Body0" + (v + 1));
         float g = s.Girth;
         var cloth = look.Cloth[v % look.Cloth.Length];
         float w = 0.38f * g, dz = 0.22f * g;
@@ -276,8 +275,7 @@ public static partial class Models
 
     private static Entity ZLegs(Entity group, HumanoidRig rig, ZOMBIE_TYPE type, ZLook look, BodyShape s, int v)
     {
-        var l = new Entity("Legs0" + (v + 1));
-        l.SetParent(group, false);
+        var l = group.CreateChild("Legs0" + (v + 1));
         float g = s.Girth;
         var trousers = v switch { 0 => Palette.ZDenim, 1 => look.Cloth[1], _ => look.Cloth[2].Scale(0.85f) };
         Box(l, 0.34f * g, 0.18f, 0.22f * g, 0, -0.02f, 0, trousers);

@@ -54,22 +54,6 @@ internal static class PoseMath
     public static float Ease(float t) { t = Math.Clamp(t, 0f, 1f); return t * t * (3f - 2f * t); }
     public static float Seg(float t, float a, float b) => Ease((t - a) / (b - a));
 
-    /// <summary>The shortest rotation taking direction a to direction b.</summary>
-    public static Quaternion FromTo(Vector3 a, Vector3 b)
-    {
-        a = Vector3.Normalize(a); b = Vector3.Normalize(b);
-        float d = Vector3.Dot(a, b);
-        if (d > 0.99999f) return Quaternion.Identity;
-        if (d < -0.99999f)
-        {
-            var axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
-    }
-
     /// <summary>
     /// Two-bone reach in the upper bone's parent space: turns the upper and lower arm (both hanging
     /// along -Y at rest) so the hand lands on the target, the elbow bending towards the pole.
@@ -86,8 +70,8 @@ internal static class PoseMath
         var ua = u * MathF.Cos(alpha) + n * MathF.Sin(alpha);
         var elbow = shoulder + ua * a;
         var la = shoulder + u * d - elbow;
-        var q1 = FromTo(-Vector3.UnitY, ua);
-        var q2 = Quaternion.Inverse(q1) * FromTo(-Vector3.UnitY, la);
+        var q1 = Rotations.FromTo(-Vector3.UnitY, Vector3.Normalize(ua));
+        var q2 = Quaternion.Inverse(q1) * Rotations.FromTo(-Vector3.UnitY, Vector3.Normalize(la));
         return (q1, Quaternion.Normalize(q2));
     }
 }
@@ -118,7 +102,7 @@ public sealed class HeroPoser : Component
     public int Stance { get; private set; }
     public Pose? CurrentPose => _pose;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _anim = GetComponent<Animator>();
         _rig = GetComponent<HumanoidRig>();
@@ -126,7 +110,7 @@ public sealed class HeroPoser : Component
         _pose = new Pose();
     }
 
-    protected internal override void LateUpdate() => Step(Time.deltaTime);
+    protected override void LateUpdate() => Step(Time.deltaTime);
 
     /// <summary>One animation step of dt game seconds (the frame's LateUpdate calls it).</summary>
     public void Step(float dt)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using static Stockadia.Game.Content.PoseMath;
+using static Stockadia.Game.Zombies.ZombieStates;
 
 namespace Stockadia.Game.Content;
 
@@ -14,14 +15,6 @@ namespace Stockadia.Game.Content;
 /// </summary>
 public sealed class ZombiePoser : Component
 {
-    public const string EmergeState = "TZ_emerge";
-    /// <summary>Length of the rise from the ground.</summary>
-    public const float EmergeSeconds = 2f;
-    public static readonly string[] Gaits = { "WALK01", "WALK02", "WALK03", "RUN" };
-    public static readonly string[] Attacks = { "ATTACK01", "ATTACK02", "ATTACK03" };
-    public static readonly string[] Damages = { "DAMAGE01", "DAMAGE02" };
-    public static readonly string[] Deaths = { "DEATH01", "DEATH02", "DEATH03", "DEATH04" };
-
     public float BlendRate = 9f;
 
     [NotCopied] private Animator? _anim;
@@ -44,7 +37,7 @@ public sealed class ZombiePoser : Component
     /// <summary>Forgets a death and any running action (the gallery replays animations on one model).</summary>
     public void ResetActions() { _death = _attack = _damage = -1; _deathT = _attackT = _damageT = 0; _forcedEmerge = 0; _emerging = false; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _anim = GetComponent<Animator>();
         _rig = GetComponent<HumanoidRig>();
@@ -64,18 +57,18 @@ public sealed class ZombiePoser : Component
     private float _owed;
     private int _wait;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         s_active++;
         // Spread the crowd over the frames so each frame poses about the same number.
         _wait = s_serial++ % Stride();
     }
 
-    protected internal override void OnDisable() => s_active--;
+    protected override void OnDisable() => s_active--;
 
     private static int Stride() => Math.Max(1, (s_active + PoseBudget - 1) / PoseBudget);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         _owed += Time.deltaTime;
         if (--_wait > 0) return;
@@ -99,7 +92,7 @@ public sealed class ZombiePoser : Component
         if (attack != _attack) { _attack = attack; _attackT = 0; }
         int damage = First(Damages);
         if (damage != _damage) { _damage = damage; _damageT = 0; }
-        bool scream = _anim.GetBool("SCREAM");
+        bool scream = _anim.GetBool(SCREAM);
         if (scream && !_screaming) _screamT = 0;
         _screaming = scream;
 
@@ -135,7 +128,7 @@ public sealed class ZombiePoser : Component
             _phase = (_phase + adt * hz * MathF.Tau) % (MathF.Tau * 64f);
             Gait(t, gait, _phase);
             Showing = gait >= 0 ? Gaits[gait] : "IDLE";
-            if (_screaming) { _screamT += dt; Scream(t, _screamT); Showing = "SCREAM"; }
+            if (_screaming) { _screamT += dt; Scream(t, _screamT); Showing = SCREAM; }
             if (_attack >= 0) { _attackT += adt; Attack(t, _attack, _attackT); Showing = Attacks[_attack]; rate = 14f; }
             if (_damage >= 0) { _damageT += dt; Damage(t, _damage, _damageT); Showing = Damages[_damage]; rate = 18f; }
         }

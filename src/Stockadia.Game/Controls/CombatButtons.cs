@@ -28,9 +28,9 @@ public sealed class WeaponButton : Component
         }
     }
 
-    protected internal override void Start() => Armory.OnChangeArmory += Armory_OnChangeArmory;
+    protected override void Start() => Armory.OnChangeArmory += Armory_OnChangeArmory;
 
-    protected internal override void OnDestroy() => Armory.OnChangeArmory -= Armory_OnChangeArmory;
+    protected override void OnDestroy() => Armory.OnChangeArmory -= Armory_OnChangeArmory;
 
     public void OnClick() => _WChanger?.ClickWeaponButton(WEAPONS_TYPE);
 
@@ -77,9 +77,9 @@ public sealed class AutoShootButton : Component
 
     public static AutoShootButton? API;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void Start() => SetStatusView();
+    protected override void Start() => SetStatusView();
 
     public void SetStatusView()
     {
@@ -144,7 +144,7 @@ public sealed class ReloadButton : Component
 
     public bool IsBlinking => blinken;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     public void BlinkOn()
     {

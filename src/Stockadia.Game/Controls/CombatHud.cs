@@ -12,7 +12,7 @@ public sealed class XGUIHud : Component
 
     public static XGUIHud? API;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     /// <summary>Shows the health per cent (sign first); the bar's fill is not clamped here.</summary>
     public void SetHeart(float value)
@@ -36,7 +36,7 @@ public sealed class HUDApi : Component
 
     public static HUDApi? API;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     public void SetBulletHUD(int bulletCount, int bulletCaseCount)
     {
@@ -69,7 +69,7 @@ public sealed class HUDReload : Component
 
     public void InvokeClose() => Body?.SetActive(false);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Sweep == null || _shownAt < 0) return;
         Sweep.FillAmount = _duration <= 0 ? 1f : Mathx.Clamp01((Time.time - _shownAt) / _duration);

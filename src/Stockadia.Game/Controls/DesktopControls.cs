@@ -24,7 +24,7 @@ public sealed class DesktopControls : Component
 
     private bool _keysSteer;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Rt.Input;
         // Paused: keys and buttons wait (the pause panel has the player's attention).

@@ -46,9 +46,9 @@ public sealed class JoyStickV1 : Component
     public bool IsSteering => fingerID != -1;
     public Vector3 RestPosition => joyPos;
 
-    protected internal override void Awake() => INPUT = this;
+    protected override void Awake() => INPUT = this;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _JoyOffset = Vector2.Zero;
         outputSens = 1f / stickLimit;
@@ -56,7 +56,7 @@ public sealed class JoyStickV1 : Component
         joyLocal = Entity.LocalPosition;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         foreach (var touch in Rt.Input.Touches)
         {

@@ -28,11 +28,11 @@ public sealed class TouchSwipe : Component
     public bool IsTracking => fingerID != -1;
     public float Width => ScreenWidth;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void Start() => ScreenWidth = Rt.Input.ScreenWidth;
+    protected override void Start() => ScreenWidth = Rt.Input.ScreenWidth;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         foreach (var touch in Rt.Input.Touches)
         {

@@ -21,10 +21,10 @@ public sealed class CaseSystem : Component
     public static CaseSystem? API;
     private float MyCase;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     // Every play of the map starts at zero; a continued run adds its stored coins after this.
-    protected internal override void Start() => MyCase = 0f;
+    protected override void Start() => MyCase = 0f;
 
     public float GetCoin() => MyCase;
 

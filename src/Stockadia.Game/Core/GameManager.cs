@@ -64,6 +64,7 @@ public sealed class GameManager : Component
     {
         NewWave = s.NewWave.ToWave(0);
         CurWave = s.CurWave.ToWave(1);
+        firstRatePerSc = CurWave.RatePerSc;
         Curve_Zombie_CountMultiplier = s.Curve_Zombie_CountMultiplier; Sens_CZombie = s.Sens_CZombie;
         Curve_Zombie_PowerMultiplier = s.Curve_Zombie_PowerMultiplier; Sens_CZPower = s.Sens_CZPower;
         Curve_Zombie_SpeedMultiplier = s.Curve_Zombie_SpeedMultiplier; Sens_CZSpeed = s.Sens_CZSpeed;
@@ -72,7 +73,7 @@ public sealed class GameManager : Component
         BonusList = bonusTemplates ?? new List<Entity>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         API = this;
         firstRatePerSc = CurWave.RatePerSc;

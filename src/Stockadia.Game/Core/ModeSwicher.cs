@@ -25,7 +25,7 @@ public sealed class ModeSwicher : Component
     public static GameModes CurrentMode;
     public static ModeSwicher? API;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         API = this;
         CurrentMode = GameModes.ATTACK;

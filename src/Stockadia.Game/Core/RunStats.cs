@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 namespace Stockadia.Game.Core;
 
 /// <summary>A read-only summary of the run for reports; every figure is null when no play map is running.</summary>

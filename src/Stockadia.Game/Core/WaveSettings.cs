@@ -82,15 +82,4 @@ public sealed class WaveSettings : IValidated
         check.Positive(Sens_CBoss, nameof(Sens_CBoss));
         check.Each(BonusList, nameof(BonusList), (name, f) => check.NotBlank(name, f));
     }
-
-    /// <summary>Reads content/waves.json; on a fault logs one clear line and returns null (the caller keeps its built-in waves).</summary>
-    public static WaveSettings? TryLoad(Stockadia.Platform.Log? log)
-    {
-        try { return GameContent.Load<WaveSettings>(FileName); }
-        catch (ContentException ex)
-        {
-            log?.Error($"Wave tunables rejected, using the built-in waves: {ex.Message}");
-            return null;
-        }
-    }
 }

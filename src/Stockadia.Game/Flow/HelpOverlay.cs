@@ -41,7 +41,7 @@ public sealed class HelpOverlay : Component
 
     private static void ResetStatics() => ControlLines = DefaultLines;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Body != null)
         {
@@ -53,7 +53,7 @@ public sealed class HelpOverlay : Component
         PausedLabel?.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Rt.Input;
         if (input.WasPressed(HelpAction) && Panel != null) Panel.SetActive(!Panel.ActiveSelf);
@@ -86,7 +86,7 @@ public sealed class HelpOverlay : Component
     }
 
     // Leaving the map while paused must not leave the next scene frozen.
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_paused) Time.timeScale = 1f;
     }
@@ -102,9 +102,8 @@ public sealed class HelpOverlay : Component
     /// <summary>Builds the help card and the pause sign on the overlay, hidden until asked for.</summary>
     public static HelpOverlay Build(Entity uiRoot)
     {
-        var holder = UiKit.Node(uiRoot, "HelpOverlay", Vector3.Zero);
-        var panel = UiKit.Node(holder, "HelpPanel", Vector3.Zero);
-        panel.AddComponent<UISprite>(s => { s.Width = 1250; s.Height = 520; s.Roundness = 0.08f; s.Color = new Color(0.05f, 0.06f, 0.08f, 0.88f); s.Depth = 95; });
+        var holder = uiRoot.CreateChild("HelpOverlay", Vector3.Zero);
+        var panel = UiKit.Panel(holder, "HelpPanel", Vector3.Zero, new Vector2(1250, 520), new Color(0.05f, 0.06f, 0.08f, 0.88f), depth: 95, roundness: 0.08f).Entity;
         var title = UiKit.Label(panel, "HelpTitle", new Vector3(0, 200, 0), 54, new Color(1f, 0.78f, 0.25f), bold: true, width: 1200, depth: 96);
         title.Text = "CONTROLS";
         title.Height = 70;

@@ -44,8 +44,7 @@ public static class RunFlow
 
     private static void BuildStartWave(Entity panel)
     {
-        var box = UiKit.Node(panel, "StartWave", Vector3.Zero);
-        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
+        var box = UiKit.Anchor(panel, "StartWave", AnchorSide.Bottom, new Vector2(0, 260));
         var title = Label(box, "Cleared", new Vector2(0, 110), 64, Accent, bold: true);
         var hint = Label(box, "Hint", new Vector2(0, 45), 30, Ink, bold: false);
         hint.Text = "Buy and build, then start the next wave (Enter)";
@@ -57,8 +56,7 @@ public static class RunFlow
 
     private static void BuildEndPanel(Entity panel)
     {
-        var shade = UiKit.Node(panel, "Shade", Vector3.Zero);
-        shade.AddComponent<UISprite>(s => { s.Width = 4000; s.Height = 4000; s.Roundness = 0; s.Color = Backdrop; s.Depth = 80; });
+        UiKit.Panel(panel, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, depth: 80, roundness: 0);
         var title = Label(panel, "Title", new Vector2(0, 300), 96, new Color(0.9f, 0.25f, 0.2f), bold: true);
         title.Text = "THE STOCKADE HAS FALLEN";
         var lines = new UILabel[4];
@@ -80,14 +78,14 @@ public sealed class StartWaveButton : Component
     public UILabel? Title;
     public UILabel? Caption;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         int done = GameManager.API?.WaveNumber ?? 1;
         if (Title != null) Title.Text = "WAVE " + NumberFormat.Custom(done, "00") + " CLEARED";
         if (Caption != null) Caption.Text = "START WAVE " + NumberFormat.Custom(done + 1, "00");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
     }
@@ -106,7 +104,7 @@ public sealed class EndPanel : Component
 {
     public UILabel[] Lines = Array.Empty<UILabel>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var gm = GameManager.API;
         var totals = gm?._WaveTotals ?? new WaveTotals();
@@ -125,7 +123,7 @@ public sealed class EndPanel : Component
 /// <summary>Leaves the fallen run for a fresh one on the same map.</summary>
 public sealed class NewRunButton : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
     }

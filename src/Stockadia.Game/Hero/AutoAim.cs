@@ -19,13 +19,13 @@ public sealed class AutoAim : Component
 
     public Vector3 RestPosition => resetAimPos;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         InitAIM();
         ModeSwicher.ChangeModeEvent += ChangeMode;
     }
 
-    protected internal override void OnDestroy() => ModeSwicher.ChangeModeEvent -= ChangeMode;
+    protected override void OnDestroy() => ModeSwicher.ChangeModeEvent -= ChangeMode;
 
     public bool IsShoot() => aimList.Count > 0;
 
@@ -72,7 +72,7 @@ public sealed class AutoAim : Component
 
     public void ExitZombie(Entity point) => aimList.Remove(point);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (aimList.Count == 0) { ResetAim(); return; }
         var first = aimList[0];
@@ -88,12 +88,12 @@ public sealed class ZombieTrigger : Component
     public AUTO_AIM AUTO_AIM_TYPE;
     public AutoAim? _AutoAim;
 
-    protected internal override void OnTriggerEnter(ContactInfo other)
+    protected override void OnTriggerEnter(ContactInfo other)
     {
         if (IsAimCollider(other)) _AutoAim?.AddZombie(other.Entity);
     }
 
-    protected internal override void OnTriggerExit(ContactInfo other)
+    protected override void OnTriggerExit(ContactInfo other)
     {
         if (IsAimCollider(other)) _AutoAim?.ExitZombie(other.Entity);
     }

@@ -74,13 +74,13 @@ public sealed class RocketTrigger : Component
 
     public float Damage => damage;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         damage = GameData.API?._GetWeaponData(WEAPONS_TYPE)?.BULLET_DAMAGE ?? 0f;
         Entity.Destroy(Entity, LifeTime);
     }
 
-    protected internal override void OnTriggerEnter(ContactInfo other)
+    protected override void OnTriggerEnter(ContactInfo other)
     {
         if (other.Tag != BulletRaycast.ZombieTag) return;
         other.Entity.Parent?.GetComponent<ZombiePlayData>()?.OnHitBullet(damage);

@@ -31,7 +31,7 @@ public sealed class CombatHudOnLoad : Component
 {
     public bool Built { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Built || Entity.Scene == null) return;
         Built = true;

@@ -33,15 +33,15 @@ public sealed class Hero : Component
     public Entity? AimPoint => AIMTransform;
     public Animator? HeroAnimator => _Animator;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _Animator = Entity.GetComponentInChildren<Animator>(true);
         AimIK ??= Entity.GetComponentInChildren<AimSolver>(true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         AIMTransform = SwitchWeapon(CurrentWeaponType);
         RefreshBullets(CurrentWeapon());

@@ -8,6 +8,7 @@ using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 using Vantor;
+using Stockadia.Game.Content;
 
 namespace Stockadia.Game.Hero;
 
@@ -35,7 +36,7 @@ public static class HeroRig
     /// <summary>Builds the hero; <paramref name="model"/> is a hero model template, else the game's hero model.</summary>
     public static Hero Build(Scene scene, Entity? heroStart, Entity? model = null, WeaponTable? table = null)
     {
-        table ??= ArsenalRig.LoadOr(WeaponTable.Load, null);
+        table ??= WeaponTable.Load();
         var root = model ?? Stockadia.Game.Content.Models.Hero();
         root.Name = HeroName;
         root.Tag = "Player";
@@ -48,33 +49,33 @@ public static class HeroRig
         var player = root.AddComponent<PlayerV1>(p => p.speed = 4.5f);
         if (root.GetComponentInChildren<Animator>(true) == null) root.AddComponent<Animator>();
 
-        var powerText = Node(root, PowerTextName, new Vector3(0, 2.3f, 0)).AddComponent<Text3D>(t =>
+        var powerText = root.CreateChild(PowerTextName, new Vector3(0, 2.3f, 0)).AddComponent<Text3D>(t =>
         {
             t.Text = "%100"; t.CharacterSize = 0.28f; t.Color = new Color(0.55f, 1f, 0.55f);
         });
         root.AddComponent<HeroPower>(h => { h.MAXPOWER = 100f; h.POWER = 100f; h.powerText = powerText; });
-        Node(root, BulletCountName, new Vector3(0.55f, 2.05f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.22f; t.Color = new Color(1f, 0.9f, 0.5f); });
-        Node(root, BulletCaseCountName, new Vector3(0.55f, 1.82f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.16f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
+        root.CreateChild(BulletCountName, new Vector3(0.55f, 2.05f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.22f; t.Color = new Color(1f, 0.9f, 0.5f); });
+        root.CreateChild(BulletCaseCountName, new Vector3(0.55f, 1.82f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.16f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
 
         // The aim pivot rests ahead of the hero at chest height; auto-aim moves it onto a zombie.
-        var pivot = Node(root, AimPivotName, new Vector3(0, 1.35f, 8f));
+        var pivot = root.CreateChild(AimPivotName, new Vector3(0, 1.35f, 8f));
         var autoAim = root.AddComponent<AutoAim>(a => a.AimPivot = pivot);
 
         var switcher = root.AddComponent<WeaponSwitcher>();
-        var socket = root.Find("WeaponSocket") ?? Node(root, "WeaponSocket", new Vector3(0.2f, 1.35f, 0.35f));
-        var blast = BlastTemplate(table?.Rocket);
-        var explosion = ExplosionTemplate(table?.Rocket);
+        var socket = root.Find("WeaponSocket") ?? root.CreateChild("WeaponSocket", new Vector3(0.2f, 1.35f, 0.35f));
+        var blast = BlastTemplate(table.Rocket);
+        var explosion = ExplosionTemplate(table.Rocket);
         foreach (var kind in Carried)
         {
-            var setup = table?.Hero.FirstOrDefault(h => h.Kind == kind);
+            var setup = table.Hero.First(h => h.Kind == kind);
             var w = root.Find("Weapon_" + kind) ?? PlainWeapon(socket, kind);
-            switcher.WeaponList.Add(ArmWeapon(w, kind, setup, table?.Rocket, blast, explosion));
+            switcher.WeaponList.Add(ArmWeapon(w, kind, setup, table.Rocket, blast, explosion));
         }
 
         // One range volume per aim type used; only the selected weapon's type is active.
-        foreach (var range in table?.AimRanges ?? new List<AimRange> { new() { Type = AUTO_AIM.TYPE01, Radius = 16 } })
+        foreach (var range in table.AimRanges)
         {
-            var vol = Node(root, "AimRange_" + range.Type, new Vector3(0, 1f, 0));
+            var vol = root.CreateChild("AimRange_" + range.Type, new Vector3(0, 1f, 0));
             vol.Layer = Layers.IgnoreRaycast;
             vol.AddComponent<SphereCollider>(c => { c.Radius = range.Radius; c.IsTrigger = true; });
             vol.AddComponent<ZombieTrigger>(z => { z.AUTO_AIM_TYPE = range.Type; z._AutoAim = autoAim; });
@@ -100,10 +101,10 @@ public static class HeroRig
         return hero;
     }
 
-    private static Weapon ArmWeapon(Entity w, WEAPONS kind, HeroWeaponSetup? setup, RocketSetup? rocket, Entity blast, Entity explosion)
+    private static Weapon ArmWeapon(Entity w, WEAPONS kind, HeroWeaponSetup setup, RocketSetup rocket, Entity blast, Entity explosion)
     {
-        var aim = w.Find("AIM") ?? Node(w, "AIM", new Vector3(0, 0.05f, 0.1f));
-        var muzzle = w.Find("Muzzle") ?? Node(w, "Muzzle", new Vector3(0, 0.03f, 0.5f));
+        var aim = w.Find("AIM") ?? w.CreateChild("AIM", new Vector3(0, 0.05f, 0.1f));
+        var muzzle = w.Find("Muzzle") ?? w.CreateChild("Muzzle", new Vector3(0, 0.03f, 0.5f));
         var effect = w.AddComponent<WeaponEffect>();
         effect.effectList.Add(new EffectTransform { transform = muzzle, particle = MuzzleFlashTemplate(kind, setup) });
         BulletRaycast? ray = null;
@@ -114,13 +115,13 @@ public static class HeroRig
             ray = w.AddComponent<BulletRaycast>(r =>
             {
                 r.ShootMask = ShootMask;
-                r.WeaponDistance = setup?.Range ?? 30f;
+                r.WeaponDistance = setup.Range;
             });
-            var cursors = setup?.Cursors is { Count: > 0 } c ? c : new List<RayCursor> { new() };
+            var cursors = setup.Cursors;
             int i = 0;
             foreach (var cur in cursors)
             {
-                var point = Node(muzzle, $"RayCursor{i++}", Vector3.Zero);
+                var point = muzzle.CreateChild($"RayCursor{i++}", Vector3.Zero);
                 point.LocalRotation = Rotations.FromEuler(cur.Pitch, cur.Yaw, 0);
                 ray.rayCursors.Add(point);
             }
@@ -128,10 +129,10 @@ public static class HeroRig
         return w.AddComponent<Weapon>(x =>
         {
             x.WeaponType = kind;
-            x.AUTO_AIM = setup?.AutoAim ?? AUTO_AIM.TYPE01;
+            x.AUTO_AIM = setup.AutoAim;
             x.AIMTransform = aim;
-            x.MakeHoleEn = setup?.MakeHole ?? false;
-            x.CURRENT_BULLET_COUNT = setup?.StartBullets ?? 10;
+            x.MakeHoleEn = setup.MakeHole;
+            x.CURRENT_BULLET_COUNT = setup.StartBullets;
             x._WeaponEffect = effect;
             x._BulletRaycast = ray;
         });
@@ -139,10 +140,10 @@ public static class HeroRig
 
     // ------------------------------------------------------------------ effect templates
 
-    private static Entity MuzzleFlashTemplate(WEAPONS kind, HeroWeaponSetup? setup)
+    private static Entity MuzzleFlashTemplate(WEAPONS kind, HeroWeaponSetup setup)
     {
-        float size = setup?.MuzzleSize ?? 0.2f;
-        var color = setup != null ? Color.FromHex(setup.MuzzleColor) : new Color(1f, 0.85f, 0.5f);
+        float size = setup.MuzzleSize;
+        var color = Color.FromHex(setup.MuzzleColor);
         var t = new Entity("MuzzleFlash_" + kind);
         t.AddComponent<MeshRenderer>(m =>
         {
@@ -150,7 +151,7 @@ public static class HeroRig
             m.Material = new Material(color) { Emission = 3f }; m.CastShadows = false;
         });
         // A few sparks outlive the flash itself.
-        var sparks = Node(t, "Sparks", Vector3.Zero);
+        var sparks = t.CreateChild("Sparks", Vector3.Zero);
         sparks.AddComponent<ParticleSystem>(p =>
         {
             p.Loop = false; p.Duration = 0.05f; p.RateOverTime = 0; p.Burst = kind == WEAPONS.SHOTGUN ? 14 : 6;
@@ -167,7 +168,7 @@ public static class HeroRig
         return t;
     }
 
-    private static Entity RocketTemplate(RocketSetup? s, Entity blast, Entity explosion)
+    private static Entity RocketTemplate(RocketSetup s, Entity blast, Entity explosion)
     {
         var t = new Entity("Rocket") { Layer = HeroLayer };
         t.AddComponent<MeshRenderer>(m =>
@@ -179,17 +180,17 @@ public static class HeroRig
         t.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Mass = 1f; });
         t.AddComponent<MGE_InitialForce>(f =>
         {
-            f.local = true; f.x_str = 0; f.x_rnd = 0; f.z_str = s?.Force ?? 6f; f.z_rnd = s?.ForceSpread ?? 0.5f;
-            f.z_torq = s?.Spin ?? 2f; f.z_torq_rnd = s?.SpinSpread ?? 1f;
+            f.local = true; f.x_str = 0; f.x_rnd = 0; f.z_str = s.Force; f.z_rnd = s.ForceSpread;
+            f.z_torq = s.Spin; f.z_torq_rnd = s.SpinSpread;
         });
-        t.AddComponent<MGE_MoveThis>(m => { m.z_speed = s?.Speed ?? 18f; m.localMovement = true; });
+        t.AddComponent<MGE_MoveThis>(m => { m.z_speed = s.Speed; m.localMovement = true; });
         t.AddComponent<AudioSource>(a => { a.Spatial = true; a.Clip = Stockadia.Game.Content.Sounds.Bank.Explosion; });
         t.AddComponent<MGE_PrefabOnCollision>(p =>
         {
             p.createThis = explosion; p.RocketTrg = blast; p.ExpoSFX = t.GetComponent<AudioSource>();
         });
-        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s?.LifeTime ?? 4f);
-        var trail = Node(t, "Trail", new Vector3(0, 0, -0.25f));
+        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s.LifeTime);
+        var trail = t.CreateChild("Trail", new Vector3(0, 0, -0.25f));
         trail.LocalRotation = Rotations.FromEuler(0, 180, 0);
         trail.AddComponent<ParticleSystem>(p =>
         {
@@ -200,18 +201,18 @@ public static class HeroRig
         return t;
     }
 
-    private static Entity BlastTemplate(RocketSetup? s)
+    private static Entity BlastTemplate(RocketSetup s)
     {
         var t = new Entity("RocketBlast") { Layer = Layers.IgnoreRaycast };
-        t.AddComponent<SphereCollider>(c => { c.Radius = s?.BlastRadius ?? 3.5f; c.IsTrigger = true; });
+        t.AddComponent<SphereCollider>(c => { c.Radius = s.BlastRadius; c.IsTrigger = true; });
         t.AddComponent<RocketTrigger>(r => r.WEAPONS_TYPE = WEAPONS.ROCKET);
         return t;
     }
 
-    private static Entity ExplosionTemplate(RocketSetup? s)
+    private static Entity ExplosionTemplate(RocketSetup s)
     {
         var t = new Entity("Explosion");
-        float r = (s?.BlastRadius ?? 3.5f) * 0.8f;
+        float r = (s.BlastRadius) * 0.8f;
         t.AddComponent<MeshRenderer>(m =>
         {
             m.Shape = PrimitiveShape.Sphere; m.Size = new Vector3(r, r, r);
@@ -221,7 +222,7 @@ public static class HeroRig
         {
             g.myGradient = new Gradient(new GradientKey(0, new Color(1f, 0.95f, 0.6f)), new GradientKey(0.4f, new Color(1f, 0.45f, 0.1f)),
                                         new GradientKey(1f, new Color(0.2f, 0.18f, 0.16f, 0f)));
-            g.speed = 1f / Math.Max(0.1f, s?.EffectLifeTime ?? 1.5f); g.tintColor = true; g.mainColor = true;
+            g.speed = 1f / Math.Max(0.1f, s.EffectLifeTime); g.tintColor = true; g.mainColor = true;
         });
         t.AddComponent<ParticleSystem>(p =>
         {
@@ -229,7 +230,7 @@ public static class HeroRig
             p.ConeAngle = 180f; p.StartSize = 0.35f; p.EndSize = 0.08f; p.GravityModifier = 0.5f; p.Drag = 1.5f;
             p.StartColor = new Color(1f, 0.8f, 0.35f); p.EndColor = new Color(0.3f, 0.25f, 0.2f, 0f); p.MaxParticles = 64;
         });
-        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s?.EffectLifeTime ?? 1.5f);
+        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s.EffectLifeTime);
         return t;
     }
 
@@ -237,19 +238,12 @@ public static class HeroRig
 
     private static Entity PlainWeapon(Entity socket, WEAPONS kind)
     {
-        var w = Node(socket, "Weapon_" + kind, Vector3.Zero);
+        var w = socket.CreateChild("Weapon_" + kind, Vector3.Zero);
         float len = kind switch { WEAPONS.GUN => 0.25f, WEAPONS.SNIPER => 1.1f, WEAPONS.ROCKET => 1.0f, WEAPONS.MACHINEGUN => 0.9f, _ => 0.7f };
         w.AddComponent<MeshRenderer>(m => { m.Size = new Vector3(0.07f, 0.1f, len); m.Offset = new Vector3(0, 0, len / 2); m.Material = new Material(new Color(0.15f, 0.15f, 0.17f)); });
-        Node(w, "AIM", new Vector3(0, 0.05f, 0.05f));
-        Node(w, "Muzzle", new Vector3(0, 0.02f, len));
+        w.CreateChild("AIM", new Vector3(0, 0.05f, 0.05f));
+        w.CreateChild("Muzzle", new Vector3(0, 0.02f, len));
         return w;
     }
 
-    private static Entity Node(Entity parent, string name, Vector3 local)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, false);
-        e.LocalPosition = local;
-        return e;
-    }
 }

@@ -2,6 +2,7 @@ using Stockadia.Platform;
 using Stockadia.Platform.Audio;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
+using Stockadia.Game.Content;
 
 namespace Stockadia.Game.Hero;
 
@@ -19,7 +20,7 @@ public sealed class MGE_PrefabOnCollision : Component
     /// <summary>Contacts that began (a projectile can touch the wall and the ground in one step).</summary>
     public int Impacts { get; private set; }
 
-    protected internal override void OnCollisionEnter(ContactInfo other)
+    protected override void OnCollisionEnter(ContactInfo other)
     {
         // One rocket, one explosion: the body is removed only at the end of the frame, so further
         // contacts of the same flight would otherwise each drop another blast.

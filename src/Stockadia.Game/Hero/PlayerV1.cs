@@ -33,9 +33,9 @@ public sealed class PlayerV1 : Component
     public float TargetYaw => rotAngle;
     public float VerticalSpeed => gravity;
 
-    protected internal override void Awake() => Instance = this;
+    protected override void Awake() => Instance = this;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _CharacterController = Entity.GetComponent<CharacterController>();
         _Animator = Entity.GetComponentInChildren<Animator>(true);
@@ -44,7 +44,7 @@ public sealed class PlayerV1 : Component
     /// <summary>A swipe movement: the target yaw becomes the current yaw plus val × 0.025 degrees.</summary>
     public void OnRotate(float val) => rotAngle = val * RotateFactor + Entity.LocalEulerAngles.Y;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         float dt = Time.deltaTime;
         gravity -= Gravity * dt;
@@ -84,7 +84,7 @@ public sealed class HeroPower : Component
 
     public bool IsGameOver => gameover;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     /// <summary>A zombie's attack (the "OnDamageItem" message).</summary>
     public void OnDamageItem(float DamagePower)
@@ -129,9 +129,9 @@ public sealed class PlayerFollow : Component
 
     public Entity? target;
 
-    protected internal override void Start() => target = PlayerV1.Instance?.Entity;
+    protected override void Start() => target = PlayerV1.Instance?.Entity;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (target == null || !target.IsAlive) return;
         float dt = Time.deltaTime;

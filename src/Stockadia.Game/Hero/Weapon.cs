@@ -27,11 +27,11 @@ public sealed class Weapon : Component
     public bool MakeHoleEn;
     public Action? ActionEndReload;
 
-    protected internal override void Start() => WUpgrade.OnWeaponUpgrade += WUpgrade_OnWeaponUpgrade;
+    protected override void Start() => WUpgrade.OnWeaponUpgrade += WUpgrade_OnWeaponUpgrade;
 
-    protected internal override void OnDestroy() => WUpgrade.OnWeaponUpgrade -= WUpgrade_OnWeaponUpgrade;
+    protected override void OnDestroy() => WUpgrade.OnWeaponUpgrade -= WUpgrade_OnWeaponUpgrade;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var row = GameData.API?._GetWeaponData(WeaponType);
         if (row != null)

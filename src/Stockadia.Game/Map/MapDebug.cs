@@ -11,7 +11,7 @@ public sealed class MapDebug : Component
     /// <summary>Damage of one debug hit.</summary>
     public float DebugDamage = 1f;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     /// <summary>Hits the living zombie nearest to the hero (or to the hero's start point); false when none lives.</summary>
     public bool DebugDamageNearest()

@@ -8,13 +8,6 @@ namespace Stockadia.Game.Map;
 /// <summary>Small builders for map geometry made of primitives.</summary>
 public static class MapKit
 {
-    public static Entity Child(Entity parent, string name, Vector3 localPos)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, false);
-        e.LocalPosition = localPos;
-        return e;
-    }
 
     public static MeshRenderer Part(Entity e, PrimitiveShape shape, Vector3 size, Color color, Vector3 offset = default, float emission = 0f)
     {
@@ -33,7 +26,7 @@ public static class MapKit
     /// </summary>
     public static Entity Block(Entity parent, string name, float x, float z, Vector3 size, Color color, float yaw = 0f, float baseY = 0f)
     {
-        var e = Child(parent, name, new Vector3(x, baseY + size.Y / 2f, z));
+        var e = parent.CreateChild(name, new Vector3(x, baseY + size.Y / 2f, z));
         e.LocalRotation = Rotations.Yaw(yaw);
         Part(e, PrimitiveShape.Cube, size, color);
         Obstacle(e, size);

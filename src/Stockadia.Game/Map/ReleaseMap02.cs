@@ -1,3 +1,4 @@
+using Stockadia.Game.Data;
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
@@ -55,7 +56,7 @@ public static partial class ReleaseMap02
             // Shadows fall on the compound floor, which sits a little above the town ground.
             r.ShadowPlaneY = 0.04f;
         });
-        var sun = Child(env, "Sun", Vector3.Zero);
+        var sun = env.CreateChild("Sun", Vector3.Zero);
         sun.AddComponent<DirectionalLight>(l => { l.Color = new Color(1f, 0.9f, 0.75f); l.Intensity = 1.05f; });
         sun.LookAt(new Vector3(-0.45f, -1f, 0.35f));
 
@@ -68,7 +69,7 @@ public static partial class ReleaseMap02
         heroStart.LocalPosition = new Vector3(0, 0, -3f);
         var rig = scene.CreateEntity(MapPoints.CameraRig);
         rig.LocalPosition = heroStart.LocalPosition;
-        var cam = Child(rig, MapPoints.Camera, new Vector3(0, 13f, -9.5f));
+        var cam = rig.CreateChild(MapPoints.Camera, new Vector3(0, 13f, -9.5f));
         cam.LookAt(rig.Position + new Vector3(0, 1f, 1.5f));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = SkyColor; c.FarClip = 200f; });
 
@@ -79,21 +80,21 @@ public static partial class ReleaseMap02
         // The spawner and its spawn points share one transform: points are read relative to their parent
         // and used relative to the spawner.
         var spawnerEntity = scene.CreateEntity(MapPoints.ZombieCreator);
-        var points = Child(spawnerEntity, MapPoints.SpawnPoints, Vector3.Zero);
+        var points = spawnerEntity.CreateChild(MapPoints.SpawnPoints, Vector3.Zero);
         var cpoints = points.AddComponent<Cpoints>();
         foreach (var (name, pos) in SpawnPositions())
         {
-            var p = Child(points, name, pos);
+            var p = points.CreateChild(name, pos);
             p.AddComponent<CP_gizmo>();
             cpoints.cpoints.Add(p);
         }
 
         var managers = scene.CreateEntity(MapPoints.Managers);
-        var gmEntity = Child(managers, "GameManager", Vector3.Zero);
+        var gmEntity = managers.CreateChild("GameManager", Vector3.Zero);
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
-        var settings = WaveSettings.TryLoad(Runtime.Current?.Log);
-        if (settings != null) gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
+        var settings = GameContent.Load<WaveSettings>(WaveSettings.FileName);
+        gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>
         {
@@ -104,23 +105,23 @@ public static partial class ReleaseMap02
         gm.CpointsTool = cpoints;
         gm.ZombieCreatorTool = spawner;
 
-        var modeEntity = Child(managers, "ModeSwicher", Vector3.Zero);
+        var modeEntity = managers.CreateChild("ModeSwicher", Vector3.Zero);
         modeEntity.AddComponent<ModeSwicher>();
         modeEntity.AddComponent<EditorManager>(e => e.GridDesign = grid);
 
-        Child(managers, "CaseSystem", Vector3.Zero).AddComponent<CaseSystem>();
-        Child(managers, "TargetManager", Vector3.Zero).AddComponent<TargetManager>().FindInitSlotList();
-        Child(managers, "VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>();
-        BuildSound(Child(managers, "SSFX", Vector3.Zero));
-        Child(managers, "MapDebug", Vector3.Zero).AddComponent<MapDebug>();
+        managers.CreateChild("CaseSystem", Vector3.Zero).AddComponent<CaseSystem>();
+        managers.CreateChild("TargetManager", Vector3.Zero).AddComponent<TargetManager>().FindInitSlotList();
+        managers.CreateChild("VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>();
+        BuildSound(managers.CreateChild("SSFX", Vector3.Zero));
+        managers.CreateChild("MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 
         BuildUi(scene.CreateEntity(MapPoints.UI));
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
 
-        Child(managers, "SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
         // Last, so its start step (which may restore a saved run) follows every other start step.
-        var save = Child(managers, "SaveWave", Vector3.Zero).AddComponent<SaveWave>();
+        var save = managers.CreateChild("SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
         save.GridParent = grid;
         save._GameManager = gm;
@@ -155,12 +156,12 @@ public static partial class ReleaseMap02
 
     private static void BuildGround(Entity ground)
     {
-        var slab = Child(ground, "Slab", new Vector3(0, -0.1f, 0));
+        var slab = ground.CreateChild("Slab", new Vector3(0, -0.1f, 0));
         Part(slab, PrimitiveShape.Cube, new Vector3(2 * HalfSize, 0.2f, 2 * HalfSize), Dirt);
         slab.AddComponent<BoxCollider>(c => c.Size = new Vector3(2 * HalfSize, 0.2f, 2 * HalfSize));
         // Cracked roads crossing the town through the compound's gates.
         // Layers stand clearly apart in height so their tops never fight for the same depth.
-        var roads = Child(ground, "Roads", Vector3.Zero);
+        var roads = ground.CreateChild("Roads", Vector3.Zero);
         Part(roads, PrimitiveShape.Cube, new Vector3(6f, 0.02f, 2 * HalfSize), Asphalt, new Vector3(0, 0.01f, 0));
         Part(roads, PrimitiveShape.Cube, new Vector3(2 * HalfSize, 0.02f, 6f), Asphalt, new Vector3(0, 0.01f, 0));
         Part(roads, PrimitiveShape.Cube, new Vector3(2 * Compound - 1, 0.03f, 2 * Compound - 1), Color.FromHex("#5f5a4e"), new Vector3(0, 0.025f, 0));
@@ -193,7 +194,7 @@ public static partial class ReleaseMap02
             float p = i * (Compound / 4f);
             foreach (var (x, z) in new[] { (p, -Compound), (p, Compound), (-Compound, p), (Compound, p) })
             {
-                var post = Child(c, $"Post{n++:00}", new Vector3(x, h + 0.35f, z));
+                var post = c.CreateChild($"Post{n++:00}", new Vector3(x, h + 0.35f, z));
                 Part(post, PrimitiveShape.Cylinder, new Vector3(0.12f, 0.7f, 0.12f), Steel);
             }
         }
@@ -210,12 +211,12 @@ public static partial class ReleaseMap02
             Part(nest, PrimitiveShape.Cube, new Vector3(2.0f, 0.35f, 0.6f), Color.FromHex("#a8986e"), new Vector3(0, 0.55f, 0));
         }
         // Oil stains and cracks on the yard, a supply tent and a stack of crates by the north wall.
-        var yard = Child(c, "Yard", Vector3.Zero);
+        var yard = c.CreateChild("Yard", Vector3.Zero);
         foreach (var (x, z, d) in new[] { (-4f, 6f, 1.6f), (5.5f, -3f, 1.1f), (-6.5f, -6f, 2f), (2f, 8.5f, 0.9f), (7f, 5f, 1.4f) })
             Part(yard, PrimitiveShape.Cylinder, new Vector3(d, 0.01f, d * 0.8f), Color.FromHex("#4a463e"), new Vector3(x, 0.045f, z));
         foreach (var (x, z, len, yaw) in new[] { (-2f, -7f, 3f, 30f), (4f, 2f, 2.2f, -50f), (-8f, 3f, 2.6f, 75f) })
             Part(yard, PrimitiveShape.Cube, new Vector3(0.06f, 0.01f, len), Color.FromHex("#3c3932"), new Vector3(x, 0.045f, z)).LocalRotation = Rotations.Yaw(yaw);
-        var tent = Child(c, "SupplyTent", new Vector3(9.5f, 0, 2.5f));
+        var tent = c.CreateChild("SupplyTent", new Vector3(9.5f, 0, 2.5f));
         Part(tent, PrimitiveShape.Cube, new Vector3(2.6f, 1.4f, 3.2f), Color.FromHex("#5e6b45"), new Vector3(0, 0.7f, 0));
         Part(tent, PrimitiveShape.Cube, new Vector3(1.9f, 0.15f, 3.3f), Color.FromHex("#4f5a3a"), new Vector3(-0.55f, 1.6f, 0)).LocalRotation = Rotations.FromEuler(0, 0, 35);
         Part(tent, PrimitiveShape.Cube, new Vector3(1.9f, 0.15f, 3.3f), Color.FromHex("#4f5a3a"), new Vector3(0.55f, 1.6f, 0)).LocalRotation = Rotations.FromEuler(0, 0, -35);
@@ -223,7 +224,7 @@ public static partial class ReleaseMap02
         foreach (var (x, z, y) in new[] { (-6f, 10.6f, 0f), (-4.9f, 10.6f, 0f), (-5.45f, 10.6f, 1f) })
             Block(c, $"SupplyCrate{n++:00}", x, z, new Vector3(1f, 1f, 1f), Wood, 0f, y);
 
-        var tower = Child(c, "WaterTower", new Vector3(-10f, 0, 0));
+        var tower = c.CreateChild("WaterTower", new Vector3(-10f, 0, 0));
         foreach (var (dx, dz) in new[] { (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f) })
             Part(tower, PrimitiveShape.Cylinder, new Vector3(0.15f, 4f, 0.15f), Rust, new Vector3(dx, 2f, dz));
         Part(tower, PrimitiveShape.Cylinder, new Vector3(2.2f, 1.6f, 2.2f), Color.FromHex("#6a6e58"), new Vector3(0, 4.8f, 0));
@@ -292,7 +293,7 @@ public static partial class ReleaseMap02
         // Street lamps that still burn.
         foreach (var (x, z) in new[] { (-4f, -16f), (4f, 16f), (16f, -4f), (-16f, 4f), (-4f, 16f), (4f, -16f) })
         {
-            var lamp = Child(props, $"Lamp{n++:00}", new Vector3(x, 0, z));
+            var lamp = props.CreateChild($"Lamp{n++:00}", new Vector3(x, 0, z));
             Part(lamp, PrimitiveShape.Cylinder, new Vector3(0.15f, 4.5f, 0.15f), Steel, new Vector3(0, 2.25f, 0));
             Part(lamp, PrimitiveShape.Sphere, new Vector3(0.45f), Color.FromHex("#ffe2a8"), new Vector3(0, 4.6f, 0), emission: 1f);
             Obstacle(lamp, new Vector3(0.3f, 4.5f, 0.3f), new Vector3(0, 2.25f, 0));
@@ -306,7 +307,7 @@ public static partial class ReleaseMap02
             for (int col = -3; col <= 3; col++)
             {
                 if (Math.Max(Math.Abs(row), Math.Abs(col)) < 2) continue;
-                var slot = Child(grid, $"Slot_{row + 3:00}_{col + 3:00}", new Vector3(col * GridSpacing, 0.07f, row * GridSpacing));
+                var slot = grid.CreateChild($"Slot_{row + 3:00}_{col + 3:00}", new Vector3(col * GridSpacing, 0.07f, row * GridSpacing));
                 slot.AddComponent<GridSlot>();
                 Part(slot, PrimitiveShape.Cube, new Vector3(2.1f, 0.02f, 2.1f), Color.FromHex("#3f7a5a").WithAlpha(0.55f), emission: 0.2f);
             }
@@ -337,26 +338,23 @@ public static partial class ReleaseMap02
     /// <summary>A sound item on its own entity with the audio source that plays it.</summary>
     private static T Sound<T>(Entity parent, string name, string clipName, Action<T> setup) where T : SoundItem, new()
     {
-        var e = Child(parent, name, Vector3.Zero);
+        var e = parent.CreateChild(name, Vector3.Zero);
         var source = e.AddComponent<AudioSource>();
         return e.AddComponent<T>(item => { item.SFX = source; item.ClipName = clipName; setup(item); });
     }
 
     private static void BuildUi(Entity ui)
     {
-        // The overlay lives far above the map, seen by its own orthographic camera.
-        ui.LocalPosition = new Vector3(0, 5000f, 0);
-        ui.AddComponent<UIRoot>();
-        Child(ui, "UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        UiKit.Canvas(ui);
         var pgui = ui.AddComponent<PGUI>();
         foreach (XGUITypes.GuiPanels kind in Enum.GetValues<XGUITypes.GuiPanels>())
         {
-            var panel = Child(ui, $"Panel_{kind}", Vector3.Zero);
+            var panel = ui.CreateChild($"Panel_{kind}", Vector3.Zero);
             // The run opens with the play controls; the rest wait for their moment.
             panel.SetActive(kind == XGUITypes.GuiPanels.CONTROLS || kind == XGUITypes.GuiPanels.MAINGUI);
             pgui.GuiPanels.Add(new XGUIPanelData { PanelType = kind, Panel = panel });
         }
-        var playItems = Child(ui, "PlayModeItems", Vector3.Zero);
+        var playItems = ui.CreateChild("PlayModeItems", Vector3.Zero);
         pgui.PlayModeItems.Add(playItems);
         var main = ui.FindChild($"Panel_{XGUITypes.GuiPanels.MAINGUI}")!;
         pgui.WaveCountLB = Label(main, "WaveCount", AnchorSide.TopLeft, new Vector2(40, -50), 60, TextAlignment.Left, new Color(1f, 0.85f, 0.35f));
@@ -367,17 +365,8 @@ public static partial class ReleaseMap02
 
     private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, TextAlignment align, Color color)
     {
-        var e = Child(parent, name, Vector3.Zero);
-        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
-        return e.AddComponent<UILabel>(l =>
-        {
-            l.FontSize = size;
-            l.Width = 520;
-            l.Height = size * 1.3f;
-            l.Pivot = align == TextAlignment.Right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
-            l.Alignment = align;
-            l.Bold = true;
-            l.Color = color;
-        });
+        var label = UiKit.Anchored(parent, name, side, offset, size, bold: true, width: 520, align);
+        label.Color = color;
+        return label;
     }
 }

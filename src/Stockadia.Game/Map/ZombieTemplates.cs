@@ -55,7 +55,7 @@ public static class ZombieTemplates
         root.Tag = ZombieTag;
         root.SetActive(false);
         // The spray leaves along the burst point's forward axis, which each hit turns towards the hero.
-        var spray = Child(burst, "HitSpray", Vector3.Zero);
+        var spray = burst.CreateChild("HitSpray", Vector3.Zero);
         spray.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var particles = spray.AddComponent<ParticleSystem>(p =>
         {
@@ -82,7 +82,7 @@ public static class ZombieTemplates
 
         var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
         // The agent's lean state machine: same bools and emergence, far fewer checks per frame.
-        animator.Controller = Stockadia.Game.Zombies.ZombieAnimation.Shared;
+        animator.Controller = ZombieAnimation.Shared;
         var nav = root.AddComponent<NavAgent>(a => a.Radius = 0.35f * scale);
         root.AddComponent<BoxCollider>(c =>
         {

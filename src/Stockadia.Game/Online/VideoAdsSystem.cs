@@ -13,7 +13,7 @@ public sealed class VideoAdsSystem : Component
     /// <summary>How many times a video was prepared.</summary>
     public int LoadCount { get; private set; }
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     /// <summary>Prepares a rewarded video (the embedded house advertisement needs no download).</summary>
     public void LoadVideo()

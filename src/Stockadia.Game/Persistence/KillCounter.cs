@@ -15,7 +15,7 @@ public sealed class KillCounter : Component
     /// <summary>The count held in memory.</summary>
     public int Current => kill;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         kill = Prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);
         if (KillLabel != null) KillLabel.Text = NumberFormat.General(kill);
@@ -24,7 +24,7 @@ public sealed class KillCounter : Component
     /// <summary>One more kill (stored when the counter is disabled or the map is left).</summary>
     public void AddKill() => kill++;
 
-    protected internal override void OnDisable() => SaveKill();
+    protected override void OnDisable() => SaveKill();
 
     public void SaveKill() => Prefs.SetInt(CloudKeys.KEY_KILLCOUNT, kill);
 

@@ -62,14 +62,14 @@ public sealed class SaveWave : Component
 
     private static void ResetStatics() => LastRejection = "";
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (API == this) API = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (SaveLoadStatus)
         {

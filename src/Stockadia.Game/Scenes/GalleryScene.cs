@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Game.UI;
@@ -71,24 +72,18 @@ public static class GalleryScene
         dir.CounterLabel = Label(root, "Counter", AnchorSide.TopRight, new Vector2(-40, -40), 30, false, 400, TextAlignment.Right);
 
         // The icon sheet, shown on its own slide: every sprite the interface uses, with its name.
-        var sheet = new Entity("IconSheet");
-        sheet.SetParent(root, false);
-        sheet.AddComponent<UIAnchor>(a => a.Side = AnchorSide.Center);
-        sheet.AddComponent<UISprite>(sp => { sp.Width = 1820; sp.Height = 680; sp.Color = new Color(0.08f, 0.09f, 0.1f, 0.88f); sp.Depth = -1; sp.Roundness = 0.05f; });
+        var sheet = UiKit.Anchor(root, "IconSheet", AnchorSide.Center, Vector2.Zero);
+        UiKit.Sprite(sheet, new Vector2(1820, 680), new Color(0.08f, 0.09f, 0.1f, 0.88f), depth: -1, roundness: 0.05f);
         var names = Icons.DrawAll().Select(i => i.Name).ToList();
         const int perRow = 10; const float cellW = 175f, cellH = 150f;
         int rows = (names.Count + perRow - 1) / perRow;
         for (int i = 0; i < names.Count; i++)
         {
-            var cell = new Entity(names[i]);
-            cell.SetParent(sheet, false);
-            cell.LocalPosition = new Vector3((i % perRow - (perRow - 1) / 2f) * cellW, ((rows - 1) / 2f - i / perRow) * cellH - 40f, 0);
             var n = names[i];
-            cell.AddComponent<UISprite>(sp => { sp.SpriteName = n; sp.Width = 96; sp.Height = 96; sp.Roundness = 0; });
-            var text = new Entity("Name");
-            text.SetParent(cell, false);
-            text.LocalPosition = new Vector3(0, -62, 0);
-            text.AddComponent<UILabel>(l => { l.Text = n.Replace("icon_", ""); l.FontSize = 17; l.Width = cellW; l.Height = 24; });
+            var at = new Vector3((i % perRow - (perRow - 1) / 2f) * cellW, ((rows - 1) / 2f - i / perRow) * cellH - 40f, 0);
+            var cell = UiKit.Icon(sheet, n, at, n, 96).Entity;
+            var text = UiKit.Text(cell, "Name", n.Replace("icon_", ""), new Vector2(0, -62), 17, Color.White, depth: 0);
+            text.Width = cellW; text.Height = 24;
         }
         sheet.SetActive(false);
         dir.IconSheet = sheet;
@@ -150,14 +145,14 @@ public sealed class GalleryDirector : Component
     /// <summary>The clip played last (by key or by a slide).</summary>
     public AudioClip? LastPlayed { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _audio = GetComponent<AudioSource>();
         _slides = BuildSlides();
         Show(0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         var input = Runtime.Current?.Input;
@@ -261,9 +256,9 @@ public sealed class GalleryDirector : Component
         list.Add(new("Hero - RIFLE", "posX 1 (strafe right)", Models.Hero, e => HeroSetup(e, WEAPONS.RIFLE, "RIFLE", posX: 1f)));
         list.Add(new("Hero - SHOTGUN", "RELOAD", Models.Hero, e => HeroSetup(e, WEAPONS.SHOTGUN, "SHOTGUN", reload: true), 2f, "reload_SHOTGUN"));
 
-        var zombieAnims = new List<string> { ZombiePoser.EmergeState };
-        zombieAnims.AddRange(ZombiePoser.Gaits); zombieAnims.AddRange(ZombiePoser.Attacks);
-        zombieAnims.AddRange(ZombiePoser.Damages); zombieAnims.Add("SCREAM"); zombieAnims.AddRange(ZombiePoser.Deaths);
+        var zombieAnims = new List<string> { ZombieStates.EmergeState };
+        zombieAnims.AddRange(ZombieStates.Gaits); zombieAnims.AddRange(ZombieStates.Attacks);
+        zombieAnims.AddRange(ZombieStates.Damages); zombieAnims.Add("SCREAM"); zombieAnims.AddRange(ZombieStates.Deaths);
         int n = 0;
         foreach (var type in Enum.GetValues<ZOMBIE_TYPE>())
         {
@@ -274,7 +269,7 @@ public sealed class GalleryDirector : Component
                 string? sound = a.StartsWith("DEATH") ? "zombie_death_" + (a[^1] - '0') : a is "SCREAM" or "ATTACK02" ? "zombie_groan_" + (v + 1) : null;
                 list.Add(new($"Zombie {t} (head {v + 1}, body {(v + 1) % 3 + 1}, legs {(v + 2) % 3 + 1})", a,
                     () => Models.Zombie(t, v, (v + 1) % 3, (v + 2) % 3), e => ZombieSetup(e, a),
-                    a == ZombiePoser.EmergeState ? 2.4f : a.StartsWith("DEATH") ? 2f : 0f, sound));
+                    a == ZombieStates.EmergeState ? 2.4f : a.StartsWith("DEATH") ? 2f : 0f, sound));
             }
         }
         foreach (var type in Enum.GetValues<ZOMBIE_TYPE>())
@@ -328,8 +323,8 @@ public sealed class GalleryDirector : Component
     {
         // The state machine starts every zombie in its emergence; other slides skip straight past it.
         var a = z.GetComponent<Animator>()!;
-        if (anim == ZombiePoser.EmergeState) { a.Play(ZombiePoser.EmergeState); return; }
-        a.Play(ZombieAnimation.Idle);
+        if (anim == ZombieStates.EmergeState) { a.Play(ZombieStates.EmergeState); return; }
+        a.Play(ZombieStates.Idle);
         a.SetBool(anim, true);
     }
 
@@ -354,7 +349,7 @@ public sealed class GalleryTurretSweep : Component
     public ItemLook? Look;
     private float _t;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _t += Time.deltaTime;
         if (Look?.HandJoint == null || Look.WeaponCursor == null) return;
@@ -372,7 +367,7 @@ public sealed class GalleryDoorCycle : Component
     private Vector3 _closed;
     private bool _init;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Look?.DoorLeaf == null) return;
         if (!_init) { _closed = Look.DoorLeaf.LocalPosition; _init = true; }

@@ -13,13 +13,24 @@ public static class GameScenes
     /// <summary>A review scene that shows every model, animation and sound in turn.</summary>
     public const string Gallery = "Gallery";
 
+    /// <summary>Every scene the game has, in the order the command line lists them.</summary>
+    private static readonly (string Name, Action<Scene> Build)[] Registry =
+    {
+        (MainScene, MainMenuScene.Build),
+        (Loader, LoaderScene.Build),
+        (ReleaseMAP02, ReleaseMap02Scene.Build),
+        (Tutorial, TutorialScene.Build),
+        (Gallery, GalleryScene.Build),
+    };
+
+    /// <summary>The names of the registered scenes.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Registry, r => r.Name);
+
+    public static bool Knows(string name) => Names.Contains(name, StringComparer.Ordinal);
+
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(MainScene, MainMenuScene.Build);
-        scenes.Register(Loader, LoaderScene.Build);
-        scenes.Register(ReleaseMAP02, ReleaseMap02Scene.Build);
-        scenes.Register(Tutorial, TutorialScene.Build);
-        scenes.Register(Gallery, GalleryScene.Build);
+        foreach (var (name, build) in Registry) scenes.Register(name, build);
     }
 
     /// <summary>A runtime with the game's scenes registered and its static state reset.</summary>

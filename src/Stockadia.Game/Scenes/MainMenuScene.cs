@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Game.Flow;
@@ -65,7 +66,7 @@ public static class MainMenuScene
 
         var (button, _) = UiKit.Button(root, "StartButton", Vector3.Zero, new Vector2(460, 130),
             new Color(0.78f, 0.2f, 0.16f, 0.95f), "START", 60, depth: 10, captionWidth: 1800);
-        button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
+        UiKit.Pin(button, AnchorSide.Bottom, new Vector2(0, 260));
         button.AddComponent<TitleStart>(t => t.KillsLabel = kills);
         var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter to start   -   F1 in the game shows the controls";
@@ -93,14 +94,14 @@ public sealed class TitleStart : Component
 {
     public UILabel? KillsLabel;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int kills = Prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);
         if (KillsLabel != null)
             KillsLabel.Text = kills > 0 ? "Zombies put down so far: " + NumberFormat.General(kills) : "";
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
     }
@@ -118,10 +119,10 @@ public sealed class TitleWalker : Component
     public string Gait = "WALK01";
     private Animator? _anim;
 
-    protected internal override void Start() => _anim = GetComponent<Animator>();
+    protected override void Start() => _anim = GetComponent<Animator>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
-        if (_anim != null && _anim.CurrentStateName() != ZombiePoser.EmergeState) _anim.SetBool(Gait, true);
+        if (_anim != null && _anim.CurrentStateName() != ZombieStates.EmergeState) _anim.SetBool(Gait, true);
     }
 }

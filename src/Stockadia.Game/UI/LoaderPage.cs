@@ -21,7 +21,7 @@ public sealed class LoaderPage : Component
     /// <summary>True while the bar follows the load.</summary>
     public bool Following => en;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // A pause left on by the scene before would hold the loading screen for ever.
         Time.timeScale = 1f;
@@ -42,7 +42,7 @@ public sealed class LoaderPage : Component
         en = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!en || lOp == null) return;
         if (loadingBar != null) loadingBar.Value = lOp.Progress + 0.1f;

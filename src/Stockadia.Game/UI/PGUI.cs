@@ -31,10 +31,10 @@ public sealed class PGUI : Component
     /// <summary>The kill read-out's text ("7/12").</summary>
     public string KillCountText { get; private set; } = "";
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
-    protected internal override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
+    protected override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
+    protected override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
 
     private void OnModeChange(GameModes mode)
     {

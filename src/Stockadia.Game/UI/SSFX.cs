@@ -20,7 +20,7 @@ public sealed class SSFX : Component
     public List<SfxItem> SFXItems = new();
     public List<SfxItem> SFXZombieDead = new();
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     public void PlaySFX(Vantor.SFX SFX_TYPE)
     {

@@ -15,9 +15,9 @@ public sealed class SceneLoader : Component
     private const string LOADER = "loader";
     private const string TUTORIAL = "Tutorial";
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (API == this) API = null;
     }

@@ -9,7 +9,7 @@ public sealed class BodyRandomize : Component
     public List<Entity> BodyList = new();
     public List<Entity> LegsList = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         int head = Rand.Range(0, HeadList.Count);
         int body = Rand.Range(0, BodyList.Count);

@@ -34,7 +34,7 @@ public sealed class TargetManager : Component
     /// <summary>The attackable items as of the last rebuild (destroyed ones included until the next).</summary>
     public IReadOnlyList<Entity> DesignItems => designItems;
 
-    protected internal override void Awake() => API = this;
+    protected override void Awake() => API = this;
 
     /// <summary>Fills <see cref="itemLists"/> from the children of the grid entity, in child order.</summary>
     public void FindInitSlotList()

@@ -1,4 +1,5 @@
 using Stockadia.Platform.Animation;
+using static Stockadia.Game.Zombies.ZombieStates;
 
 namespace Stockadia.Game.Zombies;
 
@@ -11,36 +12,30 @@ namespace Stockadia.Game.Zombies;
 /// </summary>
 public static class ZombieAnimation
 {
-    public const string Idle = "Idle";
-    /// <summary>Length of the emergence clip at playback speed 1.</summary>
-    public const float EmergeSeconds = 2f;
-
-    private static readonly string[] Deaths = { ZombieV1.DEATH01, ZombieV1.DEATH02, ZombieV1.DEATH03, ZombieV1.DEATH04 };
-    private static readonly string[] Damages = { ZombieV1.DAMAGE01, ZombieV1.DAMAGE02 };
-    private static readonly string[] Attacks = { ZombieV1.ATTACK01, ZombieV1.ATTACK02, ZombieV1.ATTACK03 };
-    private static readonly string[] Gaits = { ZombieV1.RUN, ZombieV1.WALK01, ZombieV1.WALK02, ZombieV1.WALK03 };
+    // IDLE looks at the gaits with the run first.
+    private static readonly string[] Gaits = { RUN, WALK01, WALK02, WALK03 };
 
     private static AnimatorController? s_shared;
 
-    /// <summary>One controller for every zombie (a controller holds no per-zombie state).</summary>
+    /// <summary>One controller for every zombie, the Gallery and the title screen (it holds no per-zombie state).</summary>
     public static AnimatorController Shared => s_shared ??= CreateController();
 
     public static AnimatorController CreateController()
     {
         var c = new AnimatorController("Zombie");
-        c.AddState(ZombieV1.EmergeState, EmergeSeconds, loop: false).To(Idle).AfterClip(1f);
+        c.AddState(EmergeState, EmergeSeconds, loop: false).To(Idle).AfterClip(1f);
 
         var idle = c.AddState(Idle, 1.2f, loop: true);
         foreach (var b in Deaths) idle.To(b).WhenBool(b);
         foreach (var b in Damages) idle.To(b).WhenBool(b);
         foreach (var b in Attacks) idle.To(b).WhenBool(b);
-        idle.To(ZombieV1.SCREAM).WhenBool(ZombieV1.SCREAM);
+        idle.To(SCREAM).WhenBool(SCREAM);
         foreach (var b in Gaits) idle.To(b).WhenBool(b);
 
         foreach (var g in Gaits)
         {
-            var s = c.AddState(g, g == ZombieV1.RUN ? 0.7f : 1.1f, loop: true);
-            s.To(ZombieV1.SCREAM).WhenBool(ZombieV1.SCREAM);
+            var s = c.AddState(g, g == RUN ? 0.7f : 1.1f, loop: true);
+            s.To(SCREAM).WhenBool(SCREAM);
             s.To(Idle).WhenBool(g, false);
         }
         foreach (var a in Attacks)
@@ -52,14 +47,14 @@ public static class ZombieAnimation
             foreach (var b in Deaths) s.To(b).WhenBool(b);
             s.To(Idle).WhenBool(d, false);
         }
-        var scream = c.AddState(ZombieV1.SCREAM, 1f, loop: false);
+        var scream = c.AddState(SCREAM, 1f, loop: false);
         foreach (var b in Deaths) scream.To(b).WhenBool(b);
         foreach (var b in Damages) scream.To(b).WhenBool(b);
         foreach (var b in Attacks) scream.To(b).WhenBool(b);
-        scream.To(Idle).WhenBool(ZombieV1.SCREAM, false);
+        scream.To(Idle).WhenBool(SCREAM, false);
         foreach (var d in Deaths) c.AddState(d, 1.5f, loop: false);   // final
 
-        c.DefaultState = ZombieV1.EmergeState;
+        c.DefaultState = EmergeState;
         return c;
     }
 }

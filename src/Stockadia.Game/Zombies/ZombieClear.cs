@@ -28,7 +28,7 @@ public sealed class ZombieClear : Component
         startEn = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!startEn) return;
         // A quarter of the remaining way per second: gone about 5.5 s after sinking starts.

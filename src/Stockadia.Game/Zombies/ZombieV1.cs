@@ -3,6 +3,7 @@ using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Stockadia.Platform.Navigation;
 using Stockadia.Platform.Physics;
+using static Stockadia.Game.Zombies.ZombieStates;
 
 namespace Stockadia.Game.Zombies;
 
@@ -30,23 +31,7 @@ public sealed class ZombieV1 : Component
     public const float UnreachableRecheck = 3f;
     /// <summary>Ground speed is this share of the gait's base speed.</summary>
     public const float GroundFactor = 0.75f;
-    /// <summary>The base layer state of the emergence; leaving it ends the emergence.</summary>
-    public const string EmergeState = "TZ_emerge";
-
-    // Animation parameters, in the order of the bits of the mirror below.
-    public const string WALK01 = "WALK01", WALK02 = "WALK02", WALK03 = "WALK03", RUN = "RUN";
-    public const string ATTACK01 = "ATTACK01", ATTACK02 = "ATTACK02", ATTACK03 = "ATTACK03";
-    public const string DAMAGE01 = "DAMAGE01", DAMAGE02 = "DAMAGE02";
-    public const string DEATH01 = "DEATH01", DEATH02 = "DEATH02", DEATH03 = "DEATH03", DEATH04 = "DEATH04";
-    public const string SCREAM = "SCREAM";
-
-    /// <summary>Every bool the zombie's animator must provide.</summary>
-    public static readonly string[] AnimatorBools =
-    {
-        WALK01, WALK02, WALK03, RUN, ATTACK01, ATTACK02, ATTACK03, DAMAGE01, DAMAGE02,
-        DEATH01, DEATH02, DEATH03, DEATH04, SCREAM,
-    };
-
+    // Animation parameters (ZombieStates) are mirrored in the bits below, in ZombieStates.AnimatorBools' order.
     private const int B_WALK01 = 0, B_WALK02 = 1, B_WALK03 = 2, B_RUN = 3, B_ATTACK01 = 4, B_ATTACK02 = 5, B_ATTACK03 = 6;
     private const int B_DAMAGE01 = 7, B_DAMAGE02 = 8, B_DEATH01 = 9, B_SCREAM = 13;
 
@@ -108,7 +93,7 @@ public sealed class ZombieV1 : Component
         _playData = GetComponent<ZombiePlayData>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Resolve();
         if (_Animator == null) return;
@@ -127,7 +112,7 @@ public sealed class ZombieV1 : Component
         if (NMeshAgent != null) NMeshAgent.Speed = GroundFactor * _speed;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsInit)
         {

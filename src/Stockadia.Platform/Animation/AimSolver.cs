@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stockadia.Platform;
 
 namespace Stockadia.Platform.Animation;
 
@@ -35,7 +36,7 @@ public sealed class AimSolver : Component
     /// <summary>Angle in degrees between the aiming axis and the direction to the target after the last solve.</summary>
     public float LastError { get; private set; }
 
-    protected internal override void LateUpdate() => Solve();
+    protected override void LateUpdate() => Solve();
 
     /// <summary>Runs one solve now (the frame loop calls it in the late step).</summary>
     public void Solve()
@@ -72,7 +73,7 @@ public sealed class AimSolver : Component
                 if (toTarget.LengthSquared() < MinDistance * MinDistance) break;
                 var from = Vector3.Normalize(AimTransform.Forward);
                 var to = Vector3.Normalize(toTarget);
-                var full = FromTo(from, to);
+                var full = Rotations.FromTo(from, to);
                 float share = Math.Clamp(Bones[i].Weight, 0f, 1f) * w;
                 var step = Quaternion.Slerp(Quaternion.Identity, full, share);
                 // Apply the world-space correction to the bone, and express it as a local pre-rotation.
@@ -95,20 +96,5 @@ public sealed class AimSolver : Component
     {
         for (int i = 0; i < Bones.Count; i++)
             if (Bones[i].Bone is { } b) _leftAt[i] = b.LocalRotation;
-    }
-
-    /// <summary>The shortest rotation turning unit vector <paramref name="a"/> onto unit vector <paramref name="b"/>.</summary>
-    public static Quaternion FromTo(Vector3 a, Vector3 b)
-    {
-        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
-        if (dot > 0.999999f) return Quaternion.Identity;
-        if (dot < -0.999999f)
-        {
-            var axis = Vector3.Cross(Vector3.UnitY, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitX, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
     }
 }

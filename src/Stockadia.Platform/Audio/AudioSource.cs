@@ -41,7 +41,7 @@ public sealed class AudioSource : Component
 
     private static double Now => Runtime.Current?.Clock.UnscaledTime ?? 0;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
@@ -72,8 +72,8 @@ public sealed class AudioSource : Component
         Runtime.Current?.Audio.Backend.Stop(this);
     }
 
-    protected internal override void OnDisable() => Stop();
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDisable() => Stop();
+    protected override void OnDestroy() => Stop();
 
     internal Vector3 WorldPosition => Entity.Position;
 }

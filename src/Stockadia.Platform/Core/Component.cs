@@ -55,27 +55,44 @@ public abstract class Component
     // ---------------------------------------------------------------- lifecycle moments
 
     /// <summary>When created: once, when the entity first becomes active.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
     /// <summary>When started: once, before the component's first frame.</summary>
-    protected internal virtual void Start() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
     /// <summary>Every frame while enabled.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
     /// <summary>Every physics step while enabled.</summary>
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
     /// <summary>After all frame work and delayed calls (cameras).</summary>
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Another collider entered a trigger on this entity (or this entity's trigger touched it).</summary>
-    protected internal virtual void OnTriggerEnter(ContactInfo other) { }
-    protected internal virtual void OnTriggerExit(ContactInfo other) { }
+    protected virtual void OnTriggerEnter(ContactInfo other) { }
+    protected virtual void OnTriggerExit(ContactInfo other) { }
     /// <summary>A dynamic body of this entity began touching something.</summary>
-    protected internal virtual void OnCollisionEnter(ContactInfo other) { }
+    protected virtual void OnCollisionEnter(ContactInfo other) { }
 
     /// <summary>Called on the copy right after it was made from a template, before it is activated.</summary>
-    protected internal virtual void OnCopied() { }
+    protected virtual void OnCopied() { }
+
+    // The runtime dispatches the moments through these; game code only overrides the hooks.
+    internal void RunAwake() => Awake();
+    internal void RunStart() => Start();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunUpdate() => Update();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnCopied() => OnCopied();
+    internal void RunContact(int kind, ContactInfo info)
+    {
+        if (kind == 0) OnTriggerEnter(info);
+        else if (kind == 1) OnTriggerExit(info);
+        else OnCollisionEnter(info);
+    }
 
     // ---------------------------------------------------------------- delayed calls
 

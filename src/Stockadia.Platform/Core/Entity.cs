@@ -179,6 +179,16 @@ public sealed class Entity
 
     // ---------------------------------------------------------------- hierarchy
 
+    /// <summary>A new child of this entity at a local position (and rotation), in this entity's scene.</summary>
+    public Entity CreateChild(string name, Vector3 localPosition = default, Quaternion? localRotation = null)
+    {
+        var e = new Entity(name);
+        e.SetParent(this, worldPositionStays: false);
+        e.LocalPosition = localPosition;
+        if (localRotation.HasValue) e.LocalRotation = localRotation.Value;
+        return e;
+    }
+
     /// <summary>Attaches this entity under a new parent (null: a root of its scene).</summary>
     public void SetParent(Entity? parent, bool worldPositionStays = true)
     {

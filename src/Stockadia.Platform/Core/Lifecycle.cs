@@ -14,7 +14,7 @@ internal static class Lifecycle
         if (c.Stage == LifeStage.Constructed)
         {
             c.Stage = LifeStage.Created;
-            c.Awake();
+            c.RunAwake();
             if (!c.Entity.ActiveInHierarchy || c.Stage == LifeStage.Destroyed) return;
         }
         if (c.Enabled) Enable(c);
@@ -37,7 +37,7 @@ internal static class Lifecycle
             c.StartQueued = true;
             rt.QueueStart(c);
         }
-        c.OnEnable();
+        c.RunOnEnable();
     }
 
     internal static void Disable(Component c)
@@ -45,7 +45,7 @@ internal static class Lifecycle
         if (!c.EnabledNow) return;
         c.EnabledNow = false;
         Runtime.Current?.UnregisterHooks(c);
-        c.OnDisable();
+        c.RunOnDisable();
     }
 
     /// <summary>Destroys an entity tree now: every component disabled, then destroyed; then gone.</summary>
@@ -83,7 +83,7 @@ internal static class Lifecycle
         Runtime.Current?.Scheduler.CancelAll(c);
         Runtime.Current?.Routines.StopAll(c);
         c.Stage = LifeStage.Destroyed;
-        if (created) c.OnDestroy();
+        if (created) c.RunOnDestroy();
     }
 }
 

@@ -46,6 +46,21 @@ public static class Rotations
         return deg;
     }
 
+    /// <summary>The shortest rotation turning unit vector <paramref name="a"/> onto unit vector <paramref name="b"/>.</summary>
+    public static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitY, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitX, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
+    }
+
     /// <summary>A rotation whose forward (+Z) looks along <paramref name="forward"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {

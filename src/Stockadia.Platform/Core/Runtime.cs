@@ -173,9 +173,9 @@ public sealed partial class Runtime : IDisposable
             {
                 switch (hook)
                 {
-                    case HookTable.Update: c.Update(); break;
-                    case HookTable.Fixed: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    case HookTable.Update: c.RunUpdate(); break;
+                    case HookTable.Fixed: c.RunFixedUpdate(); break;
+                    default: c.RunLateUpdate(); break;
                 }
             }
             catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{HookName(hook)}"); }
@@ -213,7 +213,7 @@ public sealed partial class Runtime : IDisposable
             c.StartQueued = false;
             if (c.Stage != LifeStage.Created || !c.EnabledNow) continue;
             c.Stage = LifeStage.Started;
-            try { c.Start(); }
+            try { c.RunStart(); }
             catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Start"); }
         }
     }

@@ -33,7 +33,7 @@ public static class Templates
         foreach (var pair in map)
             if (pair.Key is Component oc) comps.Add((Component)pair.Value);
         foreach (var c in comps) RemapFields(c, map);
-        foreach (var c in comps) c.OnCopied();
+        foreach (var c in comps) c.RunOnCopied();
 
         if (parent != null)
         {

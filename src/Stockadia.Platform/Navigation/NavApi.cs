@@ -39,8 +39,8 @@ public sealed class NavAgent : Component
         return w == null ? NavPathStatus.Invalid : w.PathStatus(Entity.Position, target);
     }
 
-    protected internal override void OnEnable() => NavWorld.Of(Runtime.Current)?.AddAgent(this);
-    protected internal override void OnDisable() => World?.RemoveAgent(this);
+    protected override void OnEnable() => NavWorld.Of(Runtime.Current)?.AddAgent(this);
+    protected override void OnDisable() => World?.RemoveAgent(this);
 }
 
 /// <summary>Carves the walkable grid while its entity is active (placed barriers, doors, turrets).</summary>
@@ -54,6 +54,6 @@ public sealed class NavObstacle : Component
     internal int SeenVersion = int.MinValue;
     internal int X0, Z0, X1 = -1, Z1 = -1;
 
-    protected internal override void OnEnable() => NavWorld.Of(Runtime.Current)?.AddObstacle(this);
-    protected internal override void OnDisable() => World?.RemoveObstacle(this);
+    protected override void OnEnable() => NavWorld.Of(Runtime.Current)?.AddObstacle(this);
+    protected override void OnDisable() => World?.RemoveObstacle(this);
 }

@@ -100,8 +100,8 @@ public abstract class Collider : Component
         return c == Vector3.Zero ? core : new TransformedShape(core, (JVector)c);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.Add(this);
-    protected internal override void OnDisable() => World?.Remove(this);
+    protected override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.Add(this);
+    protected override void OnDisable() => World?.Remove(this);
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
@@ -236,8 +236,8 @@ public sealed class Rigidbody : Component
         _pendingVelocity = _pendingAngular = _pendingForce = _pendingTorque = Vector3.Zero;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.AddBody(this);
-    protected internal override void OnDisable() => World?.RemoveBody(this);
+    protected override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.AddBody(this);
+    protected override void OnDisable() => World?.RemoveBody(this);
 }
 
 /// <summary>

@@ -488,8 +488,8 @@ internal sealed class PhysicsWorld : IDisposable
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         var args = new[] { typeof(ContactInfo) };
-        return t.GetMethod(nameof(Component.OnTriggerEnter), flags, null, args, null)?.DeclaringType != typeof(Component)
-               || t.GetMethod(nameof(Component.OnTriggerExit), flags, null, args, null)?.DeclaringType != typeof(Component);
+        return t.GetMethod("OnTriggerEnter", flags, null, args, null)?.DeclaringType != typeof(Component)
+               || t.GetMethod("OnTriggerExit", flags, null, args, null)?.DeclaringType != typeof(Component);
     });
 
     /// <summary>Whether any component on the collider's entity (enabled or not) hears trigger events.</summary>
@@ -572,9 +572,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (!c.EnabledNow) continue;
             try
             {
-                if (kind == 0) c.OnTriggerEnter(info);
-                else if (kind == 1) c.OnTriggerExit(info);
-                else c.OnCollisionEnter(info);
+                c.RunContact(kind, info);
             }
             catch (Exception ex) { _rt.Log.Exception(ex, $"{c.GetType().Name}.{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerExit" : "OnCollisionEnter")}"); }
             if (i >= comps.Count) break;

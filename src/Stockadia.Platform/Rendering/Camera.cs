@@ -31,8 +31,8 @@ public sealed class Camera : Component
     /// <summary>The main world camera of the running scenes (the first enabled non-UI camera).</summary>
     public static Camera? main => Runtime.Current?.Cameras.Main;
 
-    protected internal override void OnEnable() => Runtime.Current?.Cameras.Add(this);
-    protected internal override void OnDisable() => Runtime.Current?.Cameras.Remove(this);
+    protected override void OnEnable() => Runtime.Current?.Cameras.Add(this);
+    protected override void OnDisable() => Runtime.Current?.Cameras.Remove(this);
 
     private static Vector2 ScreenSize
     {

@@ -55,7 +55,7 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
@@ -76,7 +76,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits n particles at once.</summary>
     public void Emit(int n) { for (int i = 0; i < n; i++) Spawn(); }
 
-    protected internal override void Update() => Simulate(Time.deltaTime);
+    protected override void Update() => Simulate(Time.deltaTime);
 
     public void Simulate(float dt)
     {

@@ -35,7 +35,7 @@ public sealed class TweenPosition : Component
     public void Sample(float factor) { _factor = Math.Clamp(factor, 0, 1); Apply(); }
     public void ResetToBeginning() { _factor = 0; _direction = 0; Apply(); }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_direction == 0) return;
         float dt = IgnoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;

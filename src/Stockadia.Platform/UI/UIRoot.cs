@@ -29,8 +29,8 @@ public sealed class UIRoot : Component
     public float ReferenceWidth = 1920f;
     public float ReferenceHeight = 1080f;
 
-    protected internal override void OnEnable() => Runtime.Current?.UI.AddRoot(this);
-    protected internal override void OnDisable() => Runtime.Current?.UI.RemoveRoot(this);
+    protected override void OnEnable() => Runtime.Current?.UI.AddRoot(this);
+    protected override void OnDisable() => Runtime.Current?.UI.RemoveRoot(this);
 
     /// <summary>Screen pixels per UI unit for a screen size (the whole reference canvas fits).</summary>
     public float ScaleFor(Vector2 screen) => Math.Max(1e-4f, Math.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight));

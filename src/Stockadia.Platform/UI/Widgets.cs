@@ -197,9 +197,9 @@ public sealed class UIGrid : Component
     /// <summary>Set to lay out again at the next frame.</summary>
     public bool RepositionNow;
 
-    protected internal override void Start() => Reposition();
+    protected override void Start() => Reposition();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (RepositionNow) { RepositionNow = false; Reposition(); }
     }

@@ -1,3 +1,4 @@
+using Stockadia.Game.Data;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
@@ -18,10 +19,9 @@ public static class Launcher
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
         // Continuing goes straight to the play map unless another scene is asked for.
         string scene = o.Scene ?? (o.Continue ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
-        var probe = new SceneManagerProbe();
-        if (!probe.Knows(scene))
+        if (!GameScenes.Knows(scene))
         {
-            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", probe.Names)}.");
+            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", GameScenes.Names)}.");
             return BadOptions;
         }
         if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))
@@ -31,6 +31,15 @@ public static class Launcher
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
+        // Every tunables file is read and checked before anything starts; all problems are listed at once.
+        GameContent.UseDataFolder(dataDir);
+        var contentErrors = ContentFiles.CheckAll();
+        if (contentErrors.Count > 0)
+        {
+            foreach (var e in contentErrors) stderr.WriteLine(e);
+            stderr.WriteLine($"{contentErrors.Count} problem(s) in the tunables; the game cannot start.");
+            return Fatal;
+        }
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
 
         Runtime? rt = null;
@@ -89,12 +98,5 @@ public static class Launcher
             stderr.WriteLine($"--report: cannot write \"{target}\" ({ex.Message}); the report follows on standard output.");
             stdout.WriteLine(json);
         }
-    }
-
-    /// <summary>Knows the registered scene names without starting a runtime.</summary>
-    private sealed class SceneManagerProbe
-    {
-        public IReadOnlyList<string> Names { get; } = new[] { GameScenes.MainScene, GameScenes.Loader, GameScenes.ReleaseMAP02, GameScenes.Tutorial, GameScenes.Gallery };
-        public bool Knows(string name) => Names.Contains(name, StringComparer.Ordinal);
     }
 }

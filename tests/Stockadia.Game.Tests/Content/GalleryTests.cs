@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using Stockadia.Game.Content;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
@@ -22,8 +23,8 @@ public class GalleryTests
         var dir = rt.Scenes.Active!.FindFirst<GalleryDirector>()!;
         Assert.True(dir.Slides.Count > 80, $"only {dir.Slides.Count} slides");
         // Every zombie parameter and hero stance appears as a caption.
-        foreach (var p in ZombiePoser.Gaits.Concat(ZombiePoser.Attacks).Concat(ZombiePoser.Damages).Concat(ZombiePoser.Deaths)
-                     .Concat(new[] { "SCREAM", ZombiePoser.EmergeState, "GUN", "SHOTGUN", "RIFLE", "ROCKET", "MACHINGUN", "RELOAD" }))
+        foreach (var p in ZombieStates.Gaits.Concat(ZombieStates.Attacks).Concat(ZombieStates.Damages).Concat(ZombieStates.Deaths)
+                     .Concat(new[] { "SCREAM", ZombieStates.EmergeState, "GUN", "SHOTGUN", "RIFLE", "ROCKET", "MACHINGUN", "RELOAD" }))
             Assert.Contains(dir.Slides, s => s.Animation == p);
 
         var titles = new HashSet<string>();

@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Numerics;
 using Stockadia.Game.Content;
 using Stockadia.Platform;
@@ -97,10 +98,10 @@ public class PoserTests
         var anim = z.GetComponent<Animator>()!;
         var poser = z.GetComponent<ZombiePoser>()!;
         w.Seconds(2.5f); // past the emergence the state machine starts with
-        Assert.Equal(ZombieAnimation.Idle, anim.CurrentStateName());
+        Assert.Equal(ZombieStates.Idle, anim.CurrentStateName());
         var idle = Snapshot(z);
         var poses = new Dictionary<string, Quaternion[]>();
-        foreach (var p in ZombiePoser.Gaits.Concat(ZombiePoser.Attacks).Concat(ZombiePoser.Damages).Append("SCREAM"))
+        foreach (var p in ZombieStates.Gaits.Concat(ZombieStates.Attacks).Concat(ZombieStates.Damages).Append("SCREAM"))
         {
             anim.SetBool(p, true);
             w.Seconds(p.StartsWith("ATTACK") ? 1.2f : 0.6f);
@@ -123,7 +124,7 @@ public class PoserTests
     public void The_four_deaths_fall_differently_to_the_ground_and_stay_there()
     {
         var ends = new List<Vector3>();
-        foreach (var death in ZombiePoser.Deaths)
+        foreach (var death in ZombieStates.Deaths)
         {
             using var w = new ContentWorld();
             var z = w.Spawn(Models.Zombie(ZOMBIE_TYPE.BIGMAN));
@@ -156,13 +157,13 @@ public class PoserTests
         var anim = z.GetComponent<Animator>()!;
         var head = z.Find("Head")!;
         w.Seconds(0.2f);
-        Assert.Equal(ZombiePoser.EmergeState, anim.CurrentStateName());
-        Assert.Equal(ZombiePoser.EmergeState, poser.Showing);
+        Assert.Equal(ZombieStates.EmergeState, anim.CurrentStateName());
+        Assert.Equal(ZombieStates.EmergeState, poser.Showing);
         Assert.True(head.Position.Y < 0.3f, $"head at {head.Position.Y} right after emerging began");
         w.Seconds(1.7f);
-        Assert.Equal(ZombiePoser.EmergeState, anim.CurrentStateName());
+        Assert.Equal(ZombieStates.EmergeState, anim.CurrentStateName());
         w.Seconds(0.2f);
-        Assert.Equal(ZombieAnimation.Idle, anim.CurrentStateName()); // the state machine leaves it by itself at 2 s
+        Assert.Equal(ZombieStates.Idle, anim.CurrentStateName()); // the state machine leaves it by itself at 2 s
         w.Seconds(0.4f);
         Assert.True(head.Position.Y > 1.2f, $"head at {head.Position.Y} after the emergence");
 

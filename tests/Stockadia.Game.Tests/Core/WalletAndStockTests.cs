@@ -2,6 +2,7 @@ using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
 using Stockadia.Platform;
 using Stockadia.Platform.Storage;
+using Stockadia.Game.UI;
 
 namespace Stockadia.Game.Tests.Core;
 

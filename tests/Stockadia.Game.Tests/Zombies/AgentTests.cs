@@ -15,7 +15,7 @@ public class AgentTests
     private static NavAgent Agent(ZombieV1 z) => z.GetComponent<NavAgent>()!;
 
     private static string[] RaisedBools(ZombieV1 z) =>
-        ZombieV1.AnimatorBools.Where(b => Anim(z).GetBool(b)).ToArray();
+        ZombieStates.AnimatorBools.Where(b => Anim(z).GetBool(b)).ToArray();
 
     [Fact]
     public void An_ordinary_zombie_runs_one_time_in_four_at_2_4375_whatever_the_wave_speed_and_a_boss_never_runs()
@@ -40,7 +40,7 @@ public class AgentTests
             Assert.InRange(z.Gait, 0, 2);
             Assert.Equal(0.75f * 1.3f, Agent(z).Speed);
             Assert.Equal(1.3f, Anim(z).Speed);
-            Assert.Equal(new[] { ZombieV1.AnimatorBools[z.Gait] }, RaisedBools(z));
+            Assert.Equal(new[] { ZombieStates.AnimatorBools[z.Gait] }, RaisedBools(z));
         }
         Assert.DoesNotContain(bosses, b => b.Gait == 3);
         Assert.Equal(new[] { 0, 1, 2 }, bosses.Select(b => b.Gait).Distinct().OrderBy(g => g));
@@ -54,7 +54,7 @@ public class AgentTests
         var start = z.Entity.Position;
         var box = z.GetComponent<BoxCollider>()!;
         w.Frames(1);
-        Assert.Equal(ZombieV1.EmergeState, Anim(z).CurrentStateName(0));
+        Assert.Equal(ZombieStates.EmergeState, Anim(z).CurrentStateName(0));
 
         w.Until(() => w.Time >= 1.9);
         Assert.False(z.IsEmerged);
@@ -69,7 +69,7 @@ public class AgentTests
         Assert.True(box.Enabled);
         Assert.Same(w.Hero, z.target);
         Assert.True(z.IsInvoking(nameof(ZombieV1.ChechHeroPath)));
-        Assert.Equal(new[] { ZombieV1.AnimatorBools[z.Gait] }, RaisedBools(z));
+        Assert.Equal(new[] { ZombieStates.AnimatorBools[z.Gait] }, RaisedBools(z));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class AgentTests
         Assert.True(box.Enabled);
         Assert.True(Agent(z).Enabled);
         Assert.True(z.targetEn);
-        Assert.Equal(new[] { death, ZombieV1.AnimatorBools[z.Gait] }.OrderBy(b => b), RaisedBools(z).OrderBy(b => b));
+        Assert.Equal(new[] { death, ZombieStates.AnimatorBools[z.Gait] }.OrderBy(b => b), RaisedBools(z).OrderBy(b => b));
         // ...but no target check is scheduled and it never moves.
         Assert.False(z.IsInvoking(nameof(ZombieV1.ChechHeroPath)));
         Assert.Null(z.target);
@@ -239,7 +239,7 @@ public class AgentTests
         Assert.False(z.OnDamage);               // the hit during the reaction was swallowed by it
         Assert.False(z.InReaction);
         w.Frames(1);
-        Assert.Equal(new[] { ZombieV1.AnimatorBools[gait] }, RaisedBools(z));
+        Assert.Equal(new[] { ZombieStates.AnimatorBools[gait] }, RaisedBools(z));
         Assert.False(Agent(z).IsStopped);
 
         w.Until(() => w.Time >= first + 1.3 - 1e-9);
@@ -326,12 +326,12 @@ public class AgentTests
         double at = w.Time;
         w.Frames(2);
         Assert.True(Anim(z).GetBool("SCREAM"));
-        Assert.Equal(ZombieV1.SCREAM, Anim(z).CurrentStateName(0));
+        Assert.Equal(ZombieStates.SCREAM, Anim(z).CurrentStateName(0));
         Assert.False(Agent(z).IsStopped);
         w.Until(() => w.Time >= at + 1 - 1e-9);
         Assert.False(Anim(z).GetBool("SCREAM"));
         w.Frames(3);
-        Assert.Equal(ZombieV1.AnimatorBools[z.Gait], Anim(z).CurrentStateName(0));
+        Assert.Equal(ZombieStates.AnimatorBools[z.Gait], Anim(z).CurrentStateName(0));
     }
 
     [Fact]

@@ -65,5 +65,5 @@ public class LifecycleTests
 internal sealed class ActionProbe : Component
 {
     public Action? OnUpdate;
-    protected internal override void Update() => OnUpdate?.Invoke();
+    protected override void Update() => OnUpdate?.Invoke();
 }

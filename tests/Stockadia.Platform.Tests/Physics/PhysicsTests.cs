@@ -8,9 +8,9 @@ namespace Stockadia.Platform.Tests.Physics;
 internal sealed class ContactProbe : Component
 {
     public List<string> Journal = new();
-    protected internal override void OnTriggerEnter(ContactInfo other) => Journal.Add($"{Name}+{other.Entity.Name}");
-    protected internal override void OnTriggerExit(ContactInfo other) => Journal.Add($"{Name}-{other.Entity.Name}");
-    protected internal override void OnCollisionEnter(ContactInfo other) => Journal.Add($"{Name}!{other.Entity.Name}");
+    protected override void OnTriggerEnter(ContactInfo other) => Journal.Add($"{Name}+{other.Entity.Name}");
+    protected override void OnTriggerExit(ContactInfo other) => Journal.Add($"{Name}-{other.Entity.Name}");
+    protected override void OnCollisionEnter(ContactInfo other) => Journal.Add($"{Name}!{other.Entity.Name}");
 }
 
 public class PhysicsTests

@@ -1,3 +1,4 @@
+using Stockadia.Game.Zombies;
 using System.Diagnostics;
 using System.Numerics;
 using Stockadia.Desktop;
@@ -51,8 +52,8 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
             var pos = new Vector3(MathF.Sin(angle) * r, 0, MathF.Cos(angle) * r);
             var z = Templates.Create(templates[i % templates.Count], crowd, pos, Rotations.LookRotation(-pos, Vector3.UnitY), true);
             var a = z.GetComponent<Animator>()!;
-            a.Play(ZombieAnimation.Idle);
-            a.SetBool(ZombiePoser.Gaits[i % ZombiePoser.Gaits.Length], true);
+            a.Play(ZombieStates.Idle);
+            a.SetBool(ZombieStates.Gaits[i % ZombieStates.Gaits.Length], true);
         }
     }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
+using Stockadia.Game.Core;
 
-namespace Stockadia.Game.Core;
+namespace Stockadia.Game.Zombies;
 
 /// <summary>
 /// The spawner: copies zombie and boss templates under its own entity with the wave's health, damage

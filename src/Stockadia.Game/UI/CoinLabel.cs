@@ -1,7 +1,8 @@
 using Stockadia.Platform;
 using Stockadia.Platform.UI;
+using Stockadia.Game.Core;
 
-namespace Stockadia.Game.Core;
+namespace Stockadia.Game.UI;
 
 /// <summary>
 /// Shows the wallet's coins with one decimal ("##0.0") on the text label of its entity, following
@@ -28,14 +29,14 @@ public sealed class CoinLabel : Component
 
     public static string FormatCoins(float coins) => NumberFormat.Custom(coins, Format);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (CaseSystem.API != null) Text = FormatCoins(CaseSystem.API.GetCoin());
     }
 
-    protected internal override void Start() => CaseSystem.onChangeCoin += OnChangeCoin;
+    protected override void Start() => CaseSystem.onChangeCoin += OnChangeCoin;
 
-    protected internal override void OnDestroy() => CaseSystem.onChangeCoin -= OnChangeCoin;
+    protected override void OnDestroy() => CaseSystem.onChangeCoin -= OnChangeCoin;
 
     private void OnChangeCoin(float NewCoin) => Text = FormatCoins(NewCoin);
 }

@@ -64,22 +64,22 @@ public static class DemoScene
         uiCam.SetParent(root, false);
         uiCam.AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
 
-        var title = Child(root, "Title");
+        var title = root.CreateChild("Title");
         title.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.TopLeft; a.Offset = new Vector2(40, -50); });
         title.AddComponent<UILabel>(l => { l.Text = "WAVE <color='#ffcc33'>05</color>"; l.FontSize = 64; l.Width = 600; l.Height = 80; l.Pivot = new Vector2(0, 0.5f); l.Alignment = TextAlignment.Left; l.Bold = true; });
 
-        var heart = Child(root, "Heart");
+        var heart = root.CreateChild("Heart");
         heart.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.BottomLeft; a.Offset = new Vector2(60, 60); });
         heart.AddComponent<UIProgressBar>(b => { b.Width = 420; b.Height = 36; b.Pivot = Vector2.Zero; b.Value = 0.75f; b.FillColor = new Color(0.85f, 0.2f, 0.25f); });
-        var pct = Child(heart, "HeartValue");
+        var pct = heart.CreateChild("HeartValue");
         pct.LocalPosition = new Vector3(440, 18, 0);
         pct.AddComponent<UILabel>(l => { l.Text = "%75"; l.FontSize = 40; l.Width = 200; l.Height = 50; l.Pivot = new Vector2(0, 0.5f); l.Alignment = TextAlignment.Left; });
 
-        var button = Child(root, "StartButton");
+        var button = root.CreateChild("StartButton");
         button.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.BottomRight; a.Offset = new Vector2(-220, 90); });
         button.AddComponent<UISprite>(sp => { sp.Width = 340; sp.Height = 110; sp.Color = new Color(0.15f, 0.55f, 0.95f, 0.95f); sp.Roundness = 0.4f; });
         button.AddComponent<UIButton>();
-        var label = Child(button, "Label");
+        var label = button.CreateChild("Label");
         label.AddComponent<UILabel>(l => { l.Text = "START"; l.FontSize = 48; l.Width = 340; l.Height = 110; l.Depth = 1; l.Bold = true; });
     }
 
@@ -91,10 +91,4 @@ public static class DemoScene
         return e;
     }
 
-    private static Entity Child(Entity parent, string name)
-    {
-        var e = new Entity(name);
-        e.SetParent(parent, false);
-        return e;
-    }
 }

@@ -3,14 +3,14 @@ using Stockadia.Platform;
 using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 
-namespace Stockadia.Game.Controls;
+namespace Stockadia.Game.Content;
 
 /// <summary>Removes its entity a while after it starts (muzzle flashes, explosions, spent rockets).</summary>
 public sealed class MGE_DestroyThisTimed : Component
 {
     public float destroyTime = 5f;
 
-    protected internal override void Start() => Entity.Destroy(Entity, destroyTime);
+    protected override void Start() => Entity.Destroy(Entity, destroyTime);
 }
 
 /// <summary>Gives a physical body one randomised push and spin when it starts, as impulses.</summary>
@@ -34,7 +34,7 @@ public sealed class MGE_InitialForce : Component
     public Vector3 AppliedForce => new(x_act, y_act, z_act);
     public Vector3 AppliedTorque => new(x_tq_act, y_tq_act, z_tq_act);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         myRB = Entity.GetComponent<Rigidbody>();
         x_act = x_str + Rand.Range(-x_rnd, x_rnd);
@@ -66,14 +66,14 @@ public sealed class MGE_MoveThis : Component
 
     public Vector3 Velocity => new(x_actual, y_actual, z_actual);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         x_actual = Rand.Range(x_speed - x_rnd, x_speed + x_rnd);
         y_actual = Rand.Range(y_speed - y_rnd, y_speed + y_rnd);
         z_actual = Rand.Range(z_speed - z_rnd, z_speed + z_rnd);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var step = Velocity * Time.deltaTime;
         Entity.Position += localMovement ? Entity.TransformDirection(step) : step;
@@ -109,7 +109,7 @@ public sealed class MGE_InitialPrefabGenerator : Component
 
     public Entity? LastCreated => justCreated;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         for (int i = 0; i < createThisMany; i++)
             justCreated = PrefabSpawn.Make(Entity, createThese, parentUnderCreator, x_rnd, y_rnd, z_rnd, x_rot_rnd, y_rot_rnd, z_rot_rnd);
@@ -131,7 +131,7 @@ public sealed class MGE_ContinuousPrefabGenerator : Component
     public Entity? LastCreated => justCreated;
     public bool Stopped => stop;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         time += dt;
@@ -189,14 +189,14 @@ public sealed class MGE_MaterialGradient : Component
     public float CurrentTime => time;
     public Color CurrentColor => curColor;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (resetTimeOnActivation) time = 0f;
     }
 
-    protected internal override void Start() => Apply();
+    protected override void Start() => Apply();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         time += Time.deltaTime * speed;
         Apply();
@@ -206,9 +206,10 @@ public sealed class MGE_MaterialGradient : Component
     private void Apply()
     {
         curColor = myGradient.Evaluate(time);
-        var renderers = Entity.GetComponents<MeshRenderer>();
-        if (targetMaterialSlot < 0 || targetMaterialSlot >= renderers.Count) return;
-        var mat = renderers[targetMaterialSlot].Material;
+        // The slot is a material of the entity's renderer, not another renderer; ours carry one material (slot 0).
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer == null || targetMaterialSlot != 0) return;
+        var mat = renderer.Material;
         if (tintColor) mat.SetColor("_TintColor", curColor);
         if (mainColor) mat.SetColor("_Color", curColor);
     }
@@ -217,7 +218,7 @@ public sealed class MGE_MaterialGradient : Component
 /// <summary>Keeps a health bar drawn in the scene turned towards the main camera.</summary>
 public sealed class LookAtPowerBar : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         var cam = Camera.main;
         if (cam == null) return;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stockadia.Platform;
+using Stockadia.Game.Core;
 
-namespace Stockadia.Game.Core;
+namespace Stockadia.Game.Zombies;
 
 /// <summary>The spawn points: the wave director draws one at random for every zombie.</summary>
 public sealed class Cpoints : Component

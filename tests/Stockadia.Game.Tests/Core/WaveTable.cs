@@ -1,7 +1,8 @@
 using System.Text;
+using Stockadia.Game.Core;
 using Stockadia.Platform;
 
-namespace Stockadia.Game.Core;
+namespace Stockadia.Game.Tests.Core;
 
 /// <summary>Writes the waves the tunables produce as a Markdown table (docs/waves.md is generated from it).</summary>
 public static class WaveTable

@@ -1,6 +1,7 @@
 using Stockadia.Platform.Storage;
+using Stockadia.Game.Core;
 
-namespace Stockadia.Game.Core;
+namespace Stockadia.Game.Persistence;
 
 /// <summary>
 /// The stock of placeable items (bought and not placed), one integer per item name in the
