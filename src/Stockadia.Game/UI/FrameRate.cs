@@ -30,8 +30,8 @@ public sealed class FixedFPS : Component
 
 /// <summary>
 /// The frame-rate read-out: the mean of the per-frame rates, shown every half second as "60Fps".
-/// While the game is paused (no game time passes) it measures real frame time instead, so it keeps
-/// showing how fast the window draws.
+/// It measures real frame time, not game time: game time stops in a pause and is cut short after a
+/// very long frame, while the read-out is there to tell how fast the window really draws.
 /// </summary>
 public sealed class FpsRead : Component
 {
@@ -43,17 +43,10 @@ public sealed class FpsRead : Component
 
     protected override void Update()
     {
-        float dt = Time.deltaTime;
-        float rate;
-        if (dt > 0f) rate = Time.timeScale / dt;
-        else
-        {
-            dt = Time.unscaledDeltaTime;
-            if (dt <= 0f) return;
-            rate = 1f / dt;
-        }
+        float dt = Time.unscaledDeltaTime;
+        if (dt <= 0f) return;
         timeleft -= dt;
-        accum += rate;
+        accum += 1f / dt;
         frames++;
         if (timeleft <= 0f)
         {
