@@ -47,9 +47,9 @@ public sealed class WaveData
 /// The wave director's tunables (content/waves.json): the base wave the curves multiply, the first
 /// wave of a run, the five difficulty curves with their curve time per wave, and the pickup templates.
 /// </summary>
-public sealed class WaveSettings : IValidated
+public sealed class WaveSettings : ContentFile<WaveSettings>, IContentFileName
 {
-    public const string FileName = "waves.json";
+    public static string FileName => "waves.json";
 
     public required WaveData NewWave { get; init; }
     public required WaveData CurWave { get; init; }
@@ -66,7 +66,7 @@ public sealed class WaveSettings : IValidated
     /// <summary>Names of pickup templates a dying zombie may drop; may be empty (nothing drops).</summary>
     public List<string> BonusList { get; init; } = new();
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
         NewWave.Validate(check, nameof(NewWave), isFirstWave: false);
         CurWave.Validate(check, nameof(CurWave), isFirstWave: true);

@@ -8,12 +8,11 @@ public static class ContentFiles
 {
     private static readonly (string File, Action<string, string> Parse)[] All =
     {
-        (WaveSettings.FileName, (text, file) => GameContent.Parse<WaveSettings>(text, file)),
-        (WeaponTable.FileName, (text, file) => GameContent.Parse<WeaponTable>(text, file)),
-        (PriceTable.FileName, (text, file) => GameContent.Parse<PriceTable>(text, file)),
-        (ArmoryTable.FileName, (text, file) => GameContent.Parse<ArmoryTable>(text, file)),
-        (UpgradeTable.FileName, (text, file) => GameContent.Parse<UpgradeTable>(text, file)),
+        Entry<WaveSettings>(), Entry<WeaponTable>(), Entry<PriceTable>(), Entry<ArmoryTable>(), Entry<UpgradeTable>(),
     };
+
+    private static (string, Action<string, string>) Entry<T>() where T : ContentFile<T>, IContentFileName =>
+        (T.FileName, (text, file) => GameContent.Parse<T>(text, file));
 
     public static IEnumerable<string> Names => All.Select(a => a.File);
 

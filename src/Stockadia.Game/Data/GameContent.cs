@@ -32,6 +32,21 @@ public interface IValidated
     void Validate(ContentCheck check);
 }
 
+/// <summary>A tunables file of content/: its name, read with <c>T.Load()</c> and checked after loading.</summary>
+public abstract class ContentFile<TSelf> : IValidated where TSelf : ContentFile<TSelf>, IContentFileName
+{
+    /// <summary>Reads and checks the file (a replacement in the data folder or beside the program wins).</summary>
+    public static TSelf Load() => GameContent.Load<TSelf>(TSelf.FileName);
+
+    public abstract void Validate(ContentCheck check);
+}
+
+/// <summary>The file name of a tunables file, e.g. "waves.json".</summary>
+public interface IContentFileName
+{
+    static abstract string FileName { get; }
+}
+
 /// <summary>Collects every problem of a tunables file with the path of the field.</summary>
 public sealed class ContentCheck
 {
@@ -62,11 +77,14 @@ public sealed class ContentCheck
         for (int i = 0; i < list.Count; i++) check(list[i], $"{field}[{i}]");
     }
 
-    /// <summary>Each name appears once in the list.</summary>
-    public void Unique<T, TKey>(IEnumerable<T> rows, Func<T, TKey> key, string field, string what)
+    /// <summary>A table: at least one row, every row checked (named by its index), and no key twice when a key is given.</summary>
+    public void Table<T>(IReadOnlyList<T>? rows, string field, Action<T, string> row, Func<T, object>? key = null)
     {
+        NotEmpty(rows, field);
+        Each(rows, field, row);
+        if (rows == null || key == null) return;
         foreach (var g in rows.GroupBy(key).Where(g => g.Count() > 1))
-            Require(false, field, $"lists {what} '{g.Key}' more than once.");
+            Require(false, field, $"lists '{g.Key}' more than once.");
     }
 }
 

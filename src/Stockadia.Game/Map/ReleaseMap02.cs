@@ -93,7 +93,7 @@ public static partial class ReleaseMap02
         var gmEntity = managers.CreateChild("GameManager", Vector3.Zero);
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
-        var settings = GameContent.Load<WaveSettings>(WaveSettings.FileName);
+        var settings = WaveSettings.Load();
         gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>

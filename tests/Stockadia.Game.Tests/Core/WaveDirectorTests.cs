@@ -157,7 +157,7 @@ public class WaveDirectorTests
     {
         using var rig = new RunRig();
         rig.Host.Step();
-        var loaded = GameContent.Load<WaveSettings>(WaveSettings.FileName);
+        var loaded = WaveSettings.Load();
         var settings = new WaveSettings
         {
             NewWave = loaded.NewWave,

@@ -92,7 +92,7 @@ public class GameContentTests
         {
             GameContent.UseDataFolder(dir);
             File.WriteAllText(file, shipped.Replace("\"ZombieCount\": 6,", "\"ZombieCount\": 9,"));
-            Assert.Equal(9, GameContent.Load<WaveSettings>(WaveSettings.FileName).CurWave.ZombieCount);
+            Assert.Equal(9, WaveSettings.Load().CurWave.ZombieCount);
 
             File.WriteAllText(file, shipped.Replace("\"RatePerSc\": 2.5,", "\"RatePerSc\": 0,"));
             var error = Assert.Single(ContentFiles.CheckAll());

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stockadia.Game.Content;
-using Stockadia.Game.Zombies;
+using Stockadia.Game.Map;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Stockadia.Platform.Navigation;
@@ -8,7 +8,7 @@ using Stockadia.Platform.Physics;
 using Stockadia.Platform.Rendering;
 using static Stockadia.Game.Map.MapKit;
 
-namespace Stockadia.Game.Map;
+namespace Stockadia.Game.Zombies;
 
 /// <summary>
 /// The zombie and boss templates of the play map: inactive entity trees the spawner copies. Each root
