@@ -133,7 +133,6 @@ public static partial class ReleaseMap02
         save.GridParent = grid;
         save._GameManager = gm;
         save.AmmoSystem = scene.FindFirst<Stockadia.Game.Arsenal.Armory>();
-        save.UP_BUTTONS = scene.FindAll<Stockadia.Game.Arsenal.UpButton>();
         gm.saveWave = save;
     }
 
