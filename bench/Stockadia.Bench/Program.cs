@@ -9,8 +9,9 @@ internal static class BenchMain
             case "nav": return NavBench.Run();
             case "sim": return SimBench.Run(args);
             case "crowd": return CrowdBench.Run();
+            case "save": return SaveBench.Run();
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd> [sim: crowd sizes, e.g. 200,2000]");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|save> [sim: crowd sizes, e.g. 200,2000]");
                 return 2;
         }
     }

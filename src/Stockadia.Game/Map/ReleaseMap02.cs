@@ -119,10 +119,20 @@ public static partial class ReleaseMap02
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
 
+        managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        managers.CreateChild("FixedFPS", Vector3.Zero).AddComponent<FixedFPS>();
+        if (scene.FindFirst<UIRoot>() is { } overlay)
+        {
+            var fps = UiKit.Anchored(overlay.Entity, "FpsRead", AnchorSide.BottomRight, new Vector2(-24, 22), 22, bold: false, width: 200, TextAlignment.Right);
+            fps.Color = new Color(0.85f, 0.85f, 0.8f, 0.7f);
+            fps.Entity.AddComponent<FpsRead>(f => f.fpsLabel = fps);
+        }
+        // Last, so its start step (which may restore a saved run) follows every other start step.
         var save = managers.CreateChild("SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
         save.GridParent = grid;
         save._GameManager = gm;
+        save.AmmoSystem = scene.FindFirst<Stockadia.Game.Arsenal.Armory>();
         gm.saveWave = save;
     }
 

@@ -17,5 +17,6 @@ public static class ReportFields
         yield return ("zombiesMax", RunStats.ZombiesMax);
         yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
         yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
+        yield return ("continued", onMap ? Stockadia.Game.Persistence.SaveWave.API?.Continued ?? false : null);
     }
 }

@@ -17,7 +17,8 @@ public static class Launcher
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
-        string scene = o.Scene ?? GameScenes.MainScene;
+        // Continuing goes straight to the play map unless another scene is asked for.
+        string scene = o.Scene ?? (o.Continue ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
         if (!GameScenes.Knows(scene))
         {
             stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", GameScenes.Names)}.");
@@ -40,12 +41,16 @@ public static class Launcher
             return Fatal;
         }
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
-        foreach (var note in LaterFeatures.Notes(o)) stderr.WriteLine(note);
 
         Runtime? rt = null;
         try
         {
-            rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
+            rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
+            if (o.Continue)
+            {
+                // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
+                Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
+            }
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
@@ -93,14 +98,5 @@ public static class Launcher
             stderr.WriteLine($"--report: cannot write \"{target}\" ({ex.Message}); the report follows on standard output.");
             stdout.WriteLine(json);
         }
-    }
-}
-
-/// <summary>Options accepted now whose features arrive with later work; each says so when used.</summary>
-public static class LaterFeatures
-{
-    public static IEnumerable<string> Notes(LaunchOptions o)
-    {
-        if (o.Continue) yield return "--continue: continuing a saved run is not built yet; a new run starts.";
     }
 }
