@@ -5,7 +5,7 @@ using Vantor;
 namespace Stockadia.Game.Arsenal;
 
 /// <summary>content/weapons.json: the weapon table and how each of the hero's weapons is set up.</summary>
-public sealed class WeaponTable : IValidated
+public sealed class WeaponTable : ContentFile<WeaponTable>, IContentFileName
 {
     public required List<WeaponRow> Rows { get; init; }
     public required List<HeroWeaponSetup> Hero { get; init; }
@@ -13,12 +13,11 @@ public sealed class WeaponTable : IValidated
     public required List<AimRange> AimRanges { get; init; }
     public required RocketSetup Rocket { get; init; }
 
-    public static WeaponTable Load() => GameContent.Load<WeaponTable>("weapons.json");
+    public static string FileName => "weapons.json";
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
-        check.NotEmpty(Rows, "Rows");
-        check.Each(Rows, "Rows", (r, f) =>
+        check.Table(Rows, "Rows", (r, f) =>
         {
             check.NotBlank(r.Name, f + ".Name");
             check.NonNegative(r.BULLET_DAMAGE, f + ".BULLET_DAMAGE");
@@ -28,8 +27,7 @@ public sealed class WeaponTable : IValidated
         });
         foreach (WEAPONS k in Enum.GetValues<WEAPONS>())
             check.Require(Rows.Any(r => r.WEAPONS_TYPE == k), "Rows", $"has no row for {k}.");
-        check.NotEmpty(Hero, "Hero");
-        check.Each(Hero, "Hero", (h, f) =>
+        check.Table(Hero, "Hero", (h, f) =>
         {
             check.Require(h.Kind != WEAPONS.MINE, f + ".Kind", "MINE is not a hero weapon.");
             check.NonNegative(h.StartBullets, f + ".StartBullets");
@@ -115,24 +113,21 @@ public sealed class RocketSetup
 }
 
 /// <summary>content/prices.json: the price table of the placeable items.</summary>
-public sealed class PriceTable : IValidated
+public sealed class PriceTable : ContentFile<PriceTable>, IContentFileName
 {
     public required List<PriceRow> Rows { get; init; }
 
-    public static PriceTable Load() => GameContent.Load<PriceTable>("prices.json");
+    public static string FileName => "prices.json";
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
-        check.NotEmpty(Rows, "Rows");
-        check.Each(Rows, "Rows", (r, f) =>
+        check.Table(Rows, "Rows", (r, f) =>
         {
             check.NotBlank(r.Name, f + ".Name");
             check.NonNegative(r.Price, f + ".Price");
             check.NonNegative(r.Damage, f + ".Damage");
             check.NonNegative(r.Power, f + ".Power");
-        });
-        var dup = Rows.GroupBy(r => r.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
-        check.Require(dup == null, "Rows", $"lists '{dup?.Key}' more than once.");
+        }, r => r.Name);
     }
 }
 
@@ -148,14 +143,14 @@ public sealed class PriceRow
 }
 
 /// <summary>content/armory.json: starting stock per kind and the buy buttons of the shop.</summary>
-public sealed class ArmoryTable : IValidated
+public sealed class ArmoryTable : ContentFile<ArmoryTable>, IContentFileName
 {
     public required List<StockRow> Stock { get; init; }
     public required List<BuyRow> Buy { get; init; }
 
-    public static ArmoryTable Load() => GameContent.Load<ArmoryTable>("armory.json");
+    public static string FileName => "armory.json";
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
         check.Each(Stock, "Stock", (s, f) =>
         {
@@ -189,16 +184,15 @@ public sealed class BuyRow
 }
 
 /// <summary>content/upgrades.json: the damage ladder of each upgradable weapon kind.</summary>
-public sealed class UpgradeTable : IValidated
+public sealed class UpgradeTable : ContentFile<UpgradeTable>, IContentFileName
 {
     public required List<UpgradeLadder> Ladders { get; init; }
 
-    public static UpgradeTable Load() => GameContent.Load<UpgradeTable>("upgrades.json");
+    public static string FileName => "upgrades.json";
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
-        check.NotEmpty(Ladders, "Ladders");
-        check.Each(Ladders, "Ladders", (l, f) =>
+        check.Table(Ladders, "Ladders", (l, f) =>
         {
             check.Require(l.Kind != WEAPONS.MINE, f + ".Kind", "MINE has no upgrade button.");
             check.NotEmpty(l.Steps, f + ".Steps");
@@ -207,9 +201,7 @@ public sealed class UpgradeTable : IValidated
                 check.NonNegative(s.BULLET_DAMAGE, sf + ".BULLET_DAMAGE");
                 check.NonNegative(s.UP_PRICE, sf + ".UP_PRICE");
             });
-        });
-        var dup = Ladders.GroupBy(l => l.Kind).FirstOrDefault(g => g.Count() > 1);
-        check.Require(dup == null, "Ladders", $"lists {dup?.Key} more than once.");
+        }, l => l.Kind);
     }
 }
 

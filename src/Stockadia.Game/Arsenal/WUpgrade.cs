@@ -19,15 +19,8 @@ public sealed class WUpgrade : Component
 {
     public delegate void WeaponUpgradeEvent(WEAPONS WEAPON_TYPE);
 
-    private static readonly EventChannel<WeaponUpgradeEvent> s_upgrade = new();
-
-    public static event WeaponUpgradeEvent OnWeaponUpgrade
-    {
-        add => s_upgrade.Add(value);
-        remove => s_upgrade.Remove(value);
-    }
-
-    public static int OnWeaponUpgradeHandlerCount => s_upgrade.Count;
+    /// <summary>The weapon-upgrade channel.</summary>
+    public static EventChannel<WeaponUpgradeEvent> OnWeaponUpgrade = new();
 
     /// <summary>Applies a step; the table changes before the announcement so weapons read the new figure.</summary>
     public void UpgradeWeapon(WEAPONS WEAPON_TYPE, UpStep upStep) => Apply(WEAPON_TYPE, upStep);
@@ -36,6 +29,6 @@ public sealed class WUpgrade : Component
     public static void Apply(WEAPONS WEAPON_TYPE, UpStep upStep)
     {
         GameData.API?.WeaponUpgrade(WEAPON_TYPE, upStep);
-        s_upgrade.Handlers?.Invoke(WEAPON_TYPE);
+        OnWeaponUpgrade.Handlers?.Invoke(WEAPON_TYPE);
     }
 }

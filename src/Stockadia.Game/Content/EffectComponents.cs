@@ -206,9 +206,10 @@ public sealed class MGE_MaterialGradient : Component
     private void Apply()
     {
         curColor = myGradient.Evaluate(time);
-        var renderers = Entity.GetComponents<MeshRenderer>();
-        if (targetMaterialSlot < 0 || targetMaterialSlot >= renderers.Count) return;
-        var mat = renderers[targetMaterialSlot].Material;
+        // The slot is a material of the entity's renderer, not another renderer; ours carry one material (slot 0).
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer == null || targetMaterialSlot != 0) return;
+        var mat = renderer.Material;
         if (tintColor) mat.SetColor("_TintColor", curColor);
         if (mainColor) mat.SetColor("_Color", curColor);
     }

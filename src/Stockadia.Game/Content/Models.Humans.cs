@@ -188,8 +188,7 @@ public static partial class Models
 
     private static Entity ZHead(Entity group, ZOMBIE_TYPE type, ZLook look, BodyShape s, int v)
     {
-        var h = new Entity("Head0" + (v + 1));
-        h.SetParent(group, false);
+        var h = group.CreateChild("Head0" + (v + 1));
         float d = type switch { ZOMBIE_TYPE.FEMALE => 0.24f, ZOMBIE_TYPE.BIGMAN => 0.3f, _ => 0.26f } * look.Scale;
         var skin = v == 1 ? look.SkinAlt : look.Skin;
         Cyl(h, d * 0.38f, 0.09f, new Vector3(0, -0.01f, 0), skin);
@@ -236,8 +235,7 @@ public static partial class Models
 
     private static Entity ZBody(Entity group, HumanoidRig rig, ZOMBIE_TYPE type, ZLook look, BodyShape s, int v)
     {
-        var b = new Entity("Body0" + (v + 1));
-        b.SetParent(group, false);
+        var b = group.CreateChild("Body0" + (v + 1));
         float g = s.Girth;
         var cloth = look.Cloth[v % look.Cloth.Length];
         float w = 0.38f * g, dz = 0.22f * g;
@@ -277,8 +275,7 @@ public static partial class Models
 
     private static Entity ZLegs(Entity group, HumanoidRig rig, ZOMBIE_TYPE type, ZLook look, BodyShape s, int v)
     {
-        var l = new Entity("Legs0" + (v + 1));
-        l.SetParent(group, false);
+        var l = group.CreateChild("Legs0" + (v + 1));
         float g = s.Girth;
         var trousers = v switch { 0 => Palette.ZDenim, 1 => look.Cloth[1], _ => look.Cloth[2].Scale(0.85f) };
         Box(l, 0.34f * g, 0.18f, 0.22f * g, 0, -0.02f, 0, trousers);

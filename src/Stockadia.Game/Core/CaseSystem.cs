@@ -7,16 +7,8 @@ public sealed class CaseSystem : Component
 {
     public delegate void OnChangeCoin(float NewCoin);
 
-    private static readonly EventChannel<OnChangeCoin> s_onChangeCoin = new();
-
     /// <summary>The coin-change channel.</summary>
-    public static event OnChangeCoin onChangeCoin
-    {
-        add => s_onChangeCoin.Add(value);
-        remove => s_onChangeCoin.Remove(value);
-    }
-
-    public static int ChangeCoinHandlerCount => s_onChangeCoin.Count;
+    public static EventChannel<OnChangeCoin> onChangeCoin = new();
 
     public static CaseSystem? API;
     private float MyCase;
@@ -31,14 +23,14 @@ public sealed class CaseSystem : Component
     public void AddCoin(float aCoin)
     {
         MyCase += aCoin;
-        s_onChangeCoin.Handlers?.Invoke(MyCase);
+        onChangeCoin.Handlers?.Invoke(MyCase);
     }
 
     /// <summary>Takes coins without a test: callers check <see cref="IsValidPurchase"/> first.</summary>
     public void Spend(float sCoin)
     {
         MyCase -= sCoin;
-        s_onChangeCoin.Handlers?.Invoke(MyCase);
+        onChangeCoin.Handlers?.Invoke(MyCase);
     }
 
     public bool IsValidPurchase(float price) => price <= MyCase;

@@ -10,17 +10,8 @@ public sealed class ModeSwicher : Component
 {
     public delegate void ModeEvent(GameModes _GameModes);
 
-    private static readonly EventChannel<ModeEvent> s_changeMode = new();
-
     /// <summary>The mode-change channel.</summary>
-    public static event ModeEvent ChangeModeEvent
-    {
-        add => s_changeMode.Add(value);
-        remove => s_changeMode.Remove(value);
-    }
-
-    /// <summary>Number of handlers on the mode-change channel (tests and diagnostics).</summary>
-    public static int ChangeModeHandlerCount => s_changeMode.Count;
+    public static EventChannel<ModeEvent> ChangeModeEvent = new();
 
     public static GameModes CurrentMode;
     public static ModeSwicher? API;
@@ -35,7 +26,7 @@ public sealed class ModeSwicher : Component
     public void ChangeMode(GameModes gameMode)
     {
         CurrentMode = gameMode;
-        var handlers = s_changeMode.Handlers;
+        var handlers = ChangeModeEvent.Handlers;
         if (handlers != null) handlers(gameMode);
         var editor = Entity.GetComponent<Stockadia.Game.Building.EditorManager>();
         if (editor == null)

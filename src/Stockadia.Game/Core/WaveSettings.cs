@@ -47,9 +47,9 @@ public sealed class WaveData
 /// The wave director's tunables (content/waves.json): the base wave the curves multiply, the first
 /// wave of a run, the five difficulty curves with their curve time per wave, and the pickup templates.
 /// </summary>
-public sealed class WaveSettings : IValidated
+public sealed class WaveSettings : ContentFile<WaveSettings>, IContentFileName
 {
-    public const string FileName = "waves.json";
+    public static string FileName => "waves.json";
 
     public required WaveData NewWave { get; init; }
     public required WaveData CurWave { get; init; }
@@ -66,7 +66,7 @@ public sealed class WaveSettings : IValidated
     /// <summary>Names of pickup templates a dying zombie may drop; may be empty (nothing drops).</summary>
     public List<string> BonusList { get; init; } = new();
 
-    public void Validate(ContentCheck check)
+    public override void Validate(ContentCheck check)
     {
         NewWave.Validate(check, nameof(NewWave), isFirstWave: false);
         CurWave.Validate(check, nameof(CurWave), isFirstWave: true);
@@ -81,16 +81,5 @@ public sealed class WaveSettings : IValidated
         check.Positive(Sens_CZDamage, nameof(Sens_CZDamage));
         check.Positive(Sens_CBoss, nameof(Sens_CBoss));
         check.Each(BonusList, nameof(BonusList), (name, f) => check.NotBlank(name, f));
-    }
-
-    /// <summary>Reads content/waves.json; on a fault logs one clear line and returns null (the caller keeps its built-in waves).</summary>
-    public static WaveSettings? TryLoad(Stockadia.Platform.Log? log)
-    {
-        try { return GameContent.Load<WaveSettings>(FileName); }
-        catch (ContentException ex)
-        {
-            log?.Error($"Wave tunables rejected, using the built-in waves: {ex.Message}");
-            return null;
-        }
     }
 }

@@ -1,17 +1,29 @@
-using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Stockadia.Platform;
 
 namespace Stockadia.Game.Data;
 
-/// <summary>A tunables file that does not say what the game needs; names the file and the field.</summary>
+/// <summary>One problem in a tunables file: where it is (file, 1-based line, field) and what is wrong.</summary>
+public sealed record ContentError(string File, int Line, string Field, string Problem)
+{
+    public override string ToString() => $"{File}:{Line}: {Field}: {Problem}";
+}
+
+/// <summary>Tunables that do not say what the game needs; lists every problem found, each with its file, line and field.</summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string file, string field, string problem)
-        : base($"{file}: {field}: {problem}") { File = file; Field = field; }
+    public ContentException(IReadOnlyList<ContentError> errors)
+        : base(string.Join(Environment.NewLine, errors)) => Errors = errors;
 
-    public string File { get; }
-    public string Field { get; }
+    public ContentException(string file, string field, string problem)
+        : this(new[] { new ContentError(file, 1, field, problem) }) { }
+
+    public IReadOnlyList<ContentError> Errors { get; }
+    /// <summary>The file and the field of the first problem.</summary>
+    public string File => Errors[0].File;
+    public string Field => Errors[0].Field;
 }
 
 /// <summary>Data that checks itself after loading; report problems through <see cref="ContentCheck"/>.</summary>
@@ -20,16 +32,36 @@ public interface IValidated
     void Validate(ContentCheck check);
 }
 
-/// <summary>Collects the first problem of a tunables file with the path of the field.</summary>
+/// <summary>A tunables file of content/: its name, read with <c>T.Load()</c> and checked after loading.</summary>
+public abstract class ContentFile<TSelf> : IValidated where TSelf : ContentFile<TSelf>, IContentFileName
+{
+    /// <summary>Reads and checks the file (a replacement in the data folder or beside the program wins).</summary>
+    public static TSelf Load() => GameContent.Load<TSelf>(TSelf.FileName);
+
+    public abstract void Validate(ContentCheck check);
+}
+
+/// <summary>The file name of a tunables file, e.g. "waves.json".</summary>
+public interface IContentFileName
+{
+    static abstract string FileName { get; }
+}
+
+/// <summary>Collects every problem of a tunables file with the path of the field.</summary>
 public sealed class ContentCheck
 {
+    private readonly List<(string Field, string Problem)> _problems = new();
+
     public ContentCheck(string file) => File = file;
 
     public string File { get; }
+    public IReadOnlyList<(string Field, string Problem)> Problems => _problems;
 
-    public void Require(bool ok, string field, string problem)
+    /// <summary>Records a problem unless <paramref name="ok"/>; returns <paramref name="ok"/>.</summary>
+    public bool Require(bool ok, string field, string problem)
     {
-        if (!ok) throw new ContentException(File, field, problem);
+        if (!ok) _problems.Add((field, problem));
+        return ok;
     }
 
     public void Positive(float value, string field) => Require(value > 0 && float.IsFinite(value), field, $"must be a positive number (is {value}).");
@@ -44,14 +76,29 @@ public sealed class ContentCheck
         if (list == null) return;
         for (int i = 0; i < list.Count; i++) check(list[i], $"{field}[{i}]");
     }
+
+    /// <summary>A table: at least one row, every row checked (named by its index), and no key twice when a key is given.</summary>
+    public void Table<T>(IReadOnlyList<T>? rows, string field, Action<T, string> row, Func<T, object>? key = null)
+    {
+        NotEmpty(rows, field);
+        Each(rows, field, row);
+        if (rows == null || key == null) return;
+        foreach (var g in rows.GroupBy(key).Where(g => g.Count() > 1))
+            Require(false, field, $"lists '{g.Key}' more than once.");
+    }
 }
 
 /// <summary>
-/// Loads the authored tunables (content/*.json, embedded in the game assembly). Parsing is strict: an
-/// unknown field, a missing required field or a wrong type is an error naming the file and the field.
+/// Loads the authored tunables. The files of content/ are embedded in the game assembly and are the one
+/// source of the game's figures; a file of the same name in the "content" folder of the data folder,
+/// else beside the program, replaces the embedded one. Parsing is strict: an unknown field, a missing
+/// required field or a wrong type is an error naming the file, the line and the field.
 /// </summary>
 public static class GameContent
 {
+    /// <summary>The name of the folder that holds replacement files, in the data folder or beside the program.</summary>
+    public const string OverrideFolder = "content";
+
     private static readonly JsonSerializerOptions Options = new()
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -63,15 +110,44 @@ public static class GameContent
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
-    /// <summary>Reads and validates one embedded file, e.g. "waves.json".</summary>
+    // Folders searched for replacement files, first match wins; set once by the program at start.
+    [KeepOnReset] private static string[] s_overrideFolders = { Path.Combine(AppContext.BaseDirectory, OverrideFolder) };
+
+    /// <summary>Looks for replacement files in the data folder first, then beside the program.</summary>
+    public static void UseDataFolder(string? dataDir)
+    {
+        var list = new List<string>();
+        if (!string.IsNullOrEmpty(dataDir)) list.Add(Path.Combine(dataDir, OverrideFolder));
+        list.Add(Path.Combine(AppContext.BaseDirectory, OverrideFolder));
+        s_overrideFolders = list.ToArray();
+    }
+
+    /// <summary>Reads and validates one tunables file, e.g. "waves.json" (a replacement file if there is one).</summary>
     public static T Load<T>(string fileName) where T : class
     {
+        var (text, file) = Read(fileName);
+        return Parse<T>(text, file);
+    }
+
+    /// <summary>The text of a tunables file and the name errors give it.</summary>
+    public static (string Text, string File) Read(string fileName)
+    {
+        foreach (var folder in s_overrideFolders)
+        {
+            string path = Path.Combine(folder, fileName);
+            if (!System.IO.File.Exists(path)) continue;
+            try { return (System.IO.File.ReadAllText(path), path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException(path, "(file)", $"cannot be read ({ex.Message}).");
+            }
+        }
         var asm = typeof(GameContent).Assembly;
         string resource = $"{asm.GetName().Name}.content.{fileName}";
         using var stream = asm.GetManifestResourceStream(resource)
             ?? throw new ContentException($"content/{fileName}", "(file)", "is not embedded in the game.");
         using var reader = new StreamReader(stream);
-        return Parse<T>(reader.ReadToEnd(), $"content/{fileName}");
+        return (reader.ReadToEnd(), $"content/{fileName}");
     }
 
     /// <summary>Parses and validates tunables text; <paramref name="file"/> names it in errors.</summary>
@@ -84,14 +160,25 @@ public static class GameContent
         }
         catch (JsonException ex)
         {
-            string field = string.IsNullOrEmpty(ex.Path) ? "(root)" : ex.Path!;
+            string field = string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(root)" : ex.Path!.TrimStart('$', '.');
             string msg = ex.Message;
             int cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut > 0) msg = msg[..cut];
-            throw new ContentException(file, field, msg);
+            if (msg.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) msg = "is not a known field.";
+            int line = ex.LineNumber is long l ? (int)l + 1 : new JsonLines(json).LineOf(field);
+            throw new ContentException(new[] { new ContentError(file, line, field, msg) });
         }
         if (value == null) throw new ContentException(file, "(root)", "is empty.");
-        if (value is IValidated v) v.Validate(new ContentCheck(file));
+        if (value is IValidated v)
+        {
+            var check = new ContentCheck(file);
+            v.Validate(check);
+            if (check.Problems.Count > 0)
+            {
+                var lines = new JsonLines(json);
+                throw new ContentException(check.Problems.Select(p => new ContentError(file, lines.LineOf(p.Field), p.Field, p.Problem)).ToList());
+            }
+        }
         return value;
     }
 
@@ -101,5 +188,75 @@ public static class GameContent
         var asm = typeof(GameContent).Assembly;
         string prefix = $"{asm.GetName().Name}.content.";
         return asm.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Select(n => n[prefix.Length..]);
+    }
+}
+
+/// <summary>The line of every field of a JSON text, by its path ("Rows[2].Price"), for error messages.</summary>
+internal sealed class JsonLines
+{
+    private readonly Dictionary<string, int> _lines = new(StringComparer.Ordinal);
+
+    public JsonLines(string json)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var starts = new List<int> { 0 };
+        for (int i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') starts.Add(i + 1);
+        int LineAt(long offset) { int k = starts.BinarySearch((int)offset); return (k >= 0 ? k : ~k - 1) + 1; }
+
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var path = new List<string>();      // one entry per open container: its path
+        var index = new List<int>();        // next element index of an open array, -1 for objects
+        string? property = null;
+        try
+        {
+            while (reader.Read())
+            {
+                var t = reader.TokenType;
+                if (t == JsonTokenType.PropertyName)
+                {
+                    property = reader.GetString();
+                    string parent = path.Count > 0 ? path[^1] : "";
+                    _lines.TryAdd(parent.Length == 0 ? property! : $"{parent}.{property}", LineAt(reader.TokenStartIndex));
+                    continue;
+                }
+                if (t is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                {
+                    path.RemoveAt(path.Count - 1); index.RemoveAt(index.Count - 1);
+                    continue;
+                }
+                // A value: its path is the property just read, or the next element of the open array.
+                string here;
+                if (index.Count > 0 && index[^1] >= 0)
+                {
+                    here = $"{path[^1]}[{index[^1]}]";
+                    index[^1]++;
+                    _lines.TryAdd(here, LineAt(reader.TokenStartIndex));
+                }
+                else if (property != null)
+                {
+                    string parent = path.Count > 0 ? path[^1] : "";
+                    here = parent.Length == 0 ? property : $"{parent}.{property}";
+                }
+                else here = "";
+                property = null;
+                if (t == JsonTokenType.StartObject) { path.Add(here); index.Add(-1); }
+                else if (t == JsonTokenType.StartArray) { path.Add(here); index.Add(0); }
+            }
+        }
+        catch (JsonException) { /* a broken text keeps the lines read so far */ }
+    }
+
+    /// <summary>The line of the field, else of its nearest enclosing field that is written, else 1.</summary>
+    public int LineOf(string field)
+    {
+        for (string f = field; f.Length > 0; f = Parent(f))
+            if (_lines.TryGetValue(f, out int line)) return line;
+        return 1;
+    }
+
+    private static string Parent(string f)
+    {
+        int cut = Math.Max(f.LastIndexOf('.'), f.LastIndexOf('['));
+        return cut <= 0 ? "" : f[..cut];
     }
 }

@@ -103,8 +103,7 @@ public sealed class HelpOverlay : Component
     public static HelpOverlay Build(Entity uiRoot)
     {
         var holder = uiRoot.CreateChild("HelpOverlay", Vector3.Zero);
-        var panel = holder.CreateChild("HelpPanel", Vector3.Zero);
-        panel.AddComponent<UISprite>(s => { s.Width = 1250; s.Height = 520; s.Roundness = 0.08f; s.Color = new Color(0.05f, 0.06f, 0.08f, 0.88f); s.Depth = 95; });
+        var panel = UiKit.Panel(holder, "HelpPanel", Vector3.Zero, new Vector2(1250, 520), new Color(0.05f, 0.06f, 0.08f, 0.88f), depth: 95, roundness: 0.08f).Entity;
         var title = UiKit.Label(panel, "HelpTitle", new Vector3(0, 200, 0), 54, new Color(1f, 0.78f, 0.25f), bold: true, width: 1200, depth: 96);
         title.Text = "CONTROLS";
         title.Height = 70;

@@ -44,8 +44,7 @@ public static class RunFlow
 
     private static void BuildStartWave(Entity panel)
     {
-        var box = panel.CreateChild("StartWave", Vector3.Zero);
-        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Bottom; a.Offset = new Vector2(0, 260); });
+        var box = UiKit.Anchor(panel, "StartWave", AnchorSide.Bottom, new Vector2(0, 260));
         var title = Label(box, "Cleared", new Vector2(0, 110), 64, Accent, bold: true);
         var hint = Label(box, "Hint", new Vector2(0, 45), 30, Ink, bold: false);
         hint.Text = "Buy and build, then start the next wave (Enter)";
@@ -57,8 +56,7 @@ public static class RunFlow
 
     private static void BuildEndPanel(Entity panel)
     {
-        var shade = panel.CreateChild("Shade", Vector3.Zero);
-        shade.AddComponent<UISprite>(s => { s.Width = 4000; s.Height = 4000; s.Roundness = 0; s.Color = Backdrop; s.Depth = 80; });
+        UiKit.Panel(panel, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, depth: 80, roundness: 0);
         var title = Label(panel, "Title", new Vector2(0, 300), 96, new Color(0.9f, 0.25f, 0.2f), bold: true);
         title.Text = "THE STOCKADE HAS FALLEN";
         var lines = new UILabel[4];

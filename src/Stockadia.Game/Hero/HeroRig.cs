@@ -36,7 +36,7 @@ public static class HeroRig
     /// <summary>Builds the hero; <paramref name="model"/> is a hero model template, else the game's hero model.</summary>
     public static Hero Build(Scene scene, Entity? heroStart, Entity? model = null, WeaponTable? table = null)
     {
-        table ??= ArsenalRig.LoadOr(WeaponTable.Load, null);
+        table ??= WeaponTable.Load();
         var root = model ?? Stockadia.Game.Content.Models.Hero();
         root.Name = HeroName;
         root.Tag = "Player";
@@ -63,17 +63,17 @@ public static class HeroRig
 
         var switcher = root.AddComponent<WeaponSwitcher>();
         var socket = root.Find("WeaponSocket") ?? root.CreateChild("WeaponSocket", new Vector3(0.2f, 1.35f, 0.35f));
-        var blast = BlastTemplate(table?.Rocket);
-        var explosion = ExplosionTemplate(table?.Rocket);
+        var blast = BlastTemplate(table.Rocket);
+        var explosion = ExplosionTemplate(table.Rocket);
         foreach (var kind in Carried)
         {
-            var setup = table?.Hero.FirstOrDefault(h => h.Kind == kind);
+            var setup = table.Hero.First(h => h.Kind == kind);
             var w = root.Find("Weapon_" + kind) ?? PlainWeapon(socket, kind);
-            switcher.WeaponList.Add(ArmWeapon(w, kind, setup, table?.Rocket, blast, explosion));
+            switcher.WeaponList.Add(ArmWeapon(w, kind, setup, table.Rocket, blast, explosion));
         }
 
         // One range volume per aim type used; only the selected weapon's type is active.
-        foreach (var range in table?.AimRanges ?? new List<AimRange> { new() { Type = AUTO_AIM.TYPE01, Radius = 16 } })
+        foreach (var range in table.AimRanges)
         {
             var vol = root.CreateChild("AimRange_" + range.Type, new Vector3(0, 1f, 0));
             vol.Layer = Layers.IgnoreRaycast;
@@ -101,7 +101,7 @@ public static class HeroRig
         return hero;
     }
 
-    private static Weapon ArmWeapon(Entity w, WEAPONS kind, HeroWeaponSetup? setup, RocketSetup? rocket, Entity blast, Entity explosion)
+    private static Weapon ArmWeapon(Entity w, WEAPONS kind, HeroWeaponSetup setup, RocketSetup rocket, Entity blast, Entity explosion)
     {
         var aim = w.Find("AIM") ?? w.CreateChild("AIM", new Vector3(0, 0.05f, 0.1f));
         var muzzle = w.Find("Muzzle") ?? w.CreateChild("Muzzle", new Vector3(0, 0.03f, 0.5f));
@@ -115,9 +115,9 @@ public static class HeroRig
             ray = w.AddComponent<BulletRaycast>(r =>
             {
                 r.ShootMask = ShootMask;
-                r.WeaponDistance = setup?.Range ?? 30f;
+                r.WeaponDistance = setup.Range;
             });
-            var cursors = setup?.Cursors is { Count: > 0 } c ? c : new List<RayCursor> { new() };
+            var cursors = setup.Cursors;
             int i = 0;
             foreach (var cur in cursors)
             {
@@ -129,10 +129,10 @@ public static class HeroRig
         return w.AddComponent<Weapon>(x =>
         {
             x.WeaponType = kind;
-            x.AUTO_AIM = setup?.AutoAim ?? AUTO_AIM.TYPE01;
+            x.AUTO_AIM = setup.AutoAim;
             x.AIMTransform = aim;
-            x.MakeHoleEn = setup?.MakeHole ?? false;
-            x.CURRENT_BULLET_COUNT = setup?.StartBullets ?? 10;
+            x.MakeHoleEn = setup.MakeHole;
+            x.CURRENT_BULLET_COUNT = setup.StartBullets;
             x._WeaponEffect = effect;
             x._BulletRaycast = ray;
         });
@@ -140,10 +140,10 @@ public static class HeroRig
 
     // ------------------------------------------------------------------ effect templates
 
-    private static Entity MuzzleFlashTemplate(WEAPONS kind, HeroWeaponSetup? setup)
+    private static Entity MuzzleFlashTemplate(WEAPONS kind, HeroWeaponSetup setup)
     {
-        float size = setup?.MuzzleSize ?? 0.2f;
-        var color = setup != null ? Color.FromHex(setup.MuzzleColor) : new Color(1f, 0.85f, 0.5f);
+        float size = setup.MuzzleSize;
+        var color = Color.FromHex(setup.MuzzleColor);
         var t = new Entity("MuzzleFlash_" + kind);
         t.AddComponent<MeshRenderer>(m =>
         {
@@ -168,7 +168,7 @@ public static class HeroRig
         return t;
     }
 
-    private static Entity RocketTemplate(RocketSetup? s, Entity blast, Entity explosion)
+    private static Entity RocketTemplate(RocketSetup s, Entity blast, Entity explosion)
     {
         var t = new Entity("Rocket") { Layer = HeroLayer };
         t.AddComponent<MeshRenderer>(m =>
@@ -180,16 +180,16 @@ public static class HeroRig
         t.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Mass = 1f; });
         t.AddComponent<MGE_InitialForce>(f =>
         {
-            f.local = true; f.x_str = 0; f.x_rnd = 0; f.z_str = s?.Force ?? 6f; f.z_rnd = s?.ForceSpread ?? 0.5f;
-            f.z_torq = s?.Spin ?? 2f; f.z_torq_rnd = s?.SpinSpread ?? 1f;
+            f.local = true; f.x_str = 0; f.x_rnd = 0; f.z_str = s.Force; f.z_rnd = s.ForceSpread;
+            f.z_torq = s.Spin; f.z_torq_rnd = s.SpinSpread;
         });
-        t.AddComponent<MGE_MoveThis>(m => { m.z_speed = s?.Speed ?? 18f; m.localMovement = true; });
+        t.AddComponent<MGE_MoveThis>(m => { m.z_speed = s.Speed; m.localMovement = true; });
         t.AddComponent<AudioSource>(a => { a.Spatial = true; a.Clip = Stockadia.Game.Content.Sounds.Bank.Explosion; });
         t.AddComponent<MGE_PrefabOnCollision>(p =>
         {
             p.createThis = explosion; p.RocketTrg = blast; p.ExpoSFX = t.GetComponent<AudioSource>();
         });
-        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s?.LifeTime ?? 4f);
+        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s.LifeTime);
         var trail = t.CreateChild("Trail", new Vector3(0, 0, -0.25f));
         trail.LocalRotation = Rotations.FromEuler(0, 180, 0);
         trail.AddComponent<ParticleSystem>(p =>
@@ -201,18 +201,18 @@ public static class HeroRig
         return t;
     }
 
-    private static Entity BlastTemplate(RocketSetup? s)
+    private static Entity BlastTemplate(RocketSetup s)
     {
         var t = new Entity("RocketBlast") { Layer = Layers.IgnoreRaycast };
-        t.AddComponent<SphereCollider>(c => { c.Radius = s?.BlastRadius ?? 3.5f; c.IsTrigger = true; });
+        t.AddComponent<SphereCollider>(c => { c.Radius = s.BlastRadius; c.IsTrigger = true; });
         t.AddComponent<RocketTrigger>(r => r.WEAPONS_TYPE = WEAPONS.ROCKET);
         return t;
     }
 
-    private static Entity ExplosionTemplate(RocketSetup? s)
+    private static Entity ExplosionTemplate(RocketSetup s)
     {
         var t = new Entity("Explosion");
-        float r = (s?.BlastRadius ?? 3.5f) * 0.8f;
+        float r = (s.BlastRadius) * 0.8f;
         t.AddComponent<MeshRenderer>(m =>
         {
             m.Shape = PrimitiveShape.Sphere; m.Size = new Vector3(r, r, r);
@@ -222,7 +222,7 @@ public static class HeroRig
         {
             g.myGradient = new Gradient(new GradientKey(0, new Color(1f, 0.95f, 0.6f)), new GradientKey(0.4f, new Color(1f, 0.45f, 0.1f)),
                                         new GradientKey(1f, new Color(0.2f, 0.18f, 0.16f, 0f)));
-            g.speed = 1f / Math.Max(0.1f, s?.EffectLifeTime ?? 1.5f); g.tintColor = true; g.mainColor = true;
+            g.speed = 1f / Math.Max(0.1f, s.EffectLifeTime); g.tintColor = true; g.mainColor = true;
         });
         t.AddComponent<ParticleSystem>(p =>
         {
@@ -230,7 +230,7 @@ public static class HeroRig
             p.ConeAngle = 180f; p.StartSize = 0.35f; p.EndSize = 0.08f; p.GravityModifier = 0.5f; p.Drag = 1.5f;
             p.StartColor = new Color(1f, 0.8f, 0.35f); p.EndColor = new Color(0.3f, 0.25f, 0.2f, 0f); p.MaxParticles = 64;
         });
-        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s?.EffectLifeTime ?? 1.5f);
+        t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = s.EffectLifeTime);
         return t;
     }
 

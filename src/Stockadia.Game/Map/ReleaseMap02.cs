@@ -1,3 +1,4 @@
+using Stockadia.Game.Data;
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
@@ -92,8 +93,8 @@ public static partial class ReleaseMap02
         var gmEntity = managers.CreateChild("GameManager", Vector3.Zero);
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
-        var settings = WaveSettings.TryLoad(Runtime.Current?.Log);
-        if (settings != null) gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
+        var settings = WaveSettings.Load();
+        gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>
         {
@@ -119,13 +120,19 @@ public static partial class ReleaseMap02
         BuildHero(scene, heroStart, rig);
 
         managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        managers.CreateChild("FixedFPS", Vector3.Zero).AddComponent<FixedFPS>();
+        if (scene.FindFirst<UIRoot>() is { } overlay)
+        {
+            var fps = UiKit.Anchored(overlay.Entity, "FpsRead", AnchorSide.BottomRight, new Vector2(-24, 22), 22, bold: false, width: 200, TextAlignment.Right);
+            fps.Color = new Color(0.85f, 0.85f, 0.8f, 0.7f);
+            fps.Entity.AddComponent<FpsRead>(f => f.fpsLabel = fps);
+        }
         // Last, so its start step (which may restore a saved run) follows every other start step.
         var save = managers.CreateChild("SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
         save.GridParent = grid;
         save._GameManager = gm;
         save.AmmoSystem = scene.FindFirst<Stockadia.Game.Arsenal.Armory>();
-        save.UP_BUTTONS = scene.FindAll<Stockadia.Game.Arsenal.UpButton>();
         gm.saveWave = save;
     }
 
@@ -344,10 +351,7 @@ public static partial class ReleaseMap02
 
     private static void BuildUi(Entity ui)
     {
-        // The overlay lives far above the map, seen by its own orthographic camera.
-        ui.LocalPosition = new Vector3(0, 5000f, 0);
-        ui.AddComponent<UIRoot>();
-        ui.CreateChild("UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });
+        UiKit.Canvas(ui);
         var pgui = ui.AddComponent<PGUI>();
         foreach (XGUITypes.GuiPanels kind in Enum.GetValues<XGUITypes.GuiPanels>())
         {
@@ -367,17 +371,8 @@ public static partial class ReleaseMap02
 
     private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, TextAlignment align, Color color)
     {
-        var e = parent.CreateChild(name, Vector3.Zero);
-        e.AddComponent<UIAnchor>(a => { a.Side = side; a.Offset = offset; });
-        return e.AddComponent<UILabel>(l =>
-        {
-            l.FontSize = size;
-            l.Width = 520;
-            l.Height = size * 1.3f;
-            l.Pivot = align == TextAlignment.Right ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
-            l.Alignment = align;
-            l.Bold = true;
-            l.Color = color;
-        });
+        var label = UiKit.Anchored(parent, name, side, offset, size, bold: true, width: 520, align);
+        label.Color = color;
+        return label;
     }
 }

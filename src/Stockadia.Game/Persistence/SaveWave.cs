@@ -71,6 +71,8 @@ public sealed class SaveWave : Component
 
     protected override void Start()
     {
+        // The upgrade buttons come with the overlay, which is built when the map comes alive.
+        if (UP_BUTTONS.Count == 0 && Entity.Scene is { } scene) UP_BUTTONS = scene.FindAll<UpButton>();
         if (SaveLoadStatus)
         {
             SaveLoadStatus = false;

@@ -72,24 +72,18 @@ public static class GalleryScene
         dir.CounterLabel = Label(root, "Counter", AnchorSide.TopRight, new Vector2(-40, -40), 30, false, 400, TextAlignment.Right);
 
         // The icon sheet, shown on its own slide: every sprite the interface uses, with its name.
-        var sheet = new Entity("IconSheet");
-        sheet.SetParent(root, false);
-        sheet.AddComponent<UIAnchor>(a => a.Side = AnchorSide.Center);
-        sheet.AddComponent<UISprite>(sp => { sp.Width = 1820; sp.Height = 680; sp.Color = new Color(0.08f, 0.09f, 0.1f, 0.88f); sp.Depth = -1; sp.Roundness = 0.05f; });
+        var sheet = UiKit.Anchor(root, "IconSheet", AnchorSide.Center, Vector2.Zero);
+        UiKit.Sprite(sheet, new Vector2(1820, 680), new Color(0.08f, 0.09f, 0.1f, 0.88f), depth: -1, roundness: 0.05f);
         var names = Icons.DrawAll().Select(i => i.Name).ToList();
         const int perRow = 10; const float cellW = 175f, cellH = 150f;
         int rows = (names.Count + perRow - 1) / perRow;
         for (int i = 0; i < names.Count; i++)
         {
-            var cell = new Entity(names[i]);
-            cell.SetParent(sheet, false);
-            cell.LocalPosition = new Vector3((i % perRow - (perRow - 1) / 2f) * cellW, ((rows - 1) / 2f - i / perRow) * cellH - 40f, 0);
             var n = names[i];
-            cell.AddComponent<UISprite>(sp => { sp.SpriteName = n; sp.Width = 96; sp.Height = 96; sp.Roundness = 0; });
-            var text = new Entity("Name");
-            text.SetParent(cell, false);
-            text.LocalPosition = new Vector3(0, -62, 0);
-            text.AddComponent<UILabel>(l => { l.Text = n.Replace("icon_", ""); l.FontSize = 17; l.Width = cellW; l.Height = 24; });
+            var at = new Vector3((i % perRow - (perRow - 1) / 2f) * cellW, ((rows - 1) / 2f - i / perRow) * cellH - 40f, 0);
+            var cell = UiKit.Icon(sheet, n, at, n, 96).Entity;
+            var text = UiKit.Text(cell, "Name", n.Replace("icon_", ""), new Vector2(0, -62), 17, Color.White, depth: 0);
+            text.Width = cellW; text.Height = 24;
         }
         sheet.SetActive(false);
         dir.IconSheet = sheet;

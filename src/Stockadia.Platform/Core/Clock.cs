@@ -66,7 +66,14 @@ public sealed class GameClock
             _accumulator -= FixedDeltaTime;
             n++;
         }
-        if (n == MaxStepsPerFrame && _accumulator > FixedDeltaTime) _accumulator = 0; // drop the backlog
+        if (n == MaxStepsPerFrame && _accumulator > FixedDeltaTime)
+        {
+            // Drop the backlog, and the game time it stood for, so game time stays with the steps run.
+            double dropped = _accumulator;
+            _accumulator = 0;
+            Time -= dropped;
+            DeltaTime = (float)Math.Max(0.0, DeltaTime - dropped);
+        }
         return n;
     }
 

@@ -5,6 +5,8 @@ namespace Stockadia.Platform;
 /// calls it twice; removing drops the most recently added equal handler. A raise works on a snapshot,
 /// so handlers added or removed during it only affect later raises. Add and remove are safe from any
 /// thread: each builds a new list and installs it with a compare-and-swap, retrying on contention.
+/// A component declares one as <c>public static EventChannel&lt;D&gt; Name = new();</c> and callers subscribe
+/// with <c>+=</c> and <c>-=</c> as on an event; the static reset empties it in place.
 /// </summary>
 public sealed class EventChannel<T> : IResettable where T : Delegate
 {
@@ -45,4 +47,10 @@ public sealed class EventChannel<T> : IResettable where T : Delegate
     }
 
     public void Reset() => Volatile.Write(ref _handlers, null);
+
+    /// <summary>Subscribes, as on an event (<c>Channel += handler</c>); the channel stays the same instance.</summary>
+    public static EventChannel<T> operator +(EventChannel<T> channel, T? handler) { channel.Add(handler); return channel; }
+
+    /// <summary>Unsubscribes, as on an event (<c>Channel -= handler</c>).</summary>
+    public static EventChannel<T> operator -(EventChannel<T> channel, T? handler) { channel.Remove(handler); return channel; }
 }

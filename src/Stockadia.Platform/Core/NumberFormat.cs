@@ -19,7 +19,11 @@ public static class NumberFormat
         // The float-to-decimal conversion keeps seven significant digits, which is how the player
         // sees a single-precision value; decimal formatting then rounds halves away from zero.
         decimal d = (decimal)value;
-        return d.ToString(format, Inv);
+        string s = d.ToString(format, Inv);
+        // Decimal formatting drops the sign of an amount that rounds to zero (-0.04 as "0.0"); a
+        // negative amount keeps its leading minus sign.
+        if (value < 0f && s.Length > 0 && s[0] != '-') s = "-" + s;
+        return s;
     }
 
     public static string Custom(int value, string format) => value.ToString(format, Inv);

@@ -5,7 +5,7 @@ namespace Stockadia.Platform;
 /// <summary>
 /// Resets the game's static state (singletons, event channels, flags) when a runtime starts, so every
 /// run and every test begins clean: each writable static field goes back to its default, each event
-/// channel is cleared, and a type's own static <c>ResetStatics()</c> method, if any, then runs.
+/// channel is emptied in place, and a type's own static <c>ResetStatics()</c> method, if any, then runs.
 /// </summary>
 public static class StaticState
 {
@@ -29,6 +29,8 @@ public static class StaticState
                         continue;
                     }
                     if (f.IsDefined(typeof(KeepOnResetAttribute))) continue;
+                    // An event channel is emptied in place, so subscribers of the next run find the same one.
+                    if (f.GetValue(null) is IResettable channel) { channel.Reset(); continue; }
                     f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
                 }
                 var m = t.GetMethod("ResetStatics", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);

@@ -40,6 +40,9 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             db.Open();
             Exec(db, "PRAGMA busy_timeout=500;");
             Exec(db, "PRAGMA journal_mode=WAL;");
+            // Each set is still one transaction, whole or absent after a crash or a kill; NORMAL only
+            // skips the flush to disk at every commit, which cost a frame several milliseconds.
+            Exec(db, "PRAGMA synchronous=NORMAL;");
             if (maxPageCount is { } pages) Exec(db, $"PRAGMA max_page_count={Math.Max(1, pages)};");
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
             using (var check = db.CreateCommand())

@@ -1,3 +1,4 @@
+using Stockadia.Game.Data;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
@@ -30,6 +31,15 @@ public static class Launcher
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
+        // Every tunables file is read and checked before anything starts; all problems are listed at once.
+        GameContent.UseDataFolder(dataDir);
+        var contentErrors = ContentFiles.CheckAll();
+        if (contentErrors.Count > 0)
+        {
+            foreach (var e in contentErrors) stderr.WriteLine(e);
+            stderr.WriteLine($"{contentErrors.Count} problem(s) in the tunables; the game cannot start.");
+            return Fatal;
+        }
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
 
         Runtime? rt = null;

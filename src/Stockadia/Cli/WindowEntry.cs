@@ -9,6 +9,8 @@ internal static class WindowEntry
     public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, TextWriter stderr, out IReadOnlyList<double> frameMs)
     {
         var bindings = GameBindings.Load(dataDir, rt.Log, out bool own);
+        // The tutorial draws the player's own keys.
+        Stockadia.Game.UI.TutorialKeys.Keys = GameBindings.TutorialCaps(bindings);
         // The help card lists the player's own table when they have written one that reads well.
         if (own) Stockadia.Game.Flow.HelpOverlay.ControlLines = GameBindings.Describe(bindings);
         float? shotAt = o.ScreenshotAt;

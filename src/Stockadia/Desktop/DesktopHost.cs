@@ -152,6 +152,7 @@ public static class DesktopHost
                 stats.LastInstances = world.LastInstances;
                 stats.LastDrawCalls = world.LastDrawCalls;
                 stats.LastWidgets = ui.LastWidgets;
+                if (rt.Display.QuitRequested) break;
                 if (o.Frames > 0 && stats.Frames >= o.Frames) break;
                 if (o.Seconds > 0 && played >= o.Seconds - 1e-6) break;
             }

@@ -74,4 +74,30 @@ public static class GameBindings
         lines.Add("Mouse: move to turn; click or hold on the right side to fire; click buttons");
         return lines;
     }
+
+    /// <summary>The key caps the tutorial draws for each action and axis direction of the table.</summary>
+    public static Dictionary<string, string[]> TutorialCaps(Bindings b)
+    {
+        var caps = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var (axis, pairs) in b.KeyAxes)
+        {
+            caps[axis + "-"] = pairs.Select(p => CapName(p.neg)).Distinct().ToArray();
+            caps[axis + "+"] = pairs.Select(p => CapName(p.pos)).Distinct().ToArray();
+        }
+        foreach (var (action, keys) in b.Keys) caps[action] = keys.Select(CapName).Distinct().ToArray();
+        return caps;
+    }
+
+    /// <summary>A key's name as printed on a cap.</summary>
+    public static string CapName(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((int)(k - KeyboardKey.Zero)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        KeyboardKey.Escape => "Esc",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => "Shift",
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => "Ctrl",
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => "Alt",
+        KeyboardKey.Backspace => "Bksp",
+        _ => k.ToString(),
+    };
 }

@@ -126,4 +126,23 @@ public class EffectComponentTests
         w.Seconds(1.5f);                                         // 2.5 s: a quarter into the second round
         Assert.Equal(0.25f, g.CurrentTime, 1);
     }
+
+    [Theory]
+    [InlineData(0, true)]    // the renderer's own material
+    [InlineData(1, false)]   // no second material: nothing is painted, least of all the next renderer
+    public void Gradient_slot_names_a_material_of_the_entitys_renderer(int slot, bool paintsFirst)
+    {
+        using var w = World();
+        var e = w.Scene.CreateEntity("TwoParts");
+        var first = e.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.Black)).Material;
+        var second = e.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.Black)).Material;
+        e.AddComponent<MGE_MaterialGradient>(x =>
+        {
+            x.myGradient = new Gradient(new GradientKey(0, Color.White), new GradientKey(1, Color.White));
+            x.targetMaterialSlot = slot; x.mainColor = true;
+        });
+        w.Seconds(0.1f);
+        Assert.Equal(paintsFirst ? Color.White : Color.Black, first.GetColor("_Color"));
+        Assert.Equal(Color.Black, second.GetColor("_Color"));
+    }
 }

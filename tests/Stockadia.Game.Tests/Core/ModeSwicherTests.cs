@@ -43,7 +43,7 @@ public class ModeSwicherTests
         ModeSwicher.ChangeModeEvent += _ => { };
         using var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
         Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
-        Assert.Equal(0, ModeSwicher.ChangeModeHandlerCount);
+        Assert.Equal(0, ModeSwicher.ChangeModeEvent.Count);
         Assert.Null(ModeSwicher.API);
     }
 }

@@ -26,7 +26,7 @@ public class WalletAndStockTests
         rig.Wallet.Spend(20f);
         Assert.True(rig.Wallet.GetCoin() < 0f);
         CaseSystem.onChangeCoin -= h;
-        Assert.Equal(0, CaseSystem.ChangeCoinHandlerCount);
+        Assert.Equal(0, CaseSystem.onChangeCoin.Count);
     }
 
     [Theory]
@@ -61,10 +61,10 @@ public class WalletAndStockTests
         rig.Host.Step();
         rig.Wallet.Spend(1f);
         Assert.Equal("0.3", lateLabel.Text);
-        Assert.Equal(2, CaseSystem.ChangeCoinHandlerCount);
+        Assert.Equal(2, CaseSystem.onChangeCoin.Count);
         Entity.Destroy(late);
         rig.Host.Step();
-        Assert.Equal(1, CaseSystem.ChangeCoinHandlerCount);
+        Assert.Equal(1, CaseSystem.onChangeCoin.Count);
     }
 
     [Fact]

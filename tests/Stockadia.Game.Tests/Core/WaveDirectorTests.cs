@@ -153,6 +153,29 @@ public class WaveDirectorTests
     }
 
     [Fact]
+    public void Settings_applied_after_the_scene_started_set_the_interval_continued_waves_keep()
+    {
+        using var rig = new RunRig();
+        rig.Host.Step();
+        var loaded = WaveSettings.Load();
+        var settings = new WaveSettings
+        {
+            NewWave = loaded.NewWave,
+            CurWave = new WaveData { RatePerSc = 0.5f, ZombieCount = 3, ZombiePower = 1f },
+            Curve_Zombie_CountMultiplier = loaded.Curve_Zombie_CountMultiplier,
+            Curve_Zombie_PowerMultiplier = loaded.Curve_Zombie_PowerMultiplier,
+            Curve_Zombie_SpeedMultiplier = loaded.Curve_Zombie_SpeedMultiplier,
+            Curve_Zombie_DamageMultiplier = loaded.Curve_Zombie_DamageMultiplier,
+            Curve_Boss_CountMultiplier = loaded.Curve_Boss_CountMultiplier,
+        };
+        rig.Gm.ApplySettings(settings);
+        rig.Gm.LoadSaveWave(4);
+        Assert.Equal(0.5f, rig.Gm.CurWave.RatePerSc);
+        rig.Gm.NextWave();
+        Assert.Equal(0.5f, rig.Gm.CurWave.RatePerSc);
+    }
+
+    [Fact]
     public void Next_wave_saves_first_then_raises_the_number_switches_to_attack_and_starts_the_computed_wave()
     {
         using var rig = new RunRig(g =>

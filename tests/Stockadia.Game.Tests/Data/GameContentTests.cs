@@ -1,3 +1,4 @@
+using Stockadia.Game.Core;
 using Stockadia.Game.Data;
 
 namespace Stockadia.Game.Tests.Data;
@@ -40,5 +41,68 @@ public class GameContentTests
     {
         foreach (var f in GameContent.Files())
             Assert.True(f.EndsWith(".json", StringComparison.Ordinal), f);
+    }
+
+    private static string Shipped(string name) => GameContent.Read(name).Text;
+
+    private static int LineOf(string text, string find) =>
+        text[..text.IndexOf(find, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
+
+    [Fact]
+    public void Every_problem_of_a_file_is_listed_with_its_line_and_field()
+    {
+        var text = Shipped("waves.json")
+            .Replace("\"RatePerSc\": 2.5,", "\"RatePerSc\": 0,")
+            .Replace("\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": 1.0,", "\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": -1.0,")
+            .Replace("\"BonusList\": []", "\"BonusList\": [\"\"]");
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse<WaveSettings>(text, "content/waves.json"));
+        var byField = ex.Errors.ToDictionary(e => e.Field);
+        Assert.Equal(3, ex.Errors.Count);
+        Assert.Equal(LineOf(text, "\"RatePerSc\": 0"), byField["CurWave.RatePerSc"].Line);
+        Assert.Equal(LineOf(text, "\"ZombiePower\": -1.0"), byField["NewWave.ZombiePower"].Line);
+        Assert.Equal(LineOf(text, "\"BonusList\""), byField["BonusList[0]"].Line);
+        Assert.All(ex.Errors, e => Assert.Equal("content/waves.json", e.File));
+        Assert.Contains($"content/waves.json:{byField["NewWave.ZombiePower"].Line}: NewWave.ZombiePower:", ex.Message);
+    }
+
+    [Fact]
+    public void A_wrong_type_names_its_line()
+    {
+        const string json = "{\n  \"Name\": \"a\",\n  \"Delay\": \"slow\"\n}";
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse<Row>(json, "content/rows.json"));
+        Assert.Equal(3, Assert.Single(ex.Errors).Line);
+        Assert.Contains("Delay", ex.Field);
+    }
+
+    [Fact]
+    public void Every_embedded_file_is_checked_at_start_and_the_shipped_ones_are_sound()
+    {
+        Assert.Equal(GameContent.Files().OrderBy(f => f), ContentFiles.Names.OrderBy(f => f));
+        Assert.Empty(ContentFiles.CheckAll());
+    }
+
+    [Fact]
+    public void A_file_in_the_data_folder_replaces_the_embedded_one_and_its_problems_name_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stockadia-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, GameContent.OverrideFolder));
+        string file = Path.Combine(dir, GameContent.OverrideFolder, WaveSettings.FileName);
+        string shipped = Shipped("waves.json");
+        try
+        {
+            GameContent.UseDataFolder(dir);
+            File.WriteAllText(file, shipped.Replace("\"ZombieCount\": 6,", "\"ZombieCount\": 9,"));
+            Assert.Equal(9, WaveSettings.Load().CurWave.ZombieCount);
+
+            File.WriteAllText(file, shipped.Replace("\"RatePerSc\": 2.5,", "\"RatePerSc\": 0,"));
+            var error = Assert.Single(ContentFiles.CheckAll());
+            Assert.Equal(file, error.File);
+            Assert.Equal("CurWave.RatePerSc", error.Field);
+        }
+        finally
+        {
+            GameContent.UseDataFolder(null);
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -13,7 +13,7 @@ public class AgentPerformanceTests
     public AgentPerformanceTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
-    public void Two_thousand_zombies_chasing_and_attacking_add_no_allocation_per_frame_and_stay_cheap()
+    public void Two_thousand_zombies_chasing_and_attacking_add_no_allocation_per_frame()
     {
         using var w = new AgentWorld(seed: 42, slots: 8);
         // A few barriers so target checks also pick and measure items.
@@ -67,7 +67,6 @@ public class AgentPerformanceTests
         // Nothing per frame; at most the delayed-call pool still growing to a new peak of pending
         // swings (one entry of 80 bytes each time a peak is passed).
         Assert.True(agentsAllocated - baseline <= 4096, $"zombies allocated {agentsAllocated - baseline} bytes in {frames} frames");
-        // Generous for shared machines; the figures to watch are in the output above.
-        Assert.True(p99 < 25, $"p99 {p99:0.00} ms");
+        // Frame times are only printed here; their budget is checked by the sim benchmark in bench/.
     }
 }

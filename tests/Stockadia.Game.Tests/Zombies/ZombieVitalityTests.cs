@@ -73,7 +73,7 @@ public class ZombieVitalityTests
         Assert.True(Vector3.Dot(z.ParticleTransform.Forward, toHero) > 0.999f);
 
         // On the map's zombies the spray itself flies towards the hero.
-        var copy = Templates.Create(Stockadia.Game.Map.ZombieTemplates.Ordinary()[0], rig.Spawner.Entity, new Vector3(-4, 0, 0), null, false);
+        var copy = Templates.Create(ZombieTemplates.Ordinary()[0], rig.Spawner.Entity, new Vector3(-4, 0, 0), null, false);
         copy.GetComponent<ZombiePlayData>()!.MaxPower = 5f;
         copy.GetComponent<ZombiePlayData>()!.Power = 5f;
         copy.SetActive(true);
@@ -121,7 +121,7 @@ public class ZombieVitalityTests
     public void Every_zombie_wears_exactly_one_head_one_body_and_one_pair_of_legs()
     {
         using var rig = new RunRig();
-        var template = Stockadia.Game.Map.ZombieTemplates.Ordinary()[1];
+        var template = ZombieTemplates.Ordinary()[1];
         var seen = new HashSet<string>();
         for (int i = 0; i < 20; i++)
         {

@@ -13,6 +13,8 @@ public class NumberFormatTests
     [InlineData(12.25f, "##0.0", "12.3")]
     [InlineData(1234.5f, "##0.0", "1234.5")]
     [InlineData(-3.25f, "##0.0", "-3.3")]
+    [InlineData(-0.04f, "##0.0", "-0.0")]    // a debt that rounds to nothing still shows its sign
+    [InlineData(-0.4f, "00", "-00")]
     [InlineData(59.6f, "00", "60")]
     [InlineData(7.4f, "00", "07")]
     [InlineData(0.4f, "###", "")]
