@@ -193,6 +193,34 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Equal(1, log.Errors);                                   // the failed write, said once
     }
 
+    [Theory]
+    [InlineData("wrong type", "CurWave")]
+    [InlineData("binary", "(file)")]
+    [InlineData("folder", "(file)")]
+    [InlineData("huge", "(file)")]
+    [InlineData("escape codes in a field name", "is not a known field")]
+    public void A_damaged_content_file_is_named_with_its_field_and_the_program_exits_with_1(string kind, string field)
+    {
+        string data = Path.Combine(_dir, "content-" + kind.Replace(' ', '-'));
+        string folder = Path.Combine(data, "content");
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "waves.json");
+        switch (kind)
+        {
+            case "wrong type": File.WriteAllText(file, "{ \"CurWave\": \"six zombies\" }"); break;
+            case "binary": File.WriteAllBytes(file, new byte[] { 0x7b, 0x00, 0x1b, 0x5b, 0x32, 0x4a, 0xff, 0xfe }); break;
+            case "folder": Directory.CreateDirectory(file); break;
+            case "huge": File.WriteAllText(file, "{" + new string(' ', 3 * 1024 * 1024) + "}"); break;
+            default: File.WriteAllText(file, "{ \"" + @"\u001b[2J\u001b[31mRed" + "\": 1 }"); break;   // JSON escapes: a text file
+        }
+        var o = RunGame(new[] { "--headless", "--frames", "5", "--data-dir", data });
+        Assert.Equal(1, o.Code);
+        var lines = o.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains("waves.json", StringComparison.Ordinal) && l.Contains(field, StringComparison.Ordinal));
+        Assert.DoesNotContain('\u001b', o.Stderr);
+        Assert.DoesNotContain("Exception", o.Stderr);
+    }
+
     /// <summary>The test's own bin folder may sit where "nobody" cannot read (a home folder): copy the program out.</summary>
     private string ReadableCopyOfProgram()
     {
