@@ -7,8 +7,10 @@ namespace Stockadia.Cli;
 /// <remarks>
 /// Each option that takes a value is made by one of the <see cref="Opt"/> helpers, which parse the value
 /// themselves and, when it is missing or wrong, give one line naming the option and what it expects.
-/// Adding an option is one line here, one in <see cref="All"/>, one in the mapping to
-/// <see cref="LaunchOptions"/>, and one row of bad values in the command-line table test.
+/// Adding an option is one line here, its name in the list of <see cref="Build"/>, one line in the
+/// mapping to <see cref="LaunchOptions"/>, and, for an option with a value, one row of bad values in the
+/// command-line table test (which insists on it). A check that reads other options' values must
+/// expect the read to throw when one of them failed to parse (see the combination check below).
 /// </remarks>
 public static class CommandLine
 {
@@ -27,14 +29,12 @@ public static class CommandLine
     private static readonly Option<bool> Fullscreen = Opt.Flag("--fullscreen", "Start in full screen.");
     private static readonly Option<string?> Report = Opt.File("--report", "FILE", "At exit write one JSON object with the run's figures to FILE, or '-' for standard output.", allowDash: true);
 
-    /// <summary>Every option, in the order of the help text.</summary>
-    public static IReadOnlyList<Option> All { get; } = new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report };
-
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in All) root.Options.Add(o);
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report })
+            root.Options.Add(o);
 
         root.Validators.Add(r =>
         {

@@ -72,8 +72,9 @@ public class CommandLineErrorTests
     [Fact]
     public void Every_option_with_a_value_has_bad_values_in_the_table_and_its_expectation_in_the_help()
     {
-        foreach (var o in CommandLine.All)
+        foreach (var o in CommandLine.Build(_ => 0).Options)
         {
+            if (o is System.CommandLine.Help.HelpOption or VersionOption) continue;
             if (o.Arity.MaximumNumberOfValues == 0) continue;
             Assert.True(BadValues.ContainsKey(o.Name), $"{o.Name} has no row of bad values in the table");
             Assert.True(Opt.Expects.ContainsKey(o.Name), $"{o.Name} does not say what it expects");
