@@ -26,6 +26,7 @@ public sealed unsafe class X11RawInput : IDisposable
     [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern nuint XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
     [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 
@@ -37,7 +38,16 @@ public sealed unsafe class X11RawInput : IDisposable
     private readonly int[] _presses = new int[8], _releases = new int[8];
     private readonly Dictionary<Raylib_cs.KeyboardKey, int> _keys = new();
 
-    private X11RawInput(IntPtr display, int opcode) { _display = display; _opcode = opcode; }
+    private readonly bool _evdev;
+
+    private X11RawInput(IntPtr display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+        // Raylib names keys after their place on a US keyboard, whatever the layout; on a server with
+        // the usual evdev key codes the code gives that place directly. Elsewhere the key's symbol is used.
+        _evdev = XKeysymToKeycode(display, 0xff0d) == 36 && XKeysymToKeycode(display, 0xff1b) == 9;
+    }
 
     /// <summary>Connects to the display in $DISPLAY and asks for raw button events; null when that is not possible.</summary>
     public static X11RawInput? TryOpen()
@@ -92,8 +102,11 @@ public sealed unsafe class X11RawInput : IDisposable
             int button = data == null ? 0 : *(int*)(data + 56);
             if (evtype == XI_RawKeyPress)
             {
-                if (button is > 0 and < 256 && KeyFromKeysym(XkbKeycodeToKeysym(_display, (byte)button, 0, 0)) is { } key)
-                    _keys[key] = _keys.GetValueOrDefault(key) + 1;
+                var key = button is > 0 and < 256
+                    ? (_evdev ? KeyFromEvdevCode(button) : KeyFromKeysym(XkbKeycodeToKeysym(_display, (byte)button, 0, 0)))
+                    : null;
+                if (key is { } k)
+                    _keys[k] = _keys.GetValueOrDefault(k) + 1;
             }
             else if (button > 0 && button < _presses.Length)
             {
@@ -106,6 +119,31 @@ public sealed unsafe class X11RawInput : IDisposable
 
     /// <summary>The key presses read by the last <see cref="Drain"/>, by raylib key.</summary>
     public IReadOnlyDictionary<Raylib_cs.KeyboardKey, int> KeyPresses => _keys;
+
+    // X key codes of the evdev keyboard (the kernel's code + 8), by US place, as raylib names them.
+    private static readonly Dictionary<int, int> Evdev = BuildEvdev();
+
+    private static Dictionary<int, int> BuildEvdev()
+    {
+        var d = new Dictionary<int, int> { [9] = 256, [22] = 259, [23] = 258, [36] = 257, [65] = 32 };
+        void Row(int firstCode, string keys) { for (int i = 0; i < keys.Length; i++) d[firstCode + i] = keys[i]; }
+        Row(10, "1234567890-=");                       // codes 10..21
+        Row(24, "QWERTYUIOP[]");                       // 24..35
+        Row(38, "ASDFGHJKL;'`");                       // 38..49
+        Row(51, "\\ZXCVBNM,./");                       // 51..61
+        for (int i = 0; i < 10; i++) d[67 + i] = 290 + i;   // F1..F10
+        d[95] = 300; d[96] = 301;                         // F11, F12
+        int[] pad = { 79, 80, 81, 83, 84, 85, 87, 88, 89, 90 };   // keypad 7 8 9 4 5 6 1 2 3 0
+        int[] padKey = { 327, 328, 329, 324, 325, 326, 321, 322, 323, 320 };
+        for (int i = 0; i < pad.Length; i++) d[pad[i]] = padKey[i];
+        d[104] = 335;                                     // keypad Enter
+        d[50] = 340; d[37] = 341; d[64] = 342; d[62] = 344; d[105] = 345; d[108] = 346;
+        d[110] = 268; d[111] = 265; d[112] = 266; d[113] = 263; d[114] = 262; d[115] = 269; d[116] = 264; d[117] = 267; d[118] = 260; d[119] = 261;
+        return d;
+    }
+
+    /// <summary>The raylib key at the place of an evdev X key code, or null.</summary>
+    public static Raylib_cs.KeyboardKey? KeyFromEvdevCode(int code) => Evdev.TryGetValue(code, out var k) ? (Raylib_cs.KeyboardKey)k : null;
 
     /// <summary>The raylib key of an X key symbol (layout level 0), or null for keys the game cannot bind.</summary>
     public static Raylib_cs.KeyboardKey? KeyFromKeysym(nuint sym)

@@ -92,4 +92,21 @@ public class MouseFingerTests
     [InlineData(0xffe1u, KeyboardKey.LeftShift)]
     public void X_key_symbols_map_to_the_keys_of_the_bindings_table(uint sym, KeyboardKey key) =>
         Assert.Equal(key, X11RawInput.KeyFromKeysym(sym));
+
+    [Theory]
+    [InlineData(36, KeyboardKey.Enter)]
+    [InlineData(9, KeyboardKey.Escape)]
+    [InlineData(38, KeyboardKey.A)]
+    [InlineData(24, KeyboardKey.Q)]
+    [InlineData(25, KeyboardKey.W)]
+    [InlineData(10, KeyboardKey.One)]
+    [InlineData(67, KeyboardKey.F1)]
+    [InlineData(96, KeyboardKey.F12)]
+    [InlineData(65, KeyboardKey.Space)]
+    [InlineData(104, KeyboardKey.KpEnter)]
+    [InlineData(111, KeyboardKey.Up)]
+    [InlineData(51, KeyboardKey.Backslash)]
+    [InlineData(61, KeyboardKey.Slash)]
+    public void Evdev_key_codes_map_to_the_keys_at_the_same_place_on_a_us_keyboard(int code, KeyboardKey key) =>
+        Assert.Equal(key, X11RawInput.KeyFromEvdevCode(code));
 }

@@ -194,7 +194,7 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
     }
 
     [Theory]
-    [InlineData("wrong type", "CurWave")]
+    [InlineData("wrong type", "CurWave.ZombieCount")]
     [InlineData("binary", "(file)")]
     [InlineData("folder", "(file)")]
     [InlineData("huge", "(file)")]
@@ -207,7 +207,15 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         string file = Path.Combine(folder, "waves.json");
         switch (kind)
         {
-            case "wrong type": File.WriteAllText(file, "{ \"CurWave\": \"six zombies\" }"); break;
+            case "wrong type":
+            {
+                // The game's own file with one figure of the wrong type.
+                using var res = typeof(Stockadia.Game.Data.GameContent).Assembly.GetManifestResourceStream("Stockadia.Game.content.waves.json")!;
+                string good = new StreamReader(res).ReadToEnd();
+                Assert.Contains("\"ZombieCount\": 6,", good);
+                File.WriteAllText(file, good.Replace("\"ZombieCount\": 6,", "\"ZombieCount\": \"six\","));
+                break;
+            }
             case "binary": File.WriteAllBytes(file, new byte[] { 0x7b, 0x00, 0x1b, 0x5b, 0x32, 0x4a, 0xff, 0xfe }); break;
             case "folder": Directory.CreateDirectory(file); break;
             case "huge": File.WriteAllText(file, "{" + new string(' ', 3 * 1024 * 1024) + "}"); break;
