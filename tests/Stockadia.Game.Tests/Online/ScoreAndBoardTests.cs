@@ -90,6 +90,29 @@ public class LocalBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_run_played_with_a_test_switch_on_is_on_no_board()
+    {
+        using var board = new LocalGamesService(Db, null);
+        board.SignInNow();
+        try
+        {
+            Stockadia.Game.Core.TestSwitches.KeepHeroAlive = true;
+            bool? answer = null;
+            board.ReportScore("b", Run(9900000), ok => answer = ok);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (answer == null && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.False(answer);
+        }
+        finally { Stockadia.Game.Core.TestSwitches.KeepHeroAlive = false; }
+        Assert.Empty(board.Top("b", 10));
+        bool? ranked = null;
+        board.ReportScore("b", Run(300030), ok => ranked = ok);
+        var wait = DateTime.UtcNow.AddSeconds(5);
+        while (ranked == null && DateTime.UtcNow < wait) Thread.Sleep(5);
+        Assert.True(ranked);
+    }
+
+    [Fact]
     public void A_damaged_file_is_reported_once_and_the_board_works_in_memory()
     {
         File.WriteAllBytes(Db, Enumerable.Repeat((byte)0x5a, 4096).ToArray());
