@@ -27,7 +27,7 @@ public static class CommandLine
     private static readonly Option<int?> Width = Opt.Int("--width", "W", "Window width in pixels (default 1280).", 320, 16384, unit: "pixels");
     private static readonly Option<int?> Height = Opt.Int("--height", "H", "Window height in pixels (default 720).", 240, 16384, unit: "pixels");
     private static readonly Option<bool> Fullscreen = Opt.Flag("--fullscreen", "Start in full screen.");
-    private static readonly Option<bool> Leaderboard = new("--leaderboard") { Description = "Print the leaderboard in use (local, or the server of settings.json) as one JSON object and exit." };
+    private static readonly Option<bool> Leaderboard = Opt.Flag("--leaderboard", "Print the leaderboard in use (local, or the server of settings.json) as one JSON object and exit.");
     private static readonly Option<string?> Report = Opt.File("--report", "FILE", "At exit write one JSON object with the run's figures to FILE, or '-' for standard output.", allowDash: true);
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>

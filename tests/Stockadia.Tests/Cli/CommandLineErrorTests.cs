@@ -75,7 +75,8 @@ public class CommandLineErrorTests
         foreach (var o in CommandLine.Build(_ => 0).Options)
         {
             if (o is System.CommandLine.Help.HelpOption or VersionOption) continue;
-            if (o.Arity.MaximumNumberOfValues == 0) continue;
+            // Switches take no value (a plain bool option would take an optional "true"/"false").
+            if (o.Arity.MaximumNumberOfValues == 0 || o.ValueType == typeof(bool)) continue;
             Assert.True(BadValues.ContainsKey(o.Name), $"{o.Name} has no row of bad values in the table");
             Assert.True(Opt.Expects.ContainsKey(o.Name), $"{o.Name} does not say what it expects");
         }
