@@ -24,6 +24,19 @@ using Stockadia.Platform.Storage;
 internal static class SoakBench
 {
     private const float SampleEvery = 10f;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec ts);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Timespec { public long Sec; public long Nsec; }
+
+    /// <summary>Processor time of the calling thread in milliseconds (Linux); 0 elsewhere.</summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Sec * 1000.0 + ts.Nsec / 1e6 : 0;
+    }
     private const int MaxWaves = 400;
 
     /// <summary>Frame times of one wave in log-spaced buckets (1 % apart, 1 µs to 10 s): percentiles without keeping every frame.</summary>
@@ -91,6 +104,10 @@ internal static class SoakBench
         var samples = new List<(double t, int entities, long heap, int wave)>((int)(hours * 3600 / SampleEvery) + 16);
         var waveMs = new FrameHistogram[MaxWaves + 1];
         for (int i = 0; i <= MaxWaves; i++) waveMs[i] = new FrameHistogram();
+        // The frame's own processor time as well: the wall clock also counts the time other programs on
+        // a busy machine take from the game's thread.
+        var waveCpu = new FrameHistogram[MaxWaves + 1];
+        for (int i = 0; i <= MaxWaves; i++) waveCpu[i] = new FrameHistogram();
         var stuckReported = new HashSet<int>();
         var lastHero = new Queue<System.Numerics.Vector3>(9);
         bool fellReported = false;
@@ -103,8 +120,10 @@ internal static class SoakBench
         while (rt.Clock.Time - start < end)
         {
             long t0 = Stopwatch.GetTimestamp();
+            double c0 = ThreadCpuMs();
             host.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double cpu = ThreadCpuMs() - c0;
             int wave = RunStats.Wave ?? 0;
             bool over = RunStats.GameOver ?? false;
             if (over && !wasOver) runs++;
@@ -112,6 +131,7 @@ internal static class SoakBench
             if (wave > 0)
             {
                 waveMs[Math.Min(wave, MaxWaves)].Add(ms);
+                waveCpu[Math.Min(wave, MaxWaves)].Add(cpu);
                 maxWave = Math.Max(maxWave, wave);
             }
             if (wave != lastWave) waveSince = rt.Clock.Time;
@@ -163,9 +183,13 @@ internal static class SoakBench
         var p99 = Enumerable.Range(1, MaxWaves).Where(w => waveMs[w].Count >= 60).ToDictionary(w => w, w => waveMs[w].Percentile(99));
         double p99Ref = p99.TryGetValue(10, out var r10) ? r10 : double.NaN;
         var worst = p99.OrderByDescending(kv => kv.Value).FirstOrDefault();
+        var cpu99 = Enumerable.Range(1, MaxWaves).Where(w => waveCpu[w].Count >= 60).ToDictionary(w => w, w => waveCpu[w].Percentile(99));
+        double cpuRef = cpu99.TryGetValue(10, out var c10) ? c10 : double.NaN;
+        var cpuWorst = cpu99.Where(kv => kv.Key > 10).OrderByDescending(kv => kv.Value).FirstOrDefault();
+        int cpuOverTwice = double.IsNaN(cpuRef) ? -1 : cpu99.Count(kv => kv.Key > 10 && kv.Value > 2 * cpuRef);
         int overTwice = double.IsNaN(p99Ref) ? -1 : p99.Count(kv => kv.Key > 10 && kv.Value > 2 * p99Ref);
         foreach (var (w, v) in p99.Where(kv => kv.Key % 10 == 0 || kv.Key == maxWave))
-            Console.WriteLine($"soak: wave {w,3}: frame p99 {v:F3} ms over {waveMs[w].Count} frames");
+            Console.WriteLine($"soak: wave {w,3}: frame p99 {v:F3} ms (processor {cpu99.GetValueOrDefault(w):F3} ms) over {waveMs[w].Count} frames");
         Console.WriteLine($"soak: {samples.Count} samples; first tenth {firstPart.Average(x => x.entities):F0} entities, {firstPart.Average(x => x.heap) / 1048576.0:F2} MiB; last tenth {lastPart.Average(x => x.entities):F0} entities, {lastPart.Average(x => x.heap) / 1048576.0:F2} MiB");
         foreach (var s in samples.Where((_, i) => i % Math.Max(1, samples.Count / 12) == 0))
             Console.WriteLine($"soak: {s.t / 3600.0:F2} h, wave {s.wave,3}: {s.entities} entities, heap {s.heap / 1048576.0:F1} MiB");
@@ -188,6 +212,10 @@ internal static class SoakBench
           .Append(",\"p99WorstMs\":").Append(worst.Value.ToString("F3", inv))
           .Append(",\"p99WorstWave\":").Append(worst.Key)
           .Append(",\"wavesOverTwiceWave10\":").Append(overTwice < 0 ? "null" : overTwice.ToString(inv))
+          .Append(",\"cpuP99Wave10Ms\":").Append(double.IsNaN(cpuRef) ? "null" : cpuRef.ToString("F3", inv))
+          .Append(",\"cpuP99WorstAfterWave10Ms\":").Append(cpuWorst.Value.ToString("F3", inv))
+          .Append(",\"cpuP99WorstWave\":").Append(cpuWorst.Key)
+          .Append(",\"wavesOverTwiceWave10Cpu\":").Append(cpuOverTwice < 0 ? "null" : cpuOverTwice.ToString(inv))
           .Append(",\"formatProblems\":").Append(formatProblems.Count)
           .Append('}');
         Console.WriteLine(sb.ToString());
