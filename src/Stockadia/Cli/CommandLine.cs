@@ -18,6 +18,7 @@ public static class CommandLine
     private static readonly Option<string?> Scene = Opt.Choice("--scene", "NAME", "Start in this scene instead of the main menu.", Stockadia.Game.Scenes.GameScenes.Names);
     private static readonly Option<bool> Continue = Opt.Flag("--continue", "Continue the saved run.");
     private static readonly Option<bool> Bot = Opt.Flag("--bot", "Let the autoplayer play through the real input layer.");
+    private static readonly Option<bool> BotNoBuild = Opt.Flag("--bot-no-build", "The autoplayer only fights: it builds nothing and buys nothing between waves.");
     private static readonly Option<int?> Seed = Opt.Int("--seed", "N", "Seed of the random source (runs with the same seed repeat; default 1).", int.MinValue, int.MaxValue);
     private static readonly Option<float?> Seconds = Opt.Float("--seconds", "S", "Stop after this much game time.", min: 0f, minExclusive: true, unit: "seconds");
     private static readonly Option<int?> Frames = Opt.Int("--frames", "N", "Stop after this many frames.", 1, int.MaxValue, unit: "frames");
@@ -34,7 +35,7 @@ public static class CommandLine
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard })
             root.Options.Add(o);
 
         root.Validators.Add(r =>
@@ -55,6 +56,7 @@ public static class CommandLine
             Scene = pr.GetValue(Scene),
             Continue = pr.GetValue(Continue),
             Bot = pr.GetValue(Bot),
+            BotNoBuild = pr.GetValue(BotNoBuild),
             Seed = pr.GetValue(Seed) ?? 1,
             Seconds = pr.GetValue(Seconds),
             Frames = pr.GetValue(Frames),
