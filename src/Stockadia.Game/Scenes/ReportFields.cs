@@ -12,11 +12,17 @@ public static class ReportFields
         yield return ("wave", RunStats.Wave);
         yield return ("kills", RunStats.Kills);
         yield return ("coins", RunStats.Coins);
-        yield return ("heroPower", HeroPower.API is { IsAlive: true } hp ? hp.POWER : null);
+        // The health as the HUD shows it: whole per cent, halves to even, not clamped, so the blow that
+        // ends the run can leave it below zero, exactly as the HUD shows it then. heroAlive tells a hero
+        // at 0 % or below, whose run is over, from a living one.
+        var hp = HeroPower.API is { IsAlive: true } h ? h : null;
+        yield return ("heroPower", hp?.Percent);
+        yield return ("heroAlive", hp == null ? null : !hp.IsGameOver);
         yield return ("zombiesAlive", RunStats.ZombiesAlive);
         yield return ("zombiesMax", RunStats.ZombiesMax);
         yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
         yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
+        yield return ("continued", onMap ? Stockadia.Game.Persistence.SaveWave.API?.Continued ?? false : null);
         yield return ("itemsPlaced", onMap ? Stockadia.Game.Building.BuildStats.ItemsPlaced : null);
         yield return ("itemsLost", onMap ? Stockadia.Game.Building.BuildStats.ItemsLost : null);
         yield return ("coinsSpent", onMap ? Stockadia.Game.Building.BuildStats.CoinsSpent : null);

@@ -133,6 +133,7 @@ public class TitleScreenTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("FFCADDACBFF", 42);
+        prefs.SetInt(Stockadia.Game.UI.XGUIMain.KEY_TUTORIAL, 1);    // not the first start: no tutorial
         var rt = GameScenes.CreateRuntime(1, prefs, new Log { Echo = null });
         rt.Scenes.Load(GameScenes.MainScene);
         using var host = new HeadlessHost(rt);
@@ -142,8 +143,8 @@ public class TitleScreenTests
         var kills = rt.Scenes.Active!.Find("Kills")!.GetComponent<Stockadia.Platform.UI.UILabel>()!;
         Assert.Equal("Zombies put down so far: 42", kills.Text);
         input.Press(RunFlow.StartWaveAction);
-        host.RunFrames(2);
-        Assert.Equal(GameScenes.ReleaseMAP02, rt.Scenes.ActiveName);
+        // Through the loading scene, which switches to the map once it is loaded.
+        Assert.True(host.RunUntil(() => rt.Scenes.ActiveName == GameScenes.ReleaseMAP02, 60 * 10), $"still in {rt.Scenes.ActiveName}");
         Assert.Equal(0, rt.Log.Errors);
     }
 }

@@ -14,6 +14,7 @@ public class CommandLineTests : IDisposable
         var stdout = new StringWriter(); var stderr = new StringWriter();
         int code;
         var parsed = CommandLine.Build(o => Launcher.Run(o, stdout, stderr)).Parse(args);
+        foreach (var line in CommandLine.ErrorLines(parsed)) stderr.WriteLine(line);
         code = parsed.Errors.Count > 0 ? Launcher.BadOptions : parsed.Invoke();
         return (code, stdout.ToString(), stderr.ToString());
     }
@@ -60,6 +61,7 @@ public class CommandLineTests : IDisposable
         var (code, _, err) = Run("--headless", "--scene", "Atlantis", "--data-dir", _data);
         Assert.Equal(Launcher.BadOptions, code);
         Assert.Contains("\"Atlantis\"", err);
+        Assert.Contains("--scene", err);
         // The list offered is the scene registry's: every registered scene is named and accepted.
         var rt = Stockadia.Game.Scenes.GameScenes.CreateRuntime(1, null, null);
         foreach (var name in rt.Scenes.Names) Assert.Contains(name, err);
