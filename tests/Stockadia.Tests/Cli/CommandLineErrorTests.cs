@@ -21,6 +21,7 @@ public class CommandLineErrorTests
         ["--width"] = new[] { "10", "wide", "100000", null },
         ["--height"] = new[] { "10", "tall", "-720", null },
         ["--report"] = new[] { "", "<DIR>", null },
+        ["--audio-out"] = new[] { "", "<DIR>", null },
     };
 
     public static TheoryData<string, string?> Cases()
