@@ -60,7 +60,7 @@ internal static class CrowdBench
         manager.InitDesignList();
         hero.Position = Vector3.Zero;
 
-        var zombie = Template(boss: false); var boss = Template(boss: true);
+        var zombie = ZombieTemplates.Bare(boss: false); var boss = ZombieTemplates.Bare(boss: true);
         void Spawn(Vector3 at, float speed, bool isBoss)
         {
             var copy = Templates.Create(isBoss ? boss : zombie, spawner, at, null, worldSpace: false);
@@ -84,17 +84,5 @@ internal static class CrowdBench
         Console.WriteLine($"crowd: 2012 zombies, {Frames} frames: p50 {p50:F3} ms, p99 {p99:F3} ms (budget {P99BudgetMs} ms)");
         Console.WriteLine($"{{\"bench\":\"crowd\",\"zombies\":2012,\"frameMsP50\":{F(p50)},\"frameMsP99\":{F(p99)},\"p99BudgetMs\":{F(P99BudgetMs)},\"withinBudget\":{(within ? "true" : "false")}}}");
         return within ? 0 : 1;
-    }
-
-    private static Entity Template(bool boss)
-    {
-        var t = new Entity(boss ? "Boss" : "Zombie") { Tag = "ZOMBIE" };
-        t.SetActive(false);
-        var agent = t.AddComponent<NavAgent>();
-        var anim = t.AddComponent<Animator>();
-        t.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 1.8f, 0.6f); b.Center = new Vector3(0, 0.9f, 0); b.Enabled = false; });
-        t.AddComponent<ZombiePlayData>(d => { d.MaxPower = 10; d.Power = 10; d.DamagePower = 0.5f; });
-        t.AddComponent<ZombieV1>(z => { z.NMeshAgent = agent; z._Animator = anim; z.IsBoss = boss; });
-        return t;
     }
 }

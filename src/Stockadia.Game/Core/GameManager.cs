@@ -20,8 +20,9 @@ public sealed class GameManager : Component
 
     public static GameManager? API;
 
-    // Tunables set up with the scene (ApplySettings fills them from waves.json).
-    public Wave NewWave = new() { ZombieCount = 10, ZombiePower = 1f, ZombieSpeed = 1f, ZombieDamage = 2f, BossCount = 1 };
+    // Tunables set up with the scene: ApplySettings fills them from waves.json, the only source of their
+    // figures. Until then the waves are empty and the curves leave every figure as it is.
+    public Wave NewWave = new();
     public Curve Curve_Zombie_CountMultiplier = Flat(1f);
     public float Sens_CZombie = 0.05f;
     public Curve Curve_Zombie_PowerMultiplier = Flat(1f);
@@ -35,7 +36,7 @@ public sealed class GameManager : Component
     public Cpoints? CpointsTool;
     public ZombieCreator? ZombieCreatorTool;
     public List<Entity> BonusList = new();
-    public Wave CurWave = new() { RatePerSc = 2f, ZombieCount = 5, ZombiePower = 1f, ZombieSpeed = 1f, ZombieDamage = 2f, WaveCount = 1 };
+    public Wave CurWave = new() { WaveCount = 1 };
     public SaveWave? saveWave;
 
     // Run state.

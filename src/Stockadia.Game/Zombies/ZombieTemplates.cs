@@ -34,6 +34,22 @@ public static class ZombieTemplates
         FromModel(Models.Boss(Vantor.ZOMBIE_TYPE.MAN), Vantor.ZOMBIE_TYPE.MAN, true, 1.3f),
     };
 
+    /// <summary>
+    /// A zombie without a body: agent, animator, hit box (off until it has risen) and vitality only, for
+    /// measuring crowds and testing the agent on its own.
+    /// </summary>
+    public static Entity Bare(bool boss)
+    {
+        var t = new Entity(boss ? "Boss" : "Zombie") { Tag = ZombieTag };
+        t.SetActive(false);
+        var agent = t.AddComponent<NavAgent>();
+        var anim = t.AddComponent<Animator>();
+        t.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 1.8f, 0.6f); b.Center = new Vector3(0, 0.9f, 0); b.Enabled = false; });
+        t.AddComponent<ZombiePlayData>(d => { d.MaxPower = 10; d.Power = 10; d.DamagePower = 0.5f; });
+        t.AddComponent<ZombieV1>(z => { z.NMeshAgent = agent; z._Animator = anim; z.IsBoss = boss; });
+        return t;
+    }
+
     private static Entity FromModel(Entity model, Vantor.ZOMBIE_TYPE type, bool boss, float scale)
     {
         var parts = model.GetComponent<ZombieParts>()!;

@@ -177,4 +177,13 @@ public class PoserTests
         w.Seconds(0.5f);
         Assert.True(Change(frozen, Snapshot(z)) > 3f);
     }
+
+    [Fact]
+    public void The_gallery_the_title_screen_and_the_map_play_the_one_zombie_state_machine()
+    {
+        // The Gallery and the title screen show Models.Zombie; the map's spawner copies the templates.
+        var shown = Enum.GetValues<ZOMBIE_TYPE>().Select(t => Models.Zombie(t).GetComponentInChildren<Animator>(true)!.Controller);
+        var played = ZombieTemplates.Ordinary().Concat(ZombieTemplates.Bosses()).Select(t => t.GetComponentInChildren<Animator>(true)!.Controller);
+        Assert.All(shown.Concat(played), c => Assert.Same(ZombieAnimation.Shared, c));
+    }
 }

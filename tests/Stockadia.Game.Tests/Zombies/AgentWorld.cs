@@ -70,8 +70,8 @@ internal sealed class AgentWorld : IDisposable
         Host = new HeadlessHost(Runtime);
         Host.RunFrames(1);
         Manager.FindInitSlotList();
-        Template = BuildTemplate(boss: false);
-        BossTemplate = BuildTemplate(boss: true);
+        Template = ZombieTemplates.Bare(boss: false);
+        BossTemplate = ZombieTemplates.Bare(boss: true);
     }
 
     public Runtime Runtime { get; }
@@ -86,18 +86,6 @@ internal sealed class AgentWorld : IDisposable
     public Entity BossTemplate { get; }
 
     public double Time => Runtime.Clock.Time;
-
-    private static Entity BuildTemplate(bool boss)
-    {
-        var t = new Entity(boss ? "Boss" : "Zombie") { Tag = "ZOMBIE" };
-        t.SetActive(false);
-        var agent = t.AddComponent<NavAgent>();
-        var anim = t.AddComponent<Animator>();
-        t.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 1.8f, 0.6f); b.Center = new Vector3(0, 0.9f, 0); b.Enabled = false; });
-        t.AddComponent<ZombiePlayData>(d => { d.MaxPower = 10; d.Power = 10; d.DamagePower = 0.5f; });
-        t.AddComponent<ZombieV1>(z => { z.NMeshAgent = agent; z._Animator = anim; z.IsBoss = boss; });
-        return t;
-    }
 
     /// <summary>Copies a zombie at a position as the spawner does: parameters first, then activation.</summary>
     public ZombieV1 Spawn(Vector3 pos, float speed = 1f, bool boss = false)
