@@ -153,6 +153,13 @@ public static class GameContent
     /// <summary>Parses and validates tunables text; <paramref name="file"/> names it in errors.</summary>
     public static T Parse<T>(string json, string file) where T : class
     {
+        // Unknown and missing fields are all found first; the parser itself would stop at the first.
+        var shape = JsonShape.Problems(json, typeof(T));
+        if (shape.Count > 0)
+        {
+            var lines = new JsonLines(json);
+            throw new ContentException(shape.Select(p => new ContentError(file, lines.LineOf(p.Field), p.Field, p.Problem)).ToList());
+        }
         T? value;
         try
         {
@@ -189,6 +196,62 @@ public static class GameContent
         string prefix = $"{asm.GetName().Name}.content.";
         return asm.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Select(n => n[prefix.Length..]);
     }
+}
+
+/// <summary>Every unknown field and every missing required field of a JSON text, checked against the type it fills.</summary>
+internal static class JsonShape
+{
+    public static List<(string Field, string Problem)> Problems(string json, Type type)
+    {
+        var problems = new List<(string, string)>();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException) { return problems; }   // the parser names a broken text with its line
+        using (doc) Walk(doc.RootElement, type, "", problems);
+        return problems;
+    }
+
+    private static void Walk(JsonElement e, Type type, string path, List<(string, string)> problems)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (e.ValueKind == JsonValueKind.Array && ElementType(type) is { } item)
+        {
+            int i = 0;
+            foreach (var x in e.EnumerateArray()) Walk(x, item, $"{path}[{i++}]", problems);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object || !IsRecord(type)) return;   // wrong kinds are the parser's to name
+        var members = Members(type);
+        foreach (var p in e.EnumerateObject())
+        {
+            string field = path.Length == 0 ? p.Name : $"{path}.{p.Name}";
+            if (members.TryGetValue(p.Name, out var m)) Walk(p.Value, m.Type, field, problems);
+            else problems.Add((field, "is not a known field."));
+        }
+        foreach (var (name, m) in members)
+            if (m.Required && !e.TryGetProperty(name, out _))
+                problems.Add((path.Length == 0 ? name : $"{path}.{name}", "is required and missing."));
+    }
+
+    private static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t);
+
+    private static Type? ElementType(Type t) =>
+        t.IsArray ? t.GetElementType() : t.GetInterfaces().Append(t)
+            .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>))?.GetGenericArguments()[0] is { } g && t != typeof(string) ? g : null;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, (Type Type, bool Required)>> Cache = new();
+
+    private static Dictionary<string, (Type Type, bool Required)> Members(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        var d = new Dictionary<string, (Type, bool)>(StringComparer.Ordinal);
+        static bool Req(System.Reflection.MemberInfo m) =>
+            m.IsDefined(typeof(System.Runtime.CompilerServices.RequiredMemberAttribute), true) || m.IsDefined(typeof(JsonRequiredAttribute), true);
+        foreach (var p in t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (p.CanWrite && !p.IsDefined(typeof(JsonIgnoreAttribute), true)) d[p.Name] = (p.PropertyType, Req(p));
+        foreach (var f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (!f.IsInitOnly && !f.IsDefined(typeof(JsonIgnoreAttribute), true)) d[f.Name] = (f.FieldType, Req(f));
+        return d;
+    });
 }
 
 /// <summary>The line of every field of a JSON text, by its path ("Rows[2].Price"), for error messages.</summary>

@@ -94,7 +94,8 @@ public static partial class ReleaseMap02
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
         var settings = WaveSettings.Load();
-        gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
+        var bonuses = Stockadia.Game.Bonuses.BonusRig.Prepare();
+        gm.ApplySettings(settings, bonuses.Resolve(settings.BonusList, Runtime.Current?.Log));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>
         {
@@ -118,6 +119,8 @@ public static partial class ReleaseMap02
         BuildUi(scene.CreateEntity(MapPoints.UI));
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
+        // Supply drones over the town and their call buttons on the controls panel.
+        bonuses.Build(scene);
 
         managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
         managers.CreateChild("FixedFPS", Vector3.Zero).AddComponent<FixedFPS>();
@@ -141,13 +144,6 @@ public static partial class ReleaseMap02
     /// <paramref name="cameraRig"/> follow it. Runs after the town is built and before the managers.
     /// </summary>
     static partial void BuildHero(Scene scene, Entity heroStart, Entity cameraRig);
-
-    private static List<Entity> ResolveBonus(List<string> names)
-    {
-        // Pickup templates arrive with the pickups; a name nobody provides yet is skipped loudly.
-        foreach (var n in names) Runtime.Current?.Log.Warning($"waves.json: BonusList names \"{n}\", which is no known pickup template; it is skipped.");
-        return new List<Entity>();
-    }
 
     /// <summary>Spawn points around the edges, outside the town's buildings.</summary>
     public static IEnumerable<(string Name, Vector3 Pos)> SpawnPositions()

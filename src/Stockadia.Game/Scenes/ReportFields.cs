@@ -18,5 +18,7 @@ public static class ReportFields
         yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
         yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
         yield return ("continued", onMap ? Stockadia.Game.Persistence.SaveWave.API?.Continued ?? false : null);
+        yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
+        yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
     }
 }

@@ -54,7 +54,7 @@ public class GameContentTests
         var text = Shipped("waves.json")
             .Replace("\"RatePerSc\": 2.5,", "\"RatePerSc\": 0,")
             .Replace("\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": 1.0,", "\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": -1.0,")
-            .Replace("\"BonusList\": []", "\"BonusList\": [\"\"]");
+            .Replace("\"BonusList\": [ \"Coin\", \"Coin\", \"CoinStack\" ]", "\"BonusList\": [\"\"]");
         var ex = Assert.Throws<ContentException>(() => GameContent.Parse<WaveSettings>(text, "content/waves.json"));
         var byField = ex.Errors.ToDictionary(e => e.Field);
         Assert.Equal(3, ex.Errors.Count);
@@ -63,6 +63,25 @@ public class GameContentTests
         Assert.Equal(LineOf(text, "\"BonusList\""), byField["BonusList[0]"].Line);
         Assert.All(ex.Errors, e => Assert.Equal("content/waves.json", e.File));
         Assert.Contains($"content/waves.json:{byField["NewWave.ZombiePower"].Line}: NewWave.ZombiePower:", ex.Message);
+    }
+
+    [Fact]
+    public void Every_unknown_and_every_missing_field_is_listed_not_just_the_first()
+    {
+        const string json = """
+            {
+              "Rows": [
+                { "Name": "DOOR", "Power": 1, "Damage": 0, "Price": 5, "LANGUAGE_KEY": "k", "Colour": 1 },
+                { "Name": "MINE", "Power": 1, "Damage": 2, "LANGUAGE_KEY": "m", "Prise": 7 }
+              ],
+              "Extra": true
+            }
+            """;
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse<Stockadia.Game.Arsenal.PriceTable>(json, "content/prices.json"));
+        Assert.Equal(
+            new[] { (3, "Rows[0].Colour"), (4, "Rows[1].Price"), (4, "Rows[1].Prise"), (6, "Extra") },
+            ex.Errors.Select(e => (e.Line, e.Field)).OrderBy(x => x.Line).ThenBy(x => x.Field, StringComparer.Ordinal).ToArray());
+        Assert.Contains(ex.Errors, e => e.Field == "Rows[1].Price" && e.Problem.Contains("missing"));
     }
 
     [Fact]
