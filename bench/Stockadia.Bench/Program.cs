@@ -9,15 +9,10 @@ internal static class BenchMain
             case "nav": return NavBench.Run();
             case "sim": return SimBench.Run(args);
             case "crowd": return CrowdBench.Run();
-<<<<<<< HEAD
             case "save": return SaveBench.Run();
-            default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|save> [sim: crowd sizes, e.g. 200,2000]");
-=======
             case "economy": return EconomyBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|economy> [sim: crowd sizes, e.g. 200,2000] [economy: seeds, e.g. 1,2,3, then the output file]");
->>>>>>> main
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|save|economy> [sim: crowd sizes, e.g. 200,2000] [economy: seeds, e.g. 1,2,3, then the output file]");
                 return 2;
         }
     }
