@@ -10,6 +10,7 @@ public static class ContentFiles
     {
         Entry<WaveSettings>(), Entry<WeaponTable>(), Entry<PriceTable>(), Entry<ArmoryTable>(), Entry<UpgradeTable>(),
         Entry<Stockadia.Game.Bonuses.BonusSettings>(),
+        Entry<Online.AwardSettings>(),
     };
 
     private static (string, Action<string, string>) Entry<T>() where T : ContentFile<T>, IContentFileName =>

@@ -112,11 +112,14 @@ public static partial class ReleaseMap02
 
         managers.CreateChild("CaseSystem", Vector3.Zero).AddComponent<CaseSystem>();
         managers.CreateChild("TargetManager", Vector3.Zero).AddComponent<TargetManager>().FindInitSlotList();
-        managers.CreateChild("VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>();
+        var ads = managers.CreateChild("VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>(v => v.AwardList = VideoAdsSystem.DefaultAwards(Runtime.Current?.Log));
+        managers.CreateChild("RunScoreRecorder", Vector3.Zero).AddComponent<RunScoreRecorder>();
         BuildSound(managers.CreateChild("SSFX", Vector3.Zero));
         managers.CreateChild("MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 
-        BuildUi(scene.CreateEntity(MapPoints.UI));
+        var overlay = scene.CreateEntity(MapPoints.UI);
+        BuildUi(overlay);
+        ads.BuildButton(overlay.FindChild($"Panel_{XGUITypes.GuiPanels.EDITGUI}")!);
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
         // Supply drones over the town and their call buttons on the controls panel.
@@ -124,9 +127,9 @@ public static partial class ReleaseMap02
 
         managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
         managers.CreateChild("FixedFPS", Vector3.Zero).AddComponent<FixedFPS>();
-        if (scene.FindFirst<UIRoot>() is { } overlay)
+        if (scene.FindFirst<UIRoot>() is { } canvas)
         {
-            var fps = UiKit.Anchored(overlay.Entity, "FpsRead", AnchorSide.BottomRight, new Vector2(-24, 22), 22, bold: false, width: 200, TextAlignment.Right);
+            var fps = UiKit.Anchored(canvas.Entity, "FpsRead", AnchorSide.BottomRight, new Vector2(-24, 22), 22, bold: false, width: 200, TextAlignment.Right);
             fps.Color = new Color(0.85f, 0.85f, 0.8f, 0.7f);
             fps.Entity.AddComponent<FpsRead>(f => f.fpsLabel = fps);
         }

@@ -75,6 +75,8 @@ public static class MainMenuScene
         AddButton(menu, "TutorialButton", "TUTORIAL", new Color(0.22f, 0.34f, 0.55f, 0.95f), main.ClickTutorial);
         AddButton(menu, "QuitButton", "QUIT", new Color(0.25f, 0.26f, 0.3f, 0.95f), main.ClickQuit);
 
+        Online.LeaderboardPanel.Build(root);
+
         scene.CreateEntity("Managers").CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
         scene.CreateEntity("FPS").AddComponent<FixedFPS>();
     }

@@ -40,12 +40,17 @@ public static class Launcher
             stderr.WriteLine($"{contentErrors.Count} problem(s) in the tunables; the game cannot start.");
             return Fatal;
         }
+        if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
 
         Runtime? rt = null;
+        Stockadia.Game.Online.OnlineServices? online = null;
         try
         {
             rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
+            // After the runtime's start, whose reset of the game's static state would forget them.
+            online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
+            Stockadia.Game.Online.OnlineServices.Current = online;
             if (o.Continue)
             {
                 // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
@@ -80,6 +85,7 @@ public static class Launcher
         finally
         {
             rt?.Dispose();
+            online?.Dispose();
             (prefs as IDisposable)?.Dispose();
         }
     }
