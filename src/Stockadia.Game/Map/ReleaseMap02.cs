@@ -140,6 +140,8 @@ public static partial class ReleaseMap02
         save._GameManager = gm;
         save.AmmoSystem = scene.FindFirst<Stockadia.Game.Arsenal.Armory>();
         gm.saveWave = save;
+        // The building: slots, item templates, hologram, the hero's pivot, the route preview, the EDIT screen.
+        Stockadia.Game.Building.BuildRig.Build(scene);
     }
 
     /// <summary>
