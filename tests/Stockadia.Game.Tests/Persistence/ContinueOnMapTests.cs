@@ -3,6 +3,7 @@ using Stockadia.Game.Building;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
 using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
@@ -117,6 +118,7 @@ public class ContinueOnMapTests
                 Assert.Equal(4, s.Gm.WaveNumber);
                 Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
                 Assert.Equal(coins, CaseSystem.API!.GetCoin());
+                Assert.Equal(CoinLabel.FormatCoins(coins), s.Runtime.Scenes.Active!.FindFirst<CoinLabel>()!.Text);
                 Assert.Equal(layout, s.Layout());
                 Assert.Equal(2, layout.Count);
                 Assert.Equal(steps, s.Save.UP_BUTTONS.Select(b => b.GetStep()).ToArray());
