@@ -10,8 +10,9 @@ internal static class BenchMain
             case "sim": return SimBench.Run(args);
             case "crowd": return CrowdBench.Run();
             case "economy": return EconomyBench.Run(args);
+            case "server": return ServerBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|economy> [sim: crowd sizes, e.g. 200,2000] [economy: seeds, e.g. 1,2,3, then the output file]");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|economy|server> [sim: crowd sizes, e.g. 200,2000] [economy: seeds, e.g. 1,2,3, then the output file] [server: --db PATH-OR-CONNECTION-STRING --clients 200 --seconds 20 --runs 40 --think-ms 50]");
                 return 2;
         }
     }

@@ -20,13 +20,17 @@ public static class CommandLine
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "H" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
     private static readonly Option<bool> Leaderboard = new("--leaderboard") { Description = "Print the leaderboard in use (local, or the server of settings.json) as one JSON object and exit." };
+    private static readonly Option<string?> Replay = new("--replay") { Description = "Play a recorded session back (headless or in the window) and check that it ends as recorded.", HelpName = "FILE" };
+    private static readonly Option<string?> SaveReplay = new("--save-replay") { Description = "At exit write this session's replay to FILE.", HelpName = "FILE" };
+    private static readonly Option<int?> RunSeed = new("--run-seed") { Description = "Seed the new run with N, as a leaderboard server's run does (noted in the replay).", HelpName = "N" };
+    private static readonly Option<bool> UntilOver = new("--until-over") { Description = "Headless: stop as soon as the run is over (the end panel shows), within --seconds/--frames." };
     private static readonly Option<string?> Report = new("--report") { Description = "At exit write one JSON object with the run's figures to FILE, or '-' for standard output.", HelpName = "FILE" };
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver })
             root.Options.Add(o);
 
         Seconds.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s <= 0)) r.AddError("--seconds must be a positive number of seconds."); });
@@ -38,6 +42,12 @@ public static class CommandLine
         {
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             if (r.GetValue(ScreenshotAt) != null && r.GetValue(Screenshot) == null) r.AddError("--screenshot-at needs --screenshot FILE.");
+            if (r.GetValue(UntilOver) && !r.GetValue(Headless)) r.AddError("--until-over works with --headless.");
+            if (r.GetValue(Replay) != null)
+            {
+                foreach (var o in new Option[] { Scene, Continue, Bot, Seed, Seconds, Frames, SaveReplay, RunSeed, UntilOver, Leaderboard })
+                    if (r.GetResult(o) is { Implicit: false }) r.AddError($"--replay plays the recorded session as it was; it cannot be combined with {o.Name}.");
+            }
         });
 
         root.SetAction(pr => run(new LaunchOptions
@@ -57,6 +67,10 @@ public static class CommandLine
             Fullscreen = pr.GetValue(Fullscreen),
             Report = pr.GetValue(Report),
             Leaderboard = pr.GetValue(Leaderboard),
+            Replay = pr.GetValue(Replay),
+            SaveReplay = pr.GetValue(SaveReplay),
+            RunSeed = pr.GetValue(RunSeed),
+            UntilOver = pr.GetValue(UntilOver),
         }));
         return root;
     }
