@@ -23,5 +23,6 @@ public sealed record RunTicket(string RunId, int Seed)
         int? seed = rt.BeginRunSeed(ticket?.Seed);
         // Played back, the recorded seed wins; a ticket only belongs to the run it seeded.
         Active = ticket != null && seed == ticket.Seed ? ticket : null;
+        ServerRuns.OnRunBegun(rt);
     }
 }

@@ -98,6 +98,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Called between frames by a test harness or bot to post work onto the frame thread.</summary>
     public void Post(Action action) => _sync.Post(_ => action(), null);
 
+    /// <summary>Runs the work posted to the frame thread now, between frames (a host waiting for an answer at exit).</summary>
+    public void RunPosted()
+    {
+        MakeCurrent();
+        _sync.Pump(Log);
+    }
+
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() { _threadCurrent = this; _lastStarted = this; }
 

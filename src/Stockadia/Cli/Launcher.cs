@@ -74,6 +74,7 @@ public static class Launcher
             if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
             else ReplaySession.Start(rt, scene);
             if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
+            else if (player == null) ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(5));
             ReplaySession.DataFolder = dataDir;
             rt.Scenes.Load(scene);
             int code;
@@ -89,7 +90,9 @@ public static class Launcher
                 else
                 {
                     if (bot != null) rt.InputSource = bot;
-                    Func<bool>? over = o.UntilOver ? () => Stockadia.Game.Core.RunStats.GameOver == true : null;
+                    // One frame more after the fall, so the end of the run is taken in (score, local board, submission).
+                    int framesOver = 0;
+                    Func<bool>? over = o.UntilOver ? () => Stockadia.Game.Core.RunStats.GameOver == true && framesOver++ >= 1 : null;
                     if (o.Frames is { } f) RunFrames(host, f, over);
                     else RunSeconds(host, o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds, over);
                 }
@@ -100,6 +103,7 @@ public static class Launcher
             {
                 code = WindowEntry.Run(o, rt, dataDir, bot, player, stderr, out timings);
             }
+            ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
             if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings), stdout, stderr);
             if (replay != null && player != null && code == Ok) code = CheckReplay(replay, player, rt, stderr);
             if (o.SaveReplay != null && code == Ok) code = SaveReplay(o.SaveReplay, rt, stderr);
