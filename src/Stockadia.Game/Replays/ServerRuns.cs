@@ -20,7 +20,7 @@ public static class ServerRuns
     private static readonly List<Action<bool>> Waiting = new();
 
     private static ServerGamesService? Server(Runtime rt) =>
-        rt.Player == null && OnlineServices.Current.Games is ServerGamesService s ? s : null;
+        rt.Player == null && OnlineServices.Installed?.Games is ServerGamesService s ? s : null;
 
     /// <summary>Asks for the next run's ticket; the answer reaches the frame thread later.</summary>
     public static void Prefetch(Runtime rt)
