@@ -29,17 +29,8 @@ internal static class SaveBench
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static Entity ItemTemplate()
-    {
-        var t = new Entity("BenchBarrier");
-        t.SetActive(false);
-        t.AddComponent<GameItem>(g => g.price = 25f);
-        return t;
-    }
-
     private static int Measure(string dir)
     {
-        var template = ItemTemplate();
         var log = new Log { Echo = Console.Error, EchoLevel = LogLevel.Warning };
         var prefs = SqlitePreferenceStore.Open(Path.Combine(dir, DataFolder.PreferencesFile), log);
         var rt = GameScenes.CreateRuntime(1, prefs, log, dataFolder: dir);
@@ -48,18 +39,19 @@ internal static class SaveBench
         host.RunFrames(2);
 
         var save = SaveWave.API!;
-        save.TemplateLookup = n => n == template.Name ? template : null;
+        var editor = EditorManager.API!;
+        // The map's own items, put on every slot through the editor's restore path (no charge).
+        var kinds = new[] { XGUITypes.GameItems.BARRIER_V1, XGUITypes.GameItems.TURRET_GUN, XGUITypes.GameItems.MINE, XGUITypes.GameItems.DOOR_V1 };
         int slots = 0;
         foreach (var slotEntity in save.GridParent!.Children)
         {
-            var slot = slotEntity.GetComponent<GridSlot>();
-            if (slot == null) continue;
-            var item = Templates.Create(template, save.ItemParent, slotEntity.Position, System.Numerics.Quaternion.Identity);
-            item.Name = template.Name;
-            item.LocalEulerAngles = new System.Numerics.Vector3(0, 90f * (slots % 4), 0);
-            item.SetActive(true);
-            slot._GameItem = item;
-            slot._SelectItemData = new ItemSetPriceData { Name = "BARRIER", SpriteName = "barrier", Power = 100, Damage = 0, PRC_1 = 25, ItemInfo = "Holds the dead back." };
+            if (slotEntity.GetComponent<GridSlot>() == null) continue;
+            var name = ItemTemplates.TemplateName(kinds[slots % kinds.Length]);
+            if (editor.RestoreItem(slotEntity.Name, name, 90f * (slots % 4)) == null)
+            {
+                Console.Error.WriteLine($"save: could not put {name} on {slotEntity.Name}");
+                return 1;
+            }
             slots++;
         }
         var armory = save.AmmoSystem!;
@@ -98,7 +90,6 @@ internal static class SaveBench
             SaveWave.SaveLoadStatus = true;
             long t0 = Stopwatch.GetTimestamp();
             rt.Scenes.Load(GameScenes.ReleaseMAP02);
-            SaveWave.API!.TemplateLookup = n => n == template.Name ? template : null;
             host.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var restored = SaveWave.API!;

@@ -48,7 +48,7 @@ public sealed class SaveWave : Component
     public Armory? AmmoSystem;
     public GameManager? _GameManager;
     public List<UpButton> UP_BUTTONS = new();
-    /// <summary>Finds an item template by name (the build-grid editor's list of templates).</summary>
+    /// <summary>Finds an item template by name where the build-grid editor has none (tests, tools).</summary>
     public Func<string, Entity?>? TemplateLookup;
 
     /// <summary>True once this play of the map continued a saved run.</summary>
@@ -220,22 +220,32 @@ public sealed class SaveWave : Component
     /// <summary>Puts one saved item back on its slot; returns why it could not, or null.</summary>
     private string? PlaceItem(SaveData.Save_SceneDesign d)
     {
-        var template = string.IsNullOrEmpty(d.PrefName) ? null : TemplateLookup?.Invoke(d.PrefName);
+        var editor = EditorManager.API;
+        var known = string.IsNullOrEmpty(d.PrefName) ? null : editor?.NameToPref(d.PrefName);
+        var template = known ?? (string.IsNullOrEmpty(d.PrefName) ? null : TemplateLookup?.Invoke(d.PrefName));
         if (template == null) return "no such item template";
         var slotEntity = FindGrid(d.GridName);
         var slot = slotEntity?.GetComponent<GridSlot>();
         if (slotEntity == null || slot == null) return "no such grid slot";
         if (slot.PlacedItem != null) return "the slot is taken";
 
+        var data = new ItemSetPriceData
+        {
+            Damage = d.Damage, ItemInfo = d.ItemInfo, Name = d.Name, Power = d.Power, PRC_1 = d.PRC_1, SpriteName = d.SpriteName,
+        };
+        if (known != null && editor != null)
+        {
+            // The editor's own path: the item is built as a placed one (route, repairs, refund), charging
+            // nothing; its refund price stays the template's.
+            return editor.RestoreItem(slotEntity.Name, d.PrefName, d.RotateAngle, pricePaid: null, data: data) != null
+                ? null : "the build grid refused it";
+        }
         var copy = Templates.Create(template, ItemParent, slotEntity.Position, Quaternion.Identity);
         copy.Name = template.Name;
         copy.LocalEulerAngles = new Vector3(0f, d.RotateAngle, 0f);
         copy.SetActive(true);
         slot._GameItem = copy;
-        slot._SelectItemData = new ItemSetPriceData
-        {
-            Damage = d.Damage, ItemInfo = d.ItemInfo, Name = d.Name, Power = d.Power, PRC_1 = d.PRC_1, SpriteName = d.SpriteName,
-        };
+        slot._SelectItemData = data;
         return null;
     }
 

@@ -6,7 +6,7 @@ namespace Stockadia.Cli;
 /// <summary>Runs the game in the desktop window.</summary>
 internal static class WindowEntry
 {
-    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, TextWriter stderr, out IReadOnlyList<double> frameMs)
+    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, Stockadia.Platform.Replays.ReplayPlayer? replay, TextWriter stderr, out IReadOnlyList<double> frameMs)
     {
         var bindings = GameBindings.Load(dataDir, rt.Log, out bool own);
         // The tutorial draws the player's own keys.
@@ -30,6 +30,7 @@ internal static class WindowEntry
             ScreenshotAt = shotAt ?? 0f,
             Bindings = bindings,
             ExtraInput = bot,
+            Replay = replay,
         };
         int code = DesktopHost.Run(options, rt);
         if (code != 1 && rt.Display.WindowWidth > 0 && !o.SizeGiven)

@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public float FixedFrameTime { get; init; }
     /// <summary>Filled after the devices each frame (the autoplayer), so it has the last word.</summary>
     public IInputSource? ExtraInput { get; init; }
+    /// <summary>A replay to play back: its frame times and input instead of the devices; the window closes at its end.</summary>
+    public Platform.Replays.ReplayPlayer? Replay { get; init; }
 }
 
 /// <summary>Two input sources in turn: the devices, then a source that may override them.</summary>
@@ -122,7 +124,7 @@ public static class DesktopHost
 
         var prevInput = rt.InputSource;
         var device = new RaylibInput(o.Bindings ?? Bindings.Default());
-        rt.InputSource = o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
+        rt.InputSource = o.Replay != null ? o.Replay : o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
         if (!device.CountsClickEvents) log.Info("Input: no X input events; clicks follow the button state once a frame");
         rt.Display.UrlOpener ??= new XdgUrlOpener(log);
         int gameFps = rt.Display.TargetFrameRate, gameVsync = rt.Display.VSyncCount;
@@ -140,6 +142,11 @@ public static class DesktopHost
             {
                 float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
+                if (o.Replay != null)
+                {
+                    if (o.Replay.Finished) break;
+                    dt = o.Replay.NextDelta;
+                }
                 rt.Frame(dt);
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);

@@ -3,6 +3,7 @@ using Stockadia.Game.Building;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
 using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
@@ -22,7 +23,6 @@ public class ContinueOnMapTests
             Host = new HeadlessHost(Runtime);
             SaveWave.SaveLoadStatus = continueRun;
             Runtime.Scenes.Load(GameScenes.ReleaseMAP02);
-            MapItems.Prepare(SaveWave.API!);   // before the start step, which restores
             Host.Step();
         }
 
@@ -43,6 +43,27 @@ public class ContinueOnMapTests
                 return ModeSwicher.CurrentMode == GameModes.EDIT;
             }, 60 * 240);
             Assert.True(ended, $"wave {wave} did not end");
+        }
+
+        /// <summary>Builds an item as the player does: the shop stepped to it, the hero's pivot on the slot, turns, a tap.</summary>
+        public Entity Build(string slotName, XGUITypes.GameItems kind, int quarterTurns)
+        {
+            var shop = XGUIItemSelectSystem.API!;
+            int want = shop.itemList.FindIndex(e => e._GameItems == kind);
+            Assert.True(want >= 0, $"the shop does not sell {kind}");
+            while (shop.SelectedIndex < want) shop.RightClick();
+            while (shop.SelectedIndex > want) shop.LeftClick();
+            var slot = Save.FindGrid(slotName)!.GetComponent<GridSlot>()!;
+            var pivot = Runtime.Scenes.Active!.Find(BuildRig.PivotName)!;
+            pivot.Position = new System.Numerics.Vector3(0, 0.3f, 0);
+            Host.RunFrames(2);
+            pivot.Position = slot.Entity.Position + new System.Numerics.Vector3(0, 0.3f, 0);
+            Host.RunFrames(2);
+            for (int i = 0; i < quarterTurns; i++) slot.RotateGrid();
+            EditorManager.API!.ClickPlaceItemV2();
+            Host.RunFrames(1);
+            Assert.True(slot.PlacedItem != null, $"{kind} was not built on {slotName}: {EditorManager.API.LastRefusal}");
+            return slot.PlacedItem!;
         }
 
         /// <summary>What stands on the grid: (slot, item, yaw).</summary>
@@ -77,8 +98,9 @@ public class ContinueOnMapTests
                 var up = s.Save.UP_BUTTONS.First(b => b.WEAPON_TYPE == Vantor.WEAPONS.SHOTGUN);
                 up.OnClick();
                 Assert.Equal(1, up.GetStep());
-                MapItems.Place(s.Save, "Slot_00_00", 90f);
-                MapItems.Place(s.Save, "Slot_06_06", 270f);
+                s.Build("Slot_00_00", XGUITypes.GameItems.BARRIER_V1, 1);
+                s.Build("Slot_06_06", XGUITypes.GameItems.TURRET_GUN, 3);
+                Assert.True(CaseSystem.API.GetCoin() < 500f);   // the items were paid for
                 // ... and leaving EDIT saves the purchases; the player quits during wave 4.
                 s.Gm.NextWave();
                 s.Host.RunFrames(120);
@@ -96,6 +118,7 @@ public class ContinueOnMapTests
                 Assert.Equal(4, s.Gm.WaveNumber);
                 Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
                 Assert.Equal(coins, CaseSystem.API!.GetCoin());
+                Assert.Equal(CoinLabel.FormatCoins(coins), s.Runtime.Scenes.Active!.FindFirst<CoinLabel>()!.Text);
                 Assert.Equal(layout, s.Layout());
                 Assert.Equal(2, layout.Count);
                 Assert.Equal(steps, s.Save.UP_BUTTONS.Select(b => b.GetStep()).ToArray());
@@ -110,33 +133,4 @@ public class ContinueOnMapTests
         }
         finally { Directory.Delete(dir, true); }
     }
-}
-
-/// <summary>Puts items on the real map's grid as a player's placement leaves them.</summary>
-internal static class MapItems
-{
-    private static readonly Entity Template = MakeTemplate();
-
-    private static Entity MakeTemplate()
-    {
-        var t = new Entity("TestBarrier");
-        t.SetActive(false);
-        t.AddComponent<GameItem>(g => g.price = 30f);
-        return t;
-    }
-
-    public static void Place(SaveWave save, string slotName, float yaw)
-    {
-        var slotEntity = save.FindGrid(slotName)!;
-        var slot = slotEntity.GetComponent<GridSlot>()!;
-        var item = Stockadia.Platform.Templates.Create(Template, save.ItemParent, slotEntity.Position, System.Numerics.Quaternion.Identity);
-        item.Name = Template.Name;
-        item.LocalEulerAngles = new System.Numerics.Vector3(0, yaw, 0);
-        item.SetActive(true);
-        slot._GameItem = item;
-        slot._SelectItemData = new ItemSetPriceData { Name = "BARRIER", SpriteName = "barrier", Power = 50, PRC_1 = 30f };
-    }
-
-    /// <summary>Lets the map find the test's template by name.</summary>
-    public static void Prepare(SaveWave save) => save.TemplateLookup = n => n == Template.Name ? Template : null;
 }

@@ -78,6 +78,9 @@ public class SavedRunRejectionTests
             { "a negative size", Text(Patch(good, Hex("09 07000000 01000000"), Hex("09 07000000 FFFFFFFF"))), "holds -1 entries" },
             // The item array's one entry points back at the root record: a cycle.
             { "an item that is the root", Text(Patch(good, Hex("09 0A000000 07"), Hex("09 01000000 07"))), "save_SceneDesigns[0]" },
+            // The item array (object 7) claims a quarter of a billion slots it does not hold.
+            { "an array claiming a negative length", Text(Patch(good, Hex("07 07000000 00 01000000 01000000"), Hex("07 07000000 00 01000000 000000F0"))), "" },
+            { "an array claiming a huge length", Text(Patch(good, Hex("07 07000000 00 01000000 01000000"), Hex("07 07000000 00 01000000 FFFFFF0F"))), "" },
             { "a dangling reference", Text(Patch(good, Hex("09 0A000000 07"), Hex("09 63000000 07"))), "" },
         };
         var random = new Random(5);

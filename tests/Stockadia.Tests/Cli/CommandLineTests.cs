@@ -69,6 +69,32 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Continue_says_when_there_is_no_saved_run_and_otherwise_starts_at_the_saved_wave()
+    {
+        var (code, output, err) = Run("--headless", "--continue", "--seconds", "1", "--report", "-", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.Contains("there is no saved run", err);
+        using (var doc = JsonDocument.Parse(output))
+        {
+            Assert.False(doc.RootElement.GetProperty("continued").GetBoolean());
+            Assert.Equal(1, doc.RootElement.GetProperty("wave").GetInt32());
+        }
+
+        using (var store = Stockadia.Platform.Storage.SqlitePreferenceStore.Open(Path.Combine(_data, "preferences.db"), new Stockadia.Platform.Log { Echo = null }))
+            store.SetString(Stockadia.Game.Persistence.CloudKeys.KEY_SAVEDWAVE, Stockadia.Game.Persistence.SavedRunCodec.Encode(
+                new Stockadia.Game.Persistence.SaveData.ListSave_SceneDesign { WAVE = 7, MyCase = 321f }));
+        (code, output, err) = Run("--headless", "--continue", "--seconds", "5", "--report", "-", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        using var again = JsonDocument.Parse(output);
+        var r = again.RootElement;
+        Assert.Equal("ReleaseMAP02", r.GetProperty("scene").GetString());
+        Assert.True(r.GetProperty("continued").GetBoolean());
+        Assert.Equal(7, r.GetProperty("wave").GetInt32());
+        Assert.Equal(321.0, r.GetProperty("coins").GetDouble(), 3);
+    }
+
+    [Fact]
     public void Report_to_a_file_and_frames_bound()
     {
         string file = Path.Combine(_data, "out", "report.json");
