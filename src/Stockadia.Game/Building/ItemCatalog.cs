@@ -21,10 +21,7 @@ public sealed class ItemCatalog : ContentFile<ItemCatalog>, IContentFileName
 
     public override void Validate(ContentCheck check)
     {
-        check.NotEmpty(Entries, "Entries");
-        check.Each(Entries, "Entries", (e, f) => check.NotBlank(e.Title, f + ".Title"));
-        var dup = Entries.GroupBy(e => e.Kind).FirstOrDefault(g => g.Count() > 1);
-        check.Require(dup == null, "Entries", $"lists {dup?.Key} more than once.");
+        check.Table(Entries, "Entries", (e, f) => check.NotBlank(e.Title, f + ".Title"), e => e.Kind);
         check.Require(Packs.Count == 2, "Packs", "must list the five- and the ten-piece pack.");
         check.Each(Packs, "Packs", (p, f) =>
         {

@@ -56,6 +56,7 @@ public class ItemContentTests
     [InlineData("\"Range\": 18,", "\"Range\": 0,", "Range")]
     [InlineData("{ \"Kind\": \"MINE\",           \"Size\": [0.9, 0.2, 0.9],", "{ \"Kind\": \"MINE\",           \"Size\": [0.9, 0.2],", "Items[11].Size")]
     [InlineData("\"Carves\": false,", "\"Carves\": false, \"Surprise\": 1,", "Surprise")]
+    [InlineData("{ \"Kind\": \"BARRIER_V2\",     \"Title\"", "{ \"Kind\": \"MINE\",           \"Title\"", "Entries")]
     public void Faulty_item_content_is_rejected_naming_the_field(string find, string replace, string field)
     {
         var text = File.ReadAllText(Path.Combine(RepoRoot(), "content", "items.json"));
