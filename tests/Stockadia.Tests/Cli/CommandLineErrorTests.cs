@@ -24,6 +24,7 @@ public class CommandLineErrorTests
         ["--replay"] = new[] { "", "<DIR>", null },
         ["--save-replay"] = new[] { "", "<DIR>", null },
         ["--run-seed"] = new[] { "x", "1.5", "99999999999", null },
+        ["--audio-out"] = new[] { "", "<DIR>", null },
     };
 
     public static TheoryData<string, string?> Cases()
