@@ -363,17 +363,46 @@ public sealed class Entity
             return;
         }
         ActiveInHierarchy = now;
+        // Snapshots (pooled arrays): the steps may add or remove components and children.
         if (now)
         {
             // Parents are created and enabled before their children.
-            foreach (var c in _components.ToArray()) Lifecycle.Activate(c);
-            foreach (var ch in _children.ToArray()) ch.RefreshActive();
+            ForEachComponent(static c => Lifecycle.Activate(c));
+            ForEachChild(static ch => ch.RefreshActive());
         }
         else
         {
-            foreach (var ch in _children.ToArray()) ch.RefreshActive();
-            foreach (var c in _components.ToArray()) Lifecycle.Deactivate(c);
+            ForEachChild(static ch => ch.RefreshActive());
+            ForEachComponent(static c => Lifecycle.Deactivate(c));
         }
+    }
+
+    /// <summary>Runs a step on a snapshot of the components (they may change while it runs), allocating nothing.</summary>
+    internal void ForEachComponent(Action<Component> step)
+    {
+        int n = _components.Count;
+        if (n == 0) return;
+        var snap = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snap);
+        try { for (int i = 0; i < n; i++) step(snap[i]); }
+        finally { Array.Clear(snap, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(snap); }
+    }
+
+    private void ForEachChild(Action<Entity> step)
+    {
+        int n = _children.Count;
+        if (n == 0) return;
+        var snap = System.Buffers.ArrayPool<Entity>.Shared.Rent(n);
+        _children.CopyTo(snap);
+        try { for (int i = 0; i < n; i++) step(snap[i]); }
+        finally { Array.Clear(snap, 0, n); System.Buffers.ArrayPool<Entity>.Shared.Return(snap); }
+    }
+
+    /// <summary>This entity and its descendants, depth first, appended to <paramref name="into"/>.</summary>
+    internal void CollectTree(List<Entity> into)
+    {
+        into.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectTree(into);
     }
 
     // ---------------------------------------------------------------- messages and destruction
@@ -425,6 +454,27 @@ public sealed class Entity
     }
 
     internal void RefreshActiveFlagOnly() => ActiveInHierarchy = false;
+
+    // ---------------------------------------------------------------- pooling
+
+    /// <summary>Set on the root of a copy that may be reused once it is destroyed.</summary>
+    internal PooledCopy? Pooled;
+
+    /// <summary>Bumped each time a pooled copy dies, so that work queued for its old life (a delayed destroy) is dropped.</summary>
+    internal int Generation;
+
+    /// <summary>Back to the state <see cref="Templates"/> gives a fresh copy of <paramref name="src"/> (its tree is kept).</summary>
+    internal void ResetFromTemplate(Entity src)
+    {
+        Name = src.Name; Tag = src.Tag; Layer = src.Layer;
+        IsAlive = true; IsDestroying = false; KeepAcrossLoads = false;
+        Scene = null; ActiveInHierarchy = false;
+        _activeSelf = src._activeSelf;
+        _localPosition = src._localPosition; _localRotation = src._localRotation; _localScale = src._localScale;
+        // The version keeps counting: anything that cached the old life sees a change.
+        _transformVersion++;
+        _worldDirty = true;
+    }
 
     public override string ToString() => Name;
 }
