@@ -77,8 +77,8 @@ public sealed class AutoAim : Component
     protected override void Update()
     {
         // A zombie that died switched its aim collider off (and may come back as a new zombie from the
-        // pool): every such entry drops out before anything is aimed at.
-        aimList.RemoveAll(NotAimable);
+        // pool): every such entry drops out, and the pivot holds still for that frame.
+        if (aimList.RemoveAll(NotAimable) > 0) return;
         if (aimList.Count == 0) { ResetAim(); return; }
         SetAIM(aimList[0]);
     }
