@@ -318,11 +318,15 @@ public sealed class Entity
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentsInChildren(new List<T>(), includeInactive);
+
+    /// <summary>The same search, written into a list the caller keeps (cleared first), for per-frame use.</summary>
+    public List<T> GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        Collect(this, list, includeInactive);
-        return list;
+        into.Clear();
+        Collect(this, into, includeInactive);
+        return into;
 
         static void Collect(Entity e, List<T> list, bool inactive)
         {
