@@ -9,8 +9,9 @@ internal static class BenchMain
             case "nav": return NavBench.Run();
             case "sim": return SimBench.Run(args);
             case "crowd": return CrowdBench.Run();
+            case "economy": return EconomyBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd> [sim: crowd sizes, e.g. 200,2000]");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|economy> [sim: crowd sizes, e.g. 200,2000] [economy: seeds, e.g. 1,2,3, then the output file]");
                 return 2;
         }
     }

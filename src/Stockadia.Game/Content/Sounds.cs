@@ -9,7 +9,7 @@ namespace Stockadia.Game.Content;
 /// four zombie deaths, three groans, an explosion, a UI click and the two seamless music loops
 /// (A minor: a tense wave loop and a calmer build loop). Clip names: "sfx_COIN_COLLECT", "gun_RIFLE",
 /// "turret_RIFLE", "reload_RIFLE", "zombie_death_1".."4", "zombie_groan_1".."3", "explosion",
-/// "ui_click", "music_wave", "music_build".
+/// "ui_click", "drone_rotor" (a loop), "music_wave", "music_build".
 /// </summary>
 public sealed class SoundBank
 {
@@ -32,6 +32,7 @@ public sealed class SoundBank
         for (int i = 1; i <= ZombieGroanCount; i++) { int v = i; _recipes["zombie_groan_" + i] = () => SfxRecipes.Groan(v); }
         _recipes["explosion"] = SfxRecipes.Explosion;
         _recipes["ui_click"] = SfxRecipes.UiClick;
+        _recipes[Stockadia.Game.Bonuses.DroneSound.ClipName] = Stockadia.Game.Bonuses.DroneSound.Rotor;
         _recipes["music_wave"] = Music.WaveLoop;
         _recipes["music_build"] = Music.BuildLoop;
         // Each clip is made once, by whoever asks first; others asking for the same clip wait for it.

@@ -26,6 +26,10 @@ public static class ActionNames
     public const string NextWeapon = "NextWeapon";
     public const string PrevWeapon = "PrevWeapon";
 
+    /// <summary>The drone-call buttons: ammunition (G, d-pad left) and health (H, d-pad right).</summary>
+    public const string CallDroneAmmo = "CallDroneAmmo";
+    public const string CallDroneHeart = "CallDroneHeart";
+
     /// <summary>Weapon buttons by position, "Weapon1" .. "Weapon6" (keys 1–6).</summary>
     public static readonly string[] Weapon = { "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "Weapon6" };
 }

@@ -55,6 +55,8 @@ public sealed class GameManager : Component
     /// <summary>Kills in the current wave.</summary>
     public int WaveKills => kill;
     public bool GameIsOver => IsGameOver;
+    /// <summary>Coins paid for kills in this play of the map (pickups not counted), for the balance figures.</summary>
+    public float KillPayTotal { get; private set; }
     /// <summary>The wave being created (null before the first start).</summary>
     public Wave? CurrentWave => currentWave;
 
@@ -201,7 +203,9 @@ public sealed class GameManager : Component
         if (IsGameOver) return;
         kill++;
         SSFX.API?.PlaySFXZombieDead();
-        CaseSystem.API?.AddCoin(Math.Clamp(MaxPower, 0f, MaxCoinPerKill));
+        float pay = Math.Clamp(MaxPower, 0f, MaxCoinPerKill);
+        KillPayTotal += pay;
+        CaseSystem.API?.AddCoin(pay);
         GenerateBonus(deadPos);
         _WaveTotals.TotalDeadZombie++;
         ZombieCreatorTool?.DeadZombie();

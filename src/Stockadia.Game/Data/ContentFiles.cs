@@ -9,6 +9,8 @@ public static class ContentFiles
     private static readonly (string File, Action<string, string> Parse)[] All =
     {
         Entry<WaveSettings>(), Entry<WeaponTable>(), Entry<PriceTable>(), Entry<ArmoryTable>(), Entry<UpgradeTable>(),
+        Entry<Stockadia.Game.Bonuses.BonusSettings>(),
+        Entry<Online.AwardSettings>(),
     };
 
     private static (string, Action<string, string>) Entry<T>() where T : ContentFile<T>, IContentFileName =>

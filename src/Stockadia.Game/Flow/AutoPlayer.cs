@@ -14,7 +14,7 @@ namespace Stockadia.Game.Flow;
 /// to decide (where the hero and the zombies are, which mode the game is in) but never calls the
 /// game. Its own seeded random source keeps runs repeatable without touching the game's draws.
 /// </summary>
-public sealed class AutoPlayer : IInputSource
+public sealed partial class AutoPlayer : IInputSource
 {
     /// <summary>How far from the compound's middle the hero may roam before it heads back.</summary>
     public float HomeRadius { get; set; } = 9f;
@@ -63,6 +63,11 @@ public sealed class AutoPlayer : IInputSource
         var home = new Vector3(-me.X, 0, -me.Z);
         var move = push * 2.5f;
         if (home.Length() > HomeRadius) move += Vector3.Normalize(home) * 1.5f;
+        // Pickups near the way, and a drone when one is needed and can be paid.
+        var power = HeroPower.API is { IsAlive: true } hp ? hp : null;
+        move += SeekPickup(me, targetDist, power);
+        CallDrones(s, rt, power);
+        move = Unwedge(move, me, targetDist, dt);
         if (target != null)
         {
             var to = target.Position - me; to.Y = 0;

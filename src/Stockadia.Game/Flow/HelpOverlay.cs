@@ -26,6 +26,7 @@ public sealed class HelpOverlay : Component
         "Weapons: 1 to 6, or click a weapon button",
         "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
         "Pause: Esc or P     This help: F1     Town overview: F4",
+        "Call a supply drone: G ammunition (445 coins), H health (500 coins)",
     };
 
     /// <summary>

@@ -65,6 +65,9 @@ public static class RunFlow
         var (button, _) = UiKit.Button(panel, "NewRunButton", new Vector3(0, -250, 0), new Vector2(460, 120),
             new Color(0.2f, 0.55f, 0.3f, 0.95f), "NEW RUN", 50, depth: 90);
         button.AddComponent<NewRunButton>();
+        var (send, sendCaption) = UiKit.Button(panel, "SendScoreButton", new Vector3(0, -390, 0), new Vector2(460, 100),
+            new Color(0.16f, 0.42f, 0.66f, 0.95f), "SEND SCORE", 42, depth: 90);
+        send.AddComponent<Online.SendScoreButton>(s => s.ButtonLB = sendCaption);
         panel.AddComponent<EndPanel>(p => p.Lines = lines);
     }
 
@@ -117,6 +120,7 @@ public sealed class EndPanel : Component
             "All-time kills: " + NumberFormat.General(Math.Max(lifetime, totals.TotalDeadZombie)),
         };
         for (int i = 0; i < Lines.Length && i < text.Length; i++) Lines[i].Text = text[i];
+        Online.Ganalytics.Instance?.SendScoreAnalytics(Online.ScoreFormat.DisplayText(totals.TotalWaveCount, totals.TotalCoin));
     }
 }
 

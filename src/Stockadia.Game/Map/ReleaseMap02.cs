@@ -94,7 +94,8 @@ public static partial class ReleaseMap02
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
         var settings = WaveSettings.Load();
-        gm.ApplySettings(settings, ResolveBonus(settings.BonusList));
+        var bonuses = Stockadia.Game.Bonuses.BonusRig.Prepare();
+        gm.ApplySettings(settings, bonuses.Resolve(settings.BonusList, Runtime.Current?.Log));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>
         {
@@ -111,13 +112,18 @@ public static partial class ReleaseMap02
 
         managers.CreateChild("CaseSystem", Vector3.Zero).AddComponent<CaseSystem>();
         managers.CreateChild("TargetManager", Vector3.Zero).AddComponent<TargetManager>().FindInitSlotList();
-        managers.CreateChild("VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>();
+        var ads = managers.CreateChild("VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>(v => v.AwardList = VideoAdsSystem.DefaultAwards(Runtime.Current?.Log));
+        managers.CreateChild("RunScoreRecorder", Vector3.Zero).AddComponent<RunScoreRecorder>();
         BuildSound(managers.CreateChild("SSFX", Vector3.Zero));
         managers.CreateChild("MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 
-        BuildUi(scene.CreateEntity(MapPoints.UI));
+        var overlay = scene.CreateEntity(MapPoints.UI);
+        BuildUi(overlay);
+        ads.BuildButton(overlay.FindChild($"Panel_{XGUITypes.GuiPanels.EDITGUI}")!);
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
+        // Supply drones over the town and their call buttons on the controls panel.
+        bonuses.Build(scene);
 
         var save = managers.CreateChild("SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
@@ -131,13 +137,6 @@ public static partial class ReleaseMap02
     /// <paramref name="cameraRig"/> follow it. Runs after the town is built and before the managers.
     /// </summary>
     static partial void BuildHero(Scene scene, Entity heroStart, Entity cameraRig);
-
-    private static List<Entity> ResolveBonus(List<string> names)
-    {
-        // Pickup templates arrive with the pickups; a name nobody provides yet is skipped loudly.
-        foreach (var n in names) Runtime.Current?.Log.Warning($"waves.json: BonusList names \"{n}\", which is no known pickup template; it is skipped.");
-        return new List<Entity>();
-    }
 
     /// <summary>Spawn points around the edges, outside the town's buildings.</summary>
     public static IEnumerable<(string Name, Vector3 Pos)> SpawnPositions()

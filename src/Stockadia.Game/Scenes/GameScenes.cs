@@ -30,8 +30,19 @@ public static class GameScenes
 
     public static void RegisterAll(SceneManager scenes)
     {
-        foreach (var (name, build) in Registry) scenes.Register(name, build);
+        foreach (var (name, build) in Registry) scenes.Register(name, WithServices(build));
     }
+
+    /// <summary>
+    /// Every scene carries the analytics and the screen capture (F12); whichever scene comes first makes
+    /// the one live copy of each, kept across loads, and later copies remove themselves.
+    /// </summary>
+    private static Action<Scene> WithServices(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        Online.Ganalytics.AddTo(scene);
+        Online.ScreenCaptureSystem.AddTo(scene);
+    };
 
     /// <summary>A runtime with the game's scenes registered and its static state reset.</summary>
     public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false)

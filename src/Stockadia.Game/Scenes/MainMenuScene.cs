@@ -70,6 +70,7 @@ public static class MainMenuScene
         button.AddComponent<TitleStart>(t => t.KillsLabel = kills);
         var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter to start   -   F1 in the game shows the controls";
+        Online.LeaderboardPanel.Build(root);
     }
 
     private static Entity Place(Scene scene, Entity model, Vector3 pos, float yaw)

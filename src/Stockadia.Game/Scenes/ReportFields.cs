@@ -17,5 +17,8 @@ public static class ReportFields
         yield return ("zombiesMax", RunStats.ZombiesMax);
         yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
         yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
+        yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
+        yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
+        yield return ("score", Online.RunScore.LastScore);
     }
 }

@@ -19,13 +19,14 @@ public static class CommandLine
     private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "W" };
     private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "H" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
+    private static readonly Option<bool> Leaderboard = new("--leaderboard") { Description = "Print the leaderboard in use (local, or the server of settings.json) as one JSON object and exit." };
     private static readonly Option<string?> Report = new("--report") { Description = "At exit write one JSON object with the run's figures to FILE, or '-' for standard output.", HelpName = "FILE" };
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard })
             root.Options.Add(o);
 
         Seconds.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s <= 0)) r.AddError("--seconds must be a positive number of seconds."); });
@@ -55,6 +56,7 @@ public static class CommandLine
             Height = pr.GetValue(Height),
             Fullscreen = pr.GetValue(Fullscreen),
             Report = pr.GetValue(Report),
+            Leaderboard = pr.GetValue(Leaderboard),
         }));
         return root;
     }

@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public string? Report { get; init; }
+    /// <summary>Print the leaderboard in use as one JSON object and exit.</summary>
+    public bool Leaderboard { get; init; }
 
     /// <summary>Game time a headless run lasts when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 60f;

@@ -39,13 +39,18 @@ public static class Launcher
             stderr.WriteLine($"{contentErrors.Count} problem(s) in the tunables; the game cannot start.");
             return Fatal;
         }
+        if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
         foreach (var note in LaterFeatures.Notes(o)) stderr.WriteLine(note);
 
         Runtime? rt = null;
+        Stockadia.Game.Online.OnlineServices? online = null;
         try
         {
             rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
+            // After the runtime's start, whose reset of the game's static state would forget them.
+            online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
+            Stockadia.Game.Online.OnlineServices.Current = online;
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
@@ -75,6 +80,7 @@ public static class Launcher
         finally
         {
             rt?.Dispose();
+            online?.Dispose();
             (prefs as IDisposable)?.Dispose();
         }
     }

@@ -199,7 +199,12 @@ public static class DesktopHost
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            if (!ok) log.Warning($"Screenshot: could not write {full}");
+            if (!ok)
+            {
+                log.Warning($"Screenshot: could not write {full}");
+                // A name claimed for the capture but left empty is given back.
+                try { if (File.Exists(full) && new FileInfo(full).Length == 0) File.Delete(full); } catch (IOException) { }
+            }
             else log.Info($"Screenshot saved: {full}");
             return ok;
         }
@@ -211,23 +216,43 @@ public static class DesktopHost
     }
 }
 
-/// <summary>Opens addresses with the desktop's default handler, without blocking the frame.</summary>
+/// <summary>
+/// Opens web addresses with the desktop's default handler (xdg-open): the address is passed as the one
+/// argument of the opener, never through a shell, and only http and https addresses are opened. The
+/// opener is reaped in the background, so the frame never waits for it.
+/// </summary>
 public sealed class XdgUrlOpener : IUrlOpener
 {
     private readonly Log _log;
 
     public XdgUrlOpener(Log log) => _log = log;
 
+    /// <summary>How the opener is started for an address, or null when the address is not one we open.</summary>
+    public static ProcessStartInfo? StartInfo(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return null;
+        var tool = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
+    }
+
     public void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out _)) { _log.Warning($"OpenURL: not an address: {url}"); return; }
-        var tool = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = StartInfo(url);
+        if (psi == null) { _log.Warning($"OpenURL: only http and https addresses are opened, not \"{url}\"."); return; }
         try
         {
-            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(url);
-            Process.Start(psi)?.Dispose();
+            var p = Process.Start(psi);
+            if (p == null) return;
+            _log.Info($"OpenURL: {psi.FileName} {psi.ArgumentList[0]}");
+            _ = p.WaitForExitAsync().ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully && p.ExitCode != 0) _log.Warning($"OpenURL: {psi.FileName} could not open the address (exit {p.ExitCode}).");
+                p.Dispose();
+            }, TaskScheduler.Default);
         }
-        catch (System.ComponentModel.Win32Exception ex) { _log.Warning($"OpenURL: {tool} unavailable: {ex.Message}"); }
+        catch (System.ComponentModel.Win32Exception ex) { _log.Warning($"OpenURL: {psi.FileName} is not available ({ex.Message}); the address is {psi.ArgumentList[0]}"); }
     }
 }

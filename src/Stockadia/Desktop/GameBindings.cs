@@ -32,7 +32,11 @@ public static class GameBindings
         .Bind(Stockadia.Game.Flow.RunFlow.StartWaveAction, GamepadButton.MiddleLeft)
         .Bind(Stockadia.Game.Flow.HelpOverlay.HelpAction, KeyboardKey.F1)
         .Bind(Stockadia.Game.Flow.HelpOverlay.DebugDamageAction, KeyboardKey.K)
-        .Bind(Stockadia.Game.Flow.HelpOverlay.OverviewAction, KeyboardKey.F4);
+        .Bind(Stockadia.Game.Flow.HelpOverlay.OverviewAction, KeyboardKey.F4)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneAmmo, KeyboardKey.G)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneAmmo, GamepadButton.LeftFaceLeft)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneHeart, KeyboardKey.H)
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneHeart, GamepadButton.LeftFaceRight);
 
     /// <summary>One line per action of the table, for the help card (F1).</summary>
     public static List<string> Describe(Bindings b)

@@ -33,8 +33,8 @@ public class SoundAndIconTests
             Assert.InRange(Peak(c), 0.3f, 1f);
             Assert.True(Rms(c) > 0.01f, $"{n} is nearly silent (rms {Rms(c)})");
         }
-        // One-shots end in silence so a restart never clicks.
-        Assert.All(names.Where(n => !n.StartsWith("music")), n => Assert.True(MathF.Abs(Bank.Get(n)!.Samples[^1]) < 0.01f, n));
+        // One-shots end in silence so a restart never clicks (the music and the drone's rotors are loops).
+        Assert.All(names.Where(n => !n.StartsWith("music") && n != Stockadia.Game.Bonuses.DroneSound.ClipName), n => Assert.True(MathF.Abs(Bank.Get(n)!.Samples[^1]) < 0.01f, n));
     }
 
     /// <summary>Zero crossings per second: a rough measure of how bright a sound is.</summary>

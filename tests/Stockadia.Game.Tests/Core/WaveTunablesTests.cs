@@ -35,7 +35,7 @@ public class WaveTunablesTests
     [InlineData("\"NewWave\": { \"ZombieCount\": 10,", "\"NewWave\": { \"RatePerSc\": 1, \"ZombieCount\": 10,", "NewWave.RatePerSc")]
     [InlineData("\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": 1.0,", "\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": -1.0,", "NewWave.ZombiePower")]
     [InlineData("{ \"Time\": 0.25, \"Value\": 2.0 }", "{ \"Time\": 0.0, \"Value\": 2.0 }", "Curve_Zombie_PowerMultiplier.Keys[1].Time")]
-    [InlineData("\"BonusList\": []", "\"BonusList\": [\"\"]", "BonusList[0]")]
+    [InlineData("\"BonusList\": [ \"Coin\", \"Coin\", \"CoinStack\" ]", "\"BonusList\": [\"\"]", "BonusList[0]")]
     public void Faulty_wave_tunables_are_rejected_naming_the_file_and_the_field(string find, string replace, string field)
     {
         var text = ShippedText();

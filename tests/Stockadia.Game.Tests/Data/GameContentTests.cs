@@ -54,7 +54,7 @@ public class GameContentTests
         var text = Shipped("waves.json")
             .Replace("\"RatePerSc\": 2.5,", "\"RatePerSc\": 0,")
             .Replace("\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": 1.0,", "\"NewWave\": { \"ZombieCount\": 10, \"ZombiePower\": -1.0,")
-            .Replace("\"BonusList\": []", "\"BonusList\": [\"\"]");
+            .Replace("\"BonusList\": [ \"Coin\", \"Coin\", \"CoinStack\" ]", "\"BonusList\": [\"\"]");
         var ex = Assert.Throws<ContentException>(() => GameContent.Parse<WaveSettings>(text, "content/waves.json"));
         var byField = ex.Errors.ToDictionary(e => e.Field);
         Assert.Equal(3, ex.Errors.Count);

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Stockadia.Platform;
+
+namespace Stockadia.Game.Bonuses;
+
+/// <summary>
+/// The pickups lying on the map now (coins and boxes, while enabled), and the run's bonus figures for
+/// the report: pickups collected and drones called.
+/// </summary>
+public static class Pickups
+{
+    // The list outlives a scene only empty: every pickup leaves it when it is disabled or destroyed.
+    private static readonly List<Component> s_live = new();
+    private static int s_collected;
+    private static int s_called;
+
+    /// <summary>Coins and boxes on the map, collectable now.</summary>
+    public static IReadOnlyList<Component> Live => s_live;
+
+    /// <summary>Pickups the hero collected in this run (coins and boxes).</summary>
+    public static int pickupsCollected => s_collected;
+    /// <summary>Accepted drone calls in this run.</summary>
+    public static int dronesCalled => s_called;
+
+    internal static void Enter(Component c) { if (!s_live.Contains(c)) s_live.Add(c); }
+    internal static void Leave(Component c) => s_live.Remove(c);
+    internal static void CountCollected() => s_collected++;
+    internal static void CountCall() => s_called++;
+
+    private static void ResetStatics() => s_live.Clear();
+
+    /// <summary>Shows the pick-up where it happened: a copy of the effect template, if there is one.</summary>
+    internal static void Pop(Entity? template, Entity at)
+    {
+        if (template == null) return;
+        Templates.Create(template, null, at.Position, at.Rotation);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Stockadia.Game.Bonuses;
+using Stockadia.Game.Core;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Hero;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+
+namespace Stockadia.Game.Tests.Bonuses;
+
+public class BotBonusTests
+{
+    [Fact]
+    public void The_bot_walks_over_a_coin_near_it_and_when_hurt_and_able_to_pay_calls_the_health_drone_and_fetches_its_box()
+    {
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(2, null, log);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt) { RecordTimings = false };
+        rt.InputSource = new AutoPlayer(2);
+        host.RunFrames(2);
+        var hero = Stockadia.Game.Hero.Hero.API!.Entity;
+        var power = HeroPower.API!;
+
+        // A coin a few metres off: the bot goes for it.
+        var coinTemplate = GameManager.API!.BonusList.First(t => t.Name == "Coin");
+        var coin = Templates.Create(coinTemplate, null, hero.Position + new Vector3(4f, 0, 2f), Quaternion.Identity);
+        Assert.True(host.RunUntil(() => !coin.IsAlive, 60 * 10), "the bot left the coin lying");
+        Assert.Equal(1, Pickups.pickupsCollected);
+
+        // Hurt, with coins for the call: the bot presses the health drone's key and then walks to the box.
+        CaseSystem.API!.AddCoin(CallBonusButton.HeartPrice + 20f);
+        power.POWER = 30f;
+        Assert.True(host.RunUntil(() => Pickups.dronesCalled == 1, 60 * 2), "no drone was called");
+        Assert.True(host.RunUntil(() => power.POWER >= power.MAXPOWER, 60 * 45),
+            $"the box was not fetched: health {power.POWER}, hero at {hero.Position}");
+        Assert.Equal(1, Pickups.dronesCalled);
+        Assert.True(Pickups.pickupsCollected >= 2);
+        Assert.Equal(0, log.Errors);
+    }
+}
