@@ -26,6 +26,7 @@ internal static class WindowEntry
             ScreenshotAt = shotAt ?? 0f,
             Bindings = bindings,
             ExtraInput = bot,
+            IsQuietScreen = static r => r.Scenes.Active?.Name == Stockadia.Game.Scenes.GameScenes.MainScene,
         };
         int code = DesktopHost.Run(options, rt);
         frameMs = DesktopHost.LastRun?.FrameMs ?? (IReadOnlyList<double>)Array.Empty<double>();
