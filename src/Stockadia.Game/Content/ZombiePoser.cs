@@ -82,13 +82,13 @@ public sealed class ZombiePoser : Component
         var t = _target; t.Clear();
         float rate = BlendRate;
 
-        int death = First(Deaths);
+        int death = First(DeathIds);
         if (_death < 0 && death >= 0) { _death = death; _deathT = 0; }
-        int attack = First(Attacks);
+        int attack = First(AttackIds);
         if (attack != _attack) { _attack = attack; _attackT = 0; }
-        int damage = First(Damages);
+        int damage = First(DamageIds);
         if (damage != _damage) { _damage = damage; _damageT = 0; }
-        bool scream = _anim.GetBool(SCREAM);
+        bool scream = _anim.GetBool(ScreamId);
         if (scream && !_screaming) _screamT = 0;
         _screaming = scream;
 
@@ -116,7 +116,7 @@ public sealed class ZombiePoser : Component
         }
         else
         {
-            int gait = First(Gaits);
+            int gait = First(GaitIds);
             _gaitMix = Mathx.Lerp(_gaitMix, gait >= 0 ? 1f : 0f, Smooth(5f, dt));
             // Cadences matched to the agent's ground speed (0.75 m/s walking at speed 1, 2.44 m/s running),
             // so the feet do not skate: stride length per cycle times cycles per second.
@@ -134,9 +134,9 @@ public sealed class ZombiePoser : Component
         _cur.ApplyTo(_rig);
     }
 
-    private int First(string[] names)
+    private int First(int[] ids)
     {
-        for (int i = 0; i < names.Length; i++) if (_anim!.GetBool(names[i])) return i;
+        for (int i = 0; i < ids.Length; i++) if (_anim!.GetBool(ids[i])) return i;
         return -1;
     }
 

@@ -95,16 +95,37 @@ public sealed class Entity
     {
         get
         {
-            if (_worldDirty)
+            // A move marks only the entity that moved; a descendant sees it on reading, because the
+            // parent's matrix was recomputed (its version moved on) since this one was worked out.
+            if (_parent == null)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent == null ? local : local * _parent.WorldMatrix;
-                _worldDirty = false;
+                if (_worldDirty) Recompute(Matrix4x4.Identity, false);
+            }
+            else
+            {
+                var pw = _parent.WorldMatrix;
+                if (_worldDirty || _parentWorldVersion != _parent._worldVersion)
+                {
+                    _parentWorldVersion = _parent._worldVersion;
+                    Recompute(pw, true);
+                }
             }
             return _world;
         }
     }
+
+    private void Recompute(in Matrix4x4 parentWorld, bool hasParent)
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        _world = hasParent ? local * parentWorld : local;
+        _worldDirty = false;
+        _worldVersion++;
+    }
+
+    // Bumped each time the world matrix is worked out anew; children compare it with the one they used.
+    private int _worldVersion;
+    private int _parentWorldVersion = -1;
 
     public Vector3 Position
     {
@@ -157,25 +178,15 @@ public sealed class Entity
     /// <summary>Turns the entity so that its forward axis points at a world position.</summary>
     public void LookAt(Vector3 target) => Rotation = Rotations.LookRotation(target - Position, Vector3.UnitY);
 
-    /// <summary>Bumped whenever this entity's world transform may have changed.</summary>
+    /// <summary>Bumped whenever this entity's world transform may have changed (read it to know).</summary>
     public int TransformVersion
     {
-        // Reading the version brings the world transform up to date, so any later change is seen
-        // (a clean entity always walks its subtree when it moves).
-        get { _ = WorldMatrix; return _transformVersion; }
+        // Reading the version brings the world transform up to date: a change of this entity or of
+        // any ancestor since the last read shows as a new number.
+        get { _ = WorldMatrix; return _worldVersion; }
     }
 
-    private int _transformVersion;
-
-    private void MarkDirty()
-    {
-        _transformVersion++;
-        // A dirty entity's descendants are dirty too (they are cleaned only through it), so a second
-        // change before anyone reads the world transform need not walk the subtree again.
-        if (_worldDirty) return;
-        _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-    }
+    private void MarkDirty() => _worldDirty = true;
 
     // ---------------------------------------------------------------- hierarchy
 
@@ -476,7 +487,6 @@ public sealed class Entity
         _activeSelf = src._activeSelf;
         _localPosition = src._localPosition; _localRotation = src._localRotation; _localScale = src._localScale;
         // The version keeps counting: anything that cached the old life sees a change.
-        _transformVersion++;
         _worldDirty = true;
     }
 
