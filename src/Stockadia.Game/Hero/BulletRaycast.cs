@@ -19,6 +19,8 @@ public sealed class BulletRaycast : Component
     public List<Entity> rayCursors = new();
     public bool PassRaycast;
     public float BulletDamage;
+    /// <summary>A placed item's gun: its kills count for the items in the run report.</summary>
+    public bool ItemGun;
 
     public void RunBulletRaycast()
     {
@@ -59,7 +61,8 @@ public sealed class BulletRaycast : Component
 
     private void Hit(ZombiePlayData? zombie, float damage)
     {
-        zombie?.OnHitBullet(damage);
+        if (ItemGun) Stockadia.Game.Building.BuildStats.Hit(zombie, damage);
+        else zombie?.OnHitBullet(damage);
     }
 }
 
