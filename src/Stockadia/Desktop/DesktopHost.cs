@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     public IInputSource? ExtraInput { get; init; }
     /// <summary>4x multisampling: true or false forces it; null follows the preference and the renderer (see <see cref="GraphicsChoice"/>).</summary>
     public bool? Msaa { get; init; }
+    /// <summary>Closes the window after the frame in which this turns true (benchmarks).</summary>
+    public Func<Runtime, bool>? StopWhen { get; init; }
     /// <summary>True while the game shows a screen that needs no full frame rate (the title screen).</summary>
     public Func<Runtime, bool>? IsQuietScreen { get; init; }
 }
@@ -221,6 +223,7 @@ public static class DesktopHost
                 stats.LastWidgets = ui.LastWidgets;
                 if (o.Frames > 0 && stats.Frames >= o.Frames) break;
                 if (o.Seconds > 0 && played >= o.Seconds - 1e-6) break;
+                if (o.StopWhen?.Invoke(rt) == true) break;
             }
         }
         catch (Exception ex)
