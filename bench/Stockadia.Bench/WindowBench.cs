@@ -27,34 +27,36 @@ internal static class WindowBench
         float seconds = SimBench.Option(args, "seconds", 10f);
         int msaaArg = SimBench.Option(args, "msaa", -1);
         bool? msaa = msaaArg < 0 ? null : msaaArg != 0;
-        var fps = new List<double>(); var p99 = new List<double>(); var calls = new List<int>(); var inst = new List<int>();
+        var fps = new List<double>(); var p99 = new List<double>(); var calls = new List<int>(); var inst = new List<int>(); var bytes = new List<double>();
         string renderer = "?"; bool msaaUsed = false;
         foreach (int n in sizes)
         {
             var r = Measure(n, seconds, msaa);
             if (r == null) { Console.Error.WriteLine("window: no window could be opened (no display? run under xvfb-run -a)"); return 1; }
-            var (medianMs, p99Ms, dc, instances, ren, ms) = r.Value;
+            var (medianMs, p99Ms, dc, instances, ren, ms, b) = r.Value;
+            bytes.Add(b);
             renderer = ren ?? "?"; msaaUsed = ms;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: {n} zombies: {1000 / medianMs:F1} fps median, p99 {p99Ms:F1} ms, {dc} draw calls, {instances} parts, load {Machine.Load()}"));
+                $"window: {n} zombies: {1000 / medianMs:F1} fps median, p99 {p99Ms:F1} ms, {dc} draw calls, {instances} parts, {b:F0} B/frame on the frame thread, load {Machine.Load()}"));
             fps.Add(1000 / medianMs); p99.Add(p99Ms); calls.Add(dc); inst.Add(instances);
         }
         static string Arr<T>(IEnumerable<T> v, string fmt) where T : IFormattable =>
             "[" + string.Join(",", v.Select(x => x.ToString(fmt, CultureInfo.InvariantCulture))) + "]";
         Console.WriteLine("{\"bench\":\"window\",\"zombies\":" + Arr(sizes, "D") + ",\"fpsMedian\":" + Arr(fps, "F1")
                           + ",\"frameMsP99\":" + Arr(p99, "F1") + ",\"drawCalls\":" + Arr(calls, "D")
-                          + ",\"parts\":" + Arr(inst, "D") + ",\"msaa\":" + (msaaUsed ? "true" : "false")
+                          + ",\"parts\":" + Arr(inst, "D") + ",\"bytesPerFrame\":" + Arr(bytes, "F0") + ",\"msaa\":" + (msaaUsed ? "true" : "false")
                           + ",\"renderer\":\"" + renderer.Replace("\"", "'") + "\"}");
         return 0;
     }
 
-    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa)? Measure(int zombies, float seconds, bool? msaa)
+    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes)? Measure(int zombies, float seconds, bool? msaa)
     {
         const float WarmUp = 4f;
         using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         var gaps = new List<double>();
-        long last = 0, measureFrom = 0;
+        long last = 0, measureFrom = 0, bytesFrom = 0, bytesTo = 0;
+        long[] split0 = new long[3];
         int frame = 0;
         var watch = Stopwatch.StartNew();
         int code = DesktopHost.Run(new DesktopOptions
@@ -66,14 +68,18 @@ internal static class WindowBench
             frame++;
             if (frame == 3) Spawn(zombies);
             long now = Stopwatch.GetTimestamp();
-            if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) measureFrom = now;
-            else if (measureFrom != 0) gaps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) { measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes }; }
+            else if (measureFrom != 0) { gaps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
             last = now;
         });
         if (code == 1) return null;
         var stats = DesktopHost.LastRun;
         if (gaps.Count == 0) gaps.Add(0);
-        return (Timings.Percentile(gaps, 50), Timings.Percentile(gaps, 99), stats.LastDrawCalls, stats.LastInstances, stats.Renderer, stats.Msaa);
+        double bytes = gaps.Count > 0 && bytesTo > bytesFrom ? (bytesTo - bytesFrom) / (double)gaps.Count : 0;
+        int nf = Math.Max(1, gaps.Count);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window: {zombies} zombies: bytes per frame: simulation {(stats.FrameBytes - split0[0]) / nf}, world drawing {(stats.WorldBytes - split0[1]) / nf}, overlay {(stats.UiBytes - split0[2]) / nf}"));
+        return (Timings.Percentile(gaps, 50), Timings.Percentile(gaps, 99), stats.LastDrawCalls, stats.LastInstances, stats.Renderer, stats.Msaa, bytes);
     }
 
     private static void Spawn(int zombies)

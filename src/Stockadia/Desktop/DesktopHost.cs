@@ -114,6 +114,8 @@ public static class DesktopHost
         public int LastInstances, LastDrawCalls, LastWidgets;
         public bool Msaa;
         public string? Renderer;
+        /// <summary>Bytes allocated on the frame thread so far by the simulation, the world's drawing and the overlay's.</summary>
+        public long FrameBytes, WorldBytes, UiBytes;
         /// <summary>Milliseconds of simulation per frame (the runtime's own figure, drawing excluded).</summary>
         public List<double> FrameMs { get; } = new();
     }
@@ -187,7 +189,10 @@ public static class DesktopHost
             {
                 float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 rt.Frame(dt);
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                stats.FrameBytes += b1 - b0;
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
                 int fpsBefore = fps;
@@ -206,8 +211,12 @@ public static class DesktopHost
 
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
                 world.Draw(rt, sw, sh);
+                long b3 = GC.GetAllocatedBytesForCurrentThread();
                 ui.Draw(rt, sw, sh);
+                stats.WorldBytes += b3 - b2;
+                stats.UiBytes += GC.GetAllocatedBytesForCurrentThread() - b3;
                 double played = rt.Clock.Time - start;
                 if (!shotTaken && o.ScreenshotPath != null && played >= o.ScreenshotAt - 1e-6)
                 {
