@@ -57,6 +57,7 @@ internal static class WindowBench
         var gaps = new List<double>();
         long last = 0, measureFrom = 0, bytesFrom = 0, bytesTo = 0;
         long[] split0 = new long[3];
+        var profile = new FrameProfile();
         int frame = 0;
         var watch = Stopwatch.StartNew();
         int code = DesktopHost.Run(new DesktopOptions
@@ -68,7 +69,8 @@ internal static class WindowBench
             frame++;
             if (frame == 3) Spawn(zombies);
             long now = Stopwatch.GetTimestamp();
-            if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) { measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes }; }
+            if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) { measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes };
+                if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1") r.Profile = profile; }
             else if (measureFrom != 0) { gaps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
             last = now;
         });
@@ -77,6 +79,9 @@ internal static class WindowBench
         if (gaps.Count == 0) gaps.Add(0);
         double bytes = gaps.Count > 0 && bytesTo > bytesFrom ? (bytesTo - bytesFrom) / (double)gaps.Count : 0;
         int nf = Math.Max(1, gaps.Count);
+        if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1")
+            foreach (var row in profile.Top(nf).OrderByDescending(x => x.BytesPerFrame).Take(12))
+                Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window: {zombies} zombies: bytes per frame: simulation {(stats.FrameBytes - split0[0]) / nf}, world drawing {(stats.WorldBytes - split0[1]) / nf}, overlay {(stats.UiBytes - split0[2]) / nf}"));
         return (Timings.Percentile(gaps, 50), Timings.Percentile(gaps, 99), stats.LastDrawCalls, stats.LastInstances, stats.Renderer, stats.Msaa, bytes);
