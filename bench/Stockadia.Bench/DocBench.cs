@@ -11,7 +11,8 @@ using Stockadia.Platform.Storage;
 /// Regenerates docs/performance.md: the crowd figures of the sim bench, a headless bot run's speed,
 /// start-up to the first frame, and the title screen's CPU time in a real window (when Xvfb and the
 /// built game are there), with the machine and how busy it was.
-/// Arguments: "out=PATH" (default docs/performance.md), "rounds=N", "seconds=S", "sizes=200,2000,10000".
+/// Arguments: "out=PATH" (default docs/performance.md), "rounds=N", "seconds=S", "sizes=200,2000,10000",
+/// "windowSeconds=S" (the window bench's measured time per crowd, default 8).
 /// </summary>
 internal static class DocBench
 {
@@ -33,6 +34,7 @@ internal static class DocBench
         string simJson = SimBench.Json(sizes, sim);
         Console.WriteLine(simJson);
         var menu = TitleScreenCpu(root, 10f);
+        var window = WindowFigures(SimBench.Option(args, "windowSeconds", 8f));
         string loadAfter = Machine.Load();
 
         var sb = new StringBuilder();
@@ -75,6 +77,19 @@ internal static class DocBench
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"- In a fresh process, the runtime made, the play map loaded and its first frame run: {startMs[0]:F0} ms; a second time in the same process: {startMs[1]:F0} ms."));
         sb.AppendLine();
+        sb.AppendLine("## The window");
+        sb.AppendLine();
+        if (window == null) sb.AppendLine("- Not measured here (no xvfb-run, or no window could be opened).");
+        else
+        {
+            sb.AppendLine("The play map in a 1280×720 window under Xvfb, the bot playing, the crowd around the hero in view");
+            sb.AppendLine("(`bench -- window`; frame times are real time between drawn frames, the window paced to 60 per second):");
+            sb.AppendLine();
+            sb.AppendLine("```");
+            sb.AppendLine(window);
+            sb.AppendLine("```");
+        }
+        sb.AppendLine();
         sb.AppendLine("## Idle");
         sb.AppendLine();
         sb.AppendLine(menu ?? "- The title screen's CPU time was not measured here (no xvfb-run or no Release build of the game).");
@@ -83,6 +98,25 @@ internal static class DocBench
         Console.WriteLine($"doc: wrote {outPath}");
         Console.WriteLine(simJson);
         return 0;
+    }
+
+    /// <summary>The window bench in a child process under Xvfb; its JSON line, or null.</summary>
+    private static string? WindowFigures(float seconds)
+    {
+        if (!File.Exists("/usr/bin/xvfb-run") || Environment.ProcessPath is not { } self) return null;
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(DocBench).Assembly.Location);
+        psi.ArgumentList.Add("window");
+        psi.ArgumentList.Add("seconds=" + seconds.ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = errTask.Result;
+        foreach (var line in output.Split('\n')) if (line.StartsWith("window:", StringComparison.Ordinal)) Console.WriteLine("doc: " + line);
+        return output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"window\"", StringComparison.Ordinal))?.Trim();
     }
 
     private static string RepoRoot()
