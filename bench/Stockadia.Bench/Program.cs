@@ -11,9 +11,14 @@ internal static class BenchMain
             case "crowd": return CrowdBench.Run();
             case "doc": return DocBench.Run(args);
             case "window": return WindowBench.Run(args);
+            case "save": return SaveBench.Run();
             case "economy": return EconomyBench.Run(args);
+            case "soak": return SoakBench.Run(args);
+            case "fuzz": return FuzzBench.Run(args);
+            case "kill": return KillBench.Run(args);
+            case KillBench.ChildCommand: return KillBench.Child(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|economy|doc|window> [sim: crowd sizes, e.g. 200,2000,10000, rounds=N, seconds=S] [doc: out=PATH, sizes=..., rounds=N, seconds=S] [economy: seeds, e.g. 1,2,3, then the output file]");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|save|economy|soak|fuzz|kill|doc|window> [sim: crowd sizes, e.g. 200,2000,10000, rounds=N, seconds=S] [doc: out=PATH, sizes=..., rounds=N, seconds=S, windowSeconds=S] [window: crowd sizes, seconds=S, msaa=0|1] [economy: seeds, e.g. 1,2,3, then the output file] [soak: game hours, --keep-alive, --until-wave=N] [fuzz: executions, --threads=N] [kill: kills, --lanes=N]");
                 return 2;
         }
     }

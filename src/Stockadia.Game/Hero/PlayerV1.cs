@@ -91,6 +91,7 @@ public sealed class HeroPower : Component
     {
         if (gameover) return;
         POWER -= DamagePower;
+        if (POWER <= 0f && TestSwitches.KeepHeroAlive) POWER = MAXPOWER;   // soak tests only; the run is unranked
         Refresh();
         if (POWER <= 0f)
         {

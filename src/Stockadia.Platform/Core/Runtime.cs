@@ -14,6 +14,8 @@ public sealed class RuntimeOptions
     public IReadOnlyList<System.Reflection.Assembly> StaticAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
     /// <summary>True for the desktop host; false headless (nothing is drawn or played for real).</summary>
     public bool Windowed { get; init; }
+    /// <summary>The player's data folder, for files the game keeps beside its preferences; null when there is none (tests).</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>

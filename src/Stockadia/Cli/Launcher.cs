@@ -17,10 +17,11 @@ public static class Launcher
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
-        string scene = o.Scene ?? GameScenes.MainScene;
+        // Continuing goes straight to the play map unless another scene is asked for.
+        string scene = o.Scene ?? (o.Continue ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
         if (!GameScenes.Knows(scene))
         {
-            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", GameScenes.Names)}.");
+            stderr.WriteLine($"--scene expects one of {string.Join(", ", GameScenes.Names)} (got {Opt.Quote(scene)}).");
             return BadOptions;
         }
         if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))
@@ -41,16 +42,20 @@ public static class Launcher
         }
         if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
-        foreach (var note in LaterFeatures.Notes(o)) stderr.WriteLine(note);
 
         Runtime? rt = null;
         Stockadia.Game.Online.OnlineServices? online = null;
         try
         {
-            rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
+            rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
             // After the runtime's start, whose reset of the game's static state would forget them.
             online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
             Stockadia.Game.Online.OnlineServices.Current = online;
+            if (o.Continue)
+            {
+                // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
+                Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
+            }
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
@@ -68,7 +73,8 @@ public static class Launcher
             {
                 code = WindowEntry.Run(o, rt, dataDir, bot, stderr, out timings);
             }
-            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings), stdout, stderr);
+            var input = o.Headless ? null : Stockadia.Desktop.DesktopHost.LastRun.InputCounts();
+            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input), stdout, stderr);
             return code;
         }
         catch (Exception ex)
@@ -99,14 +105,5 @@ public static class Launcher
             stderr.WriteLine($"--report: cannot write \"{target}\" ({ex.Message}); the report follows on standard output.");
             stdout.WriteLine(json);
         }
-    }
-}
-
-/// <summary>Options accepted now whose features arrive with later work; each says so when used.</summary>
-public static class LaterFeatures
-{
-    public static IEnumerable<string> Notes(LaunchOptions o)
-    {
-        if (o.Continue) yield return "--continue: continuing a saved run is not built yet; a new run starts.";
     }
 }

@@ -118,6 +118,16 @@ public static class DesktopHost
         public long FrameBytes, WorldBytes, UiBytes;
         /// <summary>Milliseconds of simulation per frame (the runtime's own figure, drawing excluded).</summary>
         public List<double> FrameMs { get; } = new();
+        /// <summary>Presses the devices delivered to the game per action, and the touches the mouse began.</summary>
+        public Dictionary<string, int> Presses { get; } = new(StringComparer.Ordinal);
+        public int Touches;
+
+        /// <summary>The input counts for the run report: "touches" and one entry per action pressed.</summary>
+        public SortedDictionary<string, int> InputCounts()
+        {
+            var d = new SortedDictionary<string, int>(Presses, StringComparer.Ordinal) { ["touches"] = Touches };
+            return d;
+        }
     }
 
     public static RunStats LastRun { get; private set; } = new();
@@ -170,8 +180,9 @@ public static class DesktopHost
         else log.Warning("Audio: no playback device, running muted");
 
         var prevInput = rt.InputSource;
-        IInputSource device = new RaylibInput(o.Bindings ?? Bindings.Default());
+        var device = new RaylibInput(o.Bindings ?? Bindings.Default());
         rt.InputSource = o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
+        if (!device.CountsClickEvents) log.Info("Input: no X input events; clicks follow the button state once a frame");
         rt.Display.UrlOpener ??= new XdgUrlOpener(log);
         int gameFps = rt.Display.TargetFrameRate, gameVsync = rt.Display.VSyncCount;
 
@@ -230,6 +241,7 @@ public static class DesktopHost
                 stats.LastInstances = world.LastInstances;
                 stats.LastDrawCalls = world.LastDrawCalls;
                 stats.LastWidgets = ui.LastWidgets;
+                if (rt.Display.QuitRequested) break;
                 if (o.Frames > 0 && stats.Frames >= o.Frames) break;
                 if (o.Seconds > 0 && played >= o.Seconds - 1e-6) break;
                 if (o.StopWhen?.Invoke(rt) == true) break;
@@ -243,6 +255,9 @@ public static class DesktopHost
         finally
         {
             rt.InputSource = prevInput;
+            foreach (var (a, n) in device.Delivered) stats.Presses[a] = n;
+            stats.Touches = device.TouchesBegan;
+            device.Dispose();
             rt.Audio.Backend = new Platform.Audio.NullAudioBackend();
             world.Dispose();
             textures.Dispose();
