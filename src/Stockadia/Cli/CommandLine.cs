@@ -30,12 +30,16 @@ public static class CommandLine
     private static readonly Option<bool> Fullscreen = Opt.Flag("--fullscreen", "Start in full screen.");
     private static readonly Option<bool> Leaderboard = Opt.Flag("--leaderboard", "Print the leaderboard in use (local, or the server of settings.json) as one JSON object and exit.");
     private static readonly Option<string?> Report = Opt.File("--report", "FILE", "At exit write one JSON object with the run's figures to FILE, or '-' for standard output.", allowDash: true);
+    private static readonly Option<string?> Replay = Opt.File("--replay", "FILE", "Play a recorded session back (headless or in the window) and check that it ends as recorded.");
+    private static readonly Option<string?> SaveReplay = Opt.File("--save-replay", "FILE", "At exit write this session's replay to FILE.");
+    private static readonly Option<int?> RunSeed = Opt.Int("--run-seed", "N", "Seed the new run with N, as a leaderboard server's run does (noted in the replay).", int.MinValue, int.MaxValue);
+    private static readonly Option<bool> UntilOver = Opt.Flag("--until-over", "Headless: stop as soon as the run is over (the end panel shows), within --seconds/--frames.");
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver })
             root.Options.Add(o);
 
         root.Validators.Add(r =>
@@ -46,6 +50,12 @@ public static class CommandLine
             {
                 if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
                 if (r.GetValue(ScreenshotAt) != null && r.GetValue(Screenshot) == null) r.AddError("--screenshot-at needs --screenshot FILE.");
+                if (r.GetValue(UntilOver) && !r.GetValue(Headless)) r.AddError("--until-over works with --headless.");
+                if (r.GetValue(Replay) != null)
+                {
+                    foreach (var o in new Option[] { Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, SaveReplay, RunSeed, UntilOver, Leaderboard })
+                        if (r.GetResult(o) is { Implicit: false }) r.AddError($"--replay plays the recorded session as it was; it cannot be combined with {o.Name}.");
+                }
             }
             catch (InvalidOperationException) { }
         });
@@ -68,6 +78,10 @@ public static class CommandLine
             Fullscreen = pr.GetValue(Fullscreen),
             Report = pr.GetValue(Report),
             Leaderboard = pr.GetValue(Leaderboard),
+            Replay = pr.GetValue(Replay),
+            SaveReplay = pr.GetValue(SaveReplay),
+            RunSeed = pr.GetValue(RunSeed),
+            UntilOver = pr.GetValue(UntilOver),
         }));
         return root;
     }

@@ -21,6 +21,10 @@ public sealed record LaunchOptions
     public string? Report { get; init; }
     /// <summary>Print the leaderboard in use as one JSON object and exit.</summary>
     public bool Leaderboard { get; init; }
+    public string? Replay { get; init; }
+    public string? SaveReplay { get; init; }
+    public int? RunSeed { get; init; }
+    public bool UntilOver { get; init; }
 
     /// <summary>Game time a headless run lasts when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 60f;

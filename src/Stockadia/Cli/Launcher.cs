@@ -3,6 +3,8 @@ using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
 using Stockadia.Platform.Storage;
+using Stockadia.Platform.Replays;
+using Stockadia.Game.Replays;
 
 namespace Stockadia.Cli;
 
@@ -17,17 +19,30 @@ public static class Launcher
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
+        Replay? replay = null;
+        if (o.Replay != null)
+        {
+            try { replay = Replay.Load(o.Replay); }
+            catch (ReplayFormatException ex)
+            {
+                stderr.WriteLine($"--replay: {ex.Message}");
+                return BadOptions;
+            }
+        }
         // Continuing goes straight to the play map unless another scene is asked for.
-        string scene = o.Scene ?? (o.Continue ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
+        string scene = replay?.StartScene ?? o.Scene ?? (o.Continue ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
         if (!GameScenes.Knows(scene))
         {
             stderr.WriteLine($"--scene expects one of {string.Join(", ", GameScenes.Names)} (got {Opt.Quote(scene)}).");
             return BadOptions;
         }
-        if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))
+        foreach (var (opt, path) in new[] { ("--report", o.Report), ("--save-replay", o.SaveReplay) })
         {
-            stderr.WriteLine($"--report: \"{rp}\" is a folder; give a file name or '-'.");
-            return BadOptions;
+            if (path is { } rp && rp != "-" && Directory.Exists(rp))
+            {
+                stderr.WriteLine($"{opt}: \"{rp}\" is a folder; give a file name{(opt == "--report" ? " or '-'" : "")}.");
+                return BadOptions;
+            }
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
@@ -41,13 +56,16 @@ public static class Launcher
             return Fatal;
         }
         if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
-        IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
+        if (replay != null && replay.ContentVersion != ReplaySession.ContentVersion)
+            stderr.WriteLine($"--replay: the recording was made with other game content ({replay.ContentVersion}, this game has {ReplaySession.ContentVersion}); it may not repeat.");
+        // A replay plays on the preferences it recorded, in memory: the player's own file is not touched.
+        IPreferenceStore prefs = replay != null ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
 
         Runtime? rt = null;
         Stockadia.Game.Online.OnlineServices? online = null;
         try
         {
-            rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
+            rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
             // After the runtime's start, whose reset of the game's static state would forget them.
             online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
             Stockadia.Game.Online.OnlineServices.Current = online;
@@ -56,6 +74,13 @@ public static class Launcher
                 // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
                 Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
             }
+            // Recording starts after everything that sets the session up (preferences, start flags).
+            ReplayPlayer? player = null;
+            if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
+            else ReplaySession.Start(rt, scene);
+            if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
+            else if (player == null) ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(5));
+            ReplaySession.DataFolder = dataDir;
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
@@ -63,18 +88,31 @@ public static class Launcher
             if (o.Headless)
             {
                 var host = new HeadlessHost(rt);
-                if (bot != null) rt.InputSource = bot;
-                if (o.Frames is { } f) host.RunFrames(f);
-                else host.RunSeconds(o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds);
+                if (player != null)
+                {
+                    while (!player.Finished) { rt.Frame(player.NextDelta); host.RecordFrame(); }
+                }
+                else
+                {
+                    if (bot != null) rt.InputSource = bot;
+                    // One frame more after the fall, so the end of the run is taken in (score, local board, submission).
+                    int framesOver = 0;
+                    Func<bool>? over = o.UntilOver ? () => Stockadia.Game.Core.RunStats.GameOver == true && framesOver++ >= 1 : null;
+                    if (o.Frames is { } f) RunFrames(host, f, over);
+                    else RunSeconds(host, o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds, over);
+                }
                 timings = host.FrameMs;
                 code = Ok;
             }
             else
             {
-                code = WindowEntry.Run(o, rt, dataDir, bot, stderr, out timings);
+                code = WindowEntry.Run(o, rt, dataDir, bot, player, stderr, out timings);
             }
+            ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
             var input = o.Headless ? null : Stockadia.Desktop.DesktopHost.LastRun.InputCounts();
             if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input), stdout, stderr);
+            if (replay != null && player != null && code == Ok) code = CheckReplay(replay, player, rt, stderr);
+            if (o.SaveReplay != null && code == Ok) code = SaveReplay(o.SaveReplay, rt, stderr);
             return code;
         }
         catch (Exception ex)
@@ -88,6 +126,52 @@ public static class Launcher
             rt?.Dispose();
             online?.Dispose();
             (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    private static void RunFrames(HeadlessHost host, int frames, Func<bool>? stop)
+    {
+        if (stop == null) { host.RunFrames(frames); return; }
+        for (int i = 0; i < frames && !stop(); i++) host.Step();
+    }
+
+    private static void RunSeconds(HeadlessHost host, float seconds, Func<bool>? stop)
+    {
+        if (stop == null) { host.RunSeconds(seconds); return; }
+        double end = host.Runtime.Clock.Time + seconds - 1e-6;
+        int guard = (int)(seconds / HeadlessHost.FrameTime * 4) + 10;
+        while (host.Runtime.Clock.Time < end && guard-- > 0 && !stop()) host.Step();
+    }
+
+    /// <summary>A replay must end where the recording ended: any difference is an error.</summary>
+    private static int CheckReplay(Replay replay, ReplayPlayer player, Runtime rt, TextWriter stderr)
+    {
+        if (!player.Finished)
+        {
+            stderr.WriteLine($"Replay stopped early: {player.FramesPlayed} of {replay.FrameCount} frames were played.");
+            return Fatal;
+        }
+        var diffs = ReplaySession.Compare(replay.Report, ReplaySession.Report(rt));
+        if (diffs.Count == 0)
+        {
+            stderr.WriteLine($"Replay matches the recording ({replay.FrameCount} frames).");
+            return Ok;
+        }
+        stderr.WriteLine($"Replay mismatch: the session did not end as recorded ({string.Join("; ", diffs)}).");
+        return Fatal;
+    }
+
+    private static int SaveReplay(string path, Runtime rt, TextWriter stderr)
+    {
+        try
+        {
+            ReplaySession.Build(rt).Save(path);
+            return Ok;
+        }
+        catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"--save-replay: cannot write \"{path}\" ({ex.Message}).");
+            return Fatal;
         }
     }
 

@@ -6,7 +6,7 @@ namespace Stockadia.Cli;
 /// <summary>Runs the game in the desktop window.</summary>
 internal static class WindowEntry
 {
-    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, TextWriter stderr, out IReadOnlyList<double> frameMs)
+    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, Stockadia.Platform.Replays.ReplayPlayer? replay, TextWriter stderr, out IReadOnlyList<double> frameMs)
     {
         var bindings = GameBindings.Load(dataDir, rt.Log, out bool own);
         // The tutorial draws the player's own keys.
@@ -28,6 +28,7 @@ internal static class WindowEntry
             Bindings = bindings,
             ExtraInput = bot,
             IsQuietScreen = static r => r.Scenes.Active?.Name == Stockadia.Game.Scenes.GameScenes.MainScene,
+            Replay = replay,
         };
         int code = DesktopHost.Run(options, rt);
         frameMs = DesktopHost.LastRun?.FrameMs ?? (IReadOnlyList<double>)Array.Empty<double>();

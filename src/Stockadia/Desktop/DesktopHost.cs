@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public Func<Runtime, bool>? StopWhen { get; init; }
     /// <summary>True while the game shows a screen that needs no full frame rate (the title screen).</summary>
     public Func<Runtime, bool>? IsQuietScreen { get; init; }
+    /// <summary>A replay to play back: its frame times and input instead of the devices; the window closes at its end.</summary>
+    public Platform.Replays.ReplayPlayer? Replay { get; init; }
 }
 
 /// <summary>
@@ -181,7 +183,7 @@ public static class DesktopHost
 
         var prevInput = rt.InputSource;
         var device = new RaylibInput(o.Bindings ?? Bindings.Default());
-        rt.InputSource = o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
+        rt.InputSource = o.Replay != null ? o.Replay : o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
         if (!device.CountsClickEvents) log.Info("Input: no X input events; clicks follow the button state once a frame");
         rt.Display.UrlOpener ??= new XdgUrlOpener(log);
         int gameFps = rt.Display.TargetFrameRate, gameVsync = rt.Display.VSyncCount;
@@ -200,6 +202,11 @@ public static class DesktopHost
             {
                 float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
+                if (o.Replay != null)
+                {
+                    if (o.Replay.Finished) break;
+                    dt = o.Replay.NextDelta;
+                }
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 rt.Frame(dt);
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
@@ -209,7 +216,7 @@ public static class DesktopHost
                 int fpsBefore = fps;
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
                 if (fps != fpsBefore) pacedFps = fps;
-                if (o.FixedFrameTime <= 0)
+                if (o.FixedFrameTime <= 0 && o.Replay == null)
                 {
                     // Focus counts only once the window has had it (a bare X server without a window
                     // manager never gives it, and the game must not crawl there).

@@ -21,6 +21,9 @@ public class CommandLineErrorTests
         ["--width"] = new[] { "10", "wide", "100000", null },
         ["--height"] = new[] { "10", "tall", "-720", null },
         ["--report"] = new[] { "", "<DIR>", null },
+        ["--replay"] = new[] { "", "<DIR>", null },
+        ["--save-replay"] = new[] { "", "<DIR>", null },
+        ["--run-seed"] = new[] { "x", "1.5", "99999999999", null },
     };
 
     public static TheoryData<string, string?> Cases()
