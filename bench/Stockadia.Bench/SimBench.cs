@@ -17,35 +17,63 @@ using Stockadia.Platform.Storage;
 internal static class SimBench
 {
     private const float WarmUpSeconds = 6f;
-    private const float MeasureSeconds = 60f;
 
+    /// <summary>
+    /// Arguments: crowd sizes (default 200,2000,10000), then "rounds=N" (default 3) and "seconds=S"
+    /// (measured game time per run, default 60). The machine is shared and noisy: each size is run N
+    /// times, interleaved with the other sizes, and the run with the lowest p99 is reported.
+    /// </summary>
     public static int Run(string[] args)
     {
-        int[] sizes = args.Length > 1
+        int[] sizes = args.Length > 1 && !args[1].Contains('=')
             ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
-            : new[] { 200, 2000 };
-        var mean = new List<double>(); var p99 = new List<double>(); var bytes = new List<double>(); var gen0 = new List<int>();
-        foreach (int n in sizes)
-        {
-            var r = Measure(n);
-            Console.WriteLine($"sim: {n} zombies: mean {r.Mean:F3} ms, p99 {r.P99:F3} ms, {r.Bytes:F0} B/frame, gen0 {r.Gen0}, alive at end {r.Alive}");
-            mean.Add(r.Mean); p99.Add(r.P99); bytes.Add(r.Bytes); gen0.Add(r.Gen0);
-        }
+            : new[] { 200, 2000, 10000 };
+        int rounds = Option(args, "rounds", 3);
+        float seconds = Option(args, "seconds", 60);
+        var results = Measure(sizes, rounds, seconds);
+        Console.WriteLine(Json(sizes, results));
+        return 0;
+    }
+
+    internal static float Option(string[] args, string name, float fallback)
+    {
+        foreach (var a in args)
+            if (a.StartsWith(name + "=", StringComparison.Ordinal))
+                return float.Parse(a.AsSpan(name.Length + 1), CultureInfo.InvariantCulture);
+        return fallback;
+    }
+
+    internal static int Option(string[] args, string name, int fallback) => (int)Option(args, name, (float)fallback);
+
+    internal static Result[] Measure(int[] sizes, int rounds, float seconds)
+    {
+        var best = new Result?[sizes.Length];
+        for (int r = 0; r < rounds; r++)
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var m = Measure(sizes[i], seconds);
+                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F0} B/frame, gen0 {m.Gen0}, alive at end {m.Alive}, load {Machine.Load()}");
+                if (best[i] is not { } b || m.P99 < b.P99) best[i] = m;
+            }
+        return best.Select(b => b!.Value).ToArray();
+    }
+
+    internal static string Json(int[] sizes, Result[] results)
+    {
         static string Arr<T>(IEnumerable<T> v, string fmt) where T : IFormattable =>
             "[" + string.Join(",", v.Select(x => x.ToString(fmt, CultureInfo.InvariantCulture))) + "]";
         var sb = new StringBuilder();
         sb.Append("{\"bench\":\"sim\",\"zombies\":").Append(Arr(sizes, "D"))
-          .Append(",\"frameMsMean\":").Append(Arr(mean, "F4"))
-          .Append(",\"frameMsP99\":").Append(Arr(p99, "F4"))
-          .Append(",\"bytesPerFrame\":").Append(Arr(bytes, "F1"))
-          .Append(",\"gen0\":").Append(Arr(gen0, "D")).Append('}');
-        Console.WriteLine(sb.ToString());
-        return 0;
+          .Append(",\"frameMsMean\":").Append(Arr(results.Select(r => r.Mean), "F4"))
+          .Append(",\"frameMsP99\":").Append(Arr(results.Select(r => r.P99), "F4"))
+          .Append(",\"bytesPerFrame\":").Append(Arr(results.Select(r => r.Bytes), "F1"))
+          .Append(",\"gen0\":").Append(Arr(results.Select(r => r.Gen0), "D")).Append('}');
+        return sb.ToString();
     }
 
-    private readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive);
+    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive);
 
-    private static Result Measure(int zombies)
+    private static Result Measure(int zombies, float measureSeconds)
     {
         var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
@@ -64,7 +92,7 @@ internal static class SimBench
         host.RunSeconds(WarmUpSeconds);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
-        int frames = (int)(MeasureSeconds / HeadlessHost.FrameTime);
+        int frames = (int)(measureSeconds / HeadlessHost.FrameTime);
         if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1")
         {
             // Where the time goes: a separate profiled stretch, so the measured figures stay clean.

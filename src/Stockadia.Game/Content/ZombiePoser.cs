@@ -53,26 +53,22 @@ public sealed class ZombiePoser : Component
     /// </summary>
     public const int PoseBudget = 256;
 
-    private static int s_active, s_serial;
+    [NotCopied] private PoseRota? _rota;
+    internal int RotaSlot = -1;
     private float _owed;
-    private int _wait;
 
     protected override void OnEnable()
     {
-        s_active++;
-        // Spread the crowd over the frames so each frame poses about the same number.
-        _wait = s_serial++ % Stride();
+        _rota = PoseRota.Of(Rt);
+        _rota.Join(this);
     }
 
-    protected override void OnDisable() => s_active--;
-
-    private static int Stride() => Math.Max(1, (s_active + PoseBudget - 1) / PoseBudget);
+    protected override void OnDisable() => _rota?.Leave(this);
 
     protected override void LateUpdate()
     {
         _owed += Time.deltaTime;
-        if (--_wait > 0) return;
-        _wait = Stride();
+        if (_rota != null && !_rota.IsTurnOf(RotaSlot)) return;
         Step(_owed);
         _owed = 0f;
     }
@@ -86,13 +82,13 @@ public sealed class ZombiePoser : Component
         var t = _target; t.Clear();
         float rate = BlendRate;
 
-        int death = First(Deaths);
+        int death = First(DeathIds);
         if (_death < 0 && death >= 0) { _death = death; _deathT = 0; }
-        int attack = First(Attacks);
+        int attack = First(AttackIds);
         if (attack != _attack) { _attack = attack; _attackT = 0; }
-        int damage = First(Damages);
+        int damage = First(DamageIds);
         if (damage != _damage) { _damage = damage; _damageT = 0; }
-        bool scream = _anim.GetBool(SCREAM);
+        bool scream = _anim.GetBool(ScreamId);
         if (scream && !_screaming) _screamT = 0;
         _screaming = scream;
 
@@ -120,7 +116,7 @@ public sealed class ZombiePoser : Component
         }
         else
         {
-            int gait = First(Gaits);
+            int gait = First(GaitIds);
             _gaitMix = Mathx.Lerp(_gaitMix, gait >= 0 ? 1f : 0f, Smooth(5f, dt));
             // Cadences matched to the agent's ground speed (0.75 m/s walking at speed 1, 2.44 m/s running),
             // so the feet do not skate: stride length per cycle times cycles per second.
@@ -138,9 +134,9 @@ public sealed class ZombiePoser : Component
         _cur.ApplyTo(_rig);
     }
 
-    private int First(string[] names)
+    private int First(int[] ids)
     {
-        for (int i = 0; i < names.Length; i++) if (_anim!.GetBool(names[i])) return i;
+        for (int i = 0; i < ids.Length; i++) if (_anim!.GetBool(ids[i])) return i;
         return -1;
     }
 
@@ -399,5 +395,51 @@ public sealed class ZombiePoser : Component
                 break;
             }
         }
+    }
+}
+
+/// <summary>
+/// Which zombies are posed in which frame. Every posing zombie holds a dense slot (0..n-1, a leaving
+/// zombie's slot goes to the last one); with a stride of ceil(n / budget), the frame counter picks the
+/// slots congruent to it, so every frame poses the same number, and a change of the stride deals the
+/// turns again at once. One rota per runtime, so runs side by side never share turns.
+/// </summary>
+internal sealed class PoseRota
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, PoseRota> Rotas = new();
+    private readonly List<ZombiePoser> _members = new();
+    private readonly Runtime _rt;
+
+    private PoseRota(Runtime rt) => _rt = rt;
+
+    internal static PoseRota Of(Runtime rt) => Rotas.GetValue(rt, static r => new PoseRota(r));
+
+    internal int Count => _members.Count;
+    internal int Stride => Math.Max(1, (_members.Count + ZombiePoser.PoseBudget - 1) / ZombiePoser.PoseBudget);
+
+    internal void Join(ZombiePoser p)
+    {
+        if (p.RotaSlot >= 0) return;
+        p.RotaSlot = _members.Count;
+        _members.Add(p);
+    }
+
+    internal void Leave(ZombiePoser p)
+    {
+        int i = p.RotaSlot;
+        if (i < 0 || i >= _members.Count || _members[i] != p) return;
+        int last = _members.Count - 1;
+        var moved = _members[last];
+        _members[i] = moved;
+        moved.RotaSlot = i;
+        _members.RemoveAt(last);
+        p.RotaSlot = -1;
+    }
+
+    internal bool IsTurnOf(int slot)
+    {
+        if (slot < 0) return true;
+        int stride = Stride;
+        return stride == 1 || (int)((_rt.Clock.FrameCount + slot) % stride) == 0;
     }
 }

@@ -68,17 +68,19 @@ public sealed class AutoAim : Component
         if (AimPivot != null && AimPivot.LocalPosition != resetAimPos) AimPivot.LocalPosition = resetAimPos;
     }
 
+    private static readonly Predicate<Entity> NotAimable = static e => !e.IsAlive || !e.ActiveInHierarchy;
+
     public void AddZombie(Entity point) => aimList.Add(point);
 
     public void ExitZombie(Entity point) => aimList.Remove(point);
 
     protected override void Update()
     {
+        // A zombie that died switched its aim collider off (and may come back as a new zombie from the
+        // pool): every such entry drops out, and the pivot holds still for that frame.
+        if (aimList.RemoveAll(NotAimable) > 0) return;
         if (aimList.Count == 0) { ResetAim(); return; }
-        var first = aimList[0];
-        // A zombie that died and lost its aim collider drops out before it is aimed at.
-        if (!first.IsAlive) { aimList.RemoveAt(0); return; }
-        SetAIM(first);
+        SetAIM(aimList[0]);
     }
 }
 

@@ -7,8 +7,8 @@ using Stockadia.Game.Content;
 namespace Stockadia.Game.Hero;
 
 /// <summary>
-/// The rocket's impact: plays the explosion, drops the blast volume, and stops the projectile (no body,
-/// no renderer, emission stopped) while its entity lives on for the sound and the trailing particles.
+/// The rocket's impact: plays the explosion, drops the blast volume, and stops the projectile (body and
+/// renderer switched off, emission stopped) while its entity lives on for the sound and the trailing particles.
 /// </summary>
 public sealed class MGE_PrefabOnCollision : Component
 {
@@ -30,9 +30,11 @@ public sealed class MGE_PrefabOnCollision : Component
         var rot = Entity.Rotation;
         if (createThis != null) Templates.Create(createThis, null, pos, rot);
         if (RocketTrg != null) Templates.Create(RocketTrg, null, pos, rot);
-        Entity.GetComponent<Rigidbody>()?.RemoveComponent();
-        foreach (var r in Entity.GetComponents<MeshRenderer>()) r.RemoveComponent();
-        p = Entity.GetComponentsInChildren<ParticleSystem>(true);
-        foreach (var ps in p) ps.Stop();
+        // Switched off rather than removed: the spent rocket keeps its tree and can be reused whole.
+        var body = Entity.GetComponent<Rigidbody>();
+        if (body != null) body.Enabled = false;
+        foreach (var c in Entity.Components) if (c is MeshRenderer r) r.Enabled = false;
+        p.Clear();
+        foreach (var ps in Entity.GetComponentsInChildren<ParticleSystem>(true)) { ps.Stop(); p.Add(ps); }
     }
 }

@@ -21,6 +21,8 @@ public static class GameSettings
     public const string WindowHeightKey = "stockadia.windowHeight";
     public const string VSyncKey = "stockadia.vsync";
     public const string TargetFpsKey = "stockadia.targetFps";
+    /// <summary>Multisampling: absent = the window decides (on only with a graphics card), 1 on, 0 off.</summary>
+    public const string MsaaKey = "stockadia.msaa";
 
     /// <summary>The frame rates a player can pick when vertical sync is off.</summary>
     public static readonly int[] FrameRates = { 30, 60, 90, 120, 144, 240 };
@@ -49,6 +51,14 @@ public static class GameSettings
     {
         get => Prefs.GetInt(ColorBlindKey, 0) != 0;
         set { Prefs.SetInt(ColorBlindKey, value ? 1 : 0); Apply(); }
+    }
+
+    /// <summary>The multisampling choice: null leaves it to the window (on only with a graphics card).
+    /// The window asks for it when it opens, so a change shows at the next start.</summary>
+    public static bool? Multisampling
+    {
+        get => Prefs.HasKey(MsaaKey) ? Prefs.GetInt(MsaaKey, 0) != 0 : null;
+        set { if (value is { } on) Prefs.SetInt(MsaaKey, on ? 1 : 0); else Prefs.DeleteKey(MsaaKey); }
     }
 
     public static bool ReduceFlashing

@@ -157,6 +157,10 @@ public static class PlayPanels
         var (main, _) = UiKit.Button(card, "EndMainMenuButton", new Vector3(370, -330, 0), new Vector2(340, 110), ButtonColor, "MAIN MENU", 42, depth: 126, captionWidth: 340);
         main.AddComponent<XGUIButton>(x => x.ClickColor = Pressed).onClick.Add(end.ClickGoMain);
         Text(card, "Hint", new Vector2(-370, -410), 24, Dim, false, 125).Text = "Enter: new run";
+        // The session's replay, for a bug report or to watch the run again with --replay.
+        var (replay, replayCaption) = UiKit.Button(card, "SaveReplayButton", new Vector3(370, -412, 0), new Vector2(340, 56), ButtonColor, "SAVE REPLAY", 32, depth: 126, captionWidth: 340);
+        var saver = replay.AddComponent<Replays.SaveReplayButton>(x => x.ButtonLB = replayCaption);
+        replay.GetComponent<UIButton>()!.OnClick.Add(saver.ClickSave);
     }
 
     // ------------------------------------------------------------------ next wave

@@ -326,6 +326,15 @@ public sealed class SettingsScreen : Component
             d => GameSettings.UiScale = MathF.Round((GameSettings.UiScale + d * 0.25f) * 4f) / 4f);
         screen.AddToggle("Colour-blind palette", () => GameSettings.ColorBlind, v => GameSettings.ColorBlind = v);
         screen.AddToggle("Reduce flashing", () => GameSettings.ReduceFlashing, v => GameSettings.ReduceFlashing = v);
+        // Auto, on, off; the window asks for it when it opens.
+        screen.AddStepper("Multisampling (next start)", () => GameSettings.Multisampling switch { null => "auto", true => "on", false => "off" }, d =>
+        {
+            bool?[] choices = { null, true, false };
+            int i = Array.IndexOf(choices, GameSettings.Multisampling);
+            GameSettings.Multisampling = choices[(i + d + choices.Length) % choices.Length];
+        });
+        // The player's consent; hits go out only when the installation also names an endpoint.
+        screen.AddToggle("Usage analytics", () => Online.Ganalytics.PlayerSwitch, v => Online.Ganalytics.PlayerSwitch = v);
 
         var (keysButton, _) = UiKit.Button(general, "KeysButton", new Vector3(-220, -410, 0), new Vector2(400, 80), ButtonColor, "KEY BINDINGS", 32, depth: 211, captionWidth: 400);
         keysButton.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.ShowPage(keys: true); });

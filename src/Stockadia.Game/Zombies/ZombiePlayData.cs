@@ -39,7 +39,8 @@ public sealed class ZombiePlayData : Component
         }
         else
         {
-            if (AimCollider != null) Entity.Destroy(AimCollider);
+            // Switched off rather than destroyed: the corpse keeps its tree and can be reused whole.
+            AimCollider?.SetActive(false);
             agent?.OnDeathZombie();
             Power = 0f;
             death = true;

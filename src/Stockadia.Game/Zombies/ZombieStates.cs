@@ -29,4 +29,11 @@ public static class ZombieStates
         WALK01, WALK02, WALK03, RUN, ATTACK01, ATTACK02, ATTACK03, DAMAGE01, DAMAGE02,
         DEATH01, DEATH02, DEATH03, DEATH04, SCREAM,
     };
+
+    /// <summary>The same bools and groups as animator parameter ids, for the per-frame callers.</summary>
+    public static readonly int[] AnimatorBoolIds = Ids(AnimatorBools);
+    public static readonly int[] GaitIds = Ids(Gaits), AttackIds = Ids(Attacks), DamageIds = Ids(Damages), DeathIds = Ids(Deaths);
+    public static readonly int ScreamId = Stockadia.Platform.Animation.Animator.StringToHash(SCREAM);
+
+    private static int[] Ids(string[] names) => Array.ConvertAll(names, Stockadia.Platform.Animation.Animator.StringToHash);
 }

@@ -100,7 +100,7 @@ public sealed class ZombieV1 : Component
         // A template without its own state machine gets the standard one, so it still emerges.
         _Animator.Controller ??= ZombieAnimation.Shared;
         // Every parameter exists from the start, so raising one later never grows the animator's table.
-        for (int i = 0; i < AnimatorBools.Length; i++) _Animator.SetBool(AnimatorBools[i], (_boolState & (1 << i)) != 0);
+        for (int i = 0; i < AnimatorBools.Length; i++) _Animator.SetBool(AnimatorBoolIds[i], (_boolState & (1 << i)) != 0);
     }
 
     /// <summary>The wave's speed factor: animation playback at that speed, ground speed 0.75 times it.</summary>
@@ -351,6 +351,6 @@ public sealed class ZombieV1 : Component
         int bit = 1 << index;
         if (((_boolState & bit) != 0) == value) return;
         _boolState = value ? _boolState | bit : _boolState & ~bit;
-        _Animator?.SetBool(AnimatorBools[index], value);
+        _Animator?.SetBool(AnimatorBoolIds[index], value);
     }
 }

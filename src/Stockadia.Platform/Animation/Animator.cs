@@ -4,7 +4,11 @@ namespace Stockadia.Platform.Animation;
 public enum ConditionMode { If, IfNot, Greater, Less }
 
 /// <summary>One condition of a transition: a bool that must be set or clear, or a float above or below a threshold.</summary>
-public readonly record struct AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
+public readonly record struct AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold = 0f)
+{
+    /// <summary>The parameter's id (<see cref="Animator.StringToHash"/>), worked out once.</summary>
+    public int ParameterId { get; } = Animator.StringToHash(Parameter);
+}
 
 /// <summary>A transition to another state; with an exit time it waits until the state's normalised time reaches it.</summary>
 public sealed class AnimatorTransition
@@ -38,7 +42,14 @@ public sealed class AnimatorStateDef
     /// <summary>Playback speed of this state, multiplied with the animator's speed.</summary>
     public float Speed { get; set; } = 1f;
     /// <summary>A float parameter that multiplies the state's speed (walk cycles following the move speed); null for none.</summary>
-    public string? SpeedParameter { get; set; }
+    public string? SpeedParameter
+    {
+        get => _speedParameter;
+        set { _speedParameter = value; SpeedParameterId = value == null ? -1 : Animator.StringToHash(value); }
+    }
+
+    private string? _speedParameter;
+    internal int SpeedParameterId { get; private set; } = -1;
     public List<AnimatorTransition> Transitions { get; } = new();
 
     public AnimatorTransition To(string target)
@@ -112,9 +123,36 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Parameter values by id: bools, floats and triggers are kept apart, as names are.
+    private bool[] _bools = Array.Empty<bool>();
+    private float[] _floats = Array.Empty<float>();
+    private bool[] _triggers = Array.Empty<bool>();
+
+    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The id of a parameter name, the same for every animator of the process: code that sets a
+    /// parameter every frame looks the name up once and passes the id.
+    /// </summary>
+    public static int StringToHash(string name)
+    {
+        lock (Ids)
+        {
+            if (!Ids.TryGetValue(name, out int id)) Ids[name] = id = Ids.Count;
+            return id;
+        }
+    }
+
+    private static int IdCount { get { lock (Ids) return Ids.Count; } }
+
+    private void Room(int id)
+    {
+        if (id < _bools.Length) return;
+        // Every parameter known so far (and a few more), so later ones rarely grow the table again.
+        int n = Math.Max(id + 1, IdCount + 8);
+        Array.Resize(ref _bools, n); Array.Resize(ref _floats, n); Array.Resize(ref _triggers, n);
+    }
+
     private AnimatorController? _controller;
     private AnimatorStateDef? _state;
     private float _normalized;
@@ -131,6 +169,8 @@ public sealed class Animator : Component
             _controller = value;
             if (value != null)
                 foreach (var problem in value.Validate()) Runtime.Current?.Log.Warning($"Animator on {Entity?.Name}: {problem}");
+            // Room for every parameter the controller names, so copies made from a template never grow it.
+            if (value != null) Room(IdCount - 1);
             _state = null;
             _normalized = 0;
             if (value?.DefaultState is { } d) Enter(d);
@@ -140,13 +180,21 @@ public sealed class Animator : Component
     /// <summary>Raised with the new state's name whenever a state is entered.</summary>
     public event Action<string>? StateEntered;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
     /// <summary>A one-shot bool: set until a transition uses it.</summary>
-    public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+
+    public void SetBool(int id, bool value) { Room(id); _bools[id] = value; }
+    public bool GetBool(int id) => (uint)id < (uint)_bools.Length && _bools[id];
+    public void SetFloat(int id, float value) { Room(id); _floats[id] = value; }
+    public float GetFloat(int id) => (uint)id < (uint)_floats.Length ? _floats[id] : 0f;
+    public void SetTrigger(int id) { Room(id); _triggers[id] = true; }
+    public void ResetTrigger(int id) { if ((uint)id < (uint)_triggers.Length) _triggers[id] = false; }
+    private bool Triggered(int id) => (uint)id < (uint)_triggers.Length && _triggers[id];
 
     /// <summary>The name of the current state of a layer (layer 0 is the base layer).</summary>
     public string CurrentStateName(int layer = 0) => layer == 0 && _state != null ? _state.Name : "";
@@ -179,7 +227,7 @@ public sealed class Animator : Component
     public void Advance(float dt)
     {
         if (_state == null || _controller == null) return;
-        float rate = Speed * _state.Speed * (_state.SpeedParameter != null ? GetFloat(_state.SpeedParameter) : 1f);
+        float rate = Speed * _state.Speed * (_state.SpeedParameterId >= 0 ? GetFloat(_state.SpeedParameterId) : 1f);
         _normalized += dt * rate / _state.Length;
         // At most one transition per step, any-state transitions first.
         foreach (var t in _controller.AnyState)
@@ -196,10 +244,10 @@ public sealed class Animator : Component
         {
             bool ok = c.Mode switch
             {
-                ConditionMode.If => GetBool(c.Parameter) || _triggers.Contains(c.Parameter),
-                ConditionMode.IfNot => !GetBool(c.Parameter),
-                ConditionMode.Greater => GetFloat(c.Parameter) > c.Threshold,
-                _ => GetFloat(c.Parameter) < c.Threshold,
+                ConditionMode.If => GetBool(c.ParameterId) || Triggered(c.ParameterId),
+                ConditionMode.IfNot => !GetBool(c.ParameterId),
+                ConditionMode.Greater => GetFloat(c.ParameterId) > c.Threshold,
+                _ => GetFloat(c.ParameterId) < c.Threshold,
             };
             if (!ok) return false;
         }
@@ -208,7 +256,7 @@ public sealed class Animator : Component
 
     private void Take(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions) if (c.Mode == ConditionMode.If) _triggers.Remove(c.Parameter);
+        foreach (var c in t.Conditions) if (c.Mode == ConditionMode.If) ResetTrigger(c.ParameterId);
         Enter(t.Target);
     }
 

@@ -95,16 +95,37 @@ public sealed class Entity
     {
         get
         {
-            if (_worldDirty)
+            // A move marks only the entity that moved; a descendant sees it on reading, because the
+            // parent's matrix was recomputed (its version moved on) since this one was worked out.
+            if (_parent == null)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent == null ? local : local * _parent.WorldMatrix;
-                _worldDirty = false;
+                if (_worldDirty) Recompute(Matrix4x4.Identity, false);
+            }
+            else
+            {
+                var pw = _parent.WorldMatrix;
+                if (_worldDirty || _parentWorldVersion != _parent._worldVersion)
+                {
+                    _parentWorldVersion = _parent._worldVersion;
+                    Recompute(pw, true);
+                }
             }
             return _world;
         }
     }
+
+    private void Recompute(in Matrix4x4 parentWorld, bool hasParent)
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        _world = hasParent ? local * parentWorld : local;
+        _worldDirty = false;
+        _worldVersion++;
+    }
+
+    // Bumped each time the world matrix is worked out anew; children compare it with the one they used.
+    private int _worldVersion;
+    private int _parentWorldVersion = -1;
 
     public Vector3 Position
     {
@@ -157,25 +178,15 @@ public sealed class Entity
     /// <summary>Turns the entity so that its forward axis points at a world position.</summary>
     public void LookAt(Vector3 target) => Rotation = Rotations.LookRotation(target - Position, Vector3.UnitY);
 
-    /// <summary>Bumped whenever this entity's world transform may have changed.</summary>
+    /// <summary>Bumped whenever this entity's world transform may have changed (read it to know).</summary>
     public int TransformVersion
     {
-        // Reading the version brings the world transform up to date, so any later change is seen
-        // (a clean entity always walks its subtree when it moves).
-        get { _ = WorldMatrix; return _transformVersion; }
+        // Reading the version brings the world transform up to date: a change of this entity or of
+        // any ancestor since the last read shows as a new number.
+        get { _ = WorldMatrix; return _worldVersion; }
     }
 
-    private int _transformVersion;
-
-    private void MarkDirty()
-    {
-        _transformVersion++;
-        // A dirty entity's descendants are dirty too (they are cleaned only through it), so a second
-        // change before anyone reads the world transform need not walk the subtree again.
-        if (_worldDirty) return;
-        _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-    }
+    private void MarkDirty() => _worldDirty = true;
 
     // ---------------------------------------------------------------- hierarchy
 
@@ -318,11 +329,15 @@ public sealed class Entity
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentsInChildren(new List<T>(), includeInactive);
+
+    /// <summary>The same search, written into a list the caller keeps (cleared first), for per-frame use.</summary>
+    public List<T> GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        Collect(this, list, includeInactive);
-        return list;
+        into.Clear();
+        Collect(this, into, includeInactive);
+        return into;
 
         static void Collect(Entity e, List<T> list, bool inactive)
         {
@@ -363,17 +378,46 @@ public sealed class Entity
             return;
         }
         ActiveInHierarchy = now;
+        // Snapshots (pooled arrays): the steps may add or remove components and children.
         if (now)
         {
             // Parents are created and enabled before their children.
-            foreach (var c in _components.ToArray()) Lifecycle.Activate(c);
-            foreach (var ch in _children.ToArray()) ch.RefreshActive();
+            ForEachComponent(static c => Lifecycle.Activate(c));
+            ForEachChild(static ch => ch.RefreshActive());
         }
         else
         {
-            foreach (var ch in _children.ToArray()) ch.RefreshActive();
-            foreach (var c in _components.ToArray()) Lifecycle.Deactivate(c);
+            ForEachChild(static ch => ch.RefreshActive());
+            ForEachComponent(static c => Lifecycle.Deactivate(c));
         }
+    }
+
+    /// <summary>Runs a step on a snapshot of the components (they may change while it runs), allocating nothing.</summary>
+    internal void ForEachComponent(Action<Component> step)
+    {
+        int n = _components.Count;
+        if (n == 0) return;
+        var snap = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snap);
+        try { for (int i = 0; i < n; i++) step(snap[i]); }
+        finally { Array.Clear(snap, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(snap); }
+    }
+
+    private void ForEachChild(Action<Entity> step)
+    {
+        int n = _children.Count;
+        if (n == 0) return;
+        var snap = System.Buffers.ArrayPool<Entity>.Shared.Rent(n);
+        _children.CopyTo(snap);
+        try { for (int i = 0; i < n; i++) step(snap[i]); }
+        finally { Array.Clear(snap, 0, n); System.Buffers.ArrayPool<Entity>.Shared.Return(snap); }
+    }
+
+    /// <summary>This entity and its descendants, depth first, appended to <paramref name="into"/>.</summary>
+    internal void CollectTree(List<Entity> into)
+    {
+        into.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectTree(into);
     }
 
     // ---------------------------------------------------------------- messages and destruction
@@ -425,6 +469,26 @@ public sealed class Entity
     }
 
     internal void RefreshActiveFlagOnly() => ActiveInHierarchy = false;
+
+    // ---------------------------------------------------------------- pooling
+
+    /// <summary>Set on the root of a copy that may be reused once it is destroyed.</summary>
+    internal PooledCopy? Pooled;
+
+    /// <summary>Bumped each time a pooled copy dies, so that work queued for its old life (a delayed destroy) is dropped.</summary>
+    internal int Generation;
+
+    /// <summary>Back to the state <see cref="Templates"/> gives a fresh copy of <paramref name="src"/> (its tree is kept).</summary>
+    internal void ResetFromTemplate(Entity src)
+    {
+        Name = src.Name; Tag = src.Tag; Layer = src.Layer;
+        IsAlive = true; IsDestroying = false; KeepAcrossLoads = false;
+        Scene = null; ActiveInHierarchy = false;
+        _activeSelf = src._activeSelf;
+        _localPosition = src._localPosition; _localRotation = src._localRotation; _localScale = src._localScale;
+        // The version keeps counting: anything that cached the old life sees a change.
+        _worldDirty = true;
+    }
 
     public override string ToString() => Name;
 }

@@ -52,11 +52,20 @@ internal static class Lifecycle
     internal static void DestroyNow(Entity e)
     {
         if (!e.IsAlive) return;
-        var all = e.SelfAndDescendants().ToList();
-        foreach (var x in all)
-            foreach (var c in x._components.ToArray()) Deactivate(c);
-        foreach (var x in all)
-            foreach (var c in x._components.ToArray()) FinishComponent(c);
+        // Destroy steps may destroy more (re-entering here): each level takes its own list.
+        var all = TreeLists.Count > 0 ? TreeLists.Pop() : new List<Entity>();
+        try { DestroyTree(e, all); }
+        finally { all.Clear(); TreeLists.Push(all); }
+    }
+
+    [ThreadStatic] private static Stack<List<Entity>>? _treeLists;
+    private static Stack<List<Entity>> TreeLists => _treeLists ??= new Stack<List<Entity>>();
+
+    private static void DestroyTree(Entity e, List<Entity> all)
+    {
+        e.CollectTree(all);
+        foreach (var x in all) x.ForEachComponent(static c => Deactivate(c));
+        foreach (var x in all) x.ForEachComponent(static c => FinishComponent(c));
         e.Parent?.DetachChildInternal(e);
         e.Scene?.RemoveRoot(e);
         foreach (var x in all)
@@ -65,6 +74,12 @@ internal static class Lifecycle
             x.IsDestroying = false;
             x.RefreshActiveFlagOnly();
             x.Scene = null;
+        }
+        var pools = Runtime.Current?.Pools;
+        if (e.Pooled != null && pools != null && pools.Enabled && e.Pooled.TreeIntact())
+        {
+            foreach (var x in all) x.Generation++;
+            pools.Give(e);
         }
     }
 

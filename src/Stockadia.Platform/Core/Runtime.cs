@@ -59,6 +59,21 @@ public sealed partial class Runtime : IDisposable
     public Log Log { get; }
     public GameRandom Random { get; }
     public Scheduler Scheduler { get; }
+
+    /// <summary>Destroyed copies of templates waiting to be reused.</summary>
+    internal TemplatePools Pools { get; } = new();
+
+    /// <summary>
+    /// Whether destroyed copies of templates are kept and reused (on by default). Off, every copy is
+    /// made fresh and dropped when destroyed; a copy comes back from the pool exactly as a fresh one.
+    /// </summary>
+    public bool PoolCopies { get => Pools.Enabled; set { Pools.Enabled = value; if (!value) Pools.Clear(); } }
+
+    /// <summary>Destroyed copies waiting to be reused.</summary>
+    public int PooledCopiesWaiting => Pools.FreeCount;
+
+    /// <summary>Copies taken back from the pool since the runtime started.</summary>
+    public long PooledCopiesReused => Pools.Reused;
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
     public IPreferenceStore Preferences { get; set; }

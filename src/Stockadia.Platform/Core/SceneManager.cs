@@ -126,12 +126,15 @@ public sealed class SceneManager
                 foreach (var c in e._components.ToArray()) Lifecycle.Deactivate(c);
         foreach (var r in roots) Lifecycle.DestroyNow(r);
         scene.IsLoaded = false;
+        // Copies waiting for reuse belong to the scene's templates: they go with it.
+        Runtime.Current?.Pools.Clear();
     }
 
     internal void UnloadAll()
     {
         if (Active != null) Unload(Active);
         foreach (var r in Kept.Roots.ToArray()) Lifecycle.DestroyNow(r);
+        Runtime.Current?.Pools.Clear();
         Active = null;
         _loading.Clear();
         _pendingSync = null;

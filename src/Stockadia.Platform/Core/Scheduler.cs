@@ -17,6 +17,7 @@ public sealed class Scheduler
         internal string Name = "";
         internal Action<Component>? Call;
         internal Entity? DestroyTarget;
+        internal int DestroyGeneration;
         internal bool Cancelled;
     }
 
@@ -61,7 +62,7 @@ public sealed class Scheduler
     internal void ScheduleDestroy(Entity target, float delay)
     {
         var e = Rent();
-        e.DestroyTarget = target; e.Name = "(destroy)";
+        e.DestroyTarget = target; e.DestroyGeneration = target.Generation; e.Name = "(destroy)";
         Push(e, delay);
     }
 
@@ -129,8 +130,10 @@ public sealed class Scheduler
             if (e.DestroyTarget != null)
             {
                 var t = e.DestroyTarget;
+                bool sameLife = t.Generation == e.DestroyGeneration;
                 Return(e);
-                Entity.Destroy(t);
+                // A pooled copy that died and lives again is not the one this destroy was meant for.
+                if (sameLife) Entity.Destroy(t);
                 continue;
             }
             var owner = e.Owner!;

@@ -27,13 +27,11 @@ public static class Templates
     public static Entity Create(Entity template, Entity? parent = null, Vector3? position = null,
                                 Quaternion? rotation = null, bool worldSpace = true)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, map);
-        var comps = new List<Component>();
-        foreach (var pair in map)
-            if (pair.Key is Component oc) comps.Add((Component)pair.Value);
-        foreach (var c in comps) RemapFields(c, map);
-        foreach (var c in comps) c.RunOnCopied();
+        var pools = Runtime.Current?.Pools;
+        // Only true templates (outside any scene) are pooled: a live entity copied as a template changes.
+        bool poolable = pools != null && template.Scene == null && template.Parent == null;
+        if (!poolable || !pools!.TryTake(template, out var copy))
+            copy = CopyFresh(template, poolable);
 
         if (parent != null)
         {
@@ -50,6 +48,19 @@ public static class Templates
                         ?? throw new InvalidOperationException("No active scene to create the copy in.");
             scene.Add(copy);
         }
+        return copy;
+    }
+
+    private static Entity CopyFresh(Entity template, bool pooled)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, map);
+        var comps = new List<Component>();
+        foreach (var pair in map)
+            if (pair.Key is Component oc) comps.Add((Component)pair.Value);
+        foreach (var c in comps) RemapFields(c, map);
+        foreach (var c in comps) c.RunOnCopied();
+        if (pooled) copy.Pooled = PooledCopy.Record(template, copy, map);
         return copy;
     }
 

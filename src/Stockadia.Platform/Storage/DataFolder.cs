@@ -28,4 +28,5 @@ public static class Prefs
     public static void SetFloat(string key, float v) => Store.SetFloat(key, v);
     public static void SetString(string key, string v) => Store.SetString(key, v);
     public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
 }

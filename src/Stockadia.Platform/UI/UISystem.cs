@@ -83,22 +83,34 @@ public sealed class UISystem
     internal void RemoveRoot(UIRoot r) => _roots.Remove(r);
 
     /// <summary>The enabled canvases of the running scenes (active and kept), in the order they were enabled.</summary>
-    public List<UIRoot> Roots()
+    public List<UIRoot> Roots() => Roots(new List<UIRoot>(_roots.Count));
+
+    /// <summary>The same canvases, written into a list the caller keeps (per-frame callers allocate nothing).</summary>
+    public List<UIRoot> Roots(List<UIRoot> into)
     {
-        var list = new List<UIRoot>(_roots.Count);
+        into.Clear();
         foreach (var r in _roots)
-            if (r.IsAlive && r.Entity.ActiveInHierarchy && (r.Entity.Scene == _rt.Scenes.Active || r.Entity.Scene == _rt.Scenes.Kept)) list.Add(r);
-        return list;
+            if (r.IsAlive && r.Entity.ActiveInHierarchy && (r.Entity.Scene == _rt.Scenes.Active || r.Entity.Scene == _rt.Scenes.Kept)) into.Add(r);
+        return into;
     }
 
     /// <summary>The widgets of a canvas in drawing order (panel depth, then widget depth, then hierarchy order).</summary>
-    public static List<UIWidget> DrawList(UIRoot root)
+    public static List<UIWidget> DrawList(UIRoot root) => DrawList(root, new List<UIWidget>());
+
+    [ThreadStatic] private static List<(long key, int idx, UIWidget w)>? _drawItems;
+
+    /// <summary>The same drawing order, written into a list the caller keeps (the window draws every frame).</summary>
+    public static List<UIWidget> DrawList(UIRoot root, List<UIWidget> into)
     {
-        var items = new List<(long key, int idx, UIWidget w)>();
+        var items = _drawItems ??= new List<(long key, int idx, UIWidget w)>();
+        items.Clear();
+        into.Clear();
         int idx = 0;
         Walk(root.Entity, 0, ref idx, items);
-        items.Sort((a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.idx.CompareTo(b.idx));
-        return items.Select(i => i.w).ToList();
+        items.Sort(static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.idx.CompareTo(b.idx));
+        foreach (var i in items) into.Add(i.w);
+        items.Clear();
+        return into;
     }
 
     private static void Walk(Entity e, int panelDepth, ref int idx, List<(long, int, UIWidget)> items)
@@ -116,18 +128,25 @@ public sealed class UISystem
     /// Every hit-testable entity under a screen point, topmost first: box colliders (touch areas) and
     /// buttons, on layers a default ray cast sees, inside their clip region.
     /// </summary>
-    public List<UIHit> HitAll(Vector2 screen, int layerMask = Layers.DefaultRaycastLayers)
+    public List<UIHit> HitAll(Vector2 screen, int layerMask = Layers.DefaultRaycastLayers) =>
+        HitAll(screen, new List<UIHit>(), layerMask);
+
+    private readonly List<UIHit> _hitScratch = new();
+    private readonly List<UIRoot> _hitRoots = new(), _anchorRoots = new();
+    private readonly List<UIAnchor> _anchors = new();
+
+    private List<UIHit> HitAll(Vector2 screen, List<UIHit> hits, int layerMask = Layers.DefaultRaycastLayers)
     {
-        var hits = new List<UIHit>();
+        hits.Clear();
         var sz = Screen;
-        foreach (var root in Roots())
+        foreach (var root in Roots(_hitRoots))
         {
             var local = root.ScreenToLocal(screen, sz);
             long order = 0;
             CollectHits(root, root.Entity, 0, local, layerMask, ref order, hits);
         }
         // Topmost first: panel and widget depth, then later in the hierarchy.
-        hits.Sort((a, b) => b.Order.CompareTo(a.Order));
+        hits.Sort(static (a, b) => b.Order.CompareTo(a.Order));
         return hits;
     }
 
@@ -165,7 +184,7 @@ public sealed class UISystem
     /// <summary>The topmost hit-testable entity under a screen point, or null.</summary>
     public UIHit? HitTest(Vector2 screen)
     {
-        var all = HitAll(screen);
+        var all = HitAll(screen, _hitScratch);
         return all.Count > 0 ? all[0] : null;
     }
 
@@ -175,7 +194,7 @@ public sealed class UISystem
     /// </summary>
     public bool TouchIn(Touch touch, string tag, float maxDistance = 100f)
     {
-        var hits = HitAll(touch.Position);
+        var hits = HitAll(touch.Position, _hitScratch);
         UIHit? best = null;
         foreach (var h in hits)
         {
@@ -222,9 +241,13 @@ public sealed class UISystem
     internal void BeginFrame()
     {
         var sz = Screen;
-        foreach (var root in Roots())
-            foreach (var a in root.Entity.GetComponentsInChildren<UIAnchor>())
+        foreach (var root in Roots(_anchorRoots))
+        {
+            root.Entity.GetComponentsInChildren(_anchors);
+            foreach (var a in _anchors)
                 if (a.Enabled) a.Apply(root, sz);
+        }
+        _anchors.Clear();
 
         foreach (var t in _rt.Input.Touches)
         {

@@ -30,6 +30,7 @@ internal static class WindowEntry
             ScreenshotAt = shotAt ?? 0f,
             Bindings = bindings,
             ExtraInput = bot,
+            IsQuietScreen = static r => r.Scenes.Active?.Name == Stockadia.Game.Scenes.GameScenes.MainScene,
             Replay = replay,
         };
         int code = DesktopHost.Run(options, rt);

@@ -29,8 +29,64 @@ public sealed class DesktopOptions
     public float FixedFrameTime { get; init; }
     /// <summary>Filled after the devices each frame (the autoplayer), so it has the last word.</summary>
     public IInputSource? ExtraInput { get; init; }
+    /// <summary>4x multisampling: true or false forces it; null follows the preference and the renderer (see <see cref="GraphicsChoice"/>).</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>Closes the window after the frame in which this turns true (benchmarks).</summary>
+    public Func<Runtime, bool>? StopWhen { get; init; }
+    /// <summary>True while the game shows a screen that needs no full frame rate (the title screen).</summary>
+    public Func<Runtime, bool>? IsQuietScreen { get; init; }
     /// <summary>A replay to play back: its frame times and input instead of the devices; the window closes at its end.</summary>
     public Platform.Replays.ReplayPlayer? Replay { get; init; }
+}
+
+/// <summary>
+/// Multisampling costs little on a graphics card and a great deal on a software renderer, which does
+/// every sample on the CPU. The player's preference "stockadia.msaa" (1 on, 0 off) decides; without it,
+/// multisampling is on only once a window of this installation has seen a hardware renderer
+/// (remembered as "stockadia.msaaAuto"), so a laptop without a GPU never pays for it.
+/// </summary>
+public static class GraphicsChoice
+{
+    public const string MsaaKey = Stockadia.Game.UI.GameSettings.MsaaKey;
+    public const string MsaaAutoKey = "stockadia.msaaAuto";
+
+    public static bool WantsMsaa(Platform.Storage.IPreferenceStore prefs) =>
+        prefs.HasKey(MsaaKey) ? prefs.GetInt(MsaaKey) != 0 : prefs.GetInt(MsaaAutoKey, 0) != 0;
+
+    /// <summary>True for Mesa's CPU renderers and other software rasterizers, by the GL renderer string.</summary>
+    public static bool IsSoftwareRenderer(string? renderer) =>
+        renderer is null || renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    /// <summary>The current GL context's renderer name, or null when it cannot be read.</summary>
+    public static string? RendererName()
+    {
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01)); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+}
+
+/// <summary>
+/// Frames per second while nothing moves: a paused game or the title screen draws at
+/// <see cref="QuietFps"/>, an unfocused or minimised window at <see cref="BackgroundFps"/>, so an idle
+/// game leaves the CPU to others. Play runs at the game's own target.
+/// </summary>
+public static class IdlePacing
+{
+    public const int QuietFps = 20;
+    public const int BackgroundFps = 8;
+
+    public static int FpsFor(int playFps, bool paused, bool quietScreen, bool focused, bool minimised)
+    {
+        int cap = !focused || minimised ? BackgroundFps : paused || quietScreen ? QuietFps : 0;
+        if (cap == 0) return playFps;
+        return playFps <= 0 ? cap : Math.Min(playFps, cap);
+    }
 }
 
 /// <summary>Two input sources in turn: the devices, then a source that may override them.</summary>
@@ -58,6 +114,10 @@ public static class DesktopHost
         public bool ScreenshotSaved;
         public bool AudioDevice;
         public int LastInstances, LastDrawCalls, LastWidgets;
+        public bool Msaa;
+        public string? Renderer;
+        /// <summary>Bytes allocated on the frame thread so far by the simulation, the world's drawing and the overlay's.</summary>
+        public long FrameBytes, WorldBytes, UiBytes;
         /// <summary>Milliseconds of simulation per frame (the runtime's own figure, drawing excluded).</summary>
         public List<double> FrameMs { get; } = new();
         /// <summary>Presses the devices delivered to the game per action, and the touches the mouse began.</summary>
@@ -83,7 +143,10 @@ public static class DesktopHost
         var log = rt.Log;
         var stats = new RunStats();
         LastRun = stats;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        bool msaa = o.Msaa ?? GraphicsChoice.WantsMsaa(rt.Preferences);
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        stats.Msaa = msaa;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -102,6 +165,11 @@ public static class DesktopHost
             log.Error("Desktop: could not open a window (no display?)");
             return 1;
         }
+        stats.Renderer = GraphicsChoice.RendererName();
+        // Remembered for the next start: multisampling by default only on a hardware renderer.
+        try { rt.Preferences.SetInt(GraphicsChoice.MsaaAutoKey, GraphicsChoice.IsSoftwareRenderer(stats.Renderer) ? 0 : 1); }
+        catch (Exception ex) { log.Warning($"Graphics: could not remember the renderer ({ex.Message})"); }
+        log.Info($"Graphics: {stats.Renderer ?? "unknown renderer"}, multisampling {(msaa ? "on" : "off")}");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         if (o.Fullscreen || rt.Display.Fullscreen)
@@ -136,6 +204,8 @@ public static class DesktopHost
         // Limits count real time (the runtime's unscaled clock), so a paused run still ends and takes its picture.
         double start = rt.Clock.UnscaledTime;
         bool shotTaken = false;
+        int pacedFps = fps;
+        bool hadFocus = false;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -147,16 +217,35 @@ public static class DesktopHost
                     if (o.Replay.Finished) break;
                     dt = o.Replay.NextDelta;
                 }
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 rt.Frame(dt);
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                stats.FrameBytes += b1 - b0;
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
+                int fpsBefore = fps;
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
                 ApplyWindowMode(rt);
+                if (fps != fpsBefore) pacedFps = fps;
+                if (o.FixedFrameTime <= 0 && o.Replay == null)
+                {
+                    // Focus counts only once the window has had it (a bare X server without a window
+                    // manager never gives it, and the game must not crawl there).
+                    bool focused = Raylib.IsWindowFocused();
+                    hadFocus |= focused;
+                    int want = IdlePacing.FpsFor(fps, rt.Clock.TimeScale <= 0f, o.IsQuietScreen?.Invoke(rt) ?? false,
+                                                 focused || !hadFocus || o.Hidden, Raylib.IsWindowMinimized());
+                    if (want != pacedFps) { pacedFps = want; Raylib.SetTargetFPS(want); }
+                }
 
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
                 world.Draw(rt, sw, sh);
+                long b3 = GC.GetAllocatedBytesForCurrentThread();
                 ui.Draw(rt, sw, sh);
+                stats.WorldBytes += b3 - b2;
+                stats.UiBytes += GC.GetAllocatedBytesForCurrentThread() - b3;
                 double played = rt.Clock.UnscaledTime - start;
                 if (!shotTaken && o.ScreenshotPath != null && played >= o.ScreenshotAt - 1e-6)
                 {
@@ -173,7 +262,7 @@ public static class DesktopHost
                 if (rt.Display.QuitRequested) break;
                 if (o.Frames > 0 && stats.Frames >= o.Frames) break;
                 if (o.Seconds > 0 && played >= o.Seconds - 1e-6) break;
-                if (rt.Display.QuitRequested) break;
+                if (o.StopWhen?.Invoke(rt) == true) break;
             }
         }
         catch (Exception ex)

@@ -159,7 +159,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _castShadows;
     private Matrix4x4 _shadowProjection;
     private float _shadowPlane, _shadowStretch;
-    private int _culled, _shadowCount;
+    private int _culled, _shadowCount, _lodBias;
+    /// <summary>Parts drawn in the last frame above which the next one drops a detail step.</summary>
+    private const int CrowdParts = 5000;
 
     public SceneRenderer(TextureCache textures, FontSet fonts)
     {
@@ -272,6 +274,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(sky.horizon, sky.zenith, screenW, screenH);
         SetLighting(cam);
 
+        // A big crowd on screen draws every part one detail step coarser: on a CPU renderer the
+        // vertices are the cost, and at that size the steps are hard to see.
+        _lodBias = LastInstances > CrowdParts ? 1 : 0;
         foreach (var b in _lit) b.Count = 0;
         foreach (var b in _shadows) b.Count = 0;
         _culled = 0; _shadowCount = 0;
@@ -465,7 +470,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float widest = 0.5f * MathF.Max(l1, MathF.Max(l2, l3));
         if (_view.Sees(centre, radius) && _view.Pixels(centre, radius) >= MinPixels)
         {
-            int lod = _view.Lod(centre, widest);
+            int lod = Math.Min(Lods - 1, _view.Lod(centre, widest) + _lodBias);
             var m = world * Mirror;
             m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
             _lit[MeshOf(shape, lod) * 2 + flip].Add(Matrix4x4.Transpose(m));
@@ -481,8 +486,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float printRadius = radius * _shadowStretch;
                 if (_view.Sees(print, printRadius) && _view.Pixels(print, radius) >= MinShadowPixels)
                 {
-                    // Shadows are soft blots: one step coarser than the part itself.
-                    int lod = Math.Min(Lods - 1, _view.Lod(print, widest) + 1);
+                    // Shadows are soft blots: the coarsest shapes do (a third of the finest sphere's vertices).
+                    const int lod = Lods - 1;
                     _shadows[MeshOf(shape, lod) * 2 + flip].Add(Matrix4x4.Transpose(world * _shadowProjection * Mirror));
                     _shadowCount++;
                     drawn = true;

@@ -227,14 +227,18 @@ internal sealed class UIRenderer
             Raylib.DrawTextEx(font, lines[i], new Vector2(x0 + pad, y0 + pad + i * size * 1.2f), size, TextDraw.Spacing(size), new RColor(235, 235, 225, 255));
     }
 
+    // Kept from frame to frame: drawing the overlay allocates nothing.
+    private readonly List<UIRoot> _roots = new();
+    private readonly List<UIWidget> _widgets = new();
+
     private void DrawCanvases(Runtime rt, int sw, int sh)
     {
         var screen = new Vector2(sw, sh);
         int n = 0;
-        foreach (var root in rt.UI.Roots())
+        foreach (var root in rt.UI.Roots(_roots))
         {
             float scale = root.ScaleFor(screen);
-            foreach (var w in UISystem.DrawList(root))
+            foreach (var w in UISystem.DrawList(root, _widgets))
             {
                 if (!w.IsVisible) continue;
                 var clip = w.ClipRect;

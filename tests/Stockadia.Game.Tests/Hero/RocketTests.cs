@@ -36,8 +36,8 @@ public class RocketTests
         Assert.Equal(1000f - blast, z!.Power);              // one explosion, one hit
         Assert.Single(w.Scene.Roots, r => r.Name == "RocketBlast");
         Assert.True(rocket.IsAlive);                          // stays for its sound and trail
-        Assert.Null(rocket.GetComponent<Rigidbody>());
-        Assert.Empty(rocket.GetComponents<MeshRenderer>());
+        Assert.False(rocket.GetComponent<Rigidbody>()!.IsActiveAndEnabled);
+        Assert.All(rocket.GetComponents<MeshRenderer>(), r => Assert.False(r.IsActiveAndEnabled));
         Assert.All(rocket.GetComponentsInChildren<ParticleSystem>(true), p => Assert.False(p.IsEmitting));
 
         w.Seconds(5f);

@@ -144,6 +144,47 @@ public class SettingsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_analytics_switch_withdraws_consent_and_stays_off_after_a_restart()
+    {
+        using (var s = new Session(DbPath))
+        {
+            s.Screen.Open();
+            s.Host.RunFrames(1);
+            Assert.Equal("ON", s.Value("Usage analytics"));
+            s.Click("Usage analytics", "Switch");
+            Assert.False(Stockadia.Game.Online.Ganalytics.PlayerSwitch);
+            Assert.False(Stockadia.Game.Online.Ganalytics.IsActive);
+        }
+        using (var s = new Session(DbPath, GameScenes.MainScene))
+        {
+            Assert.Equal("OFF", s.Value("Usage analytics"));
+            Assert.False(Stockadia.Game.Online.Ganalytics.PlayerSwitch);
+        }
+    }
+
+    [Fact]
+    public void Multisampling_steps_through_auto_on_and_off_and_is_kept_for_the_next_start()
+    {
+        using (var s = new Session(DbPath))
+        {
+            s.Screen.Open();
+            s.Host.RunFrames(1);
+            Assert.Equal("auto", s.Value("Multisampling (next start)"));
+            s.Click("Multisampling (next start)", "More");
+            Assert.Equal("on", s.Value("Multisampling (next start)"));
+            s.Click("Multisampling (next start)", "More");
+            Assert.Equal("off", s.Value("Multisampling (next start)"));
+            Assert.Equal(0, s.Rt.Preferences.GetInt(GameSettings.MsaaKey, -1));
+        }
+        using (var s = new Session(DbPath, GameScenes.MainScene))
+        {
+            Assert.Equal("off", s.Value("Multisampling (next start)"));
+            s.Click("Multisampling (next start)", "More");   // back to the window's own choice
+            Assert.False(s.Rt.Preferences.HasKey(GameSettings.MsaaKey));
+        }
+    }
+
     [Theory]
     [InlineData(9f, 2f)]
     [InlineData(0.1f, 0.75f)]

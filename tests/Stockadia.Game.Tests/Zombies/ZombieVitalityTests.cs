@@ -53,7 +53,7 @@ public class ZombieVitalityTests
         Assert.Equal(1f, rig.Wallet.GetCoin());
         Assert.True(z.ParticleSystem!.IsPlaying);
         rig.Host.Step();
-        Assert.False(z.AimCollider!.IsAlive);
+        Assert.False(z.AimCollider!.ActiveInHierarchy);
         Assert.False(z.GetComponent<BoxCollider>()!.Enabled);
         Assert.False(z.GetComponent<NavAgent>()!.Enabled);
     }

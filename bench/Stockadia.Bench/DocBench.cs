@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Storage;
+
+/// <summary>
+/// Regenerates docs/performance.md: the crowd figures of the sim bench, a headless bot run's speed,
+/// start-up to the first frame, and the title screen's CPU time in a real window (when Xvfb and the
+/// built game are there), with the machine and how busy it was.
+/// Arguments: "out=PATH" (default docs/performance.md), "rounds=N", "seconds=S", "sizes=200,2000,10000",
+/// "windowSeconds=S" (the window bench's measured time per crowd, default 8).
+/// </summary>
+internal static class DocBench
+{
+    public static int Run(string[] args)
+    {
+        string root = RepoRoot();
+        string outPath = args.FirstOrDefault(a => a.StartsWith("out=", StringComparison.Ordinal))?[4..]
+                         ?? Path.Combine(root, "docs", "performance.md");
+        int rounds = SimBench.Option(args, "rounds", 3);
+        float seconds = SimBench.Option(args, "seconds", 60f);
+        int[] sizes = (args.FirstOrDefault(a => a.StartsWith("sizes=", StringComparison.Ordinal))?[6..] ?? "200,2000,10000")
+            .Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+
+        string loadBefore = Machine.Load();
+        var startMs = StartUp();
+        var (botSeconds, botWall, botSpeed, botSame) = BotRun(600f);
+        Console.WriteLine($"doc: headless bot, 600 s of play in {botWall:F1} s ({botSpeed:F0}x real time), repeat run equal: {botSame}");
+        var sim = SimBench.Measure(sizes, rounds, seconds);
+        string simJson = SimBench.Json(sizes, sim);
+        Console.WriteLine(simJson);
+        var menu = TitleScreenCpu(root, 10f);
+        var window = WindowFigures(SimBench.Option(args, "windowSeconds", 8f));
+        string loadAfter = Machine.Load();
+
+        var sb = new StringBuilder();
+        sb.AppendLine("# Performance");
+        sb.AppendLine();
+        sb.AppendLine("Written by `dotnet run -c Release --project bench/Stockadia.Bench -- doc`; do not edit by hand.");
+        sb.AppendLine();
+        sb.AppendLine($"- Machine: {Machine.Describe()}");
+        sb.AppendLine($"- Load average (1, 5, 15 min) before: {loadBefore}; after: {loadAfter}");
+        sb.AppendLine($"- Written {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        sb.AppendLine();
+        sb.AppendLine("## Crowds on the play map (headless, the bot playing)");
+        sb.AppendLine();
+        sb.AppendLine($"Each size was run {rounds} times, interleaved with the others, for {seconds:0} s of game time after a");
+        sb.AppendLine("6 s warm-up; the run with the lowest p99 is shown. Bytes are allocated on the frame thread per frame.");
+        sb.AppendLine();
+        sb.AppendLine("| Zombies | Mean ms | p99 ms | p99 / mean | Bytes per frame | Gen-0 collections |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var r = sim[i];
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {sizes[i]} | {r.Mean:F2} | {r.P99:F2} | {r.P99 / Math.Max(1e-9, r.Mean):F2} | {r.Bytes:F0} | {r.Gen0} |"));
+        }
+        if (sizes.Length > 1)
+        {
+            sb.AppendLine();
+            sb.Append("Cost per zombie (mean ms / zombies × 1000): ");
+            sb.AppendLine(string.Join(", ", sizes.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n}: {sim[i].Mean / n * 1000:F2} µs"))));
+        }
+        sb.AppendLine();
+        sb.AppendLine("```");
+        sb.AppendLine(simJson);
+        sb.AppendLine("```");
+        sb.AppendLine();
+        sb.AppendLine("## Headless speed and start-up");
+        sb.AppendLine();
+        sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+            $"- A headless bot run (seed 1, play map, normal waves): {botSeconds:F0} s of play in {botWall:F1} s of wall time, {botSpeed:F0}× real time. A second run with the same seed ended bit for bit equal: {(botSame ? "yes" : "NO")}."));
+        sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+            $"- In a fresh process, the runtime made, the play map loaded and its first frame run: {startMs[0]:F0} ms; a second time in the same process: {startMs[1]:F0} ms."));
+        sb.AppendLine();
+        sb.AppendLine("## The window");
+        sb.AppendLine();
+        if (window == null) sb.AppendLine("- Not measured here (no xvfb-run, or no window could be opened).");
+        else
+        {
+            sb.AppendLine("The play map in a 1280×720 window under Xvfb, the bot playing, the crowd around the hero in view");
+            sb.AppendLine("(`bench -- window`; frame times are real time between drawn frames, the window paced to 60 per second):");
+            sb.AppendLine();
+            sb.AppendLine("```");
+            sb.AppendLine(window);
+            sb.AppendLine("```");
+        }
+        sb.AppendLine();
+        sb.AppendLine("## Idle");
+        sb.AppendLine();
+        sb.AppendLine(menu ?? "- The title screen's CPU time was not measured here (no xvfb-run or no Release build of the game).");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
+        File.WriteAllText(outPath, sb.ToString());
+        Console.WriteLine($"doc: wrote {outPath}");
+        Console.WriteLine(simJson);
+        return 0;
+    }
+
+    /// <summary>The window bench in a child process under Xvfb; its JSON line, or null.</summary>
+    private static string? WindowFigures(float seconds)
+    {
+        if (!File.Exists("/usr/bin/xvfb-run") || Environment.ProcessPath is not { } self) return null;
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(DocBench).Assembly.Location);
+        psi.ArgumentList.Add("window");
+        psi.ArgumentList.Add("seconds=" + seconds.ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = errTask.Result;
+        foreach (var line in output.Split('\n')) if (line.StartsWith("window:", StringComparison.Ordinal)) Console.WriteLine("doc: " + line);
+        return output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"window\"", StringComparison.Ordinal))?.Trim();
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Stockadia.sln"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+
+    private static double[] StartUp()
+    {
+        var ms = new double[2];
+        for (int i = 0; i < 2; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            using var host = new HeadlessHost(rt) { RecordTimings = false };
+            host.Step();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return ms;
+    }
+
+    /// <summary>A seeded bot run twice: how fast, and whether both end in the same state.</summary>
+    private static (double GameSeconds, double Wall, double Speed, bool Same) BotRun(float seconds)
+    {
+        string? first = null; double wall = 0; bool same = true; double played = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+            rt.InputSource = new AutoPlayer(1);
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            using var host = new HeadlessHost(rt) { RecordTimings = false };
+            host.RunSeconds(seconds);
+            played = rt.Clock.Time;
+            double w = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            wall = i == 0 ? w : Math.Min(wall, w);
+            string state = StateOf(rt);
+            if (first == null) first = state; else same = state == first;
+        }
+        return (played, wall, played / wall, same);
+    }
+
+    /// <summary>Every entity's world position and name, exactly (round-trip formatting).</summary>
+    internal static string StateOf(Runtime rt)
+    {
+        var sb = new StringBuilder();
+        foreach (var e in rt.Scenes.Active!.AllEntities())
+        {
+            var p = e.Position;
+            sb.Append(e.Name).Append(' ').Append(p.X.ToString("R", CultureInfo.InvariantCulture)).Append(' ')
+              .Append(p.Y.ToString("R", CultureInfo.InvariantCulture)).Append(' ').Append(p.Z.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
+        }
+        sb.Append(Stockadia.Game.Core.RunStats.ZombiesAlive).Append(' ').Append(Stockadia.Game.Hero.HeroPower.API?.POWER.ToString("R", CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    /// <summary>The title screen in a real window for a while, its process CPU time against a tenth of a second's run.</summary>
+    private static string? TitleScreenCpu(string root, float seconds)
+    {
+        string game = Path.Combine(root, "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia");
+        if (!File.Exists(game) || !File.Exists("/usr/bin/xvfb-run") || !File.Exists("/usr/bin/time")) return null;
+        double? Cpu(float s)
+        {
+            string data = Path.Combine(Path.GetTempPath(), $"stockadia-bench-{Environment.ProcessId}-{s}");
+            var psi = new ProcessStartInfo("/usr/bin/xvfb-run")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-a", "/usr/bin/time", "-f", "cpu %U %S", game, "--scene", GameScenes.MainScene,
+                                      "--seconds", s.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            var line = err.Split('\n').LastOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal));
+            if (line == null) return null;
+            var parts = line.Split(' ');
+            return double.Parse(parts[1], CultureInfo.InvariantCulture) + double.Parse(parts[2], CultureInfo.InvariantCulture);
+        }
+        var shortRun = Cpu(0.1f); var longRun = Cpu(seconds + 0.1f);
+        if (shortRun is not { } a || longRun is not { } b) return null;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"- The title screen in a 1280×720 window under Xvfb (Mesa's software renderer): {b - a:F1} s of process CPU time over {seconds:0} s (a run of 0.1 s, start-up included, took {a:F1} s; the window paces the title screen and a paused game at 20 frames per second).");
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Stockadia.Desktop;
+using Stockadia.Game.Core;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Storage;
+
+/// <summary>
+/// The play map in a real 1280×720 window (run it under xvfb-run where there is no desktop) with the
+/// bot playing and 0, 100, 300 and 500 zombies around the hero, in view of the camera. Zombies and hero
+/// cannot die, so the crowd stays the size asked. After a warm-up, the time between drawn frames is
+/// measured for a fixed time (real time); reported are the median frame rate, the p99 frame time and the
+/// draw calls of a frame. Arguments: crowd sizes (default 0,100,300,500), "seconds=S" (default 10),
+/// "msaa=0|1" (default: the game's own choice, off until a graphics card has been seen).
+/// </summary>
+internal static class WindowBench
+{
+    public static int Run(string[] args)
+    {
+        int[] sizes = args.Length > 1 && !args[1].Contains('=')
+            ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
+            : new[] { 0, 100, 300, 500 };
+        float seconds = SimBench.Option(args, "seconds", 10f);
+        int msaaArg = SimBench.Option(args, "msaa", -1);
+        bool? msaa = msaaArg < 0 ? null : msaaArg != 0;
+        var fps = new List<double>(); var p99 = new List<double>(); var calls = new List<int>(); var inst = new List<int>(); var bytes = new List<double>();
+        string renderer = "?"; bool msaaUsed = false;
+        foreach (int n in sizes)
+        {
+            var r = Measure(n, seconds, msaa);
+            if (r == null) { Console.Error.WriteLine("window: no window could be opened (no display? run under xvfb-run -a)"); return 1; }
+            var (medianMs, p99Ms, dc, instances, ren, ms, b) = r.Value;
+            bytes.Add(b);
+            renderer = ren ?? "?"; msaaUsed = ms;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window: {n} zombies: {1000 / medianMs:F1} fps median, p99 {p99Ms:F1} ms, {dc} draw calls, {instances} parts, {b:F0} B/frame on the frame thread, load {Machine.Load()}"));
+            fps.Add(1000 / medianMs); p99.Add(p99Ms); calls.Add(dc); inst.Add(instances);
+        }
+        static string Arr<T>(IEnumerable<T> v, string fmt) where T : IFormattable =>
+            "[" + string.Join(",", v.Select(x => x.ToString(fmt, CultureInfo.InvariantCulture))) + "]";
+        Console.WriteLine("{\"bench\":\"window\",\"zombies\":" + Arr(sizes, "D") + ",\"fpsMedian\":" + Arr(fps, "F1")
+                          + ",\"frameMsP99\":" + Arr(p99, "F1") + ",\"drawCalls\":" + Arr(calls, "D")
+                          + ",\"parts\":" + Arr(inst, "D") + ",\"bytesPerFrame\":" + Arr(bytes, "F0") + ",\"msaa\":" + (msaaUsed ? "true" : "false")
+                          + ",\"renderer\":\"" + renderer.Replace("\"", "'") + "\"}");
+        return 0;
+    }
+
+    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes)? Measure(int zombies, float seconds, bool? msaa)
+    {
+        const float WarmUp = 4f;
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var gaps = new List<double>();
+        long last = 0, measureFrom = 0, bytesFrom = 0, bytesTo = 0;
+        long[] split0 = new long[3];
+        var profile = new FrameProfile();
+        int frame = 0;
+        var watch = Stopwatch.StartNew();
+        int code = DesktopHost.Run(new DesktopOptions
+        {
+            Width = 1280, Height = 720, Seconds = 0, ExtraInput = new AutoPlayer(1), Msaa = msaa,
+            StopWhen = _ => measureFrom != 0 && Stopwatch.GetElapsedTime(measureFrom).TotalSeconds >= seconds,
+        }, rt, r =>
+        {
+            frame++;
+            if (frame == 3) Spawn(zombies);
+            long now = Stopwatch.GetTimestamp();
+            if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) { measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes };
+                if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1") r.Profile = profile; }
+            else if (measureFrom != 0) { gaps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
+            last = now;
+        });
+        if (code == 1) return null;
+        var stats = DesktopHost.LastRun;
+        if (gaps.Count == 0) gaps.Add(0);
+        double bytes = gaps.Count > 0 && bytesTo > bytesFrom ? (bytesTo - bytesFrom) / (double)gaps.Count : 0;
+        int nf = Math.Max(1, gaps.Count);
+        if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1")
+            foreach (var row in profile.Top(nf).OrderByDescending(x => x.BytesPerFrame).Take(12))
+                Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window: {zombies} zombies: bytes per frame: simulation {(stats.FrameBytes - split0[0]) / nf}, world drawing {(stats.WorldBytes - split0[1]) / nf}, overlay {(stats.UiBytes - split0[2]) / nf}"));
+        return (Timings.Percentile(gaps, 50), Timings.Percentile(gaps, 99), stats.LastDrawCalls, stats.LastInstances, stats.Renderer, stats.Msaa, bytes);
+    }
+
+    private static void Spawn(int zombies)
+    {
+        var gm = GameManager.API!;
+        var hero = Stockadia.Game.Zombies.HeroLocator.Find()!;
+        var hp = Stockadia.Game.Hero.HeroPower.API!;
+        hp.MAXPOWER = hp.POWER = 1e9f;
+        var creator = gm.ZombieCreatorTool!;
+        var wave = new Wave { ZombiePower = 1e9f, ZombieDamage = 0f, ZombieSpeed = 1f };
+        var rand = new Random(1);
+        for (int i = 0; i < zombies; i++)
+        {
+            // A disc around the hero that the camera sees, relative to the spawner.
+            double a = rand.NextDouble() * Math.PI * 2, d = 3 + rand.NextDouble() * 7;
+            var world = hero.Position + new Vector3((float)(Math.Cos(a) * d), 0, (float)(Math.Sin(a) * d));
+            creator.CreateSampleZombie(creator.Entity.InverseTransformPoint(world), wave);
+        }
+    }
+}

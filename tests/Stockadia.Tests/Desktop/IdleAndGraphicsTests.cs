@@ -1,0 +1,73 @@
+using Stockadia.Desktop;
+using Stockadia.Platform;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Tests.Desktop;
+
+public class IdleAndGraphicsTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+    public IdleAndGraphicsTests(DisplayFixture display) => _display = display;
+
+    [Theory]
+    // play fps, paused, title screen, focused, minimised -> paced fps
+    [InlineData(60, false, false, true, false, 60)]
+    [InlineData(60, true, false, true, false, IdlePacing.QuietFps)]
+    [InlineData(60, false, true, true, false, IdlePacing.QuietFps)]
+    [InlineData(60, false, false, false, false, IdlePacing.BackgroundFps)]
+    [InlineData(60, true, false, true, true, IdlePacing.BackgroundFps)]
+    [InlineData(10, true, false, true, false, 10)]                          // never faster than asked
+    [InlineData(0, true, false, true, false, IdlePacing.QuietFps)]          // uncapped play still idles
+    [InlineData(0, false, false, true, false, 0)]
+    public void Idle_screens_pace_down_and_play_keeps_its_own_rate(int play, bool paused, bool quiet, bool focused, bool minimised, int expected) =>
+        Assert.Equal(expected, IdlePacing.FpsFor(play, paused, quiet, focused, minimised));
+
+    [Theory]
+    [InlineData(null, null, false)]  // nothing known yet: off
+    [InlineData(null, 1, true)]      // a graphics card was seen
+    [InlineData(null, 0, false)]     // a software renderer was seen
+    [InlineData(1, 0, true)]         // the player's choice wins
+    [InlineData(0, 1, false)]
+    public void Multisampling_follows_the_players_choice_then_the_renderer_seen(int? choice, int? seen, bool expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (choice is { } c) prefs.SetInt(GraphicsChoice.MsaaKey, c);
+        if (seen is { } s) prefs.SetInt(GraphicsChoice.MsaaAutoKey, s);
+        Assert.Equal(expected, GraphicsChoice.WantsMsaa(prefs));
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData(null, true)]
+    public void Software_renderers_are_told_from_graphics_cards(string? renderer, bool software) =>
+        Assert.Equal(software, GraphicsChoice.IsSoftwareRenderer(renderer));
+
+    [Fact]
+    public void A_paused_window_draws_at_the_quiet_rate_and_remembers_the_renderer()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var log = new Log { Echo = null };
+        var prefs = new MemoryPreferenceStore();
+        using var rt = new Runtime(new RuntimeOptions { Log = log, Windowed = true, Preferences = prefs });
+        DemoScene.Register(rt);
+        rt.Scenes.Load(DemoScene.Name);
+        rt.Clock.TimeScale = 0f;
+        int frames = 0; long from = 0, to = 0;
+        int code = DesktopHost.Run(new DesktopOptions { Width = 640, Height = 360, Frames = 14 }, rt, _ =>
+        {
+            frames++;
+            if (frames == 4) from = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (frames == 14) to = System.Diagnostics.Stopwatch.GetTimestamp();
+        });
+        Assert.Equal(0, code);
+        // Ten frames at the quiet rate take half a second; at 60 per second they would take a sixth.
+        double seconds = (to - from) / (double)System.Diagnostics.Stopwatch.Frequency;
+        Assert.True(seconds > 0.4, $"{seconds:F2} s for 10 paused frames");
+        Assert.False(DesktopHost.LastRun.Msaa);
+        Assert.True(prefs.HasKey(GraphicsChoice.MsaaAutoKey));
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Graphics: "));
+    }
+}
