@@ -30,6 +30,7 @@ public sealed class CaseSystem : Component
     public void Spend(float sCoin)
     {
         MyCase -= sCoin;
+        RunStatistics.Spent(sCoin);
         onChangeCoin.Handlers?.Invoke(MyCase);
     }
 

@@ -1,4 +1,5 @@
 using Stockadia.Game.Arsenal;
+using Stockadia.Game.Core;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;
@@ -19,10 +20,14 @@ public sealed class BulletRaycast : Component
     public List<Entity> rayCursors = new();
     public bool PassRaycast;
     public float BulletDamage;
+    /// <summary>The weapon kind the run statistics credit hits to (set by the weapon that fires).</summary>
+    public WEAPONS Kind;
+    private bool _struckThisShot;
 
     public void RunBulletRaycast()
     {
         if (PassRaycast) return;
+        _struckThisShot = false;
         foreach (var cursor in rayCursors)
         {
             if (!Physics.Raycast(cursor.Position, cursor.Forward, out var hit, WeaponDistance, ShootMask)) continue;
@@ -43,6 +48,7 @@ public sealed class BulletRaycast : Component
     public void RunBulletRaycast_Sniper()
     {
         if (PassRaycast) return;
+        _struckThisShot = false;
         int count = 0;
         foreach (var cursor in rayCursors)
         {
@@ -59,7 +65,10 @@ public sealed class BulletRaycast : Component
 
     private void Hit(ZombiePlayData? zombie, float damage)
     {
-        zombie?.OnHitBullet(damage);
+        if (zombie == null) return;
+        var (dealt, killed) = RunStatistics.Strike(zombie, damage);
+        RunStatistics.WeaponHit(Kind, dealt, killed, firstOfShot: !_struckThisShot);
+        _struckThisShot = true;
     }
 }
 
@@ -71,6 +80,7 @@ public sealed class RocketTrigger : Component
 
     public WEAPONS WEAPONS_TYPE = WEAPONS.ROCKET;
     private float damage;
+    private bool _struck;
 
     public float Damage => damage;
 
@@ -83,6 +93,10 @@ public sealed class RocketTrigger : Component
     protected override void OnTriggerEnter(ContactInfo other)
     {
         if (other.Tag != BulletRaycast.ZombieTag) return;
-        other.Entity.Parent?.GetComponent<ZombiePlayData>()?.OnHitBullet(damage);
+        var zombie = other.Entity.Parent?.GetComponent<ZombiePlayData>();
+        if (zombie == null) return;
+        var (dealt, killed) = RunStatistics.Strike(zombie, damage);
+        RunStatistics.WeaponHit(WEAPONS_TYPE, dealt, killed, firstOfShot: !_struck);
+        _struck = true;
     }
 }

@@ -90,6 +90,7 @@ public sealed class HeroPower : Component
     public void OnDamageItem(float DamagePower)
     {
         if (gameover) return;
+        Core.RunStatistics.HeroDamaged(Math.Min(DamagePower, Math.Max(0f, POWER)));
         POWER -= DamagePower;
         Refresh();
         if (POWER <= 0f)
