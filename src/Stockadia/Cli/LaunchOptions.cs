@@ -19,6 +19,10 @@ public sealed record LaunchOptions
     public string? Report { get; init; }
     /// <summary>Print the leaderboard in use as one JSON object and exit.</summary>
     public bool Leaderboard { get; init; }
+    /// <summary>Play the daily challenge of this date ("YYYY-MM-DD", UTC).</summary>
+    public DateOnly? Daily { get; init; }
+    /// <summary>Write the run history as CSV to this file and exit.</summary>
+    public string? ExportRuns { get; init; }
 
     /// <summary>Game time a headless run lasts when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 60f;

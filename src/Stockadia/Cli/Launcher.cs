@@ -17,7 +17,7 @@ public static class Launcher
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
-        string scene = o.Scene ?? GameScenes.MainScene;
+        string scene = o.Scene ?? (o.Daily != null ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
         if (!GameScenes.Knows(scene))
         {
             stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", GameScenes.Names)}.");
@@ -41,16 +41,26 @@ public static class Launcher
         }
         if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
+        if (o.ExportRuns != null)
+        {
+            try { return RunsExport.Run(o.ExportRuns, dataDir, prefs.IsPersistent, log, stdout, stderr); }
+            finally { (prefs as IDisposable)?.Dispose(); }
+        }
         foreach (var note in LaterFeatures.Notes(o)) stderr.WriteLine(note);
 
         Runtime? rt = null;
         Stockadia.Game.Online.OnlineServices? online = null;
+        Stockadia.Game.Persistence.RunHistory? history = null;
         try
         {
             rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
             // After the runtime's start, whose reset of the game's static state would forget them.
             online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
             Stockadia.Game.Online.OnlineServices.Current = online;
+            history = new Stockadia.Game.Persistence.RunHistory(
+                prefs.IsPersistent ? Path.Combine(dataDir, DataFolder.PreferencesFile) : null, log);
+            Stockadia.Game.Persistence.RunHistory.Current = history;
+            Stockadia.Game.Core.RunPlan.NextDaily = o.Daily;
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
@@ -81,6 +91,7 @@ public static class Launcher
         {
             rt?.Dispose();
             online?.Dispose();
+            history?.Dispose();
             (prefs as IDisposable)?.Dispose();
         }
     }
