@@ -68,6 +68,9 @@ public static class RunFlow
         var (send, sendCaption) = UiKit.Button(panel, "SendScoreButton", new Vector3(0, -390, 0), new Vector2(460, 100),
             new Color(0.16f, 0.42f, 0.66f, 0.95f), "SEND SCORE", 42, depth: 90);
         send.AddComponent<Online.SendScoreButton>(s => s.ButtonLB = sendCaption);
+        var (stats, _) = UiKit.Button(panel, "StatisticsButton", new Vector3(0, -510, 0), new Vector2(460, 90),
+            new Color(0.3f, 0.32f, 0.36f, 0.95f), "STATISTICS", 40, depth: 90);
+        stats.GetComponent<UIButton>()!.OnClick.Add(() => EndStatistics.Open(panel));
         panel.AddComponent<EndPanel>(p => p.Lines = lines);
     }
 
@@ -106,6 +109,7 @@ public sealed class StartWaveButton : Component
 public sealed class EndPanel : Component
 {
     public UILabel[] Lines = Array.Empty<UILabel>();
+    private bool _scoreSent;
 
     protected override void OnEnable()
     {
@@ -120,7 +124,22 @@ public sealed class EndPanel : Component
             "All-time kills: " + NumberFormat.General(Math.Max(lifetime, totals.TotalDeadZombie)),
         };
         for (int i = 0; i < Lines.Length && i < text.Length; i++) Lines[i].Text = text[i];
+        // Shown again after the statistics screen: the score event goes out once.
+        if (_scoreSent) return;
+        _scoreSent = true;
         Online.Ganalytics.Instance?.SendScoreAnalytics(Online.ScoreFormat.DisplayText(totals.TotalWaveCount, totals.TotalCoin));
+    }
+}
+
+/// <summary>The end panel's STATISTICS: this run's figures on the statistics screen.</summary>
+public static class EndStatistics
+{
+    public static Entity? Open(Entity panel)
+    {
+        var canvas = panel.GetComponentInParent<UIRoot>()?.Entity ?? panel;
+        var kept = Persistence.RunHistoryRecorder.LastEntry;
+        var data = kept?.Stats ?? RunStatistics.Snapshot();
+        return StatsScreen.Open(canvas, data, kept, "RUN STATISTICS");
     }
 }
 

@@ -71,6 +71,30 @@ public static class MainMenuScene
         var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter to start   -   F1 in the game shows the controls";
         Online.LeaderboardPanel.Build(root);
+        BuildRunButtons(root);
+    }
+
+    /// <summary>STATISTICS (the last run), HISTORY (the last 50 runs and the bests) and DAILY (today's challenge), on the right.</summary>
+    private static void BuildRunButtons(Entity root)
+    {
+        var grey = new Color(0.22f, 0.24f, 0.28f, 0.95f);
+        var daily = new Color(0.78f, 0.5f, 0.12f, 0.95f);
+        (string Name, string Caption, Color Color, Action Click)[] buttons =
+        {
+            ("DailyButton", "DAILY", daily, () => DailyCard.Open(root, Persistence.RunHistory.Current)),
+            ("HistoryButton", "HISTORY", grey, () => HistoryScreen.Open(root, Persistence.RunHistory.Current)),
+            ("StatisticsButton", "STATISTICS", grey, () => MenuStatistics.OpenLast(root)),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            var (button, _) = UiKit.Button(root, b.Name, Vector3.Zero, new Vector2(360, 90), b.Color, b.Caption, 40, depth: 10);
+            UiKit.Pin(button, AnchorSide.Right, new Vector2(-240, 120 - i * 110));
+            button.GetComponent<UIButton>()!.OnClick.Add(b.Click);
+        }
+        var today = UiKit.Anchored(root, "DailyToday", AnchorSide.Right, new Vector2(-240, 200), 26, bold: false, width: 520);
+        today.Color = new Color(0.95f, 0.9f, 0.8f);
+        today.Entity.AddComponent<DailyTodayLabel>(d => d.Label = today);
     }
 
     private static Entity Place(Scene scene, Entity model, Vector3 pos, float yaw)
@@ -125,5 +149,35 @@ public sealed class TitleWalker : Component
     protected override void Update()
     {
         if (_anim != null && _anim.CurrentStateName() != ZombieStates.EmergeState) _anim.SetBool(Gait, true);
+    }
+}
+
+/// <summary>The menu's STATISTICS: the statistics of the last finished run, or a note when there is none.</summary>
+public static class MenuStatistics
+{
+    public static void OpenLast(Entity root)
+    {
+        var last = Persistence.RunHistory.Current.Last(1);
+        if (last.Count == 0)
+        {
+            StatsScreen.Open(root, new Core.RunStatsData(), null, "NO FINISHED RUN YET");
+            return;
+        }
+        var r = last[0];
+        StatsScreen.Open(root, r.Stats ?? new Core.RunStatsData(), r, "YOUR LAST RUN");
+    }
+}
+
+/// <summary>Today's challenge and the player's best of the day, above the DAILY button.</summary>
+public sealed class DailyTodayLabel : Component
+{
+    public UILabel? Label;
+
+    protected override void Start()
+    {
+        var day = Core.DailyChallenge.Today;
+        var best = Persistence.RunHistory.Current.DailyBest(day);
+        if (Label != null)
+            Label.Text = "Today: " + Core.DailyChallenge.Text(day) + (best == null ? "  -  not played yet" : $"  -  your best: wave {best.Waves}, {best.Coins} coins");
     }
 }
