@@ -65,7 +65,8 @@ public sealed class BulletRaycast : Component
 
     private void Hit(ZombiePlayData? zombie, float damage)
     {
-        if (zombie == null) return;
+        // A body still falling takes no shot and counts no hit.
+        if (zombie == null || zombie.IsDead) return;
         var (dealt, killed) = RunStatistics.Strike(zombie, damage);
         RunStatistics.WeaponHit(Kind, dealt, killed, firstOfShot: !_struckThisShot);
         _struckThisShot = true;
@@ -94,7 +95,7 @@ public sealed class RocketTrigger : Component
     {
         if (other.Tag != BulletRaycast.ZombieTag) return;
         var zombie = other.Entity.Parent?.GetComponent<ZombiePlayData>();
-        if (zombie == null) return;
+        if (zombie == null || zombie.IsDead) return;
         var (dealt, killed) = RunStatistics.Strike(zombie, damage);
         RunStatistics.WeaponHit(WEAPONS_TYPE, dealt, killed, firstOfShot: !_struck);
         _struck = true;

@@ -43,7 +43,7 @@ public static class HistoryScreen
         var runs = history.Last(RunHistory.MenuRows);
         var list = screen.CreateChild("Rows", Vector3.Zero);
         var pager = screen.AddComponent<HistoryPager>(p => { p.Runs = runs; p.Rows = list; p.Canvas = canvas; });
-        var page = StatsScreen.Text(screen, "Page", "", new Vector2(0, -400), 26, Dim, 600);
+        var page = StatsScreen.Text(screen, "Page", "", new Vector2(0, -335), 26, Dim, 1200);
         pager.PageLabel = page;
         var (prev, _) = UiKit.Button(screen, "PrevButton", new Vector3(-330, -400, 0), new Vector2(200, 70), Blue, "< PREV", 30, depth: Depth + 20);
         var (next, _) = UiKit.Button(screen, "NextButton", new Vector3(330, -400, 0), new Vector2(200, 70), Blue, "NEXT >", 30, depth: Depth + 20);

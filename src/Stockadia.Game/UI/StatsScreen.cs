@@ -52,11 +52,13 @@ public static class StatsScreen
         var screen = canvas.CreateChild(NodeName, Vector3.Zero);
         UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0);
         Text(screen, "Title", heading, new Vector2(0, 490), 60, Accent, 1600, bold: true);
-        Text(screen, "Summary", Summary(data, run), new Vector2(0, 435), 28, Ink, 1800);
+        var summary = Summary(data, run);
+        Text(screen, "Summary", summary[0], new Vector2(0, 438), 28, Ink, 1800);
+        Text(screen, "Summary2", summary[1], new Vector2(0, 398), 26, Dim, 1800);
 
-        WeaponTable(screen, data, new Vector2(-500, 230));
-        WeaponSplit(screen, data, new Vector2(-500, -160));
-        Items(screen, data, new Vector2(-500, -395));
+        WeaponTable(screen, data, new Vector2(-500, 240));
+        WeaponSplit(screen, data, new Vector2(-500, -150));
+        Items(screen, data, new Vector2(-500, -375));
 
         var waves = data.Waves;
         var pay = waves.Select(w => w.KillPay).ToArray();
@@ -81,16 +83,20 @@ public static class StatsScreen
         closed?.Invoke();
     }
 
-    public static string Summary(RunStatsData data, RunHistoryEntry? run)
+    /// <summary>Two lines: which run it was, then its totals.</summary>
+    public static string[] Summary(RunStatsData data, RunHistoryEntry? run)
     {
         var c = CultureInfo.InvariantCulture;
         float earned = data.Waves.Sum(w => w.CoinsEarned), spent = data.Waves.Sum(w => w.CoinsSpent);
         string head = run == null ? "This run" :
             (run.Daily != null ? $"Daily {run.Daily}{(run.Counted ? "" : " (practice)")}" : "Free run") +
             $"  -  {run.Played.UtcDateTime.ToString("yyyy-MM-dd HH:mm", c)} UTC  -  seed {run.Seed}  -  score {run.Score}";
-        return $"{head}  -  {data.Waves.Length} wave(s), {data.TotalKills} kills, {Clock(data.TotalSeconds)}  -  " +
-               $"coins earned {earned.ToString("0", c)}, spent {spent.ToString("0", c)}  -  damage taken {data.Waves.Sum(w => w.HeroDamage).ToString("0", c)}  -  " +
-               $"items placed {data.Waves.Sum(w => w.ItemsPlaced)}, lost {data.Waves.Sum(w => w.ItemsLost)}";
+        return new[]
+        {
+            $"{head}  -  {data.Waves.Length} wave(s), {data.TotalKills} kills, {Clock(run?.Seconds ?? data.TotalSeconds)}",
+            $"coins earned {earned.ToString("0", c)} (kill pay {data.Waves.Sum(w => w.KillPay).ToString("0", c)}, pickups {data.Waves.Sum(w => w.PickupCoins).ToString("0", c)}), spent {spent.ToString("0", c)}  -  damage taken {data.Waves.Sum(w => w.HeroDamage).ToString("0", c)}  -  " +
+               $"items placed {data.Waves.Sum(w => w.ItemsPlaced)}, lost {data.Waves.Sum(w => w.ItemsLost)}",
+        };
     }
 
     public static string Clock(double seconds)
@@ -116,7 +122,7 @@ public static class StatsScreen
             var w = data.Weapons[r];
             float y = -30 - r * 44;
             string acc = w.Shots > 0 ? (100.0 * w.Hits / w.Shots).ToString("0", c) + "%" : "-";
-            string[] cells = { WeaponName(w.Kind), w.Shots.ToString(c), w.Hits.ToString(c), acc, w.Kills.ToString(c), w.Damage.ToString("0", c) };
+            string[] cells = { WeaponName(w.Kind), w.Shots.ToString(c), w.Hits.ToString(c), acc, w.Kills.ToString(c), w.Damage.ToString("0.#", c) };
             var ink = w.Shots > 0 ? Ink : Dim;
             for (int i = 0; i < cells.Length; i++) Text(box, $"R{r}C{i}", cells[i], new Vector2(xs[i], y), 26, ink, i == 0 ? 240 : 110, bold: i == 0);
         }
@@ -149,7 +155,7 @@ public static class StatsScreen
     private static void Items(Entity screen, RunStatsData data, Vector2 at)
     {
         var box = screen.CreateChild("ItemTable", new Vector3(at, 0));
-        UiKit.Panel(box, "Back", Vector3.Zero, new Vector2(820, 110), Card, Depth + 1, roundness: 0.15f);
+        UiKit.Panel(box, "Back", Vector3.Zero, new Vector2(820, 100), Card, Depth + 1, roundness: 0.15f);
         Text(box, "Heading", "ITEMS", new Vector2(0, 30), 28, Accent, 800, bold: true);
         var c = CultureInfo.InvariantCulture;
         var used = data.Items.Where(i => i.Kills > 0 || i.Damage > 0).ToArray();
@@ -198,13 +204,13 @@ public static class StatsScreen
             if (i % layout.LabelEvery == 0 || i == waves.Length - 1 && waves.Length <= ChartScale.MaxLabels)
                 Text(box, $"Wave{i}", waves[i].Wave.ToString(c), new Vector2(x, bottom - 22), 20, Dim, 60);
         }
-        Text(box, "XAxis", "wave", new Vector2(left + w - 20, bottom - 48), 20, Dim, 120, align: TextAlignment.Right);
+        Text(box, "XAxis", "wave", new Vector2(left + w - 80, bottom - 24), 20, Dim, 120, align: TextAlignment.Right);
     }
 
     private static void Legend(Entity box, string name, Vector2 at, Color color, string text)
     {
         UiKit.Panel(box, name + "Swatch", new Vector3(at.X - 70, at.Y, 0), new Vector2(24, 24), color, Depth + 3, roundness: 0.2f);
-        Text(box, name, text, new Vector2(at.X + 10, at.Y), 22, Ink, 140, align: TextAlignment.Left);
+        Text(box, name, text, new Vector2(at.X + 20, at.Y), 22, Ink, 140, align: TextAlignment.Left);
     }
 
     internal static UILabel Text(Entity parent, string name, string text, Vector2 at, float size, Color color, float width, bool bold = false,

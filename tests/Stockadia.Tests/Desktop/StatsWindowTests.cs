@@ -1,0 +1,118 @@
+using Raylib_cs;
+using Stockadia.Desktop;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Online;
+using Stockadia.Game.Persistence;
+using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Storage;
+using Stockadia.Platform.UI;
+
+namespace Stockadia.Tests.Desktop;
+
+/// <summary>
+/// A bot run in the window that ends, its statistics screen from the end panel at 1280 × 720 and at
+/// 1024 × 600, and after a restart the menu's history listing the run.
+/// </summary>
+public class StatsWindowTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public StatsWindowTests(DisplayFixture display) => _display = display;
+
+    private static string Dir()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stockadia-tests");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Plays the map with the bot for 38 s, lets the hero fall, opens STATISTICS and takes a picture.</summary>
+    private static void EndedRun(string dataDir, int width, int height, string shot)
+    {
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(2, null, log, windowed: true);
+        using var history = new RunHistory(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
+        RunHistory.Current = history;
+        OnlineServices.Current = new OnlineServices(InstallSettings.Default, null, log);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        int frame = 0;
+        Entity? screen = null;
+        int code = DesktopHost.Run(new DesktopOptions
+        {
+            Width = width, Height = height, Frames = 2400, FixedFrameTime = 1f / 60f, TargetFps = 1000,
+            ExtraInput = new AutoPlayer(2),
+        }, rt, r =>
+        {
+            frame++;
+            if (frame == 2300) Stockadia.Game.Hero.HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f);
+            if (frame == 2340) screen = EndStatistics.Open(r.Scenes.Active!.Find("Panel_ENDGAME")!);
+            if (frame == 2390) r.Display.CaptureScreenshot(shot);
+        });
+        Assert.Equal(0, code);
+        Assert.NotNull(screen);
+        Assert.True(File.Exists(shot));
+        // The weapon table and both charts are on the screen, and the pistol fired.
+        Assert.NotNull(screen!.FindChild("WeaponTable"));
+        Assert.NotNull(screen.FindChild("CoinsChart")?.FindChild("Bar0"));
+        Assert.NotNull(screen.FindChild("KillsChart")?.FindChild("Bar0"));
+        Assert.NotEqual("0", screen.FindChild("WeaponTable")!.FindChild("R0C1")!.GetComponent<UILabel>()!.Text);
+    }
+
+    [Fact]
+    public void The_statistics_of_a_fallen_run_are_drawn_at_both_sizes_and_the_history_keeps_it_across_a_restart()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped statistics window test: {_display.SkipReason}"); return; }
+        string dir = Dir();
+        string data = Path.Combine(dir, "stats-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        string big = Path.Combine(dir, "stats-1280.png"), small = Path.Combine(dir, "stats-1024.png"), list = Path.Combine(dir, "stats-history.png");
+        EndedRun(data, 1280, 720, big);
+
+        // Gold bars of the coins chart in the upper right quarter of the big picture.
+        var img = Raylib.LoadImage(big);
+        try
+        {
+            bool gold = false;
+            for (int x = img.Width / 2; x < img.Width && !gold; x += 2)
+                for (int y = img.Height / 4; y < img.Height / 2 && !gold; y += 2)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    gold = c.R > 200 && c.G > 150 && c.B < 110;
+                }
+            Assert.True(gold, "no bar of the coins chart found");
+        }
+        finally { Raylib.UnloadImage(img); }
+
+        // A new start at 1024 x 600: the menu's STATISTICS shows the run from the history, and HISTORY lists it.
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(1, null, log, windowed: true);
+        using var history = new RunHistory(Path.Combine(data, DataFolder.PreferencesFile), log);
+        RunHistory.Current = history;
+        OnlineServices.Current = new OnlineServices(InstallSettings.Default, null, log);
+        rt.Scenes.Load(GameScenes.MainScene);
+        int frame = 0;
+        Entity? screen = null;
+        Entity? stats = null;
+        DesktopHost.Run(new DesktopOptions { Width = 1024, Height = 600, Frames = 100, FixedFrameTime = 1f / 60f, TargetFps = 1000 }, rt, r =>
+        {
+            frame++;
+            var ui = r.Scenes.Active!.Find("UI Root")!;
+            if (frame == 20) r.UI.Click(ui.FindChild("StatisticsButton")!);
+            if (frame == 40) { stats = ui.FindChild(StatsScreen.NodeName); r.Display.CaptureScreenshot(small); }
+            if (frame == 45) r.UI.Click(stats!.FindChild("BackButton")!);
+            if (frame == 60) r.UI.Click(ui.FindChild("HistoryButton")!);
+            if (frame == 90) { screen = ui.FindChild(HistoryScreen.NodeName); r.Display.CaptureScreenshot(list); }
+        });
+        Assert.NotNull(stats);
+        Assert.Equal("YOUR LAST RUN", stats!.FindChild("Title")!.GetComponent<UILabel>()!.Text);
+        Assert.NotNull(stats.FindChild("KillsChart")?.FindChild("Bar0"));
+        Assert.False(stats.IsAlive);
+        Assert.NotNull(screen);
+        var rows = screen!.FindChild("Rows")!.Children;
+        Assert.Single(rows);
+        Assert.True(File.Exists(small));
+        Assert.True(File.Exists(list));
+    }
+}
