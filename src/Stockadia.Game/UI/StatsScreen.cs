@@ -63,9 +63,9 @@ public static class StatsScreen
         var waves = data.Waves;
         var pay = waves.Select(w => w.KillPay).ToArray();
         var picked = waves.Select(w => w.PickupCoins).ToArray();
-        Chart(screen, "CoinsChart", "COINS BY WAVE", new Vector2(470, 200), waves, pay, picked, StatsColors.KillPay, StatsColors.Pickups,
+        Chart(screen, "CoinsChart", "COINS BY WAVE", new Vector2(470, 185), waves, pay, picked, StatsColors.KillPay, StatsColors.Pickups,
               "kill pay", "pickups");
-        Chart(screen, "KillsChart", "KILLS BY WAVE", new Vector2(470, -200), waves, waves.Select(w => (float)w.Kills).ToArray(), null,
+        Chart(screen, "KillsChart", "KILLS BY WAVE", new Vector2(470, -210), waves, waves.Select(w => (float)w.Kills).ToArray(), null,
               StatsColors.Kills, default, "kills", null);
 
         var (back, _) = UiKit.Button(screen, "BackButton", new Vector3(0, -490, 0), new Vector2(360, 80),

@@ -95,24 +95,33 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
         int frame = 0;
         Entity? screen = null;
         Entity? stats = null;
+        string? title = null;
+        bool bars = false;
         DesktopHost.Run(new DesktopOptions { Width = 1024, Height = 600, Frames = 100, FixedFrameTime = 1f / 60f, TargetFps = 1000 }, rt, r =>
         {
             frame++;
             var ui = r.Scenes.Active!.Find("UI Root")!;
             if (frame == 20) r.UI.Click(ui.FindChild("StatisticsButton")!);
-            if (frame == 40) { stats = ui.FindChild(StatsScreen.NodeName); r.Display.CaptureScreenshot(small); }
+            if (frame == 40)
+            {
+                stats = ui.FindChild(StatsScreen.NodeName);
+                title = stats?.FindChild("Title")?.GetComponent<UILabel>()?.Text;
+                bars = stats?.FindChild("KillsChart")?.FindChild("Bar0") != null;
+                r.Display.CaptureScreenshot(small);
+            }
             if (frame == 45) r.UI.Click(stats!.FindChild("BackButton")!);
             if (frame == 60) r.UI.Click(ui.FindChild("HistoryButton")!);
             if (frame == 90) { screen = ui.FindChild(HistoryScreen.NodeName); r.Display.CaptureScreenshot(list); }
         });
         Assert.NotNull(stats);
-        Assert.Equal("YOUR LAST RUN", stats!.FindChild("Title")!.GetComponent<UILabel>()!.Text);
-        Assert.NotNull(stats.FindChild("KillsChart")?.FindChild("Bar0"));
-        Assert.False(stats.IsAlive);
+        Assert.Equal("YOUR LAST RUN", title);
+        Assert.True(bars);
+        Assert.False(stats!.IsAlive);
         Assert.NotNull(screen);
         var rows = screen!.FindChild("Rows")!.Children;
         Assert.Single(rows);
         Assert.True(File.Exists(small));
+        try { Directory.Delete(data, true); } catch (IOException) { }
         Assert.True(File.Exists(list));
     }
 }
