@@ -54,7 +54,7 @@ internal static class EconomyBench
         using var rt = GameScenes.CreateRuntime(seed, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         using var host = new HeadlessHost(rt) { RecordTimings = false };
-        rt.InputSource = new AutoPlayer(seed);
+        rt.InputSource = new AutoPlayer(seed) { Build = false }; // a player who saves everything
         host.RunFrames(1);
         var gm = GameManager.API!;
         var waves = new SortedDictionary<int, WaveRow>();

@@ -30,7 +30,9 @@ public sealed class DesktopControls : Component
         // Paused: keys and buttons wait (the pause panel has the player's attention).
         if (Time.timeScale == 0f) return;
         Steer(input.Axis(ActionNames.MoveX), input.Axis(ActionNames.MoveY));
-        Turn(input.Axis(ActionNames.MouseTurn), input.Axis(ActionNames.Turn), input.ScreenWidth);
+        // E turns and builds: while it builds between waves it does not swing the pivot off the slot.
+        bool building = ModeSwicher.CurrentMode == GameModes.EDIT && input.IsHeld(BuildActions.Place);
+        Turn(input.Axis(ActionNames.MouseTurn), building ? 0f : input.Axis(ActionNames.Turn), input.ScreenWidth);
 
         bool attack = ModeSwicher.CurrentMode == GameModes.ATTACK;
         if (input.WasPressed(ActionNames.Fire))

@@ -31,6 +31,7 @@ public sealed class CaseSystem : Component
     {
         MyCase -= sCoin;
         RunStatistics.Spent(sCoin);
+        Stockadia.Game.Building.BuildStats.CoinsSpent += sCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
     }
 

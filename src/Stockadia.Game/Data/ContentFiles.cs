@@ -9,6 +9,7 @@ public static class ContentFiles
     private static readonly (string File, Action<string, string> Parse)[] All =
     {
         Entry<WaveSettings>(), Entry<WeaponTable>(), Entry<PriceTable>(), Entry<ArmoryTable>(), Entry<UpgradeTable>(),
+        Entry<Stockadia.Game.Building.ItemCatalog>(),
         Entry<Stockadia.Game.Bonuses.BonusSettings>(),
         Entry<Online.AwardSettings>(),
     };

@@ -22,6 +22,8 @@ public sealed partial class AutoPlayer : IInputSource
     public float KeepAway { get; set; } = 7f;
     /// <summary>Seconds the bot waits in EDIT mode before it starts the next wave.</summary>
     public float BuildPause { get; set; } = 3f;
+    /// <summary>Whether the bot builds, buys ammunition and upgrades in EDIT mode (off: --bot-no-build).</summary>
+    public bool Build { get; set; } = true;
 
     private readonly Random _rng;
     private Vector3 _lastPos;
@@ -45,7 +47,8 @@ public sealed partial class AutoPlayer : IInputSource
 
         if (ModeSwicher.CurrentMode == GameModes.EDIT)
         {
-            if (_editSince < 0) _editSince = rt.Clock.Time;
+            if (_editSince < 0) { _editSince = rt.Clock.Time; BeginEdit(); }
+            if (Build && FillEdit(s, rt, hero)) return; // still building
             if (rt.Clock.Time - _editSince >= BuildPause)
             {
                 s.Pressed.Add(RunFlow.StartWaveAction);

@@ -27,6 +27,8 @@ public sealed class HelpOverlay : Component
         "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
         "Pause: Esc or P     This help: F1     Town overview: F4",
         "Call a supply drone: G ammunition (445 coins), H health (500 coins)",
+        "Between waves: walk onto a slot, E or click builds / removes, F from stock, X rotates",
+        "Shop: Z / C or the wheel change the item, G the gun shop, Tab moves the highlight",
     };
 
     /// <summary>

@@ -23,6 +23,9 @@ public sealed class BulletRaycast : Component
     /// <summary>The weapon kind the run statistics credit hits to (set by the weapon that fires).</summary>
     public WEAPONS Kind;
     private bool _struckThisShot;
+    /// <summary>A placed item's gun: its kills count for the items in the run report.</summary>
+    public bool ItemGun;
+    private XGUITypes.GameItems? _itemKind;
 
     public void RunBulletRaycast()
     {
@@ -65,8 +68,15 @@ public sealed class BulletRaycast : Component
 
     private void Hit(ZombiePlayData? zombie, float damage)
     {
-        // A body still falling takes no shot and counts no hit.
         if (zombie == null || zombie.IsDead) return;
+        if (ItemGun)
+        {
+            // A turret's gun: the hit counts for its item kind, found once on the turret.
+            _itemKind ??= Entity.GetComponentInParent<Stockadia.Game.Building.GameItem>()?.GameItems ?? XGUITypes.GameItems.TURRET_GUN;
+            Stockadia.Game.Building.BuildStats.Hit(zombie, damage, _itemKind.Value);
+            return;
+        }
+        // A body still falling takes no shot and counts no hit.
         var (dealt, killed) = RunStatistics.Strike(zombie, damage);
         RunStatistics.WeaponHit(Kind, dealt, killed, firstOfShot: !_struckThisShot);
         _struckThisShot = true;

@@ -131,6 +131,8 @@ public static partial class ReleaseMap02
         save.GridParent = grid;
         save._GameManager = gm;
         gm.saveWave = save;
+        // The building: slots, item templates, hologram, the hero's pivot, the route preview, the EDIT screen.
+        Stockadia.Game.Building.BuildRig.Build(scene);
     }
 
     /// <summary>

@@ -17,6 +17,10 @@ public static class ReportFields
         yield return ("zombiesMax", RunStats.ZombiesMax);
         yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
         yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
+        yield return ("itemsPlaced", onMap ? Stockadia.Game.Building.BuildStats.ItemsPlaced : null);
+        yield return ("itemsLost", onMap ? Stockadia.Game.Building.BuildStats.ItemsLost : null);
+        yield return ("coinsSpent", onMap ? Stockadia.Game.Building.BuildStats.CoinsSpent : null);
+        yield return ("itemKills", onMap ? Stockadia.Game.Building.BuildStats.ItemKills : null);
         yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
         yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
         yield return ("score", Online.RunScore.LastScore);

@@ -57,3 +57,39 @@ public sealed class NavObstacle : Component
     protected override void OnEnable() => NavWorld.Of(Runtime.Current)?.AddObstacle(this);
     protected override void OnDisable() => World?.RemoveObstacle(this);
 }
+
+/// <summary>Questions about the walkable grid of the running world, for previews and placement rules.</summary>
+public static class Navigation
+{
+    /// <summary>Whether an agent at <paramref name="from"/> could walk all the way to <paramref name="to"/>.</summary>
+    public static NavPathStatus PathStatus(Vector3 from, Vector3 to) =>
+        NavWorld.Of(Runtime.Current)?.PathStatus(from, to) ?? NavPathStatus.Invalid;
+
+    /// <summary>
+    /// Appends the route an agent at <paramref name="from"/> would follow towards <paramref name="to"/>
+    /// (points about <paramref name="spacing"/> metres apart) and returns its status; a partial route
+    /// ends where the agent would get nearest.
+    /// </summary>
+    public static NavPathStatus TracePath(Vector3 from, Vector3 to, List<Vector3> points, float spacing = 1f, int maxPoints = 400)
+    {
+        var w = NavWorld.Of(Runtime.Current);
+        return w == null ? NavPathStatus.Invalid : w.TracePath(from, to, points, spacing, maxPoints);
+    }
+
+    /// <summary>
+    /// What an obstacle box of full extents <paramref name="size"/> at that pose would wall off: the
+    /// walkable ground (square metres) that agents starting at any of <paramref name="sources"/> reach now
+    /// and would reach no more, and in <paramref name="lostOne"/> whether any point of
+    /// <paramref name="mustReach"/> would be cut off from every source. Changes nothing.
+    /// </summary>
+    public static float CutOffArea(IReadOnlyList<Vector3> sources, Vector3 center, Quaternion rotation, Vector3 size,
+                                   IReadOnlyList<Vector3>? mustReach, out bool lostOne)
+    {
+        lostOne = false;
+        var w = NavWorld.Of(Runtime.Current);
+        return w == null ? 0f : w.CutOffArea(sources, center, rotation, size, mustReach, out lostOne);
+    }
+
+    /// <summary>Bumped whenever walkability changes (an obstacle carved, moved or removed).</summary>
+    public static int Version => NavWorld.Of(Runtime.Current)?.Version ?? 0;
+}

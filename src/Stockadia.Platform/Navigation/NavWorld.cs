@@ -207,17 +207,21 @@ internal sealed class NavWorld
         o.SeenVersion = o.Entity.TransformVersion;
         if (Width == 0) return;
         var e = o.Entity;
-        var half = o.Size * e.LossyScale * 0.5f;
-        var rot = e.Rotation;
+        Footprint(e.Position, e.Rotation, o.Size * e.LossyScale, out o.X0, out o.Z0, out o.X1, out o.Z1);
+        for (int z = o.Z0; z <= o.Z1; z++) for (int x = o.X0; x <= o.X1; x++) _carve[z * Width + x]++;
+        if (o.X1 >= o.X0 && o.Z1 >= o.Z0) Invalidate(o.X0, o.Z0, o.X1, o.Z1);
+    }
+
+    /// <summary>The cells a box of full extents <paramref name="size"/> carves at that pose (widened by the agent radius).</summary>
+    private void Footprint(Vector3 p, Quaternion rot, Vector3 size, out int x0, out int z0, out int x1, out int z1)
+    {
+        var half = size * 0.5f;
         var ax = Vector3.Transform(new Vector3(half.X, 0, 0), rot);
         var ay = Vector3.Transform(new Vector3(0, half.Y, 0), rot);
         var az = Vector3.Transform(new Vector3(0, 0, half.Z), rot);
         float ex = MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X);
         float ez = MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z);
-        var p = e.Position;
-        Rasterize(p.X - ex, p.Z - ez, p.X + ex, p.Z + ez, AgentRadius, out o.X0, out o.Z0, out o.X1, out o.Z1);
-        for (int z = o.Z0; z <= o.Z1; z++) for (int x = o.X0; x <= o.X1; x++) _carve[z * Width + x]++;
-        if (o.X1 >= o.X0 && o.Z1 >= o.Z0) Invalidate(o.X0, o.Z0, o.X1, o.Z1);
+        Rasterize(p.X - ex, p.Z - ez, p.X + ex, p.Z + ez, AgentRadius, out x0, out z0, out x1, out z1);
     }
 
     private void Uncarve(NavObstacle o)
@@ -387,7 +391,9 @@ internal sealed class NavWorld
         f.SeedsPending = true;
     }
 
-    private int Sweep(NavField f, int budget)
+    private int Sweep(NavField f, int budget) => Sweep(f, budget, _queue);
+
+    private int Sweep(NavField f, int budget, int[] _queue)
     {
         var back = f.Back;
         if (f.SeedsPending)
@@ -441,6 +447,121 @@ internal sealed class NavWorld
             f.Building = false;
         }
         return Math.Max(done, 1);
+    }
+
+    // ------------------------------------------------------------------ queries for tools and previews
+
+    private NavField? _traceField;
+    private int[] _traceQueue = Array.Empty<int>();
+
+    private void Prepare()
+    {
+        EnsureGrid();
+        if (Width == 0) return;
+        RefreshObstacles();
+        if (_topologyDirty) Label();
+    }
+
+    /// <summary>
+    /// The route an agent at <paramref name="from"/> would walk towards <paramref name="to"/>: the same
+    /// distance field the agents follow (swept at once into a field of its own), descended cell by cell
+    /// the way agents descend it. Points are appended to <paramref name="points"/> about every
+    /// <paramref name="spacing"/> metres, starting at the agent's cell; a partial route ends where it
+    /// gets nearest. Returns the path status.
+    /// </summary>
+    internal NavPathStatus TracePath(Vector3 from, Vector3 to, List<Vector3> points, float spacing, int maxPoints)
+    {
+        Prepare();
+        if (Width == 0) { points.Add(from); points.Add(to); return NavPathStatus.Complete; }
+        int a = NearWalkable(from);
+        if (a < 0) return NavPathStatus.Invalid;
+        if (!CellOf(to, out int tc))
+        {
+            float x = Math.Clamp(to.X, OriginX + CellSize * 0.5f, OriginX + (Width - 0.5f) * CellSize);
+            float z = Math.Clamp(to.Z, OriginZ + CellSize * 0.5f, OriginZ + (Height - 0.5f) * CellSize);
+            CellOf(new Vector3(x, 0, z), out tc);
+        }
+        int n = Width * Height;
+        if (_traceField == null || _traceField.Front.Length != n) { _traceField = new NavField(n); _traceQueue = new int[n]; }
+        var f = _traceField;
+        f.TargetCell = tc;
+        f.SeedsPending = true;
+        Sweep(f, int.MaxValue, _traceQueue);
+        var dist = f.Front;
+        int every = Math.Max(1, (int)MathF.Round(spacing / CellSize));
+        int cell = a, steps = 0;
+        float y = from.Y;
+        points.Add(CellCenter(cell, y));
+        while (dist[cell] > 0 && dist[cell] != Unreached && points.Count < maxPoints)
+        {
+            int best = -1, bestD = dist[cell];
+            int mv = _moves[cell];
+            for (int k = 0; k < 8; k++)
+            {
+                if ((mv & (1 << k)) == 0) continue;
+                int nb = cell + _offset[k];
+                if (dist[nb] < bestD) { bestD = dist[nb]; best = nb; }
+            }
+            if (best < 0) break;
+            cell = best;
+            if (++steps % every == 0 || dist[cell] == 0) points.Add(CellCenter(cell, y));
+        }
+        int b = NearWalkable(to, 4);
+        return b >= 0 && _comp[a] == _comp[b] ? NavPathStatus.Complete : NavPathStatus.Partial;
+    }
+
+    /// <summary>
+    /// How much walkable ground (square metres) that agents starting at <paramref name="sources"/> reach
+    /// today a box carved at that pose would wall off (its own footprint aside), and whether any of
+    /// <paramref name="mustReach"/> would be left on ground no source reaches. The grid is left exactly
+    /// as it was: the trial carve is undone and the walkability version kept, so no field is rebuilt.
+    /// </summary>
+    internal float CutOffArea(IReadOnlyList<Vector3> sources, Vector3 center, Quaternion rotation, Vector3 size, IReadOnlyList<Vector3>? mustReach, out bool lostOne)
+    {
+        lostOne = false;
+        Prepare();
+        if (Width == 0 || sources.Count == 0) return 0f;
+        Footprint(center, rotation, size, out int x0, out int z0, out int x1, out int z1);
+        if (x1 < x0 || z1 < z0) return 0f;
+        var before = ReachedAreas(sources);
+        int n = Width * Height, reach0 = 0, covered = 0;
+        for (int i = 0; i < n; i++) if (_comp[i] != 0 && before[_comp[i]]) reach0++;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * Width + x;
+                if (Walkable(i) && before[_comp[i]]) covered++;
+            }
+        int savedVersion = Version;
+        for (int z = z0; z <= z1; z++) for (int x = x0; x <= x1; x++) _carve[z * Width + x]++;
+        Invalidate(x0, z0, x1, z1);
+        Label();
+        var after = ReachedAreas(sources);
+        int reach1 = 0;
+        for (int i = 0; i < n; i++) if (_comp[i] != 0 && after[_comp[i]]) reach1++;
+        if (mustReach != null)
+            foreach (var p in mustReach)
+            {
+                // A point that stood on reached ground and now stands on ground no source reaches is lost.
+                int c = NearWalkable(p, 4);
+                if (c >= 0 && !after[_comp[c]]) lostOne = true;
+            }
+        for (int z = z0; z <= z1; z++) for (int x = x0; x <= x1; x++) _carve[z * Width + x]--;
+        Invalidate(x0, z0, x1, z1);
+        Version = savedVersion; // walkability is back to what every field was built for
+        return Math.Max(0, reach0 - covered - reach1) * CellSize * CellSize;
+    }
+
+    private bool[] ReachedAreas(IReadOnlyList<Vector3> sources)
+    {
+        var reached = new bool[_compCount + 1];
+        foreach (var s in sources)
+        {
+            int c = NearWalkable(s, 4);
+            if (c >= 0) reached[_comp[c]] = true;
+        }
+        reached[0] = false;
+        return reached;
     }
 
     // ------------------------------------------------------------------ agents

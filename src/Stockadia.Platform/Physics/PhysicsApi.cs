@@ -65,6 +65,15 @@ public abstract class Collider : Component
     /// </summary>
     public bool TriggerContacts { get; set; } = true;
 
+    /// <summary>
+    /// The layers this collider meets in trigger contacts, as a volume and as a visitor: a pair is
+    /// reported only when each side's mask holds the other's layer (every layer by default).
+    /// </summary>
+    public int TriggerLayers { get; set; } = Layers.All;
+
+    internal static bool Meet(Collider a, Collider b) =>
+        (a.TriggerLayers & (1 << (b.Entity.Layer & 31))) != 0 && (b.TriggerLayers & (1 << (a.Entity.Layer & 31))) != 0;
+
     // World bookkeeping (owned by PhysicsWorld); a copy of a live collider starts without it.
     [NotCopied] internal PhysicsWorld? World;
     [NotCopied] internal ColliderMode Mode;

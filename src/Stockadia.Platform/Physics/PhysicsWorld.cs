@@ -447,7 +447,7 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
                 if (!trg.Moving && !o.Moving) continue;
-                if (o.Entity == trg.Entity || !o.TriggerContacts) continue;
+                if (o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
                 if (!heard && !Listens(o)) continue;
                 var body = s.RigidBody;
                 if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
@@ -458,7 +458,7 @@ internal sealed class PhysicsWorld : IDisposable
             else _gridHits.Clear();
             foreach (var o in _gridHits)
             {
-                if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts) continue;
+                if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
                 if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) continue; // the pair belongs to the older one
                 if (!trg.Moving && !o.Moving) continue;
                 if (!heard && !Listens(o)) continue;

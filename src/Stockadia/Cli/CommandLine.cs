@@ -10,6 +10,7 @@ public static class CommandLine
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the main menu (MainScene, loader, ReleaseMAP02, Tutorial, Gallery).", HelpName = "NAME" };
     private static readonly Option<bool> Continue = new("--continue") { Description = "Continue the saved run." };
     private static readonly Option<bool> Bot = new("--bot") { Description = "Let the autoplayer play through the real input layer." };
+    private static readonly Option<bool> BotNoBuild = new("--bot-no-build") { Description = "The autoplayer only fights: it builds nothing and buys nothing between waves." };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the random source (runs with the same seed repeat).", DefaultValueFactory = _ => 1, HelpName = "N" };
     private static readonly Option<float?> Seconds = new("--seconds") { Description = "Stop after this much game time.", HelpName = "S" };
     private static readonly Option<int?> Frames = new("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
@@ -28,7 +29,7 @@ public static class CommandLine
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Daily, ExportRuns })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Daily, ExportRuns })
             root.Options.Add(o);
 
         Seconds.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s <= 0)) r.AddError("--seconds must be a positive number of seconds."); });
@@ -52,6 +53,7 @@ public static class CommandLine
             Scene = pr.GetValue(Scene),
             Continue = pr.GetValue(Continue),
             Bot = pr.GetValue(Bot),
+            BotNoBuild = pr.GetValue(BotNoBuild),
             Seed = pr.GetValue(Seed),
             Seconds = pr.GetValue(Seconds),
             Frames = pr.GetValue(Frames),

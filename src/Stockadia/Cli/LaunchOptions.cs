@@ -7,6 +7,8 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Continue { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The autoplayer builds and buys nothing between waves.</summary>
+    public bool BotNoBuild { get; init; }
     public int Seed { get; init; } = 1;
     public float? Seconds { get; init; }
     public int? Frames { get; init; }

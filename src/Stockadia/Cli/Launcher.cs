@@ -64,7 +64,7 @@ public static class Launcher
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
-            var bot = o.Bot ? new Stockadia.Game.Flow.AutoPlayer(o.Seed) : null;
+            var bot = o.Bot ? new Stockadia.Game.Flow.AutoPlayer(o.Seed) { Build = !o.BotNoBuild } : null;
             if (o.Headless)
             {
                 var host = new HeadlessHost(rt);

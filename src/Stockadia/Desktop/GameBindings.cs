@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Stockadia.Game.Building;
 using Stockadia.Platform;
 
 namespace Stockadia.Desktop;
@@ -36,7 +37,16 @@ public static class GameBindings
         .Bind(Stockadia.Game.Controls.ActionNames.CallDroneAmmo, KeyboardKey.G)
         .Bind(Stockadia.Game.Controls.ActionNames.CallDroneAmmo, GamepadButton.LeftFaceLeft)
         .Bind(Stockadia.Game.Controls.ActionNames.CallDroneHeart, KeyboardKey.H)
-        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneHeart, GamepadButton.LeftFaceRight);
+        .Bind(Stockadia.Game.Controls.ActionNames.CallDroneHeart, GamepadButton.LeftFaceRight)
+        // Building between waves (Fire, a click and pad A build or remove as well).
+        .Bind(BuildActions.Place, KeyboardKey.E)
+        .Bind(BuildActions.PlaceStock, KeyboardKey.F).Bind(BuildActions.PlaceStock, GamepadButton.RightFaceRight)
+        .Bind(BuildActions.Rotate, KeyboardKey.X).Bind(BuildActions.Rotate, GamepadButton.LeftFaceUp)
+        .Bind(BuildActions.ShopPrev, KeyboardKey.Z).Bind(BuildActions.ShopPrev, GamepadButton.LeftFaceLeft)
+        .Bind(BuildActions.ShopNext, KeyboardKey.C).Bind(BuildActions.ShopNext, GamepadButton.LeftFaceRight)
+        .Bind(BuildActions.GunShop, KeyboardKey.G).Bind(BuildActions.GunShop, GamepadButton.LeftFaceDown)
+        .Bind(BuildActions.FocusNext, KeyboardKey.Tab).Bind(BuildActions.FocusNext, GamepadButton.LeftTrigger2)
+        .Bind(BuildActions.FocusPress, GamepadButton.RightFaceLeft);
 
     /// <summary>One line per action of the table, for the help card (F1).</summary>
     public static List<string> Describe(Bindings b)
@@ -50,7 +60,7 @@ public static class GameBindings
             if (b.PadButtons.TryGetValue(action, out var pads)) names.AddRange(pads.Select(p => "pad " + p));
             lines.Add($"{action}: {string.Join(", ", names)}");
         }
-        lines.Add("Mouse: move to turn; click or hold on the right side to fire; click buttons");
+        lines.Add("Mouse: move to turn; click or hold on the right side to fire (between waves: build); wheel: shop item; click buttons");
         return lines;
     }
 }

@@ -20,6 +20,8 @@ public sealed class RaylibInput : IInputSource
 
     /// <summary>The axis that carries the mouse's horizontal movement in pixels this frame.</summary>
     public const string MouseTurnAxis = "MouseDX";
+    /// <summary>The presses a mouse wheel notch up or down gives.</summary>
+    public const string WheelUpAction = Stockadia.Game.Building.BuildActions.WheelUp, WheelDownAction = Stockadia.Game.Building.BuildActions.WheelDown;
     public int Gamepad { get; set; }
 
     public void Fill(InputState state, Runtime runtime)
@@ -62,6 +64,10 @@ public sealed class RaylibInput : IInputSource
             float dx = Raylib.GetMouseDelta().X;
             if (dx != 0f && MathF.Abs(dx) < sw) state.Axes[MouseTurnAxis] = dx;
         }
+        // Wheel notches arrive as presses (the shop's carousel steps with them).
+        float wheel = Raylib.IsWindowFocused() ? Raylib.GetMouseWheelMove() : 0f;
+        if (wheel > 0f) state.Pressed.Add(WheelUpAction);
+        else if (wheel < 0f) state.Pressed.Add(WheelDownAction);
         if (pad)
             foreach (var (axis, list) in Bindings.PadAxes)
                 foreach (var (ax, invert) in list)

@@ -119,13 +119,13 @@ internal static class TextDraw
         return w;
     }
 
-    /// <summary>Splits runs at new-line characters.</summary>
+    /// <summary>Splits runs at new-line characters; carriage returns are line control, never glyphs.</summary>
     public static List<List<TextRun>> Lines(IReadOnlyList<TextRun> runs)
     {
         var lines = new List<List<TextRun>> { new() };
         foreach (var r in runs)
         {
-            var parts = r.Text.Split('\n');
+            var parts = r.Text.Replace("\r", "").Split('\n');
             for (int i = 0; i < parts.Length; i++)
             {
                 if (i > 0) lines.Add(new List<TextRun>());

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stockadia.Platform.Navigation;
 using Stockadia.Platform.Physics;
+using NavQuery = Stockadia.Platform.Navigation.Navigation;
 
 namespace Stockadia.Platform.Tests.Navigation;
 
@@ -157,5 +158,44 @@ public class NavigationTests
         for (int i = 0; i < agents.Count; i++)
             for (int j = i + 1; j < agents.Count; j++)
                 Assert.True(Vector3.Distance(agents[i].Entity.Position, agents[j].Entity.Position) > 0.4f);
+    }
+
+    [Fact]
+    public void A_traced_route_goes_through_the_gap_and_a_trial_box_over_it_reports_what_it_would_wall_off_and_changes_nothing()
+    {
+        using var w = new TestWorld(s => Map(s));
+        w.Frames(1);
+        var from = new Vector3(-5, 0, 0);
+        var to = new Vector3(5, 0, 0);
+        var route = new List<Vector3>();
+        Assert.Equal(NavPathStatus.Complete, NavQuery.TracePath(from, to, route, 0.5f));
+        // The route starts at the agent, crosses the wall only through the gap, and ends at the target.
+        Assert.True(Vector3.Distance(route[0], from) < 0.5f);
+        Assert.True(Vector3.Distance(route[^1], to) < 0.5f);
+        Assert.All(route.Where(p => MathF.Abs(p.X) < 0.5f), p => Assert.InRange(p.Z, 7.5f, 10f));
+
+        int version = NavQuery.Version;
+        var gapBox = new Vector3(1f, 2f, 2.2f);
+        // Closing the gap walls the far half off from a source on the near side, target included.
+        float area = NavQuery.CutOffArea(new[] { from }, new Vector3(0, 1, 9), Quaternion.Identity, gapBox, new[] { to }, out bool lost);
+        Assert.True(lost);
+        Assert.InRange(area, 170f, 200f);                 // the far half of the 20 × 20 floor, less the wall
+        // A box elsewhere walls nothing off.
+        area = NavQuery.CutOffArea(new[] { from }, new Vector3(-5, 1, -5), Quaternion.Identity, gapBox, new[] { to }, out lost);
+        Assert.False(lost);
+        Assert.Equal(0f, area);
+        // Asking changed nothing: same walkability version, same route.
+        Assert.Equal(version, NavQuery.Version);
+        var again = new List<Vector3>();
+        Assert.Equal(NavPathStatus.Complete, NavQuery.TracePath(from, to, again, 0.5f));
+        Assert.Equal(route, again);
+
+        // With the gap really closed the route is partial and ends as near as the agent gets.
+        var plug = w.Scene.CreateEntity("plug");
+        plug.Position = new Vector3(0, 1, 9);
+        plug.AddComponent<NavObstacle>(o => o.Size = gapBox);
+        var partial = new List<Vector3>();
+        Assert.Equal(NavPathStatus.Partial, NavQuery.TracePath(from, to, partial, 0.5f));
+        Assert.True(partial[^1].X < 0f);
     }
 }

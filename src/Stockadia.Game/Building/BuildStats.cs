@@ -1,0 +1,23 @@
+namespace Stockadia.Game.Building;
+
+/// <summary>What the player's building did in this play of the map, for the run report.</summary>
+public static class BuildStats
+{
+    /// <summary>Items placed on the grid, with coins or from stock (restored items not counted).</summary>
+    public static int ItemsPlaced;
+    /// <summary>Items broken by zombies (power run out); spent mines are not lost items.</summary>
+    public static int ItemsLost;
+    /// <summary>Coins spent from the wallet (items, packs, ammunition, upgrades, calls), less the refunds of removed items.</summary>
+    public static float CoinsSpent;
+    /// <summary>Zombies killed by turrets, electric fields and mines.</summary>
+    public static int ItemKills;
+
+    /// <summary>Counts a hit by an item of <paramref name="kind"/>: a kill when the zombie was alive before and is dead after it.</summary>
+    internal static void Hit(Stockadia.Game.Zombies.ZombiePlayData? zombie, float damage, XGUITypes.GameItems kind)
+    {
+        if (zombie == null || zombie.IsDead) return;
+        var (dealt, killed) = Stockadia.Game.Core.RunStatistics.Strike(zombie, damage);
+        if (killed) ItemKills++;
+        Stockadia.Game.Core.RunStatistics.ItemHit(kind, dealt, killed);
+    }
+}
