@@ -204,7 +204,7 @@ public static class StatsScreen
             if (i % layout.LabelEvery == 0 || i == waves.Length - 1 && waves.Length <= ChartScale.MaxLabels)
                 Text(box, $"Wave{i}", waves[i].Wave.ToString(c), new Vector2(x, bottom - 22), 20, Dim, 60);
         }
-        Text(box, "XAxis", "wave", new Vector2(left + w - 80, bottom - 24), 20, Dim, 120, align: TextAlignment.Right);
+        Text(box, "XAxis", "wave", new Vector2(left + w - 60, bottom - 46), 20, Dim, 120, align: TextAlignment.Right);
     }
 
     private static void Legend(Entity box, string name, Vector2 at, Color color, string text)

@@ -97,7 +97,15 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
         Entity? stats = null;
         string? title = null;
         bool bars = false;
-        DesktopHost.Run(new DesktopOptions { Width = 1024, Height = 600, Frames = 100, FixedFrameTime = 1f / 60f, TargetFps = 1000 }, rt, r =>
+        string daily = Path.Combine(dir, "stats-daily.png"), longShot = Path.Combine(dir, "stats-100-waves.png");
+        string? dailyTitle = null;
+        Entity? longScreen = null;
+        // A long run's charts: a hundred waves, the wave labels thinned out.
+        var hundred = new Stockadia.Game.Core.RunStatsData
+        {
+            Waves = Enumerable.Range(1, 100).Select(i => new Stockadia.Game.Core.WaveStatsRow(i, 60f, i % 17, i * 0.8f, i % 5 * 10f, 0, 0, 0, 0)).ToArray(),
+        };
+        DesktopHost.Run(new DesktopOptions { Width = 1024, Height = 600, Frames = 170, FixedFrameTime = 1f / 60f, TargetFps = 1000 }, rt, r =>
         {
             frame++;
             var ui = r.Scenes.Active!.Find("UI Root")!;
@@ -112,7 +120,21 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
             if (frame == 45) r.UI.Click(stats!.FindChild("BackButton")!);
             if (frame == 60) r.UI.Click(ui.FindChild("HistoryButton")!);
             if (frame == 90) { screen = ui.FindChild(HistoryScreen.NodeName); r.Display.CaptureScreenshot(list); }
+            if (frame == 95) r.UI.Click(screen!.FindChild("BackButton")!);
+            if (frame == 110) r.UI.Click(ui.FindChild("DailyButton")!);
+            if (frame == 130)
+            {
+                dailyTitle = ui.FindChild(DailyCard.NodeName)?.FindChild("Title")?.GetComponent<UILabel>()?.Text;
+                r.Display.CaptureScreenshot(daily);
+            }
+            if (frame == 135) r.UI.Click(ui.FindChild(DailyCard.NodeName)!.FindChild("BackButton")!);
+            if (frame == 140) longScreen = StatsScreen.Open(ui, hundred, null, "A HUNDRED WAVES");
+            if (frame == 165) r.Display.CaptureScreenshot(longShot);
         });
+        Assert.Equal("DAILY CHALLENGE " + Stockadia.Game.Core.DailyChallenge.Text(Stockadia.Game.Core.DailyChallenge.Today), dailyTitle);
+        Assert.NotNull(longScreen!.FindChild("CoinsChart")!.FindChild("Bar99"));
+        Assert.Null(longScreen.FindChild("CoinsChart")!.FindChild("Wave5"));
+        Assert.NotNull(longScreen.FindChild("CoinsChart")!.FindChild("Wave10"));
         Assert.NotNull(stats);
         Assert.Equal("YOUR LAST RUN", title);
         Assert.True(bars);
