@@ -9,9 +9,15 @@ internal static class BenchMain
             case "nav": return NavBench.Run();
             case "sim": return SimBench.Run(args);
             case "crowd": return CrowdBench.Run();
+            case "save": return SaveBench.Run();
             case "economy": return EconomyBench.Run(args);
+            case "soak": return SoakBench.Run(args);
+            case "fuzz": return FuzzBench.Run(args);
+            case "kill": return KillBench.Run(args);
+            case KillBench.ChildCommand: return KillBench.Child(args);
+            case "server": return ServerBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|economy> [sim: crowd sizes, e.g. 200,2000] [economy: seeds, e.g. 1,2,3, then the output file]");
+                Console.Error.WriteLine("usage: Stockadia.Bench <nav|sim|crowd|save|economy|soak|fuzz|kill|server> [sim: crowd sizes, e.g. 200,2000] [economy: seeds, e.g. 1,2,3, then the output file] [soak: game hours, --keep-alive, --until-wave=N] [fuzz: executions, --threads=N] [kill: kills, --lanes=N] [server: --db PATH-OR-CONNECTION-STRING --clients 200 --seconds 20 --runs 40 --think-ms 50]");
                 return 2;
         }
     }

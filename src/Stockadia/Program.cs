@@ -9,9 +9,8 @@ internal static class Program
         var parsed = CommandLine.Build(Launcher.Run).Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            // A clear message and a non-zero exit; the full option list is one --help away.
-            foreach (var e in parsed.Errors) Console.Error.WriteLine($"stockadia: {e.Message}");
-            Console.Error.WriteLine("Try 'dotnet run --project src/Stockadia -- --help' for the options.");
+            // One line per bad option, naming it and what it expects; the full list is one --help away.
+            foreach (var line in CommandLine.ErrorLines(parsed)) Console.Error.WriteLine(line);
             return Launcher.BadOptions;
         }
         return parsed.Invoke();

@@ -39,10 +39,11 @@ public static class DailyChallenge
 }
 
 /// <summary>
-/// What the run on the map is: its seed and, for a daily challenge, its date. The first play of the map
-/// in a session keeps the seed the game was started with (so <c>--seed</c> repeats); later free runs
-/// draw a fresh seed and start the random source from it, so every run in the history can be replayed
-/// by its seed; a daily run always starts from the day's seed.
+/// What the run on the map is: its seed and, for a daily challenge, its date. The first run of a session
+/// keeps the seed the game was started with (so <c>--seed</c> repeats); later free runs draw a fresh one,
+/// so every run in the history names the seed that replays it; a daily run always takes the day's seed,
+/// and a run the leaderboard server handed out takes the server's. The seed goes to the runtime's run
+/// start, which notes it in the replay.
 /// </summary>
 public static class RunPlan
 {
@@ -53,16 +54,32 @@ public static class RunPlan
     public static DateOnly? Daily { get; private set; }
     /// <summary>Game second the run began at.</summary>
     public static float StartedAt { get; private set; }
-    private static int s_plays;
+    private static int s_runs;
 
-    /// <summary>Sets the run's seed up before the map is built (nothing random has been drawn for it yet).</summary>
-    public static void BeginRun(GameRandom random)
+    /// <summary>The play map is being built: it is a daily run if one was asked for.</summary>
+    public static void MapStarts(GameRandom random)
     {
         Daily = NextDaily;
         NextDaily = null;
-        if (Daily is { } d) random.Reseed(DailyChallenge.SeedFor(d));
-        else if (s_plays > 0) random.Reseed(random.Range(1, int.MaxValue));
-        s_plays++;
+        Seed = random.Seed;
+        StartedAt = Time.time;
+    }
+
+    /// <summary>
+    /// The seed a new run asks for: the day's for a daily run, else the server's ticket, else none for
+    /// the session's first run (the launch seed goes on) and a fresh one for every later run.
+    /// </summary>
+    public static int? SeedToAsk(GameRandom random, int? ticketSeed)
+    {
+        if (Daily is { } d) return DailyChallenge.SeedFor(d);
+        if (ticketSeed is { } t) return t;
+        return s_runs == 0 ? null : random.Range(1, int.MaxValue);
+    }
+
+    /// <summary>The new run has its seed.</summary>
+    public static void RunBegun(GameRandom random)
+    {
+        s_runs++;
         Seed = random.Seed;
         StartedAt = Time.time;
     }

@@ -123,6 +123,7 @@ public sealed class GameManager : Component
     /// <summary>Starts a new run at wave 1 with the first wave as set up with the scene.</summary>
     public void NewGame()
     {
+        Replays.RunTicket.BeginRun(Rt);
         _WaveTotals = new WaveTotals();
         StartWave();
         PGUI.API?.SetWaveCount(WAVECOUNT);

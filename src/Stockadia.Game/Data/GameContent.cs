@@ -8,7 +8,8 @@ namespace Stockadia.Game.Data;
 /// <summary>One problem in a tunables file: where it is (file, 1-based line, field) and what is wrong.</summary>
 public sealed record ContentError(string File, int Line, string Field, string Problem)
 {
-    public override string ToString() => $"{File}:{Line}: {Field}: {Problem}";
+    // A field name or a value quoted in a message comes from the file: it is shown in printable form.
+    public override string ToString() => $"{File}:{Line}: {SafeText.Printable(Field, 120)}: {SafeText.Printable(Problem, 300)}";
 }
 
 /// <summary>Tunables that do not say what the game needs; lists every problem found, each with its file, line and field.</summary>
@@ -99,6 +100,9 @@ public static class GameContent
     /// <summary>The name of the folder that holds replacement files, in the data folder or beside the program.</summary>
     public const string OverrideFolder = "content";
 
+    /// <summary>The largest tunables file read; the authored ones are a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -135,12 +139,11 @@ public static class GameContent
         foreach (var folder in s_overrideFolders)
         {
             string path = Path.Combine(folder, fileName);
-            if (!System.IO.File.Exists(path)) continue;
-            try { return (System.IO.File.ReadAllText(path), path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new ContentException(path, "(file)", $"cannot be read ({ex.Message}).");
-            }
+            if (!System.IO.File.Exists(path) && !Directory.Exists(path)) continue;
+            // A folder of that name, a pipe, a huge or a binary file is named as the problem, never read blindly.
+            var text = SafeText.ReadSmallTextFile(path, MaxFileBytes, out var problem);
+            if (text == null) throw new ContentException(path, "(file)", problem + ".");
+            return (text, path);
         }
         var asm = typeof(GameContent).Assembly;
         string resource = $"{asm.GetName().Name}.content.{fileName}";

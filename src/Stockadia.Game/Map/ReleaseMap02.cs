@@ -126,10 +126,20 @@ public static partial class ReleaseMap02
         // Supply drones over the town and their call buttons on the controls panel.
         bonuses.Build(scene);
 
+        managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        managers.CreateChild("FixedFPS", Vector3.Zero).AddComponent<FixedFPS>();
+        if (scene.FindFirst<UIRoot>() is { } uiRoot)
+        {
+            var fps = UiKit.Anchored(uiRoot.Entity, "FpsRead", AnchorSide.BottomRight, new Vector2(-24, 22), 22, bold: false, width: 200, TextAlignment.Right);
+            fps.Color = new Color(0.85f, 0.85f, 0.8f, 0.7f);
+            fps.Entity.AddComponent<FpsRead>(f => f.fpsLabel = fps);
+        }
+        // Last, so its start step (which may restore a saved run) follows every other start step.
         var save = managers.CreateChild("SaveWave", Vector3.Zero).AddComponent<SaveWave>();
         save.ItemParent = items;
         save.GridParent = grid;
         save._GameManager = gm;
+        save.AmmoSystem = scene.FindFirst<Stockadia.Game.Arsenal.Armory>();
         gm.saveWave = save;
         // The building: slots, item templates, hologram, the hero's pivot, the route preview, the EDIT screen.
         Stockadia.Game.Building.BuildRig.Build(scene);

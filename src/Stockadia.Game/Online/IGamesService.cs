@@ -93,8 +93,17 @@ public abstract class GamesServiceBase : IGamesService
         Deliver(Task.FromResult<IReadOnlyList<PlayerProfile?>>(result), Array.Empty<PlayerProfile?>(), "player load", done);
     }
 
-    public void ReportScore(string board, ScoreSubmission score, Action<bool> done) =>
+    public void ReportScore(string board, ScoreSubmission score, Action<bool> done)
+    {
+        // A run played with a test switch on (a soak that keeps the hero alive) is on no leaderboard.
+        if (!Stockadia.Game.Core.TestSwitches.Ranked)
+        {
+            Log?.Info("Games service: this run is unranked (a test switch is on); its score is not reported.");
+            Deliver(Task.FromResult(false), false, "score report", done);
+            return;
+        }
         Deliver(SubmitAsync(board, score, CancellationToken.None), false, "score report", done);
+    }
 
     /// <summary>
     /// Runs <paramref name="done"/> on the asking runtime's frame thread once the task ends (posted at once

@@ -12,6 +12,8 @@ namespace Stockadia.Game.Online;
 public sealed record InstallSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>A settings file is a few lines; anything larger is not one.</summary>
+    public const long MaxBytes = 64 * 1024;
     public const string DefaultBoard = GPGSIds.leaderboard_stockadia;
     public const string DefaultPlacement = "house";
 
@@ -38,15 +40,12 @@ public sealed record InstallSettings
     {
         if (string.IsNullOrEmpty(dataDir)) return Default;
         string path = Path.Combine(dataDir, FileName);
-        string text;
-        try
+        if (!File.Exists(path) && !Directory.Exists(path)) return Default;
+        // A folder of that name, a pipe, a huge or a binary file is reported, never read blindly or echoed.
+        var text = SafeText.ReadSmallTextFile(path, MaxBytes, out var problem);
+        if (text == null)
         {
-            if (!File.Exists(path)) return Default;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"Settings: cannot read \"{path}\" ({ex.Message}); the defaults are used.");
+            log?.Warning($"Settings: \"{path}\" {problem}; the defaults are used.");
             return Default;
         }
         return Parse(text, path, log);
@@ -62,7 +61,7 @@ public sealed record InstallSettings
         }
         catch (JsonException ex)
         {
-            log?.Warning($"Settings: \"{source}\" is not valid JSON ({ex.Message}); the defaults are used.");
+            log?.Warning($"Settings: \"{source}\" is not valid JSON ({SafeText.Printable(ex.Message, 200)}); the defaults are used.");
             return Default;
         }
         using (doc)
@@ -128,7 +127,7 @@ public sealed record InstallSettings
             if (s == null) return null;
             if (Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
                 return u;
-            log?.Warning($"Settings: \"{source}\": {section}.{key} must be an http or https address (is \"{s}\"); the default is used.");
+            log?.Warning($"Settings: \"{source}\": {section}.{key} must be an http or https address (is {SafeText.Quote(s)}); the default is used.");
             return null;
         }
 

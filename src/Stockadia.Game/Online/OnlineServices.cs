@@ -36,6 +36,9 @@ public sealed class OnlineServices : IDisposable
         _makeSender = analytics;
     }
 
+    /// <summary>The services installed or made so far, without making any (null before the first use).</summary>
+    public static OnlineServices? Installed => s_current;
+
     /// <summary>The services of the running game.</summary>
     public static OnlineServices Current
     {

@@ -50,6 +50,8 @@ public sealed class RunScoreRecorder : Component
         RunScore.LastScore = s.Score;
         if (online.Local.Record(online.Board, s))
             Rt.Log.Info($"Leaderboard: the run is kept on the local board (score {s.Score}: wave {s.Waves}, {s.Coins} coins).");
+        // A run our leaderboard server started is sent there with its replay without waiting for a tap.
+        Replays.ServerRuns.SubmitEnded(Rt, gm._WaveTotals);
     }
 
     protected override void OnDestroy()
@@ -97,6 +99,13 @@ public sealed class SendScoreButton : Component
     private void Report()
     {
         Caption("Wait...");
+        // Already sent by itself at the fall: show how that went instead of sending it twice.
+        if (Replays.ServerRuns.Follow(ok =>
+            {
+                if (!IsAlive) return;
+                Caption(ok ? "Success" : "SEND SCORE");
+                if (!ok) Retry();
+            })) return;
         var games = OnlineServices.Current.Games;
         games.ReportScore(OnlineServices.Current.Board, RunScore.Submission(wT, games), ok =>
         {

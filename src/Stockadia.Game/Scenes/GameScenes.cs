@@ -45,7 +45,7 @@ public static class GameScenes
     };
 
     /// <summary>A runtime with the game's scenes registered and its static state reset.</summary>
-    public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false)
+    public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false, string? dataFolder = null)
     {
         var rt = new Runtime(new RuntimeOptions
         {
@@ -53,6 +53,7 @@ public static class GameScenes
             Preferences = preferences,
             Log = log,
             Windowed = windowed,
+            DataFolder = dataFolder,
             StaticAssemblies = new[] { GameAssembly.Assembly },
         });
         RegisterAll(rt.Scenes);

@@ -13,9 +13,9 @@ using Stockadia.Platform.UI;
 namespace Stockadia.Game.Scenes;
 
 /// <summary>
-/// The title screen the application opens on: the hero at the stockade's gate with the dead closing in,
-/// the game's name, the lifetime kill count and a START button (or Enter) that opens the play map.
-/// The full main menu with Continue and the first-run tutorial comes with the scene-flow work.
+/// The main menu the application opens on: the hero at the stockade's gate with the dead closing in,
+/// the game's name, the lifetime kill count and the menu's buttons (START, CONTINUE while a saved run
+/// exists, TUTORIAL, QUIT) in one vertical list.
 /// </summary>
 public static class MainMenuScene
 {
@@ -63,37 +63,65 @@ public static class MainMenuScene
         var tag = Label(root, "Tagline", AnchorSide.Top, new Vector2(0, -265), 40, Color.White);
         tag.Text = "Hold the stockade. Build between the waves.";
         var kills = Label(root, "Kills", AnchorSide.Bottom, new Vector2(0, 90), 32, new Color(0.9f, 0.9f, 0.85f));
+        var notice = Label(root, "Notice", AnchorSide.Bottom, new Vector2(0, 215), 30, new Color(1f, 0.55f, 0.45f));
+        var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 160), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
+        hint.Text = "Enter: continue or start   -   F1 in the game shows the controls";
 
-        var (button, _) = UiKit.Button(root, "StartButton", Vector3.Zero, new Vector2(460, 130),
-            new Color(0.78f, 0.2f, 0.16f, 0.95f), "START", 60, depth: 10, captionWidth: 1800);
-        UiKit.Pin(button, AnchorSide.Bottom, new Vector2(0, 260));
-        button.AddComponent<TitleStart>(t => t.KillsLabel = kills);
-        var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 165), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
-        hint.Text = "Enter to start   -   F1 in the game shows the controls";
+        var menu = root.CreateChild(MenuList, new Vector3(560, 150, 0));
+        var grid = menu.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = ButtonStep; g.HideInactive = true; });
+        var main = menu.AddComponent<XGUIMain>(m => { m.ButtonList = grid; m.NoticeLabel = notice; m.KillsLabel = kills; });
+        AddButton(menu, "StartButton", "START", new Color(0.78f, 0.2f, 0.16f, 0.95f), main.ClickStartGame);
+        main.ContinueBTN = AddButton(menu, "ContinueButton", "CONTINUE", new Color(0.2f, 0.52f, 0.3f, 0.95f), main.ClickContinue);
+        AddButton(menu, "TutorialButton", "TUTORIAL", new Color(0.22f, 0.34f, 0.55f, 0.95f), main.ClickTutorial);
+        AddButton(menu, "QuitButton", "QUIT", new Color(0.25f, 0.26f, 0.3f, 0.95f), main.ClickQuit);
+
         Online.LeaderboardPanel.Build(root);
         BuildRunButtons(root);
+
+        scene.CreateEntity("Managers").CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        scene.CreateEntity("FPS").AddComponent<FixedFPS>();
     }
 
-    /// <summary>STATISTICS (the last run), HISTORY (the last 50 runs and the bests) and DAILY (today's challenge), on the right.</summary>
+    /// <summary>The name of the menu's vertical button list (other features add their buttons to it).</summary>
+    public const string MenuList = "MenuButtons";
+    public static readonly Vector2 ButtonSize = new(420, 92);
+    public const float ButtonStep = 108f;
+
+    /// <summary>
+    /// Adds a button at the end of the menu's list (<c>scene.Find(MainMenuScene.MenuList)</c>); the list
+    /// lays its shown buttons out top to bottom in child order, so a hidden one leaves no gap.
+    /// </summary>
+    public static Entity AddButton(Entity list, string name, string caption, Color color, Action onClick)
+    {
+        var (button, _) = UiKit.Button(list, name, Vector3.Zero, ButtonSize, color, caption, 46, depth: 10, captionWidth: 400);
+        button.GetComponent<UIButton>()!.OnClick.Add(onClick);
+        var grid = list.GetComponent<UIGrid>();
+        if (grid != null) grid.RepositionNow = true;
+        return button;
+    }
+
+    /// <summary>DAILY (today's challenge), HISTORY (the last 50 runs and the bests) and STATISTICS (the last run) in the menu's list, before TUTORIAL.</summary>
     private static void BuildRunButtons(Entity root)
     {
+        var menu = root.FindChild(MenuList);
+        if (menu == null) return;
         var grey = new Color(0.22f, 0.24f, 0.28f, 0.95f);
-        var daily = new Color(0.78f, 0.5f, 0.12f, 0.95f);
-        (string Name, string Caption, Color Color, Action Click)[] buttons =
+        foreach (var (name, caption, color, click) in new (string, string, Color, Action)[]
         {
-            ("DailyButton", "DAILY", daily, () => DailyCard.Open(root, Persistence.RunHistory.Current)),
+            ("DailyButton", "DAILY", new Color(0.78f, 0.5f, 0.12f, 0.95f), () => DailyCard.Open(root, Persistence.RunHistory.Current)),
             ("HistoryButton", "HISTORY", grey, () => HistoryScreen.Open(root, Persistence.RunHistory.Current)),
             ("StatisticsButton", "STATISTICS", grey, () => MenuStatistics.OpenLast(root)),
-        };
-        for (int i = 0; i < buttons.Length; i++)
+        })
         {
-            var b = buttons[i];
-            var (button, _) = UiKit.Button(root, b.Name, Vector3.Zero, new Vector2(360, 90), b.Color, b.Caption, 40, depth: 10);
-            UiKit.Pin(button, AnchorSide.Right, new Vector2(-240, 120 - i * 110));
-            button.GetComponent<UIButton>()!.OnClick.Add(b.Click);
+            AddButton(menu, name, caption, color, click);
         }
-        var today = UiKit.Anchored(root, "DailyToday", AnchorSide.Right, new Vector2(-240, 200), 26, bold: false, width: 520);
-        today.Color = new Color(0.95f, 0.9f, 0.8f);
+        // TUTORIAL and QUIT stay at the end of the list: moved out and back in after the new buttons.
+        foreach (var last in new[] { "TutorialButton", "QuitButton" })
+            if (menu.FindChild(last) is { } b) { b.SetParent(root, false); b.SetParent(menu, false); }
+        // Seven buttons: the list starts higher so the last one stays on the screen.
+        menu.LocalPosition = new Vector3(menu.LocalPosition.X, 250, 0);
+        var today = UiKit.Anchored(root, "DailyToday", AnchorSide.Bottom, new Vector2(0, 40), 26, bold: false, width: 1400);
+        today.Color = new Color(0.95f, 0.85f, 0.6f);
         today.Entity.AddComponent<DailyTodayLabel>(d => d.Label = today);
     }
 
@@ -111,30 +139,6 @@ public static class MainMenuScene
         var label = UiKit.Anchored(parent, name, side, offset, size, bold: true, width: 1800);
         label.Color = color;
         return label;
-    }
-}
-
-/// <summary>The title screen's START: a click or the start key opens the play map for a new run.</summary>
-public sealed class TitleStart : Component
-{
-    public UILabel? KillsLabel;
-
-    protected override void Start()
-    {
-        int kills = Prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);
-        if (KillsLabel != null)
-            KillsLabel.Text = kills > 0 ? "Zombies put down so far: " + NumberFormat.General(kills) : "";
-    }
-
-    protected override void Update()
-    {
-        if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) OnClick();
-    }
-
-    public void OnClick()
-    {
-        SaveWave.SaveLoadStatus = false;
-        Rt.Scenes.Load(GameScenes.ReleaseMAP02);
     }
 }
 

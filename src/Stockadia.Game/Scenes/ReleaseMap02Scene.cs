@@ -8,8 +8,8 @@ public static class ReleaseMap02Scene
 {
     public static void Build(Scene scene)
     {
-        // The run's seed is settled before the map draws anything from the random source.
-        if (Runtime.Current is { } rt) Stockadia.Game.Core.RunPlan.BeginRun(rt.Random);
+        // A daily run is known before the map is built; its seed is taken when the run starts.
+        if (Runtime.Current is { } rt) Stockadia.Game.Core.RunPlan.MapStarts(rt.Random);
         ReleaseMap02.Build(scene);
     }
 }

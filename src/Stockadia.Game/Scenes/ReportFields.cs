@@ -12,7 +12,12 @@ public static class ReportFields
         yield return ("wave", RunStats.Wave);
         yield return ("kills", RunStats.Kills);
         yield return ("coins", RunStats.Coins);
-        yield return ("heroPower", HeroPower.API is { IsAlive: true } hp ? hp.POWER : null);
+        // The health as the HUD shows it: whole per cent, halves to even, not clamped, so the blow that
+        // ends the run can leave it below zero, exactly as the HUD shows it then. heroAlive tells a hero
+        // at 0 % or below, whose run is over, from a living one.
+        var hp = HeroPower.API is { IsAlive: true } h ? h : null;
+        yield return ("heroPower", hp?.Percent);
+        yield return ("heroAlive", hp == null ? null : !hp.IsGameOver);
         yield return ("zombiesAlive", RunStats.ZombiesAlive);
         yield return ("zombiesMax", RunStats.ZombiesMax);
         yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
@@ -21,6 +26,7 @@ public static class ReportFields
         yield return ("itemsLost", onMap ? Stockadia.Game.Building.BuildStats.ItemsLost : null);
         yield return ("coinsSpent", onMap ? Stockadia.Game.Building.BuildStats.CoinsSpent : null);
         yield return ("itemKills", onMap ? Stockadia.Game.Building.BuildStats.ItemKills : null);
+        yield return ("continued", onMap ? Stockadia.Game.Persistence.SaveWave.API?.Continued ?? false : null);
         yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
         yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
         yield return ("score", Online.RunScore.LastScore);

@@ -34,7 +34,12 @@ public sealed class CoinLabel : Component
         if (CaseSystem.API != null) Text = FormatCoins(CaseSystem.API.GetCoin());
     }
 
-    protected override void Start() => CaseSystem.onChangeCoin += OnChangeCoin;
+    protected override void Start()
+    {
+        CaseSystem.onChangeCoin += OnChangeCoin;
+        // Coins paid in between the label's enabling and its start (a continued run's) still show.
+        if (CaseSystem.API != null) Text = FormatCoins(CaseSystem.API.GetCoin());
+    }
 
     protected override void OnDestroy() => CaseSystem.onChangeCoin -= OnChangeCoin;
 

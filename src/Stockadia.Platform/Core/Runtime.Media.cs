@@ -28,6 +28,17 @@ public sealed class DisplaySettings
     /// <summary>Set by the host; headless runs have none.</summary>
     public IUrlOpener? UrlOpener { get; set; }
 
+    /// <summary>True once the game asked the application to close; hosts end after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the application at the end of this frame.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        _rt.Log.Info("Quit requested");
+    }
+
     /// <summary>Asks the host to save the next drawn frame as a PNG at this path.</summary>
     public void CaptureScreenshot(string path) { lock (_shots) _shots.Enqueue(path); }
 

@@ -14,6 +14,8 @@ public sealed class RuntimeOptions
     public IReadOnlyList<System.Reflection.Assembly> StaticAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
     /// <summary>True for the desktop host; false headless (nothing is drawn or played for real).</summary>
     public bool Windowed { get; init; }
+    /// <summary>The player's data folder, for files the game keeps beside its preferences; null when there is none (tests).</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>
@@ -67,6 +69,28 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Fills <see cref="Input"/> at the start of every frame (device adapter, test script or bot).</summary>
     public IInputSource? InputSource { get; set; }
 
+    /// <summary>Records every frame's time and input snapshot when set (see <see cref="Replays.ReplayRecorder"/>).</summary>
+    public Replays.ReplayRecorder? Recorder { get; set; }
+
+    /// <summary>The replay being played back, which also answers <see cref="BeginRunSeed"/>.</summary>
+    public Replays.ReplayPlayer? Player { get; set; }
+
+    /// <summary>
+    /// A run starts: reseeds the random source with the run's seed (one handed out by a leaderboard
+    /// server, or none to keep the current sequence) and notes it in the recording. Played back, the
+    /// recorded seed is used whatever is offered, so the replay repeats the original.
+    /// </summary>
+    public int? BeginRunSeed(int? offered)
+    {
+        int? seed = Player != null ? Player.TakeRunSeed(Clock.FrameCount) : offered;
+        if (seed is int s)
+        {
+            Random.Reseed(s);
+            Recorder?.NoteRunSeed(Clock.FrameCount, s);
+        }
+        return seed;
+    }
+
     /// <summary>True while a frame is being run.</summary>
     public bool InFrame { get; private set; }
 
@@ -75,6 +99,13 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Called between frames by a test harness or bot to post work onto the frame thread.</summary>
     public void Post(Action action) => _sync.Post(_ => action(), null);
+
+    /// <summary>Runs the work posted to the frame thread now, between frames (a host waiting for an answer at exit).</summary>
+    public void RunPosted()
+    {
+        MakeCurrent();
+        _sync.Pump(Log);
+    }
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() { _threadCurrent = this; _lastStarted = this; }
@@ -112,6 +143,7 @@ public sealed partial class Runtime : IDisposable
             Clock.BeginFrame(realDelta);
             Input.BeginSnapshot();
             InputSource?.Fill(Input, this);
+            Recorder?.Capture(realDelta, Input);
             BeginFrameMedia();
             RunStarts();
 

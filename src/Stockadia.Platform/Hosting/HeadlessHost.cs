@@ -27,6 +27,12 @@ public class HeadlessHost : IDisposable
         if (RecordTimings) _frameMs.Add(Runtime.LastFrameMs);
     }
 
+    /// <summary>Keeps the timing of a frame the caller ran itself (a replay with recorded frame times).</summary>
+    public void RecordFrame()
+    {
+        if (RecordTimings) _frameMs.Add(Runtime.LastFrameMs);
+    }
+
     public void RunFrames(int n)
     {
         for (int i = 0; i < n; i++) Step();

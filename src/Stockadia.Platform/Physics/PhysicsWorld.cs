@@ -675,7 +675,13 @@ internal sealed class PhysicsWorld : IDisposable
                 back = skin * 4f;
                 JVector pb = pos - dir * back;
                 if (!_world.DynamicTree.SweepCastCapsule(r, half, up, pb, d, len + skin + back, _sweepPre, null, out _, out _, out _, out n, out lambda)
-                    || ((Vector3)n).LengthSquared() < 1e-6f) { pos += remaining; break; } // truly inside: let it out
+                    || ((Vector3)n).LengthSquared() < 1e-6f)
+                {
+                    // Truly inside (pressed into a wall by a crowd): let it out sideways or up, never down,
+                    // or gravity would carry it through the floor and out of the world.
+                    pos += new Vector3(remaining.X, MathF.Max(remaining.Y, 0f), remaining.Z);
+                    break;
+                }
                 normal = n;
             }
             normal = Vector3.Normalize(normal);
@@ -705,8 +711,8 @@ internal sealed class PhysicsWorld : IDisposable
                 && MathF.Abs(((Vector3)n).Y) >= groundCos)
                 grounded = true;
         }
+        pos = PushOutOfMovers(cc, pos, r, half, skin);
         _rayIgnore = null;
-        pos = PushOutOfMovers(cc, pos, r, half);
         e.Position = pos - centerOff;
         SyncCollider(cc);
         return grounded;
@@ -738,8 +744,11 @@ internal sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    /// <summary>Zombies and other game-driven movers block the controller sideways: it is pushed out of them.</summary>
-    private Vector3 PushOutOfMovers(CharacterController cc, Vector3 pos, float r, float half)
+    /// <summary>
+    /// Zombies and other game-driven movers block the controller sideways: it is pushed out of them, but
+    /// only as far as the solid world lets it go, so a crowd cannot press it into or through a wall.
+    /// </summary>
+    private Vector3 PushOutOfMovers(CharacterController cc, Vector3 pos, float r, float half, float skin)
     {
         var capsule = SupportPrimitives.CreateCapsule(r, half);
         var ext = new Vector3(r, half + r, r);
@@ -758,7 +767,12 @@ internal sealed class PhysicsWorld : IDisposable
             if (nn.LengthSquared() > 1e-8f) { if (Vector3.Dot(nn, away) < 0) nn = -nn; away = Vector3.Normalize(nn); }
             else if (away.LengthSquared() > 1e-8f) away = Vector3.Normalize(away);
             else away = Vector3.UnitX;
-            pos += away * MathF.Min(depth, r);
+            float push = MathF.Min(depth, r);
+            JVector from = pos, dir = away;
+            if (_world.DynamicTree.SweepCastCapsule(r, half, up, from, dir, push + skin, _sweepPre, null, out _, out _, out _, out var wn, out var wl)
+                && ((Vector3)wn).LengthSquared() > 1e-6f)
+                push = MathF.Max(0f, MathF.Min(push, wl - skin));
+            pos += away * push;
         }
         return pos;
     }

@@ -42,6 +42,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>Every stored value (a copy, for replays and diagnostics).</summary>
+    public IReadOnlyList<KeyValuePair<string, PrefValue>> Entries() => Values.ToList();
+
     public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
     public void SetString(string key, string value) => Put(key, new PrefValue(PrefKind.String, 0, 0, value ?? ""));

@@ -5,13 +5,20 @@ namespace Stockadia.Platform.Storage;
 /// <summary>
 /// The preference store in a SQLite file: one table of typed values, WAL journal, each set written at
 /// once in its own transaction. Reads come from a memory copy loaded when the file is opened. When the
-/// file cannot be used (damaged, locked, read-only, a full disk) one clear log line is written and the
-/// game goes on with the memory copy; nothing is lost from the running game and nothing crashes.
+/// file cannot be opened (damaged, locked, read-only) one clear log line is written and the game goes
+/// on with the memory copy. When a write fails later (a full disk, another program taking the lock)
+/// one line says so, the change stays in memory, and every later write retries the changes still
+/// unsaved along with its own, so they reach the file as soon as it can take them; nothing crashes.
 /// </summary>
 public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 {
     private SqliteConnection? _db;
     private readonly Log? _log;
+    private readonly Dictionary<string, PrefValue?> _unsaved = new(StringComparer.Ordinal);
+    private bool _failing;
+
+    /// <summary>Changes that the file has not taken yet (they live in memory meanwhile).</summary>
+    public int UnsavedCount => _unsaved.Count;
 
     private SqlitePreferenceStore(string path, Log? log) { Path = path; _log = log; }
 
@@ -20,7 +27,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
     public override bool IsPersistent => _db != null;
 
     /// <summary>Opens (creating if needed) the store file; falls back to memory with one log line.</summary>
-    public static SqlitePreferenceStore Open(string path, Log? log)
+    /// <param name="maxPageCount">A cap on the file's size in pages (SQLite's max_page_count), which makes a full disk on demand.</param>
+    public static SqlitePreferenceStore Open(string path, Log? log, long? maxPageCount = null)
     {
         var store = new SqlitePreferenceStore(path, log);
         try
@@ -32,6 +40,10 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             db.Open();
             Exec(db, "PRAGMA busy_timeout=500;");
             Exec(db, "PRAGMA journal_mode=WAL;");
+            // Each set is still one transaction, whole or absent after a crash or a kill; NORMAL only
+            // skips the flush to disk at every commit, which cost a frame several milliseconds.
+            Exec(db, "PRAGMA synchronous=NORMAL;");
+            if (maxPageCount is { } pages) Exec(db, $"PRAGMA max_page_count={Math.Max(1, pages)};");
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
             using (var check = db.CreateCommand())
             {
@@ -69,31 +81,61 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
     protected override void Persist(string key, PrefValue? value)
     {
         if (_db == null) return;
+        _unsaved[key] = value;
+        // While failing, a write first asks, without waiting, whether the file would take it: the
+        // library's own retries on a lock would hold the frame for a second at every write.
+        if (_failing && !WouldTakeWrite()) return;
         try
         {
-            using var cmd = _db.CreateCommand();
-            if (value is not { } v)
+            using var tx = _db.BeginTransaction();
+            foreach (var (k, v) in _unsaved) Write(tx, k, v);
+            tx.Commit();
+            _unsaved.Clear();
+            if (_failing)
             {
-                cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
-                cmd.Parameters.AddWithValue("$k", key);
+                _failing = false;
+                _log?.Info($"Preferences: \"{Path}\" takes writes again; the changes kept in memory are saved.");
             }
-            else
-            {
-                cmd.CommandText = "INSERT INTO prefs(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s) " +
-                                  "ON CONFLICT(key) DO UPDATE SET kind=$t, ival=$i, fval=$f, sval=$s;";
-                cmd.Parameters.AddWithValue("$k", key);
-                cmd.Parameters.AddWithValue("$t", (int)v.Kind);
-                cmd.Parameters.AddWithValue("$i", v.Kind == PrefKind.Int ? v.Int : DBNull.Value);
-                cmd.Parameters.AddWithValue("$f", v.Kind == PrefKind.Float ? v.Float : DBNull.Value);
-                cmd.Parameters.AddWithValue("$s", v.Kind == PrefKind.String ? v.Text ?? "" : DBNull.Value);
-            }
-            cmd.ExecuteNonQuery();
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
         {
-            _log?.Error($"Preferences: writing \"{Path}\" failed ({Describe(ex)}); settings are kept in memory from now on.");
-            CloseDb();
+            if (_failing) return;
+            _failing = true;
+            _log?.Error($"Preferences: writing \"{Path}\" failed ({Describe(ex)}); the game goes on with the changes in memory and saves them when the file takes writes again.");
+            // Retries come with every later write; they must not wait for a lock each time.
+            try { Exec(_db, "PRAGMA busy_timeout=0;"); } catch (SqliteException) { }
         }
+    }
+
+    private bool WouldTakeWrite()
+    {
+        var h = _db!.Handle;
+        if (h == null) return false;
+        if (SQLitePCL.raw.sqlite3_exec(h, "BEGIN IMMEDIATE;") != SQLitePCL.raw.SQLITE_OK) return false;
+        SQLitePCL.raw.sqlite3_exec(h, "ROLLBACK;");
+        return true;
+    }
+
+    private void Write(SqliteTransaction tx, string key, PrefValue? value)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.Transaction = tx;
+        if (value is not { } v)
+        {
+            cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
+            cmd.Parameters.AddWithValue("$k", key);
+        }
+        else
+        {
+            cmd.CommandText = "INSERT INTO prefs(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s) " +
+                              "ON CONFLICT(key) DO UPDATE SET kind=$t, ival=$i, fval=$f, sval=$s;";
+            cmd.Parameters.AddWithValue("$k", key);
+            cmd.Parameters.AddWithValue("$t", (int)v.Kind);
+            cmd.Parameters.AddWithValue("$i", v.Kind == PrefKind.Int ? v.Int : DBNull.Value);
+            cmd.Parameters.AddWithValue("$f", v.Kind == PrefKind.Float ? v.Float : DBNull.Value);
+            cmd.Parameters.AddWithValue("$s", v.Kind == PrefKind.String ? v.Text ?? "" : DBNull.Value);
+        }
+        cmd.ExecuteNonQuery();
     }
 
     private static string Describe(Exception ex) => ex is SqliteException se ? $"SQLite error {se.SqliteErrorCode}: {se.Message}" : ex.Message;
@@ -111,5 +153,14 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         _db = null;
     }
 
-    public void Dispose() => CloseDb();
+    public void Dispose()
+    {
+        // A last try for changes the file did not take; a failure here has been reported already.
+        if (_unsaved.Count > 0 && _db != null)
+        {
+            var (k, v) = _unsaved.First();
+            Persist(k, v);
+        }
+        CloseDb();
+    }
 }

@@ -21,6 +21,10 @@ public sealed record LaunchOptions
     public string? Report { get; init; }
     /// <summary>Print the leaderboard in use as one JSON object and exit.</summary>
     public bool Leaderboard { get; init; }
+    public string? Replay { get; init; }
+    public string? SaveReplay { get; init; }
+    public int? RunSeed { get; init; }
+    public bool UntilOver { get; init; }
     /// <summary>Play the daily challenge of this date ("YYYY-MM-DD", UTC).</summary>
     public DateOnly? Daily { get; init; }
     /// <summary>Write the run history as CSV to this file and exit.</summary>

@@ -3,6 +3,8 @@ using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
 using Stockadia.Platform.Storage;
+using Stockadia.Platform.Replays;
+using Stockadia.Game.Replays;
 
 namespace Stockadia.Cli;
 
@@ -17,16 +19,30 @@ public static class Launcher
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
-        string scene = o.Scene ?? (o.Daily != null ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
+        Replay? replay = null;
+        if (o.Replay != null)
+        {
+            try { replay = Replay.Load(o.Replay); }
+            catch (ReplayFormatException ex)
+            {
+                stderr.WriteLine($"--replay: {ex.Message}");
+                return BadOptions;
+            }
+        }
+        // Continuing goes straight to the play map unless another scene is asked for.
+        string scene = replay?.StartScene ?? o.Scene ?? (o.Continue || o.Daily != null ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
         if (!GameScenes.Knows(scene))
         {
-            stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", GameScenes.Names)}.");
+            stderr.WriteLine($"--scene expects one of {string.Join(", ", GameScenes.Names)} (got {Opt.Quote(scene)}).");
             return BadOptions;
         }
-        if (o.Report is { } rp && rp != "-" && Directory.Exists(rp))
+        foreach (var (opt, path) in new[] { ("--report", o.Report), ("--save-replay", o.SaveReplay) })
         {
-            stderr.WriteLine($"--report: \"{rp}\" is a folder; give a file name or '-'.");
-            return BadOptions;
+            if (path is { } rp && rp != "-" && Directory.Exists(rp))
+            {
+                stderr.WriteLine($"{opt}: \"{rp}\" is a folder; give a file name{(opt == "--report" ? " or '-'" : "")}.");
+                return BadOptions;
+            }
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
@@ -40,27 +56,42 @@ public static class Launcher
             return Fatal;
         }
         if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
-        IPreferenceStore prefs = SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
+        if (replay != null && replay.ContentVersion != ReplaySession.ContentVersion)
+            stderr.WriteLine($"--replay: the recording was made with other game content ({replay.ContentVersion}, this game has {ReplaySession.ContentVersion}); it may not repeat.");
+        // A replay plays on the preferences it recorded, in memory: the player's own file is not touched.
+        IPreferenceStore prefs = replay != null ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
         if (o.ExportRuns != null)
         {
             try { return RunsExport.Run(o.ExportRuns, dataDir, prefs.IsPersistent, log, stdout, stderr); }
             finally { (prefs as IDisposable)?.Dispose(); }
         }
-        foreach (var note in LaterFeatures.Notes(o)) stderr.WriteLine(note);
 
         Runtime? rt = null;
         Stockadia.Game.Online.OnlineServices? online = null;
         Stockadia.Game.Persistence.RunHistory? history = null;
         try
         {
-            rt = GameScenes.CreateRuntime(o.Seed, prefs, log, windowed: !o.Headless);
+            rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
             // After the runtime's start, whose reset of the game's static state would forget them.
             online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
             Stockadia.Game.Online.OnlineServices.Current = online;
+            // A replay keeps its run out of the player's history, like its preferences.
             history = new Stockadia.Game.Persistence.RunHistory(
-                prefs.IsPersistent ? Path.Combine(dataDir, DataFolder.PreferencesFile) : null, log);
+                prefs.IsPersistent && replay == null ? Path.Combine(dataDir, DataFolder.PreferencesFile) : null, log);
             Stockadia.Game.Persistence.RunHistory.Current = history;
             Stockadia.Game.Core.RunPlan.NextDaily = o.Daily;
+            if (o.Continue)
+            {
+                // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
+                Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
+            }
+            // Recording starts after everything that sets the session up (preferences, start flags).
+            ReplayPlayer? player = null;
+            if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
+            else ReplaySession.Start(rt, scene);
+            if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
+            else if (player == null) ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(5));
+            ReplaySession.DataFolder = dataDir;
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
@@ -68,17 +99,31 @@ public static class Launcher
             if (o.Headless)
             {
                 var host = new HeadlessHost(rt);
-                if (bot != null) rt.InputSource = bot;
-                if (o.Frames is { } f) host.RunFrames(f);
-                else host.RunSeconds(o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds);
+                if (player != null)
+                {
+                    while (!player.Finished) { rt.Frame(player.NextDelta); host.RecordFrame(); }
+                }
+                else
+                {
+                    if (bot != null) rt.InputSource = bot;
+                    // One frame more after the fall, so the end of the run is taken in (score, local board, submission).
+                    int framesOver = 0;
+                    Func<bool>? over = o.UntilOver ? () => Stockadia.Game.Core.RunStats.GameOver == true && framesOver++ >= 1 : null;
+                    if (o.Frames is { } f) RunFrames(host, f, over);
+                    else RunSeconds(host, o.Seconds ?? LaunchOptions.DefaultHeadlessSeconds, over);
+                }
                 timings = host.FrameMs;
                 code = Ok;
             }
             else
             {
-                code = WindowEntry.Run(o, rt, dataDir, bot, stderr, out timings);
+                code = WindowEntry.Run(o, rt, dataDir, bot, player, stderr, out timings);
             }
-            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings), stdout, stderr);
+            ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
+            var input = o.Headless ? null : Stockadia.Desktop.DesktopHost.LastRun.InputCounts();
+            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input), stdout, stderr);
+            if (replay != null && player != null && code == Ok) code = CheckReplay(replay, player, rt, stderr);
+            if (o.SaveReplay != null && code == Ok) code = SaveReplay(o.SaveReplay, rt, stderr);
             return code;
         }
         catch (Exception ex)
@@ -96,6 +141,52 @@ public static class Launcher
         }
     }
 
+    private static void RunFrames(HeadlessHost host, int frames, Func<bool>? stop)
+    {
+        if (stop == null) { host.RunFrames(frames); return; }
+        for (int i = 0; i < frames && !stop(); i++) host.Step();
+    }
+
+    private static void RunSeconds(HeadlessHost host, float seconds, Func<bool>? stop)
+    {
+        if (stop == null) { host.RunSeconds(seconds); return; }
+        double end = host.Runtime.Clock.Time + seconds - 1e-6;
+        int guard = (int)(seconds / HeadlessHost.FrameTime * 4) + 10;
+        while (host.Runtime.Clock.Time < end && guard-- > 0 && !stop()) host.Step();
+    }
+
+    /// <summary>A replay must end where the recording ended: any difference is an error.</summary>
+    private static int CheckReplay(Replay replay, ReplayPlayer player, Runtime rt, TextWriter stderr)
+    {
+        if (!player.Finished)
+        {
+            stderr.WriteLine($"Replay stopped early: {player.FramesPlayed} of {replay.FrameCount} frames were played.");
+            return Fatal;
+        }
+        var diffs = ReplaySession.Compare(replay.Report, ReplaySession.Report(rt));
+        if (diffs.Count == 0)
+        {
+            stderr.WriteLine($"Replay matches the recording ({replay.FrameCount} frames).");
+            return Ok;
+        }
+        stderr.WriteLine($"Replay mismatch: the session did not end as recorded ({string.Join("; ", diffs)}).");
+        return Fatal;
+    }
+
+    private static int SaveReplay(string path, Runtime rt, TextWriter stderr)
+    {
+        try
+        {
+            ReplaySession.Build(rt).Save(path);
+            return Ok;
+        }
+        catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"--save-replay: cannot write \"{path}\" ({ex.Message}).");
+            return Fatal;
+        }
+    }
+
     private static void WriteReport(string target, string json, TextWriter stdout, TextWriter stderr)
     {
         if (target == "-") { stdout.WriteLine(json); return; }
@@ -110,14 +201,5 @@ public static class Launcher
             stderr.WriteLine($"--report: cannot write \"{target}\" ({ex.Message}); the report follows on standard output.");
             stdout.WriteLine(json);
         }
-    }
-}
-
-/// <summary>Options accepted now whose features arrive with later work; each says so when used.</summary>
-public static class LaterFeatures
-{
-    public static IEnumerable<string> Notes(LaunchOptions o)
-    {
-        if (o.Continue) yield return "--continue: continuing a saved run is not built yet; a new run starts.";
     }
 }

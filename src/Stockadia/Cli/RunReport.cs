@@ -8,7 +8,8 @@ namespace Stockadia.Cli;
 /// <summary>The JSON object written at exit by --report; figures not known yet are null.</summary>
 public static class RunReport
 {
-    public static string Collect(Runtime rt, IReadOnlyList<double> frameMs)
+    /// <param name="input">In the window: presses delivered per action and touches begun ("input" in the report).</param>
+    public static string Collect(Runtime rt, IReadOnlyList<double> frameMs, IReadOnlyDictionary<string, int>? input = null)
     {
         var fields = Stockadia.Game.Scenes.ReportFields.Collect();
         using var ms = new MemoryStream();
@@ -33,6 +34,12 @@ public static class RunReport
             }
             w.WriteNumber("tickMsMedian", Math.Round(Timings.Percentile(frameMs, 50), 4));
             w.WriteNumber("tickMsP99", Math.Round(Timings.Percentile(frameMs, 99), 4));
+            if (input != null)
+            {
+                w.WriteStartObject("input");
+                foreach (var (k, v) in input) w.WriteNumber(k, v);
+                w.WriteEndObject();
+            }
             w.WriteNumber("errors", rt.Log.Errors);
             w.WriteNumber("warnings", rt.Log.Warnings);
             w.WriteEndObject();

@@ -6,12 +6,13 @@ namespace Stockadia.Cli;
 /// <summary>Runs the game in the desktop window.</summary>
 internal static class WindowEntry
 {
-    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, TextWriter stderr, out IReadOnlyList<double> frameMs)
+    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, Stockadia.Platform.Replays.ReplayPlayer? replay, TextWriter stderr, out IReadOnlyList<double> frameMs)
     {
-        var bindings = GameBindings.Load(dataDir, rt.Log);
-        // The help card lists the player's own table when they have written one.
-        if (File.Exists(Path.Combine(dataDir, GameBindings.FileName)))
-            Stockadia.Game.Flow.HelpOverlay.ControlLines = GameBindings.Describe(bindings);
+        var bindings = GameBindings.Load(dataDir, rt.Log, out bool own);
+        // The tutorial draws the player's own keys.
+        Stockadia.Game.UI.TutorialKeys.Keys = GameBindings.TutorialCaps(bindings);
+        // The help card lists the player's own table when they have written one that reads well.
+        if (own) Stockadia.Game.Flow.HelpOverlay.ControlLines = GameBindings.Describe(bindings);
         float? shotAt = o.ScreenshotAt;
         // Without --screenshot-at the picture is taken just before the run ends.
         if (o.Screenshot != null && shotAt == null) shotAt = o.Seconds is { } s ? Math.Max(0f, s - 0.05f) : 0f;
@@ -26,6 +27,7 @@ internal static class WindowEntry
             ScreenshotAt = shotAt ?? 0f,
             Bindings = bindings,
             ExtraInput = bot,
+            Replay = replay,
         };
         int code = DesktopHost.Run(options, rt);
         frameMs = DesktopHost.LastRun?.FrameMs ?? (IReadOnlyList<double>)Array.Empty<double>();

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Stockadia.Platform;
 
 namespace Stockadia.Desktop;
 
@@ -57,18 +58,18 @@ public sealed class Bindings
             if (line.Length == 0 || line.StartsWith('#')) continue;
             string Where(string field) => $"{fileName}:{i + 1}: {field}";
             int eq = line.IndexOf('=');
-            if (eq <= 0) throw new FormatException(Where($"expected \"name = bindings\", got \"{line}\""));
+            if (eq <= 0) throw new FormatException(Where($"expected \"name = bindings\", got {SafeText.Quote(line)}"));
             var left = line[..eq].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var right = line[(eq + 1)..].Split(new[] { ',', ' ' }, StringSplitOptions.RemoveEmptyEntries);
             if (left.Length == 2 && left[0] == "axis")
             {
-                if (right.Length != 2) throw new FormatException(Where($"axis {left[1]} needs a negative and a positive key"));
+                if (right.Length != 2) throw new FormatException(Where($"axis {SafeText.Printable(left[1])} needs a negative and a positive key"));
                 b.BindAxis(left[1], Key(right[0], Where), Key(right[1], Where));
             }
             else if (left.Length == 3 && left[0] == "pad" && left[1] == "axis")
             {
-                if (right.Length is < 1 or > 2 || !Enum.TryParse<GamepadAxis>(right[0], out var ax) || (right.Length == 2 && right[1] != "invert"))
-                    throw new FormatException(Where($"unknown pad axis \"{string.Join(' ', right)}\""));
+                if (right.Length is < 1 or > 2 || !Named<GamepadAxis>(right[0], out var ax) || (right.Length == 2 && right[1] != "invert"))
+                    throw new FormatException(Where($"unknown pad axis {SafeText.Quote(string.Join(' ', right))}"));
                 b.BindAxis(left[2], ax, right.Length == 2);
             }
             else if (left.Length == 1)
@@ -77,17 +78,21 @@ public sealed class Bindings
                 {
                     if (name.StartsWith("Pad.", StringComparison.Ordinal))
                     {
-                        if (!Enum.TryParse<GamepadButton>(name[4..], out var btn)) throw new FormatException(Where($"unknown pad button \"{name}\""));
+                        if (!Named<GamepadButton>(name[4..], out var btn) || btn == GamepadButton.Unknown) throw new FormatException(Where($"unknown pad button {SafeText.Quote(name)}"));
                         b.Bind(left[0], btn);
                     }
                     else b.Bind(left[0], Key(name, Where));
                 }
             }
-            else throw new FormatException(Where($"unknown binding \"{line[..eq].Trim()}\""));
+            else throw new FormatException(Where($"unknown binding {SafeText.Quote(line[..eq].Trim())}"));
         }
         return b;
     }
 
     private static KeyboardKey Key(string name, Func<string, string> where) =>
-        Enum.TryParse<KeyboardKey>(name, out var k) && k != KeyboardKey.Null ? k : throw new FormatException(where($"unknown key \"{name}\""));
+        Named<KeyboardKey>(name, out var k) && k != KeyboardKey.Null ? k : throw new FormatException(where($"unknown key {SafeText.Quote(name)}"));
+
+    // Names only: the enum parser would also take numbers ("Fire = 99999") that name no key.
+    private static bool Named<T>(string name, out T value) where T : struct, Enum =>
+        Enum.TryParse(name, ignoreCase: false, out value) && Enum.IsDefined(value) && !char.IsDigit(name[0]) && name[0] != '-' && name[0] != '+';
 }

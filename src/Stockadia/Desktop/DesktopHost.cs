@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public float FixedFrameTime { get; init; }
     /// <summary>Filled after the devices each frame (the autoplayer), so it has the last word.</summary>
     public IInputSource? ExtraInput { get; init; }
+    /// <summary>A replay to play back: its frame times and input instead of the devices; the window closes at its end.</summary>
+    public Platform.Replays.ReplayPlayer? Replay { get; init; }
 }
 
 /// <summary>Two input sources in turn: the devices, then a source that may override them.</summary>
@@ -58,6 +60,16 @@ public static class DesktopHost
         public int LastInstances, LastDrawCalls, LastWidgets;
         /// <summary>Milliseconds of simulation per frame (the runtime's own figure, drawing excluded).</summary>
         public List<double> FrameMs { get; } = new();
+        /// <summary>Presses the devices delivered to the game per action, and the touches the mouse began.</summary>
+        public Dictionary<string, int> Presses { get; } = new(StringComparer.Ordinal);
+        public int Touches;
+
+        /// <summary>The input counts for the run report: "touches" and one entry per action pressed.</summary>
+        public SortedDictionary<string, int> InputCounts()
+        {
+            var d = new SortedDictionary<string, int>(Presses, StringComparer.Ordinal) { ["touches"] = Touches };
+            return d;
+        }
     }
 
     public static RunStats LastRun { get; private set; } = new();
@@ -102,8 +114,9 @@ public static class DesktopHost
         else log.Warning("Audio: no playback device, running muted");
 
         var prevInput = rt.InputSource;
-        IInputSource device = new RaylibInput(o.Bindings ?? Bindings.Default());
-        rt.InputSource = o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
+        var device = new RaylibInput(o.Bindings ?? Bindings.Default());
+        rt.InputSource = o.Replay != null ? o.Replay : o.ExtraInput == null ? device : new LayeredInput(device, o.ExtraInput);
+        if (!device.CountsClickEvents) log.Info("Input: no X input events; clicks follow the button state once a frame");
         rt.Display.UrlOpener ??= new XdgUrlOpener(log);
         int gameFps = rt.Display.TargetFrameRate, gameVsync = rt.Display.VSyncCount;
 
@@ -119,6 +132,11 @@ public static class DesktopHost
             {
                 float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
+                if (o.Replay != null)
+                {
+                    if (o.Replay.Finished) break;
+                    dt = o.Replay.NextDelta;
+                }
                 rt.Frame(dt);
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
@@ -141,6 +159,7 @@ public static class DesktopHost
                 stats.LastInstances = world.LastInstances;
                 stats.LastDrawCalls = world.LastDrawCalls;
                 stats.LastWidgets = ui.LastWidgets;
+                if (rt.Display.QuitRequested) break;
                 if (o.Frames > 0 && stats.Frames >= o.Frames) break;
                 if (o.Seconds > 0 && played >= o.Seconds - 1e-6) break;
             }
@@ -153,6 +172,9 @@ public static class DesktopHost
         finally
         {
             rt.InputSource = prevInput;
+            foreach (var (a, n) in device.Delivered) stats.Presses[a] = n;
+            stats.Touches = device.TouchesBegan;
+            device.Dispose();
             rt.Audio.Backend = new Platform.Audio.NullAudioBackend();
             world.Dispose();
             textures.Dispose();

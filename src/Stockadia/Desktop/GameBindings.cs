@@ -12,15 +12,40 @@ public static class GameBindings
 {
     public const string FileName = "bindings.txt";
 
-    public static Bindings Load(string dataDir, Log log)
+    /// <summary>A bindings file is a few lines; anything larger is not one.</summary>
+    public const long MaxBytes = 64 * 1024;
+
+    /// <summary>
+    /// The table for the data folder: the player's file when it reads well, else the defaults with one
+    /// log line that says why (a mistake with its line, a folder of that name, a huge or binary file);
+    /// nothing of the file is echoed except short, printable quotes of the bad field.
+    /// </summary>
+    public static Bindings Load(string dataDir, Log log) => Load(dataDir, log, out _);
+
+    /// <param name="own">Whether the player's own file is in use.</param>
+    public static Bindings Load(string dataDir, Log log, out bool own)
     {
+        own = false;
         string path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return Defaults();
+        if (!File.Exists(path) && !Directory.Exists(path)) return Defaults();
+        var text = SafeText.ReadSmallTextFile(path, MaxBytes, out var problem);
+        if (text == null)
+        {
+            log.Error($"Bindings: {path} {problem}; using the default controls.");
+            return Defaults();
+        }
         try
         {
-            return Bindings.Parse(File.ReadAllText(path), path);
+            var b = Bindings.Parse(text, path);
+            if (b.Keys.Count + b.PadButtons.Count + b.KeyAxes.Count + b.PadAxes.Count == 0)
+            {
+                log.Error($"Bindings: {path} binds nothing; using the default controls.");
+                return Defaults();
+            }
+            own = true;
+            return b;
         }
-        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        catch (FormatException ex)
         {
             log.Error($"Bindings: {ex.Message}; using the default controls.");
             return Defaults();
@@ -63,4 +88,30 @@ public static class GameBindings
         lines.Add("Mouse: move to turn; click or hold on the right side to fire (between waves: build); wheel: shop item; click buttons");
         return lines;
     }
+
+    /// <summary>The key caps the tutorial draws for each action and axis direction of the table.</summary>
+    public static Dictionary<string, string[]> TutorialCaps(Bindings b)
+    {
+        var caps = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var (axis, pairs) in b.KeyAxes)
+        {
+            caps[axis + "-"] = pairs.Select(p => CapName(p.neg)).Distinct().ToArray();
+            caps[axis + "+"] = pairs.Select(p => CapName(p.pos)).Distinct().ToArray();
+        }
+        foreach (var (action, keys) in b.Keys) caps[action] = keys.Select(CapName).Distinct().ToArray();
+        return caps;
+    }
+
+    /// <summary>A key's name as printed on a cap.</summary>
+    public static string CapName(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((int)(k - KeyboardKey.Zero)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        KeyboardKey.Escape => "Esc",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => "Shift",
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => "Ctrl",
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => "Alt",
+        KeyboardKey.Backspace => "Bksp",
+        _ => k.ToString(),
+    };
 }

@@ -6,15 +6,35 @@ using Stockadia.Platform.Input;
 namespace Stockadia.Desktop;
 
 /// <summary>
-/// The desktop input adapter: the left mouse button is finger 0 (Began on press, Moved while dragging,
-/// Stationary while held still, Ended on release, Canceled when the window loses focus mid-press), and
+/// The desktop input adapter: the left mouse button is finger 0 (see <see cref="MouseFinger"/>), and
 /// keyboard and gamepad go through the bindings table into held/pressed actions and axes.
+/// No press is lost: key presses and clicks come from the X server's raw input events (else from
+/// raylib's queue of the keys pressed since the last frame, and the button state), gamepad buttons from
+/// their down edges; each press is delivered once, and
+/// presses that arrive together are handed out on consecutive frames.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly MouseFinger _mouse = new();
+    private readonly X11RawInput? _raw;
+    private readonly Dictionary<string, PressLatch> _latches = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, GamepadButton), EdgeCounter> _padEdges = new();
+    private readonly Dictionary<KeyboardKey, int> _keyPresses = new();
+    private readonly List<string> _actions = new();
 
-    public RaylibInput(Bindings bindings) => Bindings = bindings;
+    public RaylibInput(Bindings bindings, bool rawButtons = true)
+    {
+        Bindings = bindings;
+        if (rawButtons) _raw = X11RawInput.TryOpen();
+    }
+
+    /// <summary>Presses delivered to the game per action, and touches begun by the mouse (the run report shows them).</summary>
+    public Dictionary<string, int> Delivered { get; } = new(StringComparer.Ordinal);
+    public int TouchesBegan { get; private set; }
+    /// <summary>Whether clicks are counted from the X server's events (else from the button state per frame).</summary>
+    public bool CountsClickEvents => _raw != null;
+
+    public void Dispose() => _raw?.Dispose();
 
     public Bindings Bindings { get; set; }
 
@@ -32,25 +52,61 @@ public sealed class RaylibInput : IInputSource
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, sh - m.Y);   // touches count from the bottom-left
 
-        if (_mouse.Next(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused(), pos) is { } touch)
+        bool focused = Raylib.IsWindowFocused();
+        (int, int)? clicks = null;
+        if (_raw != null)
+        {
+            _raw.Drain();
+            var (p, r) = _raw.Counts(1);
+            // Raw events come from the whole screen: presses count while our window has the focus and
+            // the pointer is over it.
+            bool inside = m.X >= 0 && m.Y >= 0 && m.X < sw && m.Y < sh;
+            clicks = (focused && inside ? p : 0, r);
+        }
+        if (_mouse.Next(Raylib.IsMouseButtonDown(MouseButton.Left), focused, pos, clicks) is { } touch)
+        {
             state.Touches.Add(touch);
+            if (touch.Phase == TouchPhase.Began) TouchesBegan++;
+        }
 
         state.Held.Clear();
         state.Axes.Clear();
+        _keyPresses.Clear();
+        // Raylib's queue is emptied every frame even when the X events give the presses.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (_raw == null) _keyPresses[(KeyboardKey)k] = _keyPresses.GetValueOrDefault((KeyboardKey)k) + 1;
+        if (_raw != null)
+            foreach (var (k, n) in _raw.KeyPresses) _keyPresses[k] = n;
         bool pad = Raylib.IsGamepadAvailable(Gamepad);
-        foreach (var (action, keys) in Bindings.Keys)
-            foreach (var k in keys)
-            {
-                if (Raylib.IsKeyDown(k)) state.Held.Add(action);
-                if (Raylib.IsKeyPressed(k)) state.Pressed.Add(action);
-            }
-        if (pad)
-            foreach (var (action, buttons) in Bindings.PadButtons)
+        foreach (var action in Actions())
+        {
+            int presses = 0;
+            bool down = false;
+            if (Bindings.Keys.TryGetValue(action, out var keys))
+                foreach (var k in keys)
+                {
+                    down |= Raylib.IsKeyDown(k);
+                    presses += _keyPresses.GetValueOrDefault(k);
+                }
+            if (pad && Bindings.PadButtons.TryGetValue(action, out var buttons))
                 foreach (var b in buttons)
                 {
-                    if (Raylib.IsGamepadButtonDown(Gamepad, b)) state.Held.Add(action);
-                    if (Raylib.IsGamepadButtonPressed(Gamepad, b)) state.Pressed.Add(action);
+                    bool bd = Raylib.IsGamepadButtonDown(Gamepad, b);
+                    down |= bd;
+                    if (!_padEdges.TryGetValue((action, b), out var e)) _padEdges[(action, b)] = e = new EdgeCounter();
+                    presses += e.Next(bd);
                 }
+            if (!_latches.TryGetValue(action, out var latch)) _latches[action] = latch = new PressLatch();
+            if (!focused) latch.Clear();
+            // A delivered press is also held for its frame, so a tap shorter than a frame still fires once.
+            if (latch.Next(focused ? presses : 0))
+            {
+                state.Pressed.Add(action);
+                state.Held.Add(action);
+                Delivered[action] = Delivered.GetValueOrDefault(action) + 1;
+            }
+            if (down) state.Held.Add(action);
+        }
         foreach (var (axis, pairs) in Bindings.KeyAxes)
         {
             float v = 0;
@@ -59,13 +115,13 @@ public sealed class RaylibInput : IInputSource
         }
         // Moving the mouse with no button held turns the hero like a swipe of the same length; a drag
         // with the button held is finger 0 on the swipe area and turns through the touch controls.
-        if (!Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.IsWindowFocused())
+        if (!Raylib.IsMouseButtonDown(MouseButton.Left) && focused)
         {
             float dx = Raylib.GetMouseDelta().X;
             if (dx != 0f && MathF.Abs(dx) < sw) state.Axes[MouseTurnAxis] = dx;
         }
         // Wheel notches arrive as presses (the shop's carousel steps with them).
-        float wheel = Raylib.IsWindowFocused() ? Raylib.GetMouseWheelMove() : 0f;
+        float wheel = focused ? Raylib.GetMouseWheelMove() : 0f;
         if (wheel > 0f) state.Pressed.Add(WheelUpAction);
         else if (wheel < 0f) state.Pressed.Add(WheelDownAction);
         if (pad)
@@ -77,23 +133,13 @@ public sealed class RaylibInput : IInputSource
                     state.Axes[axis] = Math.Clamp(state.Axis(axis) + v, -1, 1);
                 }
     }
-}
 
-/// <summary>Turns the left mouse button into finger 0 with touch phases.</summary>
-internal sealed class MouseFinger
-{
-    private bool _down;
-    private Vector2 _last;
-
-    /// <summary>This frame's touch for the button state, or null while the button is up.</summary>
-    public Touch? Next(bool held, bool focused, Vector2 pos)
+    /// <summary>Every action of the table, keyboard or gamepad, once each.</summary>
+    private List<string> Actions()
     {
-        Touch? t = null;
-        if (_down && !focused) { t = new Touch(0, TouchPhase.Canceled, _last); _down = false; return t; }
-        if (held && !_down && focused) { t = new Touch(0, TouchPhase.Began, pos); _down = true; }
-        else if (held && _down) t = new Touch(0, Vector2.DistanceSquared(pos, _last) > 0.25f ? TouchPhase.Moved : TouchPhase.Stationary, pos);
-        else if (!held && _down) { t = new Touch(0, TouchPhase.Ended, pos); _down = false; }
-        if (t != null) _last = pos;
-        return t;
+        _actions.Clear();
+        foreach (var a in Bindings.Keys.Keys) _actions.Add(a);
+        foreach (var a in Bindings.PadButtons.Keys) if (!Bindings.Keys.ContainsKey(a)) _actions.Add(a);
+        return _actions;
     }
 }

@@ -50,19 +50,27 @@ public class DailyChallengeTests
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 77, Log = new Log { Echo = null }, StaticAssemblies = new[] { GameAssembly.Assembly } });
         using var _ = rt;
-        RunPlan.BeginRun(rt.Random);
+        void Run() { RunPlan.MapStarts(rt.Random); Stockadia.Game.Replays.RunTicket.BeginRun(rt); }
+
+        Run();
         Assert.Equal(77, RunPlan.Seed);
         Assert.Null(RunPlan.Daily);
-        RunPlan.BeginRun(rt.Random);
+        Run();
         int second = RunPlan.Seed;
         Assert.NotEqual(77, second);
         Assert.Equal(second, rt.Random.Seed);
+
+        // A daily run takes the day's seed and leaves a server's ticket to the next free run.
+        Stockadia.Game.Replays.RunTicket.Offered = new Stockadia.Game.Replays.RunTicket("run-1", 555);
         RunPlan.NextDaily = new DateOnly(2026, 12, 24);
-        RunPlan.BeginRun(rt.Random);
+        Run();
         Assert.Equal(869722899, RunPlan.Seed);
         Assert.Equal(new DateOnly(2026, 12, 24), RunPlan.Daily);
         Assert.Null(RunPlan.NextDaily);
-        RunPlan.BeginRun(rt.Random);
+        Assert.Null(Stockadia.Game.Replays.RunTicket.Active);
+        Run();
         Assert.Null(RunPlan.Daily);
+        Assert.Equal(555, RunPlan.Seed);
+        Assert.Equal("run-1", Stockadia.Game.Replays.RunTicket.Active?.RunId);
     }
 }

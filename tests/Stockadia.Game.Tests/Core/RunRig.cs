@@ -19,7 +19,8 @@ namespace Stockadia.Game.Tests.Core;
 /// </summary>
 internal sealed class RunRig : IDisposable
 {
-    public RunRig(Action<GameManager>? setup = null, int seed = 7, int bossTemplates = 2, IPreferenceStore? prefs = null, Action<Scene>? extra = null, bool withSave = false)
+    public RunRig(Action<GameManager>? setup = null, int seed = 7, int bossTemplates = 2, IPreferenceStore? prefs = null, Action<Scene>? extra = null, bool withSave = false,
+                  string? dataFolder = null, Action<SaveWave>? beforeStart = null)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Runtime = new Runtime(new RuntimeOptions
@@ -28,6 +29,7 @@ internal sealed class RunRig : IDisposable
             Log = new Log { Echo = null },
             Preferences = Prefs,
             StaticAssemblies = new[] { GameAssembly.Assembly },
+            DataFolder = dataFolder,
         });
         Runtime.Scenes.Register("Rig", scene =>
         {
@@ -77,6 +79,7 @@ internal sealed class RunRig : IDisposable
                 Gm.saveWave = Save;
             }
             extra?.Invoke(scene);
+            if (Save != null) beforeStart?.Invoke(Save);
         });
         Runtime.Scenes.Load("Rig");
         Host = new HeadlessHost(Runtime);

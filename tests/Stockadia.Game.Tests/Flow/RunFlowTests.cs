@@ -127,10 +127,11 @@ public class DesktopKeyTests
 public class TitleScreenTests
 {
     [Fact]
-    public void The_application_opens_on_the_title_and_the_start_key_opens_the_play_map()
+    public void The_application_opens_on_the_title_and_the_start_key_opens_the_play_map_through_the_loader()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("FFCADDACBFF", 42);
+        prefs.SetInt("TUTORIAL", 1);   // the tutorial has been offered already
         var rt = GameScenes.CreateRuntime(1, prefs, new Log { Echo = null });
         rt.Scenes.Load(GameScenes.MainScene);
         using var host = new HeadlessHost(rt);
@@ -140,8 +141,8 @@ public class TitleScreenTests
         var kills = rt.Scenes.Active!.Find("Kills")!.GetComponent<Stockadia.Platform.UI.UILabel>()!;
         Assert.Equal("Zombies put down so far: 42", kills.Text);
         input.Press(RunFlow.StartWaveAction);
-        host.RunFrames(2);
-        Assert.Equal(GameScenes.ReleaseMAP02, rt.Scenes.ActiveName);
+        Assert.True(host.RunUntil(() => rt.Scenes.ActiveName == GameScenes.Loader, 10));
+        Assert.True(host.RunUntil(() => rt.Scenes.ActiveName == GameScenes.ReleaseMAP02, 60 * 10));
         Assert.Equal(0, rt.Log.Errors);
     }
 }

@@ -58,4 +58,25 @@ public class PlayMapTests
         Assert.False(controls.ActiveInHierarchy);
         Assert.True(PlayerV1.Instance!.gameover);
     }
+
+    [Fact]
+    public void The_reported_hero_power_is_the_figure_the_hud_shows_also_below_zero_after_the_last_blow()
+    {
+        using var rt = GameScenes.CreateRuntime(3, null, new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt);
+        host.RunFrames(2);
+        var hud = Stockadia.Game.Controls.XGUIHud.API!;
+        object? Field(string name) => ReportFields.Collect().First(f => f.Name == name).Value;
+        var hp = HeroPower.API!;
+        hp.MAXPOWER = 200; hp.POWER = 200;
+        foreach (var (damage, shown, alive) in new[] { (5f, 98, true), (10f, 92, true), (180f, 2, true), (9f, -2, false), (50f, -2, false) })
+        {
+            hp.OnDamageItem(damage);
+            host.RunFrames(1);
+            Assert.Equal("%" + shown, hud.HeartValue!.Text);
+            Assert.Equal(shown, Field("heroPower"));
+            Assert.Equal(alive, Field("heroAlive"));
+        }
+    }
 }

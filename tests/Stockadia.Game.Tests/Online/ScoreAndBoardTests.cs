@@ -90,6 +90,29 @@ public class LocalBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_run_played_with_a_test_switch_on_is_on_no_board()
+    {
+        using var board = new LocalGamesService(Db, null);
+        board.SignInNow();
+        try
+        {
+            Stockadia.Game.Core.TestSwitches.KeepHeroAlive = true;
+            bool? answer = null;
+            board.ReportScore("b", Run(9900000), ok => answer = ok);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (answer == null && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.False(answer);
+        }
+        finally { Stockadia.Game.Core.TestSwitches.KeepHeroAlive = false; }
+        Assert.Empty(board.Top("b", 10));
+        bool? ranked = null;
+        board.ReportScore("b", Run(300030), ok => ranked = ok);
+        var wait = DateTime.UtcNow.AddSeconds(5);
+        while (ranked == null && DateTime.UtcNow < wait) Thread.Sleep(5);
+        Assert.True(ranked);
+    }
+
+    [Fact]
     public void A_damaged_file_is_reported_once_and_the_board_works_in_memory()
     {
         File.WriteAllBytes(Db, Enumerable.Repeat((byte)0x5a, 4096).ToArray());
@@ -167,4 +190,44 @@ public class PlayerNameTests
     [InlineData("An extremely long player name indeed", "An extremely long player")]
     public void Names_from_other_players_are_plain_and_short(string raw, string shown) =>
         Assert.Equal(shown, PlayerNames.Clean(raw));
+}
+
+public class SettingsFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "stockadia-settings-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, InstallSettings.FileName);
+
+    public SettingsFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("binary")]
+    [InlineData("huge")]
+    [InlineData("escape codes in an address")]
+    [InlineData("pipe")]
+    public void A_hostile_settings_file_gives_one_printable_line_and_the_defaults(string kind)
+    {
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(FilePath); break;
+            case "binary": File.WriteAllBytes(FilePath, new byte[] { 0x7b, 0x00, 0x1b, 0x5b, 0x32, 0x4a, 0xff }); break;
+            case "huge": File.WriteAllText(FilePath, "{\"store\":{\"url\":\"" + new string('a', 200_000) + "\"}}"); break;
+            case "pipe":
+                if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/mkfifo")) return;
+                System.Diagnostics.Process.Start("/usr/bin/mkfifo", FilePath)!.WaitForExit();
+                break;
+            default: File.WriteAllText(FilePath, "{\"store\":{\"url\":\"\\u001b[2Jhttp\"}}"); break;
+        }
+        var log = new Log { Echo = null };
+        var s = InstallSettings.Load(_dir, log);
+        Assert.Null(s.StoreUrl);
+        Assert.Null(s.LeaderboardServer);
+        if (kind == "pipe") { Assert.True(log.Entries.Count <= 1); return; }   // an empty read: nothing to say but the JSON
+        var line = Assert.Single(log.Entries).Message;
+        Assert.StartsWith("Settings: ", line);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+        Assert.True(line.Length < 400, $"{line.Length} characters logged");
+    }
 }

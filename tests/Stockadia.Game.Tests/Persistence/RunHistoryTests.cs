@@ -147,9 +147,9 @@ public class RunHistoryTests : IDisposable
             online ??= new OnlineServices(InstallSettings.Default, null, null);
             OnlineServices.Current = online;
             RunPlan.NextDaily = day;
-            RunPlan.BeginRun(rig.Runtime.Random);
-            Assert.Equal(DailyChallenge.SeedFor(day), rig.Runtime.Random.Seed);
+            RunPlan.MapStarts(rig.Runtime.Random);
             rig.NewGame();
+            Assert.Equal(DailyChallenge.SeedFor(day), rig.Runtime.Random.Seed);
             rig.RunUntil(() => rig.Spawner.CreatedCount == 1);
             rig.KillAll();
             rig.Gm.GameOver();

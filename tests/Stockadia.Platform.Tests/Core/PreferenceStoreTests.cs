@@ -106,4 +106,89 @@ public class PreferenceStoreTests : IDisposable
         Assert.True(log.Errors <= 1);
         ro.IsReadOnly = false;
     }
+
+    [Fact]
+    public void A_full_disk_is_reported_once_and_the_changes_reach_the_file_once_it_has_room()
+    {
+        var log = new Log { Echo = null };
+        using (var s = SqlitePreferenceStore.Open(File, log, maxPageCount: 16))
+        {
+            Assert.True(s.IsPersistent);
+            s.SetInt("KILLS", 1);
+            string big = new('x', 3000);
+            for (int i = 0; i < 40; i++) s.SetString("filler" + i, big);      // far more than 16 pages
+            Assert.Equal(1, log.Errors);
+            Assert.Contains("writing", log.Entries.Single(e => e.Level == LogLevel.Error).Message);
+            s.SetInt("KILLS", 2);                                               // still failing: no new line
+            Assert.Equal(1, log.Errors);
+            Assert.Equal(2, s.GetInt("KILLS"));
+            Assert.True(s.UnsavedCount > 0);
+            for (int i = 0; i < 40; i++) s.DeleteKey("filler" + i);            // room again
+            Assert.Equal(0, s.UnsavedCount);
+        }
+        using (var s = SqlitePreferenceStore.Open(File, new Log { Echo = null }))
+        {
+            Assert.Equal(2, s.GetInt("KILLS"));
+            Assert.False(s.HasKey("filler3"));
+        }
+    }
+
+    [Fact]
+    public void A_lock_taken_after_the_start_costs_one_line_and_the_change_is_saved_when_it_is_released()
+    {
+        var log = new Log { Echo = null };
+        using var s = SqlitePreferenceStore.Open(File, log);
+        s.SetInt("VSYNC", 1);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={File};Pooling=False"))
+        {
+            other.Open();
+            using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE;"; cmd.ExecuteNonQuery(); }
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            s.SetInt("VSYNC", 2);
+            for (int i = 0; i < 20; i++) s.SetInt("MUSIC", i);
+            Assert.True(sw.ElapsedMilliseconds < 2000, $"writes waited {sw.ElapsedMilliseconds} ms for the lock");
+            Assert.Equal(1, log.Errors);
+            using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK;"; cmd.ExecuteNonQuery(); }
+        }
+        s.SetInt("TUTORIAL", 1);
+        Assert.Equal(0, s.UnsavedCount);
+        s.Dispose();
+        using var again = SqlitePreferenceStore.Open(File, new Log { Echo = null });
+        Assert.Equal((2, 19, 1), (again.GetInt("VSYNC"), again.GetInt("MUSIC"), again.GetInt("TUTORIAL")));
+    }
+
+    [Fact]
+    public void Oddly_typed_rows_and_a_foreign_table_never_crash_the_opening()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={File};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);" +
+                              "INSERT INTO prefs VALUES ('a', 0, 'not a number', NULL, NULL), ('b', 77, NULL, NULL, X'00FFFE1B'), (12, 1, NULL, 'x', NULL)," +
+                              "('c', -5, NULL, NULL, NULL), ('d', 2, NULL, NULL, x'C328');";
+            cmd.ExecuteNonQuery();
+        }
+        var log = new Log { Echo = null };
+        using (var s = SqlitePreferenceStore.Open(File, log))
+        {
+            Assert.True(log.Errors <= 1);
+            s.SetInt("after", 1);
+            Assert.Equal(1, s.GetInt("after"));
+        }
+        // A table of the same name with other columns: one line, memory only.
+        var other = Path.Combine(_dir, "other.db");
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={other};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (name BLOB, value BLOB); INSERT INTO prefs VALUES (x'00', x'01');";
+            cmd.ExecuteNonQuery();
+        }
+        var log2 = new Log { Echo = null };
+        using var s2 = SqlitePreferenceStore.Open(other, log2);
+        Assert.False(s2.IsPersistent);
+        Assert.Equal(1, log2.Errors);
+    }
 }

@@ -378,6 +378,36 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_crowd_pressing_the_hero_against_a_wall_neither_pushes_it_through_nor_sinks_it()
+    {
+        Entity hero = null!;
+        CharacterController cc = null!;
+        var zombies = new List<Entity>();
+        using var w = new TestWorld(s =>
+        {
+            Wall(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            Wall(s, "fence", new Vector3(0, 1, 3), new Vector3(30, 2, 0.3f));
+            hero = s.CreateEntity("hero");
+            hero.Tag = "Player";
+            hero.Position = new Vector3(0, 0, 2.3f);
+            cc = hero.AddComponent<CharacterController>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+            for (int i = 0; i < 3; i++) zombies.Add(Zombie(s, "z" + i, new Vector3(-0.4f + 0.4f * i, 0, 1.5f)));
+        });
+        w.Frames(1);
+        float fall = 0f;
+        for (int step = 0; step < 600; step++)
+        {
+            // The crowd walks into the hero towards the fence, the hero stands still under gravity.
+            foreach (var z in zombies) z.Position = new Vector3(z.Position.X, 0, MathF.Min(z.Position.Z + 0.02f, 2.6f));
+            Stockadia.Platform.Physics.Physics.SyncTransforms();
+            fall = cc.IsGrounded ? 0f : fall - 9.81f / 60f;
+            cc.Move(new Vector3(0, fall / 60f, 0));
+            Assert.True(hero.Position.Y > -0.05f, $"step {step}: the hero sank to {hero.Position.Y}");
+            Assert.True(hero.Position.Z < 2.86f, $"step {step}: the hero was pushed into the fence, z {hero.Position.Z}");
+        }
+    }
+
+    [Fact]
     public void Trigger_sees_the_character_controller_enter()
     {
         var journal = new List<string>();

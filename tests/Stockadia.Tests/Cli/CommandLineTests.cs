@@ -14,6 +14,7 @@ public class CommandLineTests : IDisposable
         var stdout = new StringWriter(); var stderr = new StringWriter();
         int code;
         var parsed = CommandLine.Build(o => Launcher.Run(o, stdout, stderr)).Parse(args);
+        foreach (var line in CommandLine.ErrorLines(parsed)) stderr.WriteLine(line);
         code = parsed.Errors.Count > 0 ? Launcher.BadOptions : parsed.Invoke();
         return (code, stdout.ToString(), stderr.ToString());
     }
@@ -45,10 +46,37 @@ public class CommandLineTests : IDisposable
         var (code, _, err) = Run("--headless", "--scene", "Atlantis", "--data-dir", _data);
         Assert.Equal(Launcher.BadOptions, code);
         Assert.Contains("\"Atlantis\"", err);
+        Assert.Contains("--scene", err);
         // The list offered is the scene registry's: every registered scene is named and accepted.
         var rt = Stockadia.Game.Scenes.GameScenes.CreateRuntime(1, null, null);
         foreach (var name in rt.Scenes.Names) Assert.Contains(name, err);
         Assert.Equal(rt.Scenes.Names.OrderBy(n => n), Stockadia.Game.Scenes.GameScenes.Names.OrderBy(n => n));
+    }
+
+    [Fact]
+    public void Continue_says_when_there_is_no_saved_run_and_otherwise_starts_at_the_saved_wave()
+    {
+        var (code, output, err) = Run("--headless", "--continue", "--seconds", "1", "--report", "-", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.Contains("there is no saved run", err);
+        using (var doc = JsonDocument.Parse(output))
+        {
+            Assert.False(doc.RootElement.GetProperty("continued").GetBoolean());
+            Assert.Equal(1, doc.RootElement.GetProperty("wave").GetInt32());
+        }
+
+        using (var store = Stockadia.Platform.Storage.SqlitePreferenceStore.Open(Path.Combine(_data, "preferences.db"), new Stockadia.Platform.Log { Echo = null }))
+            store.SetString(Stockadia.Game.Persistence.CloudKeys.KEY_SAVEDWAVE, Stockadia.Game.Persistence.SavedRunCodec.Encode(
+                new Stockadia.Game.Persistence.SaveData.ListSave_SceneDesign { WAVE = 7, MyCase = 321f }));
+        (code, output, err) = Run("--headless", "--continue", "--seconds", "5", "--report", "-", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        using var again = JsonDocument.Parse(output);
+        var r = again.RootElement;
+        Assert.Equal("ReleaseMAP02", r.GetProperty("scene").GetString());
+        Assert.True(r.GetProperty("continued").GetBoolean());
+        Assert.Equal(7, r.GetProperty("wave").GetInt32());
+        Assert.Equal(321.0, r.GetProperty("coins").GetDouble(), 3);
     }
 
     [Fact]

@@ -81,6 +81,63 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    /// <summary>
+    /// Taps with no delay at all (each down and up again well within one frame, twenty in a row): every
+    /// one reaches the game once. The run report counts the presses per action and the touches begun.
+    /// </summary>
+    [Fact]
+    public void Twenty_quick_taps_of_enter_clicks_and_f1_are_each_seen_once()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped quick-tap test: {_display.SkipReason}"); return; }
+        var xdo = Xdotool();
+        if (xdo == null)
+        {
+            if (Environment.GetEnvironmentVariable("STOCKADIA_REQUIRE_WINDOW") == "1") Assert.Fail("xdotool is required here but not installed");
+            Console.WriteLine("Skipped quick-tap test: xdotool is not installed");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "stockadia-tap-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string report = Path.Combine(dir, "report.json");
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Stockadia"))
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir,
+        };
+        foreach (var a in new[] { "--scene", "ReleaseMAP02", "--seconds", "12", "--width", "960", "--height", "540", "--data-dir", dir, "--report", report })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var err = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) => { lock (err) err.AppendLine(e.Data); };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        try
+        {
+            string window = WaitForWindow(xdo, TimeSpan.FromSeconds(30));
+            Focus(xdo, window);
+            Thread.Sleep(2500);
+            Xdo(xdo, "key", "--delay", "0", "t");                     // auto-shoot off: a click is a shot
+            Xdo(xdo, new[] { "key", "--delay", "0" }.Concat(Enumerable.Repeat("Return", 20)).ToArray());
+            Xdo(xdo, "mousemove", "--window", window, "760", "200");
+            Thread.Sleep(200);
+            Xdo(xdo, "click", "--repeat", "20", "--delay", "0", "1");
+            Xdo(xdo, new[] { "key", "--delay", "0" }.Concat(Enumerable.Repeat("F1", 20)).ToArray());
+            Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+        Assert.True(File.Exists(report), "no report: " + err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        var input = r.GetProperty("input");
+        int Count(string name) => input.TryGetProperty(name, out var v) ? v.GetInt32() : 0;
+        Assert.True(Count("StartWave") == 20 && Count("Help") == 20 && Count("touches") == 20 && Count("AutoShoot") == 1, "taps lost or doubled: " + input);
+        Assert.True(r.GetProperty("shotsFired").GetInt32() >= 1, "quick clicks fired nothing: " + r);
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     private static string WaitForWindow(string xdo, TimeSpan limit)
     {
         var sw = Stopwatch.StartNew();

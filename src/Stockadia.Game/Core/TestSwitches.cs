@@ -1,0 +1,14 @@
+namespace Stockadia.Game.Core;
+
+/// <summary>
+/// Switches for benchmarks and soak tests only; no player-facing option sets them. A run with any of
+/// them on is unranked: its score is never reported to a leaderboard.
+/// </summary>
+public static class TestSwitches
+{
+    /// <summary>A blow that would end the run fills the hero's health instead, so long soaks reach the high waves.</summary>
+    public static bool KeepHeroAlive;
+
+    /// <summary>Whether this run's score may go to a leaderboard (false while any test switch is on).</summary>
+    public static bool Ranked => !KeepHeroAlive;
+}

@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Stockadia.Game.Core;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Replays;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Game.Replays;
+
+/// <summary>The totals of the run as the leaderboard scores it.</summary>
+public readonly record struct RunOutcome(int Waves, float Coins, int Kills, bool Over, double GameSeconds, long Frames)
+{
+    /// <summary>Coins rounded to the nearest integer, halves to the even neighbour.</summary>
+    public long RoundedCoins => (long)Math.Round(Coins, MidpointRounding.ToEven);
+
+    /// <summary>The packed score: the digits of the waves followed by the coins in at least five digits.</summary>
+    public long Score => PackScore(Waves, RoundedCoins);
+
+    public static long PackScore(long waves, long coins)
+    {
+        if (waves < 0 || coins < 0) return -1;
+        string text = waves.ToString(CultureInfo.InvariantCulture) + coins.ToString("00000", CultureInfo.InvariantCulture);
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : -1;
+    }
+}
+
+/// <summary>What re-simulating a replay gave.</summary>
+public sealed record ReplayCheck(RunOutcome Outcome, IReadOnlyList<string> Mismatches, IReadOnlyList<KeyValuePair<string, string>> Report)
+{
+    public bool Matches => Mismatches.Count == 0;
+}
+
+/// <summary>
+/// The replay of the session being played: started with the runtime, saved on request (the end panel,
+/// `--save-replay`), and re-simulated headless for `--replay` and the leaderboard server.
+/// </summary>
+public static class ReplaySession
+{
+    /// <summary>Folder of the data folder where saved replays go.</summary>
+    public const string FolderName = "replays";
+
+    /// <summary>The replay option that says the session continued the saved run (the flag the menu's Continue sets).</summary>
+    public const string ContinueOption = "continue";
+
+    /// <summary>
+    /// A digest of the tunables the simulation runs on (the embedded files, or their replacements in
+    /// the data folder or beside the program); replays of other content do not repeat.
+    /// </summary>
+    public static string ContentVersion => ComputeContentVersion();
+
+    /// <summary>The recorder of this session (null when nothing records, e.g. while a replay plays).</summary>
+    public static ReplayRecorder? Current { get; set; }
+
+    /// <summary>The data folder saved replays go into (set by the host).</summary>
+    public static string? DataFolder { get; set; }
+
+    /// <summary>Starts recording; call after the runtime is made and before the first scene loads.</summary>
+    /// <remarks>A session that continues the saved run has the menu's flag set before it starts; the replay keeps it.</remarks>
+    public static ReplayRecorder Start(Runtime rt, string startScene)
+    {
+        var rec = new ReplayRecorder(rt, ContentVersion, startScene);
+        if (Persistence.SaveWave.SaveLoadStatus) rec.Options.Add(new(ContinueOption, "1"));
+        Current = rec;
+        return rec;
+    }
+
+    /// <summary>The replay of this session so far, with its figures as they stand.</summary>
+    public static Replay Build(Runtime rt)
+    {
+        var rec = Current ?? throw new ReplayFormatException("Nothing is being recorded in this session.");
+        return rec.Build(Report(rt));
+    }
+
+    /// <summary>Saves the session's replay into the data folder's replays folder; returns the path.</summary>
+    public static string SaveToDataFolder(Runtime rt)
+    {
+        var folder = Path.Combine(DataFolder ?? Stockadia.Platform.Storage.DataFolder.Resolve(null), FolderName);
+        Directory.CreateDirectory(folder);
+        var replay = Build(rt);
+        string stem = $"run-seed{replay.Seed}-frame{replay.FrameCount}";
+        string path = Path.Combine(folder, stem + Replay.Extension);
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem}-{i}{Replay.Extension}");
+        replay.Save(path);
+        rt.Log.Info($"Replay saved to {path}");
+        return path;
+    }
+
+    /// <summary>The run's totals now (zeros when no play map is running).</summary>
+    public static RunOutcome Outcome(Runtime rt)
+    {
+        var gm = GameManager.API is { IsAlive: true } g ? g : null;
+        var totals = gm?._WaveTotals;
+        return new RunOutcome(totals?.TotalWaveCount ?? 0, totals?.TotalCoin ?? 0f, totals?.TotalDeadZombie ?? 0,
+            gm?.GameIsOver ?? false, rt.Clock.Time, rt.Clock.FrameCount);
+    }
+
+    /// <summary>The figures a replay must end on, as JSON values (the same fields as the run report, without timings).</summary>
+    public static List<KeyValuePair<string, string>> Report(Runtime rt)
+    {
+        var list = new List<KeyValuePair<string, string>>
+        {
+            new("scene", Json(rt.Scenes.ActiveName)),
+            new("frames", Json(rt.Clock.FrameCount)),
+            new("gameSeconds", Json(Math.Round(rt.Clock.Time, 3))),
+        };
+        foreach (var (name, value) in ReportFields.Collect()) list.Add(new(name, Json(value)));
+        var o = Outcome(rt);
+        list.Add(new("runWaves", Json(o.Waves)));
+        list.Add(new("runCoins", Json(o.Coins)));
+        list.Add(new("runOver", Json(o.Over)));
+        return list;
+    }
+
+    private static string Json(object? v) => v switch
+    {
+        null => "null",
+        string s => System.Text.Json.JsonSerializer.Serialize(s),
+        bool b => b ? "true" : "false",
+        float f => Math.Round(f, 3).ToString("R", CultureInfo.InvariantCulture),
+        double d => Math.Round(d, 3).ToString("R", CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => System.Text.Json.JsonSerializer.Serialize(v.ToString()),
+    };
+
+    /// <summary>
+    /// Re-simulates a replay headless in a fresh runtime (no window, preferences in memory) and
+    /// compares its end with the recorded one. Game state is process-wide, so one replay plays at a time.
+    /// </summary>
+    public static ReplayCheck Play(Replay replay, Log log)
+    {
+        if (!GameScenes.Knows(replay.StartScene))
+            throw new ReplayFormatException($"The replay starts in an unknown scene \"{replay.StartScene}\".");
+        lock (PlayGate)
+        {
+            var saved = Current;
+            var folder = DataFolder;
+            var rt = GameScenes.CreateRuntime(replay.Seed, new MemoryPreferenceStore(), log, windowed: false);
+            try
+            {
+                var player = new ReplayPlayer(replay);
+                player.Attach(rt);
+                if (replay.Option(ContinueOption) == "1") Persistence.SaveWave.SaveLoadStatus = true;
+                Current = null;
+                rt.Scenes.Load(replay.StartScene);
+                while (!player.Finished) rt.Frame(player.NextDelta);
+                var report = Report(rt);
+                return new ReplayCheck(Outcome(rt), Compare(replay.Report, report), report);
+            }
+            finally
+            {
+                rt.Dispose();
+                Current = saved;
+                DataFolder = folder;
+            }
+        }
+    }
+
+    /// <summary>Held while a replay plays or records in-process: the game's state is static, so simulations take turns.</summary>
+    public static readonly object PlayGate = new();
+
+    /// <summary>Fields whose recorded and replayed values differ, as "name: recorded X, replayed Y".</summary>
+    public static List<string> Compare(IEnumerable<KeyValuePair<string, string>> recorded, IEnumerable<KeyValuePair<string, string>> replayed)
+    {
+        var now = replayed.ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+        var diffs = new List<string>();
+        foreach (var (k, v) in recorded)
+        {
+            now.TryGetValue(k, out var r);
+            if (r != v) diffs.Add($"{k}: recorded {v}, replayed {r ?? "(missing)"}");
+        }
+        return diffs;
+    }
+
+    private static string ComputeContentVersion()
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var name in Data.GameContent.Files().Order(StringComparer.Ordinal))
+        {
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(name + "\n"));
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Data.GameContent.Read(name).Text.ReplaceLineEndings("\n")));
+        }
+        return "content-" + Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
+    }
+}

@@ -1,0 +1,113 @@
+using Stockadia.Game.Core;
+using Stockadia.Game.Online;
+using Stockadia.Platform;
+using Stockadia.Platform.Replays;
+
+namespace Stockadia.Game.Replays;
+
+/// <summary>
+/// Runs on our leaderboard server: when "leaderboard.server" is set, every new run is started there
+/// (its one-time id and seed come ahead of time, so the run never waits), its replay goes with its
+/// score, and the score is submitted by itself when the hero falls.
+/// </summary>
+public static class ServerRuns
+{
+    private static bool _asking;
+
+    /// <summary>The run id whose automatic submission is under way or done, and its result (null while waiting).</summary>
+    public static string? SubmittedRunId { get; private set; }
+    public static bool? SubmittedOk { get; private set; }
+    private static readonly List<Action<bool>> Waiting = new();
+
+    private static ServerGamesService? Server(Runtime rt) =>
+        rt.Player == null && OnlineServices.Installed?.Games is ServerGamesService s ? s : null;
+
+    /// <summary>Asks for the next run's ticket; the answer reaches the frame thread later.</summary>
+    public static void Prefetch(Runtime rt)
+    {
+        if (Server(rt) is not { } server || RunTicket.Offered != null || _asking) return;
+        _asking = true;
+        server.StartRunAsync(OnlineServices.Current.Board).ContinueWith(t =>
+        {
+            var got = t.IsCompletedSuccessfully ? t.Result : null;
+            rt.Post(() =>
+            {
+                _asking = false;
+                if (got is { } run && RunTicket.Offered == null) RunTicket.Offered = new RunTicket(run.RunId, run.Seed);
+            });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>At start-up, waits a moment for the first ticket, so a run that starts at once is already the server's.</summary>
+    public static void FetchFirst(Runtime rt, TimeSpan wait)
+    {
+        if (Server(rt) is not { } server || RunTicket.Offered != null) return;
+        var task = server.StartRunAsync(OnlineServices.Current.Board);
+        try
+        {
+            if (task.Wait(wait) && task.Result is { } run) RunTicket.Offered = new RunTicket(run.RunId, run.Seed);
+            else rt.Log.Warning("Leaderboard server: no run was started there in time; this run is kept on the local board only.");
+        }
+        catch (AggregateException ex) { rt.Log.Warning($"Leaderboard server: the run could not be started there ({ex.GetBaseException().Message})."); }
+    }
+
+    /// <summary>A run began: it carries the server's run id and its replay, and the next ticket is asked for.</summary>
+    internal static void OnRunBegun(Runtime rt)
+    {
+        RunScore.ServerRunId = RunTicket.Active?.RunId;
+        RunScore.ReplayBytes = () =>
+        {
+            if (ReplaySession.Current == null) return null;
+            try { return ReplaySession.Build(rt).ToBytes(); }
+            catch (ReplayFormatException ex) { rt.Log.Warning("Replay: " + ex.Message); return null; }
+        };
+        if (RunTicket.Active != null) { SubmittedRunId = null; SubmittedOk = null; }
+        Prefetch(rt);
+    }
+
+    /// <summary>The hero fell: a run the server started goes there with its replay, once.</summary>
+    public static void SubmitEnded(Runtime rt, WaveTotals totals)
+    {
+        if (Server(rt) is not { } server || RunTicket.Active is not { RunId.Length: > 0 } ticket || SubmittedRunId == ticket.RunId) return;
+        SubmittedRunId = ticket.RunId;
+        SubmittedOk = null;
+        var score = RunScore.Submission(totals, server);
+        rt.Log.Info($"Leaderboard server: submitting run {ticket.RunId} (score {score.Score}) with its replay.");
+        server.ReportScore(OnlineServices.Current.Board, score, ok =>
+        {
+            if (SubmittedRunId != ticket.RunId) return;
+            SubmittedOk = ok;
+            if (!ok) SubmittedRunId = null; // the score button may try again
+            var waiting = Waiting.ToArray();
+            Waiting.Clear();
+            foreach (var w in waiting) w(ok);
+        });
+    }
+
+    /// <summary>True while a submission waits for the server's answer.</summary>
+    public static bool Pending => SubmittedRunId != null && SubmittedOk == null;
+
+    /// <summary>At exit: gives a submission under way up to <paramref name="wait"/> to be answered.</summary>
+    public static void FinishPending(Runtime rt, TimeSpan wait)
+    {
+        var until = DateTime.UtcNow + wait;
+        while (Pending && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+            rt.RunPosted();
+        }
+        if (Pending) rt.Log.Warning("Leaderboard server: the score was still being sent when the game closed.");
+    }
+
+    /// <summary>
+    /// For the score button: true when this run's score is already on its way (or there); the answer
+    /// comes to <paramref name="done"/>, at once when it is known.
+    /// </summary>
+    public static bool Follow(Action<bool> done)
+    {
+        if (SubmittedRunId == null || SubmittedRunId != RunScore.ServerRunId) return false;
+        if (SubmittedOk is { } ok) done(ok);
+        else Waiting.Add(done);
+        return true;
+    }
+}

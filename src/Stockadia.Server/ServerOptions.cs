@@ -1,0 +1,47 @@
+namespace Stockadia.Server;
+
+/// <summary>The server's settings (configuration keys in brackets: command line, environment STOCKADIA_*, or appsettings).</summary>
+public sealed class ServerOptions
+{
+    /// <summary>[db] A SQLite file path, or a PostgreSQL connection string ("Host=...;Database=...").</summary>
+    public string Db { get; set; } = "";
+    /// <summary>[data-dir] Where the default SQLite file lives.</summary>
+    public string DataDir { get; set; } = "";
+    /// <summary>[boards] Boards that take scores, comma-separated.</summary>
+    public string[] Boards { get; set; } = { "leaderboard_stockadia" };
+
+    /// <summary>[verify] 0 turns this instance's verification worker off (a read-only instance).</summary>
+    public int VerifyWorkers { get; set; } = 1;
+    public int PollMs { get; set; } = 250;
+    /// <summary>A job taken this long ago whose worker never finished is offered again.</summary>
+    public long StaleJobMs { get; set; } = 30 * 60 * 1000;
+    /// <summary>Longest replay re-simulated (frames; two hours at 60 frames a second).</summary>
+    public int MaxVerifyFrames { get; set; } = 2 * 60 * 60 * 60;
+    /// <summary>No wave can be won faster than this (spawning and the pause after the last death).</summary>
+    public double MinSecondsPerWave { get; set; } = 3;
+    /// <summary>The most coins one kill can bring through pickups.</summary>
+    public int MaxCoinsPerKill { get; set; } = 100;
+
+    /// <summary>Largest body of a score submission (the base64 replay inside it).</summary>
+    public int MaxScoreBodyBytes { get; set; } = 12 * 1024 * 1024;
+    public int MaxSmallBodyBytes { get; set; } = 4 * 1024;
+    public int MaxCollectBodyBytes { get; set; } = 8 * 1024;
+
+    // Rate limits: fixed windows, per client address and per install token.
+    public int AddressPermits { get; set; } = 3000;
+    public int AddressWindowSeconds { get; set; } = 10;
+    public int RegisterPermits { get; set; } = 30;
+    public int RegisterWindowSeconds { get; set; } = 3600;
+    public int InstallPermits { get; set; } = 60;
+    public int InstallWindowSeconds { get; set; } = 60;
+
+    /// <summary>How long a board's top list is served from memory before it is read again.</summary>
+    public int TopCacheMs { get; set; } = 1000;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "stockadia-server");
+    }
+}

@@ -1,0 +1,55 @@
+using Microsoft.AspNetCore.TestHost;
+using Stockadia.Game.Core;
+using Stockadia.Game.Online;
+using Stockadia.Game.Replays;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Server.Tests;
+
+/// <summary>The game itself against the server: its run starts there, and its end is submitted with the replay unasked.</summary>
+public sealed class GameSubmissionTests
+{
+    [Fact]
+    public async Task A_run_the_server_started_is_submitted_at_the_fall_verified_and_ranked()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
+        var testServer = (TestServer)server.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer))!;
+        string data = Path.Combine(Path.GetTempPath(), "stockadia-game-submit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        string runId;
+        lock (ReplaySession.PlayGate)
+        {
+            var log = new Log { Echo = null };
+            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log);
+            var games = new ServerGamesService(new Uri("http://localhost/"), data, log, "Tester", testServer.CreateHandler());
+            using var online = new OnlineServices(InstallSettings.Default, null, log, games);
+            OnlineServices.Current = online;
+            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+            ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(10));
+            Assert.NotNull(RunTicket.Offered);
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            Assert.True(host.RunUntil(() => RunStats.GameOver == true, 60 * 300), "the idle hero should fall");
+            runId = RunScore.ServerRunId!;
+            Assert.Equal(RunTicket.Active!.RunId, runId);
+            host.RunFrames(2);
+            Assert.Equal(runId, ServerRuns.SubmittedRunId);
+            ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
+            Assert.True(ServerRuns.SubmittedOk);
+            // The next run's ticket was asked for as this one began.
+            host.RunUntil(() => RunTicket.Offered != null, 600);
+            Assert.NotNull(RunTicket.Offered);
+            Assert.NotEqual(runId, RunTicket.Offered!.RunId);
+        }
+        var client = new GameClient(server.Client);
+        Assert.Equal(("verified", (string?)null), await client.Settled(runId));
+        var top = await client.Json(await client.Send(HttpMethod.Get, "/api/boards/leaderboard_stockadia/top"), System.Net.HttpStatusCode.OK);
+        var row = Assert.Single(top.GetProperty("rows").EnumerateArray());
+        Assert.Equal("Tester", row.GetProperty("name").GetString());
+        Assert.Equal(100000, row.GetProperty("score").GetInt64());
+        Directory.Delete(data, true);
+    }
+}
