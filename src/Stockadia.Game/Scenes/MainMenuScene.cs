@@ -100,11 +100,14 @@ public static class MainMenuScene
         return button;
     }
 
-    /// <summary>DAILY (today's challenge), HISTORY (the last 50 runs and the bests) and STATISTICS (the last run) in the menu's list, before TUTORIAL.</summary>
+    /// <summary>The name of the second list, under the menu's: DAILY, HISTORY and STATISTICS.</summary>
+    public const string RunList = "RunButtons";
+
+    /// <summary>DAILY (today's challenge), HISTORY (the last 50 runs and the bests) and STATISTICS (the last run), in a list of their own under the menu's.</summary>
     private static void BuildRunButtons(Entity root)
     {
-        var menu = root.FindChild(MenuList);
-        if (menu == null) return;
+        var list = root.CreateChild(RunList, new Vector3(560, -300, 0));
+        list.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = 92f; g.HideInactive = true; });
         var grey = new Color(0.22f, 0.24f, 0.28f, 0.95f);
         foreach (var (name, caption, color, click) in new (string, string, Color, Action)[]
         {
@@ -113,13 +116,10 @@ public static class MainMenuScene
             ("StatisticsButton", "STATISTICS", grey, () => MenuStatistics.OpenLast(root)),
         })
         {
-            AddButton(menu, name, caption, color, click);
+            var (button, _) = UiKit.Button(list, name, Vector3.Zero, new Vector2(420, 78), color, caption, 40, depth: 10, captionWidth: 400);
+            button.GetComponent<UIButton>()!.OnClick.Add(click);
         }
-        // TUTORIAL and QUIT stay at the end of the list: moved out and back in after the new buttons.
-        foreach (var last in new[] { "TutorialButton", "QuitButton" })
-            if (menu.FindChild(last) is { } b) { b.SetParent(root, false); b.SetParent(menu, false); }
-        // Seven buttons: the list starts higher so the last one stays on the screen.
-        menu.LocalPosition = new Vector3(menu.LocalPosition.X, 250, 0);
+        list.GetComponent<UIGrid>()!.RepositionNow = true;
         var today = UiKit.Anchored(root, "DailyToday", AnchorSide.Bottom, new Vector2(0, 40), 26, bold: false, width: 1400);
         today.Color = new Color(0.95f, 0.85f, 0.6f);
         today.Entity.AddComponent<DailyTodayLabel>(d => d.Label = today);

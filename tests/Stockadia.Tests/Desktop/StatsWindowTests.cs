@@ -109,7 +109,7 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
         {
             frame++;
             var ui = r.Scenes.Active!.Find("UI Root")!;
-            if (frame == 20) r.UI.Click(ui.FindChild("StatisticsButton")!);
+            if (frame == 20) r.UI.Click(ui.Find("RunButtons/StatisticsButton")!);
             if (frame == 40)
             {
                 stats = ui.FindChild(StatsScreen.NodeName);
@@ -118,10 +118,10 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
                 r.Display.CaptureScreenshot(small);
             }
             if (frame == 45) r.UI.Click(stats!.FindChild("BackButton")!);
-            if (frame == 60) r.UI.Click(ui.FindChild("HistoryButton")!);
+            if (frame == 60) r.UI.Click(ui.Find("RunButtons/HistoryButton")!);
             if (frame == 90) { screen = ui.FindChild(HistoryScreen.NodeName); r.Display.CaptureScreenshot(list); }
             if (frame == 95) r.UI.Click(screen!.FindChild("BackButton")!);
-            if (frame == 110) r.UI.Click(ui.FindChild("DailyButton")!);
+            if (frame == 110) r.UI.Click(ui.Find("RunButtons/DailyButton")!);
             if (frame == 130)
             {
                 dailyTitle = ui.FindChild(DailyCard.NodeName)?.FindChild("Title")?.GetComponent<UILabel>()?.Text;
