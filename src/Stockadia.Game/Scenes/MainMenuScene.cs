@@ -100,14 +100,14 @@ public static class MainMenuScene
         return button;
     }
 
-    /// <summary>The name of the second list, under the menu's: DAILY, HISTORY and STATISTICS.</summary>
+    /// <summary>The name of the second list, in the top right corner: DAILY, HISTORY and STATISTICS.</summary>
     public const string RunList = "RunButtons";
 
-    /// <summary>DAILY (today's challenge), HISTORY (the last 50 runs and the bests) and STATISTICS (the last run), in a list of their own under the menu's.</summary>
+    /// <summary>DAILY (today's challenge), HISTORY (the last 50 runs and the bests) and STATISTICS (the last run), in a list of their own in the top right corner, clear of the menu's list.</summary>
     private static void BuildRunButtons(Entity root)
     {
-        var list = root.CreateChild(RunList, new Vector3(560, -300, 0));
-        list.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = 92f; g.HideInactive = true; });
+        var list = UiKit.Anchor(root, RunList, AnchorSide.TopRight, new Vector2(-210, -70));
+        list.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = 80f; g.HideInactive = true; });
         var grey = new Color(0.22f, 0.24f, 0.28f, 0.95f);
         foreach (var (name, caption, color, click) in new (string, string, Color, Action)[]
         {
@@ -116,7 +116,7 @@ public static class MainMenuScene
             ("StatisticsButton", "STATISTICS", grey, () => MenuStatistics.OpenLast(root)),
         })
         {
-            var (button, _) = UiKit.Button(list, name, Vector3.Zero, new Vector2(420, 78), color, caption, 40, depth: 10, captionWidth: 400);
+            var (button, _) = UiKit.Button(list, name, Vector3.Zero, new Vector2(320, 68), color, caption, 34, depth: 10, captionWidth: 300);
             button.GetComponent<UIButton>()!.OnClick.Add(click);
         }
         list.GetComponent<UIGrid>()!.RepositionNow = true;
