@@ -41,7 +41,8 @@ public sealed class Flicker : Component
     protected override void Update()
     {
         _t += Time.deltaTime;
-        if (_t < Period) return;
+        // With flashing reduced the lights hold a steady glow.
+        if (_t < Period || (Stockadia.Game.UI.Accessibility.ReduceFlashing && _step > 0)) return;
         _t = 0; _step++;
         _glowing ??= Entity.GetComponentsInChildren<MeshRenderer>(true)
             .Where(r => r.Material.Emission > 0f).Select(r => (r, r.Material.Emission)).ToList();

@@ -172,6 +172,12 @@ public static class Icons
         yield return Draw(Rotate, c => RotateArrows(c, Light));
     }
 
+    /// <summary>Registers the icons unless that was done already in this process (they never change).</summary>
+    public static void EnsureRegistered()
+    {
+        if (SpriteLibrary.Get(Coin) == null) RegisterAll();
+    }
+
     /// <summary>Draws every icon and registers it in the sprite library; returns the names.</summary>
     public static IReadOnlyList<string> RegisterAll()
     {

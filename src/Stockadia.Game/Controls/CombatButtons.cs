@@ -161,6 +161,8 @@ public sealed class ReloadButton : Component
 
     public void OffEffect()
     {
+        // With flashing reduced the button stays lit in its warning colour instead of blinking.
+        if (Stockadia.Game.UI.Accessibility.ReduceFlashing) return;
         if (ReloadIcon != null) ReloadIcon.Color = blinkOffColor;
         Invoke(nameof(OnEffect), BlinkHalfPeriod);
     }

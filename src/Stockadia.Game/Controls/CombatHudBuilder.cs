@@ -85,15 +85,18 @@ public static class CombatHud
         var auto = autoEntity.AddComponent<AutoShootButton>(a => { a.StatusLB = status; a.Body = body; });
         ButtonArea(body, new Vector2(150, 90)).OnClick.Add(auto.OnClick);
 
-        var again = Anchored(root, "ChangeWeapon", AnchorSide.Bottom, new Vector2(-330 - 110, 70));
-        UiKit.Sprite(again, new Vector2(80, 80), Panel, depth: 3, roundness: 1f);
-        Label(again, "Caption", "RE", new Vector2(0, 0), 24, Ink);
-        ButtonArea(again, new Vector2(80, 80));
+        var again = Anchored(root, "ChangeWeapon", AnchorSide.Bottom, new Vector2(-330 - 122, 70));
+        UiKit.Sprite(again, new Vector2(104, 80), Panel, depth: 3, roundness: 0.4f);
+        // Re-applies the selected weapon's stance and aim: say so on the button.
+        Label(again, "Caption", "RE-AIM", new Vector2(0, 0), 20, Ink);
+        ButtonArea(again, new Vector2(104, 80));
         again.AddComponent<ChangeWeapon>();
 
         // Read-outs.
         var health = Anchored(root, "Health", AnchorSide.Top, new Vector2(0, -44));
         var bar = UiKit.ProgressBar(health, new Vector2(360, 30), new Color(0.85f, 0.2f, 0.2f), depth: 3);
+        health.AddComponent<Stockadia.Game.UI.PaletteSwatch>(p => p.Role = Stockadia.Game.UI.PaletteRole.Health);
+        Label(health, "HeartCaption", "HEALTH", new Vector2(0, -30), 20, new Color(1, 1, 1, 0.75f));
         var heartValue = Label(health, "HeartValue", "%100", new Vector2(0, 0), 26, Ink);
         var magazine = Anchored(root, "Magazine", AnchorSide.BottomRight, new Vector2(-330, 290));
         var bulletLb = Label(magazine, "BulletLB", "", Vector2.Zero, 64, Ink);
@@ -115,6 +118,10 @@ public static class CombatHud
             h.BulletCountTXT = hero?.Find(HeroRig.BulletCountName)?.GetComponent<Text3D>();
             h.BulletCaseCountTXT = hero?.Find(HeroRig.BulletCaseCountName)?.GetComponent<Text3D>();
         });
+
+        // The fighting controls give way to the build screen between waves; walking and tapping stay.
+        foreach (var item in changer.WeaponButtons.Select(w => w.Entity).Concat(new[] { reloadEntity, autoEntity, again, magazine }))
+            item.AddComponent<Stockadia.Game.UI.PlayModeItem>();
 
         var desktop = root.AddComponent<DesktopControls>(d =>
         {

@@ -8,8 +8,9 @@ using Stockadia.Platform.UI;
 namespace Stockadia.Game.Flow;
 
 /// <summary>
-/// The desktop keys that sit beside the touch controls: F1 shows the controls, Esc or P pauses and
-/// resumes, K (a developer key) hits the zombie nearest to the hero.
+/// The desktop keys that sit beside the touch controls: F1 shows the controls, F4 lifts the camera,
+/// K (a developer key) hits the zombie nearest to the hero. Esc or P (the pause key) belongs to the
+/// pause panel.
 /// </summary>
 public sealed class HelpOverlay : Component
 {
@@ -25,7 +26,7 @@ public sealed class HelpOverlay : Component
         "Fire: click (one shot) or hold the left button on the right side (auto-shoot)",
         "Weapons: 1 to 6, or click a weapon button",
         "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
-        "Pause: Esc or P     This help: F1     Town overview: F4",
+        "Pause and settings: Esc or P     This help: F1     Town overview: F4",
         "Call a supply drone: G ammunition (445 coins), H health (500 coins)",
         "Between waves: walk onto a slot, E or click builds / removes, F from stock, X rotates",
         "Shop: Z / C or the wheel change the item, G the gun shop, Tab moves the highlight",
@@ -39,8 +40,6 @@ public sealed class HelpOverlay : Component
 
     public Entity? Panel;
     public UILabel? Body;
-    public Entity? PausedLabel;
-    private bool _paused;
 
     private static void ResetStatics() => ControlLines = DefaultLines;
 
@@ -53,14 +52,12 @@ public sealed class HelpOverlay : Component
             if (ControlLines.Count > 8) Body.FontSize = Math.Max(18f, 32f * 8f / ControlLines.Count);
         }
         Panel?.SetActive(false);
-        PausedLabel?.SetActive(false);
     }
 
     protected override void Update()
     {
         var input = Rt.Input;
         if (input.WasPressed(HelpAction) && Panel != null) Panel.SetActive(!Panel.ActiveSelf);
-        if (input.WasPressed(PauseAction)) SetPaused(!_paused);
         if (input.WasPressed(DebugDamageAction)) MapDebug.API?.DebugDamageNearest();
         if (input.WasPressed(OverviewAction)) ToggleOverview();
     }
@@ -88,21 +85,7 @@ public sealed class HelpOverlay : Component
         cam.LookAt(new Vector3(0, 0, 2f));
     }
 
-    // Leaving the map while paused must not leave the next scene frozen.
-    protected override void OnDestroy()
-    {
-        if (_paused) Time.timeScale = 1f;
-    }
-
-    /// <summary>Stops or restarts game time; the pause shows on screen.</summary>
-    public void SetPaused(bool paused)
-    {
-        _paused = paused;
-        Time.timeScale = paused ? 0f : 1f;
-        PausedLabel?.SetActive(paused);
-    }
-
-    /// <summary>Builds the help card and the pause sign on the overlay, hidden until asked for.</summary>
+    /// <summary>Builds the help card on the overlay, hidden until asked for.</summary>
     public static HelpOverlay Build(Entity uiRoot)
     {
         var holder = uiRoot.CreateChild("HelpOverlay", Vector3.Zero);
@@ -112,9 +95,6 @@ public sealed class HelpOverlay : Component
         title.Height = 70;
         var body = UiKit.Label(panel, "HelpBody", new Vector3(0, -40, 0), 32, Color.White, bold: false, width: 1200, depth: 96);
         body.Height = 380;
-        var paused = UiKit.Label(holder, "PausedLabel", new Vector3(0, 330, 0), 48, Color.White, bold: true, width: 1400, depth: 97);
-        paused.Text = "PAUSED  (Esc to resume, F1 for the controls)";
-        paused.Height = 64;
-        return holder.AddComponent<HelpOverlay>(h => { h.Panel = panel; h.Body = body; h.PausedLabel = paused.Entity; });
+        return holder.AddComponent<HelpOverlay>(h => { h.Panel = panel; h.Body = body; });
     }
 }

@@ -49,13 +49,14 @@ public static class HeroRig
         var player = root.AddComponent<PlayerV1>(p => p.speed = 4.5f);
         if (root.GetComponentInChildren<Animator>(true) == null) root.AddComponent<Animator>();
 
-        var powerText = root.CreateChild(PowerTextName, new Vector3(0, 2.3f, 0)).AddComponent<Text3D>(t =>
+        var powerText = root.CreateChild(PowerTextName, new Vector3(0, 2.75f, 0)).AddComponent<Text3D>(t =>
         {
-            t.Text = "%100"; t.CharacterSize = 0.28f; t.Color = new Color(0.55f, 1f, 0.55f);
+            t.Text = "%100"; t.CharacterSize = 0.4f; t.Color = new Color(0.55f, 1f, 0.55f);
         });
         root.AddComponent<HeroPower>(h => { h.MAXPOWER = 100f; h.POWER = 100f; h.powerText = powerText; });
-        root.CreateChild(BulletCountName, new Vector3(0.55f, 2.05f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.22f; t.Color = new Color(1f, 0.9f, 0.5f); });
-        root.CreateChild(BulletCaseCountName, new Vector3(0.55f, 1.82f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.16f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
+        // The magazine over the hero reads at a glance (rounds in the gun above the spare rounds).
+        root.CreateChild(BulletCountName, new Vector3(0.95f, 2.3f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.55f; t.Color = new Color(1f, 0.9f, 0.5f); });
+        root.CreateChild(BulletCaseCountName, new Vector3(0.95f, 1.8f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.36f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
 
         // The aim pivot rests ahead of the hero at chest height; auto-aim moves it onto a zombie.
         var pivot = root.CreateChild(AimPivotName, new Vector3(0, 1.35f, 8f));
@@ -159,6 +160,7 @@ public static class HeroRig
             p.StartSize = size * 0.4f; p.EndSize = 0.01f; p.StartColor = color; p.EndColor = color.Scale(0.4f); p.MaxParticles = 16;
         });
         t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = 0.2f);
+        t.AddComponent<Stockadia.Game.UI.FlashDamper>();
         t.AddComponent<MGE_MaterialGradient>(g =>
         {
             // The flash fades within a few frames while the sparks fly on.
@@ -184,7 +186,7 @@ public static class HeroRig
             f.z_torq = s.Spin; f.z_torq_rnd = s.SpinSpread;
         });
         t.AddComponent<MGE_MoveThis>(m => { m.z_speed = s.Speed; m.localMovement = true; });
-        t.AddComponent<AudioSource>(a => { a.Spatial = true; a.Clip = Stockadia.Game.Content.Sounds.Bank.Explosion; });
+        t.AddComponent<AudioSource>(a => { a.Spatial = true; a.Volume = 0.5f; a.Clip = Stockadia.Game.Content.Sounds.Bank.Explosion; });
         t.AddComponent<MGE_PrefabOnCollision>(p =>
         {
             p.createThis = explosion; p.RocketTrg = blast; p.ExpoSFX = t.GetComponent<AudioSource>();

@@ -69,8 +69,10 @@ public static partial class ReleaseMap02
         heroStart.LocalPosition = new Vector3(0, 0, -3f);
         var rig = scene.CreateEntity(MapPoints.CameraRig);
         rig.LocalPosition = heroStart.LocalPosition;
-        var cam = rig.CreateChild(MapPoints.Camera, new Vector3(0, 13f, -9.5f));
-        cam.LookAt(rig.Position + new Vector3(0, 1f, 1.5f));
+        // The camera looks at a point behind the hero, so the hero stands a little above the middle of
+        // the screen and the zombies coming from behind show above the controls along the bottom edge.
+        var cam = rig.CreateChild(MapPoints.Camera, new Vector3(0, 15.5f, -7.5f));
+        cam.LookAt(rig.Position + new Vector3(0, 0.5f, 0.2f));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Background = SkyColor; c.FarClip = 200f; });
 
 
@@ -118,9 +120,9 @@ public static partial class ReleaseMap02
         BuildSound(managers.CreateChild("SSFX", Vector3.Zero));
         managers.CreateChild("MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 
-        var overlay = scene.CreateEntity(MapPoints.UI);
-        BuildUi(overlay);
-        ads.BuildButton(overlay.FindChild($"Panel_{XGUITypes.GuiPanels.EDITGUI}")!);
+        var ui = BuildUi(scene.CreateEntity(MapPoints.UI));
+        ads.BuildButton(ui.FindChild($"Panel_{XGUITypes.GuiPanels.EDITGUI}")!);
+        PlayPanels.Build(scene, ui, managers);
         // After the overlay, so the hero's controls live under its controls panel.
         BuildHero(scene, heroStart, rig);
         // Supply drones over the town and their call buttons on the controls panel.
@@ -324,34 +326,38 @@ public static partial class ReleaseMap02
         return grid;
     }
 
+    // Every clip is made at full scale; the mix sets each family's level so that a busy fight (a shot,
+    // a death or two, a coin) stays under full scale and the music sits audibly beneath it.
+    public const float GunLevel = 0.4f, TurretLevel = 0.32f, ReloadLevel = 0.45f, DeathLevel = 0.32f, EffectLevel = 0.5f;
+
     private static void BuildSound(Entity e)
     {
         var sfx = e.AddComponent<SSFX>();
         foreach (Vantor.SFX kind in Enum.GetValues<Vantor.SFX>())
         {
             if (kind == Vantor.SFX.ZOMBIE_DEAD) continue;
-            sfx.SFXItems.Add(Sound<SfxItem>(e, $"SFX_{kind}", "sfx_" + kind, i => i.SFX_TYPE = kind));
+            sfx.SFXItems.Add(Sound<SfxItem>(e, $"SFX_{kind}", "sfx_" + kind, EffectLevel, i => i.SFX_TYPE = kind));
         }
         for (int i = 1; i <= Stockadia.Game.Content.SoundBank.ZombieDeathCount; i++)
-            sfx.SFXZombieDead.Add(Sound<SfxItem>(e, $"ZombieDead{i:00}", $"zombie_death_{i}", s => s.SFX_TYPE = Vantor.SFX.ZOMBIE_DEAD));
+            sfx.SFXZombieDead.Add(Sound<SfxItem>(e, $"ZombieDead{i:00}", $"zombie_death_{i}", DeathLevel, s => s.SFX_TYPE = Vantor.SFX.ZOMBIE_DEAD));
         foreach (Vantor.WEAPONS w in Enum.GetValues<Vantor.WEAPONS>())
         {
             if (w == Vantor.WEAPONS.MINE) continue;
-            sfx.GunSFX.Add(Sound<GunSoundItem>(e, $"Gun_{w}", "gun_" + w, g => g.WEAPONS_TYPE = w));
-            sfx.TurretGunSFX.Add(Sound<GunSoundItem>(e, $"TurretGun_{w}", "turret_" + w, g => g.WEAPONS_TYPE = w));
-            sfx.ReloadSFX.Add(Sound<GunSoundItem>(e, $"Reload_{w}", "reload_" + w, g => g.WEAPONS_TYPE = w));
+            sfx.GunSFX.Add(Sound<GunSoundItem>(e, $"Gun_{w}", "gun_" + w, GunLevel, g => g.WEAPONS_TYPE = w));
+            sfx.TurretGunSFX.Add(Sound<GunSoundItem>(e, $"TurretGun_{w}", "turret_" + w, TurretLevel, g => g.WEAPONS_TYPE = w));
+            sfx.ReloadSFX.Add(Sound<GunSoundItem>(e, $"Reload_{w}", "reload_" + w, ReloadLevel, g => g.WEAPONS_TYPE = w));
         }
     }
 
     /// <summary>A sound item on its own entity with the audio source that plays it.</summary>
-    private static T Sound<T>(Entity parent, string name, string clipName, Action<T> setup) where T : SoundItem, new()
+    private static T Sound<T>(Entity parent, string name, string clipName, float level, Action<T> setup) where T : SoundItem, new()
     {
         var e = parent.CreateChild(name, Vector3.Zero);
-        var source = e.AddComponent<AudioSource>();
+        var source = e.AddComponent<AudioSource>(a => a.Volume = level);
         return e.AddComponent<T>(item => { item.SFX = source; item.ClipName = clipName; setup(item); });
     }
 
-    private static void BuildUi(Entity ui)
+    private static Entity BuildUi(Entity ui)
     {
         UiKit.Canvas(ui);
         var pgui = ui.AddComponent<PGUI>();
@@ -366,9 +372,16 @@ public static partial class ReleaseMap02
         pgui.PlayModeItems.Add(playItems);
         var main = ui.FindChild($"Panel_{XGUITypes.GuiPanels.MAINGUI}")!;
         pgui.WaveCountLB = Label(main, "WaveCount", AnchorSide.TopLeft, new Vector2(40, -50), 60, TextAlignment.Left, new Color(1f, 0.85f, 0.35f));
-        pgui.KillCount = Label(playItems, "KillCount", AnchorSide.TopLeft, new Vector2(40, -120), 44, TextAlignment.Left, Color.White);
-        var coins = Label(main, "CoinLabel", AnchorSide.TopRight, new Vector2(-40, -50), 56, TextAlignment.Right, new Color(1f, 0.8f, 0.2f));
+        // The kill read-out says what it counts: this wave's kills of its zombies.
+        var killCaption = Label(playItems, "KillCaption", AnchorSide.TopLeft, new Vector2(40, -122), 30, TextAlignment.Left, new Color(0.85f, 0.85f, 0.8f));
+        killCaption.Text = "KILLS";
+        pgui.KillCount = Label(playItems, "KillCount", AnchorSide.TopLeft, new Vector2(150, -120), 44, TextAlignment.Left, Color.White);
+        // Coins with their symbol, left of the pause button in the corner.
+        var coins = Label(main, "CoinLabel", AnchorSide.TopRight, new Vector2(-205, -50), 56, TextAlignment.Right, new Color(1f, 0.8f, 0.2f));
         coins.Entity.AddComponent<CoinLabel>();
+        var coinIcon = UiKit.Anchor(main, "CoinIcon", AnchorSide.TopRight, new Vector2(-160, -50));
+        UiKit.Icon(coinIcon, "Icon", Vector3.Zero, Stockadia.Game.Content.Icons.Coin, 60, depth: 2);
+        return ui;
     }
 
     private static UILabel Label(Entity parent, string name, AnchorSide side, Vector2 offset, float size, TextAlignment align, Color color)

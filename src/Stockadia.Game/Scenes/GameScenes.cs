@@ -57,6 +57,8 @@ public static class GameScenes
             StaticAssemblies = new[] { GameAssembly.Assembly },
         });
         RegisterAll(rt.Scenes);
+        // The player's settings (UI scale, palette, frame pacing, window mode) hold from the first frame.
+        Stockadia.Game.UI.GameSettings.Apply();
         return rt;
     }
 }

@@ -73,12 +73,21 @@ public static class MainMenuScene
         AddButton(menu, "StartButton", "START", new Color(0.78f, 0.2f, 0.16f, 0.95f), main.ClickStartGame);
         main.ContinueBTN = AddButton(menu, "ContinueButton", "CONTINUE", new Color(0.2f, 0.52f, 0.3f, 0.95f), main.ClickContinue);
         AddButton(menu, "TutorialButton", "TUTORIAL", new Color(0.22f, 0.34f, 0.55f, 0.95f), main.ClickTutorial);
+        var settings = SettingsScreen.Build(scene, PlayPanels.SettingsPlace);
+        AddButton(menu, "SettingsButton", "SETTINGS", new Color(0.3f, 0.32f, 0.36f, 0.95f), settings.Open);
         AddButton(menu, "QuitButton", "QUIT", new Color(0.25f, 0.26f, 0.3f, 0.95f), main.ClickQuit);
 
         Online.LeaderboardPanel.Build(root);
         BuildRunButtons(root);
 
-        scene.CreateEntity("Managers").CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        // The sound switches and the calmer build music: the menu is heard as well as seen.
+        var managers = scene.CreateEntity("Managers");
+        managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
+        managers.CreateChild("AudioMixerControl", Vector3.Zero).AddComponent<AudioMixerControl>();
+        managers.CreateChild("MenuMusic", Vector3.Zero).AddComponent<Stockadia.Platform.Audio.AudioSource>(a =>
+        {
+            a.OutputGroup = "Music"; a.Loop = true; a.Volume = 0.32f; a.PlayOnAwake = true; a.Clip = Sounds.Bank.Get("music_build");
+        });
         scene.CreateEntity("FPS").AddComponent<FixedFPS>();
     }
 

@@ -25,6 +25,8 @@ public sealed class FixedFPS : Component
                 Rt.Display.VSyncCount = 2;
                 break;
         }
+        // A choice the player made on the settings screen wins over the scene's own.
+        GameSettings.ApplyFramePacing();
     }
 }
 

@@ -73,6 +73,24 @@ public sealed class PGUI : Component
         }
     }
 
+    /// <summary>True while the pause panel stands: keys that act on the run wait (the panel has the player's attention).</summary>
+    public static bool IsPaused => API is { } p && p.IsAlive && p.IsShown(XGUITypes.GuiPanels.PAUSE);
+
+    /// <summary>True when some panel of that kind is shown.</summary>
+    public bool IsShown(XGUITypes.GuiPanels panel)
+    {
+        foreach (var p in GuiPanels)
+            if (p != null && p.PanelType == panel && p.Panel is { ActiveSelf: true }) return true;
+        return false;
+    }
+
+    // A map left while its pause panel still stood (a test, a tool, a scene change from elsewhere)
+    // must not leave the next scene frozen.
+    protected override void OnDestroy()
+    {
+        if (Time.timeScale == 0f && IsShown(XGUITypes.GuiPanels.PAUSE)) Time.timeScale = 1f;
+    }
+
     /// <summary>Shows or hides every panel of that kind, in list order.</summary>
     public void SetPanelView(XGUITypes.GuiPanels panel, bool status)
     {

@@ -15,10 +15,7 @@ namespace Stockadia.Game.UI;
 /// </summary>
 public static class StatsColors
 {
-    /// <summary>The colour-blind palette preference of the settings screen.</summary>
-    public const string ColorBlindKey = "stockadia.colorBlind";
-
-    public static bool ColorBlind => Prefs.GetInt(ColorBlindKey, 0) != 0;
+    public static bool ColorBlind => GameSettings.ColorBlind;
 
     public static Color KillPay => ColorBlind ? Color.FromHex("#e69f00") : new Color(1f, 0.78f, 0.25f);
     public static Color Pickups => ColorBlind ? Color.FromHex("#56b4e9") : new Color(0.35f, 0.78f, 0.35f);
@@ -220,6 +217,18 @@ public static class StatsScreen
         l.Alignment = align;
         l.Text = text;
         return l;
+    }
+}
+
+/// <summary>The end panel's STATISTICS: this run's figures on the statistics screen.</summary>
+public static class EndStatistics
+{
+    public static Entity? Open(Entity panel)
+    {
+        var canvas = panel.GetComponentInParent<UIRoot>()?.Entity ?? panel;
+        var kept = RunHistoryRecorder.LastEntry;
+        var data = kept?.Stats ?? RunStatistics.Snapshot();
+        return StatsScreen.Open(canvas, data, kept, "RUN STATISTICS");
     }
 }
 

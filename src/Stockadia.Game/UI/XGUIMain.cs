@@ -43,7 +43,7 @@ public sealed class XGUIMain : Component
     protected override void Update()
     {
         // Enter takes the first offer: the saved run when there is one, else a new run.
-        if (Rt.Input.WasPressed(RunFlow.StartWaveAction))
+        if (Rt.Input.WasPressed(RunFlow.StartWaveAction) && Entity.Scene?.FindFirst<SettingsScreen>() is not { IsOpen: true })
         {
             if (ContinueShown) ClickContinue();
             else ClickStartGame();

@@ -28,6 +28,15 @@ public sealed class DisplaySettings
     /// <summary>Set by the host; headless runs have none.</summary>
     public IUrlOpener? UrlOpener { get; set; }
 
+    /// <summary>Full screen (true) or a window (false); the desktop host follows changes.</summary>
+    public bool Fullscreen { get; set; }
+    /// <summary>The window's size in pixels as the host last saw it (0 × 0 headless).</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+
+    /// <summary>The key table the player can edit, when the host has one (the desktop program).</summary>
+    public Stockadia.Platform.Input.IKeyBindingEditor? KeyBindings { get; set; }
+
     /// <summary>True once the game asked the application to close; hosts end after the frame.</summary>
     public bool QuitRequested { get; private set; }
 

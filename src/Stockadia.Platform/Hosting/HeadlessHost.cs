@@ -38,12 +38,14 @@ public class HeadlessHost : IDisposable
         for (int i = 0; i < n; i++) Step();
     }
 
-    /// <summary>Runs until this much more game time has passed (whole frames; paused time does not count).</summary>
+    /// <summary>
+    /// Runs whole frames until this much more unscaled time has passed (frames × 1/60 s), so a paused run
+    /// still ends on time. Stops early when the game asks to quit.
+    /// </summary>
     public void RunSeconds(float seconds)
     {
-        double end = Runtime.Clock.Time + seconds - 1e-6;
-        int guard = (int)(seconds / FrameTime * 4) + 10;
-        while (Runtime.Clock.Time < end && guard-- > 0) Step();
+        double end = Runtime.Clock.UnscaledTime + seconds - 1e-6;
+        while (Runtime.Clock.UnscaledTime < end && !Runtime.Display.QuitRequested) Step();
     }
 
     /// <summary>Runs frames until the condition holds or the bound is reached; true when it held.</summary>

@@ -22,6 +22,9 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Release(string action) { _held.Remove(action); return this; }
     public ScriptedInput Press(string action) { _press.Add(action); return this; }
     public ScriptedInput SetAxis(string axis, float value) { _axes[axis] = value; return this; }
+    /// <summary>A keyboard key (by name) that goes down in the next frame.</summary>
+    public ScriptedInput PressKey(string keyName) { _key = keyName; return this; }
+    private string? _key;
 
     public void Fill(InputState state, Runtime runtime)
     {
@@ -33,6 +36,8 @@ public sealed class ScriptedInput : IInputSource
         state.Held.UnionWith(_held);
         state.Pressed.UnionWith(_press);
         _press.Clear();
+        state.KeyPressed = _key;
+        _key = null;
         state.Axes.Clear();
         foreach (var kv in _axes) state.Axes[kv.Key] = kv.Value;
     }

@@ -24,6 +24,10 @@ public sealed class InputState
     /// <summary>Analog axes by name ("MoveX", "MoveY", "Turn").</summary>
     public Dictionary<string, float> Axes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The name of a keyboard key that went down this frame (the desktop adapter's key names), or null.
+    /// Lets a settings screen take "press the new key" without knowing the device.</summary>
+    public string? KeyPressed { get; set; }
+
     public float Axis(string name) => Axes.TryGetValue(name, out var v) ? v : 0f;
     public bool IsHeld(string action) => Held.Contains(action);
     public bool WasPressed(string action) => Pressed.Contains(action);
@@ -33,6 +37,7 @@ public sealed class InputState
     {
         Touches.Clear();
         Pressed.Clear();
+        KeyPressed = null;
     }
 }
 
@@ -40,4 +45,22 @@ public sealed class InputState
 public interface IInputSource
 {
     void Fill(InputState state, Runtime runtime);
+}
+
+/// <summary>One action of the key table as a player sees it: its name and its keys, written out.</summary>
+public readonly record struct KeyBindingRow(string Action, string Keys);
+
+/// <summary>
+/// The key table a player can edit from the settings screen. The desktop program implements it over its
+/// bindings file; headless runs have none.
+/// </summary>
+public interface IKeyBindingEditor
+{
+    /// <summary>The actions that can be rebound, in a stable order.</summary>
+    IReadOnlyList<KeyBindingRow> Rows { get; }
+    /// <summary>Binds the action to this one key (by the adapter's key name) and writes the table out.
+    /// The message says what changed, or why nothing did (the table is then unchanged).</summary>
+    bool Rebind(string action, string keyName, out string message);
+    /// <summary>Goes back to the default table and writes it out.</summary>
+    bool ResetToDefaults(out string message);
 }

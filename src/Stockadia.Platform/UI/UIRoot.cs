@@ -28,12 +28,19 @@ public sealed class UIRoot : Component
 {
     public float ReferenceWidth = 1920f;
     public float ReferenceHeight = 1080f;
+    /// <summary>Follows the player's UI scale (<see cref="UISystem.UserScale"/>); off for screens that must fit whole.</summary>
+    public bool UserScaled = true;
 
     protected override void OnEnable() => Runtime.Current?.UI.AddRoot(this);
     protected override void OnDisable() => Runtime.Current?.UI.RemoveRoot(this);
 
     /// <summary>Screen pixels per UI unit for a screen size (the whole reference canvas fits).</summary>
-    public float ScaleFor(Vector2 screen) => Math.Max(1e-4f, Math.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight));
+    public float ScaleFor(Vector2 screen)
+    {
+        float fit = Math.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+        if (UserScaled && Runtime.Current?.UI is { } ui) fit *= ui.AppliedScale(screen / Math.Max(1e-4f, fit));
+        return Math.Max(1e-4f, fit);
+    }
 
     /// <summary>The size of the visible canvas in UI units.</summary>
     public Vector2 VisibleSize(Vector2 screen) => screen / ScaleFor(screen);

@@ -38,6 +38,37 @@ public sealed class UISystem
 
     internal UISystem(Runtime rt) => _rt = rt;
 
+    public const float MinUserScale = 0.75f, MaxUserScale = 2f;
+    private float _userScale = 1f;
+
+    /// <summary>The player's UI scale, 0.75 to 2 (values outside are clamped, anything not a number is 1).</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsFinite(value) ? Math.Clamp(value, MinUserScale, MaxUserScale) : 1f;
+    }
+
+    /// <summary>
+    /// The smallest canvas (in reference units) the overlays are laid out for; a larger UI scale would
+    /// push anchored read-outs into one another, so the scale applied stops where this still fits.
+    /// </summary>
+    public static readonly Vector2 MinVisibleCanvas = new(1100, 620);
+
+    /// <summary>The part of <see cref="UserScale"/> that applies to a canvas that shows this many reference units at scale 1.</summary>
+    public float AppliedScale(Vector2 visibleAtOne)
+    {
+        if (_userScale <= 1f) return _userScale;
+        float fits = Math.Min(visibleAtOne.X / MinVisibleCanvas.X, visibleAtOne.Y / MinVisibleCanvas.Y);
+        return Math.Min(_userScale, Math.Max(1f, fits));
+    }
+
+    /// <summary>The scale applied on this screen (for the settings screen to say when it is less than asked).</summary>
+    public float AppliedScaleOn(Vector2 screen, float referenceWidth = 1920f, float referenceHeight = 1080f)
+    {
+        float fit = Math.Max(1e-4f, Math.Min(screen.X / referenceWidth, screen.Y / referenceHeight));
+        return AppliedScale(screen / fit);
+    }
+
     /// <summary>Pixels a finger may travel and still click.</summary>
     public float ClickSlop { get; set; } = 12f;
 

@@ -20,11 +20,12 @@ public static class CommandLine
     private static readonly Option<bool> Bot = Opt.Flag("--bot", "Let the autoplayer play through the real input layer.");
     private static readonly Option<bool> BotNoBuild = Opt.Flag("--bot-no-build", "The autoplayer only fights: it builds nothing and buys nothing between waves.");
     private static readonly Option<int?> Seed = Opt.Int("--seed", "N", "Seed of the random source (runs with the same seed repeat; default 1).", int.MinValue, int.MaxValue);
-    private static readonly Option<float?> Seconds = Opt.Float("--seconds", "S", "Stop after this much game time.", min: 0f, minExclusive: true, unit: "seconds");
+    private static readonly Option<float?> Seconds = Opt.Float("--seconds", "S", "Stop after this many seconds of unscaled time (frames x 1/60 s headless, real time in the window); a pause does not hold it back.", min: 0f, minExclusive: true, unit: "seconds");
     private static readonly Option<int?> Frames = Opt.Int("--frames", "N", "Stop after this many frames.", 1, int.MaxValue, unit: "frames");
     private static readonly Option<string?> DataDir = Opt.Folder("--data-dir", "DIR", "Folder for preferences and saved runs (default $XDG_DATA_HOME/stockadia or ~/.local/share/stockadia).");
     private static readonly Option<string?> Screenshot = Opt.File("--screenshot", "FILE", "Write a PNG screenshot of the window to this file.");
-    private static readonly Option<float?> ScreenshotAt = Opt.Float("--screenshot-at", "S", "Game second at which the screenshot is taken (default: just before the run ends).", min: 0f, minExclusive: false, unit: "seconds");
+    private static readonly Option<float?> ScreenshotAt = Opt.Float("--screenshot-at", "S", "Second of unscaled time at which the screenshot is taken, paused or not (default: just before the run ends).", min: 0f, minExclusive: false, unit: "seconds");
+    private static readonly Option<string?> AudioOut = Opt.File("--audio-out", "FILE", "Headless only: render the run's sound (effects and music, as mixed) to this 16-bit WAV file.");
     private static readonly Option<int?> Width = Opt.Int("--width", "W", "Window width in pixels (default 1280).", 320, 16384, unit: "pixels");
     private static readonly Option<int?> Height = Opt.Int("--height", "H", "Window height in pixels (default 720).", 240, 16384, unit: "pixels");
     private static readonly Option<bool> Fullscreen = Opt.Flag("--fullscreen", "Start in full screen.");
@@ -42,7 +43,7 @@ public static class CommandLine
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, Daily, ExportRuns })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, AudioOut, Daily, ExportRuns })
             root.Options.Add(o);
 
         root.Validators.Add(r =>
@@ -53,6 +54,7 @@ public static class CommandLine
             {
                 if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
                 if (r.GetValue(ScreenshotAt) != null && r.GetValue(Screenshot) == null) r.AddError("--screenshot-at needs --screenshot FILE.");
+                if (r.GetValue(AudioOut) != null && !r.GetValue(Headless)) r.AddError("--audio-out renders a headless run; add --headless.");
                 if (r.GetValue(UntilOver) && !r.GetValue(Headless)) r.AddError("--until-over works with --headless.");
                 if (r.GetValue(Daily) != null && r.GetValue(Continue)) r.AddError("--daily starts a new run; it cannot be combined with --continue.");
                 if (r.GetValue(Daily) != null && r.GetValue(Scene) is { } sc && sc != "ReleaseMAP02") r.AddError("--daily plays on the play map; leave out --scene or give ReleaseMAP02.");
@@ -84,6 +86,9 @@ public static class CommandLine
             Fullscreen = pr.GetValue(Fullscreen),
             Report = pr.GetValue(Report),
             Leaderboard = pr.GetValue(Leaderboard),
+            AudioOut = pr.GetValue(AudioOut),
+            // Without a size on the command line the window opens at the size it was last closed at.
+            SizeGiven = pr.GetValue(Width) != null || pr.GetValue(Height) != null,
             Replay = pr.GetValue(Replay),
             SaveReplay = pr.GetValue(SaveReplay),
             RunSeed = pr.GetValue(RunSeed),

@@ -21,6 +21,10 @@ public sealed record LaunchOptions
     public string? Report { get; init; }
     /// <summary>Print the leaderboard in use as one JSON object and exit.</summary>
     public bool Leaderboard { get; init; }
+    /// <summary>Render the headless run's sound to this WAV file.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>True when --width or --height was given (else the window keeps the size of the last run).</summary>
+    public bool SizeGiven { get; init; }
     public string? Replay { get; init; }
     public string? SaveReplay { get; init; }
     public int? RunSeed { get; init; }
@@ -30,6 +34,6 @@ public sealed record LaunchOptions
     /// <summary>Write the run history as CSV to this file and exit.</summary>
     public string? ExportRuns { get; init; }
 
-    /// <summary>Game time a headless run lasts when neither --seconds nor --frames is given.</summary>
+    /// <summary>Seconds (frames × 1/60 s) a headless run lasts when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 60f;
 }

@@ -99,6 +99,8 @@ public static class Launcher
             if (o.Headless)
             {
                 var host = new HeadlessHost(rt);
+                var recording = o.AudioOut != null ? new Stockadia.Platform.Audio.RecordingAudioBackend() : null;
+                if (recording != null) rt.Audio.Backend = recording;
                 if (player != null)
                 {
                     while (!player.Finished) { rt.Frame(player.NextDelta); host.RecordFrame(); }
@@ -114,6 +116,7 @@ public static class Launcher
                 }
                 timings = host.FrameMs;
                 code = Ok;
+                if (recording != null && !WriteAudio(o.AudioOut!, recording, rt, stderr)) code = Fatal;
             }
             else
             {
@@ -141,6 +144,23 @@ public static class Launcher
         }
     }
 
+    /// <summary>Renders what the run played into a WAV file.</summary>
+    private static bool WriteAudio(string path, Stockadia.Platform.Audio.RecordingAudioBackend rec, Runtime rt, TextWriter stderr)
+    {
+        try
+        {
+            var mix = Stockadia.Platform.Audio.AudioMixdown.Render(rec.Events, rt.Clock.UnscaledTime);
+            Stockadia.Platform.Audio.AudioMixdown.WriteWav(path, mix);
+            rt.Log.Info($"Audio: {rec.Plays.Count()} sounds rendered to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"--audio-out: cannot write \"{path}\" ({ex.Message}).");
+            return false;
+        }
+    }
+
     private static void RunFrames(HeadlessHost host, int frames, Func<bool>? stop)
     {
         if (stop == null) { host.RunFrames(frames); return; }
@@ -150,9 +170,9 @@ public static class Launcher
     private static void RunSeconds(HeadlessHost host, float seconds, Func<bool>? stop)
     {
         if (stop == null) { host.RunSeconds(seconds); return; }
-        double end = host.Runtime.Clock.Time + seconds - 1e-6;
-        int guard = (int)(seconds / HeadlessHost.FrameTime * 4) + 10;
-        while (host.Runtime.Clock.Time < end && guard-- > 0 && !stop()) host.Step();
+        // Seconds count unscaled time (frames x 1/60 s), as everywhere on the command line.
+        double end = host.Runtime.Clock.UnscaledTime + seconds - 1e-6;
+        while (host.Runtime.Clock.UnscaledTime < end && !host.Runtime.Display.QuitRequested && !stop()) host.Step();
     }
 
     /// <summary>A replay must end where the recording ended: any difference is an error.</summary>

@@ -16,10 +16,13 @@ internal static class WindowEntry
         float? shotAt = o.ScreenshotAt;
         // Without --screenshot-at the picture is taken just before the run ends.
         if (o.Screenshot != null && shotAt == null) shotAt = o.Seconds is { } s ? Math.Max(0f, s - 0.05f) : 0f;
+        rt.Display.KeyBindings = new DesktopKeyBindings(bindings, dataDir, rt.Log);
+        // Without --width/--height the window opens at the size it had when the game was last closed.
+        var kept = o.SizeGiven ? null : Stockadia.Game.UI.GameSettings.WindowSize;
         var options = new DesktopOptions
         {
-            Width = o.Width,
-            Height = o.Height,
+            Width = kept?.Width ?? o.Width,
+            Height = kept?.Height ?? o.Height,
             Fullscreen = o.Fullscreen,
             Seconds = o.Seconds ?? 0f,
             Frames = o.Frames ?? 0,
@@ -30,6 +33,8 @@ internal static class WindowEntry
             Replay = replay,
         };
         int code = DesktopHost.Run(options, rt);
+        if (code != 1 && rt.Display.WindowWidth > 0 && !o.SizeGiven)
+            Stockadia.Game.UI.GameSettings.SaveWindowSize(rt.Display.WindowWidth, rt.Display.WindowHeight);
         frameMs = DesktopHost.LastRun?.FrameMs ?? (IReadOnlyList<double>)Array.Empty<double>();
         if (code == 1) stderr.WriteLine("Stockadia could not open a window (is there an X display? try --headless).");
         return code == 0 ? Launcher.Ok : Launcher.Fatal;

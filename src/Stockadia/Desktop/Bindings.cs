@@ -47,6 +47,37 @@ public sealed class Bindings
         .Bind("AutoShoot", KeyboardKey.T).Bind("AutoShoot", GamepadButton.RightFaceUp)
         .Bind("DebugOverlay", KeyboardKey.F3);
 
+    /// <summary>Writes the table in the file's own format, so <see cref="Parse"/> reads back the same table.</summary>
+    public string Format()
+    {
+        var w = new System.Text.StringBuilder();
+        w.Append("# Stockadia key bindings: \"Action = Key, Pad.Button\", \"axis Name = NegKey PosKey\", \"pad axis Name = LeftX [invert]\".\n");
+        foreach (var (axis, pairs) in KeyAxes)
+            foreach (var (neg, pos) in pairs) w.Append($"axis {axis} = {neg} {pos}\n");
+        foreach (var (axis, list) in PadAxes)
+            foreach (var (ax, invert) in list) w.Append($"pad axis {axis} = {ax}{(invert ? " invert" : "")}\n");
+        var actions = Keys.Keys.Concat(PadButtons.Keys.Where(k => !Keys.ContainsKey(k)));
+        foreach (var action in actions)
+        {
+            var names = new List<string>();
+            if (Keys.TryGetValue(action, out var keys)) names.AddRange(keys.Select(k => k.ToString()));
+            if (PadButtons.TryGetValue(action, out var pads)) names.AddRange(pads.Select(p => "Pad." + p));
+            if (names.Count > 0) w.Append($"{action} = {string.Join(", ", names)}\n");
+        }
+        return w.ToString();
+    }
+
+    /// <summary>Makes this table a copy of another (the input adapter keeps its reference to this one).</summary>
+    public void CopyFrom(Bindings other)
+    {
+        Keys.Clear(); PadButtons.Clear(); KeyAxes.Clear(); PadAxes.Clear();
+        foreach (var (k, v) in other.Keys) Keys[k] = new List<KeyboardKey>(v);
+        foreach (var (k, v) in other.PadButtons) PadButtons[k] = new List<GamepadButton>(v);
+        foreach (var (k, v) in other.KeyAxes) KeyAxes[k] = new(v);
+        foreach (var (k, v) in other.PadAxes) PadAxes[k] = new(v);
+        DeadZone = other.DeadZone;
+    }
+
     /// <summary>Reads a bindings file; throws <see cref="FormatException"/> naming the file, line and field.</summary>
     public static Bindings Parse(string text, string fileName)
     {

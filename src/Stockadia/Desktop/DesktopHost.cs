@@ -14,13 +14,13 @@ public sealed class DesktopOptions
     public bool VSync { get; init; }
     /// <summary>Frames per second to pace to (the game's own setting overrides it once made).</summary>
     public int TargetFps { get; init; } = 60;
-    /// <summary>Close after this much game time (0 = run until the window is closed).</summary>
+    /// <summary>Close after this many seconds of real time, paused or not (0 = run until the window is closed).</summary>
     public float Seconds { get; init; }
     /// <summary>Close after this many frames (0 = no limit).</summary>
     public int Frames { get; init; }
     /// <summary>Save a PNG of the window here ...</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>... once this much game time has passed.</summary>
+    /// <summary>... once this many seconds of real time have passed (a pause does not hold it back).</summary>
     public float ScreenshotAt { get; init; }
     /// <summary>Open the window hidden (tests).</summary>
     public bool Hidden { get; init; }
@@ -104,7 +104,16 @@ public static class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
-        if (o.Fullscreen) Raylib.ToggleFullscreen();
+        if (o.Fullscreen || rt.Display.Fullscreen)
+        {
+            // Full screen at the monitor's own size, so the display keeps its mode.
+            rt.Display.Fullscreen = true;
+            rt.Display.WindowWidth = Math.Max(320, o.Width);
+            rt.Display.WindowHeight = Math.Max(240, o.Height);
+            int m = Raylib.GetCurrentMonitor();
+            if (Raylib.GetMonitorWidth(m) > 0) Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
         int fps = o.TargetFps;
         Raylib.SetTargetFPS(fps);
 
@@ -124,7 +133,8 @@ public static class DesktopHost
         var fonts = new FontSet();
         var world = new SceneRenderer(textures, fonts);
         var ui = new UIRenderer(textures, fonts);
-        double start = rt.Clock.Time;
+        // Limits count real time (the runtime's unscaled clock), so a paused run still ends and takes its picture.
+        double start = rt.Clock.UnscaledTime;
         bool shotTaken = false;
         try
         {
@@ -141,12 +151,13 @@ public static class DesktopHost
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
+                ApplyWindowMode(rt);
 
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
                 world.Draw(rt, sw, sh);
                 ui.Draw(rt, sw, sh);
-                double played = rt.Clock.Time - start;
+                double played = rt.Clock.UnscaledTime - start;
                 if (!shotTaken && o.ScreenshotPath != null && played >= o.ScreenshotAt - 1e-6)
                 {
                     shotTaken = true;
@@ -162,6 +173,7 @@ public static class DesktopHost
                 if (rt.Display.QuitRequested) break;
                 if (o.Frames > 0 && stats.Frames >= o.Frames) break;
                 if (o.Seconds > 0 && played >= o.Seconds - 1e-6) break;
+                if (rt.Display.QuitRequested) break;
             }
         }
         catch (Exception ex)
@@ -184,6 +196,32 @@ public static class DesktopHost
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return 0;
+    }
+
+    /// <summary>Follows the game's full-screen switch and tells it the window's size (kept for the next start).</summary>
+    private static void ApplyWindowMode(Runtime rt)
+    {
+        var d = rt.Display;
+        if (d.Fullscreen != Raylib.IsWindowFullscreen())
+        {
+            if (d.Fullscreen)
+            {
+                // Full screen at the monitor's own size; the window's size is kept for when it comes back.
+                int m = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+                Raylib.ToggleFullscreen();
+            }
+            else
+            {
+                Raylib.ToggleFullscreen();
+                if (d.WindowWidth >= 320 && d.WindowHeight >= 240) Raylib.SetWindowSize(d.WindowWidth, d.WindowHeight);
+            }
+        }
+        if (!Raylib.IsWindowFullscreen())
+        {
+            d.WindowWidth = Raylib.GetScreenWidth();
+            d.WindowHeight = Raylib.GetScreenHeight();
+        }
     }
 
     /// <summary>Carries out the game's frame-rate and vertical-sync requests when they change.</summary>

@@ -115,3 +115,93 @@ public static class GameBindings
         _ => k.ToString(),
     };
 }
+
+/// <summary>
+/// The settings screen's view of the key table: lists the keyboard actions, binds an action to the key
+/// the player pressed and writes the whole table to "bindings.txt" (in the same format a player writes
+/// by hand). A key taken by another action moves: that action loses it. A failed write leaves the table
+/// as it was.
+/// </summary>
+public sealed class DesktopKeyBindings : Stockadia.Platform.Input.IKeyBindingEditor
+{
+    private readonly Bindings _table;
+    private readonly string _path;
+    private readonly Log _log;
+
+    public DesktopKeyBindings(Bindings table, string dataDir, Log log)
+    {
+        _table = table;
+        _path = Path.Combine(dataDir, GameBindings.FileName);
+        _log = log;
+    }
+
+    public IReadOnlyList<Stockadia.Platform.Input.KeyBindingRow> Rows =>
+        _table.Keys.Where(kv => kv.Value.Count > 0)
+            .Select(kv => new Stockadia.Platform.Input.KeyBindingRow(kv.Key, string.Join(", ", kv.Value)))
+            .ToList();
+
+    public bool Rebind(string action, string keyName, out string message)
+    {
+        if (!_table.Keys.ContainsKey(action)) { message = $"There is no action \"{action}\" to bind."; return false; }
+        if (!Enum.TryParse<KeyboardKey>(keyName, out var key) || key == KeyboardKey.Null || !Enum.IsDefined(key))
+        {
+            message = $"\"{keyName}\" is not a key the game can bind.";
+            return false;
+        }
+        var before = new Bindings();
+        before.CopyFrom(_table);
+        var tookFrom = new List<string>();
+        foreach (var (other, keys) in _table.Keys)
+            if (other != action && keys.Remove(key)) tookFrom.Add(other);
+        _table.Keys[action] = new List<KeyboardKey> { key };
+        if (!Write(out var error))
+        {
+            _table.CopyFrom(before);
+            message = $"Could not save {GameBindings.FileName} ({error}); the keys stay as they were.";
+            return false;
+        }
+        message = $"{action} is now on {key}";
+        if (tookFrom.Count > 0) message += $" (taken from {string.Join(", ", tookFrom)})";
+        message += $"; saved to {GameBindings.FileName}.";
+        Stockadia.Game.Flow.HelpOverlay.ControlLines = GameBindings.Describe(_table);
+        return true;
+    }
+
+    public bool ResetToDefaults(out string message)
+    {
+        var before = new Bindings();
+        before.CopyFrom(_table);
+        _table.CopyFrom(GameBindings.Defaults());
+        if (!Write(out var error))
+        {
+            _table.CopyFrom(before);
+            message = $"Could not save {GameBindings.FileName} ({error}); the keys stay as they were.";
+            return false;
+        }
+        message = $"Default keys restored; saved to {GameBindings.FileName}.";
+        Stockadia.Game.Flow.HelpOverlay.ControlLines = GameBindings.Describe(_table);
+        return true;
+    }
+
+    /// <summary>Writes the table beside the old file and swaps it in, so a failed write never leaves half a file.</summary>
+    private bool Write(out string error)
+    {
+        string tmp = _path + ".tmp";
+        try
+        {
+            if (Path.GetDirectoryName(_path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            File.WriteAllText(tmp, _table.Format());
+            File.Move(tmp, _path, overwrite: true);
+            _log.Info($"Bindings: saved {_path}");
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            _log.Warning($"Bindings: could not save {_path}: {ex.Message}");
+            error = ex.Message;
+            return false;
+        }
+    }
+}

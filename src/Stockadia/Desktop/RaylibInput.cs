@@ -77,6 +77,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
             if (_raw == null) _keyPresses[(KeyboardKey)k] = _keyPresses.GetValueOrDefault((KeyboardKey)k) + 1;
         if (_raw != null)
             foreach (var (k, n) in _raw.KeyPresses) _keyPresses[k] = n;
+        // The first key pressed this frame, by name, for a settings screen taking a new binding.
+        foreach (var k in _keyPresses.Keys) { state.KeyPressed = k.ToString(); break; }
         bool pad = Raylib.IsGamepadAvailable(Gamepad);
         foreach (var action in Actions())
         {

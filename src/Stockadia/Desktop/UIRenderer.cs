@@ -196,11 +196,14 @@ internal sealed class UIRenderer
         DrawCanvases(rt, sw, sh);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         RenderStats.UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (OverlayShown) DrawOverlay(rt);
+        if (OverlayShown) DrawOverlay(rt, sw, sh);
     }
 
-    /// <summary>Frame rate, frame and pass times, draw calls and parts, top-left over everything.</summary>
-    private void DrawOverlay(Runtime rt)
+    /// <summary>
+    /// Frame rate, frame and pass times, draw calls and parts, at the top in the middle under the health
+    /// bar, where it covers none of the game's read-outs (wave and kills on the left, coins on the right).
+    /// </summary>
+    private void DrawOverlay(Runtime rt, int sw, int sh)
     {
         var ms = RenderStats.DrawMs;
         double world = ms.Count > 0 ? ms[^1] : 0;
@@ -215,9 +218,13 @@ internal sealed class UIRenderer
         var font = _fonts.For(false, size);
         float w = 0;
         foreach (var l in lines) w = MathF.Max(w, Raylib.MeasureTextEx(font, l, size, TextDraw.Spacing(size)).X);
-        Raylib.DrawRectangleRec(new Rectangle(6, 6, w + 2 * pad, lines.Length * size * 1.2f + 2 * pad), new RColor(0, 0, 0, 170));
+        // The health bar and its caption end 92 reference units below the top; stay clear of them.
+        var screen = new Vector2(sw, sh);
+        float scale = MathF.Min(sw / 1920f, sh / 1080f) * rt.UI.AppliedScaleOn(screen);
+        float x0 = MathF.Max(6, (sw - w) / 2 - pad), y0 = 96 * scale + 6;
+        Raylib.DrawRectangleRec(new Rectangle(x0, y0, w + 2 * pad, lines.Length * size * 1.2f + 2 * pad), new RColor(0, 0, 0, 170));
         for (int i = 0; i < lines.Length; i++)
-            Raylib.DrawTextEx(font, lines[i], new Vector2(6 + pad, 6 + pad + i * size * 1.2f), size, TextDraw.Spacing(size), new RColor(235, 235, 225, 255));
+            Raylib.DrawTextEx(font, lines[i], new Vector2(x0 + pad, y0 + pad + i * size * 1.2f), size, TextDraw.Spacing(size), new RColor(235, 235, 225, 255));
     }
 
     private void DrawCanvases(Runtime rt, int sw, int sh)

@@ -59,11 +59,13 @@ public class RunFlowTests
         host.RunFrames(1);
         Assert.False(controls.ActiveInHierarchy);
         Assert.True(scene.Find("NewRunButton")!.ActiveInHierarchy);
-        Assert.StartsWith("Reached wave 1", scene.Find("Line1")!.GetComponent<Stockadia.Platform.UI.UILabel>()!.Text);
+        Assert.Equal("1", scene.Find("line01")!.GetComponent<Stockadia.Platform.UI.UILabel>()!.Text);
 
         var input = new ScriptedInput();
         rt.InputSource = input;
         input.Press(RunFlow.StartWaveAction);
+        // The button shows its tap for a quarter of a second, then the run starts anew.
+        Assert.True(host.RunUntil(() => rt.Scenes.Active is { Name: GameScenes.ReleaseMAP02 } a && a != scene, 60 * 10));
         host.RunFrames(2);
         Assert.NotSame(scene, rt.Scenes.Active);
         Assert.Equal(100f, HeroPower.API!.POWER);
@@ -104,7 +106,7 @@ public class DesktopKeyTests
         double t = rt.Clock.Time;
         host.RunFrames(30);
         Assert.Equal(t, rt.Clock.Time);
-        Assert.True(scene.Find("PausedLabel")!.ActiveInHierarchy);
+        Assert.True(scene.Find("PauseCard")!.ActiveInHierarchy);
         input.Press(HelpOverlay.PauseAction); host.RunFrames(1);
         Assert.Equal(1f, rt.Clock.TimeScale);
 

@@ -1,3 +1,4 @@
+using Stockadia.Game.Map;
 using System.Numerics;
 using Stockadia.Game.Hero;
 using Stockadia.Game.Scenes;
@@ -47,8 +48,9 @@ public class PlayMapTests
         var host = new HeadlessHost(rt);
         host.RunFrames(2);
         var scene = rt.Scenes.Active!;
-        Assert.Single(scene.FindAll<Stockadia.Platform.UI.UIRoot>());
         var controls = scene.Find("CombatControls")!;
+        // The controls join the map's overlay rather than making a canvas of their own.
+        Assert.Equal(MapPoints.UI, controls.GetComponentInParent<Stockadia.Platform.UI.UIRoot>()!.Entity.Name);
         Assert.Equal("Panel_CONTROLS", controls.Parent!.Name);
         Assert.True(controls.ActiveInHierarchy);
         Assert.Equal(scene.Find("HeroStart")!.Position.Z, Hero.Hero.API!.Entity.Position.Z, 2);

@@ -119,3 +119,53 @@ public class AudioTests
         Assert.False(src.IsPlaying);
     }
 }
+
+public class AudioMixdownTests
+{
+    private static AudioClip Clip(string name, int n, float v) => new(name, Enumerable.Repeat(v, n).ToArray());
+
+    [Fact]
+    public void The_mixdown_plays_each_source_as_one_voice_with_its_delay_gain_restarts_stops_and_loops()
+    {
+        const int R = AudioClip.SampleRate;
+        var shot = Clip("shot", R / 10, 0.5f);     // 0.1 s at 0.5
+        var loop = Clip("loop", R / 4, 0.25f);     // 0.25 s at 0.25, looping
+        AudioEvent E(string kind, int id, double at, AudioClip? c = null, float gain = 1f, float delay = 0f, bool looping = false) =>
+            new(kind, "s" + id, c?.Name ?? "", delay, gain, looping, 0) { At = at, SourceId = id, ClipData = c };
+        var events = new List<AudioEvent>
+        {
+            E("play", 1, 0.0, shot),
+            E("play", 1, 0.05, shot, gain: 0.5f),          // restarts the voice half way through
+            E("play", 2, 0.0, loop, delay: 0.5f, looping: true),
+            E("gain", 2, 1.0, gain: 0.5f),
+            E("stop", 2, 1.5),
+        };
+        var mix = AudioMixdown.Render(events, 2.0);
+        Assert.Equal(2 * R, mix.Length);
+        Assert.Equal(0.5f, mix[R / 40], 5);                 // the first shot
+        Assert.Equal(0.25f, mix[R / 20 + 10], 5);           // restarted at half gain
+        Assert.Equal(0f, mix[R / 20 + R / 10 + 10], 5);     // ... and over after its 0.1 s
+        Assert.Equal(0f, mix[R / 4], 5);                    // the loop waits for its delay
+        Assert.Equal(0.25f, mix[R * 3 / 4], 5);             // loops past its own length
+        Assert.Equal(0.125f, mix[R * 5 / 4], 5);            // at the new gain
+        Assert.Equal(0f, mix[R * 7 / 4], 5);                // stopped
+    }
+
+    [Fact]
+    public void The_wav_file_is_16_bit_mono_at_the_reference_rate_and_clips_beyond_full_scale()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"stockadia-mix-{Guid.NewGuid():N}.wav");
+        try
+        {
+            AudioMixdown.WriteWav(path, new[] { 0f, 0.5f, -1.5f, 2f });
+            var b = File.ReadAllBytes(path);
+            Assert.Equal(44 + 8, b.Length);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+            Assert.Equal(1, BitConverter.ToInt16(b, 22));                      // mono
+            Assert.Equal(AudioClip.SampleRate, BitConverter.ToInt32(b, 24));
+            Assert.Equal(16, BitConverter.ToInt16(b, 34));
+            Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, Enumerable.Range(0, 4).Select(i => BitConverter.ToInt16(b, 44 + 2 * i)).ToArray());
+        }
+        finally { File.Delete(path); }
+    }
+}

@@ -26,6 +26,7 @@ public class CommandLineErrorTests
         ["--run-seed"] = new[] { "x", "1.5", "99999999999", null },
         ["--daily"] = new[] { "tomorrow", "2026-12-32", "2026-02-30", "24.12.2026", "", null },
         ["--export-runs"] = new[] { "", "<DIR>", null },
+        ["--audio-out"] = new[] { "", "<DIR>", null },
     };
 
     public static TheoryData<string, string?> Cases()

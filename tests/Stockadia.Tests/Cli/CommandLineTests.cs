@@ -38,7 +38,22 @@ public class CommandLineTests : IDisposable
     [InlineData("--seconds", "-1")]
     [InlineData("--width", "10")]
     [InlineData("--nonsense")]
+    [InlineData("--audio-out", "run.wav")]     // the sound of a window run goes to the device
     public void Bad_options_exit_non_zero(params string[] args) => Assert.NotEqual(0, Run(args).Code);
+
+    [Fact]
+    public void A_headless_run_renders_its_sound_to_a_wav_file_with_the_music_under_full_scale()
+    {
+        var wav = Path.Combine(_data, "run.wav");
+        var (code, _, err) = Run("--headless", "--scene", "ReleaseMAP02", "--seconds", "3", "--audio-out", wav, "--data-dir", _data);
+        Assert.True(code == 0, err);
+        var b = File.ReadAllBytes(wav);
+        Assert.Equal(44 + 3 * 44100 * 2, b.Length);
+        var samples = Enumerable.Range(0, (b.Length - 44) / 2).Select(i => BitConverter.ToInt16(b, 44 + 2 * i)).ToArray();
+        // The wave music starts with the map: the last second is not silent, and nothing reaches full scale.
+        Assert.True(samples.Skip(2 * 44100).Count(v => Math.Abs((int)v) > 300) > 10000);
+        Assert.True(samples.Max(v => Math.Abs((int)v)) < 32000);
+    }
 
     [Fact]
     public void An_unknown_scene_is_named_in_the_message()

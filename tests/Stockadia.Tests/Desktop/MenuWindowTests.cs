@@ -18,8 +18,8 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
     public MenuWindowTests(DisplayFixture display) => _display = display;
 
     // The menu's buttons at 960 × 540: the column stands right of the middle, 54 px apart. CONTINUE is
-    // second when shown; without a saved run QUIT moves up to third place.
-    private static readonly (int X, int Y) ContinueAt = (760, 249), QuitWithoutSaveAt = (760, 303);
+    // second when shown; without a saved run QUIT (after TUTORIAL and SETTINGS) moves up to fourth place.
+    private static readonly (int X, int Y) ContinueAt = (760, 249), QuitWithoutSaveAt = (760, 357);
 
     private static string? Xdotool() => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 

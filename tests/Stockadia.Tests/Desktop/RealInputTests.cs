@@ -138,6 +138,58 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public void The_settings_screen_rebinds_a_key_from_real_clicks_and_a_real_key_press()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped real-input test: {_display.SkipReason}"); return; }
+        var xdo = Xdotool();
+        if (xdo == null)
+        {
+            if (Environment.GetEnvironmentVariable("STOCKADIA_REQUIRE_WINDOW") == "1") Assert.Fail("xdotool is required here but not installed");
+            Console.WriteLine("Skipped real-input test: xdotool is not installed");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "stockadia-xdo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string exe = Path.Combine(AppContext.BaseDirectory, "Stockadia");
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
+        foreach (var a in new[] { "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720", "--data-dir", dir })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        try
+        {
+            string window = WaitForWindow(xdo, TimeSpan.FromSeconds(30));
+            Focus(xdo, window);
+            Thread.Sleep(1500);
+            // At 1280 x 720 (two thirds of the 1920 x 1080 layout): the menu's SETTINGS (third in its list), then KEY BINDINGS,
+            // then the CHANGE button of the second action of the table (Reload).
+            foreach (var (x, y) in new[] { (1013, 404), (427, 633), (993, 138) })
+            {
+                Xdo(xdo, "mousemove", "--window", window, x.ToString(), y.ToString());
+                Thread.Sleep(200);
+                Xdo(xdo, "mousedown", "1");
+                Thread.Sleep(120);
+                Xdo(xdo, "mouseup", "1");
+                Thread.Sleep(700);
+            }
+            Xdo(xdo, "keydown", "f");
+            Thread.Sleep(120);
+            Xdo(xdo, "keyup", "f");
+            Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+        string file = Path.Combine(dir, "bindings.txt");
+        Assert.True(File.Exists(file), "the settings screen wrote no bindings.txt");
+        Assert.Contains(File.ReadAllLines(file), l => l.StartsWith("Reload = F,", StringComparison.Ordinal) || l == "Reload = F");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     private static string WaitForWindow(string xdo, TimeSpan limit)
     {
         var sw = Stopwatch.StartNew();

@@ -47,7 +47,9 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
         {
             frame++;
             if (frame == 2300) Stockadia.Game.Hero.HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f);
-            if (frame == 2340) screen = EndStatistics.Open(r.Scenes.Active!.Find("Panel_ENDGAME")!);
+            // The end panel's own STATISTICS button, clicked.
+            if (frame == 2340) r.UI.Click(r.Scenes.Active!.FindFirst<Stockadia.Game.UI.XGUIEndPanel>()!.Entity.Find("EndCard/StatisticsButton")!);
+            if (frame == 2345) screen = r.Scenes.Active!.FindFirst<UIRoot>()!.Entity.FindChild(StatsScreen.NodeName);
             if (frame == 2390) r.Display.CaptureScreenshot(shot);
         });
         Assert.Equal(0, code);

@@ -1,0 +1,180 @@
+using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Game.UI;
+
+/// <summary>
+/// The player's settings, kept in the preference store under keys of our own (prefix "stockadia.") and
+/// applied to the running game: volumes, UI scale, window, frame pacing, palette and flashing.
+/// A stored value out of range (a hand-edited or damaged store) is read as the nearest allowed value.
+/// </summary>
+public static class GameSettings
+{
+    public const string SfxVolumeKey = "stockadia.sfxVolume";
+    public const string MusicVolumeKey = "stockadia.musicVolume";
+    public const string UiScaleKey = "stockadia.uiScale";
+    public const string ColorBlindKey = "stockadia.colorBlind";
+    public const string ReduceFlashingKey = "stockadia.reduceFlashing";
+    public const string FullscreenKey = "stockadia.fullscreen";
+    public const string WindowWidthKey = "stockadia.windowWidth";
+    public const string WindowHeightKey = "stockadia.windowHeight";
+    public const string VSyncKey = "stockadia.vsync";
+    public const string TargetFpsKey = "stockadia.targetFps";
+
+    /// <summary>The frame rates a player can pick when vertical sync is off.</summary>
+    public static readonly int[] FrameRates = { 30, 60, 90, 120, 144, 240 };
+    public const int DefaultFps = 60;
+
+    public static float SfxVolume
+    {
+        get => Volume(SfxVolumeKey);
+        set => Prefs.SetFloat(SfxVolumeKey, ClampVolume(value));
+    }
+
+    public static float MusicVolume
+    {
+        get => Volume(MusicVolumeKey);
+        set => Prefs.SetFloat(MusicVolumeKey, ClampVolume(value));
+    }
+
+    /// <summary>The UI scale, 0.75 to 2 (1 = the reference layout).</summary>
+    public static float UiScale
+    {
+        get { float v = Prefs.GetFloat(UiScaleKey, 1f); return float.IsFinite(v) ? Math.Clamp(v, 0.75f, 2f) : 1f; }
+        set { Prefs.SetFloat(UiScaleKey, float.IsFinite(value) ? Math.Clamp(value, 0.75f, 2f) : 1f); Apply(); }
+    }
+
+    public static bool ColorBlind
+    {
+        get => Prefs.GetInt(ColorBlindKey, 0) != 0;
+        set { Prefs.SetInt(ColorBlindKey, value ? 1 : 0); Apply(); }
+    }
+
+    public static bool ReduceFlashing
+    {
+        get => Prefs.GetInt(ReduceFlashingKey, 0) != 0;
+        set { Prefs.SetInt(ReduceFlashingKey, value ? 1 : 0); Apply(); }
+    }
+
+    public static bool Fullscreen
+    {
+        get => Prefs.GetInt(FullscreenKey, 0) != 0;
+        set { Prefs.SetInt(FullscreenKey, value ? 1 : 0); Apply(); }
+    }
+
+    public static bool VSync
+    {
+        get => Prefs.GetInt(VSyncKey, 0) != 0;
+        set { Prefs.SetInt(VSyncKey, value ? 1 : 0); Apply(); }
+    }
+
+    /// <summary>The target frame rate when vertical sync is off: one of <see cref="FrameRates"/>.</summary>
+    public static int TargetFps
+    {
+        get
+        {
+            int v = Prefs.GetInt(TargetFpsKey, DefaultFps);
+            return FrameRates.OrderBy(r => Math.Abs(r - v)).First();
+        }
+        set { Prefs.SetInt(TargetFpsKey, value); Apply(); }
+    }
+
+    /// <summary>The window size kept from the last run, or null when none was kept.</summary>
+    public static (int Width, int Height)? WindowSize
+    {
+        get
+        {
+            int w = Prefs.GetInt(WindowWidthKey, 0), h = Prefs.GetInt(WindowHeightKey, 0);
+            return w >= 320 && h >= 240 && w <= 16384 && h <= 16384 ? (w, h) : null;
+        }
+    }
+
+    public static void SaveWindowSize(int width, int height)
+    {
+        if (width < 320 || height < 240) return;
+        Prefs.SetInt(WindowWidthKey, width);
+        Prefs.SetInt(WindowHeightKey, height);
+    }
+
+    /// <summary>Decibels for a volume 0..1: 100 % is 0 dB, silence is the mixer's −80 dB.</summary>
+    public static float VolumeToDb(float volume)
+    {
+        volume = ClampVolume(volume);
+        return volume <= 1e-4f ? Stockadia.Platform.Audio.AudioMixer.SilentDb : Math.Max(Stockadia.Platform.Audio.AudioMixer.SilentDb, 20f * MathF.Log10(volume));
+    }
+
+    private static float Volume(string key) => ClampVolume(Prefs.GetFloat(key, 1f));
+    private static float ClampVolume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    /// <summary>Applies the stored settings to the running game (called at start and after every change).</summary>
+    public static void Apply()
+    {
+        var rt = Runtime.Current;
+        GamePalette.ColorBlind = ColorBlind;
+        Accessibility.ReduceFlashing = ReduceFlashing;
+        if (rt == null) return;
+        rt.UI.UserScale = UiScale;
+        rt.Display.Fullscreen = Fullscreen;
+        ApplyFramePacing();
+    }
+
+    /// <summary>True once the player chose vertical sync or a frame-rate limit on the settings screen.</summary>
+    public static bool HasFramePacingChoice => Prefs.HasKey(VSyncKey) || Prefs.HasKey(TargetFpsKey);
+
+    /// <summary>
+    /// The player's frame pacing, once chosen, over the scene's own (the "VSYNC" preference the scenes
+    /// start with); without a choice the scenes' setting stands.
+    /// </summary>
+    public static void ApplyFramePacing()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || !HasFramePacingChoice) return;
+        if (VSync) rt.Display.VSyncCount = 1;
+        else
+        {
+            rt.Display.VSyncCount = 0;
+            rt.Display.TargetFrameRate = TargetFps;
+        }
+    }
+}
+
+/// <summary>Switches that tone down what may trouble a player: flashes, blinking and flicker.</summary>
+public static class Accessibility
+{
+    /// <summary>Muzzle flashes and explosions glow less, blinking controls stay lit, lights do not flicker.</summary>
+    public static bool ReduceFlashing;
+}
+
+/// <summary>
+/// The colours that carry meaning — health, power of placed items, enemies, placement previews — in
+/// the usual red/green set or in a set that viewers with red-green colour blindness tell apart
+/// (blue against orange, with brightness differences).
+/// </summary>
+public static class GamePalette
+{
+    public static bool ColorBlind;
+
+    public static Color Health => ColorBlind ? Color.FromHex("#56b4e9") : new Color(0.85f, 0.2f, 0.2f);
+    public static Color Power => ColorBlind ? Color.FromHex("#e69f00") : new Color(0.25f, 0.8f, 0.3f);
+    public static Color Enemy => ColorBlind ? Color.FromHex("#cc79a7") : new Color(0.9f, 0.3f, 0.25f);
+    /// <summary>A placement that is allowed.</summary>
+    public static Color PreviewOk => ColorBlind ? Color.FromHex("#0072b2") : new Color(0.2f, 0.85f, 0.35f);
+    /// <summary>A placement that is refused.</summary>
+    public static Color PreviewBad => ColorBlind ? Color.FromHex("#f0a020") : new Color(0.9f, 0.2f, 0.2f);
+}
+
+/// <summary>On a flash effect (muzzle flash, explosion): with flashing reduced its glow drops to a soft light when it appears.</summary>
+public sealed class FlashDamper : Component
+{
+    public float ReducedEmission = 0.6f;
+
+    protected override void Awake()
+    {
+        if (!Accessibility.ReduceFlashing) return;
+        foreach (var r in Entity.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.Material.Emission > ReducedEmission) r.Material.Emission = ReducedEmission;
+        foreach (var p in Entity.GetComponentsInChildren<ParticleSystem>(true))
+            p.Burst = Math.Min(p.Burst, 3);
+    }
+}
