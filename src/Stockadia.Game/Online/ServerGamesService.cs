@@ -48,16 +48,39 @@ public sealed class ServerGamesService : GamesServiceBase
 
     private readonly SemaphoreSlim _signInGate = new(1, 1);
 
-    /// <summary>One sign-in at a time, so a report that signs in while the panel does registers only once.</summary>
+    private int _signInsFailed;
+
+    /// <summary>
+    /// One sign-in at a time, so a report that signs in while the panel does registers only once. Those
+    /// that waited behind a sign-in that failed share its failure instead of queueing one timeout after
+    /// another on a server that does not answer.
+    /// </summary>
     protected override async Task<bool> SignInAsync(CancellationToken ct)
     {
+        int failedBefore = Volatile.Read(ref _signInsFailed);
         await _signInGate.WaitAsync(ct);
         try
         {
             if (IsSignedIn && _token != null) return true;
-            return await SignInOnceAsync(ct);
+            if (_signInsFailed != failedBefore) return false;
+            if (await SignInOnceAsync(ct)) return true;
+            Interlocked.Increment(ref _signInsFailed);
+            return false;
         }
         finally { _signInGate.Release(); }
+    }
+
+    private int _unreachableSaid;
+
+    /// <summary>
+    /// Says once that the server cannot be reached; said again only after it has answered in between.
+    /// True when this call said it.
+    /// </summary>
+    public bool SayUnreachable(string line)
+    {
+        if (Interlocked.Exchange(ref _unreachableSaid, 1) != 0) return false;
+        Log?.Warning(line);
+        return true;
     }
 
     private async Task<bool> SignInOnceAsync(CancellationToken ct)
@@ -184,12 +207,17 @@ public sealed class ServerGamesService : GamesServiceBase
     /// <summary>Sends; a network failure or timeout is logged (path only, never headers) and gives null.</summary>
     private async Task<HttpResponseMessage?> SendAsync(HttpRequestMessage req, CancellationToken ct)
     {
-        try { return await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, ct); }
+        try
+        {
+            var res = await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, ct);
+            Volatile.Write(ref _unreachableSaid, 0);
+            return res;
+        }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException)
         {
             string why = ex is TaskCanceledException && !ct.IsCancellationRequested ? "timed out" : ex.Message;
             string where = req.RequestUri is { IsAbsoluteUri: true } u ? u.PathAndQuery : "/" + req.RequestUri?.OriginalString;
-            Log?.Warning($"Leaderboard server: {req.Method} {where} failed ({why}).");
+            SayUnreachable($"Leaderboard server: {req.Method} {where} failed ({why}); the game goes on with the local board.");
             return null;
         }
     }

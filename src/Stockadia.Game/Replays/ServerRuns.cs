@@ -46,7 +46,7 @@ public static class ServerRuns
         try
         {
             if (task.Wait(wait) && task.Result is { } run) RunTicket.Offered = new RunTicket(run.RunId, run.Seed);
-            else rt.Log.Warning("Leaderboard server: no run was started there in time; this run is kept on the local board only.");
+            else if (!task.IsCompleted) server.SayUnreachable($"Leaderboard server: no answer from {server.Server} within {wait.TotalSeconds:0.#} s; this run is kept on the local board only.");
         }
         catch (AggregateException ex) { rt.Log.Warning($"Leaderboard server: the run could not be started there ({ex.GetBaseException().Message})."); }
     }

@@ -160,6 +160,10 @@ public static class PlayPanels
         // The run's statistics: weapons, waves and items, with their charts.
         var (stats, _) = UiKit.Button(card, "StatisticsButton", new Vector3(0, -412, 0), new Vector2(340, 56), ButtonColor, "STATISTICS", 32, depth: 126, captionWidth: 340);
         stats.GetComponent<UIButton>()!.OnClick.Add(() => EndStatistics.Open(panel));
+        // The session's replay, for a bug report or to watch the run again with --replay.
+        var (replay, replayCaption) = UiKit.Button(card, "SaveReplayButton", new Vector3(370, -412, 0), new Vector2(340, 56), ButtonColor, "SAVE REPLAY", 32, depth: 126, captionWidth: 340);
+        var saver = replay.AddComponent<Replays.SaveReplayButton>(x => x.ButtonLB = replayCaption);
+        replay.GetComponent<UIButton>()!.OnClick.Add(saver.ClickSave);
     }
 
     // ------------------------------------------------------------------ next wave

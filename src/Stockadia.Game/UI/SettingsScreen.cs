@@ -326,6 +326,8 @@ public sealed class SettingsScreen : Component
             d => GameSettings.UiScale = MathF.Round((GameSettings.UiScale + d * 0.25f) * 4f) / 4f);
         screen.AddToggle("Colour-blind palette", () => GameSettings.ColorBlind, v => GameSettings.ColorBlind = v);
         screen.AddToggle("Reduce flashing", () => GameSettings.ReduceFlashing, v => GameSettings.ReduceFlashing = v);
+        // The player's consent; hits go out only when the installation also names an endpoint.
+        screen.AddToggle("Usage analytics", () => Online.Ganalytics.PlayerSwitch, v => Online.Ganalytics.PlayerSwitch = v);
 
         var (keysButton, _) = UiKit.Button(general, "KeysButton", new Vector3(-220, -410, 0), new Vector2(400, 80), ButtonColor, "KEY BINDINGS", 32, depth: 211, captionWidth: 400);
         keysButton.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.ShowPage(keys: true); });

@@ -117,9 +117,23 @@ public sealed class Replay
         FileInfo info;
         try { info = new FileInfo(path); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { throw new ReplayFormatException($"\"{path}\" is not a usable file name."); }
+        if (Directory.Exists(path)) throw new ReplayFormatException($"\"{path}\" is a folder, not a replay file.");
         if (!info.Exists) throw new ReplayFormatException($"No replay file at \"{path}\".");
         if (info.Length > MaxFileBytes) throw new ReplayFormatException($"\"{path}\" is too large for a replay ({info.Length} bytes, at most {MaxFileBytes}).");
-        try { return Read(File.ReadAllBytes(path)); }
+        // A pipe or a device shows no size: it is never opened, so it can neither block nor flood the game.
+        if (info.Length == 0) throw new ReplayFormatException($"\"{path}\" is empty or not a regular file.");
+        try
+        {
+            // At most one byte more than a replay may have, in case the file grows while it is read.
+            var buf = new byte[Math.Min(info.Length, MaxFileBytes) + 1];
+            int n = 0;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None))
+            {
+                int r;
+                while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
+            }
+            return Read(buf.AsSpan(0, n));
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ReplayFormatException($"\"{path}\" cannot be read: {ex.Message}"); }
     }
 

@@ -114,41 +114,29 @@ public class AnalyticsTests
     [Fact]
     public void A_black_holed_endpoint_costs_no_frame_over_33_ms_and_is_logged_once()
     {
-        // Accepts connections and never answers.
-        var hole = new TcpListener(IPAddress.Loopback, 0);
-        hole.Start();
-        var held = new List<Socket>();
-        var accepting = Task.Run(async () => { try { while (true) { var s = await hole.AcceptSocketAsync(); lock (held) held.Add(s); } } catch (Exception) { } });
-        var endpoint = new Uri($"http://127.0.0.1:{((IPEndPoint)hole.LocalEndpoint).Port}/collect");
+        using var hole = new BlackHole();
+        var endpoint = hole.At("/collect");
         AnalyticsSender? sender = null;
-        try
+        using var rig = new OnlineRig(To(endpoint), scenes: s => Bare(s, "Bare"),
+            analytics: u => sender = new AnalyticsSender(u, Runtime.Current?.Log, capacity: 8, timeout: TimeSpan.FromMilliseconds(400)));
+        rig.Load("Bare");
+        var worst = TimeSpan.Zero;
+        var sw = new Stopwatch();
+        for (int i = 0; i < 120; i++)
         {
-            using var rig = new OnlineRig(To(endpoint), scenes: s => Bare(s, "Bare"),
-                analytics: u => sender = new AnalyticsSender(u, Runtime.Current?.Log, capacity: 8, timeout: TimeSpan.FromMilliseconds(400)));
-            rig.Load("Bare");
-            var worst = TimeSpan.Zero;
-            var sw = new Stopwatch();
-            for (int i = 0; i < 120; i++)
-            {
-                sw.Restart();
-                Ganalytics.Instance!.SendScreenView();
-                Ganalytics.Instance.SendScoreAnalytics("3 / 00030");
-                rig.Host.RunFrames(1);
-                sw.Stop();
-                if (sw.Elapsed > worst) worst = sw.Elapsed;
-            }
-            Assert.True(worst < TimeSpan.FromMilliseconds(33), $"worst frame {worst.TotalMilliseconds} ms");
-            Assert.True(sender!.Dropped > 100);
-            var until = DateTime.UtcNow.AddSeconds(5);
-            while (sender.Failed < 2 && DateTime.UtcNow < until) Thread.Sleep(20);
-            Assert.True(sender.Failed >= 2);
-            Assert.Equal(1, rig.Log.Entries.Count(e => e.Message.StartsWith("Analytics: posting to", StringComparison.Ordinal)));
-            Assert.Equal(1, rig.Log.Entries.Count(e => e.Message.StartsWith("Analytics: the send queue is full", StringComparison.Ordinal)));
+            sw.Restart();
+            Ganalytics.Instance!.SendScreenView();
+            Ganalytics.Instance.SendScoreAnalytics("3 / 00030");
+            rig.Host.RunFrames(1);
+            sw.Stop();
+            if (sw.Elapsed > worst) worst = sw.Elapsed;
         }
-        finally
-        {
-            hole.Stop();
-            lock (held) foreach (var s in held) s.Dispose();
-        }
+        Assert.True(worst < TimeSpan.FromMilliseconds(33), $"worst frame {worst.TotalMilliseconds} ms");
+        Assert.True(sender!.Dropped > 100);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (sender.Failed < 2 && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.True(sender.Failed >= 2);
+        Assert.Equal(1, rig.Log.Entries.Count(e => e.Message.StartsWith("Analytics: posting to", StringComparison.Ordinal)));
+        Assert.Equal(1, rig.Log.Entries.Count(e => e.Message.StartsWith("Analytics: the send queue is full", StringComparison.Ordinal)));
     }
 }

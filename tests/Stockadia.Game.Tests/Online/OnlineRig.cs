@@ -123,3 +123,31 @@ public sealed class ScriptedGamesService : GamesServiceBase
         return Task.FromResult(ReportResult);
     }
 }
+
+/// <summary>A loopback port that accepts connections and never answers; the sockets stay open until disposed.</summary>
+public sealed class BlackHole : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly List<Socket> _held = new();
+
+    public BlackHole()
+    {
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(async () =>
+        {
+            try { while (true) { var s = await _listener.AcceptSocketAsync(); lock (_held) _held.Add(s); } }
+            catch (Exception) { } // stopped
+        });
+    }
+
+    public int Port { get; }
+    public int Accepted { get { lock (_held) return _held.Count; } }
+    public Uri At(string path) => new($"http://127.0.0.1:{Port}{path}");
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        lock (_held) foreach (var s in _held) s.Dispose();
+    }
+}

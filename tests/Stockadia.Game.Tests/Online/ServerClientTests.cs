@@ -147,7 +147,7 @@ public class ServerClientTests : IDisposable
             Assert.False(client.IsSignedIn);
             Assert.Null(await client.LoadTopAsync("leaderboard_stockadia", 10));
         }
-        Assert.True(_log.Entries.Any(e => e.Message == "Leaderboard server: POST /api/installs failed (Connection refused)."), string.Join("\n", _log.Entries.Select(e => e.Message)));
+        Assert.True(_log.Entries.Any(e => e.Message == "Leaderboard server: POST /api/installs failed (Connection refused); the game goes on with the local board."), string.Join("\n", _log.Entries.Select(e => e.Message)));
 
         var busy = new FakeBoardServer { Override = _ => FakeBoardServer.Problem(HttpStatusCode.TooManyRequests) };
         using (var client = Client(busy)) Assert.False(Wait<bool>(client.SignIn));

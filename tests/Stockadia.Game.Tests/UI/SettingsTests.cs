@@ -144,6 +144,25 @@ public class SettingsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_analytics_switch_withdraws_consent_and_stays_off_after_a_restart()
+    {
+        using (var s = new Session(DbPath))
+        {
+            s.Screen.Open();
+            s.Host.RunFrames(1);
+            Assert.Equal("ON", s.Value("Usage analytics"));
+            s.Click("Usage analytics", "Switch");
+            Assert.False(Stockadia.Game.Online.Ganalytics.PlayerSwitch);
+            Assert.False(Stockadia.Game.Online.Ganalytics.IsActive);
+        }
+        using (var s = new Session(DbPath, GameScenes.MainScene))
+        {
+            Assert.Equal("OFF", s.Value("Usage analytics"));
+            Assert.False(Stockadia.Game.Online.Ganalytics.PlayerSwitch);
+        }
+    }
+
     [Theory]
     [InlineData(9f, 2f)]
     [InlineData(0.1f, 0.75f)]

@@ -71,4 +71,56 @@ public class ReplayCommandTests : IDisposable
         Assert.Contains("--replay", err);
         Assert.DoesNotContain("Exception", err);
     }
+
+    /// <summary>Whatever lies at the path, the program prints one printable line about it and exits 2.</summary>
+    [Theory]
+    [InlineData("truncated", "truncated")]
+    [InlineData("checksum mismatch", "checksum")]
+    [InlineData("newer format version", "format version 7")]
+    [InlineData("binary garbage", "not a Stockadia replay")]
+    [InlineData("huge", "too large")]
+    [InlineData("empty", "empty or not a regular file")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("pipe", "empty or not a regular file")]
+    public async Task A_hostile_replay_file_is_named_in_one_printable_line_and_exits_2(string kind, string reason)
+    {
+        Directory.CreateDirectory(_dir);
+        string data = Path.Combine(_dir, "data");
+        string good = Path.Combine(_dir, "good" + Replay.Extension);
+        if (kind is "truncated" or "checksum mismatch" or "newer format version")
+            Assert.Equal(0, Run("--headless", "--scene", "ReleaseMAP02", "--frames", "30", "--data-dir", data, "--save-replay", good).Code);
+        string file = Path.Combine(_dir, "hostile" + Replay.Extension);
+        switch (kind)
+        {
+            case "truncated": File.WriteAllBytes(file, File.ReadAllBytes(good)[..^3]); break;
+            case "checksum mismatch": { var b = File.ReadAllBytes(good); b[^2] ^= 0x40; File.WriteAllBytes(file, b); break; }
+            case "newer format version": { var b = File.ReadAllBytes(good); b[4] = 7; b[5] = 0; File.WriteAllBytes(file, b); break; }
+            case "binary garbage":
+            {
+                // Escape sequences, a bell, NULs and invalid UTF-8: none of it may reach the terminal.
+                var b = new byte[4096];
+                new Random(16).NextBytes(b);
+                "\u001b]0;owned\u0007\u001b[2J"u8.CopyTo(b);
+                File.WriteAllBytes(file, b);
+                break;
+            }
+            case "huge": using (var fs = File.Create(file)) fs.SetLength(Replay.MaxFileBytes + 10); break;
+            case "empty": File.WriteAllBytes(file, Array.Empty<byte>()); break;
+            case "folder": Directory.CreateDirectory(file); break;
+            case "pipe":
+                if (OperatingSystem.IsWindows()) return;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", new[] { file })) mk.WaitForExit();
+                Assert.True(File.Exists(file));
+                break;
+        }
+        var run = Task.Run(() => Run("--headless", "--replay", file, "--data-dir", data));
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))));
+        var (code, output, err) = await run;
+        Assert.Equal(Launcher.BadOptions, code);
+        Assert.Equal("", output);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--replay: ", line);
+        Assert.Contains(reason, line);
+        Assert.All(line, c => Assert.False(char.IsControl(c) || c == '\uFFFD', $"unprintable U+{(int)c:X4} in: {line}"));
+    }
 }

@@ -1,0 +1,42 @@
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Replays;
+using Stockadia.Platform.UI;
+
+namespace Stockadia.Game.Replays;
+
+/// <summary>
+/// The end panel's SAVE REPLAY button: writes this session's replay into the data folder's replays
+/// folder ("REPLAY SAVED"; the log names the file). When nothing is recorded or the file cannot be
+/// written it plays the error sound, says "CANNOT SAVE" and takes taps again.
+/// </summary>
+public sealed class SaveReplayButton : Component
+{
+    public UILabel? ButtonLB;
+
+    /// <summary>Where the last tap saved the replay (null before a save or after a failure).</summary>
+    public string? SavedPath { get; private set; }
+
+    public void ClickSave()
+    {
+        var tap = GetComponent<UIButton>();
+        if (tap != null && !tap.IsEnabled) return;
+        try
+        {
+            SavedPath = ReplaySession.SaveToDataFolder(Rt);
+            Caption("REPLAY SAVED");
+            SSFX.API?.PlaySFX(Vantor.SFX.SUCCESS_BTN);
+            // One replay per run is enough: the file only grows by the seconds spent on this panel.
+            if (tap != null) tap.IsEnabled = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            SavedPath = null;
+            Rt.Log.Warning($"Replay: could not save ({ex.GetType().Name}: {ex.Message})");
+            Caption("CANNOT SAVE");
+            SSFX.API?.PlaySFX(Vantor.SFX.ERROR);
+        }
+    }
+
+    private void Caption(string text) { if (ButtonLB != null) ButtonLB.Text = text; }
+}
