@@ -161,6 +161,27 @@ public sealed class RunHistory : IDisposable
         }
     }
 
+    /// <summary>Names the saved replay of a kept run (the end panel's SAVE REPLAY comes after the run was kept).</summary>
+    public bool AttachReplay(long id, string fileName)
+    {
+        try
+        {
+            lock (_gate)
+            {
+                using var up = _db.CreateCommand();
+                up.CommandText = "UPDATE run_history SET replay = $r WHERE id = $id;";
+                up.Parameters.AddWithValue("$r", fileName);
+                up.Parameters.AddWithValue("$id", id);
+                return up.ExecuteNonQuery() == 1;
+            }
+        }
+        catch (SqliteException ex)
+        {
+            _log?.Error($"Run history: naming the replay failed ({ex.Message}).");
+            return false;
+        }
+    }
+
     private const string Columns = "id, played, seed, daily, counted, waves, kills, coins, seconds, score, stats, replay";
 
     private static RunHistoryEntry Read(SqliteDataReader r)

@@ -42,6 +42,11 @@ public class RunHistoryTests : IDisposable
         Assert.Equal(new PersonalBests(3, 700_010, 7, 49, 210, 7 * 61.5), again.Bests());
         Assert.Equal(last[1], again.Get(last[1].Id));
 
+        // A replay saved after the run was kept is named on its row.
+        Assert.True(again.AttachReplay(last[0].Id, "replays/run-3.stkreplay"));
+        Assert.Equal("replays/run-3.stkreplay", again.Get(last[0].Id)!.Replay);
+        Assert.False(again.AttachReplay(9999, "replays/none.stkreplay"));
+
         for (int i = 0; i < 60; i++) again.Record(Run(1, i));
         Assert.Equal(RunHistory.MenuRows, again.Last().Count);
         Assert.Equal(59, again.Last()[0].Score);
