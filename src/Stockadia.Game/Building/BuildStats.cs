@@ -12,12 +12,12 @@ public static class BuildStats
     /// <summary>Zombies killed by turrets, electric fields and mines.</summary>
     public static int ItemKills;
 
-    /// <summary>Counts a hit by an item: a kill when the zombie was alive before and is dead after it.</summary>
-    internal static void Hit(Stockadia.Game.Zombies.ZombiePlayData? zombie, float damage)
+    /// <summary>Counts a hit by an item of <paramref name="kind"/>: a kill when the zombie was alive before and is dead after it.</summary>
+    internal static void Hit(Stockadia.Game.Zombies.ZombiePlayData? zombie, float damage, XGUITypes.GameItems kind)
     {
-        if (zombie == null) return;
-        bool alive = !zombie.IsDead;
-        zombie.OnHitBullet(damage);
-        if (alive && zombie.IsDead) ItemKills++;
+        if (zombie == null || zombie.IsDead) return;
+        var (dealt, killed) = Stockadia.Game.Core.RunStatistics.Strike(zombie, damage);
+        if (killed) ItemKills++;
+        Stockadia.Game.Core.RunStatistics.ItemHit(kind, dealt, killed);
     }
 }

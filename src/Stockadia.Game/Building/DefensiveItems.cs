@@ -109,7 +109,14 @@ public sealed class DamageSystem : Component
     /// <summary>Ticks run so far (diagnostics and tests).</summary>
     public int Ticks { get; private set; }
 
-    protected override void Start() => DamageRate();
+    private XGUITypes.GameItems _kind = XGUITypes.GameItems.TURRET_V1;
+
+    protected override void Start()
+    {
+        // The item kind the field's kills count for, found once.
+        if (Entity.GetComponentInParent<GameItem>() is { } item) _kind = item.GameItems;
+        DamageRate();
+    }
 
     protected override void OnTriggerEnter(ContactInfo other)
     {
@@ -129,7 +136,7 @@ public sealed class DamageSystem : Component
         foreach (var z in TargetZombies.ToArray())
         {
             if (z == null || !z.IsAlive || z.IsDestroying) continue;
-            BuildStats.Hit(z.Parent?.GetComponent<ZombiePlayData>(), DamageVal);
+            BuildStats.Hit(z.Parent?.GetComponent<ZombiePlayData>(), DamageVal, _kind);
         }
         Invoke(nameof(DamageRate), Range);
     }
@@ -170,6 +177,7 @@ public sealed class DamagedObject : Component
         if (POWER <= 0f)
         {
             BuildStats.ItemsLost++;
+            Stockadia.Game.Core.RunStatistics.ItemLost();
             Entity.Destroy(Entity);
         }
         RefreshBar();
@@ -261,6 +269,6 @@ public sealed class MineBlast : Component
     protected override void OnTriggerEnter(ContactInfo other)
     {
         if (other.Tag != TurretSystem.ZombieTag) return;
-        BuildStats.Hit(other.Entity.Parent?.GetComponent<ZombiePlayData>(), damage);
+        BuildStats.Hit(other.Entity.Parent?.GetComponent<ZombiePlayData>(), damage, XGUITypes.GameItems.MINE);
     }
 }

@@ -83,6 +83,7 @@ public sealed class EditorManager : Component
             slot._GameItem = item;
             slot._SelectItemData = data;
             BuildStats.ItemsPlaced++;
+            RunStatistics.ItemPlaced();
         }
         else
         {
@@ -91,6 +92,7 @@ public sealed class EditorManager : Component
             SSFX.API?.PlaySFX(Vantor.SFX.COIN_COLLECT);
             CaseSystem.API?.AddCoin(refund);
             BuildStats.CoinsSpent -= refund;
+            RunStatistics.Refunded(refund);
             RemoveItem(slot);
         }
         // The icons and the hologram stay as they were until a slot is selected again.
@@ -124,6 +126,7 @@ public sealed class EditorManager : Component
             slot._SelectItemData = selector.SelectItemData;
             SAVE.Item_Use(selector.SelectItemData!.Name);
             BuildStats.ItemsPlaced++;
+            RunStatistics.ItemPlaced();
         }
         else
         {

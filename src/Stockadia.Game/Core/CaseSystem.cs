@@ -30,6 +30,7 @@ public sealed class CaseSystem : Component
     public void Spend(float sCoin)
     {
         MyCase -= sCoin;
+        RunStatistics.Spent(sCoin);
         Stockadia.Game.Building.BuildStats.CoinsSpent += sCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
     }

@@ -79,6 +79,8 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         API = this;
+        // Every play of the map counts its own statistics.
+        RunStatistics.Reset();
         firstRatePerSc = CurWave.RatePerSc;
     }
 
@@ -163,6 +165,7 @@ public sealed class GameManager : Component
         maxZombie = currentWave.ZombieCount;
         Invoke(nameof(CreateRate), currentWave.RatePerSc);
         kill = 0;
+        RunStatistics.BeginWave(WAVECOUNT);
         PGUI.API?.SetKillCount(0, CurWave.ZombieCount + CurWave.BossCount);
     }
 
@@ -192,6 +195,7 @@ public sealed class GameManager : Component
     public void EndWave()
     {
         if (IsGameOver) return;
+        RunStatistics.EndWave();
         saveWave?.SaveScene();
         CancelInvoke(nameof(CreateRate));
         ModeSwicher.API?.ChangeMode(GameModes.EDIT);
@@ -206,6 +210,7 @@ public sealed class GameManager : Component
         SSFX.API?.PlaySFXZombieDead();
         float pay = Math.Clamp(MaxPower, 0f, MaxCoinPerKill);
         KillPayTotal += pay;
+        RunStatistics.Kill(pay);
         CaseSystem.API?.AddCoin(pay);
         GenerateBonus(deadPos);
         _WaveTotals.TotalDeadZombie++;
@@ -228,6 +233,7 @@ public sealed class GameManager : Component
         if (IsGameOver) return;
         SSFX.API?.PlaySFX(Vantor.SFX.COIN_COLLECT);
         CaseSystem.API?.AddCoin(MoneyAdd);
+        RunStatistics.Pickup(MoneyAdd);
         _WaveTotals.TotalCoin += MoneyAdd;
     }
 
@@ -235,6 +241,7 @@ public sealed class GameManager : Component
     public void GameOver()
     {
         IsGameOver = true;
+        RunStatistics.EndWave();
         saveWave?.GameOver();
     }
 }

@@ -1,4 +1,5 @@
 using Stockadia.Game.Arsenal;
+using Stockadia.Game.Core;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;
@@ -19,12 +20,17 @@ public sealed class BulletRaycast : Component
     public List<Entity> rayCursors = new();
     public bool PassRaycast;
     public float BulletDamage;
+    /// <summary>The weapon kind the run statistics credit hits to (set by the weapon that fires).</summary>
+    public WEAPONS Kind;
+    private bool _struckThisShot;
     /// <summary>A placed item's gun: its kills count for the items in the run report.</summary>
     public bool ItemGun;
+    private XGUITypes.GameItems? _itemKind;
 
     public void RunBulletRaycast()
     {
         if (PassRaycast) return;
+        _struckThisShot = false;
         foreach (var cursor in rayCursors)
         {
             if (!Physics.Raycast(cursor.Position, cursor.Forward, out var hit, WeaponDistance, ShootMask)) continue;
@@ -45,6 +51,7 @@ public sealed class BulletRaycast : Component
     public void RunBulletRaycast_Sniper()
     {
         if (PassRaycast) return;
+        _struckThisShot = false;
         int count = 0;
         foreach (var cursor in rayCursors)
         {
@@ -61,8 +68,18 @@ public sealed class BulletRaycast : Component
 
     private void Hit(ZombiePlayData? zombie, float damage)
     {
-        if (ItemGun) Stockadia.Game.Building.BuildStats.Hit(zombie, damage);
-        else zombie?.OnHitBullet(damage);
+        if (zombie == null || zombie.IsDead) return;
+        if (ItemGun)
+        {
+            // A turret's gun: the hit counts for its item kind, found once on the turret.
+            _itemKind ??= Entity.GetComponentInParent<Stockadia.Game.Building.GameItem>()?.GameItems ?? XGUITypes.GameItems.TURRET_GUN;
+            Stockadia.Game.Building.BuildStats.Hit(zombie, damage, _itemKind.Value);
+            return;
+        }
+        // A body still falling takes no shot and counts no hit.
+        var (dealt, killed) = RunStatistics.Strike(zombie, damage);
+        RunStatistics.WeaponHit(Kind, dealt, killed, firstOfShot: !_struckThisShot);
+        _struckThisShot = true;
     }
 }
 
@@ -74,6 +91,7 @@ public sealed class RocketTrigger : Component
 
     public WEAPONS WEAPONS_TYPE = WEAPONS.ROCKET;
     private float damage;
+    private bool _struck;
 
     public float Damage => damage;
 
@@ -86,6 +104,10 @@ public sealed class RocketTrigger : Component
     protected override void OnTriggerEnter(ContactInfo other)
     {
         if (other.Tag != BulletRaycast.ZombieTag) return;
-        other.Entity.Parent?.GetComponent<ZombiePlayData>()?.OnHitBullet(damage);
+        var zombie = other.Entity.Parent?.GetComponent<ZombiePlayData>();
+        if (zombie == null || zombie.IsDead) return;
+        var (dealt, killed) = RunStatistics.Strike(zombie, damage);
+        RunStatistics.WeaponHit(WEAPONS_TYPE, dealt, killed, firstOfShot: !_struck);
+        _struck = true;
     }
 }

@@ -116,6 +116,7 @@ public sealed class Hero : Component
             {
                 weapon.OnShoot();
                 CombatStats.CountShot();
+                Core.RunStatistics.Shot(weapon.WeaponType);
                 SSFX.API?.PlayGunSFX(weapon.WeaponType, false);
                 RefreshBullets(weapon);
             }

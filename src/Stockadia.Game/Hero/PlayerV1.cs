@@ -90,6 +90,7 @@ public sealed class HeroPower : Component
     public void OnDamageItem(float DamagePower)
     {
         if (gameover) return;
+        Core.RunStatistics.HeroDamaged(Math.Min(DamagePower, Math.Max(0f, POWER)));
         POWER -= DamagePower;
         if (POWER <= 0f && TestSwitches.KeepHeroAlive) POWER = MAXPOWER;   // soak tests only; the run is unranked
         Refresh();

@@ -33,6 +33,7 @@ public sealed class Weapon : Component
 
     protected override void OnEnable()
     {
+        if (_BulletRaycast != null) _BulletRaycast.Kind = WeaponType;
         var row = GameData.API?._GetWeaponData(WeaponType);
         if (row != null)
         {

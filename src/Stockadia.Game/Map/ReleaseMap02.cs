@@ -116,6 +116,7 @@ public static partial class ReleaseMap02
         managers.CreateChild("TargetManager", Vector3.Zero).AddComponent<TargetManager>().FindInitSlotList();
         var ads = managers.CreateChild("VideoAdsSystem", Vector3.Zero).AddComponent<VideoAdsSystem>(v => v.AwardList = VideoAdsSystem.DefaultAwards(Runtime.Current?.Log));
         managers.CreateChild("RunScoreRecorder", Vector3.Zero).AddComponent<RunScoreRecorder>();
+        managers.CreateChild("RunHistoryRecorder", Vector3.Zero).AddComponent<RunHistoryRecorder>();
         BuildSound(managers.CreateChild("SSFX", Vector3.Zero));
         managers.CreateChild("MapDebug", Vector3.Zero).AddComponent<MapDebug>();
 

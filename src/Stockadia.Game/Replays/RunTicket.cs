@@ -18,9 +18,12 @@ public sealed record RunTicket(string RunId, int Seed)
     /// <summary>Called by the new run's start: takes the offered ticket and seeds the run with it.</summary>
     public static void BeginRun(Runtime rt)
     {
-        var ticket = Offered;
-        Offered = null;
-        int? seed = rt.BeginRunSeed(ticket?.Seed);
+        // A daily run plays the day's seed; the server's ticket waits for the next free run.
+        bool daily = Core.RunPlan.Daily != null;
+        var ticket = daily ? null : Offered;
+        if (!daily) Offered = null;
+        int? seed = rt.BeginRunSeed(Core.RunPlan.SeedToAsk(rt.Random, ticket?.Seed));
+        Core.RunPlan.RunBegun(rt.Random);
         // Played back, the recorded seed wins; a ticket only belongs to the run it seeded.
         Active = ticket != null && seed == ticket.Seed ? ticket : null;
         ServerRuns.OnRunBegun(rt);

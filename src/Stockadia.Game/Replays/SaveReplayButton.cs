@@ -24,6 +24,13 @@ public sealed class SaveReplayButton : Component
         try
         {
             SavedPath = ReplaySession.SaveToDataFolder(Rt);
+            // The run is already in the history (kept at the fall): it now names its replay.
+            if (Persistence.RunHistoryRecorder.LastEntry is { Id: > 0 } kept)
+            {
+                string name = Path.Combine(ReplaySession.FolderName, Path.GetFileName(SavedPath));
+                if (Persistence.RunHistory.Current.AttachReplay(kept.Id, name))
+                    Persistence.RunHistoryRecorder.LastEntry = kept with { Replay = name };
+            }
             Caption("REPLAY SAVED");
             SSFX.API?.PlaySFX(Vantor.SFX.SUCCESS_BTN);
             // One replay per run is enough: the file only grows by the seconds spent on this panel.

@@ -78,6 +78,7 @@ public static class MainMenuScene
         AddButton(menu, "QuitButton", "QUIT", new Color(0.25f, 0.26f, 0.3f, 0.95f), main.ClickQuit);
 
         Online.LeaderboardPanel.Build(root);
+        BuildRunButtons(root);
 
         // The sound switches and the calmer build music: the menu is heard as well as seen.
         var managers = scene.CreateEntity("Managers");
@@ -108,6 +109,31 @@ public static class MainMenuScene
         return button;
     }
 
+    /// <summary>The name of the second list, in the top right corner: DAILY, HISTORY and STATISTICS.</summary>
+    public const string RunList = "RunButtons";
+
+    /// <summary>DAILY (today's challenge), HISTORY (the last 50 runs and the bests) and STATISTICS (the last run), in a list of their own in the top right corner, clear of the menu's list.</summary>
+    private static void BuildRunButtons(Entity root)
+    {
+        var list = UiKit.Anchor(root, RunList, AnchorSide.TopRight, new Vector2(-210, -70));
+        list.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = 80f; g.HideInactive = true; });
+        var grey = new Color(0.22f, 0.24f, 0.28f, 0.95f);
+        foreach (var (name, caption, color, click) in new (string, string, Color, Action)[]
+        {
+            ("DailyButton", "DAILY", new Color(0.78f, 0.5f, 0.12f, 0.95f), () => DailyCard.Open(root, Persistence.RunHistory.Current)),
+            ("HistoryButton", "HISTORY", grey, () => HistoryScreen.Open(root, Persistence.RunHistory.Current)),
+            ("StatisticsButton", "STATISTICS", grey, () => MenuStatistics.OpenLast(root)),
+        })
+        {
+            var (button, _) = UiKit.Button(list, name, Vector3.Zero, new Vector2(320, 68), color, caption, 34, depth: 10, captionWidth: 300);
+            button.GetComponent<UIButton>()!.OnClick.Add(click);
+        }
+        list.GetComponent<UIGrid>()!.RepositionNow = true;
+        var today = UiKit.Anchored(root, "DailyToday", AnchorSide.Bottom, new Vector2(0, 40), 26, bold: false, width: 1400);
+        today.Color = new Color(0.95f, 0.85f, 0.6f);
+        today.Entity.AddComponent<DailyTodayLabel>(d => d.Label = today);
+    }
+
     private static Entity Place(Scene scene, Entity model, Vector3 pos, float yaw)
     {
         model.LocalPosition = pos;
@@ -136,5 +162,35 @@ public sealed class TitleWalker : Component
     protected override void Update()
     {
         if (_anim != null && _anim.CurrentStateName() != ZombieStates.EmergeState) _anim.SetBool(Gait, true);
+    }
+}
+
+/// <summary>The menu's STATISTICS: the statistics of the last finished run, or a note when there is none.</summary>
+public static class MenuStatistics
+{
+    public static void OpenLast(Entity root)
+    {
+        var last = Persistence.RunHistory.Current.Last(1);
+        if (last.Count == 0)
+        {
+            StatsScreen.Open(root, new Core.RunStatsData(), null, "NO FINISHED RUN YET");
+            return;
+        }
+        var r = last[0];
+        StatsScreen.Open(root, r.Stats ?? new Core.RunStatsData(), r, "YOUR LAST RUN");
+    }
+}
+
+/// <summary>Today's challenge and the player's best of the day, above the DAILY button.</summary>
+public sealed class DailyTodayLabel : Component
+{
+    public UILabel? Label;
+
+    protected override void Start()
+    {
+        var day = Core.DailyChallenge.Today;
+        var best = Persistence.RunHistory.Current.DailyBest(day);
+        if (Label != null)
+            Label.Text = "Today: " + Core.DailyChallenge.Text(day) + (best == null ? "  -  not played yet" : $"  -  your best: wave {best.Waves}, {best.Coins} coins");
     }
 }

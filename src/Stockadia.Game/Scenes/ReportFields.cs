@@ -30,5 +30,7 @@ public static class ReportFields
         yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
         yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
         yield return ("score", Online.RunScore.LastScore);
+        yield return ("seed", onMap ? RunPlan.Seed : null);
+        yield return ("daily", onMap && RunPlan.Daily is { } day ? DailyChallenge.Text(day) : null);
     }
 }

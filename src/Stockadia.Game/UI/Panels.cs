@@ -34,6 +34,7 @@ public sealed class XGUIEndPanel : Component
     public UILabel? line01, line02, line03, line04;
     /// <summary>Figures around the four lines: the coins in hand and the lifetime kills (optional).</summary>
     public UILabel? WalletLB, LifetimeLB;
+    private bool _scoreSent;
 
     protected override void OnEnable()
     {
@@ -45,7 +46,9 @@ public sealed class XGUIEndPanel : Component
         if (line03 != null) line03.Text = l3;
         if (line04 != null) line04.Text = l4;
         // Usage analytics, when they run, get the score line as the label of the score event.
-        Online.Ganalytics.Instance?.SendScoreAnalytics(l4);
+        // Shown again after the statistics screen: the score event goes out once.
+        if (!_scoreSent) Online.Ganalytics.Instance?.SendScoreAnalytics(l4);
+        _scoreSent = true;
 
         if (WalletLB != null) WalletLB.Text = CoinLabel.FormatCoins(CaseSystem.API?.GetCoin() ?? 0f) + " C";
         // The lifetime count in memory already holds this run's kills (it is stored when the map is left).

@@ -157,6 +157,9 @@ public static class PlayPanels
         var (main, _) = UiKit.Button(card, "EndMainMenuButton", new Vector3(370, -330, 0), new Vector2(340, 110), ButtonColor, "MAIN MENU", 42, depth: 126, captionWidth: 340);
         main.AddComponent<XGUIButton>(x => x.ClickColor = Pressed).onClick.Add(end.ClickGoMain);
         Text(card, "Hint", new Vector2(-370, -410), 24, Dim, false, 125).Text = "Enter: new run";
+        // The run's statistics: weapons, waves and items, with their charts.
+        var (stats, _) = UiKit.Button(card, "StatisticsButton", new Vector3(0, -412, 0), new Vector2(340, 56), ButtonColor, "STATISTICS", 32, depth: 126, captionWidth: 340);
+        stats.GetComponent<UIButton>()!.OnClick.Add(() => EndStatistics.Open(panel));
         // The session's replay, for a bug report or to watch the run again with --replay.
         var (replay, replayCaption) = UiKit.Button(card, "SaveReplayButton", new Vector3(370, -412, 0), new Vector2(340, 56), ButtonColor, "SAVE REPLAY", 32, depth: 126, captionWidth: 340);
         var saver = replay.AddComponent<Replays.SaveReplayButton>(x => x.ButtonLB = replayCaption);

@@ -35,12 +35,15 @@ public static class CommandLine
     private static readonly Option<string?> SaveReplay = Opt.File("--save-replay", "FILE", "At exit write this session's replay to FILE.");
     private static readonly Option<int?> RunSeed = Opt.Int("--run-seed", "N", "Seed the new run with N, as a leaderboard server's run does (noted in the replay).", int.MinValue, int.MaxValue);
     private static readonly Option<bool> UntilOver = Opt.Flag("--until-over", "Headless: stop as soon as the run is over (the end panel shows), within --seconds/--frames.");
+    private static readonly Option<DateOnly?> Daily = Opt.Value<DateOnly>("--daily", "DATE", "Play the daily challenge of this date (UTC) on the play map: the day's seed, its own board.",
+        "a date written YYYY-MM-DD", s => Stockadia.Game.Core.DailyChallenge.TryParse(s, out var d) ? d : null);
+    private static readonly Option<string?> ExportRuns = Opt.File("--export-runs", "FILE", "Write the run history of the data folder as CSV to FILE and exit.");
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, AudioOut })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, AudioOut, Daily, ExportRuns })
             root.Options.Add(o);
 
         root.Validators.Add(r =>
@@ -53,6 +56,9 @@ public static class CommandLine
                 if (r.GetValue(ScreenshotAt) != null && r.GetValue(Screenshot) == null) r.AddError("--screenshot-at needs --screenshot FILE.");
                 if (r.GetValue(AudioOut) != null && !r.GetValue(Headless)) r.AddError("--audio-out renders a headless run; add --headless.");
                 if (r.GetValue(UntilOver) && !r.GetValue(Headless)) r.AddError("--until-over works with --headless.");
+                if (r.GetValue(Daily) != null && r.GetValue(Continue)) r.AddError("--daily starts a new run; it cannot be combined with --continue.");
+                if (r.GetValue(Daily) != null && r.GetValue(Scene) is { } sc && sc != "ReleaseMAP02") r.AddError("--daily plays on the play map; leave out --scene or give ReleaseMAP02.");
+                if (r.GetValue(Daily) != null && r.GetValue(Replay) != null) r.AddError("--replay plays the recorded session as it was; it cannot be combined with --daily.");
                 if (r.GetValue(Replay) != null)
                 {
                     foreach (var o in new Option[] { Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, SaveReplay, RunSeed, UntilOver, Leaderboard })
@@ -87,6 +93,8 @@ public static class CommandLine
             SaveReplay = pr.GetValue(SaveReplay),
             RunSeed = pr.GetValue(RunSeed),
             UntilOver = pr.GetValue(UntilOver),
+            Daily = pr.GetValue(Daily),
+            ExportRuns = pr.GetValue(ExportRuns),
         }));
         return root;
     }

@@ -29,6 +29,10 @@ public sealed record LaunchOptions
     public string? SaveReplay { get; init; }
     public int? RunSeed { get; init; }
     public bool UntilOver { get; init; }
+    /// <summary>Play the daily challenge of this date ("YYYY-MM-DD", UTC).</summary>
+    public DateOnly? Daily { get; init; }
+    /// <summary>Write the run history as CSV to this file and exit.</summary>
+    public string? ExportRuns { get; init; }
 
     /// <summary>Seconds (frames × 1/60 s) a headless run lasts when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 60f;

@@ -30,7 +30,7 @@ public static class Launcher
             }
         }
         // Continuing goes straight to the play map unless another scene is asked for.
-        string scene = replay?.StartScene ?? o.Scene ?? (o.Continue ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
+        string scene = replay?.StartScene ?? o.Scene ?? (o.Continue || o.Daily != null ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
         if (!GameScenes.Knows(scene))
         {
             stderr.WriteLine($"--scene expects one of {string.Join(", ", GameScenes.Names)} (got {Opt.Quote(scene)}).");
@@ -60,15 +60,26 @@ public static class Launcher
             stderr.WriteLine($"--replay: the recording was made with other game content ({replay.ContentVersion}, this game has {ReplaySession.ContentVersion}); it may not repeat.");
         // A replay plays on the preferences it recorded, in memory: the player's own file is not touched.
         IPreferenceStore prefs = replay != null ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFile), log);
+        if (o.ExportRuns != null)
+        {
+            try { return RunsExport.Run(o.ExportRuns, dataDir, prefs.IsPersistent, log, stdout, stderr); }
+            finally { (prefs as IDisposable)?.Dispose(); }
+        }
 
         Runtime? rt = null;
         Stockadia.Game.Online.OnlineServices? online = null;
+        Stockadia.Game.Persistence.RunHistory? history = null;
         try
         {
             rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
             // After the runtime's start, whose reset of the game's static state would forget them.
             online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
             Stockadia.Game.Online.OnlineServices.Current = online;
+            // A replay keeps its run out of the player's history, like its preferences.
+            history = new Stockadia.Game.Persistence.RunHistory(
+                prefs.IsPersistent && replay == null ? Path.Combine(dataDir, DataFolder.PreferencesFile) : null, log);
+            Stockadia.Game.Persistence.RunHistory.Current = history;
+            Stockadia.Game.Core.RunPlan.NextDaily = o.Daily;
             if (o.Continue)
             {
                 // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
@@ -128,6 +139,7 @@ public static class Launcher
         {
             rt?.Dispose();
             online?.Dispose();
+            history?.Dispose();
             (prefs as IDisposable)?.Dispose();
         }
     }

@@ -24,6 +24,8 @@ public class CommandLineErrorTests
         ["--replay"] = new[] { "", "<DIR>", null },
         ["--save-replay"] = new[] { "", "<DIR>", null },
         ["--run-seed"] = new[] { "x", "1.5", "99999999999", null },
+        ["--daily"] = new[] { "tomorrow", "2026-12-32", "2026-02-30", "24.12.2026", "", null },
+        ["--export-runs"] = new[] { "", "<DIR>", null },
         ["--audio-out"] = new[] { "", "<DIR>", null },
     };
 

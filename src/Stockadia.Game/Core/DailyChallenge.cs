@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Stockadia.Platform;
+
+namespace Stockadia.Game.Core;
+
+/// <summary>
+/// The daily challenge: one seed per calendar day (UTC), made from the date alone, so every player gets
+/// the same waves, spawns and drops that day; each day has its own board "daily-YYYY-MM-DD".
+/// </summary>
+public static class DailyChallenge
+{
+    /// <summary>The clock "today" is read from (tests set their own).</summary>
+    [KeepOnReset] public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    public static DateOnly Today => DateOnly.FromDateTime(UtcNow().ToUniversalTime());
+
+    /// <summary>The date as the boards and the command line write it.</summary>
+    public static string Text(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public static string Board(DateOnly date) => "daily-" + Text(date);
+
+    /// <summary>Reads "YYYY-MM-DD" exactly; false for anything else.</summary>
+    public static bool TryParse(string? text, out DateOnly date) =>
+        DateOnly.TryParseExact(text?.Trim(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+
+    /// <summary>
+    /// The day's seed: the first four bytes of SHA-256 over "stockadia-daily-" and the date, as a positive
+    /// number. The same on every machine and runtime, and unrelated from one day to the next.
+    /// </summary>
+    public static int SeedFor(DateOnly date)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(Encoding.ASCII.GetBytes("stockadia-daily-" + Text(date)), hash);
+        int seed = (hash[0] << 24 | hash[1] << 16 | hash[2] << 8 | hash[3]) & 0x7FFFFFFF;
+        return seed == 0 ? 1 : seed;
+    }
+}
+
+/// <summary>
+/// What the run on the map is: its seed and, for a daily challenge, its date. The first run of a session
+/// keeps the seed the game was started with (so <c>--seed</c> repeats); later free runs draw a fresh one,
+/// so every run in the history names the seed that replays it; a daily run always takes the day's seed,
+/// and a run the leaderboard server handed out takes the server's. The seed goes to the runtime's run
+/// start, which notes it in the replay.
+/// </summary>
+public static class RunPlan
+{
+    /// <summary>The daily challenge the next map start plays (the menu's DAILY button, <c>--daily</c>); taken by that start.</summary>
+    public static DateOnly? NextDaily;
+
+    public static int Seed { get; private set; }
+    public static DateOnly? Daily { get; private set; }
+    /// <summary>Game second the run began at.</summary>
+    public static float StartedAt { get; private set; }
+    private static int s_runs;
+
+    /// <summary>The play map is being built: it is a daily run if one was asked for.</summary>
+    public static void MapStarts(GameRandom random)
+    {
+        Daily = NextDaily;
+        NextDaily = null;
+        Seed = random.Seed;
+        StartedAt = Time.time;
+    }
+
+    /// <summary>
+    /// The seed a new run asks for: the day's for a daily run, else the server's ticket, else none for
+    /// the session's first run (the launch seed goes on) and a fresh one for every later run.
+    /// </summary>
+    public static int? SeedToAsk(GameRandom random, int? ticketSeed)
+    {
+        if (Daily is { } d) return DailyChallenge.SeedFor(d);
+        if (ticketSeed is { } t) return t;
+        return s_runs == 0 ? null : random.Range(1, int.MaxValue);
+    }
+
+    /// <summary>The new run has its seed.</summary>
+    public static void RunBegun(GameRandom random)
+    {
+        s_runs++;
+        Seed = random.Seed;
+        StartedAt = Time.time;
+    }
+}
