@@ -42,6 +42,28 @@ public sealed class ApiInputTests
         Assert.Contains(Stockadia.Server.Api.Endpoints.HashToken(token), Encoding.ASCII.GetString(bytes));
     }
 
+    [Fact]
+    public async Task Todays_daily_board_hands_every_install_the_days_seed_and_past_days_can_still_be_read()
+    {
+        string db = TestDb.Fresh(Engine.Sqlite);
+        await using var server = new TestServerHost(db, "--verify", "0");
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        string board = Stockadia.Game.Core.DailyChallenge.Board(today);
+        var seeds = new List<int>();
+        foreach (var name in new[] { "Alice", "Bob" })
+        {
+            var c = new GameClient(server.Client);
+            await c.Register(name);
+            var j = await c.Json(await c.Send(HttpMethod.Post, "/api/runs", new { board }), HttpStatusCode.Created);
+            seeds.Add(j.GetProperty("seed").GetInt32());
+        }
+        Assert.All(seeds, s => Assert.Equal(Stockadia.Game.Core.DailyChallenge.SeedFor(today), s));
+        var reader = new GameClient(server.Client);
+        var past = Stockadia.Game.Core.DailyChallenge.Board(today.AddDays(-30));
+        var top = await reader.Json(await reader.Send(HttpMethod.Get, $"/api/boards/{past}/top?n=10"), HttpStatusCode.OK);
+        Assert.Equal(0, top.GetProperty("rows").GetArrayLength());
+    }
+
     public static IEnumerable<TheoryDataRow<string, string, string?, int>> BadRequests => new TheoryDataRow<string, string, string?, int>[]
     {
         new("POST", "/api/installs", "{", 400),
@@ -54,6 +76,9 @@ public sealed class ApiInputTests
         new("POST", "/api/runs", "{}", 400),
         new("POST", "/api/runs", "{\"board\":\"other_board\"}", 404),
         new("POST", "/api/runs", "{\"board\":\"x'; DROP TABLE runs; --\"}", 404),
+        new("POST", "/api/runs", "{\"board\":\"daily-2001-01-01\"}", 404),   // a daily long gone takes no new runs
+        new("POST", "/api/runs", "{\"board\":\"daily-2026-13-40\"}", 404),
+        new("POST", "/api/runs", "{\"board\":\"daily- 2026-12-24\"}", 404),
         new("POST", "/api/runs/not-a-guid/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"}", 404),
         new("POST", "/api/runs/{run}/score", "{\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"}", 400),
         new("POST", "/api/runs/{run}/score", "{\"waves\":\"1\",\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"}", 400),

@@ -36,9 +36,10 @@ public static class Endpoints
         {
             string install = await Authenticate(ctx, store);
             var body = Problems.ParseObject(await Problems.ReadBodyAsync(ctx, o.MaxSmallBodyBytes));
-            string board = Board(o, Problems.RequiredString(body, "board"));
+            string board = Board(o, Problems.RequiredString(body, "board"), newRun: true);
             var id = Guid.NewGuid().ToString();
-            int seed = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            // A daily challenge is played on the day's seed, the same for everyone; other runs get a fresh one.
+            int seed = DailyDay(board) is { } day ? Stockadia.Game.Core.DailyChallenge.SeedFor(day) : RandomNumberGenerator.GetInt32(1, int.MaxValue);
             await store.AddRunAsync(id, install, board, seed, ctx.RequestAborted);
             return Results.Json(new { runId = id, seed }, statusCode: 201);
         }).RequireRateLimiting(RateLimits.Install);
@@ -133,8 +134,22 @@ public static class Endpoints
     private static string RunId(string raw) =>
         Guid.TryParseExact(raw, "D", out var g) ? g.ToString() : throw Problems.NotFound("No such run.");
 
-    private static string Board(ServerOptions o, string board) =>
-        Array.IndexOf(o.Boards, board) >= 0 ? board : throw Problems.NotFound($"No board \"{(board.Length > 60 ? board[..60] : board)}\".");
+    private static string Board(ServerOptions o, string board, bool newRun = false)
+    {
+        if (Array.IndexOf(o.Boards, board) >= 0) return board;
+        // Daily boards ("daily-YYYY-MM-DD", UTC): any past day can be read; runs start only on today's
+        // or yesterday's (a run begun before midnight still finishes on its day).
+        if (DailyDay(board) is { } day)
+        {
+            var today = DateOnly.FromDateTime(DateTime.UtcNow);
+            if (day <= today.AddDays(1) && (!newRun || day >= today.AddDays(-1))) return board;
+        }
+        throw Problems.NotFound($"No board \"{(board.Length > 60 ? board[..60] : board)}\".");
+    }
+
+    private static DateOnly? DailyDay(string board) =>
+        board.StartsWith("daily-", StringComparison.Ordinal) && Stockadia.Game.Core.DailyChallenge.TryParse(board[6..], out var d)
+        && board == Stockadia.Game.Core.DailyChallenge.Board(d) ? d : null;
 
     /// <summary>A display name: trimmed, 1 to 32 characters, no control or format characters.</summary>
     public static string CleanName(string raw)
