@@ -39,35 +39,14 @@ public sealed class LocalGamesService : GamesServiceBase
 
     private SqliteConnection Open(string? path)
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path ?? ":memory:",
-            Mode = path == null ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 1,
-        }.ToString();
-        var db = new SqliteConnection(cs);
-        try
-        {
-            db.Open();
-            Exec(db, "PRAGMA busy_timeout=500;");
-            if (path != null) Exec(db, "PRAGMA journal_mode=WAL;");
-            Exec(db, "CREATE TABLE IF NOT EXISTS games_profile (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, created TEXT NOT NULL);");
-            Exec(db, "CREATE TABLE IF NOT EXISTS games_scores (seq INTEGER PRIMARY KEY AUTOINCREMENT, board TEXT NOT NULL, player TEXT NOT NULL, " +
-                     "name TEXT NOT NULL, score INTEGER NOT NULL, run TEXT, made TEXT NOT NULL);");
-            Exec(db, "CREATE UNIQUE INDEX IF NOT EXISTS games_scores_run ON games_scores(board, run) WHERE run IS NOT NULL;");
-            Exec(db, "CREATE INDEX IF NOT EXISTS games_scores_rank ON games_scores(board, score DESC, seq);");
-        }
-        catch { db.Dispose(); throw; }
+        var db = Stockadia.Platform.Storage.SqliteTables.Open(path,
+            "CREATE TABLE IF NOT EXISTS games_profile (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, created TEXT NOT NULL);",
+            "CREATE TABLE IF NOT EXISTS games_scores (seq INTEGER PRIMARY KEY AUTOINCREMENT, board TEXT NOT NULL, player TEXT NOT NULL, " +
+            "name TEXT NOT NULL, score INTEGER NOT NULL, run TEXT, made TEXT NOT NULL);",
+            "CREATE UNIQUE INDEX IF NOT EXISTS games_scores_run ON games_scores(board, run) WHERE run IS NOT NULL;",
+            "CREATE INDEX IF NOT EXISTS games_scores_rank ON games_scores(board, score DESC, seq);");
         IsPersistent = path != null;
         return db;
-    }
-
-    private static void Exec(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     /// <summary>The stored profile, made at the first sign-in with a name of its own.</summary>

@@ -81,37 +81,12 @@ public sealed class RunHistory : IDisposable
         _db = db ?? Open(null);
     }
 
-    private static SqliteConnection Open(string? path)
-    {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path ?? ":memory:",
-            Mode = path == null ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 1,
-        }.ToString();
-        var db = new SqliteConnection(cs);
-        try
-        {
-            db.Open();
-            Exec(db, "PRAGMA busy_timeout=500;");
-            if (path != null) Exec(db, "PRAGMA journal_mode=WAL;");
-            Exec(db, "CREATE TABLE IF NOT EXISTS run_history (id INTEGER PRIMARY KEY AUTOINCREMENT, played TEXT NOT NULL, seed INTEGER NOT NULL, " +
-                     "mode TEXT NOT NULL, daily TEXT, counted INTEGER NOT NULL DEFAULT 0, waves INTEGER NOT NULL, kills INTEGER NOT NULL, " +
-                     "coins INTEGER NOT NULL, seconds REAL NOT NULL, score INTEGER NOT NULL, stats TEXT NOT NULL, replay TEXT);");
-            // One counted attempt per day, whatever happens between two writers.
-            Exec(db, "CREATE UNIQUE INDEX IF NOT EXISTS run_history_daily ON run_history(daily) WHERE counted = 1;");
-        }
-        catch { db.Dispose(); throw; }
-        return db;
-    }
-
-    private static void Exec(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static SqliteConnection Open(string? path) => Stockadia.Platform.Storage.SqliteTables.Open(path,
+        "CREATE TABLE IF NOT EXISTS run_history (id INTEGER PRIMARY KEY AUTOINCREMENT, played TEXT NOT NULL, seed INTEGER NOT NULL, " +
+        "mode TEXT NOT NULL, daily TEXT, counted INTEGER NOT NULL DEFAULT 0, waves INTEGER NOT NULL, kills INTEGER NOT NULL, " +
+        "coins INTEGER NOT NULL, seconds REAL NOT NULL, score INTEGER NOT NULL, stats TEXT NOT NULL, replay TEXT);",
+        // One counted attempt per day, whatever happens between two writers.
+        "CREATE UNIQUE INDEX IF NOT EXISTS run_history_daily ON run_history(daily) WHERE counted = 1;");
 
     /// <summary>
     /// Keeps a finished run and returns it with its id and, for a daily run, whether it counts (the day's
