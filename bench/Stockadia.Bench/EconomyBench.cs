@@ -8,6 +8,7 @@ using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
 using Stockadia.Platform.Storage;
+using Vantor;
 
 /// <summary>
 /// The balance check: seeded bot runs on the play map, with the coins each wave brings in (kill pay
@@ -54,7 +55,7 @@ internal static class EconomyBench
         using var rt = GameScenes.CreateRuntime(seed, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         using var host = new HeadlessHost(rt) { RecordTimings = false };
-        rt.InputSource = new AutoPlayer(seed) { Build = false }; // a player who saves everything
+        rt.InputSource = new AutoPlayer(seed) { Build = false, StockWeapon = WEAPONS.GUN }; // a player who saves everything, with the pistol
         host.RunFrames(1);
         var gm = GameManager.API!;
         var waves = new SortedDictionary<int, WaveRow>();

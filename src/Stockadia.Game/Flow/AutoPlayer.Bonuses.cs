@@ -93,7 +93,7 @@ public sealed partial class AutoPlayer
         if (power != null && power.POWER < power.MAXPOWER * HeartCallBelow && !BoxLying(INGPLAY_BONUS.HEART)
             && Ready(_heartButton, coins) && DroneHeart.API is not { SystemEnable: true })
             s.Pressed.Add(ActionNames.CallDroneHeart);
-        else if (AmmoLow() && !BoxLying(INGPLAY_BONUS.AMMO) && Ready(_ammoButton, coins) && DroneAmmo.API is not { SystemEnable: true })
+        else if (AmmoLow(StockWeapon) && !BoxLying(INGPLAY_BONUS.AMMO) && Ready(_ammoButton, coins) && DroneAmmo.API is not { SystemEnable: true })
             s.Pressed.Add(ActionNames.CallDroneAmmo);
     }
 
@@ -107,10 +107,9 @@ public sealed partial class AutoPlayer
         return false;
     }
 
-    // Ammunition is short when the weapon in hand needs stock and less than one box's worth is left.
-    private static bool AmmoLow()
+    // Ammunition is short when the bot's stock weapon has less than one box's worth left.
+    private static bool AmmoLow(WEAPONS kind)
     {
-        var kind = Stockadia.Game.Hero.Hero.API?.SelectedWeapon ?? WEAPONS.GUN;
         if (kind == WEAPONS.GUN || Armory.API is not { IsAlive: true } armory) return false;
         foreach (var (k, rounds) in BonusBoxObject.AmmoFill)
             if (k == kind) return armory.GetTotal(k) < rounds;

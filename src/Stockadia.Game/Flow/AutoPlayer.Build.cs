@@ -95,7 +95,7 @@ public sealed partial class AutoPlayer
             var s = grid.FindChild($"Slot_{row + 3:00}_{col + 3:00}")?.GetComponent<GridSlot>();
             if (s == null || !s.IsEmpty) { _planIndex++; continue; }
             float price = Stockadia.Game.Arsenal.GameData.API?._GetPriceData(k.ToString())?.Price ?? float.MaxValue;
-            if (coins < price) return false; // save up for it
+            if (Spendable(coins) < price) return false; // save up for it
             slot = s;
             kind = k;
             return true;
@@ -153,7 +153,7 @@ public sealed partial class AutoPlayer
     private bool Shop(InputState s, double now)
     {
         if (now < _nextKey) return true;
-        float coins = CaseSystem.API?.GetCoin() ?? 0f;
+        float coins = Spendable(CaseSystem.API?.GetCoin() ?? 0f);
         var scene = Stockadia.Game.Hero.Hero.API?.Entity.Scene;
         switch (_shopStage)
         {

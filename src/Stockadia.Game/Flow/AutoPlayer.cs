@@ -69,6 +69,7 @@ public sealed partial class AutoPlayer : IInputSource
         // Pickups near the way, and a drone when one is needed and can be paid.
         var power = HeroPower.API is { IsAlive: true } hp ? hp : null;
         move += SeekPickup(me, targetDist, power);
+        ChooseWeapon(s, rt, hero);
         CallDrones(s, rt, power);
         move = Unwedge(move, me, targetDist, dt);
         if (target != null)

@@ -6,6 +6,7 @@ using Stockadia.Game.Hero;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
+using Vantor;
 
 namespace Stockadia.Game.Tests.Bonuses;
 
@@ -37,6 +38,31 @@ public class BotBonusTests
             $"the box was not fetched: health {power.POWER}, hero at {hero.Position}");
         Assert.Equal(1, Pickups.dronesCalled);
         Assert.True(Pickups.pickupsCollected >= 2);
+        Assert.Equal(0, log.Errors);
+    }
+
+    [Fact]
+    public void The_bot_fights_with_the_rifle_while_it_has_rounds_and_with_its_stock_spent_calls_the_ammunition_drone()
+    {
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(3, null, log);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt) { RecordTimings = false };
+        rt.InputSource = new AutoPlayer(3);
+        host.RunFrames(2);
+        var hero = Stockadia.Game.Hero.Hero.API!;
+        var armory = Stockadia.Game.Arsenal.Armory.API!;
+        Assert.True(host.RunUntil(() => hero.SelectedWeapon == WEAPONS.RIFLE, 60 * 3), "the bot kept the pistol with rifle rounds in stock");
+
+        // The rifle spent, magazine and stock: back to the pistol, and with coins the ammunition drone.
+        armory.Reduce(WEAPONS.RIFLE, armory.GetTotal(WEAPONS.RIFLE));
+        hero._WeaponSwitcher!.GetWeaponData(WEAPONS.RIFLE)!.CURRENT_BULLET_COUNT = 0;
+        Assert.True(host.RunUntil(() => hero.SelectedWeapon == WEAPONS.GUN, 60 * 3), "the bot held an empty rifle");
+        CaseSystem.API!.AddCoin(CallBonusButton.AmmoPrice + 20f);
+        Assert.True(host.RunUntil(() => Pickups.dronesCalled == 1, 60 * 2), "no drone was called");
+        Assert.True(host.RunUntil(() => armory.GetTotal(WEAPONS.RIFLE) > 0, 60 * 45), "the ammunition box was not fetched");
+        Assert.True(host.RunUntil(() => hero.SelectedWeapon == WEAPONS.RIFLE, 60 * 3), "the bot did not take the rifle up again");
+        Assert.Equal(1, Pickups.dronesCalled);
         Assert.Equal(0, log.Errors);
     }
 }

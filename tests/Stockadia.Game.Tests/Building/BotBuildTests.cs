@@ -15,7 +15,8 @@ public class BotBuildTests
         var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         using var host = new HeadlessHost(rt);
-        rt.InputSource = new AutoPlayer(1) { Build = build };
+        // The pistol bot: it spends its coins on the plan and the shop, keeping none for drones.
+        rt.InputSource = new AutoPlayer(1) { Build = build, StockWeapon = Vantor.WEAPONS.GUN };
         host.RunSeconds(seconds);
         int upgrades = rt.Scenes.Active!.FindAll<Stockadia.Game.Arsenal.UpButton>().Sum(u => u.GetStep());
         Assert.Equal(0, rt.Log.Errors);
