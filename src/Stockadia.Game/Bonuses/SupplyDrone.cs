@@ -62,6 +62,13 @@ public abstract class SupplyDrone : Component
     protected override void Update()
     {
         if (!SystemEnable) return;
+        // The hum stops while the game is paused and starts again with it.
+        bool paused = Time.timeScale == 0f;
+        if (RotorSound != null && RotorSound.IsPlaying == paused)
+        {
+            if (paused) RotorSound.Stop();
+            else RotorSound.Play();
+        }
         float dt = Time.deltaTime;
         if (EnFlight && DroneTarget != null) Chase(DroneTarget, dt * speed);
         if (ReGoMode && ReGoPosition != null) Chase(ReGoPosition, dt * speed / ReGoSlowdown);

@@ -40,6 +40,17 @@ public class PlayMapBonusTests
         Assert.True(host.RunUntil(() => drone.SystemEnable, 30));
         Assert.True(drone.RotorSound!.IsPlaying);
 
+        // Paused, the drone holds still and its hum stops; it starts again with the game.
+        host.RunFrames(20);
+        Stockadia.Platform.Time.timeScale = 0f;
+        var held = drone.Entity.Position;
+        host.RunFrames(30);
+        Assert.False(drone.RotorSound.IsPlaying);
+        Assert.Equal(held, drone.Entity.Position);
+        Stockadia.Platform.Time.timeScale = 1f;
+        host.RunFrames(2);
+        Assert.True(drone.RotorSound.IsPlaying);
+
         BonusBoxObject? box = null;
         Assert.True(host.RunUntil(() => (box = scene.FindFirst<BonusBoxObject>()) != null, 60 * 30), "no box was dropped in 30 s");
         Assert.Equal(Vantor.INGPLAY_BONUS.AMMO, box!.INGPLAY_BONUS);
