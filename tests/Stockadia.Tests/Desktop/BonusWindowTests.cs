@@ -18,7 +18,7 @@ public class BonusWindowTests : IClassFixture<DisplayFixture>
 
     public BonusWindowTests(DisplayFixture display) => _display = display;
 
-    private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "stockadia-tests", name);
+    private static string ShotPath(string name) => TestShots.PathOf(name);
 
     /// <summary>A world point in the 1280 x 720 window's pixels (y up from the bottom; z the depth).</summary>
     private static Vector3 Project(Camera cam, Vector3 world)

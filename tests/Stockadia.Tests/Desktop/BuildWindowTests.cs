@@ -22,7 +22,7 @@ public class BuildWindowTests : IClassFixture<DisplayFixture>
 
     private static string Shot(string name)
     {
-        var path = Path.Combine(Path.GetTempPath(), "stockadia-tests", name);
+        var path = TestShots.PathOf(name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (File.Exists(path)) File.Delete(path);
         return path;

@@ -11,7 +11,7 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
 
     public DesktopWindowTests(DisplayFixture display) => _display = display;
 
-    private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "stockadia-tests", name);
+    private static string ShotPath(string name) => TestShots.PathOf(name);
 
     [Theory]
     [InlineData(960, 540)]

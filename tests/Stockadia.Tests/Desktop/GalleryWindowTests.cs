@@ -16,7 +16,7 @@ public class GalleryWindowTests : IClassFixture<DisplayFixture>
     public void Gallery_window_shows_a_titled_lit_model_under_a_graded_sky()
     {
         if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
-        var shot = Path.Combine(Path.GetTempPath(), "stockadia-tests", "gallery.png");
+        var shot = TestShots.PathOf("gallery.png");
         if (File.Exists(shot)) File.Delete(shot);
         var log = new Log { Echo = null };
         using var rt = GameScenes.CreateRuntime(1, null, log, windowed: true);

@@ -18,8 +18,7 @@ public class HouseAdWindowTests : IClassFixture<DisplayFixture>
     public void The_house_card_is_drawn_over_the_map_with_its_band_and_countdown()
     {
         if (_display.SkipReason != null) { Console.WriteLine($"Skipped house-ad window test: {_display.SkipReason}"); return; }
-        string dir = Path.Combine(Path.GetTempPath(), "stockadia-tests");
-        Directory.CreateDirectory(dir);
+        string dir = TestShots.Folder;
         string button = Path.Combine(dir, "ads-button.png"), card = Path.Combine(dir, "house-ad.png"), end = Path.Combine(dir, "end-panel.png");
         var log = new Log { Echo = null };
         using var rt = GameScenes.CreateRuntime(1, null, log, windowed: true);

@@ -19,7 +19,7 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
 
     public PanelWindowTests(DisplayFixture display) => _display = display;
 
-    private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "stockadia-tests", "panel-" + name);
+    private static string Shot(string name) => TestShots.PathOf("panel-" + name);
 
     [Theory]
     [InlineData(1280, 720)]

@@ -23,9 +23,7 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
 
     private static string Dir()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "stockadia-tests");
-        Directory.CreateDirectory(dir);
-        return dir;
+        return TestShots.Folder;
     }
 
     /// <summary>Plays the map with the bot for 38 s, lets the hero fall, opens STATISTICS and takes a picture.</summary>
