@@ -46,7 +46,16 @@ public class MemoryPreferenceStore : IPreferenceStore
     public IReadOnlyList<KeyValuePair<string, PrefValue>> Entries() => Values.ToList();
 
     public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+    /// <summary>Stores a number; one that is not finite (NaN, an infinity) is refused and the old value kept.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Refused(key, value);
+            return;
+        }
+        Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+    }
     public void SetString(string key, string value) => Put(key, new PrefValue(PrefKind.String, 0, 0, value ?? ""));
 
     public void DeleteKey(string key)
@@ -60,6 +69,9 @@ public class MemoryPreferenceStore : IPreferenceStore
         Values[key] = v;
         Persist(key, v);
     }
+
+    /// <summary>A value the store would not keep faithfully (the database takes no NaN): reported, not stored.</summary>
+    protected virtual void Refused(string key, float value) { }
 
     /// <summary>Writes one change through to storage; the memory copy already holds it.</summary>
     protected virtual void Persist(string key, PrefValue? value) { }

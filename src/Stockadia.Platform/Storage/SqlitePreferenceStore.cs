@@ -78,6 +78,9 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         return store;
     }
 
+    protected override void Refused(string key, float value) =>
+        _log?.Warning($"Preferences: \"{key}\" was given {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}, which is not a number to keep; its stored value stays.");
+
     protected override void Persist(string key, PrefValue? value)
     {
         if (_db == null) return;

@@ -37,6 +37,34 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_float_that_is_not_a_number_is_refused_with_a_warning_and_later_changes_still_reach_the_file()
+    {
+        var log = new Log { Echo = null };
+        using (var s = SqlitePreferenceStore.Open(File, log))
+        {
+            s.SetFloat("music", -6f);
+            foreach (float bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+            {
+                s.SetFloat("music", bad);
+                Assert.Equal(-6f, s.GetFloat("music"));
+            }
+            s.SetFloat("fresh", float.NaN);
+            Assert.False(s.HasKey("fresh"));
+            s.SetInt("GUN", 2);
+        }
+        using (var s = SqlitePreferenceStore.Open(File, log))
+        {
+            Assert.Equal(-6f, s.GetFloat("music"));
+            Assert.Equal(2, s.GetInt("GUN"));
+        }
+        Assert.Equal(0, log.Errors);
+        Assert.Equal(4, log.Warnings);
+        var memory = new MemoryPreferenceStore();
+        memory.SetFloat("music", float.NaN);
+        Assert.False(memory.HasKey("music"));
+    }
+
+    [Fact]
     public void A_damaged_file_gives_one_log_line_and_an_in_memory_store()
     {
         Directory.CreateDirectory(_dir);
