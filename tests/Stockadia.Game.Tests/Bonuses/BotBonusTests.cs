@@ -12,15 +12,22 @@ namespace Stockadia.Game.Tests.Bonuses;
 
 public class BotBonusTests
 {
+    /// <summary>The play map with the bot at the controls, two frames in.</summary>
+    private static Runtime BotOnPlayMap(int seed, Log log, out HeadlessHost host)
+    {
+        var rt = GameScenes.CreateRuntime(seed, null, log);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        host = new HeadlessHost(rt) { RecordTimings = false };
+        rt.InputSource = new AutoPlayer(seed);
+        host.RunFrames(2);
+        return rt;
+    }
+
     [Fact]
     public void The_bot_walks_over_a_coin_near_it_and_when_hurt_and_able_to_pay_calls_the_health_drone_and_fetches_its_box()
     {
         var log = new Log { Echo = null };
-        using var rt = GameScenes.CreateRuntime(2, null, log);
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var host = new HeadlessHost(rt) { RecordTimings = false };
-        rt.InputSource = new AutoPlayer(2);
-        host.RunFrames(2);
+        using var rt = BotOnPlayMap(2, log, out var host);
         var hero = Stockadia.Game.Hero.Hero.API!.Entity;
         var power = HeroPower.API!;
 
@@ -45,11 +52,7 @@ public class BotBonusTests
     public void The_bot_fights_with_the_rifle_while_it_has_rounds_and_with_its_stock_spent_calls_the_ammunition_drone()
     {
         var log = new Log { Echo = null };
-        using var rt = GameScenes.CreateRuntime(3, null, log);
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var host = new HeadlessHost(rt) { RecordTimings = false };
-        rt.InputSource = new AutoPlayer(3);
-        host.RunFrames(2);
+        using var rt = BotOnPlayMap(3, log, out var host);
         var hero = Stockadia.Game.Hero.Hero.API!;
         var armory = Stockadia.Game.Arsenal.Armory.API!;
         Assert.True(host.RunUntil(() => hero.SelectedWeapon == WEAPONS.RIFLE, 60 * 3), "the bot kept the pistol with rifle rounds in stock");
