@@ -15,7 +15,8 @@ using Stockadia.Platform.Storage;
 /// cannot die, so the crowd stays the size asked. After a warm-up, the time between drawn frames is
 /// measured for a fixed time (real time); reported are the median frame rate, the p99 frame time and the
 /// draw calls of a frame. Arguments: crowd sizes (default 0,100,300,500), "seconds=S" (default 10),
-/// "msaa=0|1" (default: the game's own choice, off until a graphics card has been seen).
+/// "msaa=0|1" (default: the game's own choice, off until a graphics card has been seen), "shots=DIR"
+/// (a PNG of each crowd half way through its measured time, DIR/window-N.png).
 /// </summary>
 internal static class WindowBench
 {
@@ -27,35 +28,40 @@ internal static class WindowBench
         float seconds = SimBench.Option(args, "seconds", 10f);
         int msaaArg = SimBench.Option(args, "msaa", -1);
         bool? msaa = msaaArg < 0 ? null : msaaArg != 0;
+        string? shots = args.Skip(1).FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal))?["shots=".Length..];
         var fps = new List<double>(); var p99 = new List<double>(); var calls = new List<int>(); var inst = new List<int>(); var bytes = new List<double>();
+        var tris = new List<int>(); var mainCpu = new List<double>(); var allCpu = new List<double>();
         string renderer = "?"; bool msaaUsed = false;
         foreach (int n in sizes)
         {
-            var r = Measure(n, seconds, msaa);
+            var r = Measure(n, seconds, msaa, shots == null ? null : Path.Combine(shots, $"window-{n}.png"));
             if (r == null) { Console.Error.WriteLine("window: no window could be opened (no display? run under xvfb-run -a)"); return 1; }
-            var (medianMs, p99Ms, dc, instances, ren, ms, b) = r.Value;
+            var (medianMs, p99Ms, dc, instances, ren, ms, b, triangles, cpuMain, cpuAll) = r.Value;
+            tris.Add(triangles); mainCpu.Add(cpuMain); allCpu.Add(cpuAll);
             bytes.Add(b);
             renderer = ren ?? "?"; msaaUsed = ms;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window: {n} zombies: {1000 / medianMs:F1} fps median, p99 {p99Ms:F1} ms, {dc} draw calls, {instances} parts, {b:F0} B/frame on the frame thread, load {Machine.Load()}"));
+                $"window: {n} zombies: {1000 / medianMs:F1} fps median, p99 {p99Ms:F1} ms, {dc} draw calls, {instances} parts, {triangles} triangles, CPU {cpuMain:F1} ms/frame on the frame thread and {cpuAll:F1} in all, {b:F0} B/frame on the frame thread, load {Machine.Load()}"));
             fps.Add(1000 / medianMs); p99.Add(p99Ms); calls.Add(dc); inst.Add(instances);
         }
         static string Arr<T>(IEnumerable<T> v, string fmt) where T : IFormattable =>
             "[" + string.Join(",", v.Select(x => x.ToString(fmt, CultureInfo.InvariantCulture))) + "]";
         Console.WriteLine("{\"bench\":\"window\",\"zombies\":" + Arr(sizes, "D") + ",\"fpsMedian\":" + Arr(fps, "F1")
                           + ",\"frameMsP99\":" + Arr(p99, "F1") + ",\"drawCalls\":" + Arr(calls, "D")
-                          + ",\"parts\":" + Arr(inst, "D") + ",\"bytesPerFrame\":" + Arr(bytes, "F0") + ",\"msaa\":" + (msaaUsed ? "true" : "false")
+                          + ",\"parts\":" + Arr(inst, "D") + ",\"triangles\":" + Arr(tris, "D") + ",\"bytesPerFrame\":" + Arr(bytes, "F0")
+                          + ",\"cpuMsFrameThread\":" + Arr(mainCpu, "F1") + ",\"cpuMsAllThreads\":" + Arr(allCpu, "F1") + ",\"msaa\":" + (msaaUsed ? "true" : "false")
                           + ",\"renderer\":\"" + renderer.Replace("\"", "'") + "\"}");
         return 0;
     }
 
-    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes)? Measure(int zombies, float seconds, bool? msaa)
+    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes, int Triangles, double CpuMain, double CpuAll)? Measure(int zombies, float seconds, bool? msaa, string? shot)
     {
         const float WarmUp = 4f;
         using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         var gaps = new List<double>();
         long last = 0, measureFrom = 0, bytesFrom = 0, bytesTo = 0;
+        double threadCpuFrom = 0, threadCpuTo = 0; TimeSpan cpuFrom = default, cpuTo = default;
         long[] split0 = new long[3];
         var profile = new FrameProfile();
         int frame = 0;
@@ -63,13 +69,20 @@ internal static class WindowBench
         int code = DesktopHost.Run(new DesktopOptions
         {
             Width = 1280, Height = 720, Seconds = 0, ExtraInput = new AutoPlayer(1), Msaa = msaa,
-            StopWhen = _ => measureFrom != 0 && Stopwatch.GetElapsedTime(measureFrom).TotalSeconds >= seconds,
+            ScreenshotPath = shot, ScreenshotAt = WarmUp + seconds / 2,
+            StopWhen = _ =>
+            {
+                if (measureFrom == 0 || Stopwatch.GetElapsedTime(measureFrom).TotalSeconds < seconds) return false;
+                threadCpuTo = ThreadCpuMs(); cpuTo = Process.GetCurrentProcess().TotalProcessorTime;
+                return true;
+            },
         }, rt, r =>
         {
             frame++;
             if (frame == 3) Spawn(zombies);
             long now = Stopwatch.GetTimestamp();
             if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) { measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes };
+                threadCpuFrom = ThreadCpuMs(); cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
                 if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1") r.Profile = profile; }
             else if (measureFrom != 0) { gaps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
             last = now;
@@ -84,7 +97,15 @@ internal static class WindowBench
                 Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window: {zombies} zombies: bytes per frame: simulation {(stats.FrameBytes - split0[0]) / nf}, world drawing {(stats.WorldBytes - split0[1]) / nf}, overlay {(stats.UiBytes - split0[2]) / nf}"));
-        return (Timings.Percentile(gaps, 50), Timings.Percentile(gaps, 99), stats.LastDrawCalls, stats.LastInstances, stats.Renderer, stats.Msaa, bytes);
+        return (Timings.Percentile(gaps, 50), Timings.Percentile(gaps, 99), stats.LastDrawCalls, stats.LastInstances, stats.Renderer, stats.Msaa, bytes, stats.LastTriangles,
+                (threadCpuTo - threadCpuFrom) / nf, (cpuTo - cpuFrom).TotalMilliseconds / nf);
+    }
+
+    /// <summary>CPU milliseconds the calling thread has run (the kernel's scheduler figure; 0 where there is none).</summary>
+    private static double ThreadCpuMs()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0], CultureInfo.InvariantCulture) / 1e6; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { return 0; }
     }
 
     private static void Spawn(int zombies)

@@ -113,7 +113,7 @@ public static class DesktopHost
         public int Frames;
         public bool ScreenshotSaved;
         public bool AudioDevice;
-        public int LastInstances, LastDrawCalls, LastWidgets;
+        public int LastInstances, LastDrawCalls, LastWidgets, LastTriangles;
         public bool Msaa;
         public string? Renderer;
         /// <summary>Bytes allocated on the frame thread so far by the simulation, the world's drawing and the overlay's.</summary>
@@ -258,6 +258,7 @@ public static class DesktopHost
                 stats.Frames++;
                 stats.LastInstances = world.LastInstances;
                 stats.LastDrawCalls = world.LastDrawCalls;
+                stats.LastTriangles = world.LastTriangles;
                 stats.LastWidgets = ui.LastWidgets;
                 if (rt.Display.QuitRequested) break;
                 if (o.Frames > 0 && stats.Frames >= o.Frames) break;

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Raylib_cs;
-
 namespace Stockadia.Desktop;
+
+/// <summary>An indexed triangle mesh: positions, unit normals and three indices per triangle.</summary>
+internal sealed record MeshData(Vector3[] Positions, Vector3[] Normals, int[] Indices)
+{
+    public int VertexCount => Positions.Length;
+    public int TriangleCount => Indices.Length / 3;
+}
 
 /// <summary>
 /// The unit primitives the models are built from, as indexed meshes centred on the origin and filling
@@ -9,7 +14,7 @@ namespace Stockadia.Desktop;
 /// vertex of every instance), and every triangle winds counter-clockwise seen from outside so the
 /// world pass can cull hidden faces.
 /// </summary>
-internal static unsafe class PrimitiveMeshes
+internal static class PrimitiveMeshes
 {
     private sealed class Builder
     {
@@ -43,29 +48,18 @@ internal static unsafe class PrimitiveMeshes
             for (int i = 0; i < slices; i++) Tri(centre, first + i, first + i + 1);
         }
 
-        public Mesh Upload()
+        public MeshData Build()
         {
-            var mesh = new Mesh { VertexCount = Pos.Count, TriangleCount = Idx.Count / 3 };
-            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(Pos.Count * 3 * sizeof(float)));
-            mesh.Normals = (float*)Raylib.MemAlloc((uint)(Pos.Count * 3 * sizeof(float)));
-            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(Pos.Count * 2 * sizeof(float)));
-            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Idx.Count * sizeof(ushort)));
-            for (int i = 0; i < Pos.Count; i++)
-            {
-                var n = Vector3.Normalize(Nrm[i]);
-                mesh.Vertices[3 * i] = Pos[i].X; mesh.Vertices[3 * i + 1] = Pos[i].Y; mesh.Vertices[3 * i + 2] = Pos[i].Z;
-                mesh.Normals[3 * i] = n.X; mesh.Normals[3 * i + 1] = n.Y; mesh.Normals[3 * i + 2] = n.Z;
-            }
-            for (int i = 0; i < Idx.Count; i++) mesh.Indices[i] = (ushort)Idx[i];
-            Raylib.UploadMesh(ref mesh, false);
-            return mesh;
+            var pos = Pos.ToArray();
+            var nrm = Nrm.Select(Vector3.Normalize).ToArray();
+            return new MeshData(pos, nrm, Idx.ToArray());
         }
     }
 
     // ---- shadow prints: positions only, every corner shared (normals there only steer the winding)
 
     /// <summary>The unit cube with its 8 corners shared.</summary>
-    public static Mesh SolidCube()
+    public static MeshData SolidCube()
     {
         var b = new Builder();
         for (int i = 0; i < 8; i++)
@@ -76,11 +70,11 @@ internal static unsafe class PrimitiveMeshes
         b.Quad(0, 1, 3, 2); b.Quad(4, 5, 7, 6); // z faces
         b.Quad(0, 1, 5, 4); b.Quad(2, 3, 7, 6); // y faces
         b.Quad(0, 2, 6, 4); b.Quad(1, 3, 7, 5); // x faces
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>The capped cylinder with the rims shared between side and caps.</summary>
-    public static Mesh SolidCylinder(int slices)
+    public static MeshData SolidCylinder(int slices)
     {
         var b = new Builder();
         for (int i = 0; i < slices; i++)
@@ -96,11 +90,11 @@ internal static unsafe class PrimitiveMeshes
             b.Quad(2 * i, 2 * j, 2 * j + 1, 2 * i + 1);
             if (i >= 1 && i < slices - 1) { b.Tri(0, 2 * i, 2 * j); b.Tri(1, 2 * i + 1, 2 * j + 1); }
         }
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>The cone with its base rim shared between side and base.</summary>
-    public static Mesh SolidCone(int slices)
+    public static MeshData SolidCone(int slices)
     {
         var b = new Builder();
         for (int i = 0; i < slices; i++)
@@ -116,16 +110,47 @@ internal static unsafe class PrimitiveMeshes
             b.Tri(i, j, tip);
             if (i >= 1 && i < slices - 1) b.Tri(0, i, j);
         }
-        return b.Upload();
+        return b.Build();
+    }
+
+    /// <summary>
+    /// The outline a unit box casts along a light that comes in against all three of its axes: the six
+    /// corners other than the nearest and the farthest, in order round the print (a fan of four triangles).
+    /// </summary>
+    public static MeshData BoxOutline()
+    {
+        var b = new Builder();
+        (float x, float y, float z)[] corners = { (1, -1, -1), (1, 1, -1), (-1, 1, -1), (-1, 1, 1), (-1, -1, 1), (1, -1, 1) };
+        foreach (var (x, y, z) in corners) b.Vertex(new Vector3(x, y, z) * 0.5f, Vector3.UnitY);
+        for (int i = 1; i < corners.Length - 1; i++) b.Tri(0, i, i + 1);
+        return b.Build();
+    }
+
+    /// <summary>A flat disc of diameter 1 in the XZ plane, its rim only (a fan from the first rim point).</summary>
+    public static MeshData Disc(int segments)
+    {
+        var b = new Builder();
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            b.Vertex(new Vector3(0.5f * MathF.Cos(a), 0, 0.5f * MathF.Sin(a)), Vector3.UnitY);
+        }
+        for (int i = 1; i < segments - 1; i++) b.Tri(0, i, i + 1);
+        return b.Build();
     }
 
     // ---- lit parts
 
-    public static Mesh Cube()
+    public static MeshData Cube() => Box(both: true);
+
+    /// <summary>The unit cube's +X, +Y and +Z faces: all of a box that can show from one side of each pair.</summary>
+    public static MeshData CubeFront() => Box(both: false);
+
+    private static MeshData Box(bool both)
     {
         var b = new Builder();
         for (int axis = 0; axis < 3; axis++)
-            for (int sign = -1; sign <= 1; sign += 2)
+            for (int sign = both ? -1 : 1; sign <= 1; sign += 2)
             {
                 var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
                 var u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
@@ -135,20 +160,20 @@ internal static unsafe class PrimitiveMeshes
                 int p2 = b.Vertex(c + u * 0.5f + v * 0.5f, n), p3 = b.Vertex(c - u * 0.5f + v * 0.5f, n);
                 b.Quad(p0, p1, p2, p3);
             }
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A 1×1 square in the XZ plane facing up.</summary>
-    public static Mesh Plane()
+    public static MeshData Plane()
     {
         var b = new Builder();
         var n = Vector3.UnitY;
         b.Quad(b.Vertex(new(-0.5f, 0, -0.5f), n), b.Vertex(new(0.5f, 0, -0.5f), n), b.Vertex(new(0.5f, 0, 0.5f), n), b.Vertex(new(-0.5f, 0, 0.5f), n));
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A sphere of diameter 1 from latitude rings and longitude slices.</summary>
-    public static Mesh Sphere(int rings, int slices)
+    public static MeshData Sphere(int rings, int slices)
     {
         var b = new Builder();
         for (int r = 0; r <= rings; r++)
@@ -165,11 +190,11 @@ internal static unsafe class PrimitiveMeshes
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < slices; s++)
                 b.Quad(r * row + s, r * row + s + 1, (r + 1) * row + s + 1, (r + 1) * row + s);
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A capped cylinder of diameter 1 and height 1 standing on the Y axis.</summary>
-    public static Mesh Cylinder(int slices)
+    public static MeshData Cylinder(int slices)
     {
         var b = new Builder();
         for (int i = 0; i <= slices; i++)
@@ -182,11 +207,11 @@ internal static unsafe class PrimitiveMeshes
         for (int i = 0; i < slices; i++) b.Quad(2 * i, 2 * i + 2, 2 * i + 3, 2 * i + 1);
         b.Cap(0.5f, slices, up: true);
         b.Cap(-0.5f, slices, up: false);
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>A cone of base diameter 1 and height 1: base at −0.5, tip at +0.5.</summary>
-    public static Mesh Cone(int slices)
+    public static MeshData Cone(int slices)
     {
         var b = new Builder();
         for (int i = 0; i < slices; i++)
@@ -200,6 +225,6 @@ internal static unsafe class PrimitiveMeshes
             b.Tri(p0, p1, tip);
         }
         b.Cap(-0.5f, slices, up: false);
-        return b.Upload();
+        return b.Build();
     }
 }

@@ -10,7 +10,7 @@ internal static class RenderStats
     /// <summary>Parts left out last frame because they (and their shadows) were outside the view.</summary>
     public static int Culled;
     /// <summary>Parts drawn and the draw calls they took, last frame.</summary>
-    public static int Instances, DrawCalls;
+    public static int Instances, DrawCalls, Triangles;
     /// <summary>Shadow prints drawn last frame.</summary>
     public static int Shadows;
     /// <summary>Whether overlapping shadows darken once (stencil) or add up.</summary>

@@ -24,28 +24,41 @@ namespace Stockadia.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int BatchSize = 8192;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     /// <summary>raylib's fixed clip distances for 3D mode.</summary>
     private const float ClipNear = 0.01f, ClipFar = 1000f;
 
-    // Both shaders put the instance matrix at the same attribute slots, clear of raylib's own: the mesh's
-    // vertex array keeps the slots the last instanced draw set up, so differing slots would leave the
-    // lit pass reading its normals from a freed instance buffer.
+    // Each vertex belongs to one copy of the unit mesh in a repeated buffer (see RepeatedMesh); the
+    // copy's number picks its part's matrix from the part texture: four texels a part, a column each.
+    private const string PartMatrix = """
+        uniform sampler2D parts;
+        uniform int firstPart;
+        uniform int vertsPerPart;
+        mat4 partMatrix()
+        {
+            int id = firstPart + gl_VertexID / vertsPerPart;
+            ivec2 t = ivec2((id & 255) * 4, id >> 8);
+            return mat4(texelFetch(parts, t, 0), texelFetch(parts, t + ivec2(1, 0), 0),
+                        texelFetch(parts, t + ivec2(2, 0), 0), texelFetch(parts, t + ivec2(3, 0), 0));
+        }
+        """;
+
     private const string VertexShader = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
         uniform mat4 mvp;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec3 baseColor;
         out float emission;
+
+        """ + PartMatrix + """
+
         void main()
         {
-            // The colour rides in the unused projective row of each instance matrix.
-            mat4 m = instanceTransform;
+            // The colour rides in the unused projective row of each part matrix.
+            mat4 m = partMatrix();
             baseColor = vec3(m[0][3], m[1][3], m[2][3]);
             emission = m[3][3] - 1.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -77,31 +90,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         out vec4 finalColor;
         void main()
         {
+            // A software GPU runs this for every pixel: the light comes normalised, the eye vector
+            // serves the highlight and the fog, and the highlight's 24th power is five products.
             vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDir);
+            vec3 l = -lightDir;
             float diff = max(dot(n, l), 0.0);
-            vec3 v = normalize(viewPos - fragPos);
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * 0.15;
+            vec3 e = viewPos - fragPos;
+            float d = length(e);
+            float s1 = max(dot(n, normalize(l + e / max(d, 1e-6))), 0.0);
+            float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+            float spec = s8 * s8 * s8 * 0.15;
             // Sky from above, ground bounce from below.
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
             vec3 col = baseColor * (amb + lightColor * diff + emission) + lightColor * spec * diff;
-            float d = length(viewPos - fragPos);
             float f = fogOn * clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
             col = mix(col, fogColor, f);
-            finalColor = vec4(pow(col, vec3(1.0 / 1.1)), 1.0);
+            // The display curve x^(1/1.1), to within a third of an 8-bit step on 0..1 (the screen
+            // clips above): square roots cost a software GPU far less than powers.
+            vec3 c = clamp(col, 0.0, 1.0);
+            vec3 r = sqrt(c);
+            finalColor = vec4(c * (1.09762 - 0.15390 * r) + 0.05503 * r, 1.0);
         }
         """;
 
     private const string ShadowVertexShader = """
         #version 330
-        in vec3 vertexPosition;
-        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 0) in vec3 vertexPosition;
         uniform mat4 mvp;
-        out float dist;
         uniform vec3 viewPos;
+        out float dist;
+
+        """ + PartMatrix + """
+
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = partMatrix() * vec4(vertexPosition, 1.0);
             dist = length(viewPos - world.xyz);
             gl_Position = mvp * world;
         }
@@ -122,19 +145,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // Meshes: the cube, three levels of detail for each round shape, the plane.
-    private const int MCube = 0, MSphere = 1, MCylinder = 4, MCone = 7, MPlane = 10, MeshCount = 11, Lods = 3;
-    /// <summary>Projected radius in pixels from which a round part gets the finest and the middle mesh.</summary>
-    private const float FinePixels = 36f, MidPixels = 11f;
+    // Meshes: the cube, levels of detail for each round shape (the last ones for parts a few pixels
+    // across: eyes, buttons, rivets), the plane. The shadow pass has its own mesh in each slot.
+    private const int MCube = 0, MSphere = 1, MCylinder = 6, MCone = 10, MPlane = 13, MeshCount = 14;
+    private const int SphereLods = 5, CylinderLods = 4, ConeLods = 3;
+    /// <summary>Projected radius in pixels from which a round part gets each level of detail (finest first);
+    /// the crowd step (see <see cref="CrowdParts"/>) moves the first two down a level.</summary>
+    private static readonly float[] LodPixels = { 36f, 11f, 4f, 2f };
     /// <summary>Parts (and shadows) whose bounding sphere covers less than this many pixels are left out.</summary>
     private const float MinPixels = 0.5f, MinShadowPixels = 1.5f;
     /// <summary>Details smaller than this (eyes, buttons, fingers; half-size in metres) cast no shadow: their
     /// prints vanish inside the body's own.</summary>
     private const float MinShadowSize = 0.045f;
 
-    private readonly Mesh[] _meshes = new Mesh[MeshCount];
+    private readonly RepeatedMesh[] _meshes = new RepeatedMesh[MeshCount];
     /// <summary>The same shapes for shadow prints: positions only, corners shared (a third of a cube's vertices).</summary>
-    private readonly Mesh[] _solids = new Mesh[MeshCount];
+    private readonly RepeatedMesh[] _solids = new RepeatedMesh[MeshCount];
+    /// <summary>This frame's part matrices, lit parts and shadow prints, as the shaders read them.</summary>
+    private readonly PartTexture _parts = new();
     /// <summary>Instances per mesh and winding (even: as modelled, odd: mirrored by their own transform).</summary>
     private readonly InstanceList[] _lit = new InstanceList[MeshCount * 2];
     private readonly InstanceList[] _shadows = new InstanceList[MeshCount * 2];
@@ -145,8 +173,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderSettings? _settings;
     private DirectionalLight? _sun;
 
-    private Raylib_cs.Material _material, _shadowMaterial;
     private Shader _shader, _shadowShader;
+    private readonly PassLocations _litLocs, _shadowLocs;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locFogOn;
     private int _locShadowColor, _locShadowView, _locShadowFogRange, _locShadowFogOn;
     private readonly bool _stencil;
@@ -159,6 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _castShadows;
     private Matrix4x4 _shadowProjection;
     private float _shadowPlane, _shadowStretch;
+    private Vector3 _lightDir;
     private int _culled, _shadowCount, _lodBias;
     /// <summary>Parts drawn in the last frame above which the next one drops a detail step.</summary>
     private const int CrowdParts = 5000;
@@ -167,23 +196,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _fonts = fonts;
-        _meshes[MCube] = PrimitiveMeshes.Cube();
-        _meshes[MPlane] = PrimitiveMeshes.Plane();
-        _solids[MCube] = PrimitiveMeshes.SolidCube();
-        _solids[MPlane] = PrimitiveMeshes.Plane();
-        int[] rings = { 12, 8, 5 }, slices = { 20, 12, 8 };
-        for (int lod = 0; lod < Lods; lod++)
-        {
-            _meshes[MSphere + lod] = PrimitiveMeshes.Sphere(rings[lod], slices[lod]);
-            _meshes[MCylinder + lod] = PrimitiveMeshes.Cylinder(slices[lod]);
-            _meshes[MCone + lod] = PrimitiveMeshes.Cone(slices[lod]);
-            _solids[MSphere + lod] = PrimitiveMeshes.Sphere(rings[lod], slices[lod]);
-            _solids[MCylinder + lod] = PrimitiveMeshes.SolidCylinder(slices[lod]);
-            _solids[MCone + lod] = PrimitiveMeshes.SolidCone(slices[lod]);
-        }
+        // A box shows at most three faces; each part's axes are turned so that those are the ones drawn.
+        _meshes[MCube] = new(PrimitiveMeshes.CubeFront());
+        _meshes[MPlane] = new(PrimitiveMeshes.Plane());
+        int[] rings = { 12, 8, 5, 4, 3 }, sphereSlices = { 20, 12, 8, 6, 4 }, slices = { 20, 12, 8, 5 };
+        for (int lod = 0; lod < SphereLods; lod++) _meshes[MSphere + lod] = new(PrimitiveMeshes.Sphere(rings[lod], sphereSlices[lod]));
+        for (int lod = 0; lod < CylinderLods; lod++) _meshes[MCylinder + lod] = new(PrimitiveMeshes.Cylinder(slices[lod]));
+        for (int lod = 0; lod < ConeLods; lod++) _meshes[MCone + lod] = new(PrimitiveMeshes.Cone(slices[lod]));
+        // Shadow prints: a box's and a ball's print is its outline on the ground (a hexagon, an ellipse),
+        // so they are drawn as that flat outline; cylinders and cones as coarse solids squashed flat.
+        _solids[MCube] = new(PrimitiveMeshes.BoxOutline());
+        _solids[MSphere] = new(PrimitiveMeshes.Disc(12));
+        _solids[MCylinder] = new(PrimitiveMeshes.SolidCylinder(8));
+        _solids[MCone] = new(PrimitiveMeshes.SolidCone(8));
+        if (!RepeatedMesh.Init()) Console.Error.WriteLine("[warning] Renderer: glDrawElements could not be found; the world is not drawn");
         for (int i = 0; i < _lit.Length; i++) { _lit[i] = new InstanceList(); _shadows[i] = new InstanceList(); }
 
-        _shader = LoadInstancedShader(VertexShader, FragmentShader, "lit");
+        _shader = LoadPartShader(VertexShader, FragmentShader, "lit");
+        _litLocs = new PassLocations(_shader);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
@@ -191,15 +221,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
-        _shadowShader = LoadInstancedShader(ShadowVertexShader, ShadowFragmentShader, "shadow");
+        _shadowShader = LoadPartShader(ShadowVertexShader, ShadowFragmentShader, "shadow");
+        _shadowLocs = new PassLocations(_shadowShader);
         _locShadowColor = Raylib.GetShaderLocation(_shadowShader, "shadowColor");
         _locShadowView = Raylib.GetShaderLocation(_shadowShader, "viewPos");
         _locShadowFogRange = Raylib.GetShaderLocation(_shadowShader, "fogRange");
         _locShadowFogOn = Raylib.GetShaderLocation(_shadowShader, "fogOn");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _shadowMaterial = Raylib.LoadMaterialDefault();
-        _shadowMaterial.Shader = _shadowShader;
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -210,18 +237,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_stencil) Console.Error.WriteLine($"[warning] Renderer: {GlStencil.Problem}; overlapping shadows will look darker");
     }
 
-    private static Shader LoadInstancedShader(string vs, string fs, string what)
+    private static Shader LoadPartShader(string vs, string fs, string what)
     {
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(sh)) Console.Error.WriteLine($"[warning] Renderer: {what} shader failed to compile, using the default one");
-        sh.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(sh, "mvp");
-        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         return sh;
+    }
+
+    /// <summary>The uniforms every part pass sets per draw.</summary>
+    private readonly struct PassLocations(Shader sh)
+    {
+        public readonly uint Program = sh.Id;
+        public readonly int Mvp = Raylib.GetShaderLocation(sh, "mvp"), Parts = Raylib.GetShaderLocation(sh, "parts"),
+            FirstPart = Raylib.GetShaderLocation(sh, "firstPart"), VertsPerPart = Raylib.GetShaderLocation(sh, "vertsPerPart");
     }
 
     /// <summary>Parts drawn last frame, and the draw calls it took (for diagnostics).</summary>
     public int LastInstances { get; private set; }
     public int LastDrawCalls { get; private set; }
+    /// <summary>Triangles sent last frame, lit parts and shadow prints together.</summary>
+    public int LastTriangles { get; private set; }
     /// <summary>True when overlapping shadows darken only once (the window has a stencil buffer).</summary>
     public bool UniformShadows => _stencil;
 
@@ -254,6 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderStats.Shadows = _shadowCount;
         RenderStats.Instances = LastInstances;
         RenderStats.DrawCalls = LastDrawCalls;
+        RenderStats.Triangles = LastTriangles;
         RenderStats.AddFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
     }
 
@@ -286,7 +322,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(rlCam);
         int calls = 0, instances = 0;
-        DrawPass(_lit, _meshes, _material, ref calls, ref instances);
+        long triangles = 0;
+        // Both passes read one texture of this frame's part matrices.
+        _parts.Clear();
+        int litFirst = _parts.Count;
+        foreach (var l in _lit) { l.Sort(); _parts.Append(l.Items, l.Order, l.Count); }
+        int shadowFirst = _parts.Count;
+        if (_castShadows) foreach (var l in _shadows) _parts.Append(l.Items.AsSpan(0, l.Count));
+        _parts.Upload();
+        Rlgl.DrawRenderBatchActive();
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // A flat square is seen from both sides.
+        // Lit parts are opaque: without blending the renderer need not read back what lies under them.
+        Rlgl.DisableColorBlend();
+        DrawPass(_lit, _meshes, 1 << MPlane, _litLocs, litFirst, mvp, ref calls, ref instances, ref triangles);
+        Rlgl.EnableColorBlend();
         if (_castShadows)
         {
             // Shadows go on top of the ground without writing depth, so they never hide what stands on
@@ -295,7 +345,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             if (_stencil) GlStencil.BeginOncePerPixel();
             int ignored = 0;
-            DrawPass(_shadows, _solids, _shadowMaterial, ref calls, ref ignored);
+            // Outlines lie flat whichever way they wind.
+            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere, _shadowLocs, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
             if (_stencil) GlStencil.End();
             Rlgl.EnableDepthMask();
         }
@@ -303,6 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         LastDrawCalls = calls;
         LastInstances = instances;
+        LastTriangles = (int)Math.Min(int.MaxValue, triangles);
         foreach (var b in _billboards)
         {
             var tex = b.SpriteName != null ? _textures.Sprite(b.SpriteName) : null;
@@ -314,26 +366,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam != null) foreach (var t in _texts) DrawText3D(t, cam, rlCam, screenW, screenH);
     }
 
-    private static void DrawPass(InstanceList[] lists, Mesh[] meshes, Raylib_cs.Material material, ref int calls, ref int instances)
+    /// <summary>Draws every list of a pass, one plain draw of its repeated mesh each; the lists' parts
+    /// lie in the part texture one after the other from <paramref name="first"/>.</summary>
+    private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, in PassLocations locs, int first, in Matrix4x4 mvp,
+                          ref int calls, ref int instances, ref long triangles)
     {
+        Rlgl.EnableShader(locs.Program);
+        Rlgl.SetUniformMatrix(locs.Mvp, mvp);
+        const int Unit = 3;
+        int unit = Unit;
+        Rlgl.SetUniform(locs.Parts, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(Unit);
+        Rlgl.EnableTexture(_parts.Id);
         for (int slot = 0; slot < lists.Length; slot++)
         {
             var list = lists[slot];
             if (list.Count == 0) continue;
+            var mesh = meshes[slot / 2];
             instances += list.Count;
-            if (slot / 2 == MPlane) Rlgl.DisableBackfaceCulling(); // a flat square is seen from both sides
+            triangles += (long)list.Count * mesh.TriangleCount;
+            if ((twoSided & (1 << (slot / 2))) != 0) Rlgl.DisableBackfaceCulling();
             else
             {
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(slot % 2 == 0 ? 0 : 1);
             }
-            fixed (Matrix4x4* p = list.Items)
-                for (int start = 0; start < list.Count; start += BatchSize)
-                {
-                    Raylib.DrawMeshInstanced(meshes[slot / 2], material, p + start, Math.Min(BatchSize, list.Count - start));
-                    calls++;
-                }
+            int firstPart = first, verts = mesh.VertexCount;
+            Rlgl.SetUniform(locs.FirstPart, &firstPart, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(locs.VertsPerPart, &verts, (int)ShaderUniformDataType.Int, 1);
+            mesh.Draw(list.Count);
+            first += list.Count;
+            calls++;
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
     }
 
     // ------------------------------------------------------------------ sky
@@ -455,25 +523,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Add(PrimitiveShape shape, in Matrix4x4 world, GColor color, float emission, bool castShadow = false)
     {
         // The unit primitives fit the cube ±0.5, so the rows' lengths bound the part.
-        float l1 = new Vector3(world.M11, world.M12, world.M13).Length();
-        float l2 = new Vector3(world.M21, world.M22, world.M23).Length();
-        float l3 = new Vector3(world.M31, world.M32, world.M33).Length();
+        var r1 = new Vector3(world.M11, world.M12, world.M13);
+        var r2 = new Vector3(world.M21, world.M22, world.M23);
+        var r3 = new Vector3(world.M31, world.M32, world.M33);
+        float l1 = r1.Length(), l2 = r2.Length(), l3 = r3.Length();
         float radius = 0.5f * (l1 + l2 + l3);
         var centre = world.Translation;
-        // A transform that mirrors the part turns its faces inside out once more.
-        float det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32)
-                    - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31)
-                    + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
-        int flip = det < 0 ? 1 : 0;
+        // Rows of the inverse's transpose, up to the determinant: a world direction's local coordinates
+        // are its dot products with them, divided by the determinant.
+        var c1 = Vector3.Cross(r2, r3);
+        var c2 = Vector3.Cross(r3, r1);
+        var c3 = Vector3.Cross(r1, r2);
+        float det = Vector3.Dot(r1, c1);
         bool drawn = false;
 
         float widest = 0.5f * MathF.Max(l1, MathF.Max(l2, l3));
         if (_view.Sees(centre, radius) && _view.Pixels(centre, radius) >= MinPixels)
         {
-            int lod = Math.Min(Lods - 1, _view.Lod(centre, widest) + _lodBias);
-            var m = world * Mirror;
+            var m = world;
+            if (shape == PrimitiveShape.Cube)
+            {
+                // Of each pair of opposite faces at most the one on the eye's side shows: turn the axes
+                // so that it is the + face, which is all the box mesh has.
+                var toEye = _view.Orthographic ? -_view.Forward : _view.Position - centre;
+                if (Vector3.Dot(toEye, c1) * det < 0) { m.M11 = -m.M11; m.M12 = -m.M12; m.M13 = -m.M13; }
+                if (Vector3.Dot(toEye, c2) * det < 0) { m.M21 = -m.M21; m.M22 = -m.M22; m.M23 = -m.M23; }
+                if (Vector3.Dot(toEye, c3) * det < 0) { m.M31 = -m.M31; m.M32 = -m.M32; m.M33 = -m.M33; }
+            }
+            // A transform that mirrors the part turns its faces inside out once more.
+            int flip = Determinant3(m) < 0 ? 1 : 0;
+            int mesh = MeshOf(shape, _view.Pixels(centre, widest), _lodBias);
+            m *= Mirror;
             m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
-            _lit[MeshOf(shape, lod) * 2 + flip].Add(Matrix4x4.Transpose(m));
+            // Near parts first, so the depth test spares the pixels behind them; a part's far side
+            // orders it, so the ground and the long flat pieces on it come after what stands there.
+            _lit[mesh * 2 + flip].Add(m, Vector3.Dot(centre - _view.Position, _view.Forward) + radius);
             drawn = true;
         }
         if (castShadow && _castShadows && shape != PrimitiveShape.Plane && widest >= MinShadowSize)
@@ -486,9 +570,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float printRadius = radius * _shadowStretch;
                 if (_view.Sees(print, printRadius) && _view.Pixels(print, radius) >= MinShadowPixels)
                 {
-                    // Shadows are soft blots: the coarsest shapes do (a third of the finest sphere's vertices).
-                    const int lod = Lods - 1;
-                    _shadows[MeshOf(shape, lod) * 2 + flip].Add(Matrix4x4.Transpose(world * _shadowProjection * Mirror));
+                    AddShadow(shape, world, c1, c2, c3, det);
                     _shadowCount++;
                     drawn = true;
                 }
@@ -497,14 +579,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!drawn) _culled++;
     }
 
-    private static int MeshOf(PrimitiveShape shape, int lod) => shape switch
+    /// <summary>
+    /// Queues a part's print on the ground. A box's print is the outline of six of its corners: with its
+    /// axes turned to point against the light, always the same six in the same order. A ball's print is
+    /// the shadow of its great circle across the light (in the part's own space, where the ball is round),
+    /// drawn as a flat disc. Cylinders and cones are squashed flat whole.
+    /// </summary>
+    private void AddShadow(PrimitiveShape shape, in Matrix4x4 world, Vector3 c1, Vector3 c2, Vector3 c3, float det)
     {
-        PrimitiveShape.Sphere => MSphere + lod,
-        PrimitiveShape.Cylinder => MCylinder + lod,
-        PrimitiveShape.Cone => MCone + lod,
-        PrimitiveShape.Plane => MPlane,
-        _ => MCube,
-    };
+        var l = _lightDir;
+        Matrix4x4 m;
+        int slot;
+        switch (shape)
+        {
+            case PrimitiveShape.Cube:
+                m = world;
+                if (Vector3.Dot(l, c1) * det > 0) { m.M11 = -m.M11; m.M12 = -m.M12; m.M13 = -m.M13; }
+                if (Vector3.Dot(l, c2) * det > 0) { m.M21 = -m.M21; m.M22 = -m.M22; m.M23 = -m.M23; }
+                if (Vector3.Dot(l, c3) * det > 0) { m.M31 = -m.M31; m.M32 = -m.M32; m.M33 = -m.M33; }
+                slot = MCube * 2;
+                break;
+            case PrimitiveShape.Sphere:
+            {
+                // The light's direction in the part's own space (the scale of it does not matter).
+                var n = new Vector3(Vector3.Dot(l, c1), Vector3.Dot(l, c2), Vector3.Dot(l, c3));
+                float len = n.Length();
+                if (!(len > 1e-12f)) return;
+                n /= len;
+                var u = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+                var v = Vector3.Cross(n, u);
+                // The disc mesh lies in its XZ plane: X along u, Z along v.
+                m = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1) * world;
+                slot = MSphere * 2;
+                break;
+            }
+            default:
+                m = world;
+                slot = (shape == PrimitiveShape.Cone ? MCone : MCylinder) * 2 + (Determinant3(world) < 0 ? 1 : 0);
+                break;
+        }
+        _shadows[slot].Add(m * _shadowProjection * Mirror);
+    }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    /// <summary>The mesh for a part of this shape whose widest half-size shows with <paramref name="pixels"/> pixels.</summary>
+    private static int MeshOf(PrimitiveShape shape, float pixels, int lodBias)
+    {
+        int lod = 0;
+        while (lod < LodPixels.Length && pixels < LodPixels[lod]) lod++;
+        if (lod < 2) lod = Math.Min(2, lod + lodBias);
+        return shape switch
+        {
+            PrimitiveShape.Sphere => MSphere + Math.Min(lod, SphereLods - 1),
+            PrimitiveShape.Cylinder => MCylinder + Math.Min(lod, CylinderLods - 1),
+            PrimitiveShape.Cone => MCone + Math.Min(lod, ConeLods - 1),
+            PrimitiveShape.Plane => MPlane,
+            _ => MCube,
+        };
+    }
 
     // ------------------------------------------------------------------ light and shadows
 
@@ -528,6 +662,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, 1, 0,
             kx * h, h, kz * h, 1);
         _shadowStretch = 1f / MathF.Abs(l.Y);
+        _lightDir = l;
         _castShadows = true;
         float strength = _settings?.ShadowStrength ?? 0.35f;
         Raylib.SetShaderValue(_shadowShader, _locShadowColor, new Vector4(0f, 0f, 0.05f, Math.Clamp(strength, 0f, 1f)), ShaderUniformDataType.Vec4);
@@ -571,24 +706,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMaterial(_material);       // unloads its shader too
-        Raylib.UnloadMaterial(_shadowMaterial);
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        foreach (var m in _solids) Raylib.UnloadMesh(m);
+        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_shadowShader);
+        foreach (var m in _meshes) m?.Dispose();
+        foreach (var m in _solids) m?.Dispose();
+        _parts.Dispose();
         Raylib.UnloadTexture(_white);
     }
 
-    /// <summary>A growing array of instance matrices, kept between frames.</summary>
+    /// <summary>A growing array of part matrices with a drawing order key each, kept between frames.</summary>
     private sealed class InstanceList
     {
         public Matrix4x4[] Items = new Matrix4x4[64];
+        public float[] Keys = new float[64];
+        public int[] Order = new int[64];
         public int Count;
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, float key = 0f)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Keys, Items.Length);
+                Array.Resize(ref Order, Items.Length);
+            }
+            Keys[Count] = key;
+            Order[Count] = Count;
             Items[Count++] = m;
         }
+
+        /// <summary>Puts <see cref="Order"/> in the order of the keys (the matrices stay where they are).</summary>
+        public void Sort() { if (Count > 1) Array.Sort(Keys, Order, 0, Count); }
     }
 
     /// <summary>The camera's view volume in game space, for sphere tests and level-of-detail picks.</summary>
@@ -646,13 +794,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             float px = r * PixelsPerUnit;
             return Orthographic ? px : px / MathF.Max(0.05f, Vector3.Dot(c - Position, Forward));
-        }
-
-        /// <summary>The mesh detail for a round part of this radius here: 0 finest .. 2 coarsest.</summary>
-        public readonly int Lod(Vector3 c, float r)
-        {
-            float px = Pixels(c, r);
-            return px >= FinePixels ? 0 : px >= MidPixels ? 1 : 2;
         }
     }
 }
