@@ -90,7 +90,7 @@ public static class Launcher
             if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
             else ReplaySession.Start(rt, scene);
             if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
-            else if (player == null) ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(5));
+            else if (player == null) ServerRuns.StartFetching(rt);
             ReplaySession.DataFolder = dataDir;
             rt.Scenes.Load(scene);
             int code;
