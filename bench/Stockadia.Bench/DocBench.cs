@@ -119,7 +119,7 @@ internal static class DocBench
         return output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"window\"", StringComparison.Ordinal))?.Trim();
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Stockadia.sln"))) return d.FullName;

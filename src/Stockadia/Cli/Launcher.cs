@@ -124,7 +124,8 @@ public static class Launcher
             }
             ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
             var input = o.Headless ? null : Stockadia.Desktop.DesktopHost.LastRun.InputCounts();
-            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input), stdout, stderr);
+            double? startMs = !o.Headless && Stockadia.Desktop.DesktopHost.LastRun.FirstFrameAt is { } first ? ProcessClock.MsSinceStart(first) : null;
+            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input, startMs), stdout, stderr);
             if (replay != null && player != null && code == Ok) code = CheckReplay(replay, player, rt, stderr);
             if (o.SaveReplay != null && code == Ok) code = SaveReplay(o.SaveReplay, rt, stderr);
             return code;

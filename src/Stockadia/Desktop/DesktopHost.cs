@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public Func<Runtime, bool>? StopWhen { get; init; }
     /// <summary>True while the game shows a screen that needs no full frame rate (the title screen).</summary>
     public Func<Runtime, bool>? IsQuietScreen { get; init; }
+    /// <summary>Treats the window as out of focus while this is true (benches: a bare X server gives no focus to take away).</summary>
+    public Func<Runtime, bool>? InBackground { get; init; }
     /// <summary>A replay to play back: its frame times and input instead of the devices; the window closes at its end.</summary>
     public Platform.Replays.ReplayPlayer? Replay { get; init; }
 }
@@ -123,6 +125,8 @@ public static class DesktopHost
         /// <summary>Presses the devices delivered to the game per action, and the touches the mouse began.</summary>
         public Dictionary<string, int> Presses { get; } = new(StringComparer.Ordinal);
         public int Touches;
+        /// <summary>When the first frame was presented (UTC), or null before it.</summary>
+        public DateTime? FirstFrameAt;
 
         /// <summary>The input counts for the run report: "touches" and one entry per action pressed.</summary>
         public SortedDictionary<string, int> InputCounts()
@@ -233,8 +237,9 @@ public static class DesktopHost
                     // manager never gives it, and the game must not crawl there).
                     bool focused = Raylib.IsWindowFocused();
                     hadFocus |= focused;
+                    bool background = o.InBackground?.Invoke(rt) ?? false;
                     int want = IdlePacing.FpsFor(fps, rt.Clock.TimeScale <= 0f, o.IsQuietScreen?.Invoke(rt) ?? false,
-                                                 focused || !hadFocus || o.Hidden, Raylib.IsWindowMinimized());
+                                                 !background && (focused || !hadFocus || o.Hidden), Raylib.IsWindowMinimized());
                     if (want != pacedFps) { pacedFps = want; Raylib.SetTargetFPS(want); }
                 }
 
@@ -255,6 +260,7 @@ public static class DesktopHost
                 while (rt.Display.TryTakeScreenshotRequest(out var req)) Capture(req, log);
                 Raylib.EndDrawing();
 
+                stats.FirstFrameAt ??= DateTime.UtcNow;
                 stats.Frames++;
                 stats.LastInstances = world.LastInstances;
                 stats.LastDrawCalls = world.LastDrawCalls;
