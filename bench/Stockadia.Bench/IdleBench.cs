@@ -29,7 +29,7 @@ internal static class IdleBench
             if (r == null) { Console.Error.WriteLine("idle: no window could be opened (no display? run under xvfb-run -a)"); return 1; }
             cpu[what] = r.Value.Cpu;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"idle: {what}: {r.Value.Cpu:F2} s of process CPU over {seconds:0} s, {r.Value.Frames} frames presented, load {Machine.Load()}"));
+                $"idle: {what}: {r.Value.Cpu:F2} s of process CPU over {seconds:0} s, {r.Value.Frames} frames ({string.Join("/", DesktopHost.LastRun.QuietSteps)} drawn in full/overlay only/kept), simulation {DesktopHost.LastRun.FrameMs.Skip(DesktopHost.LastRun.FrameMs.Count / 2).Average():F2} ms per frame, load {Machine.Load()}"));
         }
         var (window, headless) = StartUp(starts);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
