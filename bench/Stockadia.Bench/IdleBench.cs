@@ -11,7 +11,8 @@ using Stockadia.Platform.Storage;
 /// What an idle game costs, in a real 1280×720 window (run it under xvfb-run -a): the process's CPU time
 /// over a stretch of real time on the title screen, in a paused run on the play map, and on the play map
 /// with the window in the background; then start-up of the built game in fresh processes, from the
-/// process's start to its first presented frame (the window) and to the exit after one frame (headless).
+/// process's start to its first presented frame (the window) and to the exit after one frame (headless),
+/// and the game's own headless 600 s bot run in a fresh process, start-up included.
 /// Arguments: "seconds=S" (the measured stretch, default 10), "starts=N" (fresh processes per figure, default 5).
 /// </summary>
 internal static class IdleBench
@@ -32,10 +33,12 @@ internal static class IdleBench
                 $"idle: {what}: {r.Value.Cpu:F2} s of process CPU over {seconds:0} s, {r.Value.Frames} frames ({string.Join("/", DesktopHost.LastRun.QuietSteps)} drawn in full/overlay only/kept), simulation {DesktopHost.LastRun.FrameMs.Skip(DesktopHost.LastRun.FrameMs.Count / 2).Average():F2} ms per frame, load {Machine.Load()}"));
         }
         var (window, headless) = StartUp(starts);
+        double? bot = BotProcess();
+        if (bot is { } b) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle: a headless 600 s bot run, start-up included, took {b:F1} s in a fresh process ({600 / b:F0}x real time)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"idle: start-up, best of {starts}: first presented frame {Fmt(window)} ms after the process's start; headless, one frame and exit: {Fmt(headless)} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"idle\",\"seconds\":{seconds:0},\"menuCpu\":{cpu["menu"]:F2},\"pausedCpu\":{cpu["paused"]:F2},\"backgroundCpu\":{cpu["background"]:F2},\"firstFrameMs\":{Fmt(window)},\"headlessOneFrameMs\":{Fmt(headless)}}}"));
+            $"{{\"bench\":\"idle\",\"seconds\":{seconds:0},\"menuCpu\":{cpu["menu"]:F2},\"pausedCpu\":{cpu["paused"]:F2},\"backgroundCpu\":{cpu["background"]:F2},\"firstFrameMs\":{Fmt(window)},\"headlessOneFrameMs\":{Fmt(headless)},\"botProcessSeconds\":{(bot is { } bs ? bs.ToString("F2", CultureInfo.InvariantCulture) : "null")}}}"));
         return 0;
     }
 
@@ -102,6 +105,22 @@ internal static class IdleBench
             finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
         }
         return (window, headless);
+    }
+
+    /// <summary>The built game's own 600 s headless bot run, as the command line starts it: its wall time, process start to exit.</summary>
+    private static double? BotProcess()
+    {
+        string game = Path.Combine(DocBench.RepoRoot(), "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia");
+        if (!File.Exists(game)) return null;
+        string data = Path.Combine(Path.GetTempPath(), $"stockadia-idle-bot-{Environment.ProcessId}");
+        Directory.CreateDirectory(data);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            bool ok = Start(game, data, "--headless", "--bot", "--seed", "1", "--scene", GameScenes.ReleaseMAP02, "--seconds", "600");
+            return ok ? sw.Elapsed.TotalSeconds : null;
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 
     private static bool Start(string game, string data, params string[] args)

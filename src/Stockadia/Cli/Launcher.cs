@@ -46,14 +46,23 @@ public static class Launcher
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
-        // Every tunables file is read and checked before anything starts; all problems are listed at once.
+        // The title screen's music takes a while to make: it is made meanwhile, for the menu to start it.
+        if (!o.Headless && scene == GameScenes.MainScene) _ = Stockadia.Game.Content.Sounds.Bank.GetAsync("music_build");
+        // Every tunables file is read and checked before any scene is built; all problems are listed at
+        // once. The check runs on a worker while the preferences and the runtime are made.
         GameContent.UseDataFolder(dataDir);
-        var contentErrors = ContentFiles.CheckAll();
-        if (contentErrors.Count > 0)
+        var checking = Task.Run(ContentFiles.CheckAll);
+        bool ContentSound()
         {
+            var contentErrors = checking.GetAwaiter().GetResult();
+            if (contentErrors.Count == 0) return true;
             foreach (var e in contentErrors) stderr.WriteLine(e);
             stderr.WriteLine($"{contentErrors.Count} problem(s) in the tunables; the game cannot start.");
-            return Fatal;
+            return false;
+        }
+        if (o.Leaderboard || o.ExportRuns != null)
+        {
+            if (!ContentSound()) return Fatal;
         }
         if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         if (replay != null && replay.ContentVersion != ReplaySession.ContentVersion)
@@ -92,6 +101,7 @@ public static class Launcher
             if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
             else if (player == null) ServerRuns.StartFetching(rt);
             ReplaySession.DataFolder = dataDir;
+            if (!ContentSound()) return Fatal;
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;

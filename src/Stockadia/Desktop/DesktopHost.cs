@@ -272,7 +272,8 @@ public static class DesktopHost
                 double now = Stopwatch.GetElapsedTime(runStart).TotalSeconds;
                 var step = QuietFramePlan.Step.Full;
                 // A multisampled window cannot take a copy back; there every quiet frame is drawn (cheap on such hardware).
-                bool cached = quiet && !minimised && !msaa && FrameCache.Available;
+                // The first frame is drawn in full whatever it holds; fingerprints start with the next.
+                bool cached = quiet && !minimised && !msaa && stats.Frames > 0 && FrameCache.Available;
                 if (cached)
                 {
                     if (!cache.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) quietPlan.Forget();
