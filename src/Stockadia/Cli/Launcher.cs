@@ -48,8 +48,8 @@ public static class Launcher
         string dataDir = DataFolder.Resolve(o.DataDir);
         // The title screen's music takes a while to make: it is made meanwhile, for the menu to start it.
         if (!o.Headless && scene == GameScenes.MainScene) _ = Stockadia.Game.Content.Sounds.Bank.GetAsync("music_build");
-        // Every tunables file is read and checked before any scene is built; all problems are listed at
-        // once. The check runs on a worker while the preferences and the runtime are made.
+        // Every tunables file is read and checked before the session starts; all problems are listed at
+        // once. The check runs on a worker while the preferences, the runtime and the online services are made.
         GameContent.UseDataFolder(dataDir);
         var checking = Task.Run(ContentFiles.CheckAll);
         bool ContentSound()
@@ -95,13 +95,14 @@ public static class Launcher
                 Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
             }
             // Recording starts after everything that sets the session up (preferences, start flags).
+            // The recording names the content it plays on: the files must have been found sound first.
+            if (!ContentSound()) return Fatal;
             ReplayPlayer? player = null;
             if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
             else ReplaySession.Start(rt, scene);
             if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
             else if (player == null) ServerRuns.StartFetching(rt);
             ReplaySession.DataFolder = dataDir;
-            if (!ContentSound()) return Fatal;
             rt.Scenes.Load(scene);
             int code;
             IReadOnlyList<double> timings;
