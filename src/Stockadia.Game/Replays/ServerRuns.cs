@@ -27,7 +27,9 @@ public static class ServerRuns
     {
         if (Server(rt) is not { } server || RunTicket.Offered != null || _asking) return;
         _asking = true;
-        server.StartRunAsync(OnlineServices.Current.Board).ContinueWith(t =>
+        // All of it off the frame thread, the sign-in's file and the connection's setup included.
+        string board = OnlineServices.Current.Board;
+        Task.Run(() => server.StartRunAsync(board)).ContinueWith(t =>
         {
             var got = t.IsCompletedSuccessfully ? t.Result : null;
             rt.Post(() =>

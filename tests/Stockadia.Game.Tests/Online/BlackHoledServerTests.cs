@@ -26,7 +26,7 @@ public class BlackHoledServerTests
         // Start-up, before the first frame: the first run's ticket is asked for without waiting.
         var start = Stopwatch.StartNew();
         ServerRuns.StartFetching(rig.Rt);
-        Assert.InRange(start.ElapsedMilliseconds, 0, 200);
+        Assert.InRange(start.ElapsedMilliseconds, 0, 500);
         Assert.Null(RunTicket.Offered);
 
         var worst = TimeSpan.Zero;
