@@ -9,8 +9,9 @@ using Stockadia.Platform.Storage;
 
 /// <summary>
 /// Regenerates docs/performance.md: the crowd figures of the sim bench, a headless bot run's speed,
-/// start-up to the first frame, and the title screen's CPU time in a real window (when Xvfb and the
-/// built game are there), with the machine and how busy it was.
+/// start-up to the first frame, and what an idle game costs in a real window (paused, the title screen,
+/// in the background, and start-up in fresh processes; when Xvfb and the built game are there), with
+/// the machine and how busy it was.
 /// Arguments: "out=PATH" (default docs/performance.md), "rounds=N", "seconds=S", "sizes=200,2000,10000",
 /// "windowSeconds=S" (the window bench's measured time per crowd, default 8).
 /// </summary>
@@ -33,7 +34,7 @@ internal static class DocBench
         var sim = SimBench.Measure(sizes, rounds, seconds);
         string simJson = SimBench.Json(sizes, sim);
         Console.WriteLine(simJson);
-        var menu = TitleScreenCpu(root, 10f);
+        var idle = IdleFigures(10f);
         var window = WindowFigures(SimBench.Option(args, "windowSeconds", 8f));
         string loadAfter = Machine.Load();
 
@@ -92,7 +93,26 @@ internal static class DocBench
         sb.AppendLine();
         sb.AppendLine("## Idle");
         sb.AppendLine();
-        sb.AppendLine(menu ?? "- The title screen's CPU time was not measured here (no xvfb-run or no Release build of the game).");
+        if (idle == null) sb.AppendLine("- Not measured here (no xvfb-run, or no window could be opened).");
+        else
+        {
+            var j = idle.RootElement;
+            string F(string name, string fmt) => j.TryGetProperty(name, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.Number
+                ? v.GetDouble().ToString(fmt, CultureInfo.InvariantCulture) : "?";
+            sb.AppendLine("A 1280×720 window under Xvfb (Mesa's software renderer), `bench -- idle`: the process's CPU time over 10 s of real time");
+            sb.AppendLine("after a 3 s warm-up. Quiet screens (a paused game, the title screen) are paced to 20 frames per second, keep their");
+            sb.AppendLine("last frame and draw only what changed (the title screen's world ten times a second); a window in the background is paced to 8.");
+            sb.AppendLine();
+            sb.AppendLine($"- Paused in a run on the play map: {F("pausedCpu", "F2")} s of CPU over 10 s.");
+            sb.AppendLine($"- The title screen: {F("menuCpu", "F2")} s of CPU over 10 s.");
+            sb.AppendLine($"- The play map going on with the window out of focus: {F("backgroundCpu", "F2")} s of CPU over 10 s.");
+            sb.AppendLine($"- The game's own headless 600 s bot run (`--headless --bot --seed 1 --scene ReleaseMAP02 --seconds 600`) in a fresh process, start-up included: {F("botProcessSeconds", "F1")} s.");
+            sb.AppendLine($"- Start-up of the built game in a fresh process (best of 5): its first frame presented in the window {F("firstFrameMs", "F0")} ms after the process started; headless, one frame and exit: {F("headlessOneFrameMs", "F0")} ms.");
+            sb.AppendLine();
+            sb.AppendLine("```");
+            sb.AppendLine(idle.RootElement.GetRawText());
+            sb.AppendLine("```");
+        }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
         File.WriteAllText(outPath, sb.ToString());
         Console.WriteLine($"doc: wrote {outPath}");
@@ -119,7 +139,7 @@ internal static class DocBench
         return output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"window\"", StringComparison.Ordinal))?.Trim();
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Stockadia.sln"))) return d.FullName;
@@ -176,34 +196,23 @@ internal static class DocBench
         return sb.ToString();
     }
 
-    /// <summary>The title screen in a real window for a while, its process CPU time against a tenth of a second's run.</summary>
-    private static string? TitleScreenCpu(string root, float seconds)
+    /// <summary>The idle bench in a child process under Xvfb; its JSON, or null.</summary>
+    private static System.Text.Json.JsonDocument? IdleFigures(float seconds)
     {
-        string game = Path.Combine(root, "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia");
-        if (!File.Exists(game) || !File.Exists("/usr/bin/xvfb-run") || !File.Exists("/usr/bin/time")) return null;
-        double? Cpu(float s)
-        {
-            string data = Path.Combine(Path.GetTempPath(), $"stockadia-bench-{Environment.ProcessId}-{s}");
-            var psi = new ProcessStartInfo("/usr/bin/xvfb-run")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            };
-            foreach (var a in new[] { "-a", "/usr/bin/time", "-f", "cpu %U %S", game, "--scene", GameScenes.MainScene,
-                                      "--seconds", s.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string err = p.StandardError.ReadToEnd();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            var line = err.Split('\n').LastOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal));
-            if (line == null) return null;
-            var parts = line.Split(' ');
-            return double.Parse(parts[1], CultureInfo.InvariantCulture) + double.Parse(parts[2], CultureInfo.InvariantCulture);
-        }
-        var shortRun = Cpu(0.1f); var longRun = Cpu(seconds + 0.1f);
-        if (shortRun is not { } a || longRun is not { } b) return null;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"- The title screen in a 1280×720 window under Xvfb (Mesa's software renderer): {b - a:F1} s of process CPU time over {seconds:0} s (a run of 0.1 s, start-up included, took {a:F1} s; the window paces the title screen and a paused game at 20 frames per second).");
+        if (!File.Exists("/usr/bin/xvfb-run") || Environment.ProcessPath is not { } self) return null;
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(DocBench).Assembly.Location);
+        psi.ArgumentList.Add("idle");
+        psi.ArgumentList.Add("seconds=" + seconds.ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = errTask.Result;
+        foreach (var line in output.Split('\n')) if (line.StartsWith("idle:", StringComparison.Ordinal)) Console.WriteLine("doc: " + line);
+        var json = output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"idle\"", StringComparison.Ordinal))?.Trim();
+        return json == null ? null : System.Text.Json.JsonDocument.Parse(json);
     }
 }

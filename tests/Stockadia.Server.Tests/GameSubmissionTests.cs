@@ -52,4 +52,33 @@ public sealed class GameSubmissionTests
         Assert.Equal(100000, row.GetProperty("score").GetInt64());
         Directory.Delete(data, true);
     }
+    [Fact]
+    public async Task A_run_begun_before_the_servers_answer_stays_local_and_the_late_ticket_goes_to_the_next_run()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
+        var testServer = (TestServer)server.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer))!;
+        string data = Path.Combine(Path.GetTempPath(), "stockadia-game-late-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        lock (ReplaySession.PlayGate)
+        {
+            var log = new Log { Echo = null };
+            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log);
+            var games = new ServerGamesService(new Uri("http://localhost/"), data, log, "Tester", testServer.CreateHandler());
+            using var online = new OnlineServices(InstallSettings.Default, null, log, games);
+            OnlineServices.Current = online;
+            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+            // The start asks and goes on at once: the map's run begins in its first frame, before any answer.
+            ServerRuns.StartFetching(rt);
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            host.RunFrames(1);
+            Assert.Null(RunTicket.Active);
+            Assert.Null(RunScore.ServerRunId);
+            Assert.Contains(log.Entries, e => e.Message.StartsWith("Leaderboard: this run began before the server's run was ready", StringComparison.Ordinal));
+            // The answer arrives during play and waits for the next run.
+            Assert.True(host.RunUntil(() => RunTicket.Offered != null, 600), "the ticket should arrive");
+            Assert.Null(RunTicket.Active);
+        }
+        Directory.Delete(data, true);
+    }
 }

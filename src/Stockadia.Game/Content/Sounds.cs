@@ -1,3 +1,4 @@
+using Stockadia.Platform;
 using Stockadia.Platform.Audio;
 using Vantor;
 
@@ -46,6 +47,14 @@ public sealed class SoundBank
     /// <summary>A clip by name (made on first request), or null for an unknown name.</summary>
     public AudioClip? Get(string name) => _clips.TryGetValue(name, out var c) ? c.Value : null;
 
+    /// <summary>A clip by name, made on a worker thread when it is not made yet (null for an unknown name).</summary>
+    public Task<AudioClip?> GetAsync(string name)
+    {
+        if (!_clips.TryGetValue(name, out var c)) return Task.FromResult<AudioClip?>(null);
+        if (c.IsValueCreated) return Task.FromResult<AudioClip?>(c.Value);
+        return Task.Run(() => (AudioClip?)c.Value);
+    }
+
     public AudioClip Sfx(SFX kind) => Get("sfx_" + kind)!;
     /// <summary>The shot of a weapon kind; turrets have their own variant.</summary>
     public AudioClip Gun(WEAPONS kind, bool turret = false) => Get((turret ? "turret_" : "gun_") + kind)!;
@@ -60,6 +69,30 @@ public sealed class SoundBank
     public AudioClip MusicWave => Get("music_wave")!;
     /// <summary>The EDIT-mode music: calmer, about 23 s, loops seamlessly.</summary>
     public AudioClip MusicBuild => Get("music_build")!;
+}
+
+/// <summary>
+/// The music of a screen that must show at once (the title screen): its clip, long to make, is made
+/// on a worker thread, and the source next to this starts playing it when it is made, a moment later.
+/// </summary>
+public sealed class MusicWhenReady : Component
+{
+    public string ClipName = "";
+    private Task<AudioClip?>? _making;
+
+    protected override void Start() => _making = Sounds.Bank.GetAsync(ClipName);
+
+    protected override void Update()
+    {
+        if (_making is not { IsCompleted: true } made) return;
+        _making = null;
+        Enabled = false;
+        if (made.IsCompletedSuccessfully && made.Result is { } clip && GetComponent<AudioSource>() is { } source)
+        {
+            source.Clip = clip;
+            source.Play();
+        }
+    }
 }
 
 /// <summary>The shared sound bank.</summary>

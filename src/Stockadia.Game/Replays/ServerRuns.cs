@@ -27,7 +27,9 @@ public static class ServerRuns
     {
         if (Server(rt) is not { } server || RunTicket.Offered != null || _asking) return;
         _asking = true;
-        server.StartRunAsync(OnlineServices.Current.Board).ContinueWith(t =>
+        // All of it off the frame thread, the sign-in's file and the connection's setup included.
+        string board = OnlineServices.Current.Board;
+        Task.Run(() => server.StartRunAsync(board)).ContinueWith(t =>
         {
             var got = t.IsCompletedSuccessfully ? t.Result : null;
             rt.Post(() =>
@@ -38,7 +40,15 @@ public static class ServerRuns
         }, TaskScheduler.Default);
     }
 
-    /// <summary>At start-up, waits a moment for the first ticket, so a run that starts at once is already the server's.</summary>
+    /// <summary>
+    /// At start-up: asks for the first run's ticket without waiting for it, so the window's first frame
+    /// never waits on the network. A run that begins before the answer (the play map opened straight
+    /// from the command line, a slow or silent server) is kept on the local board, and the ticket that
+    /// comes later goes to the next run; a server that does not answer is said once, by the request.
+    /// </summary>
+    public static void StartFetching(Runtime rt) => Prefetch(rt);
+
+    /// <summary>Waits up to <paramref name="wait"/> for the first ticket (tools and tests that need the server's run at once).</summary>
     public static void FetchFirst(Runtime rt, TimeSpan wait)
     {
         if (Server(rt) is not { } server || RunTicket.Offered != null) return;
@@ -62,6 +72,8 @@ public static class ServerRuns
             catch (ReplayFormatException ex) { rt.Log.Warning("Replay: " + ex.Message); return null; }
         };
         if (RunTicket.Active != null) { SubmittedRunId = null; SubmittedOk = null; }
+        else if (_asking && Core.RunPlan.Daily == null && Server(rt) != null)
+            rt.Log.Info("Leaderboard: this run began before the server's run was ready; it is kept on the local board, the next one goes to the server.");
         Prefetch(rt);
     }
 

@@ -84,10 +84,10 @@ public static class MainMenuScene
         var managers = scene.CreateEntity("Managers");
         managers.CreateChild("SceneLoader", Vector3.Zero).AddComponent<SceneLoader>();
         managers.CreateChild("AudioMixerControl", Vector3.Zero).AddComponent<AudioMixerControl>();
-        managers.CreateChild("MenuMusic", Vector3.Zero).AddComponent<Stockadia.Platform.Audio.AudioSource>(a =>
-        {
-            a.OutputGroup = "Music"; a.Loop = true; a.Volume = 0.32f; a.PlayOnAwake = true; a.Clip = Sounds.Bank.Get("music_build");
-        });
+        // The music takes a quarter of a second to make: the menu shows first, the music follows.
+        var music = managers.CreateChild("MenuMusic", Vector3.Zero);
+        music.AddComponent<Stockadia.Platform.Audio.AudioSource>(a => { a.OutputGroup = "Music"; a.Loop = true; a.Volume = 0.32f; });
+        music.AddComponent<MusicWhenReady>(m => m.ClipName = "music_build");
         scene.CreateEntity("FPS").AddComponent<FixedFPS>();
     }
 

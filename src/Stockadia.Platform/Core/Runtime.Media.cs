@@ -53,6 +53,7 @@ public sealed class DisplaySettings
 
     /// <summary>The host takes pending screenshot requests after drawing.</summary>
     public bool TryTakeScreenshotRequest(out string path) { lock (_shots) return _shots.TryDequeue(out path!); }
+    public bool HasScreenshotRequests { get { lock (_shots) return _shots.Count > 0; } }
 
     public void OpenUrl(string url)
     {

@@ -46,14 +46,23 @@ public static class Launcher
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
-        // Every tunables file is read and checked before anything starts; all problems are listed at once.
+        // The title screen's music takes a while to make: it is made meanwhile, for the menu to start it.
+        if (!o.Headless && scene == GameScenes.MainScene) _ = Stockadia.Game.Content.Sounds.Bank.GetAsync("music_build");
+        // Every tunables file is read and checked before the session starts; all problems are listed at
+        // once. The check runs on a worker while the preferences, the runtime and the online services are made.
         GameContent.UseDataFolder(dataDir);
-        var contentErrors = ContentFiles.CheckAll();
-        if (contentErrors.Count > 0)
+        var checking = Task.Run(ContentFiles.CheckAll);
+        bool ContentSound()
         {
+            var contentErrors = checking.GetAwaiter().GetResult();
+            if (contentErrors.Count == 0) return true;
             foreach (var e in contentErrors) stderr.WriteLine(e);
             stderr.WriteLine($"{contentErrors.Count} problem(s) in the tunables; the game cannot start.");
-            return Fatal;
+            return false;
+        }
+        if (o.Leaderboard || o.ExportRuns != null)
+        {
+            if (!ContentSound()) return Fatal;
         }
         if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         if (replay != null && replay.ContentVersion != ReplaySession.ContentVersion)
@@ -86,11 +95,13 @@ public static class Launcher
                 Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
             }
             // Recording starts after everything that sets the session up (preferences, start flags).
+            // The recording names the content it plays on: the files must have been found sound first.
+            if (!ContentSound()) return Fatal;
             ReplayPlayer? player = null;
             if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
             else ReplaySession.Start(rt, scene);
             if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
-            else if (player == null) ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(5));
+            else if (player == null) ServerRuns.StartFetching(rt);
             ReplaySession.DataFolder = dataDir;
             rt.Scenes.Load(scene);
             int code;
@@ -124,7 +135,8 @@ public static class Launcher
             }
             ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
             var input = o.Headless ? null : Stockadia.Desktop.DesktopHost.LastRun.InputCounts();
-            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input), stdout, stderr);
+            double? startMs = !o.Headless && Stockadia.Desktop.DesktopHost.LastRun.FirstFrameAt is { } first ? ProcessClock.MsSinceStart(first) : null;
+            if (o.Report != null) WriteReport(o.Report, RunReport.Collect(rt, timings, input, startMs), stdout, stderr);
             if (replay != null && player != null && code == Ok) code = CheckReplay(replay, player, rt, stderr);
             if (o.SaveReplay != null && code == Ok) code = SaveReplay(o.SaveReplay, rt, stderr);
             return code;

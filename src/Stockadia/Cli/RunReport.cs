@@ -9,7 +9,8 @@ namespace Stockadia.Cli;
 public static class RunReport
 {
     /// <param name="input">In the window: presses delivered per action and touches begun ("input" in the report).</param>
-    public static string Collect(Runtime rt, IReadOnlyList<double> frameMs, IReadOnlyDictionary<string, int>? input = null)
+    /// <param name="startMs">In the window: milliseconds from the process's start to the first presented frame ("startMs").</param>
+    public static string Collect(Runtime rt, IReadOnlyList<double> frameMs, IReadOnlyDictionary<string, int>? input = null, double? startMs = null)
     {
         var fields = Stockadia.Game.Scenes.ReportFields.Collect();
         using var ms = new MemoryStream();
@@ -34,6 +35,7 @@ public static class RunReport
             }
             w.WriteNumber("tickMsMedian", Math.Round(Timings.Percentile(frameMs, 50), 4));
             w.WriteNumber("tickMsP99", Math.Round(Timings.Percentile(frameMs, 99), 4));
+            if (startMs is { } sm) w.WriteNumber("startMs", Math.Round(sm, 1));
             if (input != null)
             {
                 w.WriteStartObject("input");
@@ -45,5 +47,15 @@ public static class RunReport
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}
+
+/// <summary>Time since this process started (the operating system's own record of the start).</summary>
+public static class ProcessClock
+{
+    public static double MsSinceStart(DateTime utc)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (utc - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 }

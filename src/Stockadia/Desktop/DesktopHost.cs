@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public Func<Runtime, bool>? StopWhen { get; init; }
     /// <summary>True while the game shows a screen that needs no full frame rate (the title screen).</summary>
     public Func<Runtime, bool>? IsQuietScreen { get; init; }
+    /// <summary>Treats the window as out of focus while this is true (benches: a bare X server gives no focus to take away).</summary>
+    public Func<Runtime, bool>? InBackground { get; init; }
     /// <summary>A replay to play back: its frame times and input instead of the devices; the window closes at its end.</summary>
     public Platform.Replays.ReplayPlayer? Replay { get; init; }
 }
@@ -123,6 +125,14 @@ public static class DesktopHost
         /// <summary>Presses the devices delivered to the game per action, and the touches the mouse began.</summary>
         public Dictionary<string, int> Presses { get; } = new(StringComparer.Ordinal);
         public int Touches;
+        /// <summary>Frames drawn in full, frames that drew only the overlay over the kept world, frames that kept the frame shown.</summary>
+        public int[] QuietSteps { get; } = new int[3];
+        /// <summary>Frames put on the screen (a quiet frame equal to the one shown, or a minimised window's, is not).</summary>
+        public int Presented;
+        /// <summary>The frame rate the last frame was paced to.</summary>
+        public int PacedFps;
+        /// <summary>When the first frame was presented (UTC), or null before it.</summary>
+        public DateTime? FirstFrameAt;
 
         /// <summary>The input counts for the run report: "touches" and one entry per action pressed.</summary>
         public SortedDictionary<string, int> InputCounts()
@@ -204,13 +214,22 @@ public static class DesktopHost
         // Limits count real time (the runtime's unscaled clock), so a paused run still ends and takes its picture.
         double start = rt.Clock.UnscaledTime;
         bool shotTaken = false;
-        int pacedFps = fps;
         bool hadFocus = false;
+        // Quiet screens (a paused game, the title screen) keep their last frame and draw only what changed.
+        var cache = new FrameCache();
+        var quietPlan = new QuietFramePlan();
+        bool ownClock = false;
+        long runStart = Stopwatch.GetTimestamp(), frameStart = runStart;
+        double lastPresent = double.NegativeInfinity;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                // Raylib measures a frame at its end of drawing, its own wait included; a frame that paced
+                // itself (or drew nothing) is measured here.
+                float measured = ownClock ? (float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds : Raylib.GetFrameTime();
+                frameStart = Stopwatch.GetTimestamp();
+                float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(measured, 0f, 0.25f);
                 if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
                 if (o.Replay != null)
                 {
@@ -223,38 +242,87 @@ public static class DesktopHost
                 stats.FrameBytes += b1 - b0;
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
-                int fpsBefore = fps;
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
                 ApplyWindowMode(rt);
-                if (fps != fpsBefore) pacedFps = fps;
-                if (o.FixedFrameTime <= 0 && o.Replay == null)
+                bool live = o.FixedFrameTime <= 0 && o.Replay == null;
+                bool idle = false, minimised = false, quiet = false;
+                int idleFps = 0;
+                if (live)
                 {
                     // Focus counts only once the window has had it (a bare X server without a window
                     // manager never gives it, and the game must not crawl there).
                     bool focused = Raylib.IsWindowFocused();
                     hadFocus |= focused;
-                    int want = IdlePacing.FpsFor(fps, rt.Clock.TimeScale <= 0f, o.IsQuietScreen?.Invoke(rt) ?? false,
-                                                 focused || !hadFocus || o.Hidden, Raylib.IsWindowMinimized());
-                    if (want != pacedFps) { pacedFps = want; Raylib.SetTargetFPS(want); }
+                    focused = !(o.InBackground?.Invoke(rt) ?? false) && (focused || !hadFocus || o.Hidden);
+                    minimised = Raylib.IsWindowMinimized();
+                    bool paused = rt.Clock.TimeScale <= 0f, quietScreen = o.IsQuietScreen?.Invoke(rt) ?? false;
+                    quiet = paused || quietScreen;
+                    idle = quiet || !focused || minimised;
+                    idleFps = IdlePacing.FpsFor(fps, paused, quietScreen, focused, minimised);
                 }
+                // Play keeps Raylib's pacing (the settings' frame rate and vertical sync); an idle frame
+                // sleeps out its time itself, where Raylib would spin through the end of its wait.
+                Raylib.SetTargetFPS(idle ? 0 : fps);
+                stats.PacedFps = idle ? idleFps : fps;
 
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-                Raylib.BeginDrawing();
-                long b2 = GC.GetAllocatedBytesForCurrentThread();
-                world.Draw(rt, sw, sh);
-                long b3 = GC.GetAllocatedBytesForCurrentThread();
-                ui.Draw(rt, sw, sh);
-                stats.WorldBytes += b3 - b2;
-                stats.UiBytes += GC.GetAllocatedBytesForCurrentThread() - b3;
                 double played = rt.Clock.UnscaledTime - start;
-                if (!shotTaken && o.ScreenshotPath != null && played >= o.ScreenshotAt - 1e-6)
+                bool wantShot = !shotTaken && o.ScreenshotPath != null && played >= o.ScreenshotAt - 1e-6;
+                bool shotAsked = wantShot || rt.Display.HasScreenshotRequests;
+                double now = Stopwatch.GetElapsedTime(runStart).TotalSeconds;
+                var step = QuietFramePlan.Step.Full;
+                // A multisampled window cannot take a copy back; there every quiet frame is drawn (cheap on such hardware).
+                // The first frame is drawn in full whatever it holds; fingerprints start with the next.
+                bool cached = quiet && !minimised && !msaa && stats.Frames > 0 && FrameCache.Available;
+                if (cached)
                 {
-                    shotTaken = true;
-                    stats.ScreenshotSaved = Capture(o.ScreenshotPath, log);
+                    if (!cache.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) quietPlan.Forget();
+                    bool overlayForced = ui.OverlayShown || rt.Input.WasPressed(UIRenderer.DebugOverlayAction);
+                    step = quietPlan.Next(FrameSignature.World(rt, sw, sh), FrameSignature.Overlay(rt, sw, sh), now, overlayForced);
                 }
-                while (rt.Display.TryTakeScreenshotRequest(out var req)) Capture(req, log);
-                Raylib.EndDrawing();
+                else quietPlan.Forget();
+                stats.QuietSteps[(int)step]++;
+                // Nothing to show: a minimised window, or a quiet frame equal to the one on screen (shown
+                // again now and then, for a desktop that lost the window's picture).
+                bool present = !live || shotAsked || (!minimised && (step != QuietFramePlan.Step.Kept || now - lastPresent >= QuietFramePlan.KeptRefresh));
+                if (!present) Raylib.PollInputEvents();
+                else
+                {
+                    Raylib.BeginDrawing();
+                    long b2 = GC.GetAllocatedBytesForCurrentThread();
+                    if (step == QuietFramePlan.Step.Full)
+                    {
+                        world.Draw(rt, sw, sh);
+                        if (cached) cache.KeepWorld();
+                    }
+                    else if (step == QuietFramePlan.Step.OverlayOnly) cache.ShowWorld();
+                    long b3 = GC.GetAllocatedBytesForCurrentThread();
+                    if (step == QuietFramePlan.Step.Kept) cache.ShowFrame();
+                    else
+                    {
+                        ui.Draw(rt, sw, sh);
+                        if (cached) cache.KeepFrame();
+                    }
+                    stats.WorldBytes += b3 - b2;
+                    stats.UiBytes += GC.GetAllocatedBytesForCurrentThread() - b3;
+                    if (wantShot)
+                    {
+                        shotTaken = true;
+                        stats.ScreenshotSaved = Capture(o.ScreenshotPath!, log);
+                    }
+                    while (rt.Display.TryTakeScreenshotRequest(out var req)) Capture(req, log);
+                    Raylib.EndDrawing();
+                    lastPresent = now;
+                    stats.Presented++;
+                }
+                if (idle)
+                {
+                    double left = 1.0 / Math.Max(1, idleFps) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+                }
+                ownClock = idle || !present;
 
+                stats.FirstFrameAt ??= DateTime.UtcNow;
                 stats.Frames++;
                 stats.LastInstances = world.LastInstances;
                 stats.LastDrawCalls = world.LastDrawCalls;
@@ -278,6 +346,7 @@ public static class DesktopHost
             stats.Touches = device.TouchesBegan;
             device.Dispose();
             rt.Audio.Backend = new Platform.Audio.NullAudioBackend();
+            cache.Dispose();
             world.Dispose();
             textures.Dispose();
             fonts.Dispose();

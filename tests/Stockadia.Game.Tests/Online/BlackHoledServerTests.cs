@@ -23,10 +23,10 @@ public class BlackHoledServerTests
         using var rig = new OnlineRig(settings);
         Assert.IsType<ServerGamesService>(rig.Services.Games);
 
-        // Start-up, before the first frame: the wait for the first run's ticket is bounded and ends in one line.
+        // Start-up, before the first frame: the first run's ticket is asked for without waiting.
         var start = Stopwatch.StartNew();
-        ServerRuns.FetchFirst(rig.Rt, TimeSpan.FromMilliseconds(300));
-        Assert.InRange(start.ElapsedMilliseconds, 250, 2000);
+        ServerRuns.StartFetching(rig.Rt);
+        Assert.InRange(start.ElapsedMilliseconds, 0, 500);
         Assert.Null(RunTicket.Offered);
 
         var worst = TimeSpan.Zero;
@@ -72,6 +72,7 @@ public class BlackHoledServerTests
         Assert.Single(rig.Services.Local.Top("leaderboard_stockadia", 10));
         var said = rig.Log.Entries.Where(e => e.Message.StartsWith("Leaderboard server:", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         Assert.True(said.Count == 1, string.Join("\n", said));
-        Assert.StartsWith("Leaderboard server: no answer from " + hole.At("/"), said[0]);
+        Assert.StartsWith("Leaderboard server: ", said[0]);
+        Assert.Contains("local board", said[0]);
     }
 }

@@ -79,6 +79,35 @@ public class OnlineCliTests : IDisposable
         Assert.Equal($"{{\"board\":\"weekly\",\"source\":\"http://127.0.0.1:{port}/\",\"rows\":[{{\"rank\":1,\"name\":\"Ada\",\"waves\":7,\"coins\":2,\"score\":700002}}]}}", output.Trim());
     }
 
+    [Fact]
+    public async Task A_silent_server_holds_back_neither_the_first_frame_nor_the_run()
+    {
+        // Accepts the connection and never answers: the old start waited 5 s for the first run's ticket.
+        var hole = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        hole.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        var accepting = Task.Run(async () => { try { while (true) held.Add(await hole.AcceptSocketAsync()); } catch (Exception) { } });
+        try
+        {
+            int port = ((IPEndPoint)hole.LocalEndpoint).Port;
+            File.WriteAllText(Path.Combine(_data, "settings.json"), $"{{\"leaderboard\":{{\"server\":\"http://127.0.0.1:{port}\"}}}}");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var (code, report, err) = Run("--headless", "--scene", "ReleaseMAP02", "--frames", "30", "--report", "-", "--data-dir", _data);
+            watch.Stop();
+            Assert.Equal(0, code);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(4), $"the start waited for the server ({watch.Elapsed.TotalSeconds:F1} s)");
+            using var doc = JsonDocument.Parse(report);
+            Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+            Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+        }
+        finally
+        {
+            hole.Stop();
+            await accepting.WaitAsync(TimeSpan.FromSeconds(2));
+            foreach (var s in held) s.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("https://example.org/p?id=1&x=$(rm -rf ~);`id`", true)]
     [InlineData("http://127.0.0.1:5080/api/boards/b/top?n=100", true)]

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Stockadia.Desktop;
+using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Storage;
+
+/// <summary>
+/// What an idle game costs, in a real 1280×720 window (run it under xvfb-run -a): the process's CPU time
+/// over a stretch of real time on the title screen, in a paused run on the play map, and on the play map
+/// with the window in the background; then start-up of the built game in fresh processes, from the
+/// process's start to its first presented frame (the window) and to the exit after one frame (headless),
+/// and the game's own headless 600 s bot run in a fresh process, start-up included.
+/// Arguments: "seconds=S" (the measured stretch, default 10), "starts=N" (fresh processes per figure, default 5).
+/// </summary>
+internal static class IdleBench
+{
+    private const float WarmUp = 3f;
+
+    public static int Run(string[] args)
+    {
+        float seconds = SimBench.Option(args, "seconds", 10f);
+        int starts = SimBench.Option(args, "starts", 5);
+        var cpu = new Dictionary<string, double>();
+        foreach (var what in new[] { "menu", "paused", "background" })
+        {
+            var r = Measure(what, seconds);
+            if (r == null) { Console.Error.WriteLine("idle: no window could be opened (no display? run under xvfb-run -a)"); return 1; }
+            cpu[what] = r.Value.Cpu;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle: {what}: {r.Value.Cpu:F2} s of process CPU over {seconds:0} s, {r.Value.Frames} frames ({string.Join("/", DesktopHost.LastRun.QuietSteps)} drawn in full/overlay only/kept), simulation {DesktopHost.LastRun.FrameMs.Skip(DesktopHost.LastRun.FrameMs.Count / 2).Average():F2} ms per frame, load {Machine.Load()}"));
+        }
+        var (window, headless) = StartUp(starts);
+        double? bot = BotProcess();
+        if (bot is { } b) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle: a headless 600 s bot run, start-up included, took {b:F1} s in a fresh process ({600 / b:F0}x real time)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"idle: start-up, best of {starts}: first presented frame {Fmt(window)} ms after the process's start; headless, one frame and exit: {Fmt(headless)} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\":\"idle\",\"seconds\":{seconds:0},\"menuCpu\":{cpu["menu"]:F2},\"pausedCpu\":{cpu["paused"]:F2},\"backgroundCpu\":{cpu["background"]:F2},\"firstFrameMs\":{Fmt(window)},\"headlessOneFrameMs\":{Fmt(headless)},\"botProcessSeconds\":{(bot is { } bs ? bs.ToString("F2", CultureInfo.InvariantCulture) : "null")}}}"));
+        return 0;
+    }
+
+    private static string Fmt(double? v) => v is { } x ? x.ToString("F0", CultureInfo.InvariantCulture) : "null";
+
+    /// <summary>Process CPU time over <paramref name="seconds"/> of real time after a warm-up, and the frames presented then.</summary>
+    private static (double Cpu, int Frames)? Measure(string what, float seconds)
+    {
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        rt.Scenes.Load(what == "menu" ? GameScenes.MainScene : GameScenes.ReleaseMAP02);
+        using var self = Process.GetCurrentProcess();
+        var watch = Stopwatch.StartNew();
+        TimeSpan cpuFrom = default; double measuredFrom = -1; int framesFrom = 0; double cpu = 0; int frames = 0;
+        bool done = false;
+        int code = DesktopHost.Run(new DesktopOptions
+        {
+            Width = 1280, Height = 720,
+            IsQuietScreen = static r => r.Scenes.Active?.Name == GameScenes.MainScene,
+            InBackground = _ => what == "background" && measuredFrom >= 0,
+            StopWhen = _ => done,
+        }, rt, r =>
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            if (measuredFrom < 0 && now >= WarmUp)
+            {
+                // The paused run: the pause button, as the player presses it.
+                if (what == "paused") PGUI.API?.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.PAUSE, XGUITypes.OpenCloseType.OPEN);
+                self.Refresh();
+                cpuFrom = self.TotalProcessorTime; measuredFrom = now; framesFrom = DesktopHost.LastRun.Frames;
+            }
+            else if (measuredFrom >= 0 && now - measuredFrom >= seconds)
+            {
+                self.Refresh();
+                cpu = (self.TotalProcessorTime - cpuFrom).TotalSeconds;
+                frames = DesktopHost.LastRun.Frames - framesFrom;
+                done = true;
+            }
+        });
+        if (code == 1) return null;
+        return (cpu, frames);
+    }
+
+    /// <summary>The built game (Release) in fresh processes: the best of <paramref name="n"/> starts, window and headless.</summary>
+    private static (double? Window, double? Headless) StartUp(int n)
+    {
+        string game = Path.Combine(DocBench.RepoRoot(), "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia");
+        if (!File.Exists(game)) return (null, null);
+        double? window = null, headless = null;
+        for (int i = 0; i < n; i++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), $"stockadia-idle-{Environment.ProcessId}-{i}");
+            Directory.CreateDirectory(data);
+            try
+            {
+                string report = Path.Combine(data, "report.json");
+                if (Start(game, data, "--frames", "1", "--report", report) && File.Exists(report))
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                    if (doc.RootElement.TryGetProperty("startMs", out var ms)) window = Math.Min(window ?? double.MaxValue, ms.GetDouble());
+                }
+                var sw = Stopwatch.StartNew();
+                if (Start(game, data, "--headless", "--frames", "1")) headless = Math.Min(headless ?? double.MaxValue, sw.Elapsed.TotalMilliseconds);
+            }
+            finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+        }
+        return (window, headless);
+    }
+
+    /// <summary>The built game's own 600 s headless bot run, as the command line starts it: its wall time, process start to exit.</summary>
+    private static double? BotProcess()
+    {
+        string game = Path.Combine(DocBench.RepoRoot(), "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia");
+        if (!File.Exists(game)) return null;
+        string data = Path.Combine(Path.GetTempPath(), $"stockadia-idle-bot-{Environment.ProcessId}");
+        Directory.CreateDirectory(data);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            bool ok = Start(game, data, "--headless", "--bot", "--seed", "1", "--scene", GameScenes.ReleaseMAP02, "--seconds", "600");
+            return ok ? sw.Elapsed.TotalSeconds : null;
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    private static bool Start(string game, string data, params string[] args)
+    {
+        var psi = new ProcessStartInfo(game) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        return p.ExitCode == 0;
+    }
+}
