@@ -98,6 +98,10 @@ public abstract class Collider : Component
     [NotCopied] internal Component? ListenLast;
     [NotCopied] internal bool Listens;
     [NotCopied] internal List<(Collider other, int gen)>? Inside;
+    // A listening volume's grid hits of this step; a silent volume's listeners handed to it this step.
+    [NotCopied] internal List<Collider>? Hits;
+    [NotCopied] internal List<Collider>? Candidates;
+    internal int CandStamp;
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>
     internal abstract RigidBodyShape BuildBaseShape(Vector3 scale);

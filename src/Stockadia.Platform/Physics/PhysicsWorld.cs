@@ -427,43 +427,70 @@ internal sealed class PhysicsWorld : IDisposable
         return false;
     }
 
+    // Silent volumes that a listener overlaps this step, with the listeners (see CollectTriggers).
+    private int _candStamp;
+    private readonly List<Collider> _listenOthers = new();
+    private long[] _candKeys = new long[8];
+
+    /// <summary>
+    /// Trigger overlaps. Only a pair where one side listens can be heard, so the scan starts from the
+    /// listeners (a few volumes and bodies) instead of from every volume: a crowd of silent aim volumes
+    /// never looks at its own neighbours. A listening volume scans its box as always; a listening volume,
+    /// mover or solid also hands itself to each silent volume it overlaps that owns the pair, and such a
+    /// volume then tests only what it was handed, in the order its own scan would have met them, so
+    /// events come out exactly as a scan of every volume would give them.
+    /// </summary>
     private void CollectTriggers()
     {
         // Room for a whole crowd at once, so volumes filling up as it arrives allocate nothing more.
         if (_scratchInside.Capacity < _colliders.Count) _scratchInside.EnsureCapacity(_colliders.Count);
+        _candStamp++;
+        // Listening movers and solids offer themselves to the silent volumes around them.
+        for (int i = 0; i < _listenOthers.Count; i++)
+        {
+            var n = _listenOthers[i];
+            var box = n.Mode == ColliderMode.Proxy ? n.Box : n.Shape!.WorldBoundingBox;
+            Grid.Query(box, _gridHits, ++_stamp);
+            for (int k = 0; k < _gridHits.Count; k++)
+            {
+                var t = _gridHits[k];
+                if (t.Mode == ColliderMode.Trigger && t.TriggerContacts && !Listens(t)) Offer(t, n);
+            }
+        }
+        // Listening volumes find what is in their box once; older silent volumes there own the pair.
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var l = _triggers[i];
+            if (!l.TriggerContacts || !Listens(l)) continue;
+            var hits = l.Hits ??= new List<Collider>();
+            Grid.Query(l.Box, hits, ++_stamp);
+            for (int k = 0; k < hits.Count; k++)
+            {
+                var t = hits[k];
+                if (t.Mode == ColliderMode.Trigger && t.Id < l.Id && t.TriggerContacts && !Listens(t)) Offer(t, l);
+            }
+        }
+
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trg = _triggers[t];
             var inside = trg.Inside!;
             _scratchInside.Clear();
             if (!trg.TriggerContacts) { inside.Clear(); continue; }
-            // A volume nobody listens to (a zombie's aim collider) looks only for colliders that listen themselves.
             bool heard = Listens(trg);
-            var box = trg.Box;
-            // Solid colliders and bodies in Jitter's tree.
-            _treeHits.Clear();
-            if (heard || _treeListeners) _world.DynamicTree.Query(_treeHits, box);
-            foreach (var p in _treeHits)
+            if (heard) Scan(trg, true, trg.Hits!);
+            else
             {
-                if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
-                if (!trg.Moving && !o.Moving) continue;
-                if (o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
-                if (!heard && !Listens(o)) continue;
-                var body = s.RigidBody;
-                if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
-                if (!ContainsScratch(o)) _scratchInside.Add((o, o.Generation));
-            }
-            // Movers and other triggers in our hash.
-            if (heard || _gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(box, _gridHits, ++_stamp);
-            else _gridHits.Clear();
-            foreach (var o in _gridHits)
-            {
-                if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
-                if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) continue; // the pair belongs to the older one
-                if (!trg.Moving && !o.Moving) continue;
-                if (!heard && !Listens(o)) continue;
-                if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) continue;
-                _scratchInside.Add((o, o.Generation));
+                // A volume nobody listens to (a zombie's aim collider) hears only of the listeners it was handed.
+                bool handed = trg.CandStamp == _candStamp && trg.Candidates!.Count > 0;
+                if (!handed && inside.Count == 0) continue;
+                if (handed && NeedsScan(trg))
+                {
+                    if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
+                    else _gridHits.Clear();
+                    Scan(trg, false, _gridHits);
+                }
+                else if (handed) TestHanded(trg);
             }
             // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
             foreach (var (o, gen) in _scratchInside)
@@ -479,6 +506,71 @@ internal sealed class PhysicsWorld : IDisposable
             if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, _colliders.Count / 2));
             inside.AddRange(_scratchInside);
         }
+    }
+
+    private void Offer(Collider t, Collider by)
+    {
+        if (t == by || t.Entity == by.Entity) return;
+        var list = t.Candidates ??= new List<Collider>(4);
+        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; list.Clear(); }
+        list.Add(by);
+    }
+
+    // A silent volume handed a solid (whose order comes from Jitter's tree) or spanning many cells is scanned in full.
+    private bool NeedsScan(Collider trg)
+    {
+        var list = trg.Candidates!;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Mode != ColliderMode.Proxy && list[i].Mode != ColliderMode.Trigger) return true;
+        return list.Count > 1 && !Grid.Orderable(trg.Box);
+    }
+
+    /// <summary>The scan of one volume: solids in Jitter's tree, then movers and volumes in our hash (already queried).</summary>
+    private void Scan(Collider trg, bool heard, List<Collider> gridHits)
+    {
+        var box = trg.Box;
+        _treeHits.Clear();
+        if (heard || _treeListeners) _world.DynamicTree.Query(_treeHits, box);
+        foreach (var p in _treeHits)
+        {
+            if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
+            if (!trg.Moving && !o.Moving) continue;
+            if (o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
+            if (!heard && !Listens(o)) continue;
+            var body = s.RigidBody;
+            if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
+            if (!ContainsScratch(o)) _scratchInside.Add((o, o.Generation));
+        }
+        for (int i = 0; i < gridHits.Count; i++) TestGrid(trg, heard, gridHits[i]);
+    }
+
+    private void TestGrid(Collider trg, bool heard, Collider o)
+    {
+        if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) return;
+        if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) return; // the pair belongs to the older one
+        if (!trg.Moving && !o.Moving) return;
+        if (!heard && !Listens(o)) return;
+        if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) return;
+        _scratchInside.Add((o, o.Generation));
+    }
+
+    /// <summary>A silent volume tests the movers and volumes handed to it, sorted as a query of its box meets them.</summary>
+    private void TestHanded(Collider trg)
+    {
+        var list = trg.Candidates!;
+        int n = list.Count;
+        if (n > 1)
+        {
+            if (_candKeys.Length < n) _candKeys = new long[Math.Max(n, _candKeys.Length * 2)];
+            for (int i = 0; i < n; i++) _candKeys[i] = Grid.VisitOrder(trg.Box, list[i]);
+            for (int i = 1; i < n; i++)
+            {
+                var c = list[i]; long k = _candKeys[i]; int j = i - 1;
+                for (; j >= 0 && _candKeys[j] > k; j--) { list[j + 1] = list[j]; _candKeys[j + 1] = _candKeys[j]; }
+                list[j + 1] = c; _candKeys[j + 1] = k;
+            }
+        }
+        for (int i = 0; i < n; i++) TestGrid(trg, false, list[i]);
     }
 
     // Component types that override a trigger callback; a pair where neither entity has one is never looked at.
@@ -509,14 +601,15 @@ internal sealed class PhysicsWorld : IDisposable
     private void CountListeners()
     {
         _treeListeners = false; _gridListenProxies = false; _newestListeningTrigger = 0;
+        _listenOthers.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!c.TriggerContacts || !Listens(c)) continue;
             switch (c.Mode)
             {
-                case ColliderMode.Static: case ColliderMode.Dynamic: _treeListeners = true; break;
-                case ColliderMode.Proxy: _gridListenProxies = true; break;
+                case ColliderMode.Static: case ColliderMode.Dynamic: _treeListeners = true; _listenOthers.Add(c); break;
+                case ColliderMode.Proxy: _gridListenProxies = true; _listenOthers.Add(c); break;
                 case ColliderMode.Trigger: _newestListeningTrigger = Math.Max(_newestListeningTrigger, c.Id); break;
             }
         }

@@ -134,6 +134,36 @@ internal sealed class ProxyGrid
             }
     }
 
+    // Small enough that VisitOrder walks the query's cells (a bigger query walks every bucket instead).
+    private const int MaxOrderCells = 64;
+
+    /// <summary>Whether <see cref="VisitOrder"/> can place colliders for a query of this box.</summary>
+    internal bool Orderable(in JBoundingBox box)
+    {
+        long w = CellOf(box.Max.X) - (long)CellOf(box.Min.X) + 1, d = CellOf(box.Max.Z) - (long)CellOf(box.Min.Z) + 1;
+        return w * d <= MaxOrderCells;
+    }
+
+    /// <summary>
+    /// Where <see cref="Query"/> of the box first meets a collider that overlaps it (an orderable box):
+    /// colliders sort by this key as the query lists them.
+    /// </summary>
+    internal long VisitOrder(in JBoundingBox box, Collider c)
+    {
+        if (c.CellX1 - c.CellX0 > MaxSpan || c.CellZ1 - c.CellZ0 > MaxSpan) return _large.IndexOf(c);
+        int x0 = CellOf(box.Min.X), z0 = CellOf(box.Min.Z), x1 = CellOf(box.Max.X), z1 = CellOf(box.Max.Z);
+        long ordinal = 0;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++, ordinal++)
+            {
+                var b = _buckets[Hash(x, z)];
+                if (b == null) continue;
+                int i = b.IndexOf(c);
+                if (i >= 0) return (1L << 56) + (ordinal << 32) + i;
+            }
+        return long.MaxValue;
+    }
+
     private static bool Accept(Collider c, int mask, bool triggers) =>
         (c.Mode == ColliderMode.Proxy || (triggers && c.Mode == ColliderMode.Trigger)) && ((1 << c.Entity.Layer) & mask) != 0;
 
