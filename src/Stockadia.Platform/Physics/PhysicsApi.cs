@@ -50,7 +50,7 @@ public abstract class Collider : Component
     private bool _isTrigger;
 
     /// <summary>Centre of the shape in the entity's local space.</summary>
-    public Vector3 Center { get => _center; set { _center = value; ShapeDirty = true; } }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>A trigger reports overlaps and never blocks; ray casts pass through it.</summary>
     public bool IsTrigger
@@ -102,6 +102,7 @@ public abstract class Collider : Component
     [NotCopied] internal List<Collider>? Hits;
     [NotCopied] internal List<Collider>? Candidates;
     internal int CandStamp;
+    internal int ScratchMark, InsideMark;
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>
     internal abstract RigidBodyShape BuildBaseShape(Vector3 scale);
@@ -116,6 +117,13 @@ public abstract class Collider : Component
     protected override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.Add(this);
     protected override void OnDisable() => World?.Remove(this);
 
+    // A new size or centre: the world rebuilds the shape at its next sync.
+    private protected void ShapeChanged()
+    {
+        ShapeDirty = true;
+        World?.Flag(this);
+    }
+
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
@@ -124,7 +132,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
     /// <summary>Full extents in local space.</summary>
-    public Vector3 Size { get => _size; set { _size = value; ShapeDirty = true; } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale)
     {
@@ -136,7 +144,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
-    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale) => new SphereShape(MathF.Max(_radius * MaxAbs(scale), 1e-3f));
 }
@@ -145,8 +153,8 @@ public sealed class SphereCollider : Collider
 public sealed class CapsuleCollider : Collider
 {
     private float _radius = 0.5f, _height = 2f;
-    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
-    public float Height { get => _height; set { _height = value; ShapeDirty = true; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale) => CapsuleFor(_radius, _height, scale);
 
@@ -260,8 +268,8 @@ public sealed class Rigidbody : Component
 public sealed class CharacterController : Collider
 {
     private float _radius = 0.5f, _height = 2f;
-    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
-    public float Height { get => _height; set { _height = value; ShapeDirty = true; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
     /// <summary>Highest ledge the controller climbs without jumping.</summary>
     public float StepOffset { get; set; } = 0.3f;
     /// <summary>Steepest floor, in degrees, that counts as ground.</summary>

@@ -34,7 +34,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _gridHits = new();
     private readonly List<(Collider self, Collider other, bool enter, bool collision)> _events = new();
     private readonly List<(RigidBody a, RigidBody b, Vector3 point, Vector3 normal)> _begins = new();
-    private readonly List<(Collider, int)> _scratchInside = new();
+    private readonly List<(Collider other, int gen)> _scratchInside = new();
     private int _rayMask;
     private readonly DynamicTree.RayCastFilterPost _rayPostNearest;
     private Collider? _rayIgnore;
@@ -94,7 +94,10 @@ internal sealed class PhysicsWorld : IDisposable
         c.ShapeDirty = true;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
+        if (_dirty.Length * 64 < _colliders.Count) Array.Resize(ref _dirty, _dirty.Length * 2);
+        Watch(c.Entity, 1);
         Classify(c);
+        Flag(c);
     }
 
     internal void Remove(Collider c)
@@ -105,14 +108,103 @@ internal sealed class PhysicsWorld : IDisposable
         int i = c.ListIndex, last = _colliders.Count - 1;
         if (i >= 0 && i <= last && _colliders[i] == c)
         {
+            // The last one's place in the list moves, and its flag with it.
+            bool lastDirty = IsFlagged(last);
+            Unflag(last);
             _colliders[i] = _colliders[last];
             _colliders[i].ListIndex = i;
             _colliders.RemoveAt(last);
+            if (i < last) { if (lastDirty) SetFlag(i); else Unflag(i); }
         }
-        else _colliders.Remove(c);
+        else
+        {
+            _colliders.Remove(c);
+            // Out of step (never expected): renumber and flag everything once.
+            for (int k = 0; k < _colliders.Count; k++) { _colliders[k].ListIndex = k; SetFlag(k); }
+        }
+        Watch(c.Entity, -1);
         c.ListIndex = -1;
         c.World = null;
         c.Generation++;
+    }
+
+    // ------------------------------------------------------------------ what moved
+
+    // One bit per collider (by its place in the list): its entity or an ancestor moved, or its shape
+    // changed, since the last sync. Syncing walks the set bits in list order.
+    private ulong[] _dirty = new ulong[16];
+    private int _moveRound = 1;
+
+    private bool IsFlagged(int i) => (_dirty[i >> 6] & (1UL << (i & 63))) != 0;
+    private void SetFlag(int i) => _dirty[i >> 6] |= 1UL << (i & 63);
+    private void Unflag(int i) => _dirty[i >> 6] &= ~(1UL << (i & 63));
+
+    internal void Flag(Collider c)
+    {
+        if (c.World == this && c.ListIndex >= 0) SetFlag(c.ListIndex);
+    }
+
+    /// <summary>Counts a collider on the entity and on each ancestor, so a move anywhere above it is heard.</summary>
+    private void Watch(Entity e, int delta)
+    {
+        for (var a = e; a != null; a = a.Parent)
+        {
+            a.PhysicsBelow += delta;
+            if (delta > 0) a.PhysicsOwner = this;
+        }
+    }
+
+    /// <summary>Re-parenting: takes an entity's watched count off its ancestors (negative) or puts it on the new ones.</summary>
+    internal static void Lift(Entity e, int delta)
+    {
+        var w = e.PhysicsOwner;
+        for (var a = e.Parent; a != null; a = a.Parent)
+        {
+            a.PhysicsBelow += delta;
+            if (delta > 0) a.PhysicsOwner = w;
+        }
+    }
+
+    /// <summary>An entity with colliders at or below it moved: flags them (once per entity between syncs).</summary>
+    internal void EntityMoved(Entity e)
+    {
+        if (e.PhysicsMoveRound == _moveRound) return;
+        e.PhysicsMoveRound = _moveRound;
+        FlagBelow(e);
+    }
+
+    private void FlagBelow(Entity e)
+    {
+        var comps = e._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.World == this && c.ListIndex >= 0) SetFlag(c.ListIndex);
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            if (ch.PhysicsBelow == 0 || ch.PhysicsMoveRound == _moveRound) continue;
+            ch.PhysicsMoveRound = _moveRound;
+            FlagBelow(ch);
+        }
+    }
+
+    /// <summary>Brings every flagged collider up to date, in list order.</summary>
+    private void SyncFlagged()
+    {
+        _moveRound++;
+        int words = (_colliders.Count + 63) >> 6;
+        for (int w = 0; w < words; w++)
+        {
+            ulong bits = _dirty[w];
+            if (bits == 0) continue;
+            _dirty[w] = 0;
+            while (bits != 0)
+            {
+                int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i < _colliders.Count) SyncCollider(_colliders[i]);
+            }
+        }
     }
 
     internal void Reclassify(Collider c)
@@ -122,6 +214,7 @@ internal sealed class PhysicsWorld : IDisposable
         c.Generation++;
         c.ShapeDirty = true;
         Classify(c);
+        Flag(c);
     }
 
     private void Classify(Collider c)
@@ -305,9 +398,10 @@ internal sealed class PhysicsWorld : IDisposable
     private void SyncCollider(Collider c)
     {
         var e = c.Entity;
-        if (c.SeenVersion == e.TransformVersion && !c.ShapeDirty) return;
-        if (c.Mode == ColliderMode.Dynamic) { c.SeenVersion = e.TransformVersion; return; }
-        c.SeenVersion = e.TransformVersion;
+        int version = e.TransformVersion;
+        if (c.SeenVersion == version && !c.ShapeDirty) return;
+        c.SeenVersion = version;
+        if (c.Mode == ColliderMode.Dynamic) return;
         var scale = e.LossyScale;
         if (c.ShapeDirty || scale != c.SeenScale)
         {
@@ -335,7 +429,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void SyncAll()
     {
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        SyncFlagged();
         foreach (var rb in _bodies) TeleportIfMoved(rb);
     }
 
@@ -349,11 +443,23 @@ internal sealed class PhysicsWorld : IDisposable
         if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
     }
 
+    // With the runtime's profile on, each part of the step gets a row of its own.
+    private void Lap(string name, ref FrameProfile.Marker since)
+    {
+        var p = _rt.Profile;
+        if (p == null) return;
+        p.Add(name, since);
+        since = FrameProfile.Mark();
+    }
+
     internal void Step(float dt)
     {
+        var lap = _rt.Profile != null ? FrameProfile.Mark() : default;
         SyncAll();
+        Lap("(physics) sync", ref lap);
         _begins.Clear();
         if (dt > 0 && float.IsFinite(dt)) _world.Step(dt, false);
+        Lap("(physics) solver", ref lap);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -364,12 +470,16 @@ internal sealed class PhysicsWorld : IDisposable
             rb.SyncedVersion = rb.Entity.TransformVersion;
         }
         // Child colliders of moved bodies follow at once, so triggers see this step's poses.
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        SyncFlagged();
         Grid.RecomputeBounds(_colliders);
+        Lap("(physics) follow bodies", ref lap);
         CollectContacts();
+        Lap("(physics) body contacts", ref lap);
         CountListeners();
         CollectTriggers();
+        Lap("(physics) triggers", ref lap);
         Dispatch();
+        Lap("(physics) callbacks", ref lap);
     }
 
     private Collider? ColliderOf(RigidBody b, RigidBody other)
@@ -476,6 +586,7 @@ internal sealed class PhysicsWorld : IDisposable
             var trg = _triggers[t];
             var inside = trg.Inside!;
             _scratchInside.Clear();
+            _mark++;
             if (!trg.TriggerContacts) { inside.Clear(); continue; }
             bool heard = Listens(trg);
             if (heard) Scan(trg, true, trg.Hits!);
@@ -493,17 +604,26 @@ internal sealed class PhysicsWorld : IDisposable
                 else if (handed) TestHanded(trg);
             }
             // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
-            foreach (var (o, gen) in _scratchInside)
-                if (!Contains(inside, o)) _events.Add((trg, o, true, false));
-            foreach (var (o, gen) in inside)
+            // Marks instead of searching the lists: a range volume can hold a whole crowd.
+            int mark = _mark;
+            for (int i = 0; i < inside.Count; i++)
             {
+                var (o, gen) = inside[i];
+                if (o.Generation == gen) o.InsideMark = mark;
+            }
+            for (int i = 0; i < _scratchInside.Count; i++)
+            {
+                var o = _scratchInside[i].other;
+                if (o.InsideMark != mark) _events.Add((trg, o, true, false));
+            }
+            for (int i = 0; i < inside.Count; i++)
+            {
+                var (o, gen) = inside[i];
                 if (o.World != this || o.Generation != gen) continue; // switched off or destroyed: no exit
-                bool still = false;
-                foreach (var (n, _) in _scratchInside) if (n == o) { still = true; break; }
-                if (!still) _events.Add((trg, o, false, false));
+                if (o.ScratchMark != mark) _events.Add((trg, o, false, false));
             }
             inside.Clear();
-            if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, _colliders.Count / 2));
+            if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
             inside.AddRange(_scratchInside);
         }
     }
@@ -539,7 +659,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (!heard && !Listens(o)) continue;
             var body = s.RigidBody;
             if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
-            if (!ContainsScratch(o)) _scratchInside.Add((o, o.Generation));
+            if (o.ScratchMark != _mark) { o.ScratchMark = _mark; _scratchInside.Add((o, o.Generation)); }
         }
         for (int i = 0; i < gridHits.Count; i++) TestGrid(trg, heard, gridHits[i]);
     }
@@ -551,6 +671,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (!trg.Moving && !o.Moving) return;
         if (!heard && !Listens(o)) return;
         if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) return;
+        o.ScratchMark = _mark;
         _scratchInside.Add((o, o.Generation));
     }
 
@@ -618,11 +739,8 @@ internal sealed class PhysicsWorld : IDisposable
     private bool _treeListeners, _gridListenProxies;
     private int _newestListeningTrigger;
 
-    private bool ContainsScratch(Collider o)
-    {
-        foreach (var (n, _) in _scratchInside) if (n == o) return true;
-        return false;
-    }
+    // Stamped on colliders while one volume's overlaps are compared with its last ones.
+    private int _mark;
 
     private void Dispatch()
     {
