@@ -198,6 +198,12 @@ public sealed class Entity
     internal Physics.PhysicsWorld? PhysicsOwner;
     internal int PhysicsMoveRound;
 
+    /// <summary>A component came or went: colliders here may have started or stopped hearing trigger events.</summary>
+    internal void ComponentsChanged()
+    {
+        if (PhysicsBelow != 0) PhysicsOwner?.ListenersChanged();
+    }
+
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>A new child of this entity at a local position (and rotation), in this entity's scene.</summary>
@@ -307,6 +313,7 @@ public sealed class Entity
     {
         c.Entity = this;
         _components.Add(c);
+        ComponentsChanged();
         if (ActiveInHierarchy) Lifecycle.Activate(c);
     }
 

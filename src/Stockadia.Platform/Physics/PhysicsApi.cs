@@ -63,7 +63,12 @@ public abstract class Collider : Component
     /// When cleared, trigger volumes neither see this collider nor (if it is a volume) see anything.
     /// A zombie's body box can opt out so that volumes meet only its aim collider.
     /// </summary>
-    public bool TriggerContacts { get; set; } = true;
+    public bool TriggerContacts
+    {
+        get => _triggerContacts;
+        set { if (_triggerContacts == value) return; _triggerContacts = value; World?.ListenersChanged(); }
+    }
+    private bool _triggerContacts = true;
 
     /// <summary>
     /// The layers this collider meets in trigger contacts, as a volume and as a visitor: a pair is
@@ -98,10 +103,10 @@ public abstract class Collider : Component
     [NotCopied] internal Component? ListenLast;
     [NotCopied] internal bool Listens;
     [NotCopied] internal List<(Collider other, int gen)>? Inside;
-    // A listening volume's grid hits of this step; a silent volume's listeners handed to it this step.
+    // A listening volume's grid hits of this step; the listeners handed to a silent volume this step.
     [NotCopied] internal List<Collider>? Hits;
-    [NotCopied] internal List<Collider>? Candidates;
-    internal int CandStamp;
+    internal int CandStamp, CandHead = -1, HitsStamp;
+    internal bool HasInside;
     internal int ScratchMark, InsideMark;
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>

@@ -98,11 +98,13 @@ internal sealed class PhysicsWorld : IDisposable
         Watch(c.Entity, 1);
         Classify(c);
         Flag(c);
+        NoteJoined(c);
     }
 
     internal void Remove(Collider c)
     {
         if (c.World != this) return;
+        NoteLeaving(c);
         Detach(c);
         // Swap-remove: thousands of zombie colliders leave at the end of a wave.
         int i = c.ListIndex, last = _colliders.Count - 1;
@@ -126,7 +128,15 @@ internal sealed class PhysicsWorld : IDisposable
         c.ListIndex = -1;
         c.World = null;
         c.Generation++;
+        // Its lists go to the next collider that joins (a new zombie's aim volume).
+        if (c.Inside != null) { c.Inside.Clear(); _freeInside.Push(c.Inside); c.Inside = null; }
+        if (c.Hits != null) { c.Hits.Clear(); _freeHits.Push(c.Hits); c.Hits = null; }
     }
+
+    private readonly Stack<List<(Collider other, int gen)>> _freeInside = new();
+    private readonly Stack<List<Collider>> _freeHits = new();
+
+    private List<(Collider other, int gen)> InsideList() => _freeInside.Count > 0 ? _freeInside.Pop() : new();
 
     // ------------------------------------------------------------------ what moved
 
@@ -210,11 +220,13 @@ internal sealed class PhysicsWorld : IDisposable
     internal void Reclassify(Collider c)
     {
         if (c.World != this) return;
+        NoteLeaving(c);
         Detach(c);
         c.Generation++;
         c.ShapeDirty = true;
         Classify(c);
         Flag(c);
+        NoteJoined(c);
     }
 
     private void Classify(Collider c)
@@ -231,8 +243,9 @@ internal sealed class PhysicsWorld : IDisposable
         {
             c.Mode = ColliderMode.Trigger;
             c.Moving = IsMover(c);
-            c.Inside ??= new();
+            c.Inside ??= InsideList();
             c.Inside.Clear();
+            c.HasInside = false;
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
             UpdateBox(c);
@@ -316,6 +329,7 @@ internal sealed class PhysicsWorld : IDisposable
                 }
                 c.TriggerIndex = -1;
                 c.Inside?.Clear();
+                c.HasInside = false;
                 Grid.Remove(c);
                 break;
             case ColliderMode.Proxy:
@@ -512,7 +526,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (rb.Body == null || rb.Body.MotionType != MotionType.Dynamic) continue;
             foreach (var c in rb.Colliders)
             {
-                c.Inside ??= new();
+                c.Inside ??= InsideList();
                 _scratchInside.Clear();
                 var box = c.Shape!.WorldBoundingBox;
                 Grid.Query(box, _gridHits, ++_stamp);
@@ -555,6 +569,7 @@ internal sealed class PhysicsWorld : IDisposable
         // Room for a whole crowd at once, so volumes filling up as it arrives allocate nothing more.
         if (_scratchInside.Capacity < _colliders.Count) _scratchInside.EnsureCapacity(_colliders.Count);
         _candStamp++;
+        _handedCount = 0;
         // Listening movers and solids offer themselves to the silent volumes around them.
         for (int i = 0; i < _listenOthers.Count; i++)
         {
@@ -564,20 +579,20 @@ internal sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < _gridHits.Count; k++)
             {
                 var t = _gridHits[k];
-                if (t.Mode == ColliderMode.Trigger && t.TriggerContacts && !Listens(t)) Offer(t, n);
+                if (t.Mode == ColliderMode.Trigger && t.TriggerContacts && !t.Listens) Offer(t, n);
             }
         }
         // Listening volumes find what is in their box once; older silent volumes there own the pair.
-        for (int i = 0; i < _triggers.Count; i++)
+        for (int i = 0; i < _listenTriggers.Count; i++)
         {
-            var l = _triggers[i];
-            if (!l.TriggerContacts || !Listens(l)) continue;
-            var hits = l.Hits ??= new List<Collider>();
+            var l = _listenTriggers[i];
+            var hits = l.Hits ??= _freeHits.Count > 0 ? _freeHits.Pop() : new List<Collider>();
             Grid.Query(l.Box, hits, ++_stamp);
+            l.HitsStamp = _candStamp;
             for (int k = 0; k < hits.Count; k++)
             {
                 var t = hits[k];
-                if (t.Mode == ColliderMode.Trigger && t.Id < l.Id && t.TriggerContacts && !Listens(t)) Offer(t, l);
+                if (t.Mode == ColliderMode.Trigger && t.Id < l.Id && t.TriggerContacts && !t.Listens) Offer(t, l);
             }
         }
 
@@ -588,13 +603,17 @@ internal sealed class PhysicsWorld : IDisposable
             _scratchInside.Clear();
             _mark++;
             if (!trg.TriggerContacts) { inside.Clear(); continue; }
-            bool heard = Listens(trg);
-            if (heard) Scan(trg, true, trg.Hits!);
+            bool heard = trg.Listens;
+            if (heard)
+            {
+                if (trg.HitsStamp != _candStamp) { trg.Hits ??= new List<Collider>(); Grid.Query(trg.Box, trg.Hits, ++_stamp); }
+                Scan(trg, true, trg.Hits!);
+            }
             else
             {
                 // A volume nobody listens to (a zombie's aim collider) hears only of the listeners it was handed.
-                bool handed = trg.CandStamp == _candStamp && trg.Candidates!.Count > 0;
-                if (!handed && inside.Count == 0) continue;
+                bool handed = trg.CandStamp == _candStamp;
+                if (!handed && !trg.HasInside) continue;
                 if (handed && NeedsScan(trg))
                 {
                     if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
@@ -625,24 +644,40 @@ internal sealed class PhysicsWorld : IDisposable
             inside.Clear();
             if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
             inside.AddRange(_scratchInside);
+            trg.HasInside = inside.Count > 0;
         }
+        Array.Clear(_handedTo, 0, _handedCount);
+        _handed.Clear();
     }
+
+    // Listeners handed to silent volumes this step: chains through these arrays, one per volume.
+    private Collider[] _handedTo = new Collider[64];
+    private int[] _handedNext = new int[64];
+    private int _handedCount;
+    private readonly List<Collider> _handed = new();
 
     private void Offer(Collider t, Collider by)
     {
         if (t == by || t.Entity == by.Entity) return;
-        var list = t.Candidates ??= new List<Collider>(4);
-        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; list.Clear(); }
-        list.Add(by);
+        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; t.CandHead = -1; }
+        if (_handedCount == _handedTo.Length)
+        {
+            Array.Resize(ref _handedTo, _handedCount * 2);
+            Array.Resize(ref _handedNext, _handedCount * 2);
+        }
+        _handedTo[_handedCount] = by;
+        _handedNext[_handedCount] = t.CandHead;
+        t.CandHead = _handedCount++;
     }
 
     // A silent volume handed a solid (whose order comes from Jitter's tree) or spanning many cells is scanned in full.
     private bool NeedsScan(Collider trg)
     {
-        var list = trg.Candidates!;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].Mode != ColliderMode.Proxy && list[i].Mode != ColliderMode.Trigger) return true;
-        return list.Count > 1 && !Grid.Orderable(trg.Box);
+        _handed.Clear();
+        for (int k = trg.CandHead; k >= 0; k = _handedNext[k]) _handed.Add(_handedTo[k]);
+        for (int i = 0; i < _handed.Count; i++)
+            if (_handed[i].Mode != ColliderMode.Proxy && _handed[i].Mode != ColliderMode.Trigger) return true;
+        return _handed.Count > 1 && !Grid.Orderable(trg.Box);
     }
 
     /// <summary>The scan of one volume: solids in Jitter's tree, then movers and volumes in our hash (already queried).</summary>
@@ -656,7 +691,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
             if (!trg.Moving && !o.Moving) continue;
             if (o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
-            if (!heard && !Listens(o)) continue;
+            if (!heard && !o.Listens) continue;
             var body = s.RigidBody;
             if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
             if (o.ScratchMark != _mark) { o.ScratchMark = _mark; _scratchInside.Add((o, o.Generation)); }
@@ -669,7 +704,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) return;
         if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) return; // the pair belongs to the older one
         if (!trg.Moving && !o.Moving) return;
-        if (!heard && !Listens(o)) return;
+        if (!heard && !o.Listens) return;
         if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) return;
         o.ScratchMark = _mark;
         _scratchInside.Add((o, o.Generation));
@@ -678,7 +713,7 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>A silent volume tests the movers and volumes handed to it, sorted as a query of its box meets them.</summary>
     private void TestHanded(Collider trg)
     {
-        var list = trg.Candidates!;
+        var list = _handed; // filled by NeedsScan
         int n = list.Count;
         if (n > 1)
         {
@@ -721,19 +756,36 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Who could hear of a pair with a silent volume: listening solids, proxies, and the newest listening volume.</summary>
     private void CountListeners()
     {
+        if (!_listenersStale) return;
+        _listenersStale = false;
         _treeListeners = false; _gridListenProxies = false; _newestListeningTrigger = 0;
         _listenOthers.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        _listenTriggers.Clear();
+        for (int i = 0; i < _colliders.Count; i++) NoteJoined(_colliders[i]);
+    }
+
+    // Whether a component came or went on an entity with colliders, or a collider's part changed,
+    // since the listeners were counted: counting again walks every collider, so it waits for that.
+    private bool _listenersStale = true;
+    private readonly List<Collider> _listenTriggers = new();
+
+    internal void ListenersChanged() => _listenersStale = true;
+
+    private void NoteJoined(Collider c)
+    {
+        if (_listenersStale || !c.TriggerContacts || !Listens(c)) return;
+        switch (c.Mode)
         {
-            var c = _colliders[i];
-            if (!c.TriggerContacts || !Listens(c)) continue;
-            switch (c.Mode)
-            {
-                case ColliderMode.Static: case ColliderMode.Dynamic: _treeListeners = true; _listenOthers.Add(c); break;
-                case ColliderMode.Proxy: _gridListenProxies = true; _listenOthers.Add(c); break;
-                case ColliderMode.Trigger: _newestListeningTrigger = Math.Max(_newestListeningTrigger, c.Id); break;
-            }
+            case ColliderMode.Static: case ColliderMode.Dynamic: _treeListeners = true; _listenOthers.Add(c); break;
+            case ColliderMode.Proxy: _gridListenProxies = true; _listenOthers.Add(c); break;
+            case ColliderMode.Trigger: _newestListeningTrigger = Math.Max(_newestListeningTrigger, c.Id); _listenTriggers.Add(c); break;
         }
+    }
+
+    // A listener leaving means counting again (one never counted as a listener is in no list).
+    private void NoteLeaving(Collider c)
+    {
+        if (c.TriggerContacts && c.Listens) _listenersStale = true;
     }
 
     private bool _treeListeners, _gridListenProxies;
