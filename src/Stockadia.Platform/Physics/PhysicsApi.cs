@@ -95,6 +95,8 @@ public abstract class Collider : Component
     internal JQuaternion WRot = JQuaternion.Identity;
     internal JBoundingBox Box;
     internal int CellX0, CellZ0, CellX1 = -1, CellZ1 = -1;
+    [NotCopied] internal int[]? Slots;     // its place in the grid bucket of each of its cells
+    internal bool SharesBucket;
     internal int Stamp;
     internal int TriggerIndex = -1;
     internal int ListIndex = -1;
