@@ -197,6 +197,7 @@ public sealed class Entity
     internal int PhysicsBelow;
     internal Physics.PhysicsWorld? PhysicsOwner;
     internal int PhysicsMoveRound;
+    internal Physics.PhysicsNode? PhysicsNode;
 
     /// <summary>A component came or went: colliders here may have started or stopped hearing trigger events.</summary>
     internal void ComponentsChanged()

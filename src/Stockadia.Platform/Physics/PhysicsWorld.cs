@@ -95,7 +95,7 @@ internal sealed class PhysicsWorld : IDisposable
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
         if (_dirty.Length * 64 < _colliders.Count) Array.Resize(ref _dirty, _dirty.Length * 2);
-        Watch(c.Entity, 1);
+        Watch(c, 1);
         Classify(c);
         Flag(c);
         NoteJoined(c);
@@ -124,19 +124,15 @@ internal sealed class PhysicsWorld : IDisposable
             // Out of step (never expected): renumber and flag everything once.
             for (int k = 0; k < _colliders.Count; k++) { _colliders[k].ListIndex = k; SetFlag(k); }
         }
-        Watch(c.Entity, -1);
+        Watch(c, -1);
         c.ListIndex = -1;
         c.World = null;
         c.Generation++;
-        // Its lists go to the next collider that joins (a new zombie's aim volume).
-        if (c.Inside != null) { c.Inside.Clear(); _freeInside.Push(c.Inside); c.Inside = null; }
-        if (c.Hits != null) { c.Hits.Clear(); _freeHits.Push(c.Hits); c.Hits = null; }
+        // It keeps its lists, grown to what it held: a range volume switched off and on again
+        // (a change of weapon) needs no new room.
+        c.Inside?.Clear();
+        c.Hits?.Clear();
     }
-
-    private readonly Stack<List<(Collider other, int gen)>> _freeInside = new();
-    private readonly Stack<List<Collider>> _freeHits = new();
-
-    private List<(Collider other, int gen)> InsideList() => _freeInside.Count > 0 ? _freeInside.Pop() : new();
 
     // ------------------------------------------------------------------ what moved
 
@@ -155,44 +151,66 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Counts a collider on the entity and on each ancestor, so a move anywhere above it is heard.</summary>
-    private void Watch(Entity e, int delta)
+    private void Watch(Collider c, int delta)
     {
-        for (var a = e; a != null; a = a.Parent)
-        {
-            a.PhysicsBelow += delta;
-            if (delta > 0) a.PhysicsOwner = this;
-        }
+        var e = c.Entity;
+        var own = (e.PhysicsNode ??= new PhysicsNode()).Own;
+        if (delta > 0) own.Add(c); else own.Remove(c);
+        Adjust(e, delta, this);
     }
 
     /// <summary>Re-parenting: takes an entity's watched count off its ancestors (negative) or puts it on the new ones.</summary>
     internal static void Lift(Entity e, int delta)
     {
-        var w = e.PhysicsOwner;
-        for (var a = e.Parent; a != null; a = a.Parent)
+        var p = e.Parent;
+        if (p == null) return;
+        var children = (p.PhysicsNode ??= new PhysicsNode()).Children;
+        if (delta > 0) children.Add(e); else children.Remove(e);
+        Adjust(p, delta, e.PhysicsOwner);
+    }
+
+    // Adds to the count of an entity and its ancestors; one whose count comes to or leaves zero joins
+    // or leaves its parent's list of children with colliders below.
+    private static void Adjust(Entity e, int delta, PhysicsWorld? w)
+    {
+        for (var a = e; a != null; a = a.Parent)
         {
+            int before = a.PhysicsBelow;
             a.PhysicsBelow += delta;
             if (delta > 0) a.PhysicsOwner = w;
+            var p = a.Parent;
+            if (p == null) continue;
+            if (before == 0 && a.PhysicsBelow != 0) (p.PhysicsNode ??= new PhysicsNode()).Children.Add(a);
+            else if (before != 0 && a.PhysicsBelow == 0) p.PhysicsNode?.Children.Remove(a);
         }
     }
 
-    /// <summary>An entity with colliders at or below it moved: flags them (once per entity between syncs).</summary>
+    // Entities with colliders below them that moved since the last sync (each once).
+    private readonly List<Entity> _movedEntities = new();
+
+    /// <summary>An entity with colliders at or below it moved: noted once between syncs, walked at the sync.</summary>
     internal void EntityMoved(Entity e)
     {
         if (e.PhysicsMoveRound == _moveRound) return;
         e.PhysicsMoveRound = _moveRound;
-        FlagBelow(e);
+        _movedEntities.Add(e);
     }
 
     private void FlagBelow(Entity e)
     {
-        var comps = e._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.World == this && c.ListIndex >= 0) SetFlag(c.ListIndex);
-        var children = e.Children;
+        var node = e.PhysicsNode;
+        if (node == null) return;
+        var own = node.Own;
+        for (int i = 0; i < own.Count; i++)
+        {
+            var c = own[i];
+            if (c.World == this && c.ListIndex >= 0) SetFlag(c.ListIndex);
+        }
+        var children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var ch = children[i];
-            if (ch.PhysicsBelow == 0 || ch.PhysicsMoveRound == _moveRound) continue;
+            if (ch.PhysicsMoveRound == _moveRound) continue;
             ch.PhysicsMoveRound = _moveRound;
             FlagBelow(ch);
         }
@@ -201,6 +219,8 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Brings every flagged collider up to date, in list order.</summary>
     private void SyncFlagged()
     {
+        for (int i = 0; i < _movedEntities.Count; i++) FlagBelow(_movedEntities[i]);
+        _movedEntities.Clear();
         _moveRound++;
         int words = (_colliders.Count + 63) >> 6;
         for (int w = 0; w < words; w++)
@@ -243,7 +263,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             c.Mode = ColliderMode.Trigger;
             c.Moving = IsMover(c);
-            c.Inside ??= InsideList();
+            c.Inside ??= new();
             c.Inside.Clear();
             c.HasInside = false;
             c.TriggerIndex = _triggers.Count;
@@ -526,7 +546,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (rb.Body == null || rb.Body.MotionType != MotionType.Dynamic) continue;
             foreach (var c in rb.Colliders)
             {
-                c.Inside ??= InsideList();
+                c.Inside ??= new();
                 _scratchInside.Clear();
                 var box = c.Shape!.WorldBoundingBox;
                 Grid.Query(box, _gridHits, ++_stamp);
@@ -586,7 +606,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _listenTriggers.Count; i++)
         {
             var l = _listenTriggers[i];
-            var hits = l.Hits ??= _freeHits.Count > 0 ? _freeHits.Pop() : new List<Collider>();
+            var hits = l.Hits ??= new List<Collider>();
             Grid.Query(l.Box, hits, ++_stamp);
             l.HitsStamp = _candStamp;
             for (int k = 0; k < hits.Count; k++)
@@ -1048,4 +1068,11 @@ internal sealed class PhysicsWorld : IDisposable
         _bodies.Clear();
         _byShape.Clear();
     }
+}
+
+/// <summary>What the physics world keeps on an entity: its own colliders in the world and the children with colliders below.</summary>
+internal sealed class PhysicsNode
+{
+    internal readonly List<Collider> Own = new(1);
+    internal readonly List<Entity> Children = new(1);
 }
