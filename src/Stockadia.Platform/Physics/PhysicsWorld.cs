@@ -128,11 +128,18 @@ internal sealed class PhysicsWorld : IDisposable
         c.ListIndex = -1;
         c.World = null;
         c.Generation++;
-        // It keeps its lists, grown to what it held: a range volume switched off and on again
-        // (a change of weapon) needs no new room.
-        c.Inside?.Clear();
-        c.Hits?.Clear();
+        // Its lists go back for the next collider that joins: a pooled copy coming back has its fields
+        // put back as fresh, so lists left on it would be lost. The last given is the first taken, so
+        // a range volume switched off and on (a change of weapon) gets its own room back.
+        if (c.Inside != null) { c.Inside.Clear(); _freeInside.Push(c.Inside); c.Inside = null; }
+        if (c.Hits != null) { c.Hits.Clear(); _freeHits.Push(c.Hits); c.Hits = null; }
+        Grid.Release(c);
     }
+
+    private readonly Stack<List<(Collider other, int gen)>> _freeInside = new();
+    private readonly Stack<List<Collider>> _freeHits = new();
+
+    private List<(Collider other, int gen)> InsideList() => _freeInside.Count > 0 ? _freeInside.Pop() : new();
 
     // ------------------------------------------------------------------ what moved
 
@@ -219,10 +226,20 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Brings every flagged collider up to date, in list order.</summary>
     private void SyncFlagged()
     {
+        int words = (_colliders.Count + 63) >> 6;
+        if (_movedEntities.Count * 4 >= _colliders.Count && _colliders.Count > 64)
+        {
+            // Most of the world moved (a crowd on the march): checking every collider in list order
+            // costs less than walking what moved, and comes to the same.
+            _movedEntities.Clear();
+            _moveRound++;
+            Array.Clear(_dirty, 0, words);
+            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+            return;
+        }
         for (int i = 0; i < _movedEntities.Count; i++) FlagBelow(_movedEntities[i]);
         _movedEntities.Clear();
         _moveRound++;
-        int words = (_colliders.Count + 63) >> 6;
         for (int w = 0; w < words; w++)
         {
             ulong bits = _dirty[w];
@@ -263,7 +280,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             c.Mode = ColliderMode.Trigger;
             c.Moving = IsMover(c);
-            c.Inside ??= new();
+            c.Inside ??= InsideList();
             c.Inside.Clear();
             c.HasInside = false;
             c.TriggerIndex = _triggers.Count;
@@ -546,7 +563,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (rb.Body == null || rb.Body.MotionType != MotionType.Dynamic) continue;
             foreach (var c in rb.Colliders)
             {
-                c.Inside ??= new();
+                c.Inside ??= InsideList();
                 _scratchInside.Clear();
                 var box = c.Shape!.WorldBoundingBox;
                 Grid.Query(box, _gridHits, ++_stamp);
@@ -606,7 +623,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _listenTriggers.Count; i++)
         {
             var l = _listenTriggers[i];
-            var hits = l.Hits ??= new List<Collider>();
+            var hits = l.Hits ??= _freeHits.Count > 0 ? _freeHits.Pop() : new List<Collider>();
             Grid.Query(l.Box, hits, ++_stamp);
             l.HitsStamp = _candStamp;
             for (int k = 0; k < hits.Count; k++)

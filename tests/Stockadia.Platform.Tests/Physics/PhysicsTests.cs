@@ -601,4 +601,39 @@ public class PhysicsTests
 
     private static bool NarrowOverlap(Collider a, Collider b) =>
         Jitter2.Collision.NarrowPhase.Overlap(a.Shape!, b.Shape!, a.WRot, b.WRot, a.WPos, b.WPos);
+
+    [Fact]
+    public void Hearing_follows_listeners_coming_and_going_and_contacts_switched_on_and_off()
+    {
+        var journal = new List<string>();
+        Entity range = null!, aim = null!, wall = null!;
+        using var w = new TestWorld(s =>
+        {
+            range = Wall(s, "range", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+            range.GetComponent<BoxCollider>()!.IsTrigger = true;
+            range.AddComponent<ContactProbe>(p => p.Journal = journal);
+            aim = SilentAim(s, "aim", Vector3.Zero);
+            wall = Wall(s, "wall", new Vector3(20, 1, 0), Vector3.One);
+        });
+        w.Frames(1);
+        Assert.Equal(new[] { "range+aim" }, journal);
+
+        var steps = new (string what, Action change, string[] heard)[]
+        {
+            ("the volume's listener is removed", () => range.GetComponent<ContactProbe>()!.RemoveComponent(), new string[0]),
+            ("a listener is added again", () => range.AddComponent<ContactProbe>(p => p.Journal = journal), new[] { "range+aim" }),
+            ("the aim volume opts out of contacts", () => aim.GetComponent<CapsuleCollider>()!.TriggerContacts = false, new[] { "range-aim" }),
+            ("and back in", () => aim.GetComponent<CapsuleCollider>()!.TriggerContacts = true, new[] { "range+aim" }),
+            ("a wall starts listening and the aim walks into it", () =>
+                { wall.AddComponent<ContactProbe>(p => p.Journal = journal); aim.Position = new Vector3(20, 0, 0); }, new[] { "range-aim", "wall+aim" }),
+            ("the wall's listener goes while the aim is in it", () => wall.GetComponent<ContactProbe>()!.RemoveComponent(), new string[0]),
+        };
+        foreach (var (what, change, heard) in steps)
+        {
+            journal.Clear();
+            change();
+            w.Frames(2);
+            Assert.True(heard.SequenceEqual(journal), $"{what}: heard [{string.Join(", ", journal)}]");
+        }
+    }
 }
