@@ -94,6 +94,7 @@ internal sealed class PhysicsWorld : IDisposable
         c.ShapeDirty = true;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
+        TakeKept(c);
         if (_dirty.Length * 64 < _colliders.Count) Array.Resize(ref _dirty, _dirty.Length * 2);
         Watch(c, 1);
         Classify(c);
@@ -128,18 +129,31 @@ internal sealed class PhysicsWorld : IDisposable
         c.ListIndex = -1;
         c.World = null;
         c.Generation++;
-        // Its lists go back for the next collider that joins: a pooled copy coming back has its fields
-        // put back as fresh, so lists left on it would be lost. The last given is the first taken, so
-        // a range volume switched off and on (a change of weapon) gets its own room back.
-        if (c.Inside != null) { c.Inside.Clear(); _freeInside.Push(c.Inside); c.Inside = null; }
-        if (c.Hits != null) { c.Hits.Clear(); _freeHits.Push(c.Hits); c.Hits = null; }
-        Grid.Release(c);
+        // Its lists are left with its entity: a pooled copy coming back has its fields put back as
+        // fresh, and finds them there, grown to what it held before.
+        c.Inside?.Clear();
+        c.Hits?.Clear();
+        if (c.Inside != null || c.Hits != null || c.Slots != null)
+        {
+            (c.Entity.PhysicsNode ??= new PhysicsNode()).Kept.Add((c, c.Inside, c.Hits, c.Slots));
+            c.Inside = null; c.Hits = null; c.Slots = null;
+        }
     }
 
-    private readonly Stack<List<(Collider other, int gen)>> _freeInside = new();
-    private readonly Stack<List<Collider>> _freeHits = new();
-
-    private List<(Collider other, int gen)> InsideList() => _freeInside.Count > 0 ? _freeInside.Pop() : new();
+    /// <summary>Gives a collider back the lists it left with its entity, if any.</summary>
+    private static void TakeKept(Collider c)
+    {
+        var kept = c.Entity.PhysicsNode?.Kept;
+        if (kept == null) return;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (kept[i].c != c) continue;
+            c.Inside ??= kept[i].inside; c.Hits ??= kept[i].hits; c.Slots ??= kept[i].slots;
+            kept[i] = kept[^1];
+            kept.RemoveAt(kept.Count - 1);
+            return;
+        }
+    }
 
     // ------------------------------------------------------------------ what moved
 
@@ -280,7 +294,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             c.Mode = ColliderMode.Trigger;
             c.Moving = IsMover(c);
-            c.Inside ??= InsideList();
+            c.Inside ??= new();
             c.Inside.Clear();
             c.HasInside = false;
             c.TriggerIndex = _triggers.Count;
@@ -563,7 +577,7 @@ internal sealed class PhysicsWorld : IDisposable
             if (rb.Body == null || rb.Body.MotionType != MotionType.Dynamic) continue;
             foreach (var c in rb.Colliders)
             {
-                c.Inside ??= InsideList();
+                c.Inside ??= new();
                 _scratchInside.Clear();
                 var box = c.Shape!.WorldBoundingBox;
                 Grid.Query(box, _gridHits, ++_stamp);
@@ -623,7 +637,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _listenTriggers.Count; i++)
         {
             var l = _listenTriggers[i];
-            var hits = l.Hits ??= _freeHits.Count > 0 ? _freeHits.Pop() : new List<Collider>();
+            var hits = l.Hits ??= new List<Collider>();
             Grid.Query(l.Box, hits, ++_stamp);
             l.HitsStamp = _candStamp;
             for (int k = 0; k < hits.Count; k++)
@@ -1092,4 +1106,6 @@ internal sealed class PhysicsNode
 {
     internal readonly List<Collider> Own = new(1);
     internal readonly List<Entity> Children = new(1);
+    // Lists of its colliders that left the world, for when they come back (a pooled copy's next life).
+    internal readonly List<(Collider c, List<(Collider other, int gen)>? inside, List<Collider>? hits, int[]? slots)> Kept = new(1);
 }

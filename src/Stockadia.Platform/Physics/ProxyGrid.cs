@@ -98,7 +98,7 @@ internal sealed class ProxyGrid
         _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
         if (x1 - x0 > MaxSpan || z1 - z0 > MaxSpan) { _large.Add(c); return; }
         int cells = (x1 - x0 + 1) * (z1 - z0 + 1);
-        if (c.Slots == null || c.Slots.Length < cells) c.Slots = cells <= 4 && _freeSlots.Count > 0 ? _freeSlots.Pop() : new int[Math.Max(cells, 4)];
+        if (c.Slots == null || c.Slots.Length < cells) c.Slots = new int[Math.Max(cells, 4)];
         int k = 0;
         c.SharesBucket = false;
         _insertMark++;
@@ -112,15 +112,6 @@ internal sealed class ProxyGrid
                 var b = _buckets[h] ??= new Bucket(8);
                 b.Add(c, k);
             }
-    }
-
-    private readonly Stack<int[]> _freeSlots = new();
-
-    /// <summary>A collider leaving the world gives back its slot array (the common small size only).</summary>
-    internal void Release(Collider c)
-    {
-        if (c.CellX1 < c.CellX0 && c.Slots is { Length: 4 } slots) _freeSlots.Push(slots);
-        if (c.CellX1 < c.CellX0) c.Slots = null;
     }
 
     internal void Remove(Collider c)
