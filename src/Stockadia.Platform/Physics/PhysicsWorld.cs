@@ -12,9 +12,11 @@ namespace Stockadia.Platform.Physics;
 /// world, stepped on the game thread at the fixed step. Movers that the game drives itself (zombies,
 /// the hero's controller) and trigger volumes live in our own spatial hash instead: thousands of them
 /// move every step, and refitting Jitter's tree for each would cost several milliseconds.
+/// Only what moved is synced: an entity with colliders at or below it tells the world when it moves.
 /// Trigger volumes compare each step's overlaps with the last: a volume switched on reports what is
 /// already inside as entering; switching either side off or destroying it reports no exit. A pair of
-/// two colliders that have never moved (a slot volume resting on the floor) is not reported.
+/// two colliders that have never moved (a slot volume resting on the floor) is not reported, nor is a
+/// pair where neither side hears trigger events (two zombies' aim volumes): those are never looked at.
 /// Simulated bodies are not pushed by movers, but a touch still raises OnCollisionEnter on both.
 /// </summary>
 internal sealed class PhysicsWorld : IDisposable
