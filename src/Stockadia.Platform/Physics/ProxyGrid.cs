@@ -98,7 +98,8 @@ internal sealed class ProxyGrid
         _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
         if (x1 - x0 > MaxSpan || z1 - z0 > MaxSpan) { _large.Add(c); return; }
         int cells = (x1 - x0 + 1) * (z1 - z0 + 1);
-        if (c.Slots == null || c.Slots.Length < cells) c.Slots = new int[Math.Max(cells, 4)];
+        // Room for one more cell each way: the span of a moving box varies by one, and regrowing would allocate.
+        if (c.Slots == null || c.Slots.Length < cells) c.Slots = new int[Math.Max((x1 - x0 + 2) * (z1 - z0 + 2), 4)];
         int k = 0;
         c.SharesBucket = false;
         _insertMark++;
