@@ -186,7 +186,24 @@ public sealed class Entity
         get { _ = WorldMatrix; return _worldVersion; }
     }
 
-    private void MarkDirty() => _worldDirty = true;
+    private void MarkDirty()
+    {
+        _worldDirty = true;
+        if (PhysicsBelow != 0) PhysicsOwner?.EntityMoved(this);
+    }
+
+    // Colliders in a physics world at or below this entity, and that world: a move here tells it, so
+    // that it syncs only what moved (kept up by the world and by re-parenting).
+    internal int PhysicsBelow;
+    internal Physics.PhysicsWorld? PhysicsOwner;
+    internal int PhysicsMoveRound;
+    internal Physics.PhysicsNode? PhysicsNode;
+
+    /// <summary>A component came or went: colliders here may have started or stopped hearing trigger events.</summary>
+    internal void ComponentsChanged()
+    {
+        if (PhysicsBelow != 0) PhysicsOwner?.ListenersChanged();
+    }
 
     // ---------------------------------------------------------------- hierarchy
 
@@ -208,9 +225,12 @@ public sealed class Entity
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be its own ancestor.");
         Vector3 wp = Position; Quaternion wr = Rotation;
         var oldScene = Scene;
+        int watched = PhysicsBelow;
+        if (watched != 0) Physics.PhysicsWorld.Lift(this, -watched);
         _parent?._children.Remove(this);
         if (_parent == null) oldScene?.RemoveRoot(this);
         _parent = parent;
+        if (watched != 0) Physics.PhysicsWorld.Lift(this, watched);
         if (parent != null) parent._children.Add(this);
         var newScene = parent != null ? parent.Scene : oldScene;
         if (parent == null) newScene?.AddRootInternal(this);
@@ -223,8 +243,11 @@ public sealed class Entity
     /// <summary>Parents a detached entity without touching activation (used while building copies).</summary>
     internal void SetParentDetached(Entity parent)
     {
+        int watched = PhysicsBelow;
+        if (watched != 0) Physics.PhysicsWorld.Lift(this, -watched);
         _parent?._children.Remove(this);
         _parent = parent;
+        if (watched != 0) Physics.PhysicsWorld.Lift(this, watched);
         parent._children.Add(this);
         SetSceneRecursive(parent.Scene);
         MarkDirty();
@@ -291,6 +314,7 @@ public sealed class Entity
     {
         c.Entity = this;
         _components.Add(c);
+        ComponentsChanged();
         if (ActiveInHierarchy) Lifecycle.Activate(c);
     }
 
@@ -464,6 +488,7 @@ public sealed class Entity
 
     internal void DetachChildInternal(Entity child)
     {
+        if (child.PhysicsBelow != 0) Physics.PhysicsWorld.Lift(child, -child.PhysicsBelow);
         _children.Remove(child);
         child._parent = null;
     }

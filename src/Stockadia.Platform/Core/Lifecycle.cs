@@ -89,6 +89,7 @@ internal static class Lifecycle
         Deactivate(c);
         FinishComponent(c);
         c.Entity._components.Remove(c);
+        c.Entity.ComponentsChanged();
     }
 
     private static void FinishComponent(Component c)

@@ -50,7 +50,7 @@ public abstract class Collider : Component
     private bool _isTrigger;
 
     /// <summary>Centre of the shape in the entity's local space.</summary>
-    public Vector3 Center { get => _center; set { _center = value; ShapeDirty = true; } }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>A trigger reports overlaps and never blocks; ray casts pass through it.</summary>
     public bool IsTrigger
@@ -63,7 +63,12 @@ public abstract class Collider : Component
     /// When cleared, trigger volumes neither see this collider nor (if it is a volume) see anything.
     /// A zombie's body box can opt out so that volumes meet only its aim collider.
     /// </summary>
-    public bool TriggerContacts { get; set; } = true;
+    public bool TriggerContacts
+    {
+        get => _triggerContacts;
+        set { if (_triggerContacts == value) return; _triggerContacts = value; World?.ListenersChanged(); }
+    }
+    private bool _triggerContacts = true;
 
     /// <summary>
     /// The layers this collider meets in trigger contacts, as a volume and as a visitor: a pair is
@@ -90,6 +95,8 @@ public abstract class Collider : Component
     internal JQuaternion WRot = JQuaternion.Identity;
     internal JBoundingBox Box;
     internal int CellX0, CellZ0, CellX1 = -1, CellZ1 = -1;
+    [NotCopied] internal int[]? Slots;     // its place in the grid bucket of each of its cells
+    internal bool SharesBucket;
     internal int Stamp;
     internal int TriggerIndex = -1;
     internal int ListIndex = -1;
@@ -98,6 +105,11 @@ public abstract class Collider : Component
     [NotCopied] internal Component? ListenLast;
     [NotCopied] internal bool Listens;
     [NotCopied] internal List<(Collider other, int gen)>? Inside;
+    // A listening volume's grid hits of this step; the listeners handed to a silent volume this step.
+    [NotCopied] internal List<Collider>? Hits;
+    internal int CandStamp, CandHead = -1, HitsStamp;
+    internal bool HasInside;
+    internal int ScratchMark, InsideMark;
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>
     internal abstract RigidBodyShape BuildBaseShape(Vector3 scale);
@@ -112,6 +124,13 @@ public abstract class Collider : Component
     protected override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.Add(this);
     protected override void OnDisable() => World?.Remove(this);
 
+    // A new size or centre: the world rebuilds the shape at its next sync.
+    private protected void ShapeChanged()
+    {
+        ShapeDirty = true;
+        World?.Flag(this);
+    }
+
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
@@ -120,7 +139,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
     /// <summary>Full extents in local space.</summary>
-    public Vector3 Size { get => _size; set { _size = value; ShapeDirty = true; } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale)
     {
@@ -132,7 +151,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
-    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale) => new SphereShape(MathF.Max(_radius * MaxAbs(scale), 1e-3f));
 }
@@ -141,8 +160,8 @@ public sealed class SphereCollider : Collider
 public sealed class CapsuleCollider : Collider
 {
     private float _radius = 0.5f, _height = 2f;
-    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
-    public float Height { get => _height; set { _height = value; ShapeDirty = true; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale) => CapsuleFor(_radius, _height, scale);
 
@@ -256,8 +275,8 @@ public sealed class Rigidbody : Component
 public sealed class CharacterController : Collider
 {
     private float _radius = 0.5f, _height = 2f;
-    public float Radius { get => _radius; set { _radius = value; ShapeDirty = true; } }
-    public float Height { get => _height; set { _height = value; ShapeDirty = true; } }
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
     /// <summary>Highest ledge the controller climbs without jumping.</summary>
     public float StepOffset { get; set; } = 0.3f;
     /// <summary>Steepest floor, in degrees, that counts as ground.</summary>

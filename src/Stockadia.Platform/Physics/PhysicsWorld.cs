@@ -12,9 +12,11 @@ namespace Stockadia.Platform.Physics;
 /// world, stepped on the game thread at the fixed step. Movers that the game drives itself (zombies,
 /// the hero's controller) and trigger volumes live in our own spatial hash instead: thousands of them
 /// move every step, and refitting Jitter's tree for each would cost several milliseconds.
+/// Only what moved is synced: an entity with colliders at or below it tells the world when it moves.
 /// Trigger volumes compare each step's overlaps with the last: a volume switched on reports what is
 /// already inside as entering; switching either side off or destroying it reports no exit. A pair of
-/// two colliders that have never moved (a slot volume resting on the floor) is not reported.
+/// two colliders that have never moved (a slot volume resting on the floor) is not reported, nor is a
+/// pair where neither side hears trigger events (two zombies' aim volumes): those are never looked at.
 /// Simulated bodies are not pushed by movers, but a touch still raises OnCollisionEnter on both.
 /// </summary>
 internal sealed class PhysicsWorld : IDisposable
@@ -34,7 +36,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _gridHits = new();
     private readonly List<(Collider self, Collider other, bool enter, bool collision)> _events = new();
     private readonly List<(RigidBody a, RigidBody b, Vector3 point, Vector3 normal)> _begins = new();
-    private readonly List<(Collider, int)> _scratchInside = new();
+    private readonly List<(Collider other, int gen)> _scratchInside = new();
     private int _rayMask;
     private readonly DynamicTree.RayCastFilterPost _rayPostNearest;
     private Collider? _rayIgnore;
@@ -94,34 +96,190 @@ internal sealed class PhysicsWorld : IDisposable
         c.ShapeDirty = true;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
+        TakeKept(c);
+        if (_dirty.Length * 64 < _colliders.Count) Array.Resize(ref _dirty, _dirty.Length * 2);
+        Watch(c, 1);
         Classify(c);
+        Flag(c);
+        NoteJoined(c);
     }
 
     internal void Remove(Collider c)
     {
         if (c.World != this) return;
+        NoteLeaving(c);
         Detach(c);
         // Swap-remove: thousands of zombie colliders leave at the end of a wave.
         int i = c.ListIndex, last = _colliders.Count - 1;
         if (i >= 0 && i <= last && _colliders[i] == c)
         {
+            // The last one's place in the list moves, and its flag with it.
+            bool lastDirty = IsFlagged(last);
+            Unflag(last);
             _colliders[i] = _colliders[last];
             _colliders[i].ListIndex = i;
             _colliders.RemoveAt(last);
+            if (i < last) { if (lastDirty) SetFlag(i); else Unflag(i); }
         }
-        else _colliders.Remove(c);
+        else
+        {
+            _colliders.Remove(c);
+            // Out of step (never expected): renumber and flag everything once.
+            for (int k = 0; k < _colliders.Count; k++) { _colliders[k].ListIndex = k; SetFlag(k); }
+        }
+        Watch(c, -1);
         c.ListIndex = -1;
         c.World = null;
         c.Generation++;
+        // Its lists are left with its entity: a pooled copy coming back has its fields put back as
+        // fresh, and finds them there, grown to what it held before.
+        c.Inside?.Clear();
+        c.Hits?.Clear();
+        if (c.Inside != null || c.Hits != null || c.Slots != null)
+        {
+            (c.Entity.PhysicsNode ??= new PhysicsNode()).Kept.Add((c, c.Inside, c.Hits, c.Slots));
+            c.Inside = null; c.Hits = null; c.Slots = null;
+        }
+    }
+
+    /// <summary>Gives a collider back the lists it left with its entity, if any.</summary>
+    private static void TakeKept(Collider c)
+    {
+        var kept = c.Entity.PhysicsNode?.Kept;
+        if (kept == null) return;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (kept[i].c != c) continue;
+            c.Inside ??= kept[i].inside; c.Hits ??= kept[i].hits; c.Slots ??= kept[i].slots;
+            kept[i] = kept[^1];
+            kept.RemoveAt(kept.Count - 1);
+            return;
+        }
+    }
+
+    // ------------------------------------------------------------------ what moved
+
+    // One bit per collider (by its place in the list): its entity or an ancestor moved, or its shape
+    // changed, since the last sync. Syncing walks the set bits in list order.
+    private ulong[] _dirty = new ulong[16];
+    private int _moveRound = 1;
+
+    private bool IsFlagged(int i) => (_dirty[i >> 6] & (1UL << (i & 63))) != 0;
+    private void SetFlag(int i) => _dirty[i >> 6] |= 1UL << (i & 63);
+    private void Unflag(int i) => _dirty[i >> 6] &= ~(1UL << (i & 63));
+
+    internal void Flag(Collider c)
+    {
+        if (c.World == this && c.ListIndex >= 0) SetFlag(c.ListIndex);
+    }
+
+    /// <summary>Counts a collider on the entity and on each ancestor, so a move anywhere above it is heard.</summary>
+    private void Watch(Collider c, int delta)
+    {
+        var e = c.Entity;
+        var own = (e.PhysicsNode ??= new PhysicsNode()).Own;
+        if (delta > 0) own.Add(c); else own.Remove(c);
+        Adjust(e, delta, this);
+    }
+
+    /// <summary>Re-parenting: takes an entity's watched count off its ancestors (negative) or puts it on the new ones.</summary>
+    internal static void Lift(Entity e, int delta)
+    {
+        var p = e.Parent;
+        if (p == null) return;
+        var children = (p.PhysicsNode ??= new PhysicsNode()).Children;
+        if (delta > 0) children.Add(e); else children.Remove(e);
+        Adjust(p, delta, e.PhysicsOwner);
+    }
+
+    // Adds to the count of an entity and its ancestors; one whose count comes to or leaves zero joins
+    // or leaves its parent's list of children with colliders below.
+    private static void Adjust(Entity e, int delta, PhysicsWorld? w)
+    {
+        for (var a = e; a != null; a = a.Parent)
+        {
+            int before = a.PhysicsBelow;
+            a.PhysicsBelow += delta;
+            if (delta > 0) a.PhysicsOwner = w;
+            var p = a.Parent;
+            if (p == null) continue;
+            if (before == 0 && a.PhysicsBelow != 0) (p.PhysicsNode ??= new PhysicsNode()).Children.Add(a);
+            else if (before != 0 && a.PhysicsBelow == 0) p.PhysicsNode?.Children.Remove(a);
+        }
+    }
+
+    // Entities with colliders below them that moved since the last sync (each once).
+    private readonly List<Entity> _movedEntities = new();
+
+    /// <summary>An entity with colliders at or below it moved: noted once between syncs, walked at the sync.</summary>
+    internal void EntityMoved(Entity e)
+    {
+        if (e.PhysicsMoveRound == _moveRound) return;
+        e.PhysicsMoveRound = _moveRound;
+        _movedEntities.Add(e);
+    }
+
+    private void FlagBelow(Entity e)
+    {
+        var node = e.PhysicsNode;
+        if (node == null) return;
+        var own = node.Own;
+        for (int i = 0; i < own.Count; i++)
+        {
+            var c = own[i];
+            if (c.World == this && c.ListIndex >= 0) SetFlag(c.ListIndex);
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            if (ch.PhysicsMoveRound == _moveRound) continue;
+            ch.PhysicsMoveRound = _moveRound;
+            FlagBelow(ch);
+        }
+    }
+
+    /// <summary>Brings every flagged collider up to date, in list order.</summary>
+    private void SyncFlagged()
+    {
+        int words = (_colliders.Count + 63) >> 6;
+        if (_movedEntities.Count * 4 >= _colliders.Count && _colliders.Count > 64)
+        {
+            // Most of the world moved (a crowd on the march): checking every collider in list order
+            // costs less than walking what moved, and comes to the same.
+            _movedEntities.Clear();
+            _moveRound++;
+            Array.Clear(_dirty, 0, words);
+            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+            return;
+        }
+        for (int i = 0; i < _movedEntities.Count; i++) FlagBelow(_movedEntities[i]);
+        _movedEntities.Clear();
+        _moveRound++;
+        for (int w = 0; w < words; w++)
+        {
+            ulong bits = _dirty[w];
+            if (bits == 0) continue;
+            _dirty[w] = 0;
+            while (bits != 0)
+            {
+                int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i < _colliders.Count) SyncCollider(_colliders[i]);
+            }
+        }
     }
 
     internal void Reclassify(Collider c)
     {
         if (c.World != this) return;
+        NoteLeaving(c);
         Detach(c);
         c.Generation++;
         c.ShapeDirty = true;
         Classify(c);
+        Flag(c);
+        NoteJoined(c);
     }
 
     private void Classify(Collider c)
@@ -140,6 +298,7 @@ internal sealed class PhysicsWorld : IDisposable
             c.Moving = IsMover(c);
             c.Inside ??= new();
             c.Inside.Clear();
+            c.HasInside = false;
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
             UpdateBox(c);
@@ -223,6 +382,7 @@ internal sealed class PhysicsWorld : IDisposable
                 }
                 c.TriggerIndex = -1;
                 c.Inside?.Clear();
+                c.HasInside = false;
                 Grid.Remove(c);
                 break;
             case ColliderMode.Proxy:
@@ -305,9 +465,10 @@ internal sealed class PhysicsWorld : IDisposable
     private void SyncCollider(Collider c)
     {
         var e = c.Entity;
-        if (c.SeenVersion == e.TransformVersion && !c.ShapeDirty) return;
-        if (c.Mode == ColliderMode.Dynamic) { c.SeenVersion = e.TransformVersion; return; }
-        c.SeenVersion = e.TransformVersion;
+        int version = e.TransformVersion;
+        if (c.SeenVersion == version && !c.ShapeDirty) return;
+        c.SeenVersion = version;
+        if (c.Mode == ColliderMode.Dynamic) return;
         var scale = e.LossyScale;
         if (c.ShapeDirty || scale != c.SeenScale)
         {
@@ -335,7 +496,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void SyncAll()
     {
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        SyncFlagged();
         foreach (var rb in _bodies) TeleportIfMoved(rb);
     }
 
@@ -349,11 +510,23 @@ internal sealed class PhysicsWorld : IDisposable
         if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
     }
 
+    // With the runtime's profile on, each part of the step gets a row of its own.
+    private void Lap(string name, ref FrameProfile.Marker since)
+    {
+        var p = _rt.Profile;
+        if (p == null) return;
+        p.Add(name, since);
+        since = FrameProfile.Mark();
+    }
+
     internal void Step(float dt)
     {
+        var lap = _rt.Profile != null ? FrameProfile.Mark() : default;
         SyncAll();
+        Lap("(physics) sync", ref lap);
         _begins.Clear();
         if (dt > 0 && float.IsFinite(dt)) _world.Step(dt, false);
+        Lap("(physics) solver", ref lap);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -364,12 +537,16 @@ internal sealed class PhysicsWorld : IDisposable
             rb.SyncedVersion = rb.Entity.TransformVersion;
         }
         // Child colliders of moved bodies follow at once, so triggers see this step's poses.
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        SyncFlagged();
         Grid.RecomputeBounds(_colliders);
+        Lap("(physics) follow bodies", ref lap);
         CollectContacts();
+        Lap("(physics) body contacts", ref lap);
         CountListeners();
         CollectTriggers();
+        Lap("(physics) triggers", ref lap);
         Dispatch();
+        Lap("(physics) callbacks", ref lap);
     }
 
     private Collider? ColliderOf(RigidBody b, RigidBody other)
@@ -427,58 +604,182 @@ internal sealed class PhysicsWorld : IDisposable
         return false;
     }
 
+    // Silent volumes that a listener overlaps this step, with the listeners (see CollectTriggers).
+    private int _candStamp;
+    private readonly List<Collider> _listenOthers = new();
+    private long[] _candKeys = new long[8];
+
+    /// <summary>
+    /// Trigger overlaps. Only a pair where one side listens can be heard, so the scan starts from the
+    /// listeners (a few volumes and bodies) instead of from every volume: a crowd of silent aim volumes
+    /// never looks at its own neighbours. A listening volume scans its box as always; a listening volume,
+    /// mover or solid also hands itself to each silent volume it overlaps that owns the pair, and such a
+    /// volume then tests only what it was handed, in the order its own scan would have met them, so
+    /// events come out exactly as a scan of every volume would give them.
+    /// </summary>
     private void CollectTriggers()
     {
         // Room for a whole crowd at once, so volumes filling up as it arrives allocate nothing more.
         if (_scratchInside.Capacity < _colliders.Count) _scratchInside.EnsureCapacity(_colliders.Count);
+        _candStamp++;
+        _handedCount = 0;
+        // Listening movers and solids offer themselves to the silent volumes around them.
+        for (int i = 0; i < _listenOthers.Count; i++)
+        {
+            var n = _listenOthers[i];
+            var box = n.Mode == ColliderMode.Proxy ? n.Box : n.Shape!.WorldBoundingBox;
+            Grid.Query(box, _gridHits, ++_stamp);
+            for (int k = 0; k < _gridHits.Count; k++)
+            {
+                var t = _gridHits[k];
+                if (t.Mode == ColliderMode.Trigger && t.TriggerContacts && !t.Listens) Offer(t, n);
+            }
+        }
+        // Listening volumes find what is in their box once; older silent volumes there own the pair.
+        for (int i = 0; i < _listenTriggers.Count; i++)
+        {
+            var l = _listenTriggers[i];
+            var hits = l.Hits ??= new List<Collider>();
+            Grid.Query(l.Box, hits, ++_stamp);
+            l.HitsStamp = _candStamp;
+            for (int k = 0; k < hits.Count; k++)
+            {
+                var t = hits[k];
+                if (t.Mode == ColliderMode.Trigger && t.Id < l.Id && t.TriggerContacts && !t.Listens) Offer(t, l);
+            }
+        }
+
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trg = _triggers[t];
             var inside = trg.Inside!;
             _scratchInside.Clear();
+            _mark++;
             if (!trg.TriggerContacts) { inside.Clear(); continue; }
-            // A volume nobody listens to (a zombie's aim collider) looks only for colliders that listen themselves.
-            bool heard = Listens(trg);
-            var box = trg.Box;
-            // Solid colliders and bodies in Jitter's tree.
-            _treeHits.Clear();
-            if (heard || _treeListeners) _world.DynamicTree.Query(_treeHits, box);
-            foreach (var p in _treeHits)
+            bool heard = trg.Listens;
+            if (heard)
             {
-                if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
-                if (!trg.Moving && !o.Moving) continue;
-                if (o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
-                if (!heard && !Listens(o)) continue;
-                var body = s.RigidBody;
-                if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
-                if (!ContainsScratch(o)) _scratchInside.Add((o, o.Generation));
+                if (trg.HitsStamp != _candStamp) { trg.Hits ??= new List<Collider>(); Grid.Query(trg.Box, trg.Hits, ++_stamp); }
+                Scan(trg, true, trg.Hits!);
             }
-            // Movers and other triggers in our hash.
-            if (heard || _gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(box, _gridHits, ++_stamp);
-            else _gridHits.Clear();
-            foreach (var o in _gridHits)
+            else
             {
-                if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
-                if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) continue; // the pair belongs to the older one
-                if (!trg.Moving && !o.Moving) continue;
-                if (!heard && !Listens(o)) continue;
-                if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) continue;
-                _scratchInside.Add((o, o.Generation));
+                // A volume nobody listens to (a zombie's aim collider) hears only of the listeners it was handed.
+                bool handed = trg.CandStamp == _candStamp;
+                if (!handed && !trg.HasInside) continue;
+                if (handed && NeedsScan(trg))
+                {
+                    if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
+                    else _gridHits.Clear();
+                    Scan(trg, false, _gridHits);
+                }
+                else if (handed) TestHanded(trg);
             }
             // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
-            foreach (var (o, gen) in _scratchInside)
-                if (!Contains(inside, o)) _events.Add((trg, o, true, false));
-            foreach (var (o, gen) in inside)
+            // Marks instead of searching the lists: a range volume can hold a whole crowd.
+            int mark = _mark;
+            for (int i = 0; i < inside.Count; i++)
             {
+                var (o, gen) = inside[i];
+                if (o.Generation == gen) o.InsideMark = mark;
+            }
+            for (int i = 0; i < _scratchInside.Count; i++)
+            {
+                var o = _scratchInside[i].other;
+                if (o.InsideMark != mark) _events.Add((trg, o, true, false));
+            }
+            for (int i = 0; i < inside.Count; i++)
+            {
+                var (o, gen) = inside[i];
                 if (o.World != this || o.Generation != gen) continue; // switched off or destroyed: no exit
-                bool still = false;
-                foreach (var (n, _) in _scratchInside) if (n == o) { still = true; break; }
-                if (!still) _events.Add((trg, o, false, false));
+                if (o.ScratchMark != mark) _events.Add((trg, o, false, false));
             }
             inside.Clear();
-            if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, _colliders.Count / 2));
+            if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
             inside.AddRange(_scratchInside);
+            trg.HasInside = inside.Count > 0;
         }
+        Array.Clear(_handedTo, 0, _handedCount);
+        _handed.Clear();
+    }
+
+    // Listeners handed to silent volumes this step: chains through these arrays, one per volume.
+    private Collider[] _handedTo = new Collider[64];
+    private int[] _handedNext = new int[64];
+    private int _handedCount;
+    private readonly List<Collider> _handed = new();
+
+    private void Offer(Collider t, Collider by)
+    {
+        if (t == by || t.Entity == by.Entity) return;
+        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; t.CandHead = -1; }
+        if (_handedCount == _handedTo.Length)
+        {
+            Array.Resize(ref _handedTo, _handedCount * 2);
+            Array.Resize(ref _handedNext, _handedCount * 2);
+        }
+        _handedTo[_handedCount] = by;
+        _handedNext[_handedCount] = t.CandHead;
+        t.CandHead = _handedCount++;
+    }
+
+    // A silent volume handed a solid (whose order comes from Jitter's tree) or spanning many cells is scanned in full.
+    private bool NeedsScan(Collider trg)
+    {
+        _handed.Clear();
+        for (int k = trg.CandHead; k >= 0; k = _handedNext[k]) _handed.Add(_handedTo[k]);
+        for (int i = 0; i < _handed.Count; i++)
+            if (_handed[i].Mode != ColliderMode.Proxy && _handed[i].Mode != ColliderMode.Trigger) return true;
+        return _handed.Count > 1 && !Grid.Orderable(trg.Box);
+    }
+
+    /// <summary>The scan of one volume: solids in Jitter's tree, then movers and volumes in our hash (already queried).</summary>
+    private void Scan(Collider trg, bool heard, List<Collider> gridHits)
+    {
+        var box = trg.Box;
+        _treeHits.Clear();
+        if (heard || _treeListeners) _world.DynamicTree.Query(_treeHits, box);
+        foreach (var p in _treeHits)
+        {
+            if (p is not RigidBodyShape s || !_byShape.TryGetValue(s, out var o)) continue;
+            if (!trg.Moving && !o.Moving) continue;
+            if (o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) continue;
+            if (!heard && !o.Listens) continue;
+            var body = s.RigidBody;
+            if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
+            if (o.ScratchMark != _mark) { o.ScratchMark = _mark; _scratchInside.Add((o, o.Generation)); }
+        }
+        for (int i = 0; i < gridHits.Count; i++) TestGrid(trg, heard, gridHits[i]);
+    }
+
+    private void TestGrid(Collider trg, bool heard, Collider o)
+    {
+        if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) return;
+        if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) return; // the pair belongs to the older one
+        if (!trg.Moving && !o.Moving) return;
+        if (!heard && !o.Listens) return;
+        if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) return;
+        o.ScratchMark = _mark;
+        _scratchInside.Add((o, o.Generation));
+    }
+
+    /// <summary>A silent volume tests the movers and volumes handed to it, sorted as a query of its box meets them.</summary>
+    private void TestHanded(Collider trg)
+    {
+        var list = _handed; // filled by NeedsScan
+        int n = list.Count;
+        if (n > 1)
+        {
+            if (_candKeys.Length < n) _candKeys = new long[Math.Max(n, _candKeys.Length * 2)];
+            for (int i = 0; i < n; i++) _candKeys[i] = Grid.VisitOrder(trg.Box, list[i]);
+            for (int i = 1; i < n; i++)
+            {
+                var c = list[i]; long k = _candKeys[i]; int j = i - 1;
+                for (; j >= 0 && _candKeys[j] > k; j--) { list[j + 1] = list[j]; _candKeys[j + 1] = _candKeys[j]; }
+                list[j + 1] = c; _candKeys[j + 1] = k;
+            }
+        }
+        for (int i = 0; i < n; i++) TestGrid(trg, false, list[i]);
     }
 
     // Component types that override a trigger callback; a pair where neither entity has one is never looked at.
@@ -508,28 +809,43 @@ internal sealed class PhysicsWorld : IDisposable
     /// <summary>Who could hear of a pair with a silent volume: listening solids, proxies, and the newest listening volume.</summary>
     private void CountListeners()
     {
+        if (!_listenersStale) return;
+        _listenersStale = false;
         _treeListeners = false; _gridListenProxies = false; _newestListeningTrigger = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        _listenOthers.Clear();
+        _listenTriggers.Clear();
+        for (int i = 0; i < _colliders.Count; i++) NoteJoined(_colliders[i]);
+    }
+
+    // Whether a component came or went on an entity with colliders, or a collider's part changed,
+    // since the listeners were counted: counting again walks every collider, so it waits for that.
+    private bool _listenersStale = true;
+    private readonly List<Collider> _listenTriggers = new();
+
+    internal void ListenersChanged() => _listenersStale = true;
+
+    private void NoteJoined(Collider c)
+    {
+        if (_listenersStale || !c.TriggerContacts || !Listens(c)) return;
+        switch (c.Mode)
         {
-            var c = _colliders[i];
-            if (!c.TriggerContacts || !Listens(c)) continue;
-            switch (c.Mode)
-            {
-                case ColliderMode.Static: case ColliderMode.Dynamic: _treeListeners = true; break;
-                case ColliderMode.Proxy: _gridListenProxies = true; break;
-                case ColliderMode.Trigger: _newestListeningTrigger = Math.Max(_newestListeningTrigger, c.Id); break;
-            }
+            case ColliderMode.Static: case ColliderMode.Dynamic: _treeListeners = true; _listenOthers.Add(c); break;
+            case ColliderMode.Proxy: _gridListenProxies = true; _listenOthers.Add(c); break;
+            case ColliderMode.Trigger: _newestListeningTrigger = Math.Max(_newestListeningTrigger, c.Id); _listenTriggers.Add(c); break;
         }
+    }
+
+    // A listener leaving means counting again (one never counted as a listener is in no list).
+    private void NoteLeaving(Collider c)
+    {
+        if (c.TriggerContacts && c.Listens) _listenersStale = true;
     }
 
     private bool _treeListeners, _gridListenProxies;
     private int _newestListeningTrigger;
 
-    private bool ContainsScratch(Collider o)
-    {
-        foreach (var (n, _) in _scratchInside) if (n == o) return true;
-        return false;
-    }
+    // Stamped on colliders while one volume's overlaps are compared with its last ones.
+    private int _mark;
 
     private void Dispatch()
     {
@@ -785,4 +1101,13 @@ internal sealed class PhysicsWorld : IDisposable
         _bodies.Clear();
         _byShape.Clear();
     }
+}
+
+/// <summary>What the physics world keeps on an entity: its own colliders in the world and the children with colliders below.</summary>
+internal sealed class PhysicsNode
+{
+    internal readonly List<Collider> Own = new(1);
+    internal readonly List<Entity> Children = new(1);
+    // Lists of its colliders that left the world, for when they come back (a pooled copy's next life).
+    internal readonly List<(Collider c, List<(Collider other, int gen)>? inside, List<Collider>? hits, int[]? slots)> Kept = new(1);
 }

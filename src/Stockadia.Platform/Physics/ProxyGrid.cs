@@ -12,7 +12,57 @@ internal sealed class ProxyGrid
 {
     private const int BucketCount = 4096;
     private const int MaxSpan = 32; // wider colliders go to the always-tested list
-    private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];
+    private readonly Bucket?[] _buckets = new Bucket?[BucketCount];
+    private readonly int[] _bucketMark = new int[BucketCount];
+    private int _insertMark;
+
+    /// <summary>
+    /// The colliders of one bucket, each with the number of its cell (in its own span) that put it
+    /// here; a collider keeps its place in each bucket, so leaving one costs no search.
+    /// </summary>
+    private sealed class Bucket
+    {
+        internal Collider[] Items;
+        internal int[] Cell;
+        internal int Count;
+
+        internal Bucket(int capacity) { Items = new Collider[capacity]; Cell = new int[capacity]; }
+
+        internal void Reserve(int capacity)
+        {
+            if (Items.Length >= capacity) return;
+            Array.Resize(ref Items, capacity);
+            Array.Resize(ref Cell, capacity);
+        }
+
+        internal void Add(Collider c, int cell)
+        {
+            if (Count == Items.Length) Reserve(Count * 2);
+            Items[Count] = c;
+            Cell[Count] = cell;
+            c.Slots![cell] = Count++;
+        }
+
+        /// <summary>Takes out the entry at i, the last one moving into its place.</summary>
+        internal void RemoveAt(int i)
+        {
+            int last = --Count;
+            if (i != last)
+            {
+                var moved = Items[last];
+                Items[i] = moved;
+                Cell[i] = Cell[last];
+                moved.Slots![Cell[i]] = i;
+            }
+            Items[last] = null!;
+        }
+
+        internal int IndexOf(Collider c)
+        {
+            for (int i = 0; i < Count; i++) if (Items[i] == c) return i;
+            return -1;
+        }
+    }
     private readonly List<Collider> _large = new();
     private readonly float _cell;
     private float _minX = float.MaxValue, _minZ = float.MaxValue, _maxX = float.MinValue, _maxZ = float.MinValue;
@@ -34,8 +84,8 @@ internal sealed class ProxyGrid
         _reserved = true;
         for (int i = 0; i < BucketCount; i++)
         {
-            var b = _buckets[i] ??= new List<Collider>(CrowdBucket);
-            b.EnsureCapacity(CrowdBucket);
+            var b = _buckets[i] ??= new Bucket(CrowdBucket);
+            b.Reserve(CrowdBucket);
         }
     }
 
@@ -47,11 +97,21 @@ internal sealed class ProxyGrid
         _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
         _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
         if (x1 - x0 > MaxSpan || z1 - z0 > MaxSpan) { _large.Add(c); return; }
+        int cells = (x1 - x0 + 1) * (z1 - z0 + 1);
+        // Room for one more cell each way: the span of a moving box varies by one, and regrowing would allocate.
+        if (c.Slots == null || c.Slots.Length < cells) c.Slots = new int[Math.Max((x1 - x0 + 2) * (z1 - z0 + 2), 4)];
+        int k = 0;
+        c.SharesBucket = false;
+        _insertMark++;
         for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
+            for (int z = z0; z <= z1; z++, k++)
             {
-                var b = _buckets[Hash(x, z)] ??= new List<Collider>(8);
-                b.Add(c);
+                int h = Hash(x, z);
+                // Two of its cells in one bucket (hashes meeting): it leaves by search, first entry first.
+                if (_bucketMark[h] == _insertMark) c.SharesBucket = true;
+                _bucketMark[h] = _insertMark;
+                var b = _buckets[h] ??= new Bucket(8);
+                b.Add(c, k);
             }
     }
 
@@ -61,14 +121,17 @@ internal sealed class ProxyGrid
         _count--;
         if (c.CellX1 - c.CellX0 > MaxSpan || c.CellZ1 - c.CellZ0 > MaxSpan) _large.Remove(c);
         else
+        {
+            int k = 0;
             for (int x = c.CellX0; x <= c.CellX1; x++)
-                for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                for (int z = c.CellZ0; z <= c.CellZ1; z++, k++)
                 {
                     var b = _buckets[Hash(x, z)];
                     if (b == null) continue;
-                    int i = b.IndexOf(c);
-                    if (i >= 0) { b[i] = b[^1]; b.RemoveAt(b.Count - 1); }
+                    int i = c.SharesBucket ? b.IndexOf(c) : c.Slots![k];
+                    if (i >= 0) b.RemoveAt(i);
                 }
+        }
         c.CellX0 = 0; c.CellX1 = -1;
     }
 
@@ -117,8 +180,12 @@ internal sealed class ProxyGrid
         {
             // A huge query: walk every bucket once instead.
             foreach (var b in _buckets)
-                if (b != null) foreach (var c in b)
-                    if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
+                if (b != null)
+                    for (int i = 0; i < b.Count; i++)
+                    {
+                        var c = b.Items[i];
+                        if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
+                    }
             return;
         }
         for (int x = x0; x <= x1; x++)
@@ -126,12 +193,43 @@ internal sealed class ProxyGrid
             {
                 var b = _buckets[Hash(x, z)];
                 if (b == null) continue;
+                var items = b.Items;
                 for (int i = 0; i < b.Count; i++)
                 {
-                    var c = b[i];
+                    var c = items[i];
                     if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
                 }
             }
+    }
+
+    // Small enough that VisitOrder walks the query's cells (a bigger query walks every bucket instead).
+    private const int MaxOrderCells = 64;
+
+    /// <summary>Whether <see cref="VisitOrder"/> can place colliders for a query of this box.</summary>
+    internal bool Orderable(in JBoundingBox box)
+    {
+        long w = CellOf(box.Max.X) - (long)CellOf(box.Min.X) + 1, d = CellOf(box.Max.Z) - (long)CellOf(box.Min.Z) + 1;
+        return w * d <= MaxOrderCells;
+    }
+
+    /// <summary>
+    /// Where <see cref="Query"/> of the box first meets a collider that overlaps it (an orderable box):
+    /// colliders sort by this key as the query lists them.
+    /// </summary>
+    internal long VisitOrder(in JBoundingBox box, Collider c)
+    {
+        if (c.CellX1 - c.CellX0 > MaxSpan || c.CellZ1 - c.CellZ0 > MaxSpan) return _large.IndexOf(c);
+        int x0 = CellOf(box.Min.X), z0 = CellOf(box.Min.Z), x1 = CellOf(box.Max.X), z1 = CellOf(box.Max.Z);
+        long ordinal = 0;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++, ordinal++)
+            {
+                var b = _buckets[Hash(x, z)];
+                if (b == null) continue;
+                int i = b.IndexOf(c);
+                if (i >= 0) return (1L << 56) + (ordinal << 32) + i;
+            }
+        return long.MaxValue;
     }
 
     private static bool Accept(Collider c, int mask, bool triggers) =>
@@ -149,7 +247,7 @@ internal sealed class ProxyGrid
         foreach (var c in _large) Try(c);
         if (Clip(o, d, bestDist, out float t0, out float t1) && LongWalk(t0, t1))
         {
-            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b[i]);
+            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b.Items[i]);
         }
         else if (Clip(o, d, bestDist, out t0, out t1))
         {
@@ -159,7 +257,7 @@ internal sealed class ProxyGrid
                 if (tEnter > bestDist) break;
                 var b = _buckets[Hash(cx, cz)];
                 if (b == null) continue;
-                for (int i = 0; i < b.Count; i++) Try(b[i]);
+                for (int i = 0; i < b.Count; i++) Try(b.Items[i]);
             }
         }
         hit = best; dist = bestDist; normal = bestNormal;
@@ -179,7 +277,7 @@ internal sealed class ProxyGrid
         if (!Clip(o, d, max, out float t0, out float t1)) return;
         if (LongWalk(t0, t1))
         {
-            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b[i]);
+            foreach (var b in _buckets) if (b != null) for (int i = 0; i < b.Count; i++) Try(b.Items[i]);
             return;
         }
         var it = new CellWalk(o, d, _cell, t0, t1);
@@ -187,7 +285,7 @@ internal sealed class ProxyGrid
         {
             var b = _buckets[Hash(cx, cz)];
             if (b == null) continue;
-            for (int i = 0; i < b.Count; i++) Try(b[i]);
+            for (int i = 0; i < b.Count; i++) Try(b.Items[i]);
         }
 
         void Try(Collider c)

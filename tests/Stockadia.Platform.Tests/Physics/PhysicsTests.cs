@@ -482,4 +482,158 @@ public class PhysicsTests
         w.Frames(1);
         Assert.Equal(new[] { "quiet+early" }, journal);
     }
+
+    private static bool HitAt(Vector3 from, string name) =>
+        Stockadia.Platform.Physics.Physics.Raycast(from, Vector3.UnitZ, out var hit, 50f) && hit.Entity.Name == name;
+
+    [Fact]
+    public void Colliders_follow_every_kind_of_move_between_steps_and_rays_see_it_at_once()
+    {
+        // The world syncs only what moved: each way of moving a collider must still reach it.
+        Entity carrier = null!, other = null!, zombie = null!, wall = null!, crate = null!;
+        using var w = new TestWorld(s =>
+        {
+            carrier = s.CreateEntity("carrier");
+            zombie = Zombie(s, "z", Vector3.Zero);
+            zombie.SetParent(carrier);                              // a mover under a plain parent
+            other = s.CreateEntity("other");
+            other.Position = new Vector3(40, 0, 0);
+            var walls = s.CreateEntity("walls");
+            wall = Wall(s, "wall", new Vector3(0, 1, 0), Vector3.One);
+            wall.SetParent(walls);                                  // a still wall under a parent
+            crate = Wall(s, "crate", new Vector3(-20, 1, 5), Vector3.One);
+        });
+        w.Frames(1);
+        var cases = new (string what, Action move, Vector3 rayFrom, string expect)[]
+        {
+            ("the mover's parent moves", () => carrier.Position = new Vector3(10, 0, 0), new Vector3(10, 1, -5), "z"),
+            ("the parent turns", () => carrier.Rotation = Rotations.FromEuler(0, 90, 0), new Vector3(10, 1, -5), "z"),
+            ("the mover changes parent", () => zombie.SetParent(other, worldPositionStays: false), new Vector3(40, 1, -5), "z"),
+            ("the new parent is scaled", () => other.LocalScale = new Vector3(4, 1, 1), new Vector3(41, 1, -5), "z"),
+            ("a still wall's parent is teleported", () => wall.Parent!.Position = new Vector3(0, 0, 3), new Vector3(0, 1, -5), "wall"),
+            ("a box grows", () => crate.GetComponent<BoxCollider>()!.Size = new Vector3(6, 1, 1), new Vector3(-22.5f, 1, 0), "crate"),
+        };
+        foreach (var (what, move, from, expect) in cases)
+        {
+            move();
+            Assert.True(HitAt(from, expect), $"{what}: a ray right after the move");
+            w.Frames(1);
+            Assert.True(HitAt(from, expect), $"{what}: after a step");
+        }
+        // The places left behind are empty.
+        Assert.False(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(10, 1, -5), Vector3.UnitZ, out _, 10f));
+        Assert.False(Stockadia.Platform.Physics.Physics.Raycast(new Vector3(0, 1, -1), Vector3.UnitZ, out _, 2.5f));
+    }
+
+    [Fact]
+    public void Volume_hears_a_mover_moved_by_its_parent_and_nothing_of_a_visit_between_two_steps()
+    {
+        var journal = new List<string>();
+        Entity squad = null!, z = null!;
+        using var w = new TestWorld(s =>
+        {
+            var t = Wall(s, "T", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+            t.GetComponent<BoxCollider>()!.IsTrigger = true;
+            t.AddComponent<ContactProbe>(p => p.Journal = journal);
+            squad = s.CreateEntity("squad");
+            squad.Position = new Vector3(10, 0, 0);
+            z = Zombie(s, "Z", Vector3.Zero);
+            z.SetParent(squad, worldPositionStays: false);
+        });
+        w.Frames(1);
+        // In and out again before the step: the step sees where it ended, so nothing is told.
+        z.Position = Vector3.Zero;
+        z.Position = new Vector3(10, 0, 0);
+        w.Frames(1);
+        Assert.Empty(journal);
+        // Carried in by its parent, then out again a step later.
+        squad.Position = Vector3.Zero;
+        w.Frames(1);
+        Assert.Equal(new[] { "T+Z" }, journal);
+        squad.Position = new Vector3(0, 0, 10);
+        w.Frames(1);
+        Assert.Equal(new[] { "T+Z", "T-Z" }, journal);
+    }
+
+    [Fact]
+    public void Silent_volumes_of_a_crowd_hear_only_listeners_and_each_meets_them_in_the_order_its_own_scan_would()
+    {
+        // Aim volumes of a crowd packed together say nothing to each other; the hero's range volume, a newer
+        // listening fence and a listening wall each hear every aim volume they hold.
+        var journal = new List<string>();
+        var aims = new List<Entity>();
+        Entity range = null!;
+        using var w = new TestWorld(s =>
+        {
+            range = Wall(s, "range", new Vector3(0, 1, 0), new Vector3(12, 2, 12));
+            range.GetComponent<BoxCollider>()!.IsTrigger = true;
+            range.AddComponent<ContactProbe>(p => p.Journal = journal);
+            for (int i = 0; i < 30; i++) aims.Add(SilentAim(s, "a" + i, new Vector3(-3 + (i % 6) * 0.5f, 0, -2 + (i / 6) * 0.5f)));
+        });
+        w.Frames(1);
+        Assert.Equal(aims.Select(a => "range+" + a.Name).OrderBy(x => x), journal.OrderBy(x => x));
+
+        // A fence (a newer listening volume) and a listening zombie next to the crowd: both overlap the first
+        // row. Each aim volume there owns both pairs and hears them in the order a query of its box meets them.
+        journal.Clear();
+        var fence = Wall(w.Scene, "fence", new Vector3(-1.75f, 1, -2), new Vector3(3, 2, 0.3f));
+        fence.GetComponent<BoxCollider>()!.IsTrigger = true;
+        fence.AddComponent<ContactProbe>(p => p.Journal = journal);
+        var guard = Zombie(w.Scene, "guard", new Vector3(-1.5f, 0, -2.2f));
+        guard.AddComponent<ContactProbe>(p => p.Journal = journal);
+        w.Frames(1);
+        var world = PhysicsWorld.Of(w.Runtime)!;
+        foreach (var a in aims.Take(6))
+        {
+            var aim = a.GetComponent<CapsuleCollider>()!;
+            var heard = journal.Where(j => j.EndsWith("+" + a.Name) && !j.StartsWith("range")).ToList();
+            var met = new List<Collider>();
+            world.Grid.Query(aim.Box, met, int.MaxValue - aims.IndexOf(a));
+            var expect = met.Where(o => o.Entity == fence || o.Entity == guard)
+                            .Where(o => NarrowOverlap(aim, o)).Select(o => o.Entity.Name + "+" + a.Name).ToList();
+            Assert.Equal(expect, heard);
+        }
+        Assert.Contains("guard+a3", journal);
+        Assert.Contains("fence+a3", journal);
+        Assert.True(journal.IndexOf("guard+a3") >= 0 && journal.Count(j => j.EndsWith("+a3")) == 2);
+        Assert.DoesNotContain(journal, j => j.StartsWith("a"));     // silent volumes have nobody to tell
+    }
+
+    private static bool NarrowOverlap(Collider a, Collider b) =>
+        Jitter2.Collision.NarrowPhase.Overlap(a.Shape!, b.Shape!, a.WRot, b.WRot, a.WPos, b.WPos);
+
+    [Fact]
+    public void Hearing_follows_listeners_coming_and_going_and_contacts_switched_on_and_off()
+    {
+        var journal = new List<string>();
+        Entity range = null!, aim = null!, wall = null!;
+        using var w = new TestWorld(s =>
+        {
+            range = Wall(s, "range", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+            range.GetComponent<BoxCollider>()!.IsTrigger = true;
+            range.AddComponent<ContactProbe>(p => p.Journal = journal);
+            aim = SilentAim(s, "aim", Vector3.Zero);
+            wall = Wall(s, "wall", new Vector3(20, 1, 0), Vector3.One);
+        });
+        w.Frames(1);
+        Assert.Equal(new[] { "range+aim" }, journal);
+
+        var steps = new (string what, Action change, string[] heard)[]
+        {
+            ("the volume's listener is removed", () => range.GetComponent<ContactProbe>()!.RemoveComponent(), new string[0]),
+            ("a listener is added again", () => range.AddComponent<ContactProbe>(p => p.Journal = journal), new[] { "range+aim" }),
+            ("the aim volume opts out of contacts", () => aim.GetComponent<CapsuleCollider>()!.TriggerContacts = false, new[] { "range-aim" }),
+            ("and back in", () => aim.GetComponent<CapsuleCollider>()!.TriggerContacts = true, new[] { "range+aim" }),
+            ("a wall starts listening and the aim walks into it", () =>
+                { wall.AddComponent<ContactProbe>(p => p.Journal = journal); aim.Position = new Vector3(20, 0, 0); }, new[] { "range-aim", "wall+aim" }),
+            ("the wall's listener goes while the aim is in it", () => wall.GetComponent<ContactProbe>()!.RemoveComponent(), new string[0]),
+        };
+        foreach (var (what, change, heard) in steps)
+        {
+            journal.Clear();
+            change();
+            w.Frames(2);
+            Assert.True(heard.SequenceEqual(journal), $"{what}: heard [{string.Join(", ", journal)}]");
+        }
+    }
 }
