@@ -36,6 +36,9 @@ internal sealed class TemplatePools
         return true;
     }
 
+    /// <summary>Copies of <paramref name="template"/> waiting to be reused.</summary>
+    internal int FreeOf(Entity template) => _free.TryGetValue(template, out var q) ? q.Count : 0;
+
     internal void Give(Entity copy)
     {
         var rec = copy.Pooled!;
