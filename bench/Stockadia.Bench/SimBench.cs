@@ -86,6 +86,9 @@ internal static class SimBench
         var gm = GameManager.API!;
         for (int i = 0; i < zombies; i++)
             gm.ZombieCreatorTool!.CreateSampleZombie(gm.CpointsTool!.GetRandomCP(), gm.CurWave);
+        // The crowd took the copies the wave had ready; the wave's own spawns get theirs again, as at
+        // the start of any wave, so that the measured frames make no zombie from scratch.
+        gm.PrepareWave(gm.CurWave);
         var hero = Stockadia.Game.Hero.HeroPower.API!;
         hero.MAXPOWER = hero.POWER = 1e9f;
 
@@ -102,6 +105,9 @@ internal static class SimBench
             rt.Profile = null;
             foreach (var row in profile.Top(300).Take(18))
                 Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame  longest {row.MaxMs,7:F3} ms");
+            // What allocates, by bytes (stages that are quick but allocate do not make the list above).
+            foreach (var row in profile.Top(300).Where(r => r.BytesPerFrame >= 1).OrderByDescending(r => r.BytesPerFrame).Take(12))
+                Console.WriteLine($"  allocates: {row.Name,-36} {row.BytesPerFrame,9:F0} B/frame over {row.Calls} calls");
         }
         var ms = new double[frames];
         long allocated = 0;

@@ -124,5 +124,7 @@ internal static class WindowBench
             var world = hero.Position + new Vector3((float)(Math.Cos(a) * d), 0, (float)(Math.Sin(a) * d));
             creator.CreateSampleZombie(creator.Entity.InverseTransformPoint(world), wave);
         }
+        // The crowd took the copies the wave had ready: the wave's own spawns get theirs again.
+        gm.PrepareWave(gm.CurWave);
     }
 }

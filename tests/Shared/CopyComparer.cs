@@ -59,11 +59,10 @@ internal static class CopyComparer
             foreach (var f in t.GetFields(Fields))
             {
                 var va = f.GetValue(a); var vb = f.GetValue(b);
-                // Delayed-call bookkeeping: "none pending" whether or not the list exists yet.
+                // Delayed-call bookkeeping: neither copy may have a call waiting.
                 if (f.Name == "PendingCalls" && t == typeof(Component))
                 {
-                    int na = (va as ICollection)?.Count ?? 0, nb = (vb as ICollection)?.Count ?? 0;
-                    if (na != nb || na != 0) return $"{path}.PendingCalls: {na} against {nb} pending";
+                    if (va != null || vb != null) return $"{path}.PendingCalls: {(va != null ? "some" : "none")} against {(vb != null ? "some" : "none")} pending";
                     continue;
                 }
                 var d = Value(va, vb, $"{path}.{f.Name}", seen);

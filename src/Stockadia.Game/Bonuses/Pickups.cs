@@ -29,6 +29,10 @@ public static class Pickups
 
     private static void ResetStatics() => s_live.Clear();
 
+    /// <summary>The pop a pickup template shows when collected, if any.</summary>
+    public static Entity? PopTemplate(Entity pickup) =>
+        pickup.GetComponent<MoneBonus>()?.ParticlePickUp ?? pickup.GetComponent<BonusBoxObject>()?.ParticlePickUp;
+
     /// <summary>Shows the pick-up where it happened: a copy of the effect template, if there is one.</summary>
     internal static void Pop(Entity? template, Entity at)
     {

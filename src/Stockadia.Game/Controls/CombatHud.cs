@@ -3,6 +3,23 @@ using Stockadia.Platform.UI;
 
 namespace Stockadia.Game.Controls;
 
+/// <summary>Read-outs the combat HUD changes with every hit, each text made once.</summary>
+public static class HudTexts
+{
+    private static readonly string?[] s_percent = new string?[101];
+
+    /// <summary>A health read-out, sign first: "%57".</summary>
+    public static string Percent(float value)
+    {
+        if (value >= 0f && value <= 100f && value == MathF.Floor(value))
+        {
+            int i = (int)value;
+            return s_percent[i] ??= "%" + NumberFormat.General(i);
+        }
+        return "%" + NumberFormat.General(value);
+    }
+}
+
 /// <summary>The 2D combat overlay: health bar with its per-cent label, and the magazine count.</summary>
 public sealed class XGUIHud : Component
 {
@@ -17,7 +34,7 @@ public sealed class XGUIHud : Component
     /// <summary>Shows the health per cent (sign first); the bar's fill is not clamped here.</summary>
     public void SetHeart(float value)
     {
-        if (HeartValue != null) HeartValue.Text = "%" + NumberFormat.General(value);
+        if (HeartValue != null) HeartValue.Text = HudTexts.Percent(value);
         if (HeartSlide != null) HeartSlide.Value = value * 0.01f;
     }
 

@@ -163,10 +163,32 @@ public sealed class GameManager : Component
         currentWave = CurWave;
         CancelInvoke(nameof(CreateRate));
         maxZombie = currentWave.ZombieCount;
+        PrepareWave(currentWave);
         Invoke(nameof(CreateRate), currentWave.RatePerSc);
         kill = 0;
         RunStatistics.BeginWave(WAVECOUNT);
         PGUI.API?.SetKillCount(0, CurWave.ZombieCount + CurWave.BossCount);
+    }
+
+    /// <summary>Pickups of each kind kept ready at least, whatever the wave (coins lie for 30 seconds).</summary>
+    public const int MinPickupCopies = 16;
+    /// <summary>Pick-up pops kept ready per kind: one lasts under a second.</summary>
+    public const int PopCopies = 4;
+
+    /// <summary>
+    /// Makes the copies a wave can need before it is played, so that its frames make none: its zombies
+    /// and bosses, and a pickup of every kind for each of its kills (any kill may drop any kind).
+    /// Copies kept from earlier waves count; only a bigger wave than any before makes new ones.
+    /// </summary>
+    public void PrepareWave(Wave wave)
+    {
+        ZombieCreatorTool?.Prepare(wave);
+        int drops = Math.Max(MinPickupCopies, wave.ZombieCount + wave.BossCount);
+        foreach (var t in BonusList)
+        {
+            Templates.Prewarm(t, drops);
+            if (Bonuses.Pickups.PopTemplate(t) is { } pop) Templates.Prewarm(pop, PopCopies);
+        }
     }
 
     /// <summary>The spawn tick: one ordinary zombie, or, once they are all out, the bosses at once.</summary>

@@ -43,6 +43,7 @@ public sealed class Hero : Component
 
     protected override void Start()
     {
+        _WeaponSwitcher?.PrepareEffects();
         AIMTransform = SwitchWeapon(CurrentWeaponType);
         RefreshBullets(CurrentWeapon());
         ReSetIK();

@@ -118,7 +118,7 @@ public sealed class HeroPower : Component
     private void Refresh()
     {
         int percent = Percent;
-        if (powerText != null) powerText.Text = "%" + NumberFormat.General(percent);
+        if (powerText != null) powerText.Text = Controls.HudTexts.Percent(percent);
         XGUIHud.API?.SetHeart(percent);
     }
 }

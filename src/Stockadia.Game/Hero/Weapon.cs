@@ -149,6 +149,12 @@ public sealed class WeaponSwitcher : Component
         foreach (var w in WeaponList) w.Entity.SetActive(w.WeaponType == WeaponType);
     }
 
+    /// <summary>Gets every weapon's shot effects copied ahead (see <see cref="WeaponEffect.Prepare"/>).</summary>
+    public void PrepareEffects()
+    {
+        foreach (var w in WeaponList) w._WeaponEffect?.Prepare();
+    }
+
     public Weapon? GetWeaponData(WEAPONS WeaponType)
     {
         foreach (var w in WeaponList)
@@ -169,6 +175,30 @@ public sealed class EffectTransform
 public sealed class WeaponEffect : Component
 {
     public List<EffectTransform> effectList = new();
+
+    /// <summary>
+    /// Copies of each effect made ahead: a flash lasts a fifth of a second, so even the quickest weapon
+    /// has no more than a few out at once; a rocket's explosion and blast volume come with it.
+    /// </summary>
+    public const int ReadyCopies = 4;
+
+    /// <summary>
+    /// Makes the effects' copies before the weapon is first fired (with the hero, as the map loads), so
+    /// that the first shots of a weapon make none while they are played.
+    /// </summary>
+    public void Prepare()
+    {
+        foreach (var e in effectList)
+        {
+            if (e.particle == null) continue;
+            Templates.Prewarm(e.particle, ReadyCopies);
+            if (e.particle.GetComponent<MGE_PrefabOnCollision>() is { } impact)
+            {
+                if (impact.createThis != null) Templates.Prewarm(impact.createThis, ReadyCopies);
+                if (impact.RocketTrg != null) Templates.Prewarm(impact.RocketTrg, ReadyCopies);
+            }
+        }
+    }
 
     public void RunEffect()
     {

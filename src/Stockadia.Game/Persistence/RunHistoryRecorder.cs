@@ -24,6 +24,12 @@ public sealed class RunHistoryRecorder : Component
     {
         if (_recorded || GameManager.API is not { GameIsOver: true } gm) return;
         _recorded = true;
+        Record(gm);
+    }
+
+    // Apart from Update: the score callback's captured locals would otherwise be allocated every frame.
+    private void Record(GameManager gm)
+    {
         var t = gm._WaveTotals;
         var stats = RunStatistics.Snapshot();
         var sub = ScoreSubmission.ForRun(t.TotalWaveCount, t.TotalCoin);

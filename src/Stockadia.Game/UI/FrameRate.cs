@@ -43,6 +43,18 @@ public sealed class FpsRead : Component
     public int frames;
     public float timeleft;
 
+    // The read-outs of the usual rates, made once: the label changes twice a second for the whole game.
+    private const int CachedRates = 400;
+    private static readonly string?[] s_texts = new string?[CachedRates];
+
+    /// <summary>The label for a rate: "60Fps", at least two digits.</summary>
+    public static string Text(float fps)
+    {
+        if (!(fps >= 0f) || fps >= CachedRates - 0.5f) return NumberFormat.Custom(fps, "00") + "Fps";
+        int i = (int)MathF.Round(fps, MidpointRounding.AwayFromZero);
+        return s_texts[i] ??= NumberFormat.Custom(i, "00") + "Fps";
+    }
+
     protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
@@ -52,7 +64,7 @@ public sealed class FpsRead : Component
         frames++;
         if (timeleft <= 0f)
         {
-            if (fpsLabel != null) fpsLabel.Text = NumberFormat.Custom(accum / frames, "00") + "Fps";
+            if (fpsLabel != null) fpsLabel.Text = Text(accum / frames);
             timeleft = updateInterval;
             accum = 0f;
             frames = 0;

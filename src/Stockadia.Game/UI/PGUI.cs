@@ -47,9 +47,28 @@ public sealed class PGUI : Component
         if (WaveCountLB != null) WaveCountLB.Text = WaveCountText;
     }
 
+    // Every "kills/total" text of the wave, made when its total is first shown (the wave's start), so
+    // that a kill only picks its text.
+    private const int MostTextsKept = 1000;
+    private string[] _killTexts = Array.Empty<string>();
+    private int _killTextsTotal = -1;
+
+    private string KillText(int kill, int total)
+    {
+        if (total != _killTextsTotal)
+        {
+            _killTextsTotal = total;
+            _killTexts = new string[total is >= 0 and <= MostTextsKept ? total + 1 : 0];
+            for (int k = 0; k < _killTexts.Length; k++) _killTexts[k] = FormatKills(k, total);
+        }
+        return (uint)kill < (uint)_killTexts.Length ? _killTexts[kill] : FormatKills(kill, total);
+    }
+
+    private static string FormatKills(int kill, int total) => NumberFormat.General(kill) + "/" + NumberFormat.General(total);
+
     public void SetKillCount(int kill, int total)
     {
-        KillCountText = NumberFormat.General(kill) + "/" + NumberFormat.General(total);
+        KillCountText = KillText(kill, total);
         if (KillCount != null) KillCount.Text = KillCountText;
     }
 

@@ -51,6 +51,28 @@ public sealed class ZombieCreator : Component
         return Spawn(BossPrefab, pos, 2f * wave.ZombiePower, 2f * wave.ZombieDamage, wave.ZombieSpeed);
     }
 
+    /// <summary>Delayed calls one zombie may have waiting at once, for <see cref="Prepare"/>.</summary>
+    public const int DelayedCallsPerZombie = 6;
+
+    /// <summary>
+    /// Gets the copies (and delayed-call room) a wave will need ready before it is played: every ordinary template could be the
+    /// one drawn for all of the wave's zombies, and the bosses take their templates in turn. Copies
+    /// left over from earlier waves count, so only a bigger wave than any before makes new ones.
+    /// </summary>
+    public int Prepare(Wave wave)
+    {
+        // Each zombie keeps a few delayed calls waiting (attack, damage, path checks, the sinking away).
+        Rt.Scheduler.Reserve(DelayedCallsPerZombie * (ZOMBIE_COUNT + wave.ZombieCount + wave.BossCount));
+        int made = 0;
+        foreach (var t in ZombieSources) made += Templates.Prewarm(t, wave.ZombieCount);
+        if (BossList.Count > 0)
+        {
+            int perBoss = (wave.BossCount + BossList.Count - 1) / BossList.Count;
+            foreach (var t in BossList) made += Templates.Prewarm(t, perBoss);
+        }
+        return made;
+    }
+
     private Entity Spawn(Entity template, Vector3 pos, float power, float damage, float speed)
     {
         var copy = Templates.Create(template, Entity, pos, null, worldSpace: false);

@@ -18,7 +18,7 @@ public abstract class Component
     internal bool EnabledNow;          // OnEnable ran and OnDisable has not since
     internal bool StartQueued;
     internal int[] HookIndex = { -1, -1, -1 };
-    internal List<Scheduler.Entry>? PendingCalls;
+    internal Scheduler.Entry? PendingCalls;     // the first of the component's waiting delayed calls
     private bool _enabled = true;
 
     /// <summary>The component's own enabled flag; takes effect when its entity is active.</summary>

@@ -120,7 +120,7 @@ internal static class HookTable
     });
 }
 
-/// <summary>Resolves methods by name once per type and caches a compiled delegate.</summary>
+/// <summary>Resolves methods by name once per type and caches a delegate that calls it.</summary>
 internal static class MethodCache
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Calls = new();
@@ -131,6 +131,8 @@ internal static class MethodCache
     {
         var m = Lookup(key.Item1, key.Item2, Type.EmptyTypes);
         if (m == null) return null;
+        if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
+            return (Action<Component>)Bind(nameof(BindCall), m);
         var p = Expression.Parameter(typeof(Component), "c");
         var body = Expression.Call(Expression.Convert(p, key.Item1), m);
         return Expression.Lambda<Action<Component>>(body, p).Compile();
@@ -140,11 +142,31 @@ internal static class MethodCache
     {
         var m = Lookup(key.Item1, key.Item2, new[] { typeof(float) });
         if (m == null) return null;
+        if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
+            return (Action<Component, float>)Bind(nameof(BindMessage), m);
         var p = Expression.Parameter(typeof(Component), "c");
         var v = Expression.Parameter(typeof(float), "v");
         var body = Expression.Call(Expression.Convert(p, key.Item1), m, v);
         return Expression.Lambda<Action<Component, float>>(body, p, v).Compile();
     });
+
+    // A direct delegate to the method, wrapped to take any component: much cheaper to make than a
+    // compiled expression (the first call of a name happens in play, in the middle of a frame).
+    private static object Bind(string binder, MethodInfo m) =>
+        typeof(MethodCache).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
+
+    private static Action<Component> BindCall<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
+    private static Action<Component, float> BindMessage<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T, float>>();
+        return (c, v) => call((T)c, v);
+    }
 
     private static MethodInfo? Lookup(Type t, string name, Type[] args)
     {

@@ -33,7 +33,8 @@ public sealed partial class Runtime : IDisposable
 
     private readonly HookList[] _hooks = { new(HookTable.Update), new(HookTable.Fixed), new(HookTable.Late) };
     private readonly Queue<Component> _startQueue = new();
-    private readonly List<object> _destroyQueue = new();
+    private List<object> _destroyQueue = new();
+    private List<object> _destroyBatch = new();
     private readonly FrameSyncContext _sync = new();
 
     public Runtime(RuntimeOptions? options = null)
@@ -292,8 +293,10 @@ public sealed partial class Runtime : IDisposable
     {
         for (int guard = 0; _destroyQueue.Count > 0 && guard < 16; guard++)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
+            // The two lists take turns, so a frame's destruction allocates nothing.
+            var batch = _destroyQueue;
+            _destroyQueue = _destroyBatch;
+            _destroyBatch = batch;
             foreach (var o in batch)
             {
                 try
@@ -303,6 +306,7 @@ public sealed partial class Runtime : IDisposable
                 }
                 catch (Exception ex) { Log.Exception(ex, "Destroy"); }
             }
+            batch.Clear();
         }
     }
 

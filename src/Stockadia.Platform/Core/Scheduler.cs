@@ -19,6 +19,8 @@ public sealed class Scheduler
         internal Entity? DestroyTarget;
         internal int DestroyGeneration;
         internal bool Cancelled;
+        // The owner's pending calls are linked through their entries, so keeping track of them allocates nothing.
+        internal Entry? OwnerNext, OwnerPrev;
     }
 
     private readonly PriorityQueue<Entry, (double, long)> _queue = new();
@@ -56,7 +58,28 @@ public sealed class Scheduler
         var e = Rent();
         e.Owner = owner; e.Name = method; e.Call = call;
         Push(e, delay);
-        (owner.PendingCalls ??= new List<Entry>(4)).Add(e);
+        e.OwnerNext = owner.PendingCalls;
+        if (owner.PendingCalls != null) owner.PendingCalls.OwnerPrev = e;
+        owner.PendingCalls = e;
+    }
+
+    private static void Unlink(Component owner, Entry e)
+    {
+        if (e.OwnerPrev != null) e.OwnerPrev.OwnerNext = e.OwnerNext;
+        else if (owner.PendingCalls == e) owner.PendingCalls = e.OwnerNext;
+        if (e.OwnerNext != null) e.OwnerNext.OwnerPrev = e.OwnerPrev;
+        e.OwnerNext = e.OwnerPrev = null;
+    }
+
+    /// <summary>
+    /// Makes room for this many more calls than wait now (a crowd about to arrive), so that scheduling
+    /// them later allocates nothing.
+    /// </summary>
+    public void Reserve(int more)
+    {
+        _queue.EnsureCapacity(_queue.Count + more);
+        _due.EnsureCapacity(_queue.Count + more);
+        for (int have = _pool.Count; have < more; have++) _pool.Push(new Entry { Cancelled = true });
     }
 
     internal void ScheduleDestroy(Entity target, float delay)
@@ -79,31 +102,35 @@ public sealed class Scheduler
 
     internal void Cancel(Component owner, string method)
     {
-        var list = owner.PendingCalls;
-        if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--)
+        for (var e = owner.PendingCalls; e != null;)
         {
-            if (list[i].Name != method) continue;
-            list[i].Cancelled = true;
-            list.RemoveAt(i);
-            PendingCount--;
+            var next = e.OwnerNext;
+            if (e.Name == method)
+            {
+                e.Cancelled = true;
+                Unlink(owner, e);
+                PendingCount--;
+            }
+            e = next;
         }
     }
 
     internal void CancelAll(Component owner)
     {
-        var list = owner.PendingCalls;
-        if (list == null) return;
-        foreach (var e in list) e.Cancelled = true;
-        PendingCount -= list.Count;
-        list.Clear();
+        for (var e = owner.PendingCalls; e != null;)
+        {
+            var next = e.OwnerNext;
+            e.Cancelled = true;
+            e.OwnerNext = e.OwnerPrev = null;
+            PendingCount--;
+            e = next;
+        }
+        owner.PendingCalls = null;
     }
 
     internal bool IsPending(Component owner, string method)
     {
-        var list = owner.PendingCalls;
-        if (list == null) return false;
-        foreach (var e in list) if (e.Name == method) return true;
+        for (var e = owner.PendingCalls; e != null; e = e.OwnerNext) if (e.Name == method) return true;
         return false;
     }
 
@@ -137,7 +164,7 @@ public sealed class Scheduler
                 continue;
             }
             var owner = e.Owner!;
-            owner.PendingCalls?.Remove(e);
+            Unlink(owner, e);
             var call = e.Call!;
             var name = e.Name;
             Return(e);
@@ -156,6 +183,7 @@ public sealed class Scheduler
     private void Return(Entry e)
     {
         e.Owner = null; e.Call = null; e.DestroyTarget = null; e.Name = "";
+        e.OwnerNext = e.OwnerPrev = null;
         e.Cancelled = true;
         _pool.Push(e);
     }

@@ -36,6 +36,9 @@ internal sealed class TemplatePools
         return true;
     }
 
+    /// <summary>Copies of <paramref name="template"/> waiting to be reused.</summary>
+    internal int FreeOf(Entity template) => _free.TryGetValue(template, out var q) ? q.Count : 0;
+
     internal void Give(Entity copy)
     {
         var rec = copy.Pooled!;
@@ -168,13 +171,13 @@ internal sealed class ObjectReset
     {
         if (_live is Component c)
         {
-            // The runtime's own bookkeeping lists are kept (emptied) so reuse allocates nothing.
-            var hooks = c.HookIndex; var pending = c.PendingCalls;
+            // The runtime's own hook slots are kept (emptied) so reuse allocates nothing; a destroyed
+            // copy has no delayed call left (the fresh state has none either).
+            var hooks = c.HookIndex;
             _copy(_fresh, _live);
             Array.Fill(hooks, -1);
             c.HookIndex = hooks;
-            pending?.Clear();
-            c.PendingCalls = pending;
+            c.PendingCalls = null;
         }
         else _copy(_fresh, _live);
     }

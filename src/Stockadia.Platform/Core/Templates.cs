@@ -51,6 +51,29 @@ public static class Templates
         return copy;
     }
 
+    /// <summary>
+    /// Makes sure at least <paramref name="count"/> copies of <paramref name="template"/> wait in the pool,
+    /// so that creating that many later makes nothing new (a wave's zombies, made while it loads rather
+    /// than while it is played). Returns how many copies were made now; a template that cannot be pooled
+    /// (a live entity, or a tree that cannot be put back without allocating) gets none.
+    /// </summary>
+    public static int Prewarm(Entity template, int count)
+    {
+        var pools = Runtime.Current?.Pools;
+        if (pools == null || !pools.Enabled || template.Scene != null || template.Parent != null || !template.IsAlive) return 0;
+        int made = 0;
+        while (pools.FreeOf(template) < count)
+        {
+            var copy = CopyFresh(template, true);
+            if (copy.Pooled == null) break;
+            // Waiting in the pool as a destroyed copy does: nobody may take it for a live one.
+            foreach (var x in copy.SelfAndDescendants()) x.IsAlive = false;
+            pools.Give(copy);
+            made++;
+        }
+        return made;
+    }
+
     private static Entity CopyFresh(Entity template, bool pooled)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);

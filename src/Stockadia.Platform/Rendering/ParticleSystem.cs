@@ -55,6 +55,32 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
 
+    /// <summary>
+    /// How many particles the settings can have alive at once: the bursts of the cycles one particle
+    /// outlives and the rate over one longest lifetime, within <see cref="MaxParticles"/>.
+    /// </summary>
+    public int Capacity
+    {
+        get
+        {
+            float life = Math.Max(0f, StartLifetime) * 1.2f;
+            float cycles = Loop ? 1f + MathF.Ceiling(life / Math.Max(Duration, 1e-3f)) : 1f;
+            float n = Math.Max(0, Burst) * cycles + MathF.Ceiling(Math.Max(0f, RateOverTime) * life) + 2f;
+            return (int)Math.Clamp(n, 1f, Math.Max(1, MaxParticles));
+        }
+    }
+
+    // A copy gets its whole buffer at once, while it is made: a pooled copy comes back with this same
+    // buffer, so growing it while playing would allocate again in every life of the copy.
+    protected override void OnCopied() => _particles = new Particle[Capacity];
+
+    // Back to a clean buffer on the way out, as a fresh copy has it.
+    protected override void OnDestroy()
+    {
+        Array.Clear(_particles);
+        _count = 0;
+    }
+
     protected override void Start()
     {
         if (PlayOnAwake) Play();
@@ -115,7 +141,14 @@ public sealed class ParticleSystem : Component
     private void Spawn()
     {
         if (_count >= MaxParticles) return;
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
+        if (_count == _particles.Length)
+        {
+            // More than the settings promised (particles emitted by hand): the old buffer is left clean.
+            var bigger = new Particle[Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2))];
+            Array.Copy(_particles, bigger, _count);
+            Array.Clear(_particles);
+            _particles = bigger;
+        }
         var e = Entity;
         // A direction inside the cone around the entity's up axis.
         float cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0, 180) * MathF.PI / 180f);

@@ -20,6 +20,8 @@ public class PanelReadoutTests
     [Theory]
     [InlineData(0, 0, "0/0")]
     [InlineData(7, 12, "7/12")]
+    [InlineData(15, 12, "15/12")]       // more kills than the wave's own (zombies left from before)
+    [InlineData(5, 2000, "5/2000")]     // a total too big to keep every text of
     public void The_kill_readout_is_kills_slash_total(int kill, int total, string shown)
     {
         var p = new PGUI();

@@ -62,6 +62,68 @@ public class PooledCopyTests
     }
 
     [Fact]
+    public void A_copy_made_ahead_is_taken_as_a_fresh_copy_would_be_and_waits_as_a_dead_one()
+    {
+        var log = new Log { Echo = null };
+        using var rt = GameScenes.CreateRuntime(5, null, log);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt) { RecordTimings = false };
+        host.RunFrames(2);
+        var scene = rt.Scenes.Active!;
+        var holder = scene.CreateEntity("Holder");
+        holder.SetActive(false);
+        foreach (var template in FindTemplates(scene))
+        {
+            // Whatever already waits is taken first: ask for one more than that.
+            int waiting = 0;
+            while (Templates.Prewarm(template, waiting + 1) == 0) waiting++;
+            Assert.Equal(0, Templates.Prewarm(template, waiting + 1));
+            for (int i = 0; i < waiting; i++) Templates.Create(template, holder);
+
+            long before = rt.PooledCopiesReused;
+            var ahead = Templates.Create(template, holder);
+            Assert.Equal(before + 1, rt.PooledCopiesReused);
+            rt.PoolCopies = false;
+            var fresh = Templates.Create(template, holder);
+            rt.PoolCopies = true;
+            Assert.True(CopyComparer.Difference(fresh, ahead) is not { } d, $"{template.Name}: {CopyComparer.Difference(fresh, ahead)}");
+        }
+        Assert.Equal(0, log.Errors);
+    }
+
+    [Fact]
+    public void A_wave_is_prepared_with_its_start_so_that_its_zombies_and_pickups_are_all_reused()
+    {
+        using var rt = GameScenes.CreateRuntime(3, null, new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt) { RecordTimings = false };
+        host.RunFrames(2);
+        var gm = Stockadia.Game.Core.GameManager.API!;
+        var wave = gm.GetSimulationWave(30);
+        wave.BossCount = 3;
+        gm.PrepareWave(wave);
+        int waiting = rt.PooledCopiesWaiting;
+        long before = rt.PooledCopiesReused;
+        var creator = gm.ZombieCreatorTool!;
+        var made = new List<Entity>();
+        for (int i = 0; i < wave.ZombieCount; i++) made.Add(creator.CreateSampleZombie(Vector3.Zero, wave)!);
+        for (int i = 0; i < wave.BossCount; i++) made.Add(creator.CreateBossZombie(Vector3.Zero, wave)!);
+        // (A kind listed twice is drawn twice as often: its copies are still kept once.)
+        foreach (var t in gm.BonusList.Distinct())
+            for (int i = 0; i < Math.Max(Stockadia.Game.Core.GameManager.MinPickupCopies, wave.ZombieCount + wave.BossCount); i++)
+                made.Add(Templates.Create(t, null, Vector3.Zero));
+        Assert.Equal(before + made.Count, rt.PooledCopiesReused);
+
+        // Every copy goes back, and a second preparation of the same wave makes nothing new.
+        foreach (var e in made) Entity.Destroy(e);
+        host.RunFrames(1);
+        int back = rt.PooledCopiesWaiting;
+        gm.PrepareWave(wave);
+        Assert.Equal(back, rt.PooledCopiesWaiting);
+        Assert.True(back >= waiting, $"{back} waiting after the wave, {waiting} before it");
+    }
+
+    [Fact]
     public void A_run_with_pooled_copies_ends_exactly_as_one_without()
     {
         static string Run(bool pooled)

@@ -24,6 +24,7 @@ public class RocketTests
         w.Arm();
         var launcher = w.Weapon(WEAPONS.ROCKET);
         Assert.False(w.Hud.Swipe.AutoShotEn);          // the launcher is tap-only
+        long reused = w.Runtime.PooledCopiesReused;
         w.Hero.Shoot();
         Assert.Equal(0, launcher.CURRENT_BULLET_COUNT);
         var rocket = w.Scene.Find("Rocket");
@@ -35,6 +36,8 @@ public class RocketTests
         float blast = GameDataDamage(WEAPONS.ROCKET);
         Assert.Equal(1000f - blast, z!.Power);              // one explosion, one hit
         Assert.Single(w.Scene.Roots, r => r.Name == "RocketBlast");
+        // The flash, the rocket, its explosion and blast volume were all copied as the map loaded.
+        Assert.Equal(reused + 4, w.Runtime.PooledCopiesReused);
         Assert.True(rocket.IsAlive);                          // stays for its sound and trail
         Assert.False(rocket.GetComponent<Rigidbody>()!.IsActiveAndEnabled);
         Assert.All(rocket.GetComponents<MeshRenderer>(), r => Assert.False(r.IsActiveAndEnabled));

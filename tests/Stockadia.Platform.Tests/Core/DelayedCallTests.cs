@@ -58,6 +58,32 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void Calls_that_ran_or_were_cancelled_from_any_place_in_the_queue_leave_the_rest_pending()
+    {
+        using var w = new TestWorld();
+        w.Runtime.Scheduler.Reserve(8);
+        var t = w.Scene.CreateEntity("T").AddComponent<Timer>();
+        // Scheduled first, last and in between; the runs and the cancel take one from each place.
+        t.Invoke(nameof(Timer.Tick), 0.1f);
+        t.Invoke(nameof(Timer.Other), 0.2f);
+        t.Invoke(nameof(Timer.Tick), 0.3f);
+        t.Invoke(nameof(Timer.Other), 0.4f);
+        w.Seconds(0.15f);
+        Assert.True(t.IsInvoking(nameof(Timer.Tick)));
+        t.CancelInvoke(nameof(Timer.Other));
+        Assert.False(t.IsInvoking(nameof(Timer.Other)));
+        Assert.True(t.IsInvoking(nameof(Timer.Tick)));
+        Assert.Equal(1, w.Runtime.Scheduler.PendingCount);
+        w.Seconds(1);
+        Assert.Equal(new[] { "Tick", "Tick" }, t.Runs.Select(r => r.Item1));
+        Assert.False(t.IsInvoking(nameof(Timer.Tick)));
+        Assert.Equal(0, w.Runtime.Scheduler.PendingCount);
+        t.Invoke(nameof(Timer.Other), 0f);
+        w.Frames(2);
+        Assert.Equal("Other", t.Runs[^1].Item1);
+    }
+
+    [Fact]
     public void Calls_run_while_disabled_stand_still_while_paused_and_die_with_the_component()
     {
         using var w = new TestWorld();
