@@ -89,6 +89,7 @@ internal static class Lifecycle
         Deactivate(c);
         FinishComponent(c);
         c.Entity._components.Remove(c);
+        c.Entity.ComponentsChanged();
     }
 
     private static void FinishComponent(Component c)
@@ -98,6 +99,7 @@ internal static class Lifecycle
         Runtime.Current?.Scheduler.CancelAll(c);
         Runtime.Current?.Routines.StopAll(c);
         c.Stage = LifeStage.Destroyed;
+        c.Entity?.ComponentsChanged();
         if (created) c.RunOnDestroy();
     }
 }
