@@ -16,6 +16,11 @@ public sealed class RuntimeOptions
     public bool Windowed { get; init; }
     /// <summary>The player's data folder, for files the game keeps beside its preferences; null when there is none (tests).</summary>
     public string? DataFolder { get; init; }
+    /// <summary>
+    /// Helper threads for the frame stages that split (big crowds' moves); null picks a number for the
+    /// machine, 0 works everything on the frame thread. Results are the same either way.
+    /// </summary>
+    public int? WorkerThreads { get; init; }
 }
 
 /// <summary>
@@ -309,9 +314,16 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Per-hook count of registered components (diagnostics and tests).</summary>
     public int HookCount(int hook) => _hooks[hook].Live;
 
+    private WorkGang? _workers;
+
+    /// <summary>The helper threads, started the first time a stage wants them.</summary>
+    internal WorkGang Workers => _workers ??= new WorkGang(
+        Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 3));
+
     public void Dispose()
     {
         MakeCurrent();
+        _workers?.Dispose();
         Scenes.UnloadAll();
         DisposeSubsystems();
         Scheduler.Clear();
