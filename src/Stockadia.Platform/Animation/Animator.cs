@@ -229,25 +229,37 @@ public sealed class Animator : Component
         if (_state == null || _controller == null) return;
         float rate = Speed * _state.Speed * (_state.SpeedParameterId >= 0 ? GetFloat(_state.SpeedParameterId) : 1f);
         _normalized += dt * rate / _state.Length;
-        // At most one transition per step, any-state transitions first.
-        foreach (var t in _controller.AnyState)
+        // At most one transition per step, any-state transitions first. (Indexed loops: thousands of
+        // animators check their transitions every frame.)
+        var any = _controller.AnyState;
+        for (int i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
             if (t.Target != _state.Name && Ready(t)) { Take(t); return; }
-        foreach (var t in _state.Transitions)
+        }
+        var own = _state.Transitions;
+        for (int i = 0; i < own.Count; i++)
+        {
+            var t = own[i];
             if (Ready(t)) { Take(t); return; }
+        }
     }
 
     private bool Ready(AnimatorTransition t)
     {
         // An exit time holds the transition back until the clip has played that far.
         if (t.ExitTime is { } exit && _normalized < exit) return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
+            int id = c.ParameterId;
             bool ok = c.Mode switch
             {
-                ConditionMode.If => GetBool(c.ParameterId) || Triggered(c.ParameterId),
-                ConditionMode.IfNot => !GetBool(c.ParameterId),
-                ConditionMode.Greater => GetFloat(c.ParameterId) > c.Threshold,
-                _ => GetFloat(c.ParameterId) < c.Threshold,
+                ConditionMode.If => GetBool(id) || Triggered(id),
+                ConditionMode.IfNot => !GetBool(id),
+                ConditionMode.Greater => GetFloat(id) > c.Threshold,
+                _ => GetFloat(id) < c.Threshold,
             };
             if (!ok) return false;
         }

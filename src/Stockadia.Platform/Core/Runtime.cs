@@ -316,6 +316,14 @@ public sealed partial class Runtime : IDisposable
 
     private WorkGang? _workers;
 
+    /// <summary>
+    /// Runs work(from, to) over the indices 0..count-1 in chunks of <paramref name="chunk"/>, spread over
+    /// the helper threads and the frame thread, and returns when all are done. A chunk may write only
+    /// what belongs to its own indices and read nothing any chunk writes; apply shared results after
+    /// the call, in index order, so the outcome never depends on the threads. Allocates nothing.
+    /// </summary>
+    public void RunSplit(int count, int chunk, Action<int, int> work) => Workers.Run(count, chunk, work);
+
     /// <summary>The helper threads, started the first time a stage wants them.</summary>
     internal WorkGang Workers => _workers ??= new WorkGang(
         Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 3));
