@@ -39,7 +39,18 @@ internal sealed class WorkGang : IDisposable
         if (count <= 0) return;
         chunk = Math.Max(1, chunk);
         int chunks = (count + chunk - 1) / chunk;
-        if (_threads.Length == 0 || chunks == 1 || _stop) { work(0, count); return; }
+        // A chunk that asks for a run of its own works it itself.
+        if (_threads.Length == 0 || chunks == 1 || _stop || t_inChunk) { work(0, count); return; }
+        // One run at a time, whichever thread asks (two runtimes' frames may share a thread's view of
+        // the current runtime): a second caller waits for the first run to end.
+        lock (_runLock) RunLocked(count, chunk, chunks, work);
+    }
+
+    private readonly object _runLock = new();
+    [ThreadStatic] private static bool t_inChunk;
+
+    private void RunLocked(int count, int chunk, int chunks, Action<int, int> work)
+    {
         lock (_gate)
         {
             // A helper that woke too late for the last run may still be looking for chunks: let it
@@ -66,8 +77,10 @@ internal sealed class WorkGang : IDisposable
         while ((c = Interlocked.Increment(ref _next) - 1) < chunks)
         {
             int from = c * chunk;
+            t_inChunk = true;
             try { work(from, Math.Min(from + chunk, count)); }
             catch (Exception ex) { Interlocked.CompareExchange(ref _failure, ex, null); }
+            finally { t_inChunk = false; }
             Interlocked.Increment(ref _done);
         }
     }

@@ -270,5 +270,16 @@ public class CrowdMoveTests
         Assert.Throws<InvalidOperationException>(() => gang.Run(100, 10, (from, _) => { if (from == 50) throw new FormatException(); }));
         gang.Run(10, 3, work); // still usable after a failure
         Assert.Equal(2001, hits[0]);
+
+        // Two threads asking at once each get their whole run; a chunk asking for a run works it itself.
+        var a = new int[300]; var b = new int[300];
+        Action<int, int> workA = (from, to) => { for (int i = from; i < to; i++) a[i]++; };
+        Action<int, int> workB = (from, to) => { for (int i = from; i < to; i++) { b[i]++; if (i == 0) gang.Run(20, 2, (_, _) => { }); } };
+        var other = new Thread(() => { for (int r = 0; r < 500; r++) gang.Run(a.Length, 5, workA); });
+        other.Start();
+        for (int r = 0; r < 500; r++) gang.Run(b.Length, 5, workB);
+        Assert.True(other.Join(TimeSpan.FromSeconds(60)), "the other thread's runs never ended");
+        Assert.All(a, n => Assert.Equal(500, n));
+        Assert.All(b, n => Assert.Equal(500, n));
     }
 }
