@@ -97,7 +97,7 @@ internal sealed class WorkGang : IDisposable
                 while (_generation == seen && !_stop) Monitor.Wait(_gate);
                 if (_stop) return;
                 seen = _generation;
-                _active++;
+                Interlocked.Increment(ref _active); // atomic: helpers leave without the gate
                 work = _work!; count = _count; chunk = _chunk; chunks = _chunks;
             }
             WorkChunks(work, count, chunk, chunks);
