@@ -6,9 +6,9 @@ namespace Stockadia.Platform.Tests;
 /// <summary>A headless runtime with one scene built by the test, stepped by a manual clock.</summary>
 internal sealed class TestWorld : IDisposable
 {
-    public TestWorld(Action<Scene>? build = null, int seed = 1)
+    public TestWorld(Action<Scene>? build = null, int seed = 1, int? workers = null)
     {
-        Runtime = new Runtime(new RuntimeOptions { Seed = seed, Log = new Log { Echo = null } });
+        Runtime = new Runtime(new RuntimeOptions { Seed = seed, Log = new Log { Echo = null }, WorkerThreads = workers });
         Runtime.Scenes.Register("Test", s => build?.Invoke(s));
         Runtime.Scenes.Register("Other", _ => { });
         Runtime.Scenes.Load("Test");

@@ -56,6 +56,8 @@ public sealed class ZombiePoser : Component
     [NotCopied] private PoseRota? _rota;
     internal int RotaSlot = -1;
     private float _owed;
+    // The frame in which the rota posed this zombie ahead of its own LateUpdate.
+    [NotCopied] internal long PosedFrame = -1;
 
     protected override void OnEnable()
     {
@@ -67,10 +69,24 @@ public sealed class ZombiePoser : Component
 
     protected override void LateUpdate()
     {
-        _owed += Time.deltaTime;
-        if (_rota != null && !_rota.IsTurnOf(RotaSlot)) return;
-        Step(_owed);
+        if (_rota == null)
+        {
+            Step(_owed + Time.deltaTime);
+            _owed = 0f;
+            return;
+        }
+        // The first zombie of the frame has the rota pose every zombie whose turn it is, all at once.
+        _rota.PoseTurn(Time.deltaTime);
+        if (PosedFrame == _rota.Frame) _owed = 0f;
+        else _owed += Time.deltaTime;
+    }
+
+    /// <summary>This zombie's turn of the frame: the time owed since its last turn, this frame's included.</summary>
+    internal void PoseOwed(float dt)
+    {
+        Step(_owed + dt);
         _owed = 0f;
+        PosedFrame = _rota!.Frame;
     }
 
     /// <summary>One animation step of dt game seconds (the frame's LateUpdate calls it).</summary>
@@ -403,14 +419,59 @@ public sealed class ZombiePoser : Component
 /// zombie's slot goes to the last one); with a stride of ceil(n / budget), the frame counter picks the
 /// slots congruent to it, so every frame poses the same number, and a change of the stride deals the
 /// turns again at once. One rota per runtime, so runs side by side never share turns.
+/// The frame's turns are posed together when the first zombie's LateUpdate runs, spread over the
+/// runtime's helper threads: a zombie's pose reads its own animator and writes only its own bones,
+/// so who poses which zombie changes nothing.
 /// </summary>
 internal sealed class PoseRota
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, PoseRota> Rotas = new();
     private readonly List<ZombiePoser> _members = new();
     private readonly Runtime _rt;
+    private ZombiePoser[] _turn = new ZombiePoser[64];
+    private int _turnCount;
+    private float _turnDt;
+    private readonly Action<int, int> _poseChunk;
+    /// <summary>Turns of a frame at least this many are shared with the helper threads.</summary>
+    internal const int ParallelFrom = 96;
 
-    private PoseRota(Runtime rt) => _rt = rt;
+    private PoseRota(Runtime rt)
+    {
+        _rt = rt;
+        _poseChunk = PoseChunk;
+    }
+
+    /// <summary>The frame whose turns were posed last (−1 before the first).</summary>
+    internal long Frame { get; private set; } = -1;
+
+    /// <summary>Poses this frame's turns, once per frame; later calls in the same frame do nothing.</summary>
+    internal void PoseTurn(float dt)
+    {
+        long frame = _rt.Clock.FrameCount;
+        if (Frame == frame) return;
+        Frame = frame;
+        _turnCount = 0;
+        for (int slot = 0; slot < _members.Count; slot++)
+        {
+            var p = _members[slot];
+            // Only zombies whose own LateUpdate runs this frame (started, enabled) take their turn.
+            if (!p.HasStarted || !p.IsActiveAndEnabled || !IsTurnOf(slot)) continue;
+            if (_turnCount == _turn.Length) Array.Resize(ref _turn, _turn.Length * 2);
+            _turn[_turnCount++] = p;
+        }
+        _turnDt = dt;
+        try
+        {
+            if (_turnCount >= ParallelFrom) _rt.RunSplit(_turnCount, 32, _poseChunk);
+            else PoseChunk(0, _turnCount);
+        }
+        finally { Array.Clear(_turn, 0, _turnCount); }
+    }
+
+    private void PoseChunk(int from, int to)
+    {
+        for (int i = from; i < to; i++) _turn[i].PoseOwed(_turnDt);
+    }
 
     internal static PoseRota Of(Runtime rt) => Rotas.GetValue(rt, static r => new PoseRota(r));
 

@@ -45,10 +45,12 @@ public static class GameScenes
     };
 
     /// <summary>A runtime with the game's scenes registered and its static state reset.</summary>
-    public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false, string? dataFolder = null)
+    public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false, string? dataFolder = null,
+                                        int? workerThreads = null)
     {
         var rt = new Runtime(new RuntimeOptions
         {
+            WorkerThreads = workerThreads,
             Seed = seed,
             Preferences = preferences,
             Log = log,

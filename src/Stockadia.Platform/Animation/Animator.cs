@@ -188,12 +188,20 @@ public sealed class Animator : Component
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
 
-    public void SetBool(int id, bool value) { Room(id); _bools[id] = value; }
+    public void SetBool(int id, bool value) { Room(id); if (_bools[id] != value) { _bools[id] = value; _paramsVersion++; } }
     public bool GetBool(int id) => (uint)id < (uint)_bools.Length && _bools[id];
-    public void SetFloat(int id, float value) { Room(id); _floats[id] = value; }
+    public void SetFloat(int id, float value) { Room(id); if (!(_floats[id] == value)) _paramsVersion++; _floats[id] = value; }
     public float GetFloat(int id) => (uint)id < (uint)_floats.Length ? _floats[id] : 0f;
-    public void SetTrigger(int id) { Room(id); _triggers[id] = true; }
-    public void ResetTrigger(int id) { if ((uint)id < (uint)_triggers.Length) _triggers[id] = false; }
+    public void SetTrigger(int id) { Room(id); if (!_triggers[id]) { _triggers[id] = true; _paramsVersion++; } }
+    public void ResetTrigger(int id) { if ((uint)id < (uint)_triggers.Length && _triggers[id]) { _triggers[id] = false; _paramsVersion++; } }
+
+    // Transitions depend on the parameters, the state and (through exit times) the clock. A step that
+    // found none to take finds none again while the parameters and the state stay as they were, unless
+    // an exit time is in play: then the transitions are looked at again every step. (Controllers are
+    // built before they are used; a transition added to a state in use later is seen on its next entry.)
+    private int _paramsVersion;
+    private int _quietVersion = -1;
+    private AnimatorStateDef? _quietState;
     private bool Triggered(int id) => (uint)id < (uint)_triggers.Length && _triggers[id];
 
     /// <summary>The name of the current state of a layer (layer 0 is the base layer).</summary>
@@ -229,25 +237,43 @@ public sealed class Animator : Component
         if (_state == null || _controller == null) return;
         float rate = Speed * _state.Speed * (_state.SpeedParameterId >= 0 ? GetFloat(_state.SpeedParameterId) : 1f);
         _normalized += dt * rate / _state.Length;
-        // At most one transition per step, any-state transitions first.
-        foreach (var t in _controller.AnyState)
+        if (_quietState == _state && _quietVersion == _paramsVersion) return;
+        // At most one transition per step, any-state transitions first. (Indexed loops: thousands of
+        // animators check their transitions every frame.)
+        var any = _controller.AnyState;
+        for (int i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
             if (t.Target != _state.Name && Ready(t)) { Take(t); return; }
-        foreach (var t in _state.Transitions)
+        }
+        var own = _state.Transitions;
+        bool timed = false;
+        for (int i = 0; i < own.Count; i++)
+        {
+            var t = own[i];
             if (Ready(t)) { Take(t); return; }
+            timed |= t.ExitTime.HasValue;
+        }
+        for (int i = 0; i < any.Count && !timed; i++) timed = any[i].ExitTime.HasValue;
+        // Nothing to take: remember it, unless a clip's end may open a transition by itself.
+        if (!timed) { _quietState = _state; _quietVersion = _paramsVersion; }
     }
 
     private bool Ready(AnimatorTransition t)
     {
         // An exit time holds the transition back until the clip has played that far.
         if (t.ExitTime is { } exit && _normalized < exit) return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
+            int id = c.ParameterId;
             bool ok = c.Mode switch
             {
-                ConditionMode.If => GetBool(c.ParameterId) || Triggered(c.ParameterId),
-                ConditionMode.IfNot => !GetBool(c.ParameterId),
-                ConditionMode.Greater => GetFloat(c.ParameterId) > c.Threshold,
-                _ => GetFloat(c.ParameterId) < c.Threshold,
+                ConditionMode.If => GetBool(id) || Triggered(id),
+                ConditionMode.IfNot => !GetBool(id),
+                ConditionMode.Greater => GetFloat(id) > c.Threshold,
+                _ => GetFloat(id) < c.Threshold,
             };
             if (!ok) return false;
         }
@@ -270,6 +296,7 @@ public sealed class Animator : Component
         }
         _state = s;
         _normalized = 0;
+        _quietState = null;
         StateEntered?.Invoke(name);
     }
 }

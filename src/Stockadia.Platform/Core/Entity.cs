@@ -318,10 +318,35 @@ public sealed class Entity
         if (ActiveInHierarchy) Lifecycle.Activate(c);
     }
 
+    // The last two lookups by type, answers included (null too), valid while the version they were
+    // made at holds. The version moves on whenever the answer to any lookup may change: a component
+    // added or removed, one destroyed, the entity reset for reuse. Lookups run on the frame thread.
+    private int _componentsVersion;
+    private Type? _lookupType0, _lookupType1;
+    private Component? _lookup0, _lookup1;
+    private int _lookupVersion0 = -1, _lookupVersion1 = -1;
+    private bool _lookupNextIs1;
+
+    /// <summary>Forgets the remembered lookups (the components of this entity changed).</summary>
+    internal void ComponentsChanged() => _componentsVersion++;
+
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (c is T t && c.Stage != LifeStage.Destroyed) return t;
-        return null;
+        var type = typeof(T);
+        int version = _componentsVersion;
+        if (_lookupVersion0 == version && ReferenceEquals(_lookupType0, type)) return System.Runtime.CompilerServices.Unsafe.As<T>(_lookup0);
+        if (_lookupVersion1 == version && ReferenceEquals(_lookupType1, type)) return System.Runtime.CompilerServices.Unsafe.As<T>(_lookup1);
+        Component? found = null;
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is T && c.Stage != LifeStage.Destroyed) { found = c; break; }
+        }
+        if (_lookupNextIs1) { _lookupType1 = type; _lookup1 = found; _lookupVersion1 = version; }
+        else { _lookupType0 = type; _lookup0 = found; _lookupVersion0 = version; }
+        _lookupNextIs1 = !_lookupNextIs1;
+        return System.Runtime.CompilerServices.Unsafe.As<T>(found);
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
@@ -511,6 +536,7 @@ public sealed class Entity
         Scene = null; ActiveInHierarchy = false;
         _activeSelf = src._activeSelf;
         _localPosition = src._localPosition; _localRotation = src._localRotation; _localScale = src._localScale;
+        ComponentsChanged(); // its components come back to life: earlier lookups no longer hold
         // The version keeps counting: anything that cached the old life sees a change.
         _worldDirty = true;
     }

@@ -99,6 +99,7 @@ internal static class Lifecycle
         Runtime.Current?.Scheduler.CancelAll(c);
         Runtime.Current?.Routines.StopAll(c);
         c.Stage = LifeStage.Destroyed;
+        c.Entity?.ComponentsChanged();
         if (created) c.RunOnDestroy();
     }
 }

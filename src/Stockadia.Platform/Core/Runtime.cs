@@ -16,6 +16,11 @@ public sealed class RuntimeOptions
     public bool Windowed { get; init; }
     /// <summary>The player's data folder, for files the game keeps beside its preferences; null when there is none (tests).</summary>
     public string? DataFolder { get; init; }
+    /// <summary>
+    /// Helper threads for the frame stages that split (big crowds' moves); null picks a number for the
+    /// machine, 0 works everything on the frame thread. Results are the same either way.
+    /// </summary>
+    public int? WorkerThreads { get; init; }
 }
 
 /// <summary>
@@ -313,9 +318,24 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Per-hook count of registered components (diagnostics and tests).</summary>
     public int HookCount(int hook) => _hooks[hook].Live;
 
+    private WorkGang? _workers;
+
+    /// <summary>
+    /// Runs work(from, to) over the indices 0..count-1 in chunks of <paramref name="chunk"/>, spread over
+    /// the helper threads and the frame thread, and returns when all are done. A chunk may write only
+    /// what belongs to its own indices and read nothing any chunk writes; apply shared results after
+    /// the call, in index order, so the outcome never depends on the threads. Allocates nothing.
+    /// </summary>
+    public void RunSplit(int count, int chunk, Action<int, int> work) => Workers.Run(count, chunk, work);
+
+    /// <summary>The helper threads, started the first time a stage wants them.</summary>
+    internal WorkGang Workers => _workers ??= new WorkGang(
+        Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 3));
+
     public void Dispose()
     {
         MakeCurrent();
+        _workers?.Dispose();
         Scenes.UnloadAll();
         DisposeSubsystems();
         Scheduler.Clear();

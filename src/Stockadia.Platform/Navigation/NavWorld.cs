@@ -65,14 +65,34 @@ internal sealed class NavWorld
     /// <summary>Cells swept per frame when rebuilding fields (a 256×256 field takes about three frames).</summary>
     internal int SliceBudget = 24000;
 
-    // Separation grid (1 m cells), rebuilt each tick without allocation.
+    // Separation grid (1 m cells), rebuilt each tick without allocation: the agents sorted by cell, so
+    // a neighbour query reads one run of positions and radii per cell instead of chasing each agent.
+    // Within a cell the run is read from its end, newest agent index first.
     private const float SepCell = 1f;
-    private int[] _sepHead = Array.Empty<int>();
-    private int[] _sepNext = Array.Empty<int>();
+    private int[] _sepStart = Array.Empty<int>();   // cell c holds sorted slots _sepStart[c] .. _sepStart[c + 1] - 1
+    private int[] _sepCell = Array.Empty<int>();    // each agent's cell
+    private int[] _sepAgent = Array.Empty<int>();   // slot -> agent index
+    private Vector3[] _sepPos = Array.Empty<Vector3>();
+    private float[] _sepRadius = Array.Empty<float>();
     private Vector3[] _pos = Array.Empty<Vector3>();
     private int _sepW, _sepH;
 
-    internal NavWorld(Runtime? rt) => _rt = rt;
+    // Each agent's move of this tick, worked out (in parallel for big crowds) before any is applied.
+    private const byte MoveNone = 0, MovePose = 1, MovePosition = 2;
+    private Vector3[] _next = Array.Empty<Vector3>();
+    private Quaternion[] _turn = Array.Empty<Quaternion>();
+    private byte[] _kind = Array.Empty<byte>();
+    private float _tickDt;
+    private readonly Action<int, int> _workMoves;
+    /// <summary>Crowds at least this big have their moves worked out by the runtime's helper threads.</summary>
+    internal int ParallelFrom = 512;
+    private const int MoveChunk = 128;
+
+    internal NavWorld(Runtime? rt)
+    {
+        _rt = rt;
+        _workMoves = WorkMoves;
+    }
 
     internal static NavWorld? Of(Runtime? rt) => rt?.NavWorld;
 
@@ -102,7 +122,7 @@ internal sealed class NavWorld
         foreach (var a in _agents) { a.Field = null; a.WantedKey = int.MinValue; }
         _sepW = (int)MathF.Ceiling(Width * CellSize / SepCell) + 1;
         _sepH = (int)MathF.Ceiling(Height * CellSize / SepCell) + 1;
-        _sepHead = new int[_sepW * _sepH];
+        _sepStart = new int[_sepW * _sepH + 1];
         foreach (var o in _obstacles) { o.X1 = -1; o.SeenVersion = int.MinValue; }
         Invalidate();
     }
@@ -606,19 +626,56 @@ internal sealed class NavWorld
         if (_topologyDirty) Label();
 
         int n = _agents.Count;
-        if (_pos.Length < n) { _pos = new Vector3[Math.Max(n, _pos.Length * 2)]; _sepNext = new int[_pos.Length]; }
-        Array.Fill(_sepHead, -1);
+        if (_pos.Length < n)
+        {
+            int room = Math.Max(n, _pos.Length * 2);
+            _pos = new Vector3[room]; _sepCell = new int[room]; _sepAgent = new int[room];
+            _sepPos = new Vector3[room]; _sepRadius = new float[room];
+            _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
+        }
+        // Counting sort by separation cell, agents in index order within a cell.
+        var start = _sepStart;
+        Array.Clear(start);
         for (int i = 0; i < n; i++)
         {
             var p = _agents[i].Entity.Position;
             _pos[i] = p;
-            int s = SepIndex(p);
-            _sepNext[i] = _sepHead[s];
-            _sepHead[s] = i;
+            int c = SepIndex(p);
+            _sepCell[i] = c;
+            start[c + 1]++;
         }
+        for (int c = 1; c < start.Length; c++) start[c] += start[c - 1];
+        for (int i = 0; i < n; i++)
+        {
+            int slot = start[_sepCell[i]]++;   // moves each cell's start to its end...
+            _sepAgent[slot] = i;
+            _sepPos[slot] = _pos[i];
+            _sepRadius[slot] = _agents[i].Radius;
+        }
+        for (int c = start.Length - 1; c > 0; c--) start[c] = start[c - 1];   // ...and back one cell
+        start[0] = 0;
         for (int i = 0; i < n; i++) Want(_agents[i]);
         BuildFields();
-        for (int i = 0; i < n; i++) MoveAgent(i, dt);
+        // Every move reads only this tick's snapshot and writes only its own agent's slots, so the
+        // helpers may split the crowd any way: the moves are then applied in agent order.
+        _tickDt = dt;
+        var gang = n >= ParallelFrom ? _rt?.Workers : null;
+        if (gang != null) gang.Run(n, MoveChunk, _workMoves);
+        else WorkMoves(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            switch (_kind[i])
+            {
+                case MovePose: _agents[i].Entity.SetPose(_next[i], _turn[i]); break;
+                case MovePosition: _agents[i].Entity.Position = _next[i]; break;
+            }
+        }
+    }
+
+    private void WorkMoves(int from, int to)
+    {
+        float dt = _tickDt;
+        for (int i = from; i < to; i++) _kind[i] = MoveAgent(i, dt);
     }
 
     /// <summary>No walkable grid (a scene without solid colliders): agents head straight for their destinations.</summary>
@@ -661,10 +718,14 @@ internal sealed class NavWorld
         else if (a.Field != null) a.Field.LastUsed = _tick;
     }
 
-    private void MoveAgent(int i, float dt)
+    /// <summary>
+    /// Works out agent i's move of this tick into its slots of <see cref="_next"/> and
+    /// <see cref="_turn"/> and updates its heading; reads nothing that any move writes.
+    /// </summary>
+    private byte MoveAgent(int i, float dt)
     {
         var a = _agents[i];
-        if (!a.HasDestination || a.IsStopped || !a.EnabledNow) return;
+        if (!a.HasDestination || a.IsStopped || !a.EnabledNow) return MoveNone;
         var pos = _pos[i];
         var dest = a.Destination;
         var toDest = new Vector3(dest.X - pos.X, 0, dest.Z - pos.Z);
@@ -707,15 +768,16 @@ internal sealed class NavWorld
 
         // Separation from neighbours in the 3×3 block of separation cells.
         var push = Vector3.Zero;
+        float radius = a.Radius;
         int sx = Math.Clamp((int)((pos.X - OriginX) / SepCell), 0, _sepW - 1), sz = Math.Clamp((int)((pos.Z - OriginZ) / SepCell), 0, _sepH - 1);
         int seen = 0;
         for (int z = Math.Max(sz - 1, 0); z <= Math.Min(sz + 1, _sepH - 1) && seen < 12; z++)
             for (int x = Math.Max(sx - 1, 0); x <= Math.Min(sx + 1, _sepW - 1) && seen < 12; x++)
-                for (int j = _sepHead[z * _sepW + x]; j >= 0 && seen < 12; j = _sepNext[j])
+                for (int c = z * _sepW + x, slot = _sepStart[c + 1] - 1, first = _sepStart[c]; slot >= first && seen < 12; slot--)
                 {
-                    if (j == i) continue;
-                    var d = pos - _pos[j]; d.Y = 0;
-                    float rr = a.Radius + _agents[j].Radius;
+                    if (_sepAgent[slot] == i) continue;
+                    var d = pos - _sepPos[slot]; d.Y = 0;
+                    float rr = radius + _sepRadius[slot];
                     float l2 = d.LengthSquared();
                     if (l2 >= rr * rr) continue;
                     seen++;
@@ -730,7 +792,7 @@ internal sealed class NavWorld
         var move = heading * stepLen + push * 0.5f;
         float maxStep = a.Speed * dt * 1.5f + 0.05f;
         if (move.LengthSquared() > maxStep * maxStep) move = Vector3.Normalize(move) * maxStep;
-        if (move.LengthSquared() < 1e-10f) return;
+        if (move.LengthSquared() < 1e-10f) return MoveNone;
         var next = pos + move;
         // Slide along blocked cells rather than entering them.
         if (!WalkableAt(next) && WalkableAt(pos))
@@ -739,11 +801,15 @@ internal sealed class NavWorld
             var nz = new Vector3(pos.X, pos.Y, pos.Z + move.Z);
             if (WalkableAt(nx)) next = nx;
             else if (WalkableAt(nz)) next = nz;
-            else return;
+            else return MoveNone;
         }
         // One change notice per move: each costs a walk over the zombie's whole rig.
+        _next[i] = next;
         if (heading.LengthSquared() > 1e-6f)
-            a.Entity.SetPose(next, Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI)));
-        else a.Entity.Position = next;
+        {
+            _turn[i] = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
+            return MovePose;
+        }
+        return MovePosition;
     }
 }

@@ -40,9 +40,9 @@ internal sealed class AgentWorld : IDisposable
 {
     public const float Half = 30f;
 
-    public AgentWorld(int seed = 5, int slots = 4)
+    public AgentWorld(int seed = 5, int slots = 4, int? workers = null)
     {
-        Runtime = GameScenes.CreateRuntime(seed, null, new Log { Echo = null });
+        Runtime = GameScenes.CreateRuntime(seed, null, new Log { Echo = null }, workerThreads: workers);
         Runtime.Scenes.Register("Agents", s =>
         {
             var floor = s.CreateEntity("Floor");

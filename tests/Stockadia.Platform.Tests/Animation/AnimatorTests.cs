@@ -113,4 +113,43 @@ public class AnimatorTests
         Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no state \"missing\""));
         Assert.Equal("", a.CurrentStateName(1));
     }
+
+    [Fact]
+    public void A_state_that_waited_many_steps_takes_its_transition_the_step_its_parameter_changes()
+    {
+        var c = new AnimatorController("Waits");
+        var idle = c.AddState("idle", 1f);
+        idle.To("walk").WhenBool("walk");
+        idle.To("run").WhenGreater("speed", 2f);
+        c.AddState("walk", 1f).To("idle").WhenBool("walk", false);
+        c.AddState("run", 1f).To("idle").WhenLess("speed", 2f);
+        c.AddState("hit", 0.45f, loop: false).To("idle").AfterClip();
+        c.FromAny("hit").WhenBool("hurt");
+        var a = new Entity("z").AddComponent<Animator>(x => x.Controller = c);
+
+        void Wait(int steps) { for (int i = 0; i < steps; i++) a.Advance(0.1f); }
+        Wait(30);
+        Assert.Equal("idle", a.CurrentStateName());
+        a.SetBool("walk", true); a.SetBool("walk", false);  // raised and lowered between steps: nothing
+        a.SetFloat("speed", 1f);                              // below the threshold: nothing
+        Wait(5);
+        Assert.Equal("idle", a.CurrentStateName());
+        a.SetFloat("speed", 2.5f); Wait(1);
+        Assert.Equal("run", a.CurrentStateName());
+        Wait(20);
+        a.SetFloat("speed", 0f); Wait(1);
+        Assert.Equal("idle", a.CurrentStateName());
+        a.SetBool("walk", true); Wait(1);
+        Assert.Equal("walk", a.CurrentStateName());
+        Wait(20);
+        a.SetBool("hurt", true); Wait(1);                    // from any state
+        Assert.Equal("hit", a.CurrentStateName());
+        a.SetBool("hurt", false);
+        Wait(4);
+        Assert.Equal("hit", a.CurrentStateName());
+        Wait(1);                                              // the clip's end alone takes it out
+        Assert.Equal("idle", a.CurrentStateName());
+        Wait(1);
+        Assert.Equal("walk", a.CurrentStateName());          // "walk" is still raised
+    }
 }

@@ -199,3 +199,87 @@ public class NavigationTests
         Assert.True(partial[^1].X < 0f);
     }
 }
+
+/// <summary>A crowd big enough for the helper threads moves exactly as it does on the frame thread alone.</summary>
+public class CrowdMoveTests
+{
+    private static List<(Vector3 Pos, Quaternion Rot)> Run(int workers)
+    {
+        var agents = new List<NavAgent>();
+        using var w = new TestWorld(s =>
+        {
+            var floor = s.CreateEntity("floor");
+            floor.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>(b => b.Size = new Vector3(30, 1, 30));
+            var wall = s.CreateEntity("wall");
+            wall.Position = new Vector3(0, 1, -3);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 2, 24));
+            // Agents under a moved holder, as the spawner holds the zombies, packed tight enough to push.
+            var holder = s.CreateEntity("holder");
+            holder.Position = new Vector3(0.5f, 0, -0.25f);
+            for (int i = 0; i < 1500; i++)
+            {
+                var e = holder.CreateChild("z" + i, new Vector3(-13 + (i % 50) * 0.5f, 0, -12 + (i / 50) * 0.5f));
+                agents.Add(e.AddComponent<NavAgent>(a => { a.Speed = 2f + (i % 7) * 0.3f; a.Radius = 0.3f + (i % 3) * 0.05f; }));
+            }
+        }, workers: workers);
+        for (int f = 0; f < 150; f++)
+        {
+            // A destination that moves around the wall; a few agents stop, resume or drop out.
+            var goal = new Vector3(8 * MathF.Cos(f * 0.03f), 0, 8 * MathF.Sin(f * 0.03f));
+            for (int i = 0; i < agents.Count; i++)
+            {
+                var a = agents[i];
+                if (i % 5 == 0) a.SetDestination(new Vector3(-goal.X, 0, goal.Z));
+                else a.SetDestination(goal);
+                if (i % 97 == f % 97) a.IsStopped = !a.IsStopped;
+                if (f == 60 && i % 113 == 0) a.Enabled = false;
+            }
+            w.Frames(1);
+        }
+        return agents.Select(a => (a.Entity.Position, a.Entity.Rotation)).ToList();
+    }
+
+    [Fact]
+    public void Helpers_give_the_same_moves_bit_for_bit()
+    {
+        var serial = Run(workers: 0);
+        var helped = Run(workers: 3);
+        Assert.Equal(serial.Count, helped.Count);
+        int moved = 0;
+        for (int i = 0; i < serial.Count; i++)
+        {
+            Assert.True(serial[i] == helped[i], $"agent {i}: {serial[i]} alone, {helped[i]} with helpers");
+            if (serial[i].Pos.Z > -11) moved++;
+        }
+        Assert.True(moved > 1000); // the crowd really walked
+    }
+
+    [Fact]
+    public void Every_chunk_is_worked_once_in_every_run()
+    {
+        using var gang = new WorkGang(3);
+        var hits = new int[1000];
+        Action<int, int> work = (from, to) => { for (int i = from; i < to; i++) hits[i]++; };
+        for (int run = 1; run <= 2000; run++)
+        {
+            gang.Run(hits.Length - run % 5, 7, work);
+            Assert.Equal(run, hits[0]);
+        }
+        for (int i = 0; i < hits.Length - 4; i++) Assert.Equal(2000, hits[i]);
+        Assert.Throws<InvalidOperationException>(() => gang.Run(100, 10, (from, _) => { if (from == 50) throw new FormatException(); }));
+        gang.Run(10, 3, work); // still usable after a failure
+        Assert.Equal(2001, hits[0]);
+
+        // Two threads asking at once each get their whole run; a chunk asking for a run works it itself.
+        var a = new int[300]; var b = new int[300];
+        Action<int, int> workA = (from, to) => { for (int i = from; i < to; i++) a[i]++; };
+        Action<int, int> workB = (from, to) => { for (int i = from; i < to; i++) { b[i]++; if (i == 0) gang.Run(20, 2, (_, _) => { }); } };
+        var other = new Thread(() => { for (int r = 0; r < 500; r++) gang.Run(a.Length, 5, workA); });
+        other.Start();
+        for (int r = 0; r < 500; r++) gang.Run(b.Length, 5, workB);
+        Assert.True(other.Join(TimeSpan.FromSeconds(60)), "the other thread's runs never ended");
+        Assert.All(a, n => Assert.Equal(500, n));
+        Assert.All(b, n => Assert.Equal(500, n));
+    }
+}
