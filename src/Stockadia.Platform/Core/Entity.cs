@@ -199,11 +199,6 @@ public sealed class Entity
     internal int PhysicsMoveRound;
     internal Physics.PhysicsNode? PhysicsNode;
 
-    /// <summary>A component came or went: colliders here may have started or stopped hearing trigger events.</summary>
-    internal void ComponentsChanged()
-    {
-        if (PhysicsBelow != 0) PhysicsOwner?.ListenersChanged();
-    }
 
     // ---------------------------------------------------------------- hierarchy
 
@@ -327,8 +322,15 @@ public sealed class Entity
     private int _lookupVersion0 = -1, _lookupVersion1 = -1;
     private bool _lookupNextIs1;
 
-    /// <summary>Forgets the remembered lookups (the components of this entity changed).</summary>
-    internal void ComponentsChanged() => _componentsVersion++;
+    /// <summary>
+    /// A component came or went (or the entity was reset for reuse): the remembered lookups are forgotten,
+    /// and colliders here may have started or stopped hearing trigger events.
+    /// </summary>
+    internal void ComponentsChanged()
+    {
+        _componentsVersion++;
+        if (PhysicsBelow != 0) PhysicsOwner?.ListenersChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
