@@ -165,6 +165,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float BlobPixels = 80f, FarMinPixels = 1f;
     /// <summary>This many models nearest the eye are drawn as built whatever their size on screen.</summary>
     private const int NearModels = 24;
+    /// <summary>Half-size in metres under which a far model's plain parts are left out.</summary>
+    private const float FarDetailSize = 0.06f;
     private float[] _modelDistances = new float[64];
     private bool _farLod;
     /// <summary>The body print's width against the model's box (arms and legs leave the box's corners empty).</summary>
@@ -561,8 +563,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_modelDistances.Length < _models.Count) _modelDistances = new float[_models.Count * 2];
             for (int mi = 0; mi < _models.Count; mi++)
             {
+                // Ranked among those in view only: the ones behind the eye would take the near places.
                 var b = _models[mi].Bounds;
-                _modelDistances[mi] = Vector3.DistanceSquared((b.Min + b.Max) * 0.5f, _view.Position);
+                var c = (b.Min + b.Max) * 0.5f;
+                _modelDistances[mi] = _view.Sees(c, Vector3.Distance(b.Min, b.Max) * 0.5f)
+                    ? Vector3.DistanceSquared(c, _view.Position) : float.MaxValue;
             }
             Array.Sort(_modelDistances, 0, _models.Count);
             nearLimit = _modelDistances[NearModels - 1];
@@ -585,7 +590,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool seen = _view.Sees(centre, radius);
             float px = _view.Pixels(centre, radius);
             bool near = px >= BlobPixels || Vector3.DistanceSquared(centre, _view.Position) <= nearLimit;
-            bool blob = _castShadows && !near;
+            bool blob = _castShadows && !near && AnyCastsShadow(model);
             // The print of the whole model reaches at most its height along the light from its foot.
             bool printSeen = false;
             if (_castShadows && b.Max.Y > _shadowPlane + 0.03f)
@@ -614,6 +619,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _minPixels = MinPixels;
         _partShadows = true;
         _farLod = false;
+    }
+
+    private bool AnyCastsShadow(in Model model)
+    {
+        for (int i = model.First; i < model.End; i++) if (_renderers[i].CastShadows) return true;
+        return false;
     }
 
     private void AddRenderer(MeshRenderer mr, in Matrix4x4 partMatrix)
@@ -664,9 +675,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c3 = Vector3.Cross(r1, r2);
         float det = Vector3.Dot(r1, c1);
         bool drawn = false;
-
         float widest = 0.5f * MathF.Max(l1, MathF.Max(l2, l3));
-        if (_view.Sees(centre, radius) && _view.Pixels(centre, radius) >= _minPixels)
+
+        // Past the nearest models, small plain details (buttons, seams, fingers) are left out; the
+        // glowing ones (eyes) stay, they are what shows of a zombie in a crowd.
+        bool detail = _farLod && widest < FarDetailSize && emission <= 0f;
+        if (!detail && _view.Sees(centre, radius) && _view.Pixels(centre, radius) >= _minPixels)
         {
             var m = world;
             if (shape == PrimitiveShape.Cube)
