@@ -14,6 +14,10 @@ namespace Stockadia.Desktop;
 /// fogged, instanced shader (one draw per primitive mesh, level of detail and winding), their sun
 /// shadows, particles, billboards and 3D text; the UI comes after.
 ///
+/// A crowd costs vertices: past the nearest couple of dozen models in view (zombies, the hero, turrets:
+/// any subtree of several parts a few metres across), a model casts one ellipse for its body instead
+/// of a print per part, leaves out its small plain details and takes the coarser round meshes sooner.
+///
 /// Handedness: the game's world is left-handed (Y up, +Z forward, +X right) and OpenGL is right-handed,
 /// so the whole world is mirrored in X on its way to the GPU (model matrices, camera, light) and a
 /// right-handed camera looking down the mirrored scene shows the game's +X on the right of the screen.
