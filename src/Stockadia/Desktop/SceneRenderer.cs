@@ -14,6 +14,10 @@ namespace Stockadia.Desktop;
 /// fogged, instanced shader (one draw per primitive mesh, level of detail and winding), their sun
 /// shadows, particles, billboards and 3D text; the UI comes after.
 ///
+/// A crowd costs vertices: past the nearest couple of dozen models in view (zombies, the hero, turrets:
+/// any subtree of several parts a few metres across), a model casts one ellipse for its body instead
+/// of a print per part, leaves out its small plain details and takes the coarser round meshes sooner.
+///
 /// Handedness: the game's world is left-handed (Y up, +Z forward, +X right) and OpenGL is right-handed,
 /// so the whole world is mirrored in X on its way to the GPU (model matrices, camera, light) and a
 /// right-handed camera looking down the mirrored scene shows the game's +X on the right of the screen.
@@ -157,6 +161,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Details smaller than this (eyes, buttons, fingers; half-size in metres) cast no shadow: their
     /// prints vanish inside the body's own.</summary>
     private const float MinShadowSize = 0.045f;
+    /// <summary>A model is a subtree of at least this many parts within this many metres corner to corner.</summary>
+    private const int MinModelParts = 6;
+    private const float MaxModelSize = 4f;
+    /// <summary>A model whose bounding sphere shows smaller than this (radius in pixels) casts one soft print
+    /// for its body and drops parts under <see cref="FarMinPixels"/>; nearer ones are drawn as built.</summary>
+    private const float BlobPixels = 80f, FarMinPixels = 1f;
+    /// <summary>This many models nearest the eye are drawn as built whatever their size on screen.</summary>
+    private const int NearModels = 24;
+    /// <summary>Half-size in metres under which a far model's plain parts are left out.</summary>
+    private const float FarDetailSize = 0.06f;
+    private float[] _modelDistances = new float[64];
+    private bool _farLod;
+    /// <summary>The body print's width against the model's box (arms and legs leave the box's corners empty).</summary>
+    private const float BlobScale = 0.8f;
+    // The model now being queued: its smallest part shown, and whether its parts print their own shadows.
+    private float _minPixels = MinPixels;
+    private bool _partShadows = true;
 
     private readonly RepeatedMesh[] _meshes = new RepeatedMesh[MeshCount];
     /// <summary>The same shapes for shadow prints: positions only, corners shared (a third of a cube's vertices).</summary>
@@ -167,6 +188,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceList[] _lit = new InstanceList[MeshCount * 2];
     private readonly InstanceList[] _shadows = new InstanceList[MeshCount * 2];
     private readonly List<MeshRenderer> _renderers = new();
+    /// <summary>Each renderer's part matrix, taken once while collecting.</summary>
+    private readonly List<Matrix4x4> _worlds = new();
+    /// <summary>The models among the renderers, in renderer order.</summary>
+    private readonly List<Model> _models = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Billboard> _billboards = new();
     private readonly List<Text3D> _texts = new();
@@ -296,7 +321,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorld(Runtime rt, int screenW, int screenH)
     {
         var cam = rt.Cameras.Main;
-        _renderers.Clear(); _particles.Clear(); _billboards.Clear(); _texts.Clear();
+        _renderers.Clear(); _worlds.Clear(); _models.Clear(); _particles.Clear(); _billboards.Clear(); _texts.Clear();
         _settings = null; _sun = null;
         var active = rt.Scenes.Active;
         var kept = rt.Scenes.Kept;
@@ -317,7 +342,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _shadows) b.Count = 0;
         _culled = 0; _shadowCount = 0;
         SetupShadows();
-        foreach (var mr in _renderers) AddRenderer(mr);
+        AddRenderers();
         foreach (var ps in _particles) AddParticles(ps);
 
         Raylib.BeginMode3D(rlCam);
@@ -458,10 +483,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(Scene scene)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var box = Box.Empty;
+            Walk(roots[i], ref box);
+        }
     }
 
-    private void Walk(Entity e)
+    /// <summary>Collects what an entity and its children draw, and grows <paramref name="box"/> by the
+    /// bounds of their parts. A subtree of several parts that fits in a few metres is a model (a zombie,
+    /// the hero, a turret): the largest such subtree is kept as one, to be culled, shadowed and thinned whole.</summary>
+    private void Walk(Entity e, ref Box box)
     {
         if (!e.ActiveSelf) return;
         var comps = e.Components;
@@ -470,13 +502,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = comps[i];
             if (c is UIRoot) return; // the overlay is drawn by the UI renderer
         }
+        int first = _renderers.Count;
+        var own = Box.Empty;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled) continue;
             switch (c)
             {
-                case MeshRenderer mr: _renderers.Add(mr); break;
+                case MeshRenderer mr:
+                {
+                    var m = mr.PartMatrix;
+                    _renderers.Add(mr);
+                    _worlds.Add(m);
+                    // The unit primitives fit the cube ±0.5: the rows' absolute values bound the part.
+                    var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+                                                  MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+                                                  MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+                    own.Add(m.Translation - half, m.Translation + half);
+                    break;
+                }
                 case ParticleSystem ps: _particles.Add(ps); break;
                 case Billboard b: _billboards.Add(b); break;
                 case Text3D t: _texts.Add(t); break;
@@ -485,10 +530,108 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         var children = e.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], ref own);
+        int parts = _renderers.Count - first;
+        if (parts >= MinModelParts && own.Valid && Vector3.Distance(own.Min, own.Max) <= MaxModelSize)
+        {
+            // This subtree takes the place of the models found inside it.
+            while (_models.Count > 0 && _models[^1].First >= first) _models.RemoveAt(_models.Count - 1);
+            _models.Add(new Model(first, _renderers.Count, own));
+        }
+        if (own.Valid) box.Add(own.Min, own.Max);
     }
 
-    private void AddRenderer(MeshRenderer mr)
+    /// <summary>An axis-aligned box in game space.</summary>
+    private struct Box
+    {
+        public Vector3 Min, Max;
+        public static Box Empty => new() { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
+        public readonly bool Valid => Min.X <= Max.X;
+        public void Add(Vector3 min, Vector3 max) { Min = Vector3.Min(Min, min); Max = Vector3.Max(Max, max); }
+    }
+
+    /// <summary>The renderers [First, End) of one model and the box around its parts.</summary>
+    private readonly record struct Model(int First, int End, Box Bounds);
+
+    /// <summary>
+    /// Queues every collected renderer. A model wholly out of view (with its shadow) is skipped at once;
+    /// a model far enough to be small on screen leaves out its tiniest details and prints one soft
+    /// ellipse under its body instead of a shadow per part. Near models are drawn part by part as built.
+    /// </summary>
+    private void AddRenderers()
+    {
+        // The nearest few models on screen keep their shadows part by part, however big the crowd.
+        float nearLimit = float.MaxValue;
+        if (_models.Count > NearModels)
+        {
+            if (_modelDistances.Length < _models.Count) _modelDistances = new float[_models.Count * 2];
+            for (int mi = 0; mi < _models.Count; mi++)
+            {
+                // Ranked among those in view only: the ones behind the eye would take the near places.
+                var b = _models[mi].Bounds;
+                var c = (b.Min + b.Max) * 0.5f;
+                _modelDistances[mi] = _view.Sees(c, Vector3.Distance(b.Min, b.Max) * 0.5f)
+                    ? Vector3.DistanceSquared(c, _view.Position) : float.MaxValue;
+            }
+            Array.Sort(_modelDistances, 0, _models.Count);
+            nearLimit = _modelDistances[NearModels - 1];
+        }
+        int next = 0;
+        for (int mi = 0; mi <= _models.Count; mi++)
+        {
+            int first = mi < _models.Count ? _models[mi].First : _renderers.Count;
+            _minPixels = MinPixels;
+            _partShadows = true;
+            _farLod = false;
+            for (int i = next; i < first; i++) AddRenderer(_renderers[i], _worlds[i]);
+            if (mi == _models.Count) break;
+            var model = _models[mi];
+            next = model.End;
+            var b = model.Bounds;
+            var centre = (b.Min + b.Max) * 0.5f;
+            var half = (b.Max - b.Min) * 0.5f;
+            float radius = half.Length();
+            bool seen = _view.Sees(centre, radius);
+            float px = _view.Pixels(centre, radius);
+            bool near = px >= BlobPixels || Vector3.DistanceSquared(centre, _view.Position) <= nearLimit;
+            bool blob = _castShadows && !near && AnyCastsShadow(model);
+            // The print of the whole model reaches at most its height along the light from its foot.
+            bool printSeen = false;
+            if (_castShadows && b.Max.Y > _shadowPlane + 0.03f)
+            {
+                var print = Vector3.Transform(centre, _shadowProjection);
+                printSeen = _view.Sees(print, radius * _shadowStretch);
+            }
+            if (!seen && !printSeen) { _culled += model.End - model.First; continue; }
+            _minPixels = near ? MinPixels : FarMinPixels;
+            _farLod = !near;
+            _partShadows = !blob;
+            for (int i = model.First; i < model.End; i++) AddRenderer(_renderers[i], _worlds[i]);
+            if (blob && printSeen && _view.Pixels(centre, radius) >= MinShadowPixels)
+            {
+                // An upright ellipsoid filling the body's box, its print drawn as a flat ellipse; the
+                // stencil keeps it from darkening twice where the parts' own prints would have overlapped.
+                var body = Matrix4x4.CreateScale(2f * half.X * BlobScale, 2f * half.Y, 2f * half.Z * BlobScale) * Matrix4x4.CreateTranslation(centre);
+                var r1 = new Vector3(body.M11, body.M12, body.M13);
+                var r2 = new Vector3(body.M21, body.M22, body.M23);
+                var r3 = new Vector3(body.M31, body.M32, body.M33);
+                var c1 = Vector3.Cross(r2, r3);
+                AddShadow(PrimitiveShape.Sphere, body, c1, Vector3.Cross(r3, r1), Vector3.Cross(r1, r2), Vector3.Dot(r1, c1));
+                _shadowCount++;
+            }
+        }
+        _minPixels = MinPixels;
+        _partShadows = true;
+        _farLod = false;
+    }
+
+    private bool AnyCastsShadow(in Model model)
+    {
+        for (int i = model.First; i < model.End; i++) if (_renderers[i].CastShadows) return true;
+        return false;
+    }
+
+    private void AddRenderer(MeshRenderer mr, in Matrix4x4 partMatrix)
     {
         var col = mr.Material.Color;
         if (mr.Material.HasColor("_TintColor"))
@@ -507,7 +650,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, -(h - d) / 2, 0) * basis, col, emission, mr.CastShadows);
             return;
         }
-        Add(mr.Shape, mr.PartMatrix, col, emission, mr.CastShadows);
+        Add(mr.Shape, partMatrix, col, emission, mr.CastShadows);
     }
 
     private void AddParticles(ParticleSystem ps)
@@ -536,9 +679,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c3 = Vector3.Cross(r1, r2);
         float det = Vector3.Dot(r1, c1);
         bool drawn = false;
-
         float widest = 0.5f * MathF.Max(l1, MathF.Max(l2, l3));
-        if (_view.Sees(centre, radius) && _view.Pixels(centre, radius) >= MinPixels)
+
+        // Past the nearest models, small plain details (buttons, seams, fingers) are left out; the
+        // glowing ones (eyes) stay, they are what shows of a zombie in a crowd.
+        bool detail = _farLod && widest < FarDetailSize && emission <= 0f;
+        if (!detail && _view.Sees(centre, radius) && _view.Pixels(centre, radius) >= _minPixels)
         {
             var m = world;
             if (shape == PrimitiveShape.Cube)
@@ -552,7 +698,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             // A transform that mirrors the part turns its faces inside out once more.
             int flip = Determinant3(m) < 0 ? 1 : 0;
-            int mesh = MeshOf(shape, _view.Pixels(centre, widest), _lodBias);
+            // Models past the nearest few take each coarser mesh at twice the size on screen.
+            int mesh = MeshOf(shape, _view.Pixels(centre, widest) * (_farLod ? 0.5f : 1f), _lodBias);
             m *= Mirror;
             m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
             // Near parts first, so the depth test spares the pixels behind them; a part's far side
@@ -560,7 +707,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lit[mesh * 2 + flip].Add(m, Vector3.Dot(centre - _view.Position, _view.Forward) + radius);
             drawn = true;
         }
-        if (castShadow && _castShadows && shape != PrimitiveShape.Plane && widest >= MinShadowSize)
+        if (castShadow && _castShadows && _partShadows && shape != PrimitiveShape.Plane && widest >= MinShadowSize)
         {
             // Parts lying on or under the ground (the ground itself, floor tiles) cast nothing.
             float top = world.M42 + 0.5f * (MathF.Abs(world.M12) + MathF.Abs(world.M22) + MathF.Abs(world.M32));

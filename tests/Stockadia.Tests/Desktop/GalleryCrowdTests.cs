@@ -87,6 +87,8 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
         Console.WriteLine($"crowd {count}: frame {steady[steady.Count / 2]:0.0} ms median, game step {simMs[simMs.Count / 2]:0.0} ms, world draw (CPU) {drawMs[drawMs.Count / 2]:0.00} ms, " +
                           $"{stats.LastInstances} parts + {RenderStats.Shadows} shadows in {stats.LastDrawCalls} calls, {RenderStats.Culled} culled, {RenderStats.AllocatedBytes} B allocated");
         Assert.True(RenderStats.Culled > 0, "nothing was culled");
+        // The nearest zombies print a shadow per part, the rest one under the body each.
+        Assert.InRange(RenderStats.Shadows, 24 * 8, stats.LastInstances / 3);
         Assert.True(stats.LastDrawCalls <= 16, $"{stats.LastDrawCalls} draw calls");
         Assert.Equal(0, RenderStats.AllocatedBytes);
     }
