@@ -121,22 +121,32 @@ internal static class DocBench
     }
 
     /// <summary>The window bench in a child process under Xvfb; its JSON line, or null.</summary>
-    private static string? WindowFigures(float seconds)
+    private static string? WindowFigures(float seconds) => BenchUnderXvfb("window", seconds);
+
+    /// <summary>The idle bench in a child process under Xvfb; its JSON, or null.</summary>
+    private static System.Text.Json.JsonDocument? IdleFigures(float seconds) =>
+        BenchUnderXvfb("idle", seconds) is { } json ? System.Text.Json.JsonDocument.Parse(json) : null;
+
+    /// <summary>
+    /// Runs this bench program's command <paramref name="name"/> under xvfb-run, echoes its progress lines
+    /// and returns its closing JSON line (null without Xvfb or without that line).
+    /// </summary>
+    private static string? BenchUnderXvfb(string name, float seconds)
     {
         if (!File.Exists("/usr/bin/xvfb-run") || Environment.ProcessPath is not { } self) return null;
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-a");
         psi.ArgumentList.Add(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(DocBench).Assembly.Location);
-        psi.ArgumentList.Add("window");
+        psi.ArgumentList.Add(name);
         psi.ArgumentList.Add("seconds=" + seconds.ToString(CultureInfo.InvariantCulture));
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         _ = errTask.Result;
-        foreach (var line in output.Split('\n')) if (line.StartsWith("window:", StringComparison.Ordinal)) Console.WriteLine("doc: " + line);
-        return output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"window\"", StringComparison.Ordinal))?.Trim();
+        foreach (var line in output.Split('\n')) if (line.StartsWith(name + ":", StringComparison.Ordinal)) Console.WriteLine("doc: " + line);
+        return output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"" + name + "\"", StringComparison.Ordinal))?.Trim();
     }
 
     internal static string RepoRoot()
@@ -194,25 +204,5 @@ internal static class DocBench
         }
         sb.Append(Stockadia.Game.Core.RunStats.ZombiesAlive).Append(' ').Append(Stockadia.Game.Hero.HeroPower.API?.POWER.ToString("R", CultureInfo.InvariantCulture));
         return sb.ToString();
-    }
-
-    /// <summary>The idle bench in a child process under Xvfb; its JSON, or null.</summary>
-    private static System.Text.Json.JsonDocument? IdleFigures(float seconds)
-    {
-        if (!File.Exists("/usr/bin/xvfb-run") || Environment.ProcessPath is not { } self) return null;
-        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("-a");
-        psi.ArgumentList.Add(self);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(DocBench).Assembly.Location);
-        psi.ArgumentList.Add("idle");
-        psi.ArgumentList.Add("seconds=" + seconds.ToString(CultureInfo.InvariantCulture));
-        using var p = Process.Start(psi)!;
-        var errTask = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = errTask.Result;
-        foreach (var line in output.Split('\n')) if (line.StartsWith("idle:", StringComparison.Ordinal)) Console.WriteLine("doc: " + line);
-        var json = output.Split('\n').LastOrDefault(l => l.StartsWith("{\"bench\":\"idle\"", StringComparison.Ordinal))?.Trim();
-        return json == null ? null : System.Text.Json.JsonDocument.Parse(json);
     }
 }
