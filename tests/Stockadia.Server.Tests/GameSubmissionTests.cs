@@ -16,57 +16,39 @@ public sealed class GameSubmissionTests
     public async Task A_run_the_server_started_is_submitted_at_the_fall_verified_and_ranked()
     {
         await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
-        var testServer = (TestServer)server.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer))!;
-        string data = Path.Combine(Path.GetTempPath(), "stockadia-game-submit-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        string runId;
-        lock (ReplaySession.PlayGate)
+        string runId = AsGame(server, (rt, _) =>
         {
-            var log = new Log { Echo = null };
-            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log);
-            var games = new ServerGamesService(new Uri("http://localhost/"), data, log, "Tester", testServer.CreateHandler());
-            using var online = new OnlineServices(InstallSettings.Default, null, log, games);
-            OnlineServices.Current = online;
-            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
             ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(10));
             Assert.NotNull(RunTicket.Offered);
             rt.Scenes.Load(GameScenes.ReleaseMAP02);
             var host = new HeadlessHost(rt) { RecordTimings = false };
             Assert.True(host.RunUntil(() => RunStats.GameOver == true, 60 * 300), "the idle hero should fall");
-            runId = RunScore.ServerRunId!;
-            Assert.Equal(RunTicket.Active!.RunId, runId);
+            string id = RunScore.ServerRunId!;
+            Assert.Equal(RunTicket.Active!.RunId, id);
             host.RunFrames(2);
-            Assert.Equal(runId, ServerRuns.SubmittedRunId);
+            Assert.Equal(id, ServerRuns.SubmittedRunId);
             ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
             Assert.True(ServerRuns.SubmittedOk);
             // The next run's ticket was asked for as this one began.
             host.RunUntil(() => RunTicket.Offered != null, 600);
             Assert.NotNull(RunTicket.Offered);
-            Assert.NotEqual(runId, RunTicket.Offered!.RunId);
-        }
+            Assert.NotEqual(id, RunTicket.Offered!.RunId);
+            return id;
+        });
         var client = new GameClient(server.Client);
         Assert.Equal(("verified", (string?)null), await client.Settled(runId));
         var top = await client.Json(await client.Send(HttpMethod.Get, "/api/boards/leaderboard_stockadia/top"), System.Net.HttpStatusCode.OK);
         var row = Assert.Single(top.GetProperty("rows").EnumerateArray());
         Assert.Equal("Tester", row.GetProperty("name").GetString());
         Assert.Equal(100000, row.GetProperty("score").GetInt64());
-        Directory.Delete(data, true);
     }
+
     [Fact]
     public async Task A_run_begun_before_the_servers_answer_stays_local_and_the_late_ticket_goes_to_the_next_run()
     {
         await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
-        var testServer = (TestServer)server.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer))!;
-        string data = Path.Combine(Path.GetTempPath(), "stockadia-game-late-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        lock (ReplaySession.PlayGate)
+        AsGame(server, (rt, log) =>
         {
-            var log = new Log { Echo = null };
-            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log);
-            var games = new ServerGamesService(new Uri("http://localhost/"), data, log, "Tester", testServer.CreateHandler());
-            using var online = new OnlineServices(InstallSettings.Default, null, log, games);
-            OnlineServices.Current = online;
-            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
             // The start asks and goes on at once: the map's run begins in its first frame, before any answer.
             ServerRuns.StartFetching(rt);
             rt.Scenes.Load(GameScenes.ReleaseMAP02);
@@ -78,7 +60,32 @@ public sealed class GameSubmissionTests
             // The answer arrives during play and waits for the next run.
             Assert.True(host.RunUntil(() => RunTicket.Offered != null, 600), "the ticket should arrive");
             Assert.Null(RunTicket.Active);
+            return 0;
+        });
+    }
+
+    /// <summary>
+    /// The game's side of a test: a fresh runtime whose online services talk to the test server as
+    /// player "Tester", a replay session on the play map, and a data folder of its own, removed after.
+    /// </summary>
+    private static T AsGame<T>(TestServerHost server, Func<Runtime, Log, T> play)
+    {
+        var testServer = (TestServer)server.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer))!;
+        string data = Path.Combine(Path.GetTempPath(), "stockadia-game-submit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            lock (ReplaySession.PlayGate)
+            {
+                var log = new Log { Echo = null };
+                using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log);
+                var games = new ServerGamesService(new Uri("http://localhost/"), data, log, "Tester", testServer.CreateHandler());
+                using var online = new OnlineServices(InstallSettings.Default, null, log, games);
+                OnlineServices.Current = online;
+                ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+                return play(rt, log);
+            }
         }
-        Directory.Delete(data, true);
+        finally { Directory.Delete(data, true); }
     }
 }
