@@ -57,13 +57,7 @@ internal sealed class AgentWorld : IDisposable
             Hero.LocalPosition = new Vector3(0, 0, 20);
 
             Manager = s.CreateEntity("Targets").AddComponent<TargetManager>();
-            Grid = s.CreateEntity(TargetManager.GridName);
-            for (int i = 0; i < slots; i++)
-            {
-                var slot = new Entity($"Slot{i:00}");
-                slot.SetParent(Grid);
-                slot.AddComponent<GridSlot>();
-            }
+            Grid = TargetWorld.AddGrid(s, slots);
             Spawner = s.CreateEntity("Spawner");
         });
         Runtime.Scenes.Load("Agents");

@@ -21,19 +21,26 @@ internal sealed class TargetWorld : IDisposable
             Hero.AddComponent<HeroController>();
             Hero.LocalPosition = new Vector3(0, 0, 1);
             Manager = s.CreateEntity("Targets").AddComponent<TargetManager>();
-            Grid = s.CreateEntity(TargetManager.GridName);
-            for (int i = 0; i < slots; i++)
-            {
-                var slot = new Entity($"Slot{i:00}");
-                slot.SetParent(Grid);
-                slot.AddComponent<GridSlot>();
-            }
+            Grid = TargetWorld.AddGrid(s, slots);
             Items = s.CreateEntity("Items");
         });
         Runtime.Scenes.Load("Targets");
         Host = new HeadlessHost(Runtime);
         Host.RunFrames(1);
         Manager.FindInitSlotList();
+    }
+
+    /// <summary>The build grid the target manager looks for, with this many empty slots.</summary>
+    public static Entity AddGrid(Scene s, int slots)
+    {
+        var grid = s.CreateEntity(TargetManager.GridName);
+        for (int i = 0; i < slots; i++)
+        {
+            var slot = new Entity($"Slot{i:00}");
+            slot.SetParent(grid);
+            slot.AddComponent<GridSlot>();
+        }
+        return grid;
     }
 
     public Runtime Runtime { get; }
