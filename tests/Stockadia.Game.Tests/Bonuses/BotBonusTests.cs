@@ -15,12 +15,7 @@ public class BotBonusTests
     /// <summary>The play map with the bot at the controls, two frames in.</summary>
     private static Runtime BotOnPlayMap(int seed, Log log, out HeadlessHost host)
     {
-        var rt = GameScenes.CreateRuntime(seed, null, log);
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        host = new HeadlessHost(rt) { RecordTimings = false };
-        rt.InputSource = new AutoPlayer(seed);
-        host.RunFrames(2);
-        return rt;
+        return PlayMap.Open(out host, seed, input: new AutoPlayer(seed), log: log);
     }
 
     [Fact]

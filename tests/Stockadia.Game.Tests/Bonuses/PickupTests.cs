@@ -200,10 +200,7 @@ public class PickupTests
     public void On_the_play_map_half_of_many_seeded_kills_drop_a_coin_in_the_authored_mix()
     {
         var log = new Log { Echo = null };
-        using var rt = GameScenes.CreateRuntime(11, null, log);
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var host = new HeadlessHost(rt) { RecordTimings = false };
-        host.RunFrames(2);
+        using var rt = PlayMap.Open(out var host, seed: 11, log: log);
         var gm = GameManager.API!;
         Assert.Equal(new[] { "Coin", "Coin", "CoinStack" }, gm.BonusList.Select(t => t.Name));
         const int kills = 2000;

@@ -15,12 +15,8 @@ public class PlayMapBonusTests
     public void On_the_play_map_the_G_key_calls_the_ammunition_drone_which_drops_its_box_onto_its_marked_spot()
     {
         var log = new Log { Echo = null };
-        using var rt = GameScenes.CreateRuntime(5, null, log);
         var input = new ScriptedInput();
-        rt.InputSource = input;
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var host = new HeadlessHost(rt) { RecordTimings = false };
-        host.RunFrames(2);
+        using var rt = PlayMap.Open(out var host, seed: 5, input: input, log: log);
         var scene = rt.Scenes.Active!;
         var drone = DroneAmmo.API!;
         Assert.False(drone.SystemEnable);

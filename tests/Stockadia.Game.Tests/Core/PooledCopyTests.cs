@@ -13,20 +13,11 @@ namespace Stockadia.Game.Tests.Core;
 public class PooledCopyTests
 {
     /// <summary>The play map, two frames in.</summary>
-    private static Runtime PlayMap(Log log, out HeadlessHost host)
-    {
-        var rt = GameScenes.CreateRuntime(5, null, log);
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        host = new HeadlessHost(rt) { RecordTimings = false };
-        host.RunFrames(2);
-        return rt;
-    }
-
     [Fact]
     public void Every_template_of_the_play_map_is_reused_equal_field_by_field_to_a_fresh_copy()
     {
         var log = new Log { Echo = null };
-        using var rt = PlayMap(log, out var host);
+        using var rt = PlayMap.Open(out var host, seed: 5, log: log);
         var scene = rt.Scenes.Active!;
         var templates = FindTemplates(scene);
         var zombies = scene.FindFirst<ZombieCreator>()!;
@@ -72,7 +63,7 @@ public class PooledCopyTests
     public void A_copy_made_ahead_is_taken_as_a_fresh_copy_would_be_and_waits_as_a_dead_one()
     {
         var log = new Log { Echo = null };
-        using var rt = PlayMap(log, out var host);
+        using var rt = PlayMap.Open(out var host, seed: 5, log: log);
         var scene = rt.Scenes.Active!;
         var holder = scene.CreateEntity("Holder");
         holder.SetActive(false);

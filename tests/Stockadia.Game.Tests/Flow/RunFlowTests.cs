@@ -10,21 +10,12 @@ namespace Stockadia.Game.Tests.Flow;
 
 public class RunFlowTests
 {
-    private static (Runtime rt, HeadlessHost host) Map(int seed = 1)
-    {
-        var rt = GameScenes.CreateRuntime(seed, new MemoryPreferenceStore(), new Log { Echo = null });
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        return (rt, new HeadlessHost(rt));
-    }
-
     [Fact]
     public void The_start_wave_key_starts_the_next_wave_only_between_waves()
     {
-        var (rt, host) = Map();
-        using var _ = host;
         var input = new ScriptedInput();
-        rt.InputSource = input;
-        host.RunFrames(2);
+        var rt = PlayMap.Open(out var host, input: input);
+        using var _ = host;
         input.Press(RunFlow.StartWaveAction);
         host.RunFrames(2);
         Assert.Equal(1, RunStats.Wave); // in ATTACK mode the key does nothing
@@ -49,9 +40,8 @@ public class RunFlowTests
     [Fact]
     public void The_heros_fall_hides_the_controls_and_shows_the_totals_with_a_new_run()
     {
-        var (rt, host) = Map();
+        var rt = PlayMap.Open(out var host);
         using var _ = host;
-        host.RunFrames(2);
         var scene = rt.Scenes.Active!;
         var controls = scene.Find("Panel_CONTROLS")!;
         Assert.True(controls.ActiveInHierarchy);
@@ -74,10 +64,9 @@ public class RunFlowTests
     [Fact]
     public void A_seeded_bot_run_reaches_wave_three_through_the_input_layer_alone()
     {
-        var (rt, host) = Map(seed: 1);
-        using var _ = host;
         var bot = new AutoPlayer(1);
-        rt.InputSource = bot;
+        var rt = PlayMap.Open(out var host, frames: 0, input: bot);
+        using var _ = host;
         bool reached = host.RunUntil(() => RunStats.Wave >= 3, 60 * 60 * 6);
         Assert.True(reached, $"wave {RunStats.Wave}, kills {RunStats.Kills}, health {HeroPower.API?.POWER}");
         Assert.True(RunStats.Kills >= 10);
@@ -91,12 +80,9 @@ public class DesktopKeyTests
     [Fact]
     public void Pause_help_and_overview_keys()
     {
-        var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        using var host = new HeadlessHost(rt);
         var input = new ScriptedInput();
-        rt.InputSource = input;
-        host.RunFrames(3);
+        var rt = PlayMap.Open(out var host, frames: 3, input: input);
+        using var _ = host;
         var scene = rt.Scenes.Active!;
 
         input.Press(HelpOverlay.HelpAction); host.RunFrames(1);

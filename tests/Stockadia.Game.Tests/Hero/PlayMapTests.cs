@@ -16,12 +16,8 @@ public class PlayMapTests
     public void On_the_play_map_a_finger_resting_on_the_swipe_area_clears_the_first_wave_with_the_pistol()
     {
         var log = new Log { Echo = null };
-        using var rt = GameScenes.CreateRuntime(3, null, log);
         var input = new ScriptedInput();
-        rt.InputSource = input;
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var host = new HeadlessHost(rt);
-        host.RunFrames(2);
+        using var rt = PlayMap.Open(out var host, seed: 3, input: input, log: log);
         Assert.NotNull(Hero.Hero.API);
         Assert.Equal(GameModes.ATTACK, Stockadia.Game.Core.ModeSwicher.CurrentMode);
 
@@ -43,10 +39,7 @@ public class PlayMapTests
     [Fact]
     public void The_combat_controls_sit_in_the_maps_controls_panel_and_go_with_it_when_the_hero_falls()
     {
-        using var rt = GameScenes.CreateRuntime(3, null, new Log { Echo = null });
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var host = new HeadlessHost(rt);
-        host.RunFrames(2);
+        using var rt = PlayMap.Open(out var host, seed: 3);
         var scene = rt.Scenes.Active!;
         var controls = scene.Find("CombatControls")!;
         // The controls join the map's overlay rather than making a canvas of their own.
@@ -64,10 +57,7 @@ public class PlayMapTests
     [Fact]
     public void The_reported_hero_power_is_the_figure_the_hud_shows_also_below_zero_after_the_last_blow()
     {
-        using var rt = GameScenes.CreateRuntime(3, null, new Log { Echo = null });
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var host = new HeadlessHost(rt);
-        host.RunFrames(2);
+        using var rt = PlayMap.Open(out var host, seed: 3);
         var hud = Stockadia.Game.Controls.XGUIHud.API!;
         object? Field(string name) => ReportFields.Collect().First(f => f.Name == name).Value;
         var hp = HeroPower.API!;

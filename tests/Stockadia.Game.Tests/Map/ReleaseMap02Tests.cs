@@ -17,12 +17,7 @@ namespace Stockadia.Game.Tests.Map;
 
 public class ReleaseMap02Tests
 {
-    private static (Runtime rt, HeadlessHost host) Load(int seed = 3)
-    {
-        var rt = GameScenes.CreateRuntime(seed, new MemoryPreferenceStore(), new Log { Echo = null });
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        return (rt, new HeadlessHost(rt));
-    }
+    private static (Runtime rt, HeadlessHost host) Load(int seed = 3) => (PlayMap.Open(out var host, seed, frames: 0), host);
 
     [Fact]
     public void Sixty_seconds_on_the_map_start_the_first_wave_and_create_zombies_at_the_spawn_points_without_errors()

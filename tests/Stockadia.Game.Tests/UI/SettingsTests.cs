@@ -95,10 +95,8 @@ public class SettingsTests : IDisposable
     {
         using (var p = SqlitePreferenceStore.Open(DbPath, null)) p.SetInt("music", 1);
         var prefs = SqlitePreferenceStore.Open(DbPath, null);
-        using var rt = GameScenes.CreateRuntime(1, prefs, new Log { Echo = null });
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        using var host = new HeadlessHost(rt);
-        host.RunFrames(2);
+        using var rt = PlayMap.Open(out var host, prefs: prefs);
+        using var _ = host;
         rt.Audio.Mixer.GetFloat("MusicVolume", out var early);
         Assert.Equal(AudioMixer.SilentDb, early);
         Assert.False(AudioMixerControl.API!.MusicMute);   // the switch itself follows after one second

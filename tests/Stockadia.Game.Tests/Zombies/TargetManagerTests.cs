@@ -228,10 +228,8 @@ public class TargetManagerMapTests
     [Fact]
     public void The_play_map_lists_every_build_grid_slot_in_child_order_and_starts_with_no_targets()
     {
-        using var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
-        rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        using var host = new HeadlessHost(rt);
-        host.RunFrames(1);
+        using var rt = PlayMap.Open(out var host, frames: 1);
+        using var _ = host;
         var grid = rt.Scenes.Active!.Find(TargetManager.GridName)!;
         var tm = TargetManager.API!;
         Assert.True(grid.ChildCount > 0);
