@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.TestHost;
 using Stockadia.Game.Core;
 using Stockadia.Game.Online;
+using Stockadia.Game.Persistence;
 using Stockadia.Game.Replays;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
@@ -62,6 +63,46 @@ public sealed class GameSubmissionTests
             Assert.Null(RunTicket.Active);
             return 0;
         });
+    }
+
+    [Fact]
+    public async Task The_days_first_daily_attempt_goes_to_the_servers_daily_board_verified()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
+        var day = DailyChallenge.Today;
+        string board = DailyChallenge.Board(day);
+        using var history = new RunHistory(null, null);
+        long score = AsGame(server, (rt, log) =>
+        {
+            RunHistory.Current = history;
+            RunPlan.NextDaily = day;
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            Assert.True(host.RunUntil(() => RunStats.GameOver == true, 60 * 300), "the idle hero should fall");
+            Assert.Equal(DailyChallenge.SeedFor(day), RunPlan.Seed);
+            Assert.True(host.RunUntil(() => RunHistoryRecorder.LastEntry != null, 60), "the run should go in the history");
+            var entry = RunHistoryRecorder.LastEntry!;
+            Assert.True(entry.Counted);
+            // The score is on its way: the game's log says when the server has taken it.
+            Assert.True(host.RunUntil(() => log.Entries.Any(e => e.Message.StartsWith("Daily challenge: the", StringComparison.Ordinal)), 60 * 20),
+                "the server should answer the daily score");
+            Assert.Contains(log.Entries, e => e.Message.StartsWith("Daily challenge: the score went to", StringComparison.Ordinal));
+            return entry.Score;
+        });
+        var client = new GameClient(server.Client);
+        // The server ranks it once its replay is verified.
+        System.Text.Json.JsonElement top = default;
+        for (var until = Environment.TickCount64 + 120_000; Environment.TickCount64 < until; await Task.Delay(100))
+        {
+            top = await client.Json(await client.Send(HttpMethod.Get, "/api/boards/" + board + "/top"), System.Net.HttpStatusCode.OK);
+            if (top.GetProperty("rows").GetArrayLength() > 0) break;
+        }
+        var row = Assert.Single(top.GetProperty("rows").EnumerateArray());
+        Assert.Equal("Tester", row.GetProperty("name").GetString());
+        Assert.Equal(score, row.GetProperty("score").GetInt64());
+        // The free board stays empty: a daily run is not a free run.
+        var free = await client.Json(await client.Send(HttpMethod.Get, "/api/boards/leaderboard_stockadia/top"), System.Net.HttpStatusCode.OK);
+        Assert.Empty(free.GetProperty("rows").EnumerateArray());
     }
 
     /// <summary>

@@ -56,13 +56,34 @@ public static class RunPlan
     public static float StartedAt { get; private set; }
     private static int s_runs;
 
-    /// <summary>The play map is being built: it is a daily run if one was asked for.</summary>
-    public static void MapStarts(GameRandom random)
+    /// <summary>The replay option that notes a daily run's map start: "frame:YYYY-MM-DD".</summary>
+    public const string DailyOption = "daily";
+
+    /// <summary>
+    /// The play map is being built: it is a daily run if one was asked for. The recording notes the day
+    /// with the frame; played back, the recorded day wins over whatever was asked, so a replay repeats
+    /// its daily runs whether they came from the command line (not in the recorded input) or from the
+    /// DAILY button pressed on another day than the one the replay plays on.
+    /// </summary>
+    public static void MapStarts(Runtime rt)
     {
         Daily = NextDaily;
         NextDaily = null;
-        Seed = random.Seed;
+        if (rt.Player is { } player) Daily = RecordedDaily(player.Replay, rt.Clock.FrameCount);
+        else if (Daily is { } day) rt.Recorder?.Options.Add(new(DailyOption, rt.Clock.FrameCount.ToString(CultureInfo.InvariantCulture) + ":" + DailyChallenge.Text(day)));
+        Seed = rt.Random.Seed;
         StartedAt = Time.time;
+    }
+
+    /// <summary>The day a replay's map start at this frame played, or null for a free run.</summary>
+    public static DateOnly? RecordedDaily(Stockadia.Platform.Replays.Replay replay, long frame)
+    {
+        string prefix = frame.ToString(CultureInfo.InvariantCulture) + ":";
+        foreach (var (key, value) in replay.Options)
+            if (key == DailyOption && value.StartsWith(prefix, StringComparison.Ordinal)
+                && DailyChallenge.TryParse(value[prefix.Length..], out var day))
+                return day;
+        return null;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ public static class ReleaseMap02Scene
     public static void Build(Scene scene)
     {
         // A daily run is known before the map is built; its seed is taken when the run starts.
-        if (Runtime.Current is { } rt) Stockadia.Game.Core.RunPlan.MapStarts(rt.Random);
+        if (Runtime.Current is { } rt) Stockadia.Game.Core.RunPlan.MapStarts(rt);
         ReleaseMap02.Build(scene);
     }
 }

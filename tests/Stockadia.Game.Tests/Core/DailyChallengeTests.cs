@@ -50,7 +50,7 @@ public class DailyChallengeTests
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 77, Log = new Log { Echo = null }, StaticAssemblies = new[] { GameAssembly.Assembly } });
         using var _ = rt;
-        void Run() { RunPlan.MapStarts(rt.Random); Stockadia.Game.Replays.RunTicket.BeginRun(rt); }
+        void Run() { RunPlan.MapStarts(rt); Stockadia.Game.Replays.RunTicket.BeginRun(rt); }
 
         Run();
         Assert.Equal(77, RunPlan.Seed);

@@ -152,7 +152,7 @@ public class RunHistoryTests : IDisposable
             online ??= new OnlineServices(InstallSettings.Default, null, null);
             OnlineServices.Current = online;
             RunPlan.NextDaily = day;
-            RunPlan.MapStarts(rig.Runtime.Random);
+            RunPlan.MapStarts(rig.Runtime);
             rig.NewGame();
             Assert.Equal(DailyChallenge.SeedFor(day), rig.Runtime.Random.Seed);
             rig.RunUntil(() => rig.Spawner.CreatedCount == 1);

@@ -49,6 +49,33 @@ public class ReplaySessionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]          // asked for from the command line: nothing in the recorded input says so
+    [InlineData("2027-01-05")]  // the DAILY button pressed again in the replay, on another day
+    public void A_daily_run_played_back_is_the_recorded_days_run_whatever_is_asked_at_playback(string? askedAtPlayback)
+    {
+        var day = new DateOnly(2026, 12, 24);
+        Replay replay;
+        lock (ReplaySession.PlayGate)
+        {
+            using var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
+            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+            Stockadia.Game.Core.RunPlan.NextDaily = day;
+            rt.InputSource = new Stockadia.Game.Flow.AutoPlayer(2);
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            new HeadlessHost(rt).RunSeconds(20);
+            Assert.Equal(day, Stockadia.Game.Core.RunPlan.Daily);
+            replay = ReplaySession.Build(rt);
+        }
+        Assert.Contains(replay.Report, kv => kv.Key == "daily" && kv.Value == "\"2026-12-24\"");
+        replay = Replay.Read(replay.ToBytes()); // the day survives the file
+
+        if (askedAtPlayback != null) Stockadia.Game.Core.RunPlan.NextDaily = DateOnly.Parse(askedAtPlayback, System.Globalization.CultureInfo.InvariantCulture);
+        var check = ReplaySession.Play(replay, new Log { Echo = null });
+        Assert.True(check.Matches, string.Join("; ", check.Mismatches));
+        Assert.Equal(day, Stockadia.Game.Core.RunPlan.Daily);
+    }
+
+    [Theory]
     [InlineData(3, 30.4f, 300030L)]
     [InlineData(10, 500f, 1000500L)]
     [InlineData(1, 0f, 100000L)]
