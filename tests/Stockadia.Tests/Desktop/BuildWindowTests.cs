@@ -61,9 +61,16 @@ public class BuildWindowTests : IClassFixture<DisplayFixture>
                 ed.RestoreItem("Slot_01_03", ItemTemplates.TemplateName(GameItems.BARRIER_V3), 0f);
                 var sel = XGUIItemSelectSystem.API!;
                 while (XGUIItemSelectSystem.SelectedGameItems != GameItems.TURRET_GUN) sel.RightClick();
-                // The pivot onto a free slot beside the items, in the camera's view.
-                r.Scenes.Active!.Find(BuildRig.PivotName)!.Position = r.Scenes.Active!.Find("Slot_01_04")!.Position + new Vector3(0, 0.3f, 0);
+                // The pivot first leaves whatever slot the hero faces (it turns to the pointer, wherever
+                // the display put it): a slot entered while another is still selected is not taken.
+                r.Scenes.Active!.Find(BuildRig.PivotName)!.Position = r.Scenes.Active!.Find("Slot_01_04")!.Position + new Vector3(0, 20f, 0);
                 step = 2;
+            }
+            else if (step == 2 && t > 1.0)
+            {
+                // Then onto a free slot beside the items, in the camera's view.
+                r.Scenes.Active!.Find(BuildRig.PivotName)!.Position = r.Scenes.Active!.Find("Slot_01_04")!.Position + new Vector3(0, 0.3f, 0);
+                step = 3;
             }
         });
         Assert.True(code == 0, string.Join("\n", log.Entries.Select(e => e.Message)));
