@@ -92,12 +92,15 @@ public sealed class Hologram : Component
     }
 
     /// <summary>Colours every part of the shown models (the preview's state: can build, short of coins, sealing).</summary>
+    private readonly List<MeshRenderer> _tintScratch = new();
+
     public void Tint(Color color)
     {
         foreach (var m in HologramItems)
         {
             if (m == null) continue;
-            foreach (var r in m.GetComponentsInChildren<MeshRenderer>(true))
+            // Asked for every frame in EDIT mode: the list is reused.
+            foreach (var r in m.GetComponentsInChildren(_tintScratch, true))
                 if (r.Material != null && r.Material.Color != color) r.Material.Color = color;
         }
     }

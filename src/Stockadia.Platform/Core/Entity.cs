@@ -43,10 +43,10 @@ public sealed class Entity
     public bool KeepAcrossLoads { get; set; }
 
     public Entity? Parent => _parent;
-    public IReadOnlyList<Entity> Children => _children;
+    public ListView<Entity> Children => new(_children);
     public int ChildCount => _children.Count;
     public Entity GetChild(int index) => _children[index];
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

@@ -25,6 +25,7 @@ public sealed class FrameWriter
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<int> _scratch = new();
+    private readonly List<(int Id, float Value)> _axisScratch = new();
 
     public FrameWriter() => _w = new BinaryWriter(_out, Encoding.UTF8, leaveOpen: true);
 
@@ -64,9 +65,11 @@ public sealed class FrameWriter
         if ((flags & FrameFlags.Axes) != 0)
         {
             // Sorted by name id so the same snapshot always gives the same bytes.
-            var keys = s.Axes.Keys.OrderBy(k => _names[k]).ToList();
-            _w.Write7BitEncodedInt(keys.Count);
-            foreach (var k in keys) { _w.Write7BitEncodedInt(_names[k]); _w.Write(s.Axes[k]); }
+            _axisScratch.Clear();
+            foreach (var kv in s.Axes) _axisScratch.Add((_names[kv.Key], kv.Value));
+            _axisScratch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            _w.Write7BitEncodedInt(_axisScratch.Count);
+            foreach (var (id, value) in _axisScratch) { _w.Write7BitEncodedInt(id); _w.Write(value); }
             _axes.Clear();
             foreach (var kv in s.Axes) _axes[kv.Key] = kv.Value;
         }
