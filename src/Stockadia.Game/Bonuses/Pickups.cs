@@ -15,7 +15,7 @@ public static class Pickups
     private static int s_called;
 
     /// <summary>Coins and boxes on the map, collectable now.</summary>
-    public static IReadOnlyList<Component> Live => s_live;
+    public static ListView<Component> Live => new(s_live);
 
     /// <summary>Pickups the hero collected in this run (coins and boxes).</summary>
     public static int pickupsCollected => s_collected;

@@ -26,7 +26,7 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Where 3D sources are heard from; the main camera's position when null.</summary>
     public Vector3? ListenerPosition { get; set; }
 
-    public IReadOnlyList<AudioSource> Playing => _playing;
+    public ListView<AudioSource> Playing => new(_playing);
 
     internal void Track(AudioSource s) { if (!_playing.Contains(s)) _playing.Add(s); }
 

@@ -12,7 +12,7 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 {
     private readonly List<T> _list;
 
-    internal ListView(List<T> list) => _list = list;
+    public ListView(List<T> list) => _list = list;
 
     public int Count => _list.Count;
     public T this[int index] => _list[index];

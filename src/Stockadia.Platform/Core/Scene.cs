@@ -8,7 +8,7 @@ public sealed class Scene
     internal Scene(string name) => Name = name;
 
     public string Name { get; }
-    public IReadOnlyList<Entity> Roots => _roots;
+    public ListView<Entity> Roots => new(_roots);
 
     /// <summary>True once the scene has been activated and until it is unloaded.</summary>
     public bool IsLoaded { get; internal set; }

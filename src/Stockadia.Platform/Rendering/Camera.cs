@@ -109,7 +109,7 @@ public sealed class CameraRegistry
 {
     private readonly List<Camera> _cameras = new();
 
-    public IReadOnlyList<Camera> All => _cameras;
+    public ListView<Camera> All => new(_cameras);
 
     /// <summary>The first enabled world camera.</summary>
     public Camera? Main => _cameras.FirstOrDefault(c => !c.IsUI && c.IsActiveAndEnabled);
