@@ -69,7 +69,7 @@ public static class GameSettings
 
     public static bool Fullscreen
     {
-        get => Prefs.GetInt(FullscreenKey, 0) != 0;
+        get => FullscreenIn(Prefs.Store);
         set { Prefs.SetInt(FullscreenKey, value ? 1 : 0); Apply(); }
     }
 
@@ -91,14 +91,17 @@ public static class GameSettings
     }
 
     /// <summary>The window size kept from the last run, or null when none was kept.</summary>
-    public static (int Width, int Height)? WindowSize
+    public static (int Width, int Height)? WindowSize => WindowSizeIn(Prefs.Store);
+
+    /// <summary>The window size kept in this store (read before a runtime exists: the window opens while the session is made).</summary>
+    public static (int Width, int Height)? WindowSizeIn(IPreferenceStore store)
     {
-        get
-        {
-            int w = Prefs.GetInt(WindowWidthKey, 0), h = Prefs.GetInt(WindowHeightKey, 0);
-            return w >= 320 && h >= 240 && w <= 16384 && h <= 16384 ? (w, h) : null;
-        }
+        int w = store.GetInt(WindowWidthKey, 0), h = store.GetInt(WindowHeightKey, 0);
+        return w >= 320 && h >= 240 && w <= 16384 && h <= 16384 ? (w, h) : null;
     }
+
+    /// <summary>Whether this store asks for full screen (read before a runtime exists).</summary>
+    public static bool FullscreenIn(IPreferenceStore store) => store.GetInt(FullscreenKey, 0) != 0;
 
     public static void SaveWindowSize(int width, int height)
     {

@@ -5,6 +5,7 @@ using Stockadia.Platform.Hosting;
 using Stockadia.Platform.Storage;
 using Stockadia.Platform.Replays;
 using Stockadia.Game.Replays;
+using Stockadia.Desktop;
 
 namespace Stockadia.Cli;
 
@@ -50,6 +51,8 @@ public static class Launcher
         if (!o.Headless && scene == GameScenes.MainScene) _ = Stockadia.Game.Content.Sounds.Bank.GetAsync("music_build");
         // Every tunables file is read and checked before the session starts; all problems are listed at
         // once. The check runs on a worker while the preferences, the runtime and the online services are made.
+        // The UI's glyphs are rasterised meanwhile too, for the window that opens once the preferences are read.
+        var fonts = o.Headless || o.Leaderboard || o.ExportRuns != null ? null : DesktopWindow.BeginFonts();
         GameContent.UseDataFolder(dataDir);
         var checking = Task.Run(ContentFiles.CheckAll);
         bool ContentSound()
@@ -78,32 +81,48 @@ public static class Launcher
         Runtime? rt = null;
         Stockadia.Game.Online.OnlineServices? online = null;
         Stockadia.Game.Persistence.RunHistory? history = null;
+        DesktopWindow? window = null;
         try
         {
-            rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
-            // After the runtime's start, whose reset of the game's static state would forget them.
-            online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
-            Stockadia.Game.Online.OnlineServices.Current = online;
-            // A replay keeps its run out of the player's history, like its preferences.
-            history = new Stockadia.Game.Persistence.RunHistory(
-                prefs.IsPersistent && replay == null ? Path.Combine(dataDir, DataFolder.PreferencesFile) : null, log);
-            Stockadia.Game.Persistence.RunHistory.Current = history;
-            Stockadia.Game.Core.RunPlan.NextDaily = o.Daily;
-            if (o.Continue)
-            {
-                // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
-                Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
-            }
-            // Recording starts after everything that sets the session up (preferences, start flags).
-            // The recording names the content it plays on: the files must have been found sound first.
-            if (!ContentSound()) return Fatal;
             ReplayPlayer? player = null;
-            if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
-            else ReplaySession.Start(rt, scene);
-            if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
-            else if (player == null) ServerRuns.StartFetching(rt);
-            ReplaySession.DataFolder = dataDir;
-            rt.Scenes.Load(scene);
+            // The session up to its first scene; false when the tunables are not sound.
+            bool MakeSession()
+            {
+                rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
+                // After the runtime's start, whose reset of the game's static state would forget them.
+                online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
+                Stockadia.Game.Online.OnlineServices.Current = online;
+                // A replay keeps its run out of the player's history, like its preferences.
+                history = new Stockadia.Game.Persistence.RunHistory(
+                    prefs.IsPersistent && replay == null ? Path.Combine(dataDir, DataFolder.PreferencesFile) : null, log);
+                Stockadia.Game.Persistence.RunHistory.Current = history;
+                Stockadia.Game.Core.RunPlan.NextDaily = o.Daily;
+                if (o.Continue)
+                {
+                    // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
+                    Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
+                }
+                // Recording starts after everything that sets the session up (preferences, start flags).
+                // The recording names the content it plays on: the files must have been found sound first.
+                if (!ContentSound()) return false;
+                if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
+                else ReplaySession.Start(rt, scene);
+                if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
+                else if (player == null) ServerRuns.StartFetching(rt);
+                ReplaySession.DataFolder = dataDir;
+                rt.Scenes.Load(scene);
+                return true;
+            }
+            bool made;
+            if (o.Headless) made = MakeSession();
+            else
+            {
+                // The window needs only the preferences: it opens on this thread (the one that draws)
+                // while the session is made on a worker, and the first frame follows as soon as both are.
+                made = Alongside(MakeSession, () => window = WindowEntry.Open(o, prefs, fonts!));
+                rt!.MakeCurrent();
+            }
+            if (!made || rt == null) return Fatal;
             int code;
             IReadOnlyList<double> timings;
             var bot = o.Bot ? new Stockadia.Game.Flow.AutoPlayer(o.Seed) { Build = !o.BotNoBuild } : null;
@@ -131,7 +150,8 @@ public static class Launcher
             }
             else
             {
-                code = WindowEntry.Run(o, rt, dataDir, bot, player, stderr, out timings);
+                code = WindowEntry.Run(o, rt, dataDir, bot, player, stderr, out timings, window);
+                window = null; // the run closed it
             }
             ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
             var input = o.Headless ? null : Stockadia.Desktop.DesktopHost.LastRun.InputCounts();
@@ -149,11 +169,30 @@ public static class Launcher
         }
         finally
         {
+            window?.Dispose();
             rt?.Dispose();
             online?.Dispose();
             history?.Dispose();
             (prefs as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a thread of its own while this thread does <paramref name="meanwhile"/>; a failure of the work is thrown here.</summary>
+    private static T Alongside<T>(Func<T> work, Action meanwhile)
+    {
+        T result = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        // A thread of its own, not the pool's: the runtime it makes marks its thread as the runtime's, and the mark goes with the thread.
+        var worker = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception ex) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+        }, 16 << 20) { Name = "Session setup", IsBackground = true };
+        worker.Start();
+        try { meanwhile(); }
+        finally { worker.Join(); }
+        failure?.Throw();
+        return result;
     }
 
     /// <summary>Renders what the run played into a WAV file.</summary>

@@ -1,12 +1,31 @@
 using Stockadia.Desktop;
 using Stockadia.Platform;
+using Stockadia.Platform.Storage;
 
 namespace Stockadia.Cli;
 
 /// <summary>Runs the game in the desktop window.</summary>
 internal static class WindowEntry
 {
-    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, Stockadia.Platform.Replays.ReplayPlayer? replay, TextWriter stderr, out IReadOnlyList<double> frameMs)
+    /// <summary>
+    /// Opens the run's window on this thread from the preferences alone, before the runtime exists, so
+    /// the session can be made on a worker meanwhile; <see cref="Run"/> then runs in it.
+    /// </summary>
+    public static DesktopWindow Open(LaunchOptions o, IPreferenceStore prefs, DesktopWindow.FontWork fonts)
+    {
+        var (w, h) = Size(o, prefs);
+        return DesktopWindow.Open(new DesktopOptions { Width = w, Height = h }, GraphicsChoice.WantsMsaa(prefs),
+            o.Fullscreen || Stockadia.Game.UI.GameSettings.FullscreenIn(prefs), fonts);
+    }
+
+    /// <summary>Without --width/--height the window opens at the size it had when the game was last closed.</summary>
+    private static (int Width, int Height) Size(LaunchOptions o, IPreferenceStore prefs)
+    {
+        var kept = o.SizeGiven ? null : Stockadia.Game.UI.GameSettings.WindowSizeIn(prefs);
+        return (kept?.Width ?? o.Width, kept?.Height ?? o.Height);
+    }
+
+    public static int Run(LaunchOptions o, Runtime rt, string dataDir, Stockadia.Platform.Input.IInputSource? bot, Stockadia.Platform.Replays.ReplayPlayer? replay, TextWriter stderr, out IReadOnlyList<double> frameMs, DesktopWindow? window = null)
     {
         var bindings = GameBindings.Load(dataDir, rt.Log, out bool own);
         // The tutorial draws the player's own keys.
@@ -17,12 +36,11 @@ internal static class WindowEntry
         // Without --screenshot-at the picture is taken just before the run ends.
         if (o.Screenshot != null && shotAt == null) shotAt = o.Seconds is { } s ? Math.Max(0f, s - 0.05f) : 0f;
         rt.Display.KeyBindings = new DesktopKeyBindings(bindings, dataDir, rt.Log);
-        // Without --width/--height the window opens at the size it had when the game was last closed.
-        var kept = o.SizeGiven ? null : Stockadia.Game.UI.GameSettings.WindowSize;
+        var (width, height) = Size(o, rt.Preferences);
         var options = new DesktopOptions
         {
-            Width = kept?.Width ?? o.Width,
-            Height = kept?.Height ?? o.Height,
+            Width = width,
+            Height = height,
             Fullscreen = o.Fullscreen,
             Seconds = o.Seconds ?? 0f,
             Frames = o.Frames ?? 0,
@@ -33,7 +51,7 @@ internal static class WindowEntry
             IsQuietScreen = static r => r.Scenes.Active?.Name == Stockadia.Game.Scenes.GameScenes.MainScene,
             Replay = replay,
         };
-        int code = DesktopHost.Run(options, rt);
+        int code = DesktopHost.Run(options, rt, null, window);
         if (code != 1 && rt.Display.WindowWidth > 0 && !o.SizeGiven)
             Stockadia.Game.UI.GameSettings.SaveWindowSize(rt.Display.WindowWidth, rt.Display.WindowHeight);
         frameMs = DesktopHost.LastRun?.FrameMs ?? (IReadOnlyList<double>)Array.Empty<double>();

@@ -102,6 +102,86 @@ internal sealed class LayeredInput(IInputSource first, IInputSource second) : II
 }
 
 /// <summary>
+/// The desktop window with its sound device and the UI's fonts: all that needs no runtime, so a start
+/// can open it while the session is still being set up on a worker. Opened on the thread that will
+/// draw; a run (<see cref="DesktopHost.Run(DesktopOptions, Runtime, Action{Runtime}?, DesktopWindow?)"/>) takes it over.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly string _scratch;
+    private bool _closed;
+
+    /// <summary>False when no window could be opened (no display).</summary>
+    public bool Ready { get; }
+    public bool Msaa { get; }
+    public bool Fullscreen { get; }
+    public bool AudioDevice { get; }
+    internal FontSet? Fonts { get; }
+
+    /// <summary>The UI's glyphs rasterised on a worker, begun before the window (they need none of it).</summary>
+    public sealed class FontWork
+    {
+        internal Task<FontSet.Faces> Faces { get; } = Task.Run(FontSet.Rasterise);
+    }
+
+    /// <summary>Begins rasterising the UI's fonts on a worker, for a window opened a little later.</summary>
+    public static FontWork BeginFonts() => new();
+
+    private DesktopWindow(DesktopOptions o, bool msaa, bool fullscreen, FontWork? fonts)
+    {
+        Msaa = msaa;
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+
+        // Raylib saves F12 screenshots into the working directory it sees when the window opens; point it
+        // at a throw-away folder so the key never litters the player's folders (the game binds F12 itself).
+        string cwd = Directory.GetCurrentDirectory();
+        _scratch = Path.Combine(Path.GetTempPath(), $"stockadia-{Environment.ProcessId}");
+        Directory.CreateDirectory(_scratch);
+        Directory.SetCurrentDirectory(_scratch);
+        try { Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), DesktopHost.Title); }
+        finally { Directory.SetCurrentDirectory(cwd); }
+        Ready = Raylib.IsWindowReady();
+        if (!Ready) return;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (fullscreen)
+        {
+            // Full screen at the monitor's own size, so the display keeps its mode.
+            Fullscreen = true;
+            int m = Raylib.GetCurrentMonitor();
+            if (Raylib.GetMonitorWidth(m) > 0) Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        Raylib.SetTargetFPS(o.TargetFps);
+        Raylib.InitAudioDevice();
+        AudioDevice = Raylib.IsAudioDeviceReady();
+        Fonts = new FontSet(fonts?.Faces.GetAwaiter().GetResult() ?? FontSet.Rasterise());
+    }
+
+    /// <summary>
+    /// Opens the window (<see cref="Ready"/> tells whether it could be), its sound device, and the fonts
+    /// (from <paramref name="fonts"/> when begun earlier); <paramref name="fullscreen"/> covers the monitor.
+    /// </summary>
+    public static DesktopWindow Open(DesktopOptions o, bool msaa, bool fullscreen, FontWork? fonts = null) => new(o, msaa, fullscreen, fonts);
+
+    /// <summary>Closes what was opened: fonts, sound device, window; twice is once.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Fonts?.Dispose();
+        if (AudioDevice) Raylib.CloseAudioDevice();
+        if (Ready) Raylib.CloseWindow();
+        try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
 /// The desktop window: opens it, plugs the mouse, keyboard, gamepad and sound device into the runtime,
 /// then runs frames (game step, then drawing) until the window closes or a limit is reached.
 /// </summary>
@@ -148,55 +228,44 @@ public static class DesktopHost
     /// Runs the window; returns 0 on a normal close, 1 when no window could be opened, 2 when a frame
     /// threw. <see cref="LastRun"/> holds what the run did (frames, per-frame simulation times, screenshot).
     /// </summary>
-    public static int Run(DesktopOptions o, Runtime rt, Action<Runtime>? afterFrame = null)
+    public static int Run(DesktopOptions o, Runtime rt, Action<Runtime>? afterFrame = null) => Run(o, rt, afterFrame, null);
+
+    /// <summary>
+    /// As <see cref="Run(DesktopOptions, Runtime, Action{Runtime}?)"/>, in a window opened beforehand
+    /// (<see cref="DesktopWindow.Open"/>, null: opened here); the run takes the window over and closes it.
+    /// </summary>
+    public static int Run(DesktopOptions o, Runtime rt, Action<Runtime>? afterFrame, DesktopWindow? window)
     {
         var log = rt.Log;
         var stats = new RunStats();
         LastRun = stats;
-        bool msaa = o.Msaa ?? GraphicsChoice.WantsMsaa(rt.Preferences);
-        var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        window ??= DesktopWindow.Open(o, o.Msaa ?? GraphicsChoice.WantsMsaa(rt.Preferences), o.Fullscreen || rt.Display.Fullscreen);
+        bool msaa = window.Msaa;
         stats.Msaa = msaa;
-        if (o.VSync) flags |= ConfigFlags.VSyncHint;
-        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-
-        // Raylib saves F12 screenshots into the working directory it sees when the window opens; point it
-        // at a throw-away folder so the key never litters the player's folders (the game binds F12 itself).
-        string cwd = Directory.GetCurrentDirectory();
-        string scratch = Path.Combine(Path.GetTempPath(), $"stockadia-{Environment.ProcessId}");
-        Directory.CreateDirectory(scratch);
-        Directory.SetCurrentDirectory(scratch);
-        try { Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), Title); }
-        finally { Directory.SetCurrentDirectory(cwd); }
-        if (!Raylib.IsWindowReady())
+        if (!window.Ready)
         {
+            window.Dispose();
             log.Error("Desktop: could not open a window (no display?)");
             return 1;
         }
         stats.Renderer = GraphicsChoice.RendererName();
-        // Remembered for the next start: multisampling by default only on a hardware renderer.
-        try { rt.Preferences.SetInt(GraphicsChoice.MsaaAutoKey, GraphicsChoice.IsSoftwareRenderer(stats.Renderer) ? 0 : 1); }
+        // Remembered for the next start: multisampling by default only on a hardware renderer (written
+        // only when it changed, so a start does not wait for the preferences file).
+        int seen = GraphicsChoice.IsSoftwareRenderer(stats.Renderer) ? 0 : 1;
+        try { if (rt.Preferences.GetInt(GraphicsChoice.MsaaAutoKey, -1) != seen) rt.Preferences.SetInt(GraphicsChoice.MsaaAutoKey, seen); }
         catch (Exception ex) { log.Warning($"Graphics: could not remember the renderer ({ex.Message})"); }
         log.Info($"Graphics: {stats.Renderer ?? "unknown renderer"}, multisampling {(msaa ? "on" : "off")}");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 240);
-        if (o.Fullscreen || rt.Display.Fullscreen)
+        if (window.Fullscreen)
         {
-            // Full screen at the monitor's own size, so the display keeps its mode.
+            // The window's own size is kept for when it leaves full screen.
             rt.Display.Fullscreen = true;
             rt.Display.WindowWidth = Math.Max(320, o.Width);
             rt.Display.WindowHeight = Math.Max(240, o.Height);
-            int m = Raylib.GetCurrentMonitor();
-            if (Raylib.GetMonitorWidth(m) > 0) Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            Raylib.ToggleFullscreen();
         }
         int fps = o.TargetFps;
         Raylib.SetTargetFPS(fps);
 
-        Raylib.InitAudioDevice();
-        stats.AudioDevice = Raylib.IsAudioDeviceReady();
+        stats.AudioDevice = window.AudioDevice;
         if (stats.AudioDevice) rt.Audio.Backend = new RaylibAudioBackend();
         else log.Warning("Audio: no playback device, running muted");
 
@@ -208,7 +277,7 @@ public static class DesktopHost
         int gameFps = rt.Display.TargetFrameRate, gameVsync = rt.Display.VSyncCount;
 
         var textures = new TextureCache();
-        var fonts = new FontSet();
+        var fonts = window.Fonts!;
         var world = new SceneRenderer(textures, fonts);
         var ui = new UIRenderer(textures, fonts);
         // Limits count real time (the runtime's unscaled clock), so a paused run still ends and takes its picture.
@@ -312,6 +381,7 @@ public static class DesktopHost
                     }
                     while (rt.Display.TryTakeScreenshotRequest(out var req)) Capture(req, log);
                     Raylib.EndDrawing();
+                    stats.FirstFrameAt ??= DateTime.UtcNow;
                     lastPresent = now;
                     stats.Presented++;
                 }
@@ -322,7 +392,6 @@ public static class DesktopHost
                 }
                 ownClock = idle || !present;
 
-                stats.FirstFrameAt ??= DateTime.UtcNow;
                 stats.Frames++;
                 stats.LastInstances = world.LastInstances;
                 stats.LastDrawCalls = world.LastDrawCalls;
@@ -349,10 +418,7 @@ public static class DesktopHost
             cache.Dispose();
             world.Dispose();
             textures.Dispose();
-            fonts.Dispose();
-            if (stats.AudioDevice) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
-            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            window.Dispose();
         }
         return 0;
     }

@@ -40,20 +40,41 @@ internal sealed unsafe class TextureCache : IDisposable
 /// The UI's fonts: a system sans-serif when one is installed, else Raylib's built-in pixel font. The
 /// sans-serif is rasterised at a few sizes so each text is drawn from an atlas near its own size
 /// (a large atlas shrunk far goes grainy, a small one blown up goes soft).
+///
+/// Rasterising the glyphs is the slow part and needs no window: <see cref="Rasterise"/> does it on any
+/// thread (a start-up worker, while the window opens), and the set made from its result on the window's
+/// thread only uploads the finished atlases.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly string[] Regular = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" };
     private static readonly string[] BoldFiles = { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf" };
     /// <summary>Atlas sizes in pixels; text uses the smallest atlas at least its size (shrinking stays crisp).</summary>
     private static readonly int[] Sizes = { 16, 28, 48, 80, 128 };
+    /// <summary>Raylib's own padding round each glyph of a TrueType atlas.</summary>
+    private const int GlyphPadding = 4;
     private readonly Font[] _normal, _bold;
     private readonly bool _ownNormal, _ownBold;
 
-    public FontSet()
+    /// <summary>One face rasterised at every atlas size, its atlases not yet on the GPU (null: no file could be read).</summary>
+    internal sealed class Face
     {
-        (_normal, _ownNormal) = Load(Regular);
-        (_bold, _ownBold) = Load(BoldFiles);
+        public required string File;
+        public required Font[] Fonts;
+        public required Image[] Atlases;
+    }
+
+    /// <summary>Both faces rasterised, off the window's thread.</summary>
+    internal sealed record Faces(Face? Normal, Face? Bold);
+
+    /// <summary>The set, rasterising here and now (on the window's thread).</summary>
+    public FontSet() : this(Rasterise()) { }
+
+    /// <summary>The set from faces rasterised earlier: only the atlases are uploaded here (on the window's thread).</summary>
+    public FontSet(Faces faces)
+    {
+        (_normal, _ownNormal) = Upload(faces.Normal);
+        (_bold, _ownBold) = Upload(faces.Bold);
         if (!_ownBold && _ownNormal) _bold = _normal;
     }
 
@@ -72,7 +93,16 @@ internal sealed class FontSet : IDisposable
         return set[^1];
     }
 
-    private static (Font[], bool) Load(string[] candidates)
+    /// <summary>Rasterises both faces at every size; needs no window and may run on any thread.</summary>
+    public static Faces Rasterise()
+    {
+        var bold = Task.Run(() => RasteriseFace(BoldFiles));
+        var normal = RasteriseFace(Regular);
+        return new Faces(normal, bold.GetAwaiter().GetResult());
+    }
+
+    /// <summary>What Raylib's TrueType loading does short of the upload: the glyphs, their atlas, and each glyph's image cut from it.</summary>
+    private static Face? RasteriseFace(string[] candidates)
     {
         // Latin-1 covers the accented letters and signs of the game's texts.
         var codepoints = new int[224];
@@ -80,18 +110,55 @@ internal sealed class FontSet : IDisposable
         foreach (var f in candidates)
         {
             if (!File.Exists(f)) continue;
+            byte[] data;
+            try { data = File.ReadAllBytes(f); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
             var fonts = new Font[Sizes.Length];
-            int loaded = 0;
-            for (; loaded < Sizes.Length; loaded++)
+            var atlases = new Image[Sizes.Length];
+            int made = 0;
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
             {
-                var font = Raylib.LoadFontEx(f, Sizes[loaded], codepoints, codepoints.Length);
-                if (font.Texture.Id == 0 || font.GlyphCount == 0) break;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                fonts[loaded] = font;
+                for (; made < Sizes.Length; made++)
+                {
+                    var glyphs = Raylib.LoadFontData(d, data.Length, Sizes[made], cp, codepoints.Length, FontType.Default);
+                    if (glyphs == null) break;
+                    Rectangle* recs = null;
+                    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[made], GlyphPadding, 0);
+                    // Glyph images in the atlas's own format, as Raylib keeps them for drawing text into images.
+                    for (int i = 0; i < codepoints.Length; i++)
+                    {
+                        Raylib.UnloadImage(glyphs[i].Image);
+                        glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                    }
+                    fonts[made] = new Font { BaseSize = Sizes[made], GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
+                    atlases[made] = atlas;
+                }
             }
-            if (loaded == Sizes.Length) return (fonts, true);
-            for (int i = 0; i < loaded; i++) Raylib.UnloadFont(fonts[i]);
+            if (made == Sizes.Length) return new Face { File = f, Fonts = fonts, Atlases = atlases };
+            // No texture yet, so nothing of the GPU's to give back (and no GL context on this thread).
+            for (int i = 0; i < made; i++) { Raylib.UnloadImage(atlases[i]); Raylib.UnloadFontData(fonts[i].Glyphs, fonts[i].GlyphCount); Raylib.MemFree(fonts[i].Recs); }
             Console.Error.WriteLine($"[warning] UI: could not load the font {f}, trying the next one");
+        }
+        return null;
+    }
+
+    private static (Font[], bool) Upload(Face? face)
+    {
+        if (face != null)
+        {
+            var fonts = face.Fonts;
+            bool ok = true;
+            for (int i = 0; i < fonts.Length; i++)
+            {
+                fonts[i].Texture = Raylib.LoadTextureFromImage(face.Atlases[i]);
+                Raylib.UnloadImage(face.Atlases[i]);
+                ok &= fonts[i].Texture.Id != 0;
+                if (fonts[i].Texture.Id != 0) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            }
+            if (ok) return (fonts, true);
+            foreach (var f in fonts) Raylib.UnloadFont(f);
+            Console.Error.WriteLine($"[warning] UI: could not load the font {face.File}, using the built-in one");
         }
         return (new[] { Raylib.GetFontDefault() }, false);
     }

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Stockadia.Cli;
+using Stockadia.Tests.Desktop;
+
+namespace Stockadia.Tests.Cli;
+
+/// <summary>
+/// A start in the window: the window opens on the drawing thread while the session (runtime, online
+/// services, run history, first scene) is made on a thread of its own, and the first frame follows.
+/// </summary>
+public class WindowStartTests : IClassFixture<DisplayFixture>, IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "stockadia-start-" + Guid.NewGuid().ToString("N"));
+
+    public WindowStartTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() { try { Directory.Delete(_data, true); } catch (IOException) { } }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter(); var stderr = new StringWriter();
+        var parsed = CommandLine.Build(o => Launcher.Run(o, stdout, stderr)).Parse(args);
+        Assert.Empty(parsed.Errors);
+        int code = parsed.Invoke();
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("MainScene")]
+    [InlineData("ReleaseMAP02")]
+    public void The_session_made_beside_the_opening_window_plays_there_and_the_first_frame_is_timed(string scene)
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var (code, output, err) = Run("--scene", scene, "--frames", "30", "--report", "-", "--data-dir", _data);
+        Assert.True(code == Launcher.Ok, err);
+        using var doc = JsonDocument.Parse(output);
+        var r = doc.RootElement;
+        Assert.Equal(scene, r.GetProperty("scene").GetString());
+        Assert.Equal(30, r.GetProperty("frames").GetInt32());
+        // What the worker set up (the game's static state, the online services, the run history) is in
+        // place on the drawing thread: nothing went wrong in thirty frames of it.
+        Assert.True(r.GetProperty("errors").GetInt32() == 0, err);
+        double start = r.GetProperty("startMs").GetDouble();
+        Assert.InRange(start, 1, 60_000);
+    }
+
+    [Fact]
+    public void Broken_tunables_stop_a_window_start_with_1_and_every_problem_listed()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        string folder = Path.Combine(_data, "content");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "armory.json"), "{\n  \"Stock\": [ { \"Kind\": \"SHOTGUN\", \"Start\": -1 } ],\n  \"Buy\": []\n}");
+        File.WriteAllText(Path.Combine(folder, "prices.json"), "{\n  \"Rows\": [\n    { \"Name\": \"DOOR\", \"Power\": 1, \"Damage\": 0, \"Price\": 5, \"LANGUAGE_KEY\": \"k\", \"Colour\": 1 }\n  ]\n}");
+        try
+        {
+            var (code, output, err) = Run("--scene", "ReleaseMAP02", "--frames", "5", "--report", "-", "--data-dir", _data);
+            Assert.Equal(Launcher.Fatal, code);
+            Assert.Equal("", output);   // no frame ran, so no report
+            Assert.Contains(Path.Combine(folder, "armory.json") + ":2: Stock[0].Start:", err);
+            Assert.Contains(Path.Combine(folder, "prices.json") + ":3: Rows[0].Colour: is not a known field", err);
+            Assert.Contains("problem(s) in the tunables; the game cannot start.", err);
+            Assert.DoesNotContain("fatal error", err);
+        }
+        finally { Stockadia.Game.Data.GameContent.UseDataFolder(null); }
+    }
+}
