@@ -74,21 +74,32 @@ public static class GraphicsChoice
 }
 
 /// <summary>
-/// Frames per second while nothing moves: a paused game or the title screen draws at
-/// <see cref="QuietFps"/>, an unfocused or minimised window at <see cref="BackgroundFps"/>, so an idle
-/// game leaves the CPU to others. Play runs at the game's own target.
+/// Frames per second while nothing needs the full rate, so an idle game leaves the CPU to others: a
+/// paused game, the title screen and an unfocused or minimised window step at <see cref="QuietFps"/>
+/// (input, sounds and the game's clock go on as before). A window in the background puts a picture on
+/// the screen only <see cref="BackgroundPictureFps"/> times a second, a minimised one none. Play runs at
+/// the game's own target.
 /// </summary>
 public static class IdlePacing
 {
     public const int QuietFps = 20;
-    public const int BackgroundFps = 8;
+    /// <summary>Pictures per second of a window in the background: enough to see that the game goes on.</summary>
+    public const int BackgroundPictureFps = 3;
 
+    /// <summary>The frames (game steps) per second to pace to.</summary>
     public static int FpsFor(int playFps, bool paused, bool quietScreen, bool focused, bool minimised)
     {
-        int cap = !focused || minimised ? BackgroundFps : paused || quietScreen ? QuietFps : 0;
-        if (cap == 0) return playFps;
-        return playFps <= 0 ? cap : Math.Min(playFps, cap);
+        if (!(paused || quietScreen || !focused || minimised)) return playFps;
+        return playFps <= 0 ? QuietFps : Math.Min(playFps, QuietFps);
     }
+
+    /// <summary>
+    /// Whether a frame puts its picture on the screen, given the seconds since the last one was: every
+    /// frame of a focused window (its quiet frames decide for themselves), now and then in the background,
+    /// never while minimised.
+    /// </summary>
+    public static bool PictureDue(bool focused, bool minimised, double sinceLast) =>
+        !minimised && (focused || sinceLast >= 1.0 / BackgroundPictureFps - 0.004);
 }
 
 /// <summary>Two input sources in turn: the devices, then a source that may override them.</summary>
@@ -205,7 +216,7 @@ public static class DesktopHost
         /// <summary>Presses the devices delivered to the game per action, and the touches the mouse began.</summary>
         public Dictionary<string, int> Presses { get; } = new(StringComparer.Ordinal);
         public int Touches;
-        /// <summary>Frames drawn in full, frames that drew only the overlay over the kept world, frames that kept the frame shown.</summary>
+        /// <summary>Of the frames due a picture: those drawn in full, those that drew only the overlay over the kept world, those that kept the frame shown.</summary>
         public int[] QuietSteps { get; } = new int[3];
         /// <summary>Frames put on the screen (a quiet frame equal to the one shown, or a minimised window's, is not).</summary>
         public int Presented;
@@ -314,13 +325,13 @@ public static class DesktopHost
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
                 ApplyWindowMode(rt);
                 bool live = o.FixedFrameTime <= 0 && o.Replay == null;
-                bool idle = false, minimised = false, quiet = false;
+                bool idle = false, minimised = false, quiet = false, focused = true;
                 int idleFps = 0;
                 if (live)
                 {
                     // Focus counts only once the window has had it (a bare X server without a window
                     // manager never gives it, and the game must not crawl there).
-                    bool focused = Raylib.IsWindowFocused();
+                    focused = Raylib.IsWindowFocused();
                     hadFocus |= focused;
                     focused = !(o.InBackground?.Invoke(rt) ?? false) && (focused || !hadFocus || o.Hidden);
                     minimised = Raylib.IsWindowMinimized();
@@ -339,21 +350,24 @@ public static class DesktopHost
                 bool wantShot = !shotTaken && o.ScreenshotPath != null && played >= o.ScreenshotAt - 1e-6;
                 bool shotAsked = wantShot || rt.Display.HasScreenshotRequests;
                 double now = Stopwatch.GetElapsedTime(runStart).TotalSeconds;
+                // A window in the background or minimised steps on without a picture most of its frames;
+                // those frames leave the kept frame and its plan alone.
+                bool pictureDue = !live || shotAsked || IdlePacing.PictureDue(focused, minimised, now - lastPresent);
                 var step = QuietFramePlan.Step.Full;
                 // A multisampled window cannot take a copy back; there every quiet frame is drawn (cheap on such hardware).
                 // The first frame is drawn in full whatever it holds; fingerprints start with the next.
                 bool cached = quiet && !minimised && !msaa && stats.Frames > 0 && FrameCache.Available;
-                if (cached)
+                if (pictureDue && cached)
                 {
                     if (!cache.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) quietPlan.Forget();
                     bool overlayForced = ui.OverlayShown || rt.Input.WasPressed(UIRenderer.DebugOverlayAction);
                     step = quietPlan.Next(FrameSignature.World(rt, sw, sh), FrameSignature.Overlay(rt, sw, sh), now, overlayForced);
                 }
-                else quietPlan.Forget();
-                stats.QuietSteps[(int)step]++;
-                // Nothing to show: a minimised window, or a quiet frame equal to the one on screen (shown
-                // again now and then, for a desktop that lost the window's picture).
-                bool present = !live || shotAsked || (!minimised && (step != QuietFramePlan.Step.Kept || now - lastPresent >= QuietFramePlan.KeptRefresh));
+                else if (pictureDue) quietPlan.Forget();
+                if (pictureDue) stats.QuietSteps[(int)step]++;
+                // Nothing to show: no picture due, or a quiet frame equal to the one on screen (shown again
+                // now and then, for a desktop that lost the window's picture).
+                bool present = !live || shotAsked || (pictureDue && (step != QuietFramePlan.Step.Kept || now - lastPresent >= QuietFramePlan.KeptRefresh));
                 if (!present) Raylib.PollInputEvents();
                 else
                 {

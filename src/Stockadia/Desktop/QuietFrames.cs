@@ -161,12 +161,13 @@ public static class FrameSignature
 /// What a quiet frame (a paused game, the title screen, a window in the background) does with the
 /// frame it kept: draw the world and the overlay anew, draw only the overlay over the kept world, or
 /// show the kept frame as it is. The world of a quiet screen is redrawn at most
-/// <see cref="WorldFps"/> times a second (the title screen's walkers shamble on at that rate); a
-/// change of the overlay shows in the same frame.
+/// <see cref="WorldFps"/> times a second (the title screen's walkers shamble on at that rate, and
+/// each such picture is most of the screen's cost on a software renderer); a change of the overlay
+/// shows in the same frame, so the menu answers the pointer at once.
 /// </summary>
 public sealed class QuietFramePlan
 {
-    public const int WorldFps = 10;
+    public const int WorldFps = 5;
     /// <summary>Seconds after which a kept frame is put on the screen again all the same.</summary>
     public const double KeptRefresh = 1.0;
 

@@ -14,13 +14,23 @@ public class IdleAndGraphicsTests : IClassFixture<DisplayFixture>
     [InlineData(60, false, false, true, false, 60)]
     [InlineData(60, true, false, true, false, IdlePacing.QuietFps)]
     [InlineData(60, false, true, true, false, IdlePacing.QuietFps)]
-    [InlineData(60, false, false, false, false, IdlePacing.BackgroundFps)]
-    [InlineData(60, true, false, true, true, IdlePacing.BackgroundFps)]
+    [InlineData(60, false, false, false, false, IdlePacing.QuietFps)]     // the background steps on at the quiet rate
+    [InlineData(60, true, false, true, true, IdlePacing.QuietFps)]
     [InlineData(10, true, false, true, false, 10)]                          // never faster than asked
     [InlineData(0, true, false, true, false, IdlePacing.QuietFps)]          // uncapped play still idles
     [InlineData(0, false, false, true, false, 0)]
     public void Idle_screens_pace_down_and_play_keeps_its_own_rate(int play, bool paused, bool quiet, bool focused, bool minimised, int expected) =>
         Assert.Equal(expected, IdlePacing.FpsFor(play, paused, quiet, focused, minimised));
+
+    [Theory]
+    // focused, minimised, seconds since the last picture -> a picture now
+    [InlineData(true, false, 0.0, true)]     // a focused window: every frame (quiet frames decide for themselves)
+    [InlineData(false, false, 0.1, false)]   // the background: a few pictures a second ...
+    [InlineData(false, false, 0.34, true)]
+    [InlineData(true, true, 5.0, false)]     // ... minimised: none
+    [InlineData(false, true, 5.0, false)]
+    public void A_window_in_the_background_shows_a_picture_only_now_and_then(bool focused, bool minimised, double since, bool due) =>
+        Assert.Equal(due, IdlePacing.PictureDue(focused, minimised, since));
 
     [Theory]
     [InlineData(null, null, false)]  // nothing known yet: off
@@ -69,5 +79,23 @@ public class IdleAndGraphicsTests : IClassFixture<DisplayFixture>
         Assert.False(DesktopHost.LastRun.Msaa);
         Assert.True(prefs.HasKey(GraphicsChoice.MsaaAutoKey));
         Assert.Contains(log.Entries, e => e.Message.StartsWith("Graphics: "));
+    }
+
+    [Fact]
+    public void A_window_in_the_background_steps_the_game_on_and_presents_a_few_pictures_a_second()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null }, Windowed = true, Preferences = new MemoryPreferenceStore() });
+        DemoScene.Register(rt);
+        rt.Scenes.Load(DemoScene.Name);
+        int code = DesktopHost.Run(new DesktopOptions { Width = 640, Height = 360, Seconds = 2f, InBackground = _ => true }, rt);
+        Assert.Equal(0, code);
+        var stats = DesktopHost.LastRun;
+        // Two seconds at the quiet rate are about 40 steps, with the game's clock going on all the while;
+        // of them only the first and one every third of a second are put on the screen.
+        Assert.InRange(stats.Frames, 25, 45);
+        Assert.True(rt.Clock.Time > 1.9f, $"game time {rt.Clock.Time:F2} s");
+        Assert.InRange(stats.Presented, 4, 8);
+        Assert.Equal(IdlePacing.QuietFps, stats.PacedFps);
     }
 }

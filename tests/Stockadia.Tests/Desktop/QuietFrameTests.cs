@@ -17,27 +17,28 @@ public class QuietFrameTests : IClassFixture<DisplayFixture>
     public QuietFrameTests(DisplayFixture display) => _display = display;
 
     [Fact]
-    public void A_quiet_frame_redraws_what_changed_and_the_world_at_most_ten_times_a_second()
+    public void A_quiet_frame_redraws_what_changed_and_the_world_at_most_at_its_own_rate()
     {
         var plan = new QuietFramePlan();
-        // (world, overlay, seconds, overlay forced) -> step
+        const double world = 1.0 / QuietFramePlan.WorldFps;
+        // (world, overlay, time in world intervals, overlay forced) -> step
         var table = new (ulong W, ulong O, double T, bool Forced, Step Want)[]
         {
-            (1, 1, 0.00, false, Step.Full),         // nothing kept yet
-            (1, 1, 0.02, false, Step.Kept),         // nothing changed
-            (1, 2, 0.04, false, Step.OverlayOnly),  // a button lit up: the kept world under the new overlay
-            (1, 2, 0.06, false, Step.Kept),
-            (2, 2, 0.08, false, Step.Kept),         // the world moved too soon after its last drawing: it waits ...
-            (2, 2, 0.10, false, Step.Full),         // ... for a tenth of a second since then
-            (3, 3, 0.15, false, Step.OverlayOnly),  // the overlay does not wait for the world
-            (3, 3, 0.20, false, Step.Full),
-            (3, 3, 0.25, true, Step.OverlayOnly),   // the frame-time read-out changes every frame
+            (1, 1, 0.0, false, Step.Full),         // nothing kept yet
+            (1, 1, 0.2, false, Step.Kept),         // nothing changed
+            (1, 2, 0.4, false, Step.OverlayOnly),  // a button lit up: the kept world under the new overlay
+            (1, 2, 0.6, false, Step.Kept),
+            (2, 2, 0.8, false, Step.Kept),         // the world moved too soon after its last drawing: it waits ...
+            (2, 2, 1.0, false, Step.Full),         // ... for one world interval since then
+            (3, 3, 1.5, false, Step.OverlayOnly),  // the overlay does not wait for the world
+            (3, 3, 2.0, false, Step.Full),
+            (3, 3, 2.5, true, Step.OverlayOnly),   // the frame-time read-out changes every frame
         };
         foreach (var (w, o, t, forced, want) in table)
-            Assert.True(want == plan.Next(w, o, t, forced), $"at {t:F2} s: expected {want}");
+            Assert.True(want == plan.Next(w, o, t * world, forced), $"at {t:F1} world intervals: expected {want}");
 
         plan.Forget(); // play drew over the kept frame
-        Assert.Equal(Step.Full, plan.Next(3, 2, 0.36, false));
+        Assert.Equal(Step.Full, plan.Next(3, 2, 3.6 * world, false));
     }
 
     private static (Runtime Rt, HeadlessHost Host) Map(string scene)
