@@ -298,16 +298,16 @@ public static class DesktopHost
         // Quiet screens (a paused game, the title screen) keep their last frame and draw only what changed.
         var cache = new FrameCache();
         var quietPlan = new QuietFramePlan();
-        bool ownClock = false;
         long runStart = Stopwatch.GetTimestamp(), frameStart = runStart;
         double lastPresent = double.NegativeInfinity;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                // Raylib measures a frame at its end of drawing, its own wait included; a frame that paced
-                // itself (or drew nothing) is measured here.
-                float measured = ownClock ? (float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds : Raylib.GetFrameTime();
+                // A frame lasts from one loop's start to the next, Raylib's wait or our own sleep included.
+                // (Raylib's own figure runs from the last frame it drew: after quiet frames that put nothing
+                // on the screen it would hand the first busy frame all their time again.)
+                float measured = (float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
                 frameStart = Stopwatch.GetTimestamp();
                 float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Clamp(measured, 0f, 0.25f);
                 if (stats.Frames == 0 && o.FixedFrameTime <= 0) dt = 1f / Math.Max(1, fps);
@@ -404,7 +404,6 @@ public static class DesktopHost
                     double left = 1.0 / Math.Max(1, idleFps) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
                     if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
                 }
-                ownClock = idle || !present;
 
                 stats.Frames++;
                 stats.LastInstances = world.LastInstances;

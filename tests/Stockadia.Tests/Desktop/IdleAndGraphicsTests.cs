@@ -82,6 +82,29 @@ public class IdleAndGraphicsTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void Play_after_a_quiet_stretch_that_showed_nothing_new_steps_by_the_real_frame_time()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null }, Windowed = true, Preferences = new MemoryPreferenceStore() });
+        DemoScene.Register(rt);
+        rt.Scenes.Load(DemoScene.Name);
+        int frame = 0;
+        var afterPause = new List<float>();
+        // Paused for about half a second: its frames keep the picture and put nothing on the screen.
+        int code = DesktopHost.Run(new DesktopOptions { Width = 640, Height = 360, Frames = 20 }, rt, r =>
+        {
+            frame++;
+            if (frame == 2) r.Clock.TimeScale = 0f;
+            if (frame == 12) r.Clock.TimeScale = 1f;
+            if (frame > 12) afterPause.Add(r.Clock.UnscaledDeltaTime);
+        });
+        Assert.Equal(0, code);
+        Assert.True(DesktopHost.LastRun.Presented < 12, $"{DesktopHost.LastRun.Presented} frames presented");
+        // Each frame is a sixtieth or a twentieth of a second, not the whole pause since the last picture.
+        Assert.All(afterPause, dt => Assert.InRange(dt, 0f, 0.09f));
+    }
+
+    [Fact]
     public void A_window_in_the_background_steps_the_game_on_and_presents_a_few_pictures_a_second()
     {
         if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
