@@ -10,7 +10,8 @@ using Stockadia.Platform.Storage;
 /// <summary>
 /// What an idle game costs, in a real 1280×720 window (run it under xvfb-run -a): the process's CPU time
 /// over a stretch of real time on the title screen, in a paused run on the play map, and on the play map
-/// with the window in the background; then start-up of the built game in fresh processes, from the
+/// with the window in the background; the way from the title screen through the loading screen to the
+/// play map's first frame, against the loading screen's own hold; then start-up of the built game in fresh processes, from the
 /// process's start to its first presented frame (the window) and to the exit after one frame (headless),
 /// and the game's own headless 600 s bot run in a fresh process, start-up included.
 /// Arguments: "seconds=S" (the measured stretch, default 10), "starts=N" (fresh processes per figure, default 5).
@@ -23,6 +24,11 @@ internal static class IdleBench
     {
         float seconds = SimBench.Option(args, "seconds", 10f);
         int starts = SimBench.Option(args, "starts", 5);
+        // First, while the play map has not been built in this process yet, as at a player's first run.
+        var loader = Loader();
+        if (loader is { } l)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle: from the title screen to the play map: the loading screen held {l.Held:F2} s (its own hold is {LoaderHold:F0} s), the map's first frame was drawn {l.Drawn * 1000:F0} ms after it became active, the slowest frame meanwhile took {l.Slowest * 1000:F0} ms"));
         var cpu = new Dictionary<string, double>();
         foreach (var what in new[] { "menu", "paused", "background" })
         {
@@ -38,7 +44,7 @@ internal static class IdleBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"idle: start-up, best of {starts}: first presented frame {Fmt(window)} ms after the process's start; headless, one frame and exit: {Fmt(headless)} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"idle\",\"seconds\":{seconds:0},\"menuCpu\":{cpu["menu"]:F2},\"pausedCpu\":{cpu["paused"]:F2},\"backgroundCpu\":{cpu["background"]:F2},\"firstFrameMs\":{Fmt(window)},\"headlessOneFrameMs\":{Fmt(headless)},\"botProcessSeconds\":{(bot is { } bs ? bs.ToString("F2", CultureInfo.InvariantCulture) : "null")}}}"));
+            $"{{\"bench\":\"idle\",\"seconds\":{seconds:0},\"menuCpu\":{cpu["menu"]:F2},\"pausedCpu\":{cpu["paused"]:F2},\"backgroundCpu\":{cpu["background"]:F2},\"firstFrameMs\":{Fmt(window)},\"loaderHeldSeconds\":{(loader is { } lh ? lh.Held.ToString("F2", CultureInfo.InvariantCulture) : "null")},\"headlessOneFrameMs\":{Fmt(headless)},\"botProcessSeconds\":{(bot is { } bs ? bs.ToString("F2", CultureInfo.InvariantCulture) : "null")}}}"));
         return 0;
     }
 
@@ -79,6 +85,41 @@ internal static class IdleBench
         });
         if (code == 1) return null;
         return (cpu, frames);
+    }
+
+    /// <summary>The loading screen's own hold: two seconds before it starts the load, one after the load is complete.</summary>
+    private const double LoaderHold = 3.0;
+
+    /// <summary>
+    /// The title screen's way to the play map in the window, in real time: how long the loading screen
+    /// was shown (from its first frame to the play map's), how long after that the map's first frame was
+    /// on the screen, and the slowest frame on the way (the map is built during the loading screen).
+    /// </summary>
+    private static (double Held, double Drawn, double Slowest)? Loader()
+    {
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        rt.Scenes.Load(GameScenes.MainScene);
+        var watch = Stopwatch.StartNew();
+        double asked = -1, loaderAt = -1, mapAt = -1, drawnAt = -1, last = 0, slowest = 0;
+        int presentedAtMap = 0;
+        int code = DesktopHost.Run(new DesktopOptions
+        {
+            Width = 1280, Height = 720,
+            IsQuietScreen = static r => r.Scenes.Active?.Name == GameScenes.MainScene,
+            StopWhen = _ => drawnAt >= 0 || watch.Elapsed.TotalSeconds > 30,
+        }, rt, r =>
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            if (asked >= 0) slowest = Math.Max(slowest, now - last);
+            last = now;
+            if (asked < 0 && now >= 1.0) { SceneLoader.API!.OpenMap01(); asked = now; }
+            else if (loaderAt < 0 && r.Scenes.ActiveName == GameScenes.Loader) loaderAt = now;
+            else if (mapAt < 0 && r.Scenes.ActiveName == GameScenes.ReleaseMAP02) { mapAt = now; presentedAtMap = DesktopHost.LastRun.Presented; }
+            // The frame after the map's first: the map's first picture is on the screen by then.
+            else if (mapAt >= 0 && DesktopHost.LastRun.Presented > presentedAtMap) drawnAt = now;
+        });
+        if (code == 1 || loaderAt < 0 || drawnAt < 0) return null;
+        return (mapAt - loaderAt, drawnAt - mapAt, slowest);
     }
 
     /// <summary>The built game (Release) in fresh processes: the best of <paramref name="n"/> starts, window and headless.</summary>
