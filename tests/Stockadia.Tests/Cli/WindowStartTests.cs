@@ -32,7 +32,9 @@ public class WindowStartTests : IClassFixture<DisplayFixture>, IDisposable
     public void The_session_made_beside_the_opening_window_plays_there_and_the_first_frame_is_timed(string scene)
     {
         if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        double before = ProcessClock.MsSinceStart(DateTime.UtcNow);
         var (code, output, err) = Run("--scene", scene, "--frames", "30", "--report", "-", "--data-dir", _data);
+        double after = ProcessClock.MsSinceStart(DateTime.UtcNow);
         Assert.True(code == Launcher.Ok, err);
         using var doc = JsonDocument.Parse(output);
         var r = doc.RootElement;
@@ -41,8 +43,8 @@ public class WindowStartTests : IClassFixture<DisplayFixture>, IDisposable
         // What the worker set up (the game's static state, the online services, the run history) is in
         // place on the drawing thread: nothing went wrong in thirty frames of it.
         Assert.True(r.GetProperty("errors").GetInt32() == 0, err);
-        double start = r.GetProperty("startMs").GetDouble();
-        Assert.InRange(start, 1, 60_000);
+        // The first frame is timed from the process's start: here, somewhere within this run.
+        Assert.InRange(r.GetProperty("startMs").GetDouble(), before, after);
     }
 
     [Fact]
