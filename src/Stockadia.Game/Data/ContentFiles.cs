@@ -22,21 +22,16 @@ public static class ContentFiles
     /// <summary>Reads every file (replacements included) and returns all their problems; empty when all are sound.</summary>
     public static IReadOnlyList<ContentError> CheckAll()
     {
-        // The files are independent: each is read and checked on a worker of its own (the first read of a
-        // table's type is most of the cost), and the problems are listed in the files' fixed order.
-        var found = new List<ContentError>?[All.Length];
-        Parallel.For(0, All.Length, i =>
+        var errors = new List<ContentError>();
+        foreach (var (name, parse) in All)
         {
-            var (name, parse) = All[i];
             try
             {
                 var (text, file) = GameContent.Read(name);
                 parse(text, file);
             }
-            catch (ContentException ex) { found[i] = ex.Errors.ToList(); }
-        });
-        var errors = new List<ContentError>();
-        foreach (var f in found) if (f != null) errors.AddRange(f);
+            catch (ContentException ex) { errors.AddRange(ex.Errors); }
+        }
         return errors;
     }
 }
