@@ -118,8 +118,13 @@ public static class Launcher
             else
             {
                 // The window needs only the preferences: it opens on this thread (the one that draws)
-                // while the session is made on a worker, and the first frame follows as soon as both are.
-                made = Alongside(MakeSession, () => window = WindowEntry.Open(o, prefs, fonts!));
+                // while the session is made on a worker, shows a plain picture while the worker is still at
+                // it (the play map takes a while to build), and the first frame follows as soon as both are.
+                made = Alongside(MakeSession, done =>
+                {
+                    window = WindowEntry.Open(o, prefs, fonts!);
+                    window.ShowWhileWaiting(done);
+                });
                 rt!.MakeCurrent();
             }
             if (!made || rt == null) return Fatal;
@@ -177,8 +182,12 @@ public static class Launcher
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on a thread of its own while this thread does <paramref name="meanwhile"/>; a failure of the work is thrown here.</summary>
-    private static T Alongside<T>(Func<T> work, Action meanwhile)
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own while this thread does <paramref name="meanwhile"/>,
+    /// which is handed a wait for the work (true once it is done; it waits up to the milliseconds given).
+    /// A failure of the work is thrown here.
+    /// </summary>
+    private static T Alongside<T>(Func<T> work, Action<Func<int, bool>> meanwhile)
     {
         T result = default!;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
@@ -189,7 +198,7 @@ public static class Launcher
             catch (Exception ex) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
         }, 16 << 20) { Name = "Session setup", IsBackground = true };
         worker.Start();
-        try { meanwhile(); }
+        try { meanwhile(ms => worker.Join(ms)); }
         finally { worker.Join(); }
         failure?.Throw();
         return result;

@@ -120,6 +120,7 @@ internal sealed class LayeredInput(IInputSource first, IInputSource second) : II
 public sealed class DesktopWindow : IDisposable
 {
     private readonly string _scratch;
+    private readonly int _targetFps;
     private bool _closed;
 
     /// <summary>False when no window could be opened (no display).</summary>
@@ -191,6 +192,7 @@ public sealed class DesktopWindow : IDisposable
             if (Raylib.GetMonitorWidth(m) > 0) Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
             Raylib.ToggleFullscreen();
         }
+        _targetFps = o.TargetFps;
         Raylib.SetTargetFPS(o.TargetFps);
         Raylib.InitAudioDevice();
         AudioDevice = Raylib.IsAudioDeviceReady();
@@ -202,6 +204,45 @@ public sealed class DesktopWindow : IDisposable
     /// (from <paramref name="fonts"/> when begun earlier); <paramref name="fullscreen"/> covers the monitor.
     /// </summary>
     public static DesktopWindow Open(DesktopOptions o, bool msaa, bool fullscreen, FontWork? fonts = null) => new(o, msaa, fullscreen, fonts);
+
+    /// <summary>Pictures shown while the session was still being made (see <see cref="ShowWhileWaiting"/>), and when the first was.</summary>
+    public int WaitingFrames { get; private set; }
+    public DateTime? FirstWaitingFrameAt { get; private set; }
+
+    /// <summary>
+    /// Until <paramref name="waitDone"/> reports the session made (it waits up to the milliseconds it is
+    /// given), shows the loading screen's ground with the game's name and keeps the window answering the
+    /// desktop. A session done within a few milliseconds of the window draws nothing here, so the game's
+    /// own first frame is not held back by one of these.
+    /// </summary>
+    public void ShowWhileWaiting(Func<int, bool> waitDone)
+    {
+        if (!Ready || Fonts == null || waitDone(GraceMs)) return;
+        // Paced here by the wait for the session, not by Raylib's, which would sit out a frame after it is done.
+        Raylib.SetTargetFPS(0);
+        var ground = new Color(18, 20, 26, 255);
+        var gold = new Color(255, 199, 64, 255);
+        const string name = "STOCKADIA";
+        do
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ground);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            // Where the loading screen puts its title: 120 units high, 230 above the middle of 1080.
+            float scale = Math.Min(w / 1920f, h / 1080f), size = 120f * scale;
+            var font = Fonts.For(true, size);
+            var extent = Raylib.MeasureTextEx(font, name, size, TextDraw.Spacing(size));
+            Raylib.DrawTextEx(font, name, new System.Numerics.Vector2((w - extent.X) / 2f, h / 2f - 230f * scale - extent.Y / 2f), size, TextDraw.Spacing(size), gold);
+            Raylib.EndDrawing();
+            WaitingFrames++;
+            FirstWaitingFrameAt ??= DateTime.UtcNow;
+        }
+        while (!waitDone(WaitingFrameMs));
+        Raylib.SetTargetFPS(_targetFps);
+    }
+
+    /// <summary>How long the window waits for the session before it shows the waiting picture, and how often it shows it again.</summary>
+    private const int GraceMs = 20, WaitingFrameMs = 33;
 
     /// <summary>Closes what was opened: fonts, sound device, window; twice is once.</summary>
     public void Dispose()

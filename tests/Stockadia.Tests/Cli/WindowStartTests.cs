@@ -47,6 +47,22 @@ public class WindowStartTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.InRange(r.GetProperty("startMs").GetDouble(), before, after);
     }
 
+    [Theory]
+    // waits the session takes to be done (the first is the window's short grace) -> pictures shown meanwhile
+    [InlineData(1, 0)]   // done within the grace: nothing is drawn before the game's own first frame
+    [InlineData(4, 3)]   // still at it: the waiting picture, until it is done
+    public void The_window_shows_its_waiting_picture_only_while_the_session_is_still_being_made(int waits, int pictures)
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        using var window = Stockadia.Desktop.DesktopWindow.Open(new Stockadia.Desktop.DesktopOptions { Width = 640, Height = 360, Hidden = true }, msaa: false, fullscreen: false);
+        Assert.True(window.Ready);
+        int asked = 0;
+        window.ShowWhileWaiting(_ => ++asked >= waits);
+        Assert.Equal(waits, asked);
+        Assert.Equal(pictures, window.WaitingFrames);
+        Assert.Equal(pictures > 0, window.FirstWaitingFrameAt != null);
+    }
+
     [Fact]
     public void Broken_tunables_stop_a_window_start_with_1_and_every_problem_listed()
     {
