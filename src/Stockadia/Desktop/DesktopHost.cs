@@ -139,32 +139,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Begins rasterising the UI's fonts on a worker, for a window opened a little later.</summary>
     public static FontWork BeginFonts() => new();
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>
-    /// Whether an X display can be reached: Raylib's window layer, failing to find one, goes on into a
-    /// crash of the whole process instead of reporting it, so the window is not tried without one.
-    /// </summary>
-    internal static bool DisplayReachable()
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        // The display named by the C environment, as the window layer will read it.
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return true; }
-    }
-
     private DesktopWindow(DesktopOptions o, bool msaa, bool fullscreen, FontWork? fonts)
     {
         Msaa = msaa;
-        _scratch = "";
-        if (!DisplayReachable()) return;
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -252,8 +229,7 @@ public sealed class DesktopWindow : IDisposable
         Fonts?.Dispose();
         if (AudioDevice) Raylib.CloseAudioDevice();
         if (Ready) Raylib.CloseWindow();
-        if (_scratch.Length > 0)
-            try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 
