@@ -159,6 +159,9 @@ public sealed partial class Runtime : IDisposable
         SynchronizationContext.SetSynchronizationContext(_sync);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         InFrame = true;
+        // A frame after one that shared work with the helpers will likely share some again: they
+        // get up now, while the frame's first stages run, rather than when the work is dealt out.
+        if (_workers != null && _workers.TakeUsed()) _workers.Wake();
         try
         {
             Clock.BeginFrame(realDelta);
@@ -193,6 +196,7 @@ public sealed partial class Runtime : IDisposable
         }
         finally
         {
+            _workers?.Rest();
             Clock.InFixedStep = false;
             InFrame = false;
             SynchronizationContext.SetSynchronizationContext(prevCtx);
@@ -212,6 +216,8 @@ public sealed partial class Runtime : IDisposable
     private void Run(int hook)
     {
         var profile = Profile;
+        var whole = profile != null && !profile.Callbacks ? FrameProfile.Mark() : default;
+        if (profile != null && !profile.Callbacks) profile = null;
         var list = _hooks[hook];
         list.BeginIteration();
         int n = list.Count;
@@ -233,6 +239,7 @@ public sealed partial class Runtime : IDisposable
             profile?.Add(ProfileName(c.GetType(), hook), mark);
         }
         list.EndIteration();
+        if (Profile is { Callbacks: false } p) p.Add(hook == HookTable.Update ? "(callbacks) Update" : hook == HookTable.Fixed ? "(callbacks) FixedUpdate" : "(callbacks) LateUpdate", whole);
     }
 
     private static string HookName(int hook) => hook == HookTable.Update ? "Update" : hook == HookTable.Fixed ? "FixedUpdate" : "LateUpdate";
@@ -355,6 +362,12 @@ public sealed class FrameProfile
 {
     private readonly Dictionary<string, (long Ticks, long Bytes, long Calls, long Max)> _rows = new();
 
+    /// <summary>
+    /// True (the default): a row per component type and hook. False: one row per hook for all its
+    /// callbacks together, which leaves out the cost of timing each call (thousands a frame).
+    /// </summary>
+    public bool Callbacks { get; init; } = true;
+
     /// <summary>The clock and the allocation counter now, to be closed by <see cref="Add(string, Marker)"/>.</summary>
     public readonly record struct Marker(long Ticks, long Bytes);
 
@@ -406,7 +419,7 @@ internal sealed class HookList
         if (i < 0) return;
         c.HookIndex[_kind] = -1;
         Items[i] = null;
-        _holes++;
+        if (_holes++ == 0 || i < _firstHole) _firstHole = i;
         if (_iterating == 0) Compact();
     }
 
@@ -418,10 +431,14 @@ internal sealed class HookList
         if (_iterating == 0 && _holes > 0) Compact();
     }
 
+    // The lowest index left empty since the last compaction: everything before it stays where it is
+    // (a shot or a corpse leaving a list of thousands moves only what came after it).
+    private int _firstHole;
+
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < Count; r++)
+        int w = _firstHole;
+        for (int r = _firstHole; r < Count; r++)
         {
             var c = Items[r];
             if (c == null) continue;

@@ -75,6 +75,7 @@ internal sealed class NavWorld
     private Vector3[] _sepPos = Array.Empty<Vector3>();
     private float[] _sepRadius = Array.Empty<float>();
     private Vector3[] _pos = Array.Empty<Vector3>();
+    private float[] _radius = Array.Empty<float>();
     private int _sepW, _sepH;
 
     // Each agent's move of this tick, worked out (in parallel for big crowds) before any is applied.
@@ -625,43 +626,53 @@ internal sealed class NavWorld
         RefreshObstacles();
         if (_topologyDirty) Label();
 
+        var lap = _rt?.Profile != null ? FrameProfile.Mark() : default;
         int n = _agents.Count;
         if (_pos.Length < n)
         {
             int room = Math.Max(n, _pos.Length * 2);
-            _pos = new Vector3[room]; _sepCell = new int[room]; _sepAgent = new int[room];
+            _pos = new Vector3[room]; _radius = new float[room]; _sepCell = new int[room]; _sepAgent = new int[room];
             _sepPos = new Vector3[room]; _sepRadius = new float[room];
             _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
         }
-        // Counting sort by separation cell, agents in index order within a cell.
+        // Counting sort by separation cell, agents in index order within a cell. The same pass over
+        // the agents asks for their fields (in agent order, as the fields are handed out), so each
+        // agent is fetched from memory once.
         var start = _sepStart;
         Array.Clear(start);
+        _wantKey = int.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var p = _agents[i].Entity.Position;
+            var a = _agents[i];
+            var p = a.Entity.Position;
             _pos[i] = p;
+            _radius[i] = a.Radius;
             int c = SepIndex(p);
             _sepCell[i] = c;
             start[c + 1]++;
+            Want(a);
         }
+        _wantField = null;
         for (int c = 1; c < start.Length; c++) start[c] += start[c - 1];
         for (int i = 0; i < n; i++)
         {
             int slot = start[_sepCell[i]]++;   // moves each cell's start to its end...
             _sepAgent[slot] = i;
             _sepPos[slot] = _pos[i];
-            _sepRadius[slot] = _agents[i].Radius;
+            _sepRadius[slot] = _radius[i];
         }
         for (int c = start.Length - 1; c > 0; c--) start[c] = start[c - 1];   // ...and back one cell
         start[0] = 0;
-        for (int i = 0; i < n; i++) Want(_agents[i]);
+        Lap("(navigation) snapshot", ref lap);
         BuildFields();
+        Lap("(navigation) fields", ref lap);
         // Every move reads only this tick's snapshot and writes only its own agent's slots, so the
         // helpers may split the crowd any way: the moves are then applied in agent order.
         _tickDt = dt;
         var gang = n >= ParallelFrom ? _rt?.Workers : null;
         if (gang != null) gang.Run(n, MoveChunk, _workMoves);
         else WorkMoves(0, n);
+        Lap("(navigation) moves", ref lap);
         for (int i = 0; i < n; i++)
         {
             switch (_kind[i])
@@ -670,6 +681,16 @@ internal sealed class NavWorld
                 case MovePosition: _agents[i].Entity.Position = _next[i]; break;
             }
         }
+        Lap("(navigation) apply", ref lap);
+    }
+
+    // With the runtime's profile on, each part of the tick gets a row of its own.
+    private void Lap(string name, ref FrameProfile.Marker since)
+    {
+        var p = _rt?.Profile;
+        if (p == null) return;
+        p.Add(name, since);
+        since = FrameProfile.Mark();
     }
 
     private void WorkMoves(int from, int to)
@@ -699,6 +720,10 @@ internal sealed class NavWorld
         return z * _sepW + x;
     }
 
+    // The field the last agent of this tick's pass asked for, by region key.
+    private int _wantKey = int.MinValue;
+    private NavField? _wantField;
+
     private void Want(NavAgent a)
     {
         if (!a.HasDestination || a.IsStopped) return;
@@ -710,7 +735,16 @@ internal sealed class NavWorld
             float z = Math.Clamp(d.Z, OriginZ + CellSize * 0.5f, OriginZ + (Height - 0.5f) * CellSize);
             CellOf(new Vector3(x, 0, z), out tc);
         }
-        var f = Request(tc);
+        // A crowd mostly chases one spot: the field the agent before asked for is the answer again
+        // (it was marked used this tick, so no request in between can have handed its slot on).
+        int key = KeyOf(tc);
+        NavField? f;
+        if (key == _wantKey && _wantField != null) f = _wantField;
+        else
+        {
+            f = Request(tc);
+            _wantKey = key; _wantField = f;
+        }
         if (f == null) { a.Field = null; return; } // every field busy this frame: head straight
         a.WantedKey = f.Key;
         // Keep following the old field until the new one is swept.
