@@ -83,6 +83,10 @@ internal sealed class NavWorld
     private Vector3[] _next = Array.Empty<Vector3>();
     private Quaternion[] _turn = Array.Empty<Quaternion>();
     private byte[] _kind = Array.Empty<byte>();
+    // The same move in the agent's parent's space, and the parent's transform version it was worked out at.
+    private Vector3[] _localNext = Array.Empty<Vector3>();
+    private Quaternion[] _localTurn = Array.Empty<Quaternion>();
+    private int[] _parentVersion = Array.Empty<int>();
     private float _tickDt;
     private readonly Action<int, int> _workMoves;
     /// <summary>Crowds at least this big have their moves worked out by the runtime's helper threads.</summary>
@@ -634,6 +638,7 @@ internal sealed class NavWorld
             _pos = new Vector3[room]; _radius = new float[room]; _sepCell = new int[room]; _sepAgent = new int[room];
             _sepPos = new Vector3[room]; _sepRadius = new float[room];
             _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
+            _localNext = new Vector3[room]; _localTurn = new Quaternion[room]; _parentVersion = new int[room];
         }
         // Counting sort by separation cell, agents in index order within a cell. The same pass over
         // the agents asks for their fields (in agent order, as the fields are handed out), so each
@@ -675,11 +680,19 @@ internal sealed class NavWorld
         Lap("(navigation) moves", ref lap);
         for (int i = 0; i < n; i++)
         {
-            switch (_kind[i])
+            byte kind = _kind[i];
+            if (kind == MoveNone) continue;
+            var e = _agents[i].Entity;
+            var parent = e.Parent;
+            // The move worked out its local pose from the parent as it stood; unless an earlier move of
+            // this loop moved that parent (an agent riding another), it is the one to set.
+            if (parent != null && parent.TransformVersion == _parentVersion[i])
             {
-                case MovePose: _agents[i].Entity.SetPose(_next[i], _turn[i]); break;
-                case MovePosition: _agents[i].Entity.Position = _next[i]; break;
+                e.LocalPosition = _localNext[i];
+                if (kind == MovePose) e.LocalRotation = _localTurn[i];
             }
+            else if (kind == MovePose) e.SetPose(_next[i], _turn[i]);
+            else e.Position = _next[i];
         }
         Lap("(navigation) apply", ref lap);
     }
@@ -837,13 +850,19 @@ internal sealed class NavWorld
             else if (WalkableAt(nz)) next = nz;
             else return MoveNone;
         }
-        // One change notice per move: each costs a walk over the zombie's whole rig.
         _next[i] = next;
-        if (heading.LengthSquared() > 1e-6f)
+        byte kind = heading.LengthSquared() > 1e-6f ? MovePose : MovePosition;
+        if (kind == MovePose) _turn[i] = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
+        // The move in the parent's space, worked out as setting the world pose would (the parent was
+        // brought up to date when the positions were read, so this only reads it).
+        var parent = a.Entity.Parent;
+        if (parent != null)
         {
-            _turn[i] = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
-            return MovePose;
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            _localNext[i] = Vector3.Transform(next, inv);
+            if (kind == MovePose) _localTurn[i] = Quaternion.Inverse(parent.Rotation) * _turn[i];
+            _parentVersion[i] = parent.TransformVersion;
         }
-        return MovePosition;
+        return kind;
     }
 }
