@@ -159,9 +159,6 @@ public sealed partial class Runtime : IDisposable
         SynchronizationContext.SetSynchronizationContext(_sync);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         InFrame = true;
-        // A frame after one that shared work with the helpers will likely share some again: they
-        // get up now, while the frame's first stages run, rather than when the work is dealt out.
-        if (_workers != null && _workers.TakeUsed()) _workers.Wake();
         try
         {
             Clock.BeginFrame(realDelta);
@@ -186,8 +183,14 @@ public sealed partial class Runtime : IDisposable
             Run(HookTable.Update);
             Routines.Step();
             _sync.Pump(Log);
-            if (Profile == null) { Scheduler.RunDue(); FrameNavigation(); }
-            else { Stage("(delayed calls)", Scheduler.RunDue); Stage("(navigation)", FrameNavigation); }
+            if (Profile == null) Scheduler.RunDue();
+            else Stage("(delayed calls)", Scheduler.RunDue);
+            // The stages that share work with the helpers come from here on (the crowd's moves, then
+            // its poses). After a frame that shared some, this one will likely share again: the
+            // helpers get up now, while navigation reads the crowd, rather than when the work is dealt.
+            if (_workers != null && _workers.TakeUsed()) _workers.Wake();
+            if (Profile == null) FrameNavigation();
+            else Stage("(navigation)", FrameNavigation);
             RunStarts();
             Run(HookTable.Late);
             FlushDestroyed();

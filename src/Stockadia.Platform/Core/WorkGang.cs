@@ -89,16 +89,20 @@ internal sealed class WorkGang : IDisposable
     private void Loop()
     {
         int seen = 0;
+        long lingerUntil = 0;
         while (true)
         {
-            // Awake (a frame that wants the gang is running), a helper watches for the next run
-            // instead of sleeping: waking from the gate takes a VM anything from tens of
-            // microseconds to a whole time slice, which is how long the frame thread then waits
-            // for the chunks that helper took.
-            if (Volatile.Read(ref _awake))
+            // Awake (a frame that wants the gang is running), or just done with a run (the next often
+            // follows within a fraction of a millisecond), a helper watches for the next run instead
+            // of sleeping: waking from the gate takes a VM anything from tens of microseconds to a
+            // whole time slice, which is how long the frame thread then works that helper's share.
+            if (Volatile.Read(ref _awake) || lingerUntil != 0)
             {
                 var watch = new SpinWait();
-                while (Volatile.Read(ref _generation) == seen && Volatile.Read(ref _awake) && !_stop) watch.SpinOnce(-1);
+                while (Volatile.Read(ref _generation) == seen && !_stop
+                       && (Volatile.Read(ref _awake) || System.Diagnostics.Stopwatch.GetTimestamp() < lingerUntil))
+                    watch.SpinOnce(-1);
+                lingerUntil = 0;
             }
             Action<int, int> work;
             int count, chunk, chunks;
@@ -113,8 +117,12 @@ internal sealed class WorkGang : IDisposable
             }
             WorkChunks(work, count, chunk, chunks);
             Interlocked.Decrement(ref _active);
+            lingerUntil = System.Diagnostics.Stopwatch.GetTimestamp() + LingerTicks;
         }
     }
+
+    // How long a helper that has just worked a run keeps watching for the next before it sleeps.
+    private static readonly long LingerTicks = System.Diagnostics.Stopwatch.Frequency / 5000; // 0.2 ms
 
     private bool _awake;
 
