@@ -709,7 +709,31 @@ internal sealed class NavWorld
     private void WorkMoves(int from, int to)
     {
         float dt = _tickDt;
-        for (int i = from; i < to; i++) _kind[i] = MoveAgent(i, dt);
+        // The move in the parent's space, worked out as setting the world pose would. Agents of a
+        // crowd share a parent (the spawner): its inverse is worked out once per chunk. The parents
+        // were brought up to date when the positions were read, so this only reads them.
+        Entity? parent = null;
+        Matrix4x4 inv = default;
+        Quaternion unturn = default;
+        int version = 0;
+        for (int i = from; i < to; i++)
+        {
+            byte kind = MoveAgent(i, dt);
+            _kind[i] = kind;
+            if (kind == MoveNone) continue;
+            var p = _agents[i].Entity.Parent;
+            if (p == null) continue;
+            if (p != parent)
+            {
+                parent = p;
+                Matrix4x4.Invert(p.WorldMatrix, out inv);
+                unturn = Quaternion.Inverse(p.Rotation);
+                version = p.TransformVersion;
+            }
+            _localNext[i] = Vector3.Transform(_next[i], inv);
+            if (kind == MovePose) _localTurn[i] = unturn * _turn[i];
+            _parentVersion[i] = version;
+        }
     }
 
     /// <summary>No walkable grid (a scene without solid colliders): agents head straight for their destinations.</summary>
@@ -851,18 +875,8 @@ internal sealed class NavWorld
             else return MoveNone;
         }
         _next[i] = next;
-        byte kind = heading.LengthSquared() > 1e-6f ? MovePose : MovePosition;
-        if (kind == MovePose) _turn[i] = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
-        // The move in the parent's space, worked out as setting the world pose would (the parent was
-        // brought up to date when the positions were read, so this only reads it).
-        var parent = a.Entity.Parent;
-        if (parent != null)
-        {
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            _localNext[i] = Vector3.Transform(next, inv);
-            if (kind == MovePose) _localTurn[i] = Quaternion.Inverse(parent.Rotation) * _turn[i];
-            _parentVersion[i] = parent.TransformVersion;
-        }
-        return kind;
+        if (heading.LengthSquared() <= 1e-6f) return MovePosition;
+        _turn[i] = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
+        return MovePose;
     }
 }
