@@ -12,16 +12,23 @@ using Stockadia.Platform.Storage;
 /// The whole game headless on the real play map: the bot plays while a crowd of zombies chases its
 /// hero. For each crowd size, 60 s of game time are measured after a warm-up in which the crowd has
 /// emerged and started walking; reported are the mean and p99 frame time, bytes allocated per frame
-/// and gen-0 collections during the measured window.
+/// and gen-0 collections during the measured window. Each run also prints a digest of where every
+/// entity stands at its end: runs of one size must all print the same one, whatever the number of
+/// helper threads.
+/// With STOCKADIA_PROFILE=1 a separate profiled stretch of 300 frames comes first and prints where
+/// the time goes, a row per component type and hook (STOCKADIA_PROFILE=hooks: a row per hook, which
+/// leaves out the cost of timing thousands of calls), what allocates, and which rows make the
+/// slowest frames slow, against the frames around the median.
 /// </summary>
 internal static class SimBench
 {
     private const float WarmUpSeconds = 6f;
 
     /// <summary>
-    /// Arguments: crowd sizes (default 200,2000,10000), then "rounds=N" (default 3) and "seconds=S"
-    /// (measured game time per run, default 60). The machine is shared and noisy: each size is run N
-    /// times, interleaved with the other sizes, and the run with the lowest p99 is reported.
+    /// Arguments: crowd sizes (default 200,2000,10000), then "rounds=N" (default 3), "seconds=S"
+    /// (measured game time per run, default 60) and "workers=N" (helper threads, default: the game's
+    /// own choice for the machine). The machine is shared and noisy: each size is run N times,
+    /// interleaved with the other sizes, and the run with the lowest p99 is reported.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -30,7 +37,8 @@ internal static class SimBench
             : new[] { 200, 2000, 10000 };
         int rounds = Option(args, "rounds", 3);
         float seconds = Option(args, "seconds", 60);
-        var results = Measure(sizes, rounds, seconds);
+        int workers = Option(args, "workers", -1);
+        var results = Measure(sizes, rounds, seconds, workers >= 0 ? workers : null);
         Console.WriteLine(Json(sizes, results));
         return 0;
     }
@@ -45,14 +53,14 @@ internal static class SimBench
 
     internal static int Option(string[] args, string name, int fallback) => (int)Option(args, name, (float)fallback);
 
-    internal static Result[] Measure(int[] sizes, int rounds, float seconds)
+    internal static Result[] Measure(int[] sizes, int rounds, float seconds, int? workers = null)
     {
         var best = new Result?[sizes.Length];
         for (int r = 0; r < rounds; r++)
             for (int i = 0; i < sizes.Length; i++)
             {
-                var m = Measure(sizes[i], seconds);
-                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F0} B/frame, gen0 {m.Gen0}, alive at end {m.Alive}, load {Machine.Load()}");
+                var m = Measure(sizes[i], seconds, workers);
+                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F0} B/frame, gen0 {m.Gen0}, alive at end {m.Alive}, end state {m.Digest:X16}, load {Machine.Load()}");
                 if (best[i] is not { } b || m.P99 < b.P99) best[i] = m;
             }
         return best.Select(b => b!.Value).ToArray();
@@ -71,11 +79,11 @@ internal static class SimBench
         return sb.ToString();
     }
 
-    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive);
+    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive, ulong Digest);
 
-    private static Result Measure(int zombies, float measureSeconds)
+    private static Result Measure(int zombies, float measureSeconds, int? workers)
     {
-        var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null }, workerThreads: workers);
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         using var host = new HeadlessHost(rt) { RecordTimings = false };
         rt.InputSource = new AutoPlayer(1);
@@ -96,19 +104,7 @@ internal static class SimBench
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
         int frames = (int)(measureSeconds / HeadlessHost.FrameTime);
-        if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1")
-        {
-            // Where the time goes: a separate profiled stretch, so the measured figures stay clean.
-            var profile = new FrameProfile();
-            rt.Profile = profile;
-            host.RunFrames(300);
-            rt.Profile = null;
-            foreach (var row in profile.Top(300).Take(18))
-                Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame  longest {row.MaxMs,7:F3} ms");
-            // What allocates, by bytes (stages that are quick but allocate do not make the list above).
-            foreach (var row in profile.Top(300).Where(r => r.BytesPerFrame >= 1).OrderByDescending(r => r.BytesPerFrame).Take(12))
-                Console.WriteLine($"  allocates: {row.Name,-36} {row.BytesPerFrame,9:F0} B/frame over {row.Calls} calls");
-        }
+        if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") is "1" or "hooks") Profile(rt, host);
         var ms = new double[frames];
         long allocated = 0;
         int g0 = GC.CollectionCount(0);
@@ -122,6 +118,64 @@ internal static class SimBench
         }
         int gen0 = GC.CollectionCount(0) - g0;
         int alive = RunStats.ZombiesAlive ?? 0;
-        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive);
+        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt));
+    }
+
+    /// <summary>Where every entity of the scenes stands (local place and turn, bit for bit), and the kills so far.</summary>
+    private static ulong Digest(Runtime rt)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint v) => h = (h ^ v) * 1099511628211UL;
+        void MixF(float f) => Mix((uint)BitConverter.SingleToInt32Bits(f));
+        var tree = new List<Entity>();
+        foreach (var scene in new[] { rt.Scenes.Active, rt.Scenes.Kept })
+            foreach (var root in scene?.Roots ?? Array.Empty<Entity>())
+            {
+                tree.Clear();
+                tree.AddRange(root.SelfAndDescendants());
+                foreach (var e in tree)
+                {
+                    var p = e.LocalPosition; var q = e.LocalRotation;
+                    MixF(p.X); MixF(p.Y); MixF(p.Z); MixF(q.X); MixF(q.Y); MixF(q.Z); MixF(q.W);
+                }
+            }
+        Mix((uint)(RunStats.Kills ?? -1));
+        return h;
+    }
+
+    /// <summary>300 profiled frames: the rows that take the most time, what allocates, and what makes the slowest frames slow.</summary>
+    private static void Profile(Runtime rt, HeadlessHost host)
+    {
+        const int frames = 300;
+        var profile = new FrameProfile { Callbacks = Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") != "hooks" };
+        rt.Profile = profile;
+        var perFrame = new List<(double Ms, Dictionary<string, double> Rows)>(frames);
+        var before = new Dictionary<string, double>();
+        for (int f = 0; f < frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // Each row's time in this frame: its running total now less before.
+            var now = profile.Top(1).ToDictionary(r => r.Name, r => r.MsPerFrame);
+            perFrame.Add((total, now.ToDictionary(kv => kv.Key, kv => kv.Value - before.GetValueOrDefault(kv.Key))));
+            before = now;
+        }
+        rt.Profile = null;
+        foreach (var row in profile.Top(frames).Take(24))
+            Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame  longest {row.MaxMs,7:F3} ms");
+        // What allocates, by bytes (stages that are quick but allocate do not make the list above).
+        foreach (var row in profile.Top(frames).Where(r => r.BytesPerFrame >= 1).OrderByDescending(r => r.BytesPerFrame).Take(12))
+            Console.WriteLine($"  allocates: {row.Name,-36} {row.BytesPerFrame,9:F0} B/frame over {row.Calls} calls");
+        // The slowest 2 % of the frames against the middle fifth, row by row.
+        var sorted = perFrame.OrderByDescending(x => x.Ms).ToList();
+        var slow = sorted.Take(frames / 50).ToList();
+        var middle = sorted.Skip(frames * 2 / 5).Take(frames / 5).ToList();
+        Console.WriteLine($"  slowest frames {string.Join(", ", slow.Select(x => x.Ms.ToString("F2", CultureInfo.InvariantCulture)))} ms; middle {middle.Average(x => x.Ms):F2} ms");
+        foreach (var name in perFrame.SelectMany(x => x.Rows.Keys).Distinct())
+        {
+            double s = slow.Average(x => x.Rows.GetValueOrDefault(name)), m = middle.Average(x => x.Rows.GetValueOrDefault(name));
+            if (s > 0.05) Console.WriteLine($"  slow: {name,-36} {s,7:F3} vs {m,7:F3} ms");
+        }
     }
 }

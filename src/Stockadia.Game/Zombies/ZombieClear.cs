@@ -16,10 +16,16 @@ public sealed class ZombieClear : Component
 
     public bool Sinking => startEn;
 
+    // Off until the sinking starts: a crowd of thousands then has no per-frame call of this kind
+    // for all the zombies still standing. The delayed start runs all the same (delayed calls do not
+    // wait for a component to be enabled).
+    protected override void Awake() => Enabled = false;
+
     public void StartClearZombie() => Invoke(nameof(InvokeStartClearZombie), LieTime);
 
     public void InvokeStartClearZombie()
     {
+        Enabled = true;
         var agent = GetComponent<NavAgent>();
         if (agent != null) agent.Enabled = false;
         var box = GetComponent<BoxCollider>();

@@ -183,8 +183,14 @@ public sealed partial class Runtime : IDisposable
             Run(HookTable.Update);
             Routines.Step();
             _sync.Pump(Log);
-            if (Profile == null) { Scheduler.RunDue(); FrameNavigation(); }
-            else { Stage("(delayed calls)", Scheduler.RunDue); Stage("(navigation)", FrameNavigation); }
+            if (Profile == null) Scheduler.RunDue();
+            else Stage("(delayed calls)", Scheduler.RunDue);
+            // The stages that share work with the helpers come from here on (the crowd's moves, then
+            // its poses). After a frame that shared some, this one will likely share again: the
+            // helpers get up now, while navigation reads the crowd, rather than when the work is dealt.
+            if (_workers != null && _workers.TakeUsed()) _workers.Wake();
+            if (Profile == null) FrameNavigation();
+            else Stage("(navigation)", FrameNavigation);
             RunStarts();
             Run(HookTable.Late);
             FlushDestroyed();
@@ -193,6 +199,7 @@ public sealed partial class Runtime : IDisposable
         }
         finally
         {
+            _workers?.Rest();
             Clock.InFixedStep = false;
             InFrame = false;
             SynchronizationContext.SetSynchronizationContext(prevCtx);
@@ -212,6 +219,8 @@ public sealed partial class Runtime : IDisposable
     private void Run(int hook)
     {
         var profile = Profile;
+        var whole = profile != null && !profile.Callbacks ? FrameProfile.Mark() : default;
+        if (profile != null && !profile.Callbacks) profile = null;
         var list = _hooks[hook];
         list.BeginIteration();
         int n = list.Count;
@@ -233,6 +242,7 @@ public sealed partial class Runtime : IDisposable
             profile?.Add(ProfileName(c.GetType(), hook), mark);
         }
         list.EndIteration();
+        if (Profile is { Callbacks: false } p) p.Add(hook == HookTable.Update ? "(callbacks) Update" : hook == HookTable.Fixed ? "(callbacks) FixedUpdate" : "(callbacks) LateUpdate", whole);
     }
 
     private static string HookName(int hook) => hook == HookTable.Update ? "Update" : hook == HookTable.Fixed ? "FixedUpdate" : "LateUpdate";
@@ -355,6 +365,12 @@ public sealed class FrameProfile
 {
     private readonly Dictionary<string, (long Ticks, long Bytes, long Calls, long Max)> _rows = new();
 
+    /// <summary>
+    /// True (the default): a row per component type and hook. False: one row per hook for all its
+    /// callbacks together, which leaves out the cost of timing each call (thousands a frame).
+    /// </summary>
+    public bool Callbacks { get; init; } = true;
+
     /// <summary>The clock and the allocation counter now, to be closed by <see cref="Add(string, Marker)"/>.</summary>
     public readonly record struct Marker(long Ticks, long Bytes);
 
@@ -406,7 +422,7 @@ internal sealed class HookList
         if (i < 0) return;
         c.HookIndex[_kind] = -1;
         Items[i] = null;
-        _holes++;
+        if (_holes++ == 0 || i < _firstHole) _firstHole = i;
         if (_iterating == 0) Compact();
     }
 
@@ -418,10 +434,14 @@ internal sealed class HookList
         if (_iterating == 0 && _holes > 0) Compact();
     }
 
+    // The lowest index left empty since the last compaction: everything before it stays where it is
+    // (a shot or a corpse leaving a list of thousands moves only what came after it).
+    private int _firstHole;
+
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < Count; r++)
+        int w = _firstHole;
+        for (int r = _firstHole; r < Count; r++)
         {
             var c = Items[r];
             if (c == null) continue;

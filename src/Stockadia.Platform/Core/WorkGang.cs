@@ -43,6 +43,7 @@ internal sealed class WorkGang : IDisposable
         if (_threads.Length == 0 || chunks == 1 || _stop || t_inChunk) { work(0, count); return; }
         // One run at a time, whichever thread asks (two runtimes' frames may share a thread's view of
         // the current runtime): a second caller waits for the first run to end.
+        _used = true;
         lock (_runLock) RunLocked(count, chunk, chunks, work);
     }
 
@@ -59,7 +60,7 @@ internal sealed class WorkGang : IDisposable
             while (Volatile.Read(ref _active) > 0) wait.SpinOnce(-1);
             _work = work; _count = count; _chunk = chunk; _chunks = chunks;
             _next = 0; _done = 0;
-            _generation++;
+            Volatile.Write(ref _generation, _generation + 1);
             Monitor.PulseAll(_gate);
         }
         WorkChunks(work, count, chunk, chunks);
@@ -88,22 +89,70 @@ internal sealed class WorkGang : IDisposable
     private void Loop()
     {
         int seen = 0;
+        long lingerUntil = 0;
         while (true)
         {
+            // Awake (a frame that wants the gang is running), or just done with a run (the next often
+            // follows within a fraction of a millisecond), a helper watches for the next run instead
+            // of sleeping: waking from the gate takes a VM anything from tens of microseconds to a
+            // whole time slice, which is how long the frame thread then works that helper's share.
+            if (Volatile.Read(ref _awake) || lingerUntil != 0)
+            {
+                var watch = new SpinWait();
+                while (Volatile.Read(ref _generation) == seen && !_stop
+                       && (Volatile.Read(ref _awake) || System.Diagnostics.Stopwatch.GetTimestamp() < lingerUntil))
+                    watch.SpinOnce(-1);
+                lingerUntil = 0;
+            }
             Action<int, int> work;
             int count, chunk, chunks;
             lock (_gate)
             {
-                while (_generation == seen && !_stop) Monitor.Wait(_gate);
+                while (_generation == seen && !_stop && !_awake) Monitor.Wait(_gate);
                 if (_stop) return;
+                if (_generation == seen) continue; // woken to watch
                 seen = _generation;
                 Interlocked.Increment(ref _active); // atomic: helpers leave without the gate
                 work = _work!; count = _count; chunk = _chunk; chunks = _chunks;
             }
             WorkChunks(work, count, chunk, chunks);
             Interlocked.Decrement(ref _active);
+            lingerUntil = System.Diagnostics.Stopwatch.GetTimestamp() + LingerTicks;
         }
     }
+
+    // How long a helper that has just worked a run keeps watching for the next before it sleeps.
+    private static readonly long LingerTicks = System.Diagnostics.Stopwatch.Frequency / 5000; // 0.2 ms
+
+    private bool _awake;
+
+    /// <summary>
+    /// From now until <see cref="Rest"/> the helpers watch for runs instead of sleeping: a frame
+    /// with runs to come calls it at its start, so the helpers are up by the time the first run
+    /// is dealt out. Changes nothing in what a run does.
+    /// </summary>
+    internal void Wake()
+    {
+        if (_threads.Length == 0 || Volatile.Read(ref _awake)) return;
+        lock (_gate)
+        {
+            _awake = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>The helpers go back to sleeping between runs (the frame is over).</summary>
+    internal void Rest() => Volatile.Write(ref _awake, false);
+
+    /// <summary>Whether a run was shared with the helpers since the last call (and forgets it).</summary>
+    internal bool TakeUsed()
+    {
+        bool used = _used;
+        _used = false;
+        return used;
+    }
+
+    private bool _used;
 
     public void Dispose()
     {

@@ -75,6 +75,7 @@ internal sealed class NavWorld
     private Vector3[] _sepPos = Array.Empty<Vector3>();
     private float[] _sepRadius = Array.Empty<float>();
     private Vector3[] _pos = Array.Empty<Vector3>();
+    private float[] _radius = Array.Empty<float>();
     private int _sepW, _sepH;
 
     // Each agent's move of this tick, worked out (in parallel for big crowds) before any is applied.
@@ -82,6 +83,10 @@ internal sealed class NavWorld
     private Vector3[] _next = Array.Empty<Vector3>();
     private Quaternion[] _turn = Array.Empty<Quaternion>();
     private byte[] _kind = Array.Empty<byte>();
+    // The same move in the agent's parent's space, and the parent's transform version it was worked out at.
+    private Vector3[] _localNext = Array.Empty<Vector3>();
+    private Quaternion[] _localTurn = Array.Empty<Quaternion>();
+    private int[] _parentVersion = Array.Empty<int>();
     private float _tickDt;
     private readonly Action<int, int> _workMoves;
     /// <summary>Crowds at least this big have their moves worked out by the runtime's helper threads.</summary>
@@ -625,57 +630,110 @@ internal sealed class NavWorld
         RefreshObstacles();
         if (_topologyDirty) Label();
 
+        var lap = _rt?.Profile != null ? FrameProfile.Mark() : default;
         int n = _agents.Count;
         if (_pos.Length < n)
         {
             int room = Math.Max(n, _pos.Length * 2);
-            _pos = new Vector3[room]; _sepCell = new int[room]; _sepAgent = new int[room];
+            _pos = new Vector3[room]; _radius = new float[room]; _sepCell = new int[room]; _sepAgent = new int[room];
             _sepPos = new Vector3[room]; _sepRadius = new float[room];
             _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
+            _localNext = new Vector3[room]; _localTurn = new Quaternion[room]; _parentVersion = new int[room];
         }
-        // Counting sort by separation cell, agents in index order within a cell.
+        // Counting sort by separation cell, agents in index order within a cell. The same pass over
+        // the agents asks for their fields (in agent order, as the fields are handed out), so each
+        // agent is fetched from memory once.
         var start = _sepStart;
         Array.Clear(start);
+        _wantKey = int.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var p = _agents[i].Entity.Position;
+            var a = _agents[i];
+            var p = a.Entity.Position;
             _pos[i] = p;
+            _radius[i] = a.Radius;
             int c = SepIndex(p);
             _sepCell[i] = c;
             start[c + 1]++;
+            Want(a);
         }
+        _wantField = null;
         for (int c = 1; c < start.Length; c++) start[c] += start[c - 1];
         for (int i = 0; i < n; i++)
         {
             int slot = start[_sepCell[i]]++;   // moves each cell's start to its end...
             _sepAgent[slot] = i;
             _sepPos[slot] = _pos[i];
-            _sepRadius[slot] = _agents[i].Radius;
+            _sepRadius[slot] = _radius[i];
         }
         for (int c = start.Length - 1; c > 0; c--) start[c] = start[c - 1];   // ...and back one cell
         start[0] = 0;
-        for (int i = 0; i < n; i++) Want(_agents[i]);
+        Lap("(navigation) snapshot", ref lap);
         BuildFields();
+        Lap("(navigation) fields", ref lap);
         // Every move reads only this tick's snapshot and writes only its own agent's slots, so the
         // helpers may split the crowd any way: the moves are then applied in agent order.
         _tickDt = dt;
         var gang = n >= ParallelFrom ? _rt?.Workers : null;
         if (gang != null) gang.Run(n, MoveChunk, _workMoves);
         else WorkMoves(0, n);
+        Lap("(navigation) moves", ref lap);
         for (int i = 0; i < n; i++)
         {
-            switch (_kind[i])
+            byte kind = _kind[i];
+            if (kind == MoveNone) continue;
+            var e = _agents[i].Entity;
+            var parent = e.Parent;
+            // The move worked out its local pose from the parent as it stood; unless an earlier move of
+            // this loop moved that parent (an agent riding another), it is the one to set.
+            if (parent != null && parent.TransformVersion == _parentVersion[i])
             {
-                case MovePose: _agents[i].Entity.SetPose(_next[i], _turn[i]); break;
-                case MovePosition: _agents[i].Entity.Position = _next[i]; break;
+                e.LocalPosition = _localNext[i];
+                if (kind == MovePose) e.LocalRotation = _localTurn[i];
             }
+            else if (kind == MovePose) e.SetPose(_next[i], _turn[i]);
+            else e.Position = _next[i];
         }
+        Lap("(navigation) apply", ref lap);
+    }
+
+    // With the runtime's profile on, each part of the tick gets a row of its own.
+    private void Lap(string name, ref FrameProfile.Marker since)
+    {
+        var p = _rt?.Profile;
+        if (p == null) return;
+        p.Add(name, since);
+        since = FrameProfile.Mark();
     }
 
     private void WorkMoves(int from, int to)
     {
         float dt = _tickDt;
-        for (int i = from; i < to; i++) _kind[i] = MoveAgent(i, dt);
+        // The move in the parent's space, worked out as setting the world pose would. Agents of a
+        // crowd share a parent (the spawner): its inverse is worked out once per chunk. The parents
+        // were brought up to date when the positions were read, so this only reads them.
+        Entity? parent = null;
+        Matrix4x4 inv = default;
+        Quaternion unturn = default;
+        int version = 0;
+        for (int i = from; i < to; i++)
+        {
+            byte kind = MoveAgent(i, dt);
+            _kind[i] = kind;
+            if (kind == MoveNone) continue;
+            var p = _agents[i].Entity.Parent;
+            if (p == null) continue;
+            if (p != parent)
+            {
+                parent = p;
+                Matrix4x4.Invert(p.WorldMatrix, out inv);
+                unturn = Quaternion.Inverse(p.Rotation);
+                version = p.TransformVersion;
+            }
+            _localNext[i] = Vector3.Transform(_next[i], inv);
+            if (kind == MovePose) _localTurn[i] = unturn * _turn[i];
+            _parentVersion[i] = version;
+        }
     }
 
     /// <summary>No walkable grid (a scene without solid colliders): agents head straight for their destinations.</summary>
@@ -699,6 +757,10 @@ internal sealed class NavWorld
         return z * _sepW + x;
     }
 
+    // The field the last agent of this tick's pass asked for, by region key.
+    private int _wantKey = int.MinValue;
+    private NavField? _wantField;
+
     private void Want(NavAgent a)
     {
         if (!a.HasDestination || a.IsStopped) return;
@@ -710,7 +772,16 @@ internal sealed class NavWorld
             float z = Math.Clamp(d.Z, OriginZ + CellSize * 0.5f, OriginZ + (Height - 0.5f) * CellSize);
             CellOf(new Vector3(x, 0, z), out tc);
         }
-        var f = Request(tc);
+        // A crowd mostly chases one spot: the field the agent before asked for is the answer again
+        // (it was marked used this tick, so no request in between can have handed its slot on).
+        int key = KeyOf(tc);
+        NavField? f;
+        if (key == _wantKey && _wantField != null) f = _wantField;
+        else
+        {
+            f = Request(tc);
+            _wantKey = key; _wantField = f;
+        }
         if (f == null) { a.Field = null; return; } // every field busy this frame: head straight
         a.WantedKey = f.Key;
         // Keep following the old field until the new one is swept.
@@ -803,13 +874,9 @@ internal sealed class NavWorld
             else if (WalkableAt(nz)) next = nz;
             else return MoveNone;
         }
-        // One change notice per move: each costs a walk over the zombie's whole rig.
         _next[i] = next;
-        if (heading.LengthSquared() > 1e-6f)
-        {
-            _turn[i] = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
-            return MovePose;
-        }
-        return MovePosition;
+        if (heading.LengthSquared() <= 1e-6f) return MovePosition;
+        _turn[i] = Rotations.Yaw(MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI));
+        return MovePose;
     }
 }

@@ -263,9 +263,15 @@ public class CrowdMoveTests
         Action<int, int> work = (from, to) => { for (int i = from; i < to; i++) hits[i]++; };
         for (int run = 1; run <= 2000; run++)
         {
+            // Helpers found watching (woken for a frame, or lingering after the last run) and found
+            // asleep (rested, and given time to give up lingering) alike take their share.
+            if (run % 3 == 0) gang.Wake();
+            if (run % 7 == 0) gang.Rest();
+            if (run % 250 == 0) Thread.Sleep(2);
             gang.Run(hits.Length - run % 5, 7, work);
             Assert.Equal(run, hits[0]);
         }
+        gang.Rest();
         for (int i = 0; i < hits.Length - 4; i++) Assert.Equal(2000, hits[i]);
         Assert.Throws<InvalidOperationException>(() => gang.Run(100, 10, (from, _) => { if (from == 50) throw new FormatException(); }));
         gang.Run(10, 3, work); // still usable after a failure
