@@ -321,6 +321,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorld(Runtime rt, int screenW, int screenH)
     {
         var cam = rt.Cameras.Main;
+        long t = Stopwatch.GetTimestamp();
         _renderers.Clear(); _worlds.Clear(); _models.Clear(); _particles.Clear(); _billboards.Clear(); _texts.Clear();
         _settings = null; _sun = null;
         var active = rt.Scenes.Active;
@@ -328,6 +329,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (active != null) Collect(active);
         if (kept != null && kept != active) Collect(kept);
 
+        t = Stage(0, t);
         var rlCam = CameraFor(cam);
         _view = Frustum.Of(cam, screenW, screenH);
         var sky = SkyColors(cam);
@@ -342,8 +344,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _shadows) b.Count = 0;
         _culled = 0; _shadowCount = 0;
         SetupShadows();
+        t = Stopwatch.GetTimestamp();
         AddRenderers();
         foreach (var ps in _particles) AddParticles(ps);
+        t = Stage(1, t);
 
         Raylib.BeginMode3D(rlCam);
         int calls = 0, instances = 0;
@@ -354,7 +358,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var l in _lit) { l.Sort(); _parts.Append(l.Items, l.Order, l.Count); }
         int shadowFirst = _parts.Count;
         if (_castShadows) foreach (var l in _shadows) _parts.Append(l.Items.AsSpan(0, l.Count));
+        t = Stage(2, t);
         _parts.Upload();
+        t = Stage(3, t);
         Rlgl.DrawRenderBatchActive();
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // A flat square is seen from both sides.
@@ -362,6 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         DrawPass(_lit, _meshes, 1 << MPlane, _litLocs, litFirst, mvp, ref calls, ref instances, ref triangles);
         Rlgl.EnableColorBlend();
+        t = Stage(4, t);
         if (_castShadows)
         {
             // Shadows go on top of the ground without writing depth, so they never hide what stands on
@@ -375,6 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_stencil) GlStencil.End();
             Rlgl.EnableDepthMask();
         }
+        t = Stage(5, t);
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         LastDrawCalls = calls;
@@ -388,7 +396,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
 
-        if (cam != null) foreach (var t in _texts) DrawText3D(t, cam, rlCam, screenW, screenH);
+        if (cam != null) foreach (var text in _texts) DrawText3D(text, cam, rlCam, screenW, screenH);
+        Stage(6, t);
+        RenderStats.StageFrames++;
+    }
+
+    private static long Stage(int stage, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        RenderStats.StageMs[stage] += Stopwatch.GetElapsedTime(since, now).TotalMilliseconds;
+        return now;
     }
 
     /// <summary>Draws every list of a pass, one plain draw of its repeated mesh each; the lists' parts
