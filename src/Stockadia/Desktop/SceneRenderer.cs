@@ -204,6 +204,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Action<int> _walkPiece, _queuePiece;
     private Entity? _wide;
     private float _nearLimit;
+    /// <summary>Threads a renderer made from now on takes besides the frame thread: up to seven more, as the
+    /// software GPU's own threads are idle while a frame is queued. Whatever the number, a frame draws the
+    /// same (the tests compare).</summary>
+    internal static int WorkerThreads { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
     /// <summary>Entities with at least this many children walk them in pieces.</summary>
     private const int WideChildren = 32;
     /// <summary>Fewer renderers than this are queued on the frame thread alone.</summary>
@@ -253,8 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _solids[MCone] = new(PrimitiveMeshes.SolidCone(8));
         if (!RepeatedMesh.Init()) Console.Error.WriteLine("[warning] Renderer: glDrawElements could not be found; the world is not drawn");
         for (int i = 0; i < _lit.Length; i++) { _lit[i] = new InstanceList(); _shadows[i] = new InstanceList(); }
-        // The frame thread and up to seven more; the software GPU's own threads are idle while a frame is queued.
-        _workers = new RenderWorkers(Math.Clamp(Environment.ProcessorCount - 1, 0, 7));
+        _workers = new RenderWorkers(WorkerThreads);
         _pieces = _workers.Threads + 1;
         _walked = new Collected[_pieces];
         _queued = new PartQueue[_pieces];
