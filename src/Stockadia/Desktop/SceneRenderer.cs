@@ -201,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PartQueue[] _queued;
     /// <summary>Particles, queued on the frame thread after every model.</summary>
     private readonly PartQueue _tail = new();
-    private readonly Action<int> _walkPiece, _queuePiece;
+    private readonly Action<int> _walkPiece, _queuePiece, _joinList;
     private Entity? _wide;
     private float _nearLimit;
     /// <summary>Threads a renderer made from now on takes besides the frame thread: up to seven more, as the
@@ -264,6 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _pieces; i++) { _walked[i] = new Collected(); _queued[i] = new PartQueue(); }
         _walkPiece = WalkPiece;
         _queuePiece = QueuePiece;
+        _joinList = JoinList;
 
         _smooth = new LitProgram(LoadPartShader(VertexShader, FragmentShader, "lit"));
         _flat = new LitProgram(LoadPartShader(VertexShader.Replace("smooth out", "flat out"), FragmentShader.Replace("smooth in", "flat in"), "flat lit"));
@@ -398,7 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Both passes read one texture of this frame's part matrices.
         _parts.Clear();
         int litFirst = _parts.Count;
-        foreach (var l in _lit) { l.Sort(); _parts.Append(l.Items, l.Order, l.Count); }
+        foreach (var l in _lit) _parts.Append(l.Items, l.Order, l.Count);
         int shadowFirst = _parts.Count;
         if (_castShadows) foreach (var l in _shadows) _parts.Append(l.Items.AsSpan(0, l.Count));
         t = Stage(2, t);
@@ -736,14 +737,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k <= _queueRuns; k++)
         {
             var q = k < _queueRuns ? _queued[k] : _tail;
-            for (int slot = 0; slot < _lit.Length; slot++)
-            {
-                _lit[slot].AddRange(q.Lit[slot]);
-                _shadows[slot].AddRange(q.Shadows[slot]);
-            }
             _culled += q.Culled;
             _shadowCount += q.ShadowCount;
         }
+        // Each list is joined (and the lit ones put in drawing order) on its own, a crowd's on the threads.
+        int lists = _lit.Length + _shadows.Length;
+        if (_queueRuns > 1) _workers.Run(_joinList, lists);
+        else for (int i = 0; i < lists; i++) JoinList(i);
+    }
+
+    /// <summary>Joins the pieces' parts for list <paramref name="i"/> (the lit lists first, then the shadow
+    /// lists) in piece order, then the particles'; a lit list is then sorted for drawing.</summary>
+    private void JoinList(int i)
+    {
+        bool lit = i < _lit.Length;
+        int slot = lit ? i : i - _lit.Length;
+        var into = lit ? _lit[slot] : _shadows[slot];
+        for (int k = 0; k <= _queueRuns; k++)
+        {
+            var q = k < _queueRuns ? _queued[k] : _tail;
+            into.AddRange(lit ? q.Lit[slot] : q.Shadows[slot]);
+        }
+        if (lit) into.Sort();
     }
 
     private void QueueSteps(PartQueue q, int from, int to, float nearLimit)
