@@ -47,15 +47,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // The lit shaders come in two kinds: SMOOTH for round parts, whose normal is interpolated and lit
+    // per pixel; flat for boxes and planes, whose triangles each take their face's normal from their last
+    // corner, so the sun and sky on a face are worked out once, at that corner, and only the highlight
+    // and the fog, which follow the eye, per pixel.
     private const string VertexShader = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         uniform mat4 mvp;
         out vec3 fragPos;
+        #if SMOOTH
         smooth out vec3 fragNormal;
         flat out vec3 baseColor;
         flat out float emission;
+        #else
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        flat out vec3 fragNormal;
+        // The face's colour under sky, sun and glow, and the colour of the sun's highlight on it.
+        flat out vec3 lit;
+        flat out vec3 shine;
+        #endif
 
         """ + PartMatrix + """
 
@@ -63,8 +76,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The colour rides in the unused projective row of each part matrix.
             mat4 m = partMatrix();
-            baseColor = vec3(m[0][3], m[1][3], m[2][3]);
-            emission = m[3][3] - 1.0;
+            vec3 base = vec3(m[0][3], m[1][3], m[2][3]);
+            float glow = m[3][3] - 1.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
@@ -73,20 +86,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             mat3 a = mat3(m);
             vec3 c0 = cross(a[1], a[2]);
             mat3 cof = mat3(c0, cross(a[2], a[0]), cross(a[0], a[1]));
-            fragNormal = (dot(a[0], c0) < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
+            vec3 normal = (dot(a[0], c0) < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
+            #if SMOOTH
+            fragNormal = normal;
+            baseColor = base;
+            emission = glow;
+            #else
+            vec3 n = normalize(normal);
+            float diff = max(dot(n, -lightDir), 0.0);
+            // Sky from above, ground bounce from below.
+            lit = base * (ambient * (0.8 + 0.2 * n.y) + lightColor * diff + glow);
+            shine = lightColor * (diff * 0.15);
+            fragNormal = n;
+            #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentShader = """
-        #version 330
         in vec3 fragPos;
+        #if SMOOTH
         smooth in vec3 fragNormal;
         flat in vec3 baseColor;
         flat in float emission;
-        uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        #else
+        flat in vec3 fragNormal;
+        flat in vec3 lit;
+        flat in vec3 shine;
+        #endif
+        uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -96,17 +126,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // A software GPU runs this for every pixel: the light comes normalised, the eye vector
             // serves the highlight and the fog, and the highlight's 24th power is five products.
-            vec3 n = normalize(fragNormal);
             vec3 l = -lightDir;
+            #if SMOOTH
+            vec3 n = normalize(fragNormal);
             float diff = max(dot(n, l), 0.0);
+            // Sky from above, ground bounce from below.
+            vec3 lit = baseColor * (ambient * (0.8 + 0.2 * n.y) + lightColor * diff + emission);
+            vec3 shine = lightColor * (diff * 0.15);
+            #else
+            vec3 n = fragNormal;
+            #endif
             vec3 e = viewPos - fragPos;
             float d = length(e);
             float s1 = max(dot(n, normalize(l + e / max(d, 1e-6))), 0.0);
             float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
-            float spec = s8 * s8 * s8 * 0.15;
-            // Sky from above, ground bounce from below.
-            vec3 amb = ambient * (0.8 + 0.2 * n.y);
-            vec3 col = baseColor * (amb + lightColor * diff + emission) + lightColor * spec * diff;
+            vec3 col = lit + shine * (s8 * s8 * s8);
             float f = fogOn * clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
             col = mix(col, fogColor, f);
             // The display curve x^(1/1.1), to within a third of an 8-bit step on 0..1 (the screen
@@ -116,6 +150,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             finalColor = vec4(c * (1.09762 - 0.15390 * r) + 0.05503 * r, 1.0);
         }
         """;
+
+    /// <summary>A lit shader's source of the given kind.</summary>
+    private static string Lit(string source, bool smooth) => "#version 330\n#define SMOOTH " + (smooth ? "1" : "0") + "\n" + source;
 
     private const string ShadowVertexShader = """
         #version 330
@@ -266,8 +303,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _queuePiece = QueuePiece;
         _joinList = JoinList;
 
-        _smooth = new LitProgram(LoadPartShader(VertexShader, FragmentShader, "lit"));
-        _flat = new LitProgram(LoadPartShader(VertexShader.Replace("smooth out", "flat out"), FragmentShader.Replace("smooth in", "flat in"), "flat lit"));
+        _smooth = new LitProgram(LoadPartShader(Lit(VertexShader, true), Lit(FragmentShader, true), "lit"));
+        _flat = new LitProgram(LoadPartShader(Lit(VertexShader, false), Lit(FragmentShader, false), "flat lit"));
         _shadowShader = LoadPartShader(ShadowVertexShader, ShadowFragmentShader, "shadow");
         _shadowLocs = new PassLocations(_shadowShader);
         _locShadowColor = Raylib.GetShaderLocation(_shadowShader, "shadowColor");
