@@ -10,13 +10,17 @@ using GColor = Stockadia.Platform.Rendering.Color;
 namespace Stockadia.Desktop;
 
 /// <summary>
-/// Draws the running scenes: a sky gradient, then every active mesh renderer in view through one lit,
-/// fogged, instanced shader (one draw per primitive mesh, level of detail and winding), their sun
-/// shadows, particles, billboards and 3D text; the UI comes after.
+/// Draws the running scenes: a sky gradient, then every active mesh renderer in view through a lit,
+/// fogged shader (one draw per primitive mesh, level of detail and winding; boxes and planes lit per
+/// face, round parts per pixel), their sun shadows, particles, billboards and 3D text; the UI comes after.
 ///
-/// A crowd costs vertices: past the nearest couple of dozen models in view (zombies, the hero, turrets:
-/// any subtree of several parts a few metres across), a model casts one ellipse for its body instead
-/// of a print per part, leaves out its small plain details and takes the coarser round meshes sooner.
+/// A crowd costs triangles: a software GPU sets each one up on the thread that draws, at about the same
+/// cost however small it is. So a box is its three faces towards the eye, a ball the half towards the
+/// eye, and past the nearest couple of dozen models in view (zombies, the hero, turrets: any subtree of
+/// several parts a few metres across), a model casts one ellipse for its body instead of a print per
+/// part, leaves out its small plain details and takes the coarser round meshes sooner. The batches of a
+/// crowd are built on a few threads of the renderer's own (see <see cref="RenderWorkers"/>), in fixed
+/// pieces joined in scene order, while the software GPU's threads wait for the frame.
 ///
 /// Handedness: the game's world is left-handed (Y up, +Z forward, +X right) and OpenGL is right-handed,
 /// so the whole world is mirrored in X on its way to the GPU (model matrices, camera, light) and a
