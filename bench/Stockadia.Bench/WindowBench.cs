@@ -83,6 +83,7 @@ internal static class WindowBench
             long now = Stopwatch.GetTimestamp();
             if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) { measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes };
                 threadCpuFrom = ThreadCpuMs(); cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+                RenderStats.ResetStages();
                 if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1") r.Profile = profile; }
             else if (measureFrom != 0) { gaps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
             last = now;
@@ -95,6 +96,13 @@ internal static class WindowBench
         if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1")
             foreach (var row in profile.Top(nf).OrderByDescending(x => x.BytesPerFrame).Take(12))
                 Console.WriteLine($"  {row.Name,-36} {row.MsPerFrame,8:F3} ms/frame {row.BytesPerFrame,9:F0} B/frame");
+        if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1")
+        {
+            double sim = stats.FrameMs.Count > 0 ? stats.FrameMs.Skip(Math.Max(0, stats.FrameMs.Count - nf)).Average() : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  world drawing by stage (ms/frame), simulation {sim:F2}:"));
+            for (int i = 0; i < RenderStats.StageNames.Length; i++)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {RenderStats.StageNames[i],-24} {RenderStats.StageMs[i] / Math.Max(1, RenderStats.StageFrames),8:F2}"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window: {zombies} zombies: bytes per frame: simulation {(stats.FrameBytes - split0[0]) / nf}, world drawing {(stats.WorldBytes - split0[1]) / nf}, overlay {(stats.UiBytes - split0[2]) / nf}"));
         return (Timings.Percentile(gaps, 50), Timings.Percentile(gaps, 99), stats.LastDrawCalls, stats.LastInstances, stats.Renderer, stats.Msaa, bytes, stats.LastTriangles,

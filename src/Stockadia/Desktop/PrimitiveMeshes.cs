@@ -163,6 +163,40 @@ internal static class PrimitiveMeshes
         return b.Build();
     }
 
+    /// <summary>
+    /// The unit cube's +X, +Y and +Z faces on the seven corners they share: the near corner, the three next
+    /// to it and, for each face, its far corner, which carries the face's normal. Each triangle ends on
+    /// its face's far corner, so a shader that takes the normal from the last vertex of a triangle (flat)
+    /// lights each face as the separate faces of <see cref="CubeFront"/> would, with 7 vertices for 12.
+    /// </summary>
+    public static MeshData CubeCorner()
+    {
+        var pos = new Vector3[7];
+        var nrm = new Vector3[7];
+        pos[0] = new Vector3(0.5f);
+        nrm[0] = Vector3.Normalize(Vector3.One);
+        for (int i = 0; i < 3; i++)
+        {
+            // 1 + i: the corner across axis i from the near one; 4 + i: face i's far corner.
+            var next = new Vector3(0.5f); Set(ref next, i, -0.5f);
+            var far = new Vector3(-0.5f); Set(ref far, i, 0.5f);
+            pos[1 + i] = next; nrm[1 + i] = Vector3.Normalize(next);
+            pos[4 + i] = far; nrm[4 + i] = Unit(i);
+        }
+        var idx = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            int a = 1 + (i + 1) % 3, c = 1 + (i + 2) % 3, f = 4 + i;
+            // Counter-clockwise seen from outside: the near corner, a, the far corner, c.
+            if (Vector3.Dot(Vector3.Cross(pos[a] - pos[0], pos[f] - pos[0]), Unit(i)) < 0) (a, c) = (c, a);
+            idx.AddRange(new[] { 0, a, f, c, 0, f });
+        }
+        return new MeshData(pos, nrm, idx.ToArray());
+
+        static Vector3 Unit(int axis) => axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+        static void Set(ref Vector3 v, int axis, float x) { if (axis == 0) v.X = x; else if (axis == 1) v.Y = x; else v.Z = x; }
+    }
+
     /// <summary>A 1×1 square in the XZ plane facing up.</summary>
     public static MeshData Plane()
     {
@@ -172,24 +206,29 @@ internal static class PrimitiveMeshes
         return b.Build();
     }
 
-    /// <summary>A sphere of diameter 1 from latitude rings and longitude slices.</summary>
-    public static MeshData Sphere(int rings, int slices)
+    /// <summary>The upper half (y ≥ 0) of the unit sphere: <paramref name="rings"/> rings from the rim to the
+    /// pole, the seam and the pole shared.</summary>
+    public static MeshData Dome(int rings, int slices)
     {
         var b = new Builder();
-        for (int r = 0; r <= rings; r++)
+        for (int r = 0; r < rings; r++)
         {
-            float lat = MathF.PI * r / rings - MathF.PI / 2;
-            for (int s = 0; s <= slices; s++)
+            float lat = MathF.PI / 2 * r / rings;
+            for (int s = 0; s < slices; s++)
             {
                 float lon = MathF.Tau * s / slices;
                 var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
                 b.Vertex(n * 0.5f, n);
             }
         }
-        int row = slices + 1;
+        int pole = b.Vertex(new Vector3(0, 0.5f, 0), Vector3.UnitY);
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < slices; s++)
-                b.Quad(r * row + s, r * row + s + 1, (r + 1) * row + s + 1, (r + 1) * row + s);
+            {
+                int a = r * slices + s, c = r * slices + (s + 1) % slices;
+                if (r + 1 < rings) b.Quad(a, c, c + slices, a + slices);
+                else b.Tri(a, c, pole);
+            }
         return b.Build();
     }
 

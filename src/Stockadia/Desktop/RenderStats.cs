@@ -1,7 +1,7 @@
 namespace Stockadia.Desktop;
 
 /// <summary>What the world renderer did in recent frames: the debug overlay shows it, tests read it.</summary>
-internal static class RenderStats
+public static class RenderStats
 {
     private const int Keep = 240;
 
@@ -19,6 +19,13 @@ internal static class RenderStats
     public static double UiMs;
     /// <summary>Managed bytes the world pass allocated last frame.</summary>
     public static long AllocatedBytes;
+
+    /// <summary>Where the world pass spends its CPU time, summed over frames since <see cref="ResetStages"/>:
+    /// milliseconds per stage (see <see cref="StageNames"/>) and the frames counted.</summary>
+    public static readonly string[] StageNames = { "collect", "queue parts", "sort and fill", "upload", "lit draws", "shadow draws", "billboards and text" };
+    public static readonly double[] StageMs = new double[7];
+    public static int StageFrames;
+    public static void ResetStages() { Array.Clear(StageMs); StageFrames = 0; }
 
     public static void Reset() { DrawMs.Clear(); Culled = Instances = DrawCalls = 0; AllocatedBytes = 0; }
 

@@ -10,13 +10,17 @@ using GColor = Stockadia.Platform.Rendering.Color;
 namespace Stockadia.Desktop;
 
 /// <summary>
-/// Draws the running scenes: a sky gradient, then every active mesh renderer in view through one lit,
-/// fogged, instanced shader (one draw per primitive mesh, level of detail and winding), their sun
-/// shadows, particles, billboards and 3D text; the UI comes after.
+/// Draws the running scenes: a sky gradient, then every active mesh renderer in view through a lit,
+/// fogged shader (one draw per primitive mesh, level of detail and winding; boxes and planes lit per
+/// face, round parts per pixel), their sun shadows, particles, billboards and 3D text; the UI comes after.
 ///
-/// A crowd costs vertices: past the nearest couple of dozen models in view (zombies, the hero, turrets:
-/// any subtree of several parts a few metres across), a model casts one ellipse for its body instead
-/// of a print per part, leaves out its small plain details and takes the coarser round meshes sooner.
+/// A crowd costs triangles: a software GPU sets each one up on the thread that draws, at about the same
+/// cost however small it is. So a box is its three faces towards the eye, a ball the half towards the
+/// eye, and past the nearest couple of dozen models in view (zombies, the hero, turrets: any subtree of
+/// several parts a few metres across), a model casts one ellipse for its body instead of a print per
+/// part, leaves out its small plain details and takes the coarser round meshes sooner. The batches of a
+/// crowd are built on a few threads of the renderer's own (see <see cref="RenderWorkers"/>), in fixed
+/// pieces joined in scene order, while the software GPU's threads wait for the frame.
 ///
 /// Handedness: the game's world is left-handed (Y up, +Z forward, +X right) and OpenGL is right-handed,
 /// so the whole world is mirrored in X on its way to the GPU (model matrices, camera, light) and a
@@ -47,15 +51,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // The lit shaders come in two kinds: SMOOTH for round parts, whose normal is interpolated and lit
+    // per pixel; flat for boxes and planes, whose triangles each take their face's normal from their last
+    // corner, so the sun and sky on a face are worked out once, at that corner, and only the highlight
+    // and the fog, which follow the eye, per pixel.
     private const string VertexShader = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         uniform mat4 mvp;
         out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec3 baseColor;
-        out float emission;
+        #if SMOOTH
+        smooth out vec3 fragNormal;
+        flat out vec3 baseColor;
+        flat out float emission;
+        #else
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        flat out vec3 fragNormal;
+        // The face's colour under sky, sun and glow, and the colour of the sun's highlight on it.
+        flat out vec3 lit;
+        flat out vec3 shine;
+        #endif
 
         """ + PartMatrix + """
 
@@ -63,8 +80,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The colour rides in the unused projective row of each part matrix.
             mat4 m = partMatrix();
-            baseColor = vec3(m[0][3], m[1][3], m[2][3]);
-            emission = m[3][3] - 1.0;
+            vec3 base = vec3(m[0][3], m[1][3], m[2][3]);
+            float glow = m[3][3] - 1.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
@@ -73,20 +90,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             mat3 a = mat3(m);
             vec3 c0 = cross(a[1], a[2]);
             mat3 cof = mat3(c0, cross(a[2], a[0]), cross(a[0], a[1]));
-            fragNormal = (dot(a[0], c0) < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
+            vec3 normal = (dot(a[0], c0) < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
+            #if SMOOTH
+            fragNormal = normal;
+            baseColor = base;
+            emission = glow;
+            #else
+            vec3 n = normalize(normal);
+            float diff = max(dot(n, -lightDir), 0.0);
+            // Sky from above, ground bounce from below.
+            lit = base * (ambient * (0.8 + 0.2 * n.y) + lightColor * diff + glow);
+            shine = lightColor * (diff * 0.15);
+            fragNormal = n;
+            #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentShader = """
-        #version 330
         in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec3 baseColor;
-        in float emission;
-        uniform vec3 lightDir;
+        #if SMOOTH
+        smooth in vec3 fragNormal;
+        flat in vec3 baseColor;
+        flat in float emission;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        #else
+        flat in vec3 fragNormal;
+        flat in vec3 lit;
+        flat in vec3 shine;
+        #endif
+        uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -96,17 +130,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // A software GPU runs this for every pixel: the light comes normalised, the eye vector
             // serves the highlight and the fog, and the highlight's 24th power is five products.
-            vec3 n = normalize(fragNormal);
             vec3 l = -lightDir;
+            #if SMOOTH
+            vec3 n = normalize(fragNormal);
             float diff = max(dot(n, l), 0.0);
+            // Sky from above, ground bounce from below.
+            vec3 lit = baseColor * (ambient * (0.8 + 0.2 * n.y) + lightColor * diff + emission);
+            vec3 shine = lightColor * (diff * 0.15);
+            #else
+            vec3 n = fragNormal;
+            #endif
             vec3 e = viewPos - fragPos;
             float d = length(e);
             float s1 = max(dot(n, normalize(l + e / max(d, 1e-6))), 0.0);
             float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
-            float spec = s8 * s8 * s8 * 0.15;
-            // Sky from above, ground bounce from below.
-            vec3 amb = ambient * (0.8 + 0.2 * n.y);
-            vec3 col = baseColor * (amb + lightColor * diff + emission) + lightColor * spec * diff;
+            vec3 col = lit + shine * (s8 * s8 * s8);
             float f = fogOn * clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
             col = mix(col, fogColor, f);
             // The display curve x^(1/1.1), to within a third of an 8-bit step on 0..1 (the screen
@@ -116,6 +154,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             finalColor = vec4(c * (1.09762 - 0.15390 * r) + 0.05503 * r, 1.0);
         }
         """;
+
+    /// <summary>A lit shader's source of the given kind.</summary>
+    private static string Lit(string source, bool smooth) => "#version 330\n#define SMOOTH " + (smooth ? "1" : "0") + "\n" + source;
 
     private const string ShadowVertexShader = """
         #version 330
@@ -151,11 +192,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Meshes: the cube, levels of detail for each round shape (the last ones for parts a few pixels
     // across: eyes, buttons, rivets), the plane. The shadow pass has its own mesh in each slot.
-    private const int MCube = 0, MSphere = 1, MCylinder = 6, MCone = 10, MPlane = 13, MeshCount = 14;
-    private const int SphereLods = 5, CylinderLods = 4, ConeLods = 3;
+    private const int MCube = 0, MSphere = 1, MCylinder = 7, MCone = 11, MPlane = 14, MeshCount = 15;
+    private const int SphereLods = 6, CylinderLods = 4, ConeLods = 3;
     /// <summary>Projected radius in pixels from which a round part gets each level of detail (finest first);
     /// the crowd step (see <see cref="CrowdParts"/>) moves the first two down a level.</summary>
-    private static readonly float[] LodPixels = { 36f, 11f, 4f, 2f };
+    private static readonly float[] LodPixels = { 36f, 11f, 4f, 2f, 1.25f };
     /// <summary>Parts (and shadows) whose bounding sphere covers less than this many pixels are left out.</summary>
     private const float MinPixels = 0.5f, MinShadowPixels = 1.5f;
     /// <summary>Details smaller than this (eyes, buttons, fingers; half-size in metres) cast no shadow: their
@@ -172,12 +213,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Half-size in metres under which a far model's plain parts are left out.</summary>
     private const float FarDetailSize = 0.06f;
     private float[] _modelDistances = new float[64];
-    private bool _farLod;
     /// <summary>The body print's width against the model's box (arms and legs leave the box's corners empty).</summary>
     private const float BlobScale = 0.8f;
-    // The model now being queued: its smallest part shown, and whether its parts print their own shadows.
-    private float _minPixels = MinPixels;
-    private bool _partShadows = true;
 
     private readonly RepeatedMesh[] _meshes = new RepeatedMesh[MeshCount];
     /// <summary>The same shapes for shadow prints: positions only, corners shared (a third of a cube's vertices).</summary>
@@ -187,20 +224,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instances per mesh and winding (even: as modelled, odd: mirrored by their own transform).</summary>
     private readonly InstanceList[] _lit = new InstanceList[MeshCount * 2];
     private readonly InstanceList[] _shadows = new InstanceList[MeshCount * 2];
-    private readonly List<MeshRenderer> _renderers = new();
-    /// <summary>Each renderer's part matrix, taken once while collecting.</summary>
-    private readonly List<Matrix4x4> _worlds = new();
-    /// <summary>The models among the renderers, in renderer order.</summary>
-    private readonly List<Model> _models = new();
-    private readonly List<ParticleSystem> _particles = new();
-    private readonly List<Billboard> _billboards = new();
-    private readonly List<Text3D> _texts = new();
-    private RenderSettings? _settings;
-    private DirectionalLight? _sun;
+    /// <summary>What this frame draws, in scene order.</summary>
+    private readonly Collected _scene = new();
+    private List<MeshRenderer> _renderers => _scene.Renderers;
+    private List<Matrix4x4> _worlds => _scene.Worlds;
+    private List<Model> _models => _scene.Models;
+    private RenderSettings? _settings => _scene.Settings;
+    private DirectionalLight? _sun => _scene.Sun;
 
-    private Shader _shader, _shadowShader;
-    private readonly PassLocations _litLocs, _shadowLocs;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locFogOn;
+    // A crowd is collected and queued in pieces on the renderer's own threads (see RenderWorkers):
+    // the children of a wide entity (the zombies under their spawner) in fixed runs, the models in
+    // fixed runs; each piece fills its own buffers and the pieces are joined in order, as one thread
+    // would have done it.
+    private readonly RenderWorkers _workers;
+    private readonly int _pieces;
+    private readonly Collected[] _walked;
+    private readonly PartQueue[] _queued;
+    /// <summary>Particles, queued on the frame thread after every model.</summary>
+    private readonly PartQueue _tail = new();
+    private readonly Action<int> _walkPiece, _queuePiece, _joinList;
+    private Entity? _wide;
+    private float _nearLimit;
+    /// <summary>Threads a renderer made from now on takes besides the frame thread: up to seven more, as the
+    /// software GPU's own threads are idle while a frame is queued. Whatever the number, a frame draws the
+    /// same (the tests compare).</summary>
+    internal static int WorkerThreads { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+    /// <summary>Entities with at least this many children walk them in pieces.</summary>
+    private const int WideChildren = 32;
+    /// <summary>Fewer renderers than this are queued on the frame thread alone.</summary>
+    private const int QueueInPiecesFrom = 1024;
+
+    /// <summary>The lit pass: round parts take their normals smooth across each triangle; boxes and
+    /// planes take one per triangle, from its last corner (see <see cref="PrimitiveMeshes.CubeCorner"/>).</summary>
+    private readonly LitProgram _smooth, _flat;
+    private const int FlatMeshes = 1 << MCube | 1 << MPlane;
+    private Shader _shadowShader;
+    private readonly PassLocations _shadowLocs;
     private int _locShadowColor, _locShadowView, _locShadowFogRange, _locShadowFogOn;
     private readonly bool _stencil;
     private Texture2D _white;
@@ -214,6 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _shadowPlane, _shadowStretch;
     private Vector3 _lightDir;
     private int _culled, _shadowCount, _lodBias;
+
     /// <summary>Parts drawn in the last frame above which the next one drops a detail step.</summary>
     private const int CrowdParts = 5000;
 
@@ -222,10 +282,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _fonts = fonts;
         // A box shows at most three faces; each part's axes are turned so that those are the ones drawn.
-        _meshes[MCube] = new(PrimitiveMeshes.CubeFront());
+        _meshes[MCube] = new(PrimitiveMeshes.CubeCorner());
         _meshes[MPlane] = new(PrimitiveMeshes.Plane());
-        int[] rings = { 12, 8, 5, 4, 3 }, sphereSlices = { 20, 12, 8, 6, 4 }, slices = { 20, 12, 8, 5 };
-        for (int lod = 0; lod < SphereLods; lod++) _meshes[MSphere + lod] = new(PrimitiveMeshes.Sphere(rings[lod], sphereSlices[lod]));
+        // Balls are drawn as the half facing the eye; a few pixels across, one ring of a few slices is a
+        // round enough outline, and each triangle costs a software GPU about the same however small.
+        int[] domeRings = { 6, 4, 2, 1, 1, 1 }, domeSlices = { 20, 12, 8, 6, 5, 4 }, slices = { 20, 12, 8, 5 };
+        for (int lod = 0; lod < SphereLods; lod++) _meshes[MSphere + lod] = new(PrimitiveMeshes.Dome(domeRings[lod], domeSlices[lod]));
         for (int lod = 0; lod < CylinderLods; lod++) _meshes[MCylinder + lod] = new(PrimitiveMeshes.Cylinder(slices[lod]));
         for (int lod = 0; lod < ConeLods; lod++) _meshes[MCone + lod] = new(PrimitiveMeshes.Cone(slices[lod]));
         // Shadow prints: a box's and a ball's print is its outline on the ground (a hexagon, an ellipse),
@@ -236,16 +298,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _solids[MCone] = new(PrimitiveMeshes.SolidCone(8));
         if (!RepeatedMesh.Init()) Console.Error.WriteLine("[warning] Renderer: glDrawElements could not be found; the world is not drawn");
         for (int i = 0; i < _lit.Length; i++) { _lit[i] = new InstanceList(); _shadows[i] = new InstanceList(); }
+        _workers = new RenderWorkers(WorkerThreads);
+        _pieces = _workers.Threads + 1;
+        _walked = new Collected[_pieces];
+        _queued = new PartQueue[_pieces];
+        for (int i = 0; i < _pieces; i++) { _walked[i] = new Collected(); _queued[i] = new PartQueue(); }
+        _walkPiece = WalkPiece;
+        _queuePiece = QueuePiece;
+        _joinList = JoinList;
 
-        _shader = LoadPartShader(VertexShader, FragmentShader, "lit");
-        _litLocs = new PassLocations(_shader);
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
+        _smooth = new LitProgram(LoadPartShader(Lit(VertexShader, true), Lit(FragmentShader, true), "lit"));
+        _flat = new LitProgram(LoadPartShader(Lit(VertexShader, false), Lit(FragmentShader, false), "flat lit"));
         _shadowShader = LoadPartShader(ShadowVertexShader, ShadowFragmentShader, "shadow");
         _shadowLocs = new PassLocations(_shadowShader);
         _locShadowColor = Raylib.GetShaderLocation(_shadowShader, "shadowColor");
@@ -267,6 +330,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(sh)) Console.Error.WriteLine($"[warning] Renderer: {what} shader failed to compile, using the default one");
         return sh;
+    }
+
+    /// <summary>A lit part shader and its light and fog uniforms.</summary>
+    private sealed class LitProgram(Shader sh)
+    {
+        public readonly Shader Shader = sh;
+        public readonly PassLocations Locs = new(sh);
+        public readonly int LightDir = Raylib.GetShaderLocation(sh, "lightDir"), LightColor = Raylib.GetShaderLocation(sh, "lightColor"),
+            Ambient = Raylib.GetShaderLocation(sh, "ambient"), ViewPos = Raylib.GetShaderLocation(sh, "viewPos"),
+            FogColor = Raylib.GetShaderLocation(sh, "fogColor"), FogRange = Raylib.GetShaderLocation(sh, "fogRange"), FogOn = Raylib.GetShaderLocation(sh, "fogOn");
+
+        public void SetLighting(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange, float fogOn)
+        {
+            Raylib.SetShaderValue(Shader, LightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ViewPos, viewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogRange, fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, FogOn, fogOn, ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>The uniforms every part pass sets per draw.</summary>
@@ -321,13 +405,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorld(Runtime rt, int screenW, int screenH)
     {
         var cam = rt.Cameras.Main;
-        _renderers.Clear(); _worlds.Clear(); _models.Clear(); _particles.Clear(); _billboards.Clear(); _texts.Clear();
-        _settings = null; _sun = null;
+        long t = Stopwatch.GetTimestamp();
+        _scene.Clear();
         var active = rt.Scenes.Active;
         var kept = rt.Scenes.Kept;
         if (active != null) Collect(active);
         if (kept != null && kept != active) Collect(kept);
 
+        t = Stage(0, t);
         var rlCam = CameraFor(cam);
         _view = Frustum.Of(cam, screenW, screenH);
         var sky = SkyColors(cam);
@@ -342,8 +427,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _shadows) b.Count = 0;
         _culled = 0; _shadowCount = 0;
         SetupShadows();
+        t = Stopwatch.GetTimestamp();
         AddRenderers();
-        foreach (var ps in _particles) AddParticles(ps);
+        _tail.Clear();
+        foreach (var ps in _scene.Particles) AddParticles(_tail, ps);
+        JoinQueues();
+        t = Stage(1, t);
 
         Raylib.BeginMode3D(rlCam);
         int calls = 0, instances = 0;
@@ -351,17 +440,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Both passes read one texture of this frame's part matrices.
         _parts.Clear();
         int litFirst = _parts.Count;
-        foreach (var l in _lit) { l.Sort(); _parts.Append(l.Items, l.Order, l.Count); }
+        foreach (var l in _lit) _parts.Append(l.Items, l.Order, l.Count);
         int shadowFirst = _parts.Count;
         if (_castShadows) foreach (var l in _shadows) _parts.Append(l.Items.AsSpan(0, l.Count));
+        t = Stage(2, t);
         _parts.Upload();
+        t = Stage(3, t);
         Rlgl.DrawRenderBatchActive();
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // A flat square is seen from both sides.
         // Lit parts are opaque: without blending the renderer need not read back what lies under them.
         Rlgl.DisableColorBlend();
-        DrawPass(_lit, _meshes, 1 << MPlane, _litLocs, litFirst, mvp, ref calls, ref instances, ref triangles);
+        DrawPass(_lit, _meshes, 1 << MPlane, _smooth.Locs, _flat.Locs, FlatMeshes, litFirst, mvp, ref calls, ref instances, ref triangles);
         Rlgl.EnableColorBlend();
+        t = Stage(4, t);
         if (_castShadows)
         {
             // Shadows go on top of the ground without writing depth, so they never hide what stands on
@@ -371,16 +463,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_stencil) GlStencil.BeginOncePerPixel();
             int ignored = 0;
             // Outlines lie flat whichever way they wind.
-            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere, _shadowLocs, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
+            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere, _shadowLocs, _shadowLocs, 0, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
             if (_stencil) GlStencil.End();
             Rlgl.EnableDepthMask();
         }
+        t = Stage(5, t);
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         LastDrawCalls = calls;
         LastInstances = instances;
         LastTriangles = (int)Math.Min(int.MaxValue, triangles);
-        foreach (var b in _billboards)
+        foreach (var b in _scene.Billboards)
         {
             var tex = b.SpriteName != null ? _textures.Sprite(b.SpriteName) : null;
             Raylib.DrawBillboard(rlCam, tex ?? _white, ToGl(b.Entity.Position + b.Offset), b.Size, ToRl(b.Color));
@@ -388,26 +481,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
 
-        if (cam != null) foreach (var t in _texts) DrawText3D(t, cam, rlCam, screenW, screenH);
+        if (cam != null) foreach (var text in _scene.Texts) DrawText3D(text, cam, rlCam, screenW, screenH);
+        Stage(6, t);
+        RenderStats.StageFrames++;
     }
 
-    /// <summary>Draws every list of a pass, one plain draw of its repeated mesh each; the lists' parts
-    /// lie in the part texture one after the other from <paramref name="first"/>.</summary>
-    private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, in PassLocations locs, int first, in Matrix4x4 mvp,
-                          ref int calls, ref int instances, ref long triangles)
+    private static long Stage(int stage, long since)
     {
-        Rlgl.EnableShader(locs.Program);
-        Rlgl.SetUniformMatrix(locs.Mvp, mvp);
+        long now = Stopwatch.GetTimestamp();
+        RenderStats.StageMs[stage] += Stopwatch.GetElapsedTime(since, now).TotalMilliseconds;
+        return now;
+    }
+
+    /// <summary>Draws every list of a pass, one plain draw of its repeated mesh each, with the program
+    /// <paramref name="locs"/> or, for the meshes in <paramref name="otherMeshes"/>, <paramref name="other"/>;
+    /// the lists' parts lie in the part texture one after the other from <paramref name="first"/>.</summary>
+    private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, in PassLocations locs, in PassLocations other, int otherMeshes,
+                          int first, in Matrix4x4 mvp, ref int calls, ref int instances, ref long triangles)
+    {
         const int Unit = 3;
         int unit = Unit;
-        Rlgl.SetUniform(locs.Parts, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(Unit);
         Rlgl.EnableTexture(_parts.Id);
+        uint program = 0;
         for (int slot = 0; slot < lists.Length; slot++)
         {
             var list = lists[slot];
             if (list.Count == 0) continue;
             var mesh = meshes[slot / 2];
+            ref readonly var use = ref (otherMeshes & (1 << (slot / 2))) != 0 ? ref other : ref locs;
+            if (use.Program != program)
+            {
+                program = use.Program;
+                Rlgl.EnableShader(program);
+                Rlgl.SetUniformMatrix(use.Mvp, mvp);
+                Rlgl.SetUniform(use.Parts, &unit, (int)ShaderUniformDataType.Int, 1);
+            }
             instances += list.Count;
             triangles += (long)list.Count * mesh.TriangleCount;
             if ((twoSided & (1 << (slot / 2))) != 0) Rlgl.DisableBackfaceCulling();
@@ -417,8 +526,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(slot % 2 == 0 ? 0 : 1);
             }
             int firstPart = first, verts = mesh.VertexCount;
-            Rlgl.SetUniform(locs.FirstPart, &firstPart, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.SetUniform(locs.VertsPerPart, &verts, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(use.FirstPart, &firstPart, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(use.VertsPerPart, &verts, (int)ShaderUniformDataType.Int, 1);
             mesh.Draw(list.Count);
             first += list.Count;
             calls++;
@@ -486,59 +595,128 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             var box = Box.Empty;
-            Walk(roots[i], ref box);
+            _scene.Walk(roots[i], ref box, this);
         }
     }
 
-    /// <summary>Collects what an entity and its children draw, and grows <paramref name="box"/> by the
-    /// bounds of their parts. A subtree of several parts that fits in a few metres is a model (a zombie,
-    /// the hero, a turret): the largest such subtree is kept as one, to be culled, shadowed and thinned whole.</summary>
-    private void Walk(Entity e, ref Box box)
+    /// <summary>Walks the children of a wide entity in <see cref="_pieces"/> runs, one after the other in
+    /// child order, and joins what they found into the frame's collection as one walk would have.</summary>
+    private void WalkChildren(Entity e, ref Box box)
     {
-        if (!e.ActiveSelf) return;
-        var comps = e.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // The pieces read the matrices of the entities above them: those are worked out here first,
+        // so that the pieces only ever write to their own subtrees.
+        _ = e.WorldMatrix;
+        _wide = e;
+        int pieces = Math.Min(_pieces, e.Children.Count);
+        _workers.Run(_walkPiece, pieces);
+        _wide = null;
+        for (int k = 0; k < pieces; k++)
         {
-            var c = comps[i];
-            if (c is UIRoot) return; // the overlay is drawn by the UI renderer
+            var w = _walked[k];
+            _scene.Join(w);
+            if (w.Bounds.Valid) box.Add(w.Bounds.Min, w.Bounds.Max);
         }
-        int first = _renderers.Count;
-        var own = Box.Empty;
-        for (int i = 0; i < comps.Count; i++)
+    }
+
+    private void WalkPiece(int k)
+    {
+        var children = _wide!.Children;
+        int n = children.Count, pieces = Math.Min(_pieces, n);
+        var w = _walked[k];
+        w.Clear();
+        var box = Box.Empty;
+        for (int i = k * n / pieces, end = (k + 1) * n / pieces; i < end; i++) w.Walk(children[i], ref box, null);
+        w.Bounds = box;
+    }
+
+    /// <summary>What a walk over (part of) the scene found, in scene order.</summary>
+    private sealed class Collected
+    {
+        public readonly List<MeshRenderer> Renderers = new();
+        /// <summary>Each renderer's part matrix, taken once while collecting.</summary>
+        public readonly List<Matrix4x4> Worlds = new();
+        /// <summary>The models among the renderers, in renderer order.</summary>
+        public readonly List<Model> Models = new();
+        public readonly List<ParticleSystem> Particles = new();
+        public readonly List<Billboard> Billboards = new();
+        public readonly List<Text3D> Texts = new();
+        public RenderSettings? Settings;
+        public DirectionalLight? Sun;
+        /// <summary>The bounds of a piece's parts.</summary>
+        public Box Bounds = Box.Empty;
+
+        public void Clear()
         {
-            var c = comps[i];
-            if (!c.Enabled) continue;
-            switch (c)
+            Renderers.Clear(); Worlds.Clear(); Models.Clear(); Particles.Clear(); Billboards.Clear(); Texts.Clear();
+            Settings = null; Sun = null; Bounds = Box.Empty;
+        }
+
+        /// <summary>Appends what another walk found after what this one found.</summary>
+        public void Join(Collected w)
+        {
+            int offset = Renderers.Count;
+            Renderers.AddRange(w.Renderers);
+            Worlds.AddRange(w.Worlds);
+            foreach (var m in w.Models) Models.Add(m with { First = m.First + offset, End = m.End + offset });
+            Particles.AddRange(w.Particles);
+            Billboards.AddRange(w.Billboards);
+            Texts.AddRange(w.Texts);
+            Settings ??= w.Settings;
+            Sun ??= w.Sun;
+        }
+
+        /// <summary>Collects what an entity and its children draw, and grows <paramref name="box"/> by the
+        /// bounds of their parts. A subtree of several parts that fits in a few metres is a model (a zombie,
+        /// the hero, a turret): the largest such subtree is kept as one, to be culled, shadowed and thinned
+        /// whole. With a renderer given, a wide entity's children are walked in pieces on its threads.</summary>
+        public void Walk(Entity e, ref Box box, SceneRenderer? inPieces)
+        {
+            if (!e.ActiveSelf) return;
+            var comps = e.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                case MeshRenderer mr:
-                {
-                    var m = mr.PartMatrix;
-                    _renderers.Add(mr);
-                    _worlds.Add(m);
-                    // The unit primitives fit the cube ±0.5: the rows' absolute values bound the part.
-                    var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-                                                  MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-                                                  MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-                    own.Add(m.Translation - half, m.Translation + half);
-                    break;
-                }
-                case ParticleSystem ps: _particles.Add(ps); break;
-                case Billboard b: _billboards.Add(b); break;
-                case Text3D t: _texts.Add(t); break;
-                case RenderSettings rs: _settings ??= rs; break;
-                case DirectionalLight l: _sun ??= l; break;
+                var c = comps[i];
+                if (c is UIRoot) return; // the overlay is drawn by the UI renderer
             }
+            int first = Renderers.Count;
+            var own = Box.Empty;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case MeshRenderer mr:
+                    {
+                        var m = mr.PartMatrix;
+                        Renderers.Add(mr);
+                        Worlds.Add(m);
+                        // The unit primitives fit the cube ±0.5: the rows' absolute values bound the part.
+                        var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+                                                      MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+                                                      MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+                        own.Add(m.Translation - half, m.Translation + half);
+                        break;
+                    }
+                    case ParticleSystem ps: Particles.Add(ps); break;
+                    case Billboard b: Billboards.Add(b); break;
+                    case Text3D t: Texts.Add(t); break;
+                    case RenderSettings rs: Settings ??= rs; break;
+                    case DirectionalLight l: Sun ??= l; break;
+                }
+            }
+            var children = e.Children;
+            if (inPieces != null && children.Count >= WideChildren && inPieces._pieces > 1) inPieces.WalkChildren(e, ref own);
+            else for (int i = 0; i < children.Count; i++) Walk(children[i], ref own, inPieces);
+            int parts = Renderers.Count - first;
+            if (parts >= MinModelParts && own.Valid && Vector3.Distance(own.Min, own.Max) <= MaxModelSize)
+            {
+                // This subtree takes the place of the models found inside it.
+                while (Models.Count > 0 && Models[^1].First >= first) Models.RemoveAt(Models.Count - 1);
+                Models.Add(new Model(first, Renderers.Count, own));
+            }
+            if (own.Valid) box.Add(own.Min, own.Max);
         }
-        var children = e.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], ref own);
-        int parts = _renderers.Count - first;
-        if (parts >= MinModelParts && own.Valid && Vector3.Distance(own.Min, own.Max) <= MaxModelSize)
-        {
-            // This subtree takes the place of the models found inside it.
-            while (_models.Count > 0 && _models[^1].First >= first) _models.RemoveAt(_models.Count - 1);
-            _models.Add(new Model(first, _renderers.Count, own));
-        }
-        if (own.Valid) box.Add(own.Min, own.Max);
     }
 
     /// <summary>An axis-aligned box in game space.</summary>
@@ -576,14 +754,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Sort(_modelDistances, 0, _models.Count);
             nearLimit = _modelDistances[NearModels - 1];
         }
-        int next = 0;
-        for (int mi = 0; mi <= _models.Count; mi++)
+        _nearLimit = nearLimit;
+        // Loop step mi queues the loose renderers before model mi, then the model; the last step the
+        // renderers after the last model. The steps go to the pieces in fixed runs.
+        int pieces = _renderers.Count >= QueueInPiecesFrom ? Math.Min(_pieces, _models.Count + 1) : 1;
+        _queueRuns = pieces;
+        _workers.Run(_queuePiece, pieces);
+    }
+
+    private int _queueRuns;
+
+    private void QueuePiece(int k)
+    {
+        var q = _queued[k];
+        q.Clear();
+        int steps = _models.Count + 1, from = k * steps / _queueRuns, to = (k + 1) * steps / _queueRuns;
+        QueueSteps(q, from, to, _nearLimit);
+    }
+
+    /// <summary>Joins the pieces' queues, then the particles', into the frame's lists in that order.</summary>
+    private void JoinQueues()
+    {
+        for (int k = 0; k <= _queueRuns; k++)
+        {
+            var q = k < _queueRuns ? _queued[k] : _tail;
+            _culled += q.Culled;
+            _shadowCount += q.ShadowCount;
+        }
+        // Each list is joined (and the lit ones put in drawing order) on its own, a crowd's on the threads.
+        int lists = _lit.Length + _shadows.Length;
+        if (_queueRuns > 1) _workers.Run(_joinList, lists);
+        else for (int i = 0; i < lists; i++) JoinList(i);
+    }
+
+    /// <summary>Joins the pieces' parts for list <paramref name="i"/> (the lit lists first, then the shadow
+    /// lists) in piece order, then the particles'; a lit list is then sorted for drawing.</summary>
+    private void JoinList(int i)
+    {
+        bool lit = i < _lit.Length;
+        int slot = lit ? i : i - _lit.Length;
+        var into = lit ? _lit[slot] : _shadows[slot];
+        for (int k = 0; k <= _queueRuns; k++)
+        {
+            var q = k < _queueRuns ? _queued[k] : _tail;
+            into.AddRange(lit ? q.Lit[slot] : q.Shadows[slot]);
+        }
+        if (lit) into.Sort();
+    }
+
+    private void QueueSteps(PartQueue q, int from, int to, float nearLimit)
+    {
+        int next = from == 0 ? 0 : _models[from - 1].End;
+        for (int mi = from; mi < to; mi++)
         {
             int first = mi < _models.Count ? _models[mi].First : _renderers.Count;
-            _minPixels = MinPixels;
-            _partShadows = true;
-            _farLod = false;
-            for (int i = next; i < first; i++) AddRenderer(_renderers[i], _worlds[i]);
+            q.MinPixels = MinPixels;
+            q.PartShadows = true;
+            q.FarLod = false;
+            for (int i = next; i < first; i++) AddRenderer(q, _renderers[i], _worlds[i]);
             if (mi == _models.Count) break;
             var model = _models[mi];
             next = model.End;
@@ -602,11 +830,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var print = Vector3.Transform(centre, _shadowProjection);
                 printSeen = _view.Sees(print, radius * _shadowStretch);
             }
-            if (!seen && !printSeen) { _culled += model.End - model.First; continue; }
-            _minPixels = near ? MinPixels : FarMinPixels;
-            _farLod = !near;
-            _partShadows = !blob;
-            for (int i = model.First; i < model.End; i++) AddRenderer(_renderers[i], _worlds[i]);
+            if (!seen && !printSeen) { q.Culled += model.End - model.First; continue; }
+            q.MinPixels = near ? MinPixels : FarMinPixels;
+            q.FarLod = !near;
+            q.PartShadows = !blob;
+            for (int i = model.First; i < model.End; i++) AddRenderer(q, _renderers[i], _worlds[i]);
             if (blob && printSeen && _view.Pixels(centre, radius) >= MinShadowPixels)
             {
                 // An upright ellipsoid filling the body's box, its print drawn as a flat ellipse; the
@@ -616,13 +844,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var r2 = new Vector3(body.M21, body.M22, body.M23);
                 var r3 = new Vector3(body.M31, body.M32, body.M33);
                 var c1 = Vector3.Cross(r2, r3);
-                AddShadow(PrimitiveShape.Sphere, body, c1, Vector3.Cross(r3, r1), Vector3.Cross(r1, r2), Vector3.Dot(r1, c1));
-                _shadowCount++;
+                AddShadow(q, PrimitiveShape.Sphere, body, c1, Vector3.Cross(r3, r1), Vector3.Cross(r1, r2), Vector3.Dot(r1, c1));
+                q.ShadowCount++;
             }
         }
-        _minPixels = MinPixels;
-        _partShadows = true;
-        _farLod = false;
     }
 
     private bool AnyCastsShadow(in Model model)
@@ -631,7 +856,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void AddRenderer(MeshRenderer mr, in Matrix4x4 partMatrix)
+    private void AddRenderer(PartQueue q, MeshRenderer mr, in Matrix4x4 partMatrix)
     {
         var col = mr.Material.Color;
         if (mr.Material.HasColor("_TintColor"))
@@ -645,25 +870,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Body cylinder plus two end spheres of the capsule's diameter.
             float d = Math.Max(mr.Size.X, mr.Size.Z), h = Math.Max(mr.Size.Y, d);
             var basis = Matrix4x4.CreateFromQuaternion(mr.LocalRotation) * Matrix4x4.CreateTranslation(mr.Offset) * mr.Entity.WorldMatrix;
-            Add(PrimitiveShape.Cylinder, Matrix4x4.CreateScale(mr.Size.X, h - d, mr.Size.Z) * basis, col, emission, mr.CastShadows);
-            Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, (h - d) / 2, 0) * basis, col, emission, mr.CastShadows);
-            Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, -(h - d) / 2, 0) * basis, col, emission, mr.CastShadows);
+            Add(q, PrimitiveShape.Cylinder, Matrix4x4.CreateScale(mr.Size.X, h - d, mr.Size.Z) * basis, col, emission, mr.CastShadows);
+            Add(q, PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, (h - d) / 2, 0) * basis, col, emission, mr.CastShadows);
+            Add(q, PrimitiveShape.Sphere, Matrix4x4.CreateScale(mr.Size.X, d, mr.Size.Z) * Matrix4x4.CreateTranslation(0, -(h - d) / 2, 0) * basis, col, emission, mr.CastShadows);
             return;
         }
-        Add(mr.Shape, partMatrix, col, emission, mr.CastShadows);
+        Add(q, mr.Shape, partMatrix, col, emission, mr.CastShadows);
     }
 
-    private void AddParticles(ParticleSystem ps)
+    private void AddParticles(PartQueue q, ParticleSystem ps)
     {
         foreach (ref readonly var p in ps.Particles)
         {
             float s = ps.SizeOf(p);
-            Add(PrimitiveShape.Sphere, Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p.Position), ps.ColorOf(p), 0.8f);
+            Add(q, PrimitiveShape.Sphere, Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p.Position), ps.ColorOf(p), 0.8f);
         }
     }
 
     /// <summary>Queues one part (world matrix of the unit primitive) and its shadow, when they can be seen.</summary>
-    private void Add(PrimitiveShape shape, in Matrix4x4 world, GColor color, float emission, bool castShadow = false)
+    private void Add(PartQueue q, PrimitiveShape shape, in Matrix4x4 world, GColor color, float emission, bool castShadow = false)
     {
         // The unit primitives fit the cube ±0.5, so the rows' lengths bound the part.
         var r1 = new Vector3(world.M11, world.M12, world.M13);
@@ -683,8 +908,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Past the nearest models, small plain details (buttons, seams, fingers) are left out; the
         // glowing ones (eyes) stay, they are what shows of a zombie in a crowd.
-        bool detail = _farLod && widest < FarDetailSize && emission <= 0f;
-        if (!detail && _view.Sees(centre, radius) && _view.Pixels(centre, radius) >= _minPixels)
+        bool detail = q.FarLod && widest < FarDetailSize && emission <= 0f;
+        if (!detail && _view.Sees(centre, radius) && _view.Pixels(centre, radius) >= q.MinPixels)
         {
             var m = world;
             if (shape == PrimitiveShape.Cube)
@@ -696,18 +921,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (Vector3.Dot(toEye, c2) * det < 0) { m.M21 = -m.M21; m.M22 = -m.M22; m.M23 = -m.M23; }
                 if (Vector3.Dot(toEye, c3) * det < 0) { m.M31 = -m.M31; m.M32 = -m.M32; m.M33 = -m.M33; }
             }
+            else if (shape == PrimitiveShape.Sphere)
+            {
+                // Only the half of a ball on the eye's side shows: the dome mesh is turned, in the ball's
+                // own space (where it is round), to face the eye.
+                var toEye = _view.Orthographic ? -_view.Forward : _view.Position - centre;
+                float sign = det < 0 ? -1f : 1f;
+                var n = new Vector3(Vector3.Dot(toEye, c1), Vector3.Dot(toEye, c2), Vector3.Dot(toEye, c3)) * sign;
+                float len = n.Length();
+                if (len > 1e-12f)
+                {
+                    n /= len;
+                    var u = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+                    var v = Vector3.Cross(n, u);
+                    m = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1) * m;
+                }
+            }
             // A transform that mirrors the part turns its faces inside out once more.
             int flip = Determinant3(m) < 0 ? 1 : 0;
             // Models past the nearest few take each coarser mesh at twice the size on screen.
-            int mesh = MeshOf(shape, _view.Pixels(centre, widest) * (_farLod ? 0.5f : 1f), _lodBias);
+            int mesh = MeshOf(shape, _view.Pixels(centre, widest) * (q.FarLod ? 0.5f : 1f), _lodBias);
             m *= Mirror;
             m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
             // Near parts first, so the depth test spares the pixels behind them; a part's far side
             // orders it, so the ground and the long flat pieces on it come after what stands there.
-            _lit[mesh * 2 + flip].Add(m, Vector3.Dot(centre - _view.Position, _view.Forward) + radius);
+            q.Lit[mesh * 2 + flip].Add(m, Vector3.Dot(centre - _view.Position, _view.Forward) + radius);
             drawn = true;
         }
-        if (castShadow && _castShadows && _partShadows && shape != PrimitiveShape.Plane && widest >= MinShadowSize)
+        if (castShadow && _castShadows && q.PartShadows && shape != PrimitiveShape.Plane && widest >= MinShadowSize)
         {
             // Parts lying on or under the ground (the ground itself, floor tiles) cast nothing.
             float top = world.M42 + 0.5f * (MathF.Abs(world.M12) + MathF.Abs(world.M22) + MathF.Abs(world.M32));
@@ -717,13 +958,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float printRadius = radius * _shadowStretch;
                 if (_view.Sees(print, printRadius) && _view.Pixels(print, radius) >= MinShadowPixels)
                 {
-                    AddShadow(shape, world, c1, c2, c3, det);
-                    _shadowCount++;
+                    AddShadow(q, shape, world, c1, c2, c3, det);
+                    q.ShadowCount++;
                     drawn = true;
                 }
             }
         }
-        if (!drawn) _culled++;
+        if (!drawn) q.Culled++;
     }
 
     /// <summary>
@@ -732,7 +973,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the shadow of its great circle across the light (in the part's own space, where the ball is round),
     /// drawn as a flat disc. Cylinders and cones are squashed flat whole.
     /// </summary>
-    private void AddShadow(PrimitiveShape shape, in Matrix4x4 world, Vector3 c1, Vector3 c2, Vector3 c3, float det)
+    private void AddShadow(PartQueue q, PrimitiveShape shape, in Matrix4x4 world, Vector3 c1, Vector3 c2, Vector3 c3, float det)
     {
         var l = _lightDir;
         Matrix4x4 m;
@@ -765,7 +1006,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 slot = (shape == PrimitiveShape.Cone ? MCone : MCylinder) * 2 + (Determinant3(world) < 0 ? 1 : 0);
                 break;
         }
-        _shadows[slot].Add(m * _shadowProjection * Mirror);
+        q.Shadows[slot].Add(m * _shadowProjection * Mirror);
     }
 
     private static float Determinant3(in Matrix4x4 m) =>
@@ -826,13 +1067,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogRange = settings != null ? new Vector2(settings.FogStart, settings.FogEnd) : new Vector2(1000, 2000);
         float fogOn = settings?.Fog == true ? 1f : 0f;
         var viewPos = ToGl(cam?.Entity.Position ?? new Vector3(0, 6, -12));
-        Raylib.SetShaderValue(_shader, _locLightDir, ToGl(Vector3.Normalize(dir)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lightCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, fogCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locFogOn, fogOn, ShaderUniformDataType.Float);
+        var glDir = ToGl(Vector3.Normalize(dir));
+        _smooth.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
+        _flat.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
         Raylib.SetShaderValue(_shadowShader, _locShadowView, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shadowShader, _locShadowFogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shadowShader, _locShadowFogOn, fogOn, ShaderUniformDataType.Float);
@@ -853,11 +1090,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_smooth.Shader);
+        Raylib.UnloadShader(_flat.Shader);
         Raylib.UnloadShader(_shadowShader);
         foreach (var m in _meshes) m?.Dispose();
         foreach (var m in _solids) m?.Dispose();
         _parts.Dispose();
+        _workers.Dispose();
         Raylib.UnloadTexture(_white);
     }
 
@@ -882,8 +1121,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Items[Count++] = m;
         }
 
+        /// <summary>Appends another list's parts after this one's.</summary>
+        public void AddRange(InstanceList other)
+        {
+            int n = other.Count;
+            if (n == 0) return;
+            if (Count + n > Items.Length)
+            {
+                int size = Items.Length;
+                while (size < Count + n) size *= 2;
+                Array.Resize(ref Items, size);
+                Array.Resize(ref Keys, size);
+                Array.Resize(ref Order, size);
+            }
+            other.Items.AsSpan(0, n).CopyTo(Items.AsSpan(Count));
+            other.Keys.AsSpan(0, n).CopyTo(Keys.AsSpan(Count));
+            for (int i = 0; i < n; i++) Order[Count + i] = Count + i;
+            Count += n;
+        }
+
         /// <summary>Puts <see cref="Order"/> in the order of the keys (the matrices stay where they are).</summary>
         public void Sort() { if (Count > 1) Array.Sort(Keys, Order, 0, Count); }
+    }
+
+    /// <summary>The parts and shadow prints one piece of the frame queued, by mesh and winding, and the
+    /// model now being queued: its smallest part shown, whether its parts print their own shadows, and
+    /// whether it is past the nearest ones.</summary>
+    private sealed class PartQueue
+    {
+        public readonly InstanceList[] Lit = new InstanceList[MeshCount * 2];
+        public readonly InstanceList[] Shadows = new InstanceList[MeshCount * 2];
+        public int Culled, ShadowCount;
+        public float MinPixels = SceneRenderer.MinPixels;
+        public bool PartShadows = true, FarLod;
+
+        public PartQueue()
+        {
+            for (int i = 0; i < Lit.Length; i++) { Lit[i] = new InstanceList(); Shadows[i] = new InstanceList(); }
+        }
+
+        public void Clear()
+        {
+            foreach (var l in Lit) l.Count = 0;
+            foreach (var l in Shadows) l.Count = 0;
+            Culled = ShadowCount = 0;
+            MinPixels = SceneRenderer.MinPixels;
+            PartShadows = true;
+            FarLod = false;
+        }
     }
 
     /// <summary>The camera's view volume in game space, for sphere tests and level-of-detail picks.</summary>
