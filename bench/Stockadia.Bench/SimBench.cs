@@ -129,7 +129,9 @@ internal static class SimBench
         void MixF(float f) => Mix((uint)BitConverter.SingleToInt32Bits(f));
         var tree = new List<Entity>();
         foreach (var scene in new[] { rt.Scenes.Active, rt.Scenes.Kept })
-            foreach (var root in scene?.Roots ?? Array.Empty<Entity>())
+        {
+            if (scene == null) continue;
+            foreach (var root in scene.Roots)
             {
                 tree.Clear();
                 tree.AddRange(root.SelfAndDescendants());
@@ -139,6 +141,7 @@ internal static class SimBench
                     MixF(p.X); MixF(p.Y); MixF(p.Z); MixF(q.X); MixF(q.Y); MixF(q.Z); MixF(q.W);
                 }
             }
+        }
         Mix((uint)(RunStats.Kills ?? -1));
         return h;
     }

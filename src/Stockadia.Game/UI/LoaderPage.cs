@@ -25,6 +25,9 @@ public sealed class LoaderPage : Component
     {
         // A pause left on by the scene before would hold the loading screen for ever.
         Time.timeScale = 1f;
+        // The pause is the time to make the sounds (the play map's music above all) on worker threads:
+        // built later, the map then finds them made instead of holding its first frame for them.
+        _ = Stockadia.Game.Content.Sounds.Prepare();
         Invoke(nameof(StartInvoke), 2f);
     }
 
