@@ -250,7 +250,8 @@ internal sealed class PhysicsWorld : IDisposable
             _movedEntities.Clear();
             _moveRound++;
             Array.Clear(_dirty, 0, words);
-            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+            if (_colliders.Count >= SplitFrom) SyncSplit();
+            else for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
             return;
         }
         for (int i = 0; i < _movedEntities.Count; i++) FlagBelow(_movedEntities[i]);
@@ -270,6 +271,117 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
+    // ------------------------------------------------------------------ syncing a crowd in pieces
+
+    /// <summary>From this many colliders a sweep of the whole list is worked in pieces on the helper threads.</summary>
+    internal int SplitFrom = 1024;
+    /// <summary>Colliders per piece of a split sweep.</summary>
+    internal int SplitChunk = 256;
+    private const byte SyncSame = 0, SyncMoved = 1, SyncCells = 2, SyncSerial = 3;
+    private byte[] _syncState = new byte[64];
+    // Per piece: the ground-plane bounds of every grid box in it, and of the boxes that moved.
+    private float[] _pieceAll = new float[16], _pieceMoved = new float[16];
+    private Action<int, int>? _syncPiece;
+
+    // Bumped whenever a grid box, or a collider's part in the grid, may have changed outside a sweep;
+    // while it stands still the bounds of the last sweep are those of the grid.
+    private int _boxEpoch, _sweptEpoch = -1;
+    // Counts classifications (a collider taking its part in the world anew).
+    private int _classRound;
+    private float _sweptMinX, _sweptMinZ, _sweptMaxX, _sweptMaxZ;
+
+    /// <summary>
+    /// The sweep of a crowd on the march: every collider is looked at on the helper threads, in fixed
+    /// pieces, each writing only its own collider's pose, box and state; what the grid must learn
+    /// (cells crossed, bounds) and whatever needs the frame thread (new shapes, solids, bodies) is then
+    /// applied here in list order, as the one-by-one sweep does it, so the outcome is the same.
+    /// </summary>
+    private void SyncSplit()
+    {
+        int n = _colliders.Count;
+        if (_syncState.Length < n) _syncState = new byte[Math.Max(n, _syncState.Length * 2)];
+        int chunk = Math.Max(1, SplitChunk);
+        int pieces = (n + chunk - 1) / chunk;
+        if (_pieceAll.Length < pieces * 4) { _pieceAll = new float[pieces * 8]; _pieceMoved = new float[pieces * 8]; }
+        _splitChunk = chunk;
+        _rt.RunSplit(n, chunk, _syncPiece ??= SyncPiece);
+        float mx = float.MaxValue, mz = float.MaxValue, Mx = float.MinValue, Mz = float.MinValue;
+        float ax = float.MaxValue, az = float.MaxValue, Ax = float.MinValue, Az = float.MinValue;
+        for (int k = 0; k < pieces; k++)
+        {
+            int o = k * 4;
+            mx = MathF.Min(mx, _pieceMoved[o]); mz = MathF.Min(mz, _pieceMoved[o + 1]);
+            Mx = MathF.Max(Mx, _pieceMoved[o + 2]); Mz = MathF.Max(Mz, _pieceMoved[o + 3]);
+            ax = MathF.Min(ax, _pieceAll[o]); az = MathF.Min(az, _pieceAll[o + 1]);
+            Ax = MathF.Max(Ax, _pieceAll[o + 2]); Az = MathF.Max(Az, _pieceAll[o + 3]);
+        }
+        // Boxes that moved within their cells only widen the bounds, as a move in place does.
+        Grid.Widen(mx, mz, Mx, Mz);
+        int epoch = _boxEpoch, round = _classRound;
+        var state = _syncState;
+        for (int i = 0; i < n; i++)
+        {
+            byte s = state[i];
+            if (s == SyncSame) continue;
+            var c = _colliders[i];
+            // Classified anew by an earlier one's turn (a body taking its colliders): the one-by-one
+            // sweep would find it up to date, and so it is.
+            if (s != SyncSerial && c.ClassRound > round) continue;
+            if (s == SyncCells) Grid.Move(c);
+            else if (s == SyncSerial) SyncCollider(c);
+        }
+        if (_boxEpoch == epoch)
+        {
+            _sweptEpoch = epoch;
+            _sweptMinX = ax; _sweptMinZ = az; _sweptMaxX = Ax; _sweptMaxZ = Az;
+        }
+    }
+
+    private int _splitChunk = 1;
+
+    private void SyncPiece(int from, int to)
+    {
+        var list = _colliders;
+        var state = _syncState;
+        float ax = float.MaxValue, az = float.MaxValue, Ax = float.MinValue, Az = float.MinValue;
+        float mx = float.MaxValue, mz = float.MaxValue, Mx = float.MinValue, Mz = float.MinValue;
+        for (int i = from; i < to; i++)
+        {
+            var c = list[i];
+            byte s = Peek(c);
+            state[i] = s;
+            if (c.Mode != ColliderMode.Proxy && c.Mode != ColliderMode.Trigger) continue;
+            ref var b = ref c.Box;
+            ax = MathF.Min(ax, b.Min.X); az = MathF.Min(az, b.Min.Z); Ax = MathF.Max(Ax, b.Max.X); Az = MathF.Max(Az, b.Max.Z);
+            if (s == SyncMoved) { mx = MathF.Min(mx, b.Min.X); mz = MathF.Min(mz, b.Min.Z); Mx = MathF.Max(Mx, b.Max.X); Mz = MathF.Max(Mz, b.Max.Z); }
+        }
+        int o = from / _splitChunk * 4;
+        _pieceAll[o] = ax; _pieceAll[o + 1] = az; _pieceAll[o + 2] = Ax; _pieceAll[o + 3] = Az;
+        _pieceMoved[o] = mx; _pieceMoved[o + 1] = mz; _pieceMoved[o + 2] = Mx; _pieceMoved[o + 3] = Mz;
+    }
+
+    /// <summary>
+    /// What <see cref="SyncCollider"/> would do for one collider, worked out from its entity without
+    /// touching anything shared: a mover or volume that moved takes its new pose and box here; what
+    /// needs more (new cells, a new shape, a solid or a body) is left to the frame thread.
+    /// </summary>
+    private byte Peek(Collider c)
+    {
+        var e = c.Entity;
+        var world = e.PeekWorld(out bool stale);
+        int version = e.CachedTransformVersion;
+        if (!stale && c.SeenVersion == version && !c.ShapeDirty) return SyncSame;
+        if ((c.Mode != ColliderMode.Proxy && c.Mode != ColliderMode.Trigger) || c.ShapeDirty || e.LossyScale != c.SeenScale) return SyncSerial;
+        // Left stale, the entity's cached matrix is not brought up to date here (other pieces may be
+        // reading it): the collider is marked unseen, so whoever looks next takes the pose again.
+        c.SeenVersion = stale ? int.MinValue : version;
+        c.WPos = world.Translation;
+        c.WRot = e.Rotation;
+        c.Moving = true;
+        c.Shape!.CalculateBoundingBox(c.WRot, c.WPos, out c.Box);
+        return Grid.SameCells(c) ? SyncMoved : SyncCells;
+    }
+
     internal void Reclassify(Collider c)
     {
         if (c.World != this) return;
@@ -284,6 +396,8 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void Classify(Collider c)
     {
+        _boxEpoch++;
+        c.ClassRound = ++_classRound;
         var e = c.Entity;
         ReadPose(c);
         c.SeenVersion = e.TransformVersion;
@@ -353,6 +467,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
+        _boxEpoch++;
         switch (c.Mode)
         {
             case ColliderMode.Static:
@@ -459,7 +574,11 @@ internal sealed class PhysicsWorld : IDisposable
         c.WRot = c.Entity.Rotation;
     }
 
-    private void UpdateBox(Collider c) => c.Shape!.CalculateBoundingBox(c.WRot, c.WPos, out c.Box);
+    private void UpdateBox(Collider c)
+    {
+        _boxEpoch++;
+        c.Shape!.CalculateBoundingBox(c.WRot, c.WPos, out c.Box);
+    }
 
     /// <summary>Brings one collider up to date with its entity.</summary>
     private void SyncCollider(Collider c)
@@ -538,7 +657,9 @@ internal sealed class PhysicsWorld : IDisposable
         }
         // Child colliders of moved bodies follow at once, so triggers see this step's poses.
         SyncFlagged();
-        Grid.RecomputeBounds(_colliders);
+        // Shrinks the ray-clipping bounds to the grid's boxes; unchanged since the sweep, they are known.
+        if (_sweptEpoch == _boxEpoch) Grid.SetBounds(_sweptMinX, _sweptMinZ, _sweptMaxX, _sweptMaxZ);
+        else Grid.RecomputeBounds(_colliders);
         Lap("(physics) follow bodies", ref lap);
         CollectContacts();
         Lap("(physics) body contacts", ref lap);

@@ -148,6 +148,23 @@ internal sealed class ProxyGrid
         Insert(c);
     }
 
+    /// <summary>Whether the collider's box covers the cells it is filed under (a move within them changes no bucket).</summary>
+    internal bool SameCells(Collider c) =>
+        CellOf(c.Box.Min.X) == c.CellX0 && CellOf(c.Box.Min.Z) == c.CellZ0 && CellOf(c.Box.Max.X) == c.CellX1 && CellOf(c.Box.Max.Z) == c.CellZ1;
+
+    /// <summary>Widens the ray-clipping bounds to take in these (as moves within their cells do).</summary>
+    internal void Widen(float minX, float minZ, float maxX, float maxZ)
+    {
+        _minX = MathF.Min(_minX, minX); _minZ = MathF.Min(_minZ, minZ);
+        _maxX = MathF.Max(_maxX, maxX); _maxZ = MathF.Max(_maxZ, maxZ);
+    }
+
+    /// <summary>Sets the ray-clipping bounds to those of the grid's boxes, known from a sweep.</summary>
+    internal void SetBounds(float minX, float minZ, float maxX, float maxZ)
+    {
+        _minX = minX; _minZ = minZ; _maxX = maxX; _maxZ = maxZ;
+    }
+
     /// <summary>Shrinks the ray-clipping bounds to what is in the grid now (movers that went far away and came back).</summary>
     internal void RecomputeBounds(List<Collider> all)
     {
