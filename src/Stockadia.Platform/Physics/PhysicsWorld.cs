@@ -410,7 +410,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             c.Mode = ColliderMode.Trigger;
             c.Moving = IsMover(c);
-            c.Inside ??= new();
+            c.Inside ??= new(4);
             c.Inside.Clear();
             c.HasInside = false;
             c.TriggerIndex = _triggers.Count;

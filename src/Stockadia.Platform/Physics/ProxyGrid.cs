@@ -25,14 +25,30 @@ internal sealed class ProxyGrid
         internal Collider[] Items;
         internal int[] Cell;
         internal int Count;
+        private readonly Shelf _shelf;
 
-        internal Bucket(int capacity) { Items = new Collider[capacity]; Cell = new int[capacity]; }
+        internal Bucket(int capacity, Shelf shelf)
+        {
+            _shelf = shelf;
+            (Items, Cell) = shelf.Take(capacity);
+        }
 
         internal void Reserve(int capacity)
         {
             if (Items.Length >= capacity) return;
-            Array.Resize(ref Items, capacity);
-            Array.Resize(ref Cell, capacity);
+            int size = Items.Length;
+            while (size < capacity) size *= 2;
+            Swap(_shelf.Take(size));
+        }
+
+        // Moves the entries, in their order, to other arrays and puts the old ones on the shelf.
+        private void Swap((Collider[] items, int[] cell) to)
+        {
+            Array.Copy(Items, to.items, Count);
+            Array.Copy(Cell, to.cell, Count);
+            Array.Clear(Items, 0, Count);
+            _shelf.Put(Items, Cell);
+            (Items, Cell) = to;
         }
 
         internal void Add(Collider c, int cell)
@@ -55,6 +71,10 @@ internal sealed class ProxyGrid
                 moved.Slots![Cell[i]] = i;
             }
             Items[last] = null!;
+            // A bucket the crowd has left hands its room back, for the next one it crowds into.
+            if (Count <= Items.Length >> 3 && Items.Length > CrowdBucket
+                && _shelf.TryTake(Math.Max(Items.Length >> 2, CrowdBucket), out var smaller))
+                Swap(smaller);
         }
 
         internal int IndexOf(Collider c)
@@ -63,6 +83,38 @@ internal sealed class ProxyGrid
             return -1;
         }
     }
+
+    /// <summary>
+    /// Spare bucket arrays by size (powers of two): a crowd packs into different buckets as it walks,
+    /// and the room one bucket needs is the room another gave back, so a crowd on the march allocates
+    /// only while it reaches a density it never had before.
+    /// </summary>
+    private sealed class Shelf
+    {
+        private readonly Stack<(Collider[] items, int[] cell)>?[] _bySize = new Stack<(Collider[], int[])>?[31];
+
+        private static int Slot(int size) => System.Numerics.BitOperations.Log2((uint)size);
+
+        internal (Collider[] items, int[] cell) Take(int size) =>
+            TryTake(size, out var a) ? a : (new Collider[size], new int[size]);
+
+        internal bool TryTake(int size, out (Collider[] items, int[] cell) arrays)
+        {
+            var stack = System.Numerics.BitOperations.IsPow2(size) ? _bySize[Slot(size)] : null;
+            if (stack != null && stack.Count > 0) { arrays = stack.Pop(); return true; }
+            arrays = default;
+            return false;
+        }
+
+        internal void Put(Collider[] items, int[] cell)
+        {
+            if (!System.Numerics.BitOperations.IsPow2(items.Length)) return;
+            var stack = _bySize[Slot(items.Length)] ??= new Stack<(Collider[], int[])>(64);
+            stack.Push((items, cell));
+        }
+    }
+
+    private readonly Shelf _shelf = new();
     private readonly List<Collider> _large = new();
     private readonly float _cell;
     private float _minX = float.MaxValue, _minZ = float.MaxValue, _maxX = float.MinValue, _maxZ = float.MinValue;
@@ -84,7 +136,7 @@ internal sealed class ProxyGrid
         _reserved = true;
         for (int i = 0; i < BucketCount; i++)
         {
-            var b = _buckets[i] ??= new Bucket(CrowdBucket);
+            var b = _buckets[i] ??= new Bucket(CrowdBucket, _shelf);
             b.Reserve(CrowdBucket);
         }
     }
@@ -110,7 +162,7 @@ internal sealed class ProxyGrid
                 // Two of its cells in one bucket (hashes meeting): it leaves by search, first entry first.
                 if (_bucketMark[h] == _insertMark) c.SharesBucket = true;
                 _bucketMark[h] = _insertMark;
-                var b = _buckets[h] ??= new Bucket(8);
+                var b = _buckets[h] ??= new Bucket(_reserved ? CrowdBucket : 8, _shelf);
                 b.Add(c, k);
             }
     }
