@@ -744,6 +744,8 @@ internal sealed class PhysicsWorld : IDisposable
         if (_scratchInside.Capacity < _colliders.Count) _scratchInside.EnsureCapacity(_colliders.Count);
         _candStamp++;
         _handedCount = 0;
+        int visitWords = (_triggers.Count + 63) >> 6;
+        if (_visit.Length < visitWords) Array.Resize(ref _visit, Math.Max(visitWords, _visit.Length * 2));
         // Listening movers and solids offer themselves to the silent volumes around them.
         for (int i = 0; i < _listenOthers.Count; i++)
         {
@@ -770,58 +772,90 @@ internal sealed class PhysicsWorld : IDisposable
             }
         }
 
-        for (int t = 0; t < _triggers.Count; t++)
+        // Only volumes that can have news are looked at, in list order: listening ones, silent ones
+        // handed a listener, and those that held something last step (they may see it leave).
+        for (int i = 0; i < _holding.Count; i++) Visit(_holding[i]);
+        for (int i = 0; i < _listenTriggers.Count; i++) Visit(_listenTriggers[i]);
+        int words = Math.Min((_triggers.Count + 63) >> 6, _visit.Length);
+        for (int w = 0; w < words; w++)
         {
-            var trg = _triggers[t];
-            var inside = trg.Inside!;
-            _scratchInside.Clear();
-            _mark++;
-            if (!trg.TriggerContacts) { inside.Clear(); continue; }
-            bool heard = trg.Listens;
-            if (heard)
+            ulong bits = _visit[w];
+            if (bits == 0) continue;
+            _visit[w] = 0;
+            while (bits != 0)
             {
-                if (trg.HitsStamp != _candStamp) { trg.Hits ??= new List<Collider>(); Grid.Query(trg.Box, trg.Hits, ++_stamp); }
-                Scan(trg, true, trg.Hits!);
+                int t = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                CollectTrigger(_triggers[t]);
             }
-            else
-            {
-                // A volume nobody listens to (a zombie's aim collider) hears only of the listeners it was handed.
-                bool handed = trg.CandStamp == _candStamp;
-                if (!handed && !trg.HasInside) continue;
-                if (handed && NeedsScan(trg))
-                {
-                    if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
-                    else _gridHits.Clear();
-                    Scan(trg, false, _gridHits);
-                }
-                else if (handed) TestHanded(trg);
-            }
-            // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
-            // Marks instead of searching the lists: a range volume can hold a whole crowd.
-            int mark = _mark;
-            for (int i = 0; i < inside.Count; i++)
-            {
-                var (o, gen) = inside[i];
-                if (o.Generation == gen) o.InsideMark = mark;
-            }
-            for (int i = 0; i < _scratchInside.Count; i++)
-            {
-                var o = _scratchInside[i].other;
-                if (o.InsideMark != mark) _events.Add((trg, o, true, false));
-            }
-            for (int i = 0; i < inside.Count; i++)
-            {
-                var (o, gen) = inside[i];
-                if (o.World != this || o.Generation != gen) continue; // switched off or destroyed: no exit
-                if (o.ScratchMark != mark) _events.Add((trg, o, false, false));
-            }
-            inside.Clear();
-            if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
-            inside.AddRange(_scratchInside);
-            trg.HasInside = inside.Count > 0;
         }
+        _holding.Clear();
+        (_holding, _holdingNext) = (_holdingNext, _holding);
         Array.Clear(_handedTo, 0, _handedCount);
         _handed.Clear();
+    }
+
+    // One bit per volume (by its place in the list of volumes) to look at this step.
+    private ulong[] _visit = new ulong[16];
+    // Volumes that held something after the last step, and after this one.
+    private List<Collider> _holding = new(), _holdingNext = new();
+
+    private void Visit(Collider t)
+    {
+        int i = t.TriggerIndex;
+        if (t.World == this && t.Mode == ColliderMode.Trigger && i >= 0 && i < _triggers.Count) _visit[i >> 6] |= 1UL << (i & 63);
+    }
+
+    /// <summary>One volume's overlaps of this step against its last ones: enter and exit events.</summary>
+    private void CollectTrigger(Collider trg)
+    {
+        var inside = trg.Inside!;
+        _scratchInside.Clear();
+        _mark++;
+        if (!trg.TriggerContacts) { inside.Clear(); return; }
+        bool heard = trg.Listens;
+        if (heard)
+        {
+            if (trg.HitsStamp != _candStamp) { trg.Hits ??= new List<Collider>(); Grid.Query(trg.Box, trg.Hits, ++_stamp); }
+            Scan(trg, true, trg.Hits!);
+        }
+        else
+        {
+            // A volume nobody listens to (a zombie's aim collider) hears only of the listeners it was handed.
+            bool handed = trg.CandStamp == _candStamp;
+            if (!handed && !trg.HasInside) return;
+            if (handed && NeedsScan(trg))
+            {
+                if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
+                else _gridHits.Clear();
+                Scan(trg, false, _gridHits);
+            }
+            else if (handed) TestHanded(trg);
+        }
+        // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
+        // Marks instead of searching the lists: a range volume can hold a whole crowd.
+        int mark = _mark;
+        for (int i = 0; i < inside.Count; i++)
+        {
+            var (o, gen) = inside[i];
+            if (o.Generation == gen) o.InsideMark = mark;
+        }
+        for (int i = 0; i < _scratchInside.Count; i++)
+        {
+            var o = _scratchInside[i].other;
+            if (o.InsideMark != mark) _events.Add((trg, o, true, false));
+        }
+        for (int i = 0; i < inside.Count; i++)
+        {
+            var (o, gen) = inside[i];
+            if (o.World != this || o.Generation != gen) continue; // switched off or destroyed: no exit
+            if (o.ScratchMark != mark) _events.Add((trg, o, false, false));
+        }
+        inside.Clear();
+        if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
+        inside.AddRange(_scratchInside);
+        trg.HasInside = inside.Count > 0;
+        if (trg.HasInside) _holdingNext.Add(trg);
     }
 
     // Listeners handed to silent volumes this step: chains through these arrays, one per volume.
@@ -833,7 +867,7 @@ internal sealed class PhysicsWorld : IDisposable
     private void Offer(Collider t, Collider by)
     {
         if (t == by || t.Entity == by.Entity) return;
-        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; t.CandHead = -1; }
+        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; t.CandHead = -1; Visit(t); }
         if (_handedCount == _handedTo.Length)
         {
             Array.Resize(ref _handedTo, _handedCount * 2);

@@ -120,4 +120,41 @@ public class CrowdSweepTests
             Assert.Fail($"pieces of {chunk} with {workers} helpers differ at line {line}:\n{a[line]}\n{b[line]}");
         }
     }
+
+    [Fact]
+    public void In_a_field_of_thousands_of_silent_volumes_a_listener_walking_through_hears_each_it_enters_and_leaves()
+    {
+        // Only volumes that can have news are looked at each step; those far down the list, and those
+        // left behind (they must still see the walker leave), are no exception.
+        var journal = new List<string>();
+        Entity walker = null!;
+        using var w = new TestWorld(s =>
+        {
+            for (int i = 0; i < 1500; i++)
+            {
+                var e = s.CreateEntity("v" + i);
+                e.Position = new Vector3((i % 50) * 3f, 0, (i / 50) * 3f);
+                e.AddComponent<NavAgent>(a => a.IsStopped = true);
+                e.AddComponent<SphereCollider>(c => { c.Radius = 0.5f; c.IsTrigger = true; });
+            }
+            walker = s.CreateEntity("walker");
+            walker.AddComponent<NavAgent>(a => a.IsStopped = true);
+            walker.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+            walker.AddComponent<ContactProbe>(p => p.Journal = journal);
+        });
+        // Along the last row but one, volume by volume: in at each, out again before the next.
+        var expect = new List<string>();
+        for (int k = 0; k < 6; k++)
+        {
+            int v = 1400 + k * 7;
+            walker.Position = new Vector3((v % 50) * 3f, 0, (v / 50) * 3f);
+            w.Frames(1);
+            expect.Add("walker+v" + v);
+            walker.Position = new Vector3((v % 50) * 3f + 1.5f, 0, (v / 50) * 3f + 1.5f);
+            w.Frames(1);
+            expect.Add("walker-v" + v);
+        }
+        Assert.Equal(expect, journal);
+        Assert.Equal(0, w.Log.Errors);
+    }
 }
