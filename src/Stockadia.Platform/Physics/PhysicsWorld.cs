@@ -904,18 +904,59 @@ internal sealed class PhysicsWorld : IDisposable
             if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
             if (o.ScratchMark != _mark) { o.ScratchMark = _mark; _scratchInside.Add((o, o.Generation)); }
         }
+        if (gridHits.Count >= SplitScanFrom)
+        {
+            // A range volume holding a crowd: the exact tests are worked in pieces on the helper
+            // threads, and what they found is taken in the order of the hits.
+            int n = gridHits.Count;
+            if (_scanFound.Length < n) _scanFound = new bool[Math.Max(n, _scanFound.Length * 2)];
+            _scanTrg = trg; _scanHeard = heard; _scanHits = gridHits;
+            _rt.RunSplit(n, Math.Max(1, ScanChunk), _scanPiece ??= ScanPiece);
+            _scanTrg = null; _scanHits = null;
+            var found = _scanFound;
+            for (int i = 0; i < n; i++)
+            {
+                if (!found[i]) continue;
+                var o = gridHits[i];
+                o.ScratchMark = _mark;
+                _scratchInside.Add((o, o.Generation));
+            }
+            return;
+        }
         for (int i = 0; i < gridHits.Count; i++) TestGrid(trg, heard, gridHits[i]);
+    }
+
+    /// <summary>From this many grid hits a volume's exact tests are worked in pieces on the helper threads.</summary>
+    internal int SplitScanFrom = 512;
+    /// <summary>Hits per piece of a split scan.</summary>
+    internal int ScanChunk = 128;
+    private bool[] _scanFound = new bool[64];
+    private Collider? _scanTrg;
+    private bool _scanHeard;
+    private List<Collider>? _scanHits;
+    private Action<int, int>? _scanPiece;
+
+    private void ScanPiece(int from, int to)
+    {
+        var trg = _scanTrg!; var hits = _scanHits!; var found = _scanFound; bool heard = _scanHeard;
+        for (int i = from; i < to; i++) found[i] = Meets(trg, heard, hits[i]);
     }
 
     private void TestGrid(Collider trg, bool heard, Collider o)
     {
-        if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) return;
-        if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) return; // the pair belongs to the older one
-        if (!trg.Moving && !o.Moving) return;
-        if (!heard && !o.Listens) return;
-        if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) return;
+        if (!Meets(trg, heard, o)) return;
         o.ScratchMark = _mark;
         _scratchInside.Add((o, o.Generation));
+    }
+
+    /// <summary>Whether a volume holds a mover or volume from the grid this step (reads only: helper threads may ask).</summary>
+    private static bool Meets(Collider trg, bool heard, Collider o)
+    {
+        if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) return false;
+        if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) return false; // the pair belongs to the older one
+        if (!trg.Moving && !o.Moving) return false;
+        if (!heard && !o.Listens) return false;
+        return NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos);
     }
 
     /// <summary>A silent volume tests the movers and volumes handed to it, sorted as a query of its box meets them.</summary>
