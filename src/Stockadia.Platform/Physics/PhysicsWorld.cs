@@ -49,6 +49,7 @@ internal sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime rt)
     {
         _rt = rt;
+        Grid.Split = rt.RunSplit;
         _world.SubstepCount = 2;
         _rayPre = p => p is RigidBodyShape s && _byShape.TryGetValue(s, out var c) && ((1 << c.Entity.Layer) & _rayMask) != 0;
         // A ray that starts inside a collider does not hit it (the shooter's own body, for one).

@@ -257,6 +257,11 @@ internal sealed class ProxyGrid
                     }
             return;
         }
+        if (Split != null && (long)(x1 - x0 + 1) * (z1 - z0 + 1) >= SplitQueryCells)
+        {
+            QuerySplit(box, results, stamp, x0, z0, x1, z1);
+            return;
+        }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -267,6 +272,64 @@ internal sealed class ProxyGrid
                 {
                     var c = items[i];
                     if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
+                }
+            }
+    }
+
+    /// <summary>Works a run in pieces on the helper threads (set by the world; none: every query is worked here).</summary>
+    internal Action<int, int, Action<int, int>>? Split;
+    /// <summary>From this many cells a query walks its cells in pieces (columns) on the helper threads.</summary>
+    internal int SplitQueryCells = 256;
+    private List<Collider>[] _pieceHits = Array.Empty<List<Collider>>();
+    private Action<int, int>? _queryPiece;
+    private JBoundingBox _qBox;
+    private int _qX0, _qZ0, _qZ1, _qChunk = 1;
+
+    // Each piece lists the boxes it meets in its columns, in cell order; taken piece by piece, the
+    // first sight of each collider is where the cell-by-cell walk would have listed it.
+    private void QuerySplit(in JBoundingBox box, List<Collider> results, int stamp, int x0, int z0, int x1, int z1)
+    {
+        int cols = x1 - x0 + 1, rows = z1 - z0 + 1;
+        int chunk = Math.Max(1, 64 / rows);
+        int pieces = (cols + chunk - 1) / chunk;
+        if (_pieceHits.Length < pieces)
+        {
+            int old = _pieceHits.Length;
+            Array.Resize(ref _pieceHits, Math.Max(pieces, old * 2));
+            for (int k = old; k < _pieceHits.Length; k++) _pieceHits[k] = new List<Collider>(256);
+        }
+        // Room for half the grid in each piece, kept up as a crowd arrives: one gathering in a few
+        // columns then allocates nothing.
+        int room = _count / 2;
+        for (int k = 0; k < pieces; k++) if (_pieceHits[k].Capacity < room) _pieceHits[k].Capacity = Math.Max(room, _pieceHits[k].Capacity * 2);
+        _qBox = box; _qX0 = x0; _qZ0 = z0; _qZ1 = z1; _qChunk = chunk;
+        Split!(cols, chunk, _queryPiece ??= QueryPiece);
+        for (int k = 0; k < pieces; k++)
+        {
+            var list = _pieceHits[k];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.Stamp != stamp) { c.Stamp = stamp; results.Add(c); }
+            }
+            list.Clear();
+        }
+    }
+
+    private void QueryPiece(int from, int to)
+    {
+        var list = _pieceHits[from / _qChunk];
+        var box = _qBox;
+        for (int x = _qX0 + from; x < _qX0 + to; x++)
+            for (int z = _qZ0; z <= _qZ1; z++)
+            {
+                var b = _buckets[Hash(x, z)];
+                if (b == null) continue;
+                var items = b.Items;
+                for (int i = 0; i < b.Count; i++)
+                {
+                    var c = items[i];
+                    if (Overlaps(box, c.Box)) list.Add(c);
                 }
             }
     }

@@ -7,9 +7,9 @@ using Stockadia.Platform.Physics;
 namespace Stockadia.Platform.Tests.Physics;
 
 /// <summary>
-/// A crowd on the march is swept in pieces on the helper threads once it is big enough, and so are the
-/// exact tests of a volume holding many; whatever the pieces and the threads, every step must end as
-/// the work of one collider after another does.
+/// A crowd on the march is swept in pieces on the helper threads once it is big enough, and so are a
+/// wide query's cells and the exact tests of a volume holding many; whatever the pieces and the
+/// threads, every step must end as the work of one collider after another does.
 /// </summary>
 public class CrowdSweepTests
 {
@@ -49,7 +49,7 @@ public class CrowdSweepTests
             }
         }, workers: workers);
         var world = PhysicsWorld.Of(w.Runtime)!;
-        world.SplitFrom = world.SplitScanFrom = splitFrom;
+        world.SplitFrom = world.SplitScanFrom = world.Grid.SplitQueryCells = splitFrom;
         world.SplitChunk = world.ScanChunk = chunk;
         foreach (var e in w.Scene.Roots)
             foreach (var d in e.SelfAndDescendants())
