@@ -274,8 +274,11 @@ internal sealed class PhysicsWorld : IDisposable
 
     // ------------------------------------------------------------------ syncing a crowd in pieces
 
-    /// <summary>From this many colliders a sweep of the whole list is worked in pieces on the helper threads.</summary>
-    internal int SplitFrom = 1024;
+    /// <summary>
+    /// From this many colliders a sweep of the whole list is worked in pieces on the helper threads
+    /// (below it, handing out the pieces costs about what it saves).
+    /// </summary>
+    internal int SplitFrom = 6000;
     /// <summary>Colliders per piece of a split sweep.</summary>
     internal int SplitChunk = 256;
     private const byte SyncSame = 0, SyncMoved = 1, SyncCells = 2, SyncSerial = 3;
@@ -928,7 +931,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>From this many grid hits a volume's exact tests are worked in pieces on the helper threads.</summary>
-    internal int SplitScanFrom = 512;
+    internal int SplitScanFrom = 4096;
     /// <summary>Hits per piece of a split scan.</summary>
     internal int ScanChunk = 128;
     private bool[] _scanFound = new bool[64];

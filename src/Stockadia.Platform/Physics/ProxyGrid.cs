@@ -257,7 +257,7 @@ internal sealed class ProxyGrid
                     }
             return;
         }
-        if (Split != null && (long)(x1 - x0 + 1) * (z1 - z0 + 1) >= SplitQueryCells)
+        if (Split != null && _count >= SplitQueryEntries && (long)(x1 - x0 + 1) * (z1 - z0 + 1) >= SplitQueryCells)
         {
             QuerySplit(box, results, stamp, x0, z0, x1, z1);
             return;
@@ -280,6 +280,8 @@ internal sealed class ProxyGrid
     internal Action<int, int, Action<int, int>>? Split;
     /// <summary>From this many cells a query walks its cells in pieces (columns) on the helper threads.</summary>
     internal int SplitQueryCells = 256;
+    /// <summary>...and when the grid holds at least this many colliders (a small crowd is walked here faster).</summary>
+    internal int SplitQueryEntries = 8192;
     private List<Collider>[] _pieceHits = Array.Empty<List<Collider>>();
     private Action<int, int>? _queryPiece;
     private JBoundingBox _qBox;

@@ -49,7 +49,7 @@ public class CrowdSweepTests
             }
         }, workers: workers);
         var world = PhysicsWorld.Of(w.Runtime)!;
-        world.SplitFrom = world.SplitScanFrom = world.Grid.SplitQueryCells = splitFrom;
+        world.SplitFrom = world.SplitScanFrom = world.Grid.SplitQueryCells = world.Grid.SplitQueryEntries = splitFrom;
         world.SplitChunk = world.ScanChunk = chunk;
         foreach (var e in w.Scene.Roots)
             foreach (var d in e.SelfAndDescendants())
