@@ -116,12 +116,34 @@ public sealed class Entity
 
     private void Recompute(in Matrix4x4 parentWorld, bool hasParent)
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix();
         _world = hasParent ? local * parentWorld : local;
         _worldDirty = false;
         _worldVersion++;
     }
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>
+    /// The world matrix a read would give now, worked out without touching the cached one, so that
+    /// helper threads may ask while nothing moves. Stale: a read would work it out anew (this entity
+    /// or an ancestor moved since), and the version would move on.
+    /// </summary>
+    internal Matrix4x4 PeekWorld(out bool stale)
+    {
+        if (_parent == null)
+        {
+            stale = _worldDirty;
+            return stale ? LocalMatrix() : _world;
+        }
+        var pw = _parent.PeekWorld(out bool parentStale);
+        stale = _worldDirty || parentStale || _parentWorldVersion != _parent._worldVersion;
+        return stale ? LocalMatrix() * pw : _world;
+    }
+
+    /// <summary>The version of the cached world matrix, without bringing it up to date (see <see cref="PeekWorld"/>).</summary>
+    internal int CachedTransformVersion => _worldVersion;
 
     // Bumped each time the world matrix is worked out anew; children compare it with the one they used.
     private int _worldVersion;

@@ -110,6 +110,7 @@ public abstract class Collider : Component
     internal int CandStamp, CandHead = -1, HitsStamp;
     internal bool HasInside;
     internal int ScratchMark, InsideMark;
+    internal int ClassRound;                // the world's count of classifications when this one was last classified
 
     /// <summary>The shape at the origin, scaled, without the centre offset.</summary>
     internal abstract RigidBodyShape BuildBaseShape(Vector3 scale);

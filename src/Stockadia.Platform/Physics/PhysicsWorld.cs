@@ -49,6 +49,7 @@ internal sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime rt)
     {
         _rt = rt;
+        Grid.Split = rt.RunSplit;
         _world.SubstepCount = 2;
         _rayPre = p => p is RigidBodyShape s && _byShape.TryGetValue(s, out var c) && ((1 << c.Entity.Layer) & _rayMask) != 0;
         // A ray that starts inside a collider does not hit it (the shooter's own body, for one).
@@ -250,7 +251,8 @@ internal sealed class PhysicsWorld : IDisposable
             _movedEntities.Clear();
             _moveRound++;
             Array.Clear(_dirty, 0, words);
-            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+            if (_colliders.Count >= SplitFrom) SyncSplit();
+            else for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
             return;
         }
         for (int i = 0; i < _movedEntities.Count; i++) FlagBelow(_movedEntities[i]);
@@ -270,6 +272,120 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
+    // ------------------------------------------------------------------ syncing a crowd in pieces
+
+    /// <summary>
+    /// From this many colliders a sweep of the whole list is worked in pieces on the helper threads
+    /// (below it, handing out the pieces costs about what it saves).
+    /// </summary>
+    internal int SplitFrom = 6000;
+    /// <summary>Colliders per piece of a split sweep.</summary>
+    internal int SplitChunk = 256;
+    private const byte SyncSame = 0, SyncMoved = 1, SyncCells = 2, SyncSerial = 3;
+    private byte[] _syncState = new byte[64];
+    // Per piece: the ground-plane bounds of every grid box in it, and of the boxes that moved.
+    private float[] _pieceAll = new float[16], _pieceMoved = new float[16];
+    private Action<int, int>? _syncPiece;
+
+    // Bumped whenever a grid box, or a collider's part in the grid, may have changed outside a sweep;
+    // while it stands still the bounds of the last sweep are those of the grid.
+    private int _boxEpoch, _sweptEpoch = -1;
+    // Counts classifications (a collider taking its part in the world anew).
+    private int _classRound;
+    private float _sweptMinX, _sweptMinZ, _sweptMaxX, _sweptMaxZ;
+
+    /// <summary>
+    /// The sweep of a crowd on the march: every collider is looked at on the helper threads, in fixed
+    /// pieces, each writing only its own collider's pose, box and state; what the grid must learn
+    /// (cells crossed, bounds) and whatever needs the frame thread (new shapes, solids, bodies) is then
+    /// applied here in list order, as the one-by-one sweep does it, so the outcome is the same.
+    /// </summary>
+    private void SyncSplit()
+    {
+        int n = _colliders.Count;
+        if (_syncState.Length < n) _syncState = new byte[Math.Max(n, _syncState.Length * 2)];
+        int chunk = Math.Max(1, SplitChunk);
+        int pieces = (n + chunk - 1) / chunk;
+        if (_pieceAll.Length < pieces * 4) { _pieceAll = new float[pieces * 8]; _pieceMoved = new float[pieces * 8]; }
+        _splitChunk = chunk;
+        _rt.RunSplit(n, chunk, _syncPiece ??= SyncPiece);
+        float mx = float.MaxValue, mz = float.MaxValue, Mx = float.MinValue, Mz = float.MinValue;
+        float ax = float.MaxValue, az = float.MaxValue, Ax = float.MinValue, Az = float.MinValue;
+        for (int k = 0; k < pieces; k++)
+        {
+            int o = k * 4;
+            mx = MathF.Min(mx, _pieceMoved[o]); mz = MathF.Min(mz, _pieceMoved[o + 1]);
+            Mx = MathF.Max(Mx, _pieceMoved[o + 2]); Mz = MathF.Max(Mz, _pieceMoved[o + 3]);
+            ax = MathF.Min(ax, _pieceAll[o]); az = MathF.Min(az, _pieceAll[o + 1]);
+            Ax = MathF.Max(Ax, _pieceAll[o + 2]); Az = MathF.Max(Az, _pieceAll[o + 3]);
+        }
+        // Boxes that moved within their cells only widen the bounds, as a move in place does.
+        Grid.Widen(mx, mz, Mx, Mz);
+        int epoch = _boxEpoch, round = _classRound;
+        var state = _syncState;
+        for (int i = 0; i < n; i++)
+        {
+            byte s = state[i];
+            if (s == SyncSame) continue;
+            var c = _colliders[i];
+            // Classified anew by an earlier one's turn (a body taking its colliders): the one-by-one
+            // sweep would find it up to date, and so it is.
+            if (s != SyncSerial && c.ClassRound > round) continue;
+            if (s == SyncCells) Grid.Move(c);
+            else if (s == SyncSerial) SyncCollider(c);
+        }
+        if (_boxEpoch == epoch)
+        {
+            _sweptEpoch = epoch;
+            _sweptMinX = ax; _sweptMinZ = az; _sweptMaxX = Ax; _sweptMaxZ = Az;
+        }
+    }
+
+    private int _splitChunk = 1;
+
+    private void SyncPiece(int from, int to)
+    {
+        var list = _colliders;
+        var state = _syncState;
+        float ax = float.MaxValue, az = float.MaxValue, Ax = float.MinValue, Az = float.MinValue;
+        float mx = float.MaxValue, mz = float.MaxValue, Mx = float.MinValue, Mz = float.MinValue;
+        for (int i = from; i < to; i++)
+        {
+            var c = list[i];
+            byte s = Peek(c);
+            state[i] = s;
+            if (c.Mode != ColliderMode.Proxy && c.Mode != ColliderMode.Trigger) continue;
+            ref var b = ref c.Box;
+            ax = MathF.Min(ax, b.Min.X); az = MathF.Min(az, b.Min.Z); Ax = MathF.Max(Ax, b.Max.X); Az = MathF.Max(Az, b.Max.Z);
+            if (s == SyncMoved) { mx = MathF.Min(mx, b.Min.X); mz = MathF.Min(mz, b.Min.Z); Mx = MathF.Max(Mx, b.Max.X); Mz = MathF.Max(Mz, b.Max.Z); }
+        }
+        int o = from / _splitChunk * 4;
+        _pieceAll[o] = ax; _pieceAll[o + 1] = az; _pieceAll[o + 2] = Ax; _pieceAll[o + 3] = Az;
+        _pieceMoved[o] = mx; _pieceMoved[o + 1] = mz; _pieceMoved[o + 2] = Mx; _pieceMoved[o + 3] = Mz;
+    }
+
+    /// <summary>
+    /// What <see cref="SyncCollider"/> would do for one collider, worked out from its entity without
+    /// touching anything shared: a mover or volume that moved takes its new pose and box here; what
+    /// needs more (new cells, a new shape, a solid or a body) is left to the frame thread.
+    /// </summary>
+    private byte Peek(Collider c)
+    {
+        var e = c.Entity;
+        var world = e.PeekWorld(out bool stale);
+        int version = e.CachedTransformVersion;
+        if (!stale && c.SeenVersion == version && !c.ShapeDirty) return SyncSame;
+        if ((c.Mode != ColliderMode.Proxy && c.Mode != ColliderMode.Trigger) || c.ShapeDirty || e.LossyScale != c.SeenScale) return SyncSerial;
+        // Left stale, the entity's cached matrix is not brought up to date here (other pieces may be
+        // reading it): the collider is marked unseen, so whoever looks next takes the pose again.
+        c.SeenVersion = stale ? int.MinValue : version;
+        c.WPos = world.Translation;
+        c.WRot = e.Rotation;
+        c.Moving = true;
+        c.Shape!.CalculateBoundingBox(c.WRot, c.WPos, out c.Box);
+        return Grid.SameCells(c) ? SyncMoved : SyncCells;
+    }
+
     internal void Reclassify(Collider c)
     {
         if (c.World != this) return;
@@ -284,6 +400,8 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void Classify(Collider c)
     {
+        _boxEpoch++;
+        c.ClassRound = ++_classRound;
         var e = c.Entity;
         ReadPose(c);
         c.SeenVersion = e.TransformVersion;
@@ -296,7 +414,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             c.Mode = ColliderMode.Trigger;
             c.Moving = IsMover(c);
-            c.Inside ??= new();
+            c.Inside ??= new(4);
             c.Inside.Clear();
             c.HasInside = false;
             c.TriggerIndex = _triggers.Count;
@@ -353,6 +471,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
+        _boxEpoch++;
         switch (c.Mode)
         {
             case ColliderMode.Static:
@@ -459,7 +578,11 @@ internal sealed class PhysicsWorld : IDisposable
         c.WRot = c.Entity.Rotation;
     }
 
-    private void UpdateBox(Collider c) => c.Shape!.CalculateBoundingBox(c.WRot, c.WPos, out c.Box);
+    private void UpdateBox(Collider c)
+    {
+        _boxEpoch++;
+        c.Shape!.CalculateBoundingBox(c.WRot, c.WPos, out c.Box);
+    }
 
     /// <summary>Brings one collider up to date with its entity.</summary>
     private void SyncCollider(Collider c)
@@ -538,7 +661,9 @@ internal sealed class PhysicsWorld : IDisposable
         }
         // Child colliders of moved bodies follow at once, so triggers see this step's poses.
         SyncFlagged();
-        Grid.RecomputeBounds(_colliders);
+        // Shrinks the ray-clipping bounds to the grid's boxes; unchanged since the sweep, they are known.
+        if (_sweptEpoch == _boxEpoch) Grid.SetBounds(_sweptMinX, _sweptMinZ, _sweptMaxX, _sweptMaxZ);
+        else Grid.RecomputeBounds(_colliders);
         Lap("(physics) follow bodies", ref lap);
         CollectContacts();
         Lap("(physics) body contacts", ref lap);
@@ -623,6 +748,8 @@ internal sealed class PhysicsWorld : IDisposable
         if (_scratchInside.Capacity < _colliders.Count) _scratchInside.EnsureCapacity(_colliders.Count);
         _candStamp++;
         _handedCount = 0;
+        int visitWords = (_triggers.Count + 63) >> 6;
+        if (_visit.Length < visitWords) Array.Resize(ref _visit, Math.Max(visitWords, _visit.Length * 2));
         // Listening movers and solids offer themselves to the silent volumes around them.
         for (int i = 0; i < _listenOthers.Count; i++)
         {
@@ -649,58 +776,90 @@ internal sealed class PhysicsWorld : IDisposable
             }
         }
 
-        for (int t = 0; t < _triggers.Count; t++)
+        // Only volumes that can have news are looked at, in list order: listening ones, silent ones
+        // handed a listener, and those that held something last step (they may see it leave).
+        for (int i = 0; i < _holding.Count; i++) Visit(_holding[i]);
+        for (int i = 0; i < _listenTriggers.Count; i++) Visit(_listenTriggers[i]);
+        int words = Math.Min((_triggers.Count + 63) >> 6, _visit.Length);
+        for (int w = 0; w < words; w++)
         {
-            var trg = _triggers[t];
-            var inside = trg.Inside!;
-            _scratchInside.Clear();
-            _mark++;
-            if (!trg.TriggerContacts) { inside.Clear(); continue; }
-            bool heard = trg.Listens;
-            if (heard)
+            ulong bits = _visit[w];
+            if (bits == 0) continue;
+            _visit[w] = 0;
+            while (bits != 0)
             {
-                if (trg.HitsStamp != _candStamp) { trg.Hits ??= new List<Collider>(); Grid.Query(trg.Box, trg.Hits, ++_stamp); }
-                Scan(trg, true, trg.Hits!);
+                int t = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                CollectTrigger(_triggers[t]);
             }
-            else
-            {
-                // A volume nobody listens to (a zombie's aim collider) hears only of the listeners it was handed.
-                bool handed = trg.CandStamp == _candStamp;
-                if (!handed && !trg.HasInside) continue;
-                if (handed && NeedsScan(trg))
-                {
-                    if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
-                    else _gridHits.Clear();
-                    Scan(trg, false, _gridHits);
-                }
-                else if (handed) TestHanded(trg);
-            }
-            // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
-            // Marks instead of searching the lists: a range volume can hold a whole crowd.
-            int mark = _mark;
-            for (int i = 0; i < inside.Count; i++)
-            {
-                var (o, gen) = inside[i];
-                if (o.Generation == gen) o.InsideMark = mark;
-            }
-            for (int i = 0; i < _scratchInside.Count; i++)
-            {
-                var o = _scratchInside[i].other;
-                if (o.InsideMark != mark) _events.Add((trg, o, true, false));
-            }
-            for (int i = 0; i < inside.Count; i++)
-            {
-                var (o, gen) = inside[i];
-                if (o.World != this || o.Generation != gen) continue; // switched off or destroyed: no exit
-                if (o.ScratchMark != mark) _events.Add((trg, o, false, false));
-            }
-            inside.Clear();
-            if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
-            inside.AddRange(_scratchInside);
-            trg.HasInside = inside.Count > 0;
         }
+        _holding.Clear();
+        (_holding, _holdingNext) = (_holdingNext, _holding);
         Array.Clear(_handedTo, 0, _handedCount);
         _handed.Clear();
+    }
+
+    // One bit per volume (by its place in the list of volumes) to look at this step.
+    private ulong[] _visit = new ulong[16];
+    // Volumes that held something after the last step, and after this one.
+    private List<Collider> _holding = new(), _holdingNext = new();
+
+    private void Visit(Collider t)
+    {
+        int i = t.TriggerIndex;
+        if (t.World == this && t.Mode == ColliderMode.Trigger && i >= 0 && i < _triggers.Count) _visit[i >> 6] |= 1UL << (i & 63);
+    }
+
+    /// <summary>One volume's overlaps of this step against its last ones: enter and exit events.</summary>
+    private void CollectTrigger(Collider trg)
+    {
+        var inside = trg.Inside!;
+        _scratchInside.Clear();
+        _mark++;
+        if (!trg.TriggerContacts) { inside.Clear(); return; }
+        bool heard = trg.Listens;
+        if (heard)
+        {
+            if (trg.HitsStamp != _candStamp) { trg.Hits ??= new List<Collider>(); Grid.Query(trg.Box, trg.Hits, ++_stamp); }
+            Scan(trg, true, trg.Hits!);
+        }
+        else
+        {
+            // A volume nobody listens to (a zombie's aim collider) hears only of the listeners it was handed.
+            bool handed = trg.CandStamp == _candStamp;
+            if (!handed && !trg.HasInside) return;
+            if (handed && NeedsScan(trg))
+            {
+                if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
+                else _gridHits.Clear();
+                Scan(trg, false, _gridHits);
+            }
+            else if (handed) TestHanded(trg);
+        }
+        // Enter: inside now and not before. Exit: inside before, still in the world, and not now.
+        // Marks instead of searching the lists: a range volume can hold a whole crowd.
+        int mark = _mark;
+        for (int i = 0; i < inside.Count; i++)
+        {
+            var (o, gen) = inside[i];
+            if (o.Generation == gen) o.InsideMark = mark;
+        }
+        for (int i = 0; i < _scratchInside.Count; i++)
+        {
+            var o = _scratchInside[i].other;
+            if (o.InsideMark != mark) _events.Add((trg, o, true, false));
+        }
+        for (int i = 0; i < inside.Count; i++)
+        {
+            var (o, gen) = inside[i];
+            if (o.World != this || o.Generation != gen) continue; // switched off or destroyed: no exit
+            if (o.ScratchMark != mark) _events.Add((trg, o, false, false));
+        }
+        inside.Clear();
+        if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
+        inside.AddRange(_scratchInside);
+        trg.HasInside = inside.Count > 0;
+        if (trg.HasInside) _holdingNext.Add(trg);
     }
 
     // Listeners handed to silent volumes this step: chains through these arrays, one per volume.
@@ -712,7 +871,7 @@ internal sealed class PhysicsWorld : IDisposable
     private void Offer(Collider t, Collider by)
     {
         if (t == by || t.Entity == by.Entity) return;
-        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; t.CandHead = -1; }
+        if (t.CandStamp != _candStamp) { t.CandStamp = _candStamp; t.CandHead = -1; Visit(t); }
         if (_handedCount == _handedTo.Length)
         {
             Array.Resize(ref _handedTo, _handedCount * 2);
@@ -749,18 +908,59 @@ internal sealed class PhysicsWorld : IDisposable
             if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
             if (o.ScratchMark != _mark) { o.ScratchMark = _mark; _scratchInside.Add((o, o.Generation)); }
         }
+        if (gridHits.Count >= SplitScanFrom)
+        {
+            // A range volume holding a crowd: the exact tests are worked in pieces on the helper
+            // threads, and what they found is taken in the order of the hits.
+            int n = gridHits.Count;
+            if (_scanFound.Length < n) _scanFound = new bool[Math.Max(n, _scanFound.Length * 2)];
+            _scanTrg = trg; _scanHeard = heard; _scanHits = gridHits;
+            _rt.RunSplit(n, Math.Max(1, ScanChunk), _scanPiece ??= ScanPiece);
+            _scanTrg = null; _scanHits = null;
+            var found = _scanFound;
+            for (int i = 0; i < n; i++)
+            {
+                if (!found[i]) continue;
+                var o = gridHits[i];
+                o.ScratchMark = _mark;
+                _scratchInside.Add((o, o.Generation));
+            }
+            return;
+        }
         for (int i = 0; i < gridHits.Count; i++) TestGrid(trg, heard, gridHits[i]);
+    }
+
+    /// <summary>From this many grid hits a volume's exact tests are worked in pieces on the helper threads.</summary>
+    internal int SplitScanFrom = 4096;
+    /// <summary>Hits per piece of a split scan.</summary>
+    internal int ScanChunk = 128;
+    private bool[] _scanFound = new bool[64];
+    private Collider? _scanTrg;
+    private bool _scanHeard;
+    private List<Collider>? _scanHits;
+    private Action<int, int>? _scanPiece;
+
+    private void ScanPiece(int from, int to)
+    {
+        var trg = _scanTrg!; var hits = _scanHits!; var found = _scanFound; bool heard = _scanHeard;
+        for (int i = from; i < to; i++) found[i] = Meets(trg, heard, hits[i]);
     }
 
     private void TestGrid(Collider trg, bool heard, Collider o)
     {
-        if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) return;
-        if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) return; // the pair belongs to the older one
-        if (!trg.Moving && !o.Moving) return;
-        if (!heard && !o.Listens) return;
-        if (!NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos)) return;
+        if (!Meets(trg, heard, o)) return;
         o.ScratchMark = _mark;
         _scratchInside.Add((o, o.Generation));
+    }
+
+    /// <summary>Whether a volume holds a mover or volume from the grid this step (reads only: helper threads may ask).</summary>
+    private static bool Meets(Collider trg, bool heard, Collider o)
+    {
+        if (o == trg || o.Entity == trg.Entity || !o.TriggerContacts || !Collider.Meet(trg, o)) return false;
+        if (o.Mode == ColliderMode.Trigger && o.Id < trg.Id) return false; // the pair belongs to the older one
+        if (!trg.Moving && !o.Moving) return false;
+        if (!heard && !o.Listens) return false;
+        return NarrowPhase.Overlap(trg.Shape!, o.Shape!, trg.WRot, o.WRot, trg.WPos, o.WPos);
     }
 
     /// <summary>A silent volume tests the movers and volumes handed to it, sorted as a query of its box meets them.</summary>

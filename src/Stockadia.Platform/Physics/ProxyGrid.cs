@@ -25,14 +25,30 @@ internal sealed class ProxyGrid
         internal Collider[] Items;
         internal int[] Cell;
         internal int Count;
+        private readonly Shelf _shelf;
 
-        internal Bucket(int capacity) { Items = new Collider[capacity]; Cell = new int[capacity]; }
+        internal Bucket(int capacity, Shelf shelf)
+        {
+            _shelf = shelf;
+            (Items, Cell) = shelf.Take(capacity);
+        }
 
         internal void Reserve(int capacity)
         {
             if (Items.Length >= capacity) return;
-            Array.Resize(ref Items, capacity);
-            Array.Resize(ref Cell, capacity);
+            int size = Items.Length;
+            while (size < capacity) size *= 2;
+            Swap(_shelf.Take(size));
+        }
+
+        // Moves the entries, in their order, to other arrays and puts the old ones on the shelf.
+        private void Swap((Collider[] items, int[] cell) to)
+        {
+            Array.Copy(Items, to.items, Count);
+            Array.Copy(Cell, to.cell, Count);
+            Array.Clear(Items, 0, Count);
+            _shelf.Put(Items, Cell);
+            (Items, Cell) = to;
         }
 
         internal void Add(Collider c, int cell)
@@ -55,6 +71,10 @@ internal sealed class ProxyGrid
                 moved.Slots![Cell[i]] = i;
             }
             Items[last] = null!;
+            // A bucket the crowd has left hands its room back, for the next one it crowds into.
+            if (Count <= Items.Length >> 3 && Items.Length > CrowdBucket
+                && _shelf.TryTake(Math.Max(Items.Length >> 2, CrowdBucket), out var smaller))
+                Swap(smaller);
         }
 
         internal int IndexOf(Collider c)
@@ -63,6 +83,38 @@ internal sealed class ProxyGrid
             return -1;
         }
     }
+
+    /// <summary>
+    /// Spare bucket arrays by size (powers of two): a crowd packs into different buckets as it walks,
+    /// and the room one bucket needs is the room another gave back, so a crowd on the march allocates
+    /// only while it reaches a density it never had before.
+    /// </summary>
+    private sealed class Shelf
+    {
+        private readonly Stack<(Collider[] items, int[] cell)>?[] _bySize = new Stack<(Collider[], int[])>?[31];
+
+        private static int Slot(int size) => System.Numerics.BitOperations.Log2((uint)size);
+
+        internal (Collider[] items, int[] cell) Take(int size) =>
+            TryTake(size, out var a) ? a : (new Collider[size], new int[size]);
+
+        internal bool TryTake(int size, out (Collider[] items, int[] cell) arrays)
+        {
+            var stack = System.Numerics.BitOperations.IsPow2(size) ? _bySize[Slot(size)] : null;
+            if (stack != null && stack.Count > 0) { arrays = stack.Pop(); return true; }
+            arrays = default;
+            return false;
+        }
+
+        internal void Put(Collider[] items, int[] cell)
+        {
+            if (!System.Numerics.BitOperations.IsPow2(items.Length)) return;
+            var stack = _bySize[Slot(items.Length)] ??= new Stack<(Collider[], int[])>(64);
+            stack.Push((items, cell));
+        }
+    }
+
+    private readonly Shelf _shelf = new();
     private readonly List<Collider> _large = new();
     private readonly float _cell;
     private float _minX = float.MaxValue, _minZ = float.MaxValue, _maxX = float.MinValue, _maxZ = float.MinValue;
@@ -84,7 +136,7 @@ internal sealed class ProxyGrid
         _reserved = true;
         for (int i = 0; i < BucketCount; i++)
         {
-            var b = _buckets[i] ??= new Bucket(CrowdBucket);
+            var b = _buckets[i] ??= new Bucket(CrowdBucket, _shelf);
             b.Reserve(CrowdBucket);
         }
     }
@@ -110,7 +162,7 @@ internal sealed class ProxyGrid
                 // Two of its cells in one bucket (hashes meeting): it leaves by search, first entry first.
                 if (_bucketMark[h] == _insertMark) c.SharesBucket = true;
                 _bucketMark[h] = _insertMark;
-                var b = _buckets[h] ??= new Bucket(8);
+                var b = _buckets[h] ??= new Bucket(_reserved ? CrowdBucket : 8, _shelf);
                 b.Add(c, k);
             }
     }
@@ -146,6 +198,23 @@ internal sealed class ProxyGrid
         }
         Remove(c);
         Insert(c);
+    }
+
+    /// <summary>Whether the collider's box covers the cells it is filed under (a move within them changes no bucket).</summary>
+    internal bool SameCells(Collider c) =>
+        CellOf(c.Box.Min.X) == c.CellX0 && CellOf(c.Box.Min.Z) == c.CellZ0 && CellOf(c.Box.Max.X) == c.CellX1 && CellOf(c.Box.Max.Z) == c.CellZ1;
+
+    /// <summary>Widens the ray-clipping bounds to take in these (as moves within their cells do).</summary>
+    internal void Widen(float minX, float minZ, float maxX, float maxZ)
+    {
+        _minX = MathF.Min(_minX, minX); _minZ = MathF.Min(_minZ, minZ);
+        _maxX = MathF.Max(_maxX, maxX); _maxZ = MathF.Max(_maxZ, maxZ);
+    }
+
+    /// <summary>Sets the ray-clipping bounds to those of the grid's boxes, known from a sweep.</summary>
+    internal void SetBounds(float minX, float minZ, float maxX, float maxZ)
+    {
+        _minX = minX; _minZ = minZ; _maxX = maxX; _maxZ = maxZ;
     }
 
     /// <summary>Shrinks the ray-clipping bounds to what is in the grid now (movers that went far away and came back).</summary>
@@ -188,6 +257,11 @@ internal sealed class ProxyGrid
                     }
             return;
         }
+        if (Split != null && _count >= SplitQueryEntries && (long)(x1 - x0 + 1) * (z1 - z0 + 1) >= SplitQueryCells)
+        {
+            QuerySplit(box, results, stamp, x0, z0, x1, z1);
+            return;
+        }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -198,6 +272,66 @@ internal sealed class ProxyGrid
                 {
                     var c = items[i];
                     if (c.Stamp != stamp && Overlaps(box, c.Box)) { c.Stamp = stamp; results.Add(c); }
+                }
+            }
+    }
+
+    /// <summary>Works a run in pieces on the helper threads (set by the world; none: every query is worked here).</summary>
+    internal Action<int, int, Action<int, int>>? Split;
+    /// <summary>From this many cells a query walks its cells in pieces (columns) on the helper threads.</summary>
+    internal int SplitQueryCells = 256;
+    /// <summary>...and when the grid holds at least this many colliders (a small crowd is walked here faster).</summary>
+    internal int SplitQueryEntries = 8192;
+    private List<Collider>[] _pieceHits = Array.Empty<List<Collider>>();
+    private Action<int, int>? _queryPiece;
+    private JBoundingBox _qBox;
+    private int _qX0, _qZ0, _qZ1, _qChunk = 1;
+
+    // Each piece lists the boxes it meets in its columns, in cell order; taken piece by piece, the
+    // first sight of each collider is where the cell-by-cell walk would have listed it.
+    private void QuerySplit(in JBoundingBox box, List<Collider> results, int stamp, int x0, int z0, int x1, int z1)
+    {
+        int cols = x1 - x0 + 1, rows = z1 - z0 + 1;
+        int chunk = Math.Max(1, 64 / rows);
+        int pieces = (cols + chunk - 1) / chunk;
+        if (_pieceHits.Length < pieces)
+        {
+            int old = _pieceHits.Length;
+            Array.Resize(ref _pieceHits, Math.Max(pieces, old * 2));
+            for (int k = old; k < _pieceHits.Length; k++) _pieceHits[k] = new List<Collider>(256);
+        }
+        // Room for half the grid in each piece, kept up as a crowd arrives: one gathering in a few
+        // columns then allocates nothing.
+        int room = _count / 2;
+        for (int k = 0; k < pieces; k++) if (_pieceHits[k].Capacity < room) _pieceHits[k].Capacity = Math.Max(room, _pieceHits[k].Capacity * 2);
+        _qBox = box; _qX0 = x0; _qZ0 = z0; _qZ1 = z1; _qChunk = chunk;
+        Split!(cols, chunk, _queryPiece ??= QueryPiece);
+        for (int k = 0; k < pieces; k++)
+        {
+            var list = _pieceHits[k];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.Stamp != stamp) { c.Stamp = stamp; results.Add(c); }
+            }
+            list.Clear();
+        }
+    }
+
+    private void QueryPiece(int from, int to)
+    {
+        var list = _pieceHits[from / _qChunk];
+        var box = _qBox;
+        for (int x = _qX0 + from; x < _qX0 + to; x++)
+            for (int z = _qZ0; z <= _qZ1; z++)
+            {
+                var b = _buckets[Hash(x, z)];
+                if (b == null) continue;
+                var items = b.Items;
+                for (int i = 0; i < b.Count; i++)
+                {
+                    var c = items[i];
+                    if (Overlaps(box, c.Box)) list.Add(c);
                 }
             }
     }

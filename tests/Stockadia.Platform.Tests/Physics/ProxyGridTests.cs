@@ -58,6 +58,48 @@ public class ProxyGridTests
         }
     }
 
+    [Fact]
+    public void A_packed_crowd_on_the_march_stays_findable_and_allocates_nothing_on_new_ground()
+    {
+        // Buckets far fuller than the room a crowd is given at first: they grow where the crowd packs
+        // in and hand their room back where it leaves, so new ground takes the room the old gave back.
+        var grid = new ProxyGrid(2f);
+        var crowd = new List<Collider>();
+        for (int i = 0; i < 1500; i++)
+        {
+            var c = new BoxCollider();
+            c.Box = Box(new Vector3((i % 40) * 0.15f, 0, (i / 40) * 0.15f), new Vector3(0.5f, 2f, 0.5f));
+            grid.Insert(c);
+            crowd.Add(c);
+        }
+        var found = new List<Collider>();
+        int stamp = 0;
+        void Walk(float dx, bool check)
+        {
+            for (int step = 0; step < 30; step++)
+            {
+                foreach (var c in crowd)
+                {
+                    c.Box = new JBoundingBox(c.Box.Min + new Vector3(dx, 0, 0), c.Box.Max + new Vector3(dx, 0, 0));
+                    grid.Move(c);
+                }
+                if (check) FindsExactly(grid, crowd, crowd[700].Box, found, ++stamp);
+            }
+        }
+        Walk(1.1f, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(1.1f, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Walk(1.1f, true);
+    }
+
+    private static void FindsExactly(ProxyGrid grid, List<Collider> all, JBoundingBox around, List<Collider> found, int stamp)
+    {
+        var q = new JBoundingBox(around.Min - new Vector3(1, 1, 1), around.Max + new Vector3(1, 1, 1));
+        grid.Query(q, found, stamp);
+        Assert.True(all.Where(c => Overlaps(q, c.Box)).ToHashSet().SetEquals(found));
+    }
+
     private static JBoundingBox RandomBox(Random rng, int kind)
     {
         var at = new Vector3((float)rng.NextDouble() * 120f - 60f, 0, (float)rng.NextDouble() * 120f - 60f);
