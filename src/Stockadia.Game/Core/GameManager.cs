@@ -183,6 +183,8 @@ public sealed class GameManager : Component
     public void PrepareWave(Wave wave)
     {
         ZombieCreatorTool?.Prepare(wave);
+        // The hero's aim keeps room for every zombie this wave can have on the map at once.
+        Stockadia.Game.Hero.Hero.API?.AutoAimSystem?.Reserve((RunStats.ZombiesAlive ?? 0) + wave.ZombieCount + wave.BossCount);
         int drops = Math.Max(MinPickupCopies, wave.ZombieCount + wave.BossCount);
         foreach (var t in BonusList)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stockadia.Game.Core;
 using Stockadia.Platform;
+using Stockadia.Platform.Physics;
 using Vantor;
 
 namespace Stockadia.Game.Hero;
@@ -49,7 +50,8 @@ public sealed class AutoAim : Component
             t.SetActive(zt != null && zt.AUTO_AIM_TYPE == AUTO_AIM);
         }
         if (AimPivot != null) resetAimPos = AimPivot.LocalPosition;
-        aimList = new List<Entity>();
+        // Emptied, not replaced: the room it grew or was given stays for the next wave.
+        aimList.Clear();
     }
 
     public void HideAim()
@@ -69,6 +71,17 @@ public sealed class AutoAim : Component
     }
 
     private static readonly Predicate<Entity> NotAimable = static e => !e.IsAlive || !e.ActiveInHierarchy;
+
+    /// <summary>
+    /// Makes room for <paramref name="zombies"/> on the map at once: in the aim list and in every range
+    /// volume's contact lists, so a crowd gathering round the hero grows none of them mid-fight.
+    /// </summary>
+    public void Reserve(int zombies)
+    {
+        aimList.EnsureCapacity(zombies);
+        foreach (var t in AimTriggers)
+            if (t.GetComponent<Collider>() is { } c) c.ReserveContacts(zombies);
+    }
 
     public void AddZombie(Entity point) => aimList.Add(point);
 

@@ -105,6 +105,8 @@ public abstract class Collider : Component
     [NotCopied] internal Component? ListenLast;
     [NotCopied] internal bool Listens;
     [NotCopied] internal List<(Collider other, int gen)>? Inside;
+    // Room the lists of a volume keep for what it may hold at once (see ReserveContacts).
+    [NotCopied] internal int ReservedContacts;
     // A listening volume's grid hits of this step; the listeners handed to a silent volume this step.
     [NotCopied] internal List<Collider>? Hits;
     internal int CandStamp, CandHead = -1, HitsStamp;
@@ -120,6 +122,17 @@ public abstract class Collider : Component
         var core = BuildBaseShape(scale);
         var c = _center * scale;
         return c == Vector3.Zero ? core : new TransformedShape(core, (JVector)c);
+    }
+
+    /// <summary>
+    /// Makes room in a trigger volume's contact lists for <paramref name="count"/> colliders inside it
+    /// at once (a range volume that a whole wave's crowd can walk into), kept while it is switched off,
+    /// so the lists never grow in the middle of a fight.
+    /// </summary>
+    public void ReserveContacts(int count)
+    {
+        ReservedContacts = Math.Max(ReservedContacts, count);
+        if (World is { } w) w.ApplyReserve(this);
     }
 
     protected override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.Add(this);

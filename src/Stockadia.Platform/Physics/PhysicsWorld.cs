@@ -143,6 +143,19 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Grows a volume's lists (and the scan's shared ones) to the room it reserved.</summary>
+    internal void ApplyReserve(Collider c)
+    {
+        if (c.ReservedContacts <= 0) return;
+        // With some room over for what else stands in the volume's cells (itself, other volumes, walls).
+        int n = c.ReservedContacts + c.ReservedContacts / 8 + 16;
+        c.Inside?.EnsureCapacity(n);
+        (c.Hits ??= new List<Collider>(n)).EnsureCapacity(n);
+        if (_scanFound.Length < n) _scanFound = new bool[n];
+        _scratchInside.EnsureCapacity(n);
+        _gridHits.EnsureCapacity(n);
+    }
+
     /// <summary>Gives a collider back the lists it left with its entity, if any.</summary>
     private static void TakeKept(Collider c)
     {
@@ -417,6 +430,7 @@ internal sealed class PhysicsWorld : IDisposable
             c.Inside ??= new(4);
             c.Inside.Clear();
             c.HasInside = false;
+            ApplyReserve(c);
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
             UpdateBox(c);
