@@ -44,6 +44,9 @@ public sealed class SoundBank
     /// <summary>All clip names the bank can make.</summary>
     public IEnumerable<string> Names => _recipes.Keys;
 
+    /// <summary>Whether the clip of that name is made already (asking for it then costs nothing).</summary>
+    public bool IsMade(string name) => _clips.TryGetValue(name, out var c) && c.IsValueCreated;
+
     /// <summary>A clip by name (made on first request), or null for an unknown name.</summary>
     public AudioClip? Get(string name) => _clips.TryGetValue(name, out var c) ? c.Value : null;
 
@@ -72,12 +75,15 @@ public sealed class SoundBank
 }
 
 /// <summary>
-/// The music of a screen that must show at once (the title screen): its clip, long to make, is made
-/// on a worker thread, and the source next to this starts playing it when it is made, a moment later.
+/// The music of a screen that must show at once (the title screen, the play map started directly): its
+/// clip, long to make, is made on a worker thread and handed to the source next to this when made, a
+/// moment later; the source then plays if it is still meant to (<see cref="Wanted"/>, always when unset).
 /// </summary>
 public sealed class MusicWhenReady : Component
 {
     public string ClipName = "";
+    /// <summary>Asked when the clip is made: whether the source is to start (the mode may have changed meanwhile).</summary>
+    public Func<bool>? Wanted;
     private Task<AudioClip?>? _making;
 
     protected override void Start() => _making = Sounds.Bank.GetAsync(ClipName);
@@ -90,7 +96,7 @@ public sealed class MusicWhenReady : Component
         if (made.IsCompletedSuccessfully && made.Result is { } clip && GetComponent<AudioSource>() is { } source)
         {
             source.Clip = clip;
-            source.Play();
+            if (Wanted?.Invoke() ?? true) source.Play();
         }
     }
 }

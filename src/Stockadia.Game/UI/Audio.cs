@@ -10,12 +10,19 @@ public sealed class MusicSystem : Component
 {
     public AudioSource? WaveSound;
     public AudioSource? EditSound;
+    // The map opens in ATTACK mode: the wave music is the one to play until a mode change says otherwise.
+    private bool _editMusic;
+
+    /// <summary>Whether this source is the one the current mode plays (for a clip that arrives late).</summary>
+    public bool Wants(AudioSource source) => source == (_editMusic ? EditSound : WaveSound);
 
     protected override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
     protected override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
 
     private void OnModeChange(GameModes mode)
     {
+        if (mode == GameModes.EDIT) _editMusic = true;
+        else if (mode == GameModes.ATTACK) _editMusic = false;
         if (mode == GameModes.EDIT)
         {
             EditSound?.Play();

@@ -53,17 +53,28 @@ public static class PlayPanels
 
     private static void BuildMusic(Entity e)
     {
+        MusicSystem? music = null;
         // The music sits well under the effects: loops at a third of full scale, shots and deaths near full.
-        AudioSource Loop(string name, string clip, bool playNow) =>
-            e.CreateChild(name, Vector3.Zero).AddComponent<AudioSource>(a =>
+        // In a window, a loop not made yet (the map started without the loading screen, which makes the
+        // sounds meanwhile) is not waited for: it joins its source when made, and plays if its mode is on.
+        // Headless the map waits for it, so a run's rendered sound is the same every time.
+        bool wait = !(Runtime.Current?.Options.Windowed ?? false);
+        AudioSource Loop(string name, string clip, bool playNow)
+        {
+            var holder = e.CreateChild(name, Vector3.Zero);
+            bool made = wait || Sounds.Bank.IsMade(clip);
+            var source = holder.AddComponent<AudioSource>(a =>
             {
                 a.OutputGroup = "Music"; a.Loop = true; a.Volume = 0.32f; a.PlayOnAwake = playNow;
-                a.Clip = Sounds.Bank.Get(clip);
+                if (made) a.Clip = Sounds.Bank.Get(clip);
             });
+            if (!made) holder.AddComponent<MusicWhenReady>(m => { m.ClipName = clip; m.Wanted = () => music?.Wants(source) ?? playNow; });
+            return source;
+        }
         // The map opens in ATTACK mode without a mode change, so the wave music starts with the scene.
         var wave = Loop("WaveSound", "music_wave", playNow: true);
         var edit = Loop("EditSound", "music_build", playNow: false);
-        e.AddComponent<MusicSystem>(m => { m.WaveSound = wave; m.EditSound = edit; });
+        music = e.AddComponent<MusicSystem>(m => { m.WaveSound = wave; m.EditSound = edit; });
     }
 
     // ------------------------------------------------------------------ pause

@@ -49,6 +49,9 @@ public static class Launcher
         string dataDir = DataFolder.Resolve(o.DataDir);
         // The title screen's music takes a while to make: it is made meanwhile, for the menu to start it.
         if (!o.Headless && scene == GameScenes.MainScene) _ = Stockadia.Game.Content.Sounds.Bank.GetAsync("music_build");
+        // A start straight into the play map: its sounds (the music above all, a quarter of a second of
+        // work) are made on workers while the window opens and the session is made, not by its build.
+        else if (scene == GameScenes.ReleaseMAP02) _ = Stockadia.Game.Content.Sounds.Prepare();
         // Every tunables file is read and checked before the session starts; all problems are listed at
         // once. The check runs on a worker while the preferences, the runtime and the online services are made.
         // The UI's glyphs are rasterised meanwhile too, for the window that opens once the preferences are read.

@@ -1,3 +1,4 @@
+using Stockadia.Game.Content;
 using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
 using Stockadia.Game.Flow;
@@ -278,5 +279,26 @@ public class PlayPanelsTests
         m.Host.RunFrames(1);
         Assert.True(wave.IsPlaying);
         Assert.False(edit.IsPlaying);
+    }
+
+    // A map started without the loading screen does not wait for its music: a loop made later joins its
+    // source then, and starts only if its mode is still the one on (the wave may have ended meanwhile).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_music_loop_made_late_joins_its_source_and_plays_only_if_its_mode_is_still_on(bool waveEndedMeanwhile)
+    {
+        using var m = new Map();         // headless, the map waits for its loops: both are made
+        var music = m.Find("MusicSystem").GetComponent<MusicSystem>()!;
+        var wave = m.Find("WaveSound").GetComponent<AudioSource>()!;
+        wave.Stop();
+        wave.Clip = null;
+        if (waveEndedMeanwhile) { m.ClearWave(); m.Host.RunFrames(1); }
+        Assert.False(wave.IsPlaying);    // no clip yet: a mode's Play does nothing
+
+        wave.Entity.AddComponent<MusicWhenReady>(r => { r.ClipName = "music_wave"; r.Wanted = () => music.Wants(wave); });
+        m.Host.RunFrames(2);
+        Assert.NotNull(wave.Clip);
+        Assert.Equal(!waveEndedMeanwhile, wave.IsPlaying);
     }
 }
