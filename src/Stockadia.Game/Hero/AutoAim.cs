@@ -73,14 +73,15 @@ public sealed class AutoAim : Component
     private static readonly Predicate<Entity> NotAimable = static e => !e.IsAlive || !e.ActiveInHierarchy;
 
     /// <summary>
-    /// Makes room for <paramref name="zombies"/> on the map at once: in the aim list and in every range
-    /// volume's contact lists, so a crowd gathering round the hero grows none of them mid-fight.
+    /// Makes room for <paramref name="zombies"/> on the map at once, with <paramref name="colliders"/>
+    /// colliders between them: in the aim list and in every range volume's contact lists, so a crowd
+    /// gathering round the hero grows none of them mid-fight.
     /// </summary>
-    public void Reserve(int zombies)
+    public void Reserve(int zombies, int colliders)
     {
         aimList.EnsureCapacity(zombies);
         foreach (var t in AimTriggers)
-            if (t.GetComponent<Collider>() is { } c) c.ReserveContacts(zombies);
+            if (t.GetComponent<Collider>() is { } c) c.ReserveContacts(colliders);
     }
 
     public void AddZombie(Entity point) => aimList.Add(point);
