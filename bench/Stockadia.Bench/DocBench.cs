@@ -101,13 +101,15 @@ internal static class DocBench
                 ? v.GetDouble().ToString(fmt, CultureInfo.InvariantCulture) : "?";
             sb.AppendLine("A 1280×720 window under Xvfb (Mesa's software renderer), `bench -- idle`: the process's CPU time over 10 s of real time");
             sb.AppendLine("after a 3 s warm-up. Quiet screens (a paused game, the title screen) are paced to 20 frames per second, keep their");
-            sb.AppendLine("last frame and draw only what changed (the title screen's world ten times a second); a window in the background is paced to 8.");
+            sb.AppendLine("last frame and draw only what changed (the title screen's world five times a second); a window in the background steps");
+            sb.AppendLine("the game 20 times a second and puts up 3 pictures a second.");
             sb.AppendLine();
             sb.AppendLine($"- Paused in a run on the play map: {F("pausedCpu", "F2")} s of CPU over 10 s.");
             sb.AppendLine($"- The title screen: {F("menuCpu", "F2")} s of CPU over 10 s.");
             sb.AppendLine($"- The play map going on with the window out of focus: {F("backgroundCpu", "F2")} s of CPU over 10 s.");
             sb.AppendLine($"- The game's own headless 600 s bot run (`--headless --bot --seed 1 --scene ReleaseMAP02 --seconds 600`) in a fresh process, start-up included: {F("botProcessSeconds", "F1")} s.");
-            sb.AppendLine($"- Start-up of the built game in a fresh process (best of 5): its first frame presented in the window {F("firstFrameMs", "F0")} ms after the process started; headless, one frame and exit: {F("headlessOneFrameMs", "F0")} ms.");
+            sb.AppendLine($"- Start-up of the built game in a fresh process (best of 5): its first frame presented in the window {F("firstFrameMs", "F0")} ms after the process started (straight into the play map, `--scene ReleaseMAP02`: {F("mapFirstFrameMs", "F0")} ms); headless, one frame and exit: {F("headlessOneFrameMs", "F0")} ms.");
+            sb.AppendLine($"- From the title screen to the play map, in this bench's own process (its code not precompiled): the loading screen was up {F("loaderHeldSeconds", "F2")} s against its own hold of 3 s.");
             sb.AppendLine();
             sb.AppendLine("```");
             sb.AppendLine(idle.RootElement.GetRawText());

@@ -38,13 +38,13 @@ internal static class IdleBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"idle: {what}: {r.Value.Cpu:F2} s of process CPU over {seconds:0} s, {r.Value.Frames} frames ({string.Join("/", DesktopHost.LastRun.QuietSteps)} drawn in full/overlay only/kept), simulation {DesktopHost.LastRun.FrameMs.Skip(DesktopHost.LastRun.FrameMs.Count / 2).Average():F2} ms per frame, load {Machine.Load()}"));
         }
-        var (window, headless) = StartUp(starts);
+        var (window, headless, map) = StartUp(starts);
         double? bot = BotProcess();
         if (bot is { } b) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle: a headless 600 s bot run, start-up included, took {b:F1} s in a fresh process ({600 / b:F0}x real time)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"idle: start-up, best of {starts}: first presented frame {Fmt(window)} ms after the process's start; headless, one frame and exit: {Fmt(headless)} ms"));
+            $"idle: start-up, best of {starts}: first presented frame {Fmt(window)} ms after the process's start (straight into the play map: {Fmt(map)} ms); headless, one frame and exit: {Fmt(headless)} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"idle\",\"seconds\":{seconds:0},\"menuCpu\":{cpu["menu"]:F2},\"pausedCpu\":{cpu["paused"]:F2},\"backgroundCpu\":{cpu["background"]:F2},\"firstFrameMs\":{Fmt(window)},\"loaderHeldSeconds\":{(loader is { } lh ? lh.Held.ToString("F2", CultureInfo.InvariantCulture) : "null")},\"headlessOneFrameMs\":{Fmt(headless)},\"botProcessSeconds\":{(bot is { } bs ? bs.ToString("F2", CultureInfo.InvariantCulture) : "null")}}}"));
+            $"{{\"bench\":\"idle\",\"seconds\":{seconds:0},\"menuCpu\":{cpu["menu"]:F2},\"pausedCpu\":{cpu["paused"]:F2},\"backgroundCpu\":{cpu["background"]:F2},\"firstFrameMs\":{Fmt(window)},\"mapFirstFrameMs\":{Fmt(map)},\"loaderHeldSeconds\":{(loader is { } lh ? lh.Held.ToString("F2", CultureInfo.InvariantCulture) : "null")},\"headlessOneFrameMs\":{Fmt(headless)},\"botProcessSeconds\":{(bot is { } bs ? bs.ToString("F2", CultureInfo.InvariantCulture) : "null")}}}"));
         return 0;
     }
 
@@ -122,12 +122,15 @@ internal static class IdleBench
         return (mapAt - loaderAt, drawnAt - mapAt, slowest);
     }
 
-    /// <summary>The built game (Release) in fresh processes: the best of <paramref name="n"/> starts, window and headless.</summary>
-    private static (double? Window, double? Headless) StartUp(int n)
+    /// <summary>
+    /// The built game (Release) in fresh processes: the best of <paramref name="n"/> starts, in the window
+    /// to the title screen and straight into the play map, and headless.
+    /// </summary>
+    private static (double? Window, double? Headless, double? Map) StartUp(int n)
     {
         string game = Path.Combine(DocBench.RepoRoot(), "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia");
-        if (!File.Exists(game)) return (null, null);
-        double? window = null, headless = null;
+        if (!File.Exists(game)) return (null, null, null);
+        double? window = null, headless = null, map = null;
         for (int i = 0; i < n; i++)
         {
             string data = Path.Combine(Path.GetTempPath(), $"stockadia-idle-{Environment.ProcessId}-{i}");
@@ -135,17 +138,21 @@ internal static class IdleBench
             try
             {
                 string report = Path.Combine(data, "report.json");
-                if (Start(game, data, "--frames", "1", "--report", report) && File.Exists(report))
+                double? FirstFrame(params string[] extra)
                 {
+                    if (File.Exists(report)) File.Delete(report);
+                    if (!Start(game, data, [.. extra, "--frames", "1", "--report", report]) || !File.Exists(report)) return null;
                     using var doc = JsonDocument.Parse(File.ReadAllText(report));
-                    if (doc.RootElement.TryGetProperty("startMs", out var ms)) window = Math.Min(window ?? double.MaxValue, ms.GetDouble());
+                    return doc.RootElement.TryGetProperty("startMs", out var ms) && ms.ValueKind == JsonValueKind.Number ? ms.GetDouble() : null;
                 }
+                if (FirstFrame() is { } title) window = Math.Min(window ?? double.MaxValue, title);
+                if (FirstFrame("--scene", GameScenes.ReleaseMAP02) is { } direct) map = Math.Min(map ?? double.MaxValue, direct);
                 var sw = Stopwatch.StartNew();
                 if (Start(game, data, "--headless", "--frames", "1")) headless = Math.Min(headless ?? double.MaxValue, sw.Elapsed.TotalMilliseconds);
             }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
         }
-        return (window, headless);
+        return (window, headless, map);
     }
 
     /// <summary>The built game's own 600 s headless bot run, as the command line starts it: its wall time, process start to exit.</summary>
