@@ -28,23 +28,9 @@ internal static unsafe class GlStencil
     {
         Available = false;
         Problem = null;
-        IntPtr raylib = IntPtr.Zero, gl = IntPtr.Zero;
-        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out raylib);
-        if (OperatingSystem.IsLinux()) NativeLibrary.TryLoad("libGL.so.1", out gl);
-        else if (OperatingSystem.IsWindows()) NativeLibrary.TryLoad("opengl32.dll", out gl);
-        else if (OperatingSystem.IsMacOS()) NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out gl);
-
-        IntPtr Find(string name)
-        {
-            // raylib keeps each loaded entry point in a variable named after the call.
-            if (raylib != IntPtr.Zero && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(IntPtr*)slot != IntPtr.Zero)
-                return *(IntPtr*)slot;
-            return gl != IntPtr.Zero && NativeLibrary.TryGetExport(gl, name, out var fn) ? fn : IntPtr.Zero;
-        }
-
-        var enable = Find("glEnable"); var disable = Find("glDisable"); var clear = Find("glClear");
-        var mask = Find("glStencilMask"); var clearStencil = Find("glClearStencil");
-        var func = Find("glStencilFunc"); var op = Find("glStencilOp");
+        var enable = GlProcs.Find("glEnable"); var disable = GlProcs.Find("glDisable"); var clear = GlProcs.Find("glClear");
+        var mask = GlProcs.Find("glStencilMask"); var clearStencil = GlProcs.Find("glClearStencil");
+        var func = GlProcs.Find("glStencilFunc"); var op = GlProcs.Find("glStencilOp");
         if (enable == 0 || disable == 0 || clear == 0 || mask == 0 || clearStencil == 0 || func == 0 || op == 0)
         {
             Problem = "the GL stencil calls could not be found";
@@ -54,8 +40,8 @@ internal static unsafe class GlStencil
         _clear = (delegate* unmanaged<uint, void>)clear; _stencilMask = (delegate* unmanaged<uint, void>)mask;
         _clearStencil = (delegate* unmanaged<int, void>)clearStencil;
         _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)func; _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)op;
-        _getAttachment = (delegate* unmanaged<uint, uint, uint, int*, void>)Find("glGetFramebufferAttachmentParameteriv");
-        _getError = (delegate* unmanaged<uint>)Find("glGetError");
+        _getAttachment = (delegate* unmanaged<uint, uint, uint, int*, void>)GlProcs.Find("glGetFramebufferAttachmentParameteriv");
+        _getError = (delegate* unmanaged<uint>)GlProcs.Find("glGetError");
 
         int bits = StencilBits();
         if (bits == 0) { Problem = "the window has no stencil buffer"; return false; }

@@ -48,7 +48,7 @@ internal sealed unsafe class PartTexture : IDisposable
 
     public void Clear() => Count = 0;
 
-    /// <summary>Appends parts (transposed, so each texel holds a column); returns the number of the first.</summary>
+    /// <summary>Appends parts, copied as they are (each row of the matrix is a column of the shader's); returns the number of the first.</summary>
     public int Append(ReadOnlySpan<Matrix4x4> parts)
     {
         int first = Count;
@@ -127,7 +127,8 @@ internal sealed unsafe class RepeatedMesh : IDisposable
     /// <summary>Draws <paramref name="count"/> copies, the first one the part numbered by the shader's own uniform.</summary>
     public void Draw(int count)
     {
-        if (count <= 0) return;
+        // Without the call (its warning was given at start) the world is left undrawn.
+        if (count <= 0 || _drawElements == null) return;
         if (count > _copies) Grow(count);
         Rlgl.EnableVertexArray(_vao);
         _drawElements(GlTriangles, count * _mesh.Indices.Length, GlUnsignedInt, null);

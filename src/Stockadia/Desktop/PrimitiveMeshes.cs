@@ -58,21 +58,6 @@ internal static class PrimitiveMeshes
 
     // ---- shadow prints: positions only, every corner shared (normals there only steer the winding)
 
-    /// <summary>The unit cube with its 8 corners shared.</summary>
-    public static MeshData SolidCube()
-    {
-        var b = new Builder();
-        for (int i = 0; i < 8; i++)
-        {
-            var p = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
-            b.Vertex(p, p);
-        }
-        b.Quad(0, 1, 3, 2); b.Quad(4, 5, 7, 6); // z faces
-        b.Quad(0, 1, 5, 4); b.Quad(2, 3, 7, 6); // y faces
-        b.Quad(0, 2, 6, 4); b.Quad(1, 3, 7, 5); // x faces
-        return b.Build();
-    }
-
     /// <summary>The capped cylinder with the rims shared between side and caps.</summary>
     public static MeshData SolidCylinder(int slices)
     {
@@ -141,25 +126,20 @@ internal static class PrimitiveMeshes
 
     // ---- lit parts
 
-    public static MeshData Cube() => Box(both: true);
-
     /// <summary>The unit cube's +X, +Y and +Z faces: all of a box that can show from one side of each pair.</summary>
-    public static MeshData CubeFront() => Box(both: false);
-
-    private static MeshData Box(bool both)
+    public static MeshData CubeFront()
     {
         var b = new Builder();
         for (int axis = 0; axis < 3; axis++)
-            for (int sign = both ? -1 : 1; sign <= 1; sign += 2)
-            {
-                var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
-                var u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
-                var v = Vector3.Cross(n, u);
-                var c = n * 0.5f;
-                int p0 = b.Vertex(c - u * 0.5f - v * 0.5f, n), p1 = b.Vertex(c + u * 0.5f - v * 0.5f, n);
-                int p2 = b.Vertex(c + u * 0.5f + v * 0.5f, n), p3 = b.Vertex(c - u * 0.5f + v * 0.5f, n);
-                b.Quad(p0, p1, p2, p3);
-            }
+        {
+            var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+            var u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX };
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            int p0 = b.Vertex(c - u * 0.5f - v * 0.5f, n), p1 = b.Vertex(c + u * 0.5f - v * 0.5f, n);
+            int p2 = b.Vertex(c + u * 0.5f + v * 0.5f, n), p3 = b.Vertex(c - u * 0.5f + v * 0.5f, n);
+            b.Quad(p0, p1, p2, p3);
+        }
         return b.Build();
     }
 

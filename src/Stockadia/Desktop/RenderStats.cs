@@ -23,7 +23,7 @@ public static class RenderStats
     /// <summary>Where the world pass spends its CPU time, summed over frames since <see cref="ResetStages"/>:
     /// milliseconds per stage (see <see cref="StageNames"/>) and the frames counted.</summary>
     public static readonly string[] StageNames = { "collect", "queue parts", "sort and fill", "upload", "lit draws", "shadow draws", "billboards and text" };
-    public static readonly double[] StageMs = new double[7];
+    public static readonly double[] StageMs = new double[StageNames.Length];
     public static int StageFrames;
     public static void ResetStages() { Array.Clear(StageMs); StageFrames = 0; }
 

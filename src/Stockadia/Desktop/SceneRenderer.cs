@@ -217,7 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float BlobScale = 0.8f;
 
     private readonly RepeatedMesh[] _meshes = new RepeatedMesh[MeshCount];
-    /// <summary>The same shapes for shadow prints: positions only, corners shared (a third of a cube's vertices).</summary>
+    /// <summary>The shapes' shadow prints: a box's and a ball's flat outline, coarse solids for cylinders and cones.</summary>
     private readonly RepeatedMesh[] _solids = new RepeatedMesh[MeshCount];
     /// <summary>This frame's part matrices, lit parts and shadow prints, as the shaders read them.</summary>
     private readonly PartTexture _parts = new();
@@ -822,7 +822,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool seen = _view.Sees(centre, radius);
             float px = _view.Pixels(centre, radius);
             bool near = px >= BlobPixels || Vector3.DistanceSquared(centre, _view.Position) <= nearLimit;
-            bool blob = _castShadows && !near && AnyCastsShadow(model);
             // The print of the whole model reaches at most its height along the light from its foot.
             bool printSeen = false;
             if (_castShadows && b.Max.Y > _shadowPlane + 0.03f)
@@ -831,11 +830,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 printSeen = _view.Sees(print, radius * _shadowStretch);
             }
             if (!seen && !printSeen) { q.Culled += model.End - model.First; continue; }
+            bool blob = _castShadows && !near && AnyCastsShadow(model);
             q.MinPixels = near ? MinPixels : FarMinPixels;
             q.FarLod = !near;
             q.PartShadows = !blob;
             for (int i = model.First; i < model.End; i++) AddRenderer(q, _renderers[i], _worlds[i]);
-            if (blob && printSeen && _view.Pixels(centre, radius) >= MinShadowPixels)
+            if (blob && printSeen && px >= MinShadowPixels)
             {
                 // An upright ellipsoid filling the body's box, its print drawn as a flat ellipse; the
                 // stencil keeps it from darkening twice where the parts' own prints would have overlapped.
@@ -1032,7 +1032,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Cheap sun shadows: every caster flattened onto the ground plane along the light, drawn as a dark
-    /// translucent print. Good for the game's flat maps, and one extra instanced pass on a software GPU.
+    /// translucent print. Good for the game's flat maps, and one extra pass on a software GPU.
     /// </summary>
     private void SetupShadows()
     {
@@ -1108,16 +1108,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int[] Order = new int[64];
         public int Count;
 
+        /// <summary>Adds a part (a piece's queue: its order is given when the queues are joined, by <see cref="AddRange"/>).</summary>
         public void Add(in Matrix4x4 m, float key = 0f)
         {
             if (Count == Items.Length)
             {
                 Array.Resize(ref Items, Items.Length * 2);
                 Array.Resize(ref Keys, Items.Length);
-                Array.Resize(ref Order, Items.Length);
             }
             Keys[Count] = key;
-            Order[Count] = Count;
             Items[Count++] = m;
         }
 

@@ -67,9 +67,6 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Both faces rasterised, off the window's thread.</summary>
     internal sealed record Faces(Face? Normal, Face? Bold);
 
-    /// <summary>The set, rasterising here and now (on the window's thread).</summary>
-    public FontSet() : this(Rasterise()) { }
-
     /// <summary>The set from faces rasterised earlier: only the atlases are uploaded here (on the window's thread).</summary>
     public FontSet(Faces faces)
     {
