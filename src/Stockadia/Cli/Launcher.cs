@@ -47,15 +47,20 @@ public static class Launcher
         }
 
         string dataDir = DataFolder.Resolve(o.DataDir);
-        // The title screen's music takes a while to make: it is made meanwhile, for the menu to start it.
-        if (!o.Headless && scene == GameScenes.MainScene) _ = Stockadia.Game.Content.Sounds.Bank.GetAsync("music_build");
-        // A start straight into the play map: its sounds (the music above all, a quarter of a second of
-        // work) are made on workers while the window opens and the session is made, not by its build.
-        else if (scene == GameScenes.ReleaseMAP02) _ = Stockadia.Game.Content.Sounds.Prepare();
+        // A command of its own (the leaderboard, an export) plays nothing and opens no window.
+        bool command = o.Leaderboard || o.ExportRuns != null;
+        if (!command)
+        {
+            // The title screen's music takes a while to make: it is made meanwhile, for the menu to start it.
+            if (!o.Headless && scene == GameScenes.MainScene) _ = Stockadia.Game.Content.Sounds.Bank.GetAsync("music_build");
+            // A start straight into the play map: its sounds (the music above all, a quarter of a second of
+            // work) are made on workers while the session is made (and the window opens), not by its build.
+            else if (scene == GameScenes.ReleaseMAP02) _ = Stockadia.Game.Content.Sounds.Prepare();
+        }
         // Every tunables file is read and checked before the session starts; all problems are listed at
         // once. The check runs on a worker while the preferences, the runtime and the online services are made.
         // The UI's glyphs are rasterised meanwhile too, for the window that opens once the preferences are read.
-        var fonts = o.Headless || o.Leaderboard || o.ExportRuns != null ? null : DesktopWindow.BeginFonts();
+        var fonts = o.Headless || command ? null : DesktopWindow.BeginFonts();
         GameContent.UseDataFolder(dataDir);
         var checking = Task.Run(ContentFiles.CheckAll);
         bool ContentSound()
@@ -66,10 +71,7 @@ public static class Launcher
             stderr.WriteLine($"{contentErrors.Count} problem(s) in the tunables; the game cannot start.");
             return false;
         }
-        if (o.Leaderboard || o.ExportRuns != null)
-        {
-            if (!ContentSound()) return Fatal;
-        }
+        if (command && !ContentSound()) return Fatal;
         if (o.Leaderboard) return LeaderboardCommand.Run(dataDir, log, stdout, stderr);
         if (replay != null && replay.ContentVersion != ReplaySession.ContentVersion)
             stderr.WriteLine($"--replay: the recording was made with other game content ({replay.ContentVersion}, this game has {ReplaySession.ContentVersion}); it may not repeat.");
@@ -118,14 +120,22 @@ public static class Launcher
             }
             bool made;
             if (o.Headless) made = MakeSession();
+            else if (replay != null)
+            {
+                // A replay's window opens with the preferences it recorded, which the session puts in place.
+                made = MakeSession();
+                if (made) window = WindowEntry.Open(WindowEntry.LookOf(o, prefs), fonts!);
+            }
             else
             {
-                // The window needs only the preferences: it opens on this thread (the one that draws)
-                // while the session is made on a worker, shows a plain picture while the worker is still at
-                // it (the play map takes a while to build), and the first frame follows as soon as both are.
+                // The window needs only the preferences, read here before the worker starts: it opens on
+                // this thread (the one that draws) while the session is made on a worker, shows a plain
+                // picture while the worker is still at it (the play map takes a while to build), and the
+                // first frame follows as soon as both are.
+                var look = WindowEntry.LookOf(o, prefs);
                 made = Alongside(MakeSession, done =>
                 {
-                    window = WindowEntry.Open(o, prefs, fonts!);
+                    window = WindowEntry.Open(look, fonts!);
                     window.ShowWhileWaiting(done);
                 });
                 rt!.MakeCurrent();

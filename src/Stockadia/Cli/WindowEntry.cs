@@ -7,16 +7,25 @@ namespace Stockadia.Cli;
 /// <summary>Runs the game in the desktop window.</summary>
 internal static class WindowEntry
 {
+    /// <summary>What the window opens with: its size, multisampling and full screen, from the options and the preferences.</summary>
+    public readonly record struct Look(int Width, int Height, bool Msaa, bool Fullscreen);
+
     /// <summary>
-    /// Opens the run's window on this thread from the preferences alone, before the runtime exists, so
-    /// the session can be made on a worker meanwhile; <see cref="Run"/> then runs in it.
+    /// Reads the window's look from the preferences. Read before the session is made on a worker: the
+    /// session writes to the same store (a replay puts its recorded preferences there).
     /// </summary>
-    public static DesktopWindow Open(LaunchOptions o, IPreferenceStore prefs, DesktopWindow.FontWork fonts)
+    public static Look LookOf(LaunchOptions o, IPreferenceStore prefs)
     {
         var (w, h) = Size(o, prefs);
-        return DesktopWindow.Open(new DesktopOptions { Width = w, Height = h }, GraphicsChoice.WantsMsaa(prefs),
-            o.Fullscreen || Stockadia.Game.UI.GameSettings.FullscreenIn(prefs), fonts);
+        return new Look(w, h, GraphicsChoice.WantsMsaa(prefs), o.Fullscreen || Stockadia.Game.UI.GameSettings.FullscreenIn(prefs));
     }
+
+    /// <summary>
+    /// Opens the run's window on this thread before the runtime exists, so the session can be made on a
+    /// worker meanwhile; <see cref="Run"/> then runs in it.
+    /// </summary>
+    public static DesktopWindow Open(Look look, DesktopWindow.FontWork fonts) =>
+        DesktopWindow.Open(new DesktopOptions { Width = look.Width, Height = look.Height }, look.Msaa, look.Fullscreen, fonts);
 
     /// <summary>Without --width/--height the window opens at the size it had when the game was last closed.</summary>
     private static (int Width, int Height) Size(LaunchOptions o, IPreferenceStore prefs)
