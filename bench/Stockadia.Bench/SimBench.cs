@@ -127,19 +127,13 @@ internal static class SimBench
         ulong h = 14695981039346656037UL;
         void Mix(uint v) => h = (h ^ v) * 1099511628211UL;
         void MixF(float f) => Mix((uint)BitConverter.SingleToInt32Bits(f));
-        var tree = new List<Entity>();
         foreach (var scene in new[] { rt.Scenes.Active, rt.Scenes.Kept })
         {
             if (scene == null) continue;
-            foreach (var root in scene.Roots)
+            foreach (var e in scene.AllEntities())
             {
-                tree.Clear();
-                tree.AddRange(root.SelfAndDescendants());
-                foreach (var e in tree)
-                {
-                    var p = e.LocalPosition; var q = e.LocalRotation;
-                    MixF(p.X); MixF(p.Y); MixF(p.Z); MixF(q.X); MixF(q.Y); MixF(q.Z); MixF(q.W);
-                }
+                var p = e.LocalPosition; var q = e.LocalRotation;
+                MixF(p.X); MixF(p.Y); MixF(p.Z); MixF(q.X); MixF(q.Y); MixF(q.Z); MixF(q.W);
             }
         }
         Mix((uint)(RunStats.Kills ?? -1));

@@ -91,9 +91,9 @@ public sealed class Hologram : Component
         return s;
     }
 
-    /// <summary>Colours every part of the shown models (the preview's state: can build, short of coins, sealing).</summary>
     private readonly List<MeshRenderer> _tintScratch = new();
 
+    /// <summary>Colours every part of the shown models (the preview's state: can build, short of coins, sealing).</summary>
     public void Tint(Color color)
     {
         foreach (var m in HologramItems)

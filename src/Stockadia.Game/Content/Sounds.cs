@@ -110,14 +110,23 @@ public static class Sounds
     /// <summary>The bank (clips are made lazily as they are asked for).</summary>
     public static SoundBank Bank => _bank ??= new SoundBank();
 
+    [Stockadia.Platform.KeepOnReset] private static Task? _preparing;
+
     /// <summary>
-    /// Makes every clip on a worker thread (about 0.75 s of work, mostly the music) so the first
+    /// Makes every clip on worker threads (about 0.75 s of work, mostly the music) so the first
     /// request from the frame thread finds it ready; requests meanwhile wait for their clip only.
+    /// The work is started once per process: later calls (the launcher, the loading screen and the play
+    /// map all ask) get the same task.
     /// </summary>
     public static Task Prepare()
     {
+        if (Volatile.Read(ref _preparing) is { } started) return started;
         var b = Bank;
-        return Task.Run(() => Parallel.ForEach(b.Names.ToArray(), n => b.Get(n)));
+        var work = new Task(() => Parallel.ForEach(b.Names.ToArray(), n => b.Get(n)));
+        var won = Interlocked.CompareExchange(ref _preparing, work, null);
+        if (won != null) return won;
+        work.Start(TaskScheduler.Default);
+        return work;
     }
 
     /// <summary>Makes every clip now (a loading screen can call this) and returns the bank.</summary>

@@ -182,29 +182,20 @@ public sealed class GameManager : Component
     /// </summary>
     public void PrepareWave(Wave wave)
     {
-        ZombieCreatorTool?.Prepare(wave);
-        // The hero's aim keeps room for every zombie this wave can have on the map at once (its range
-        // volumes' lists for every collider of theirs).
-        int crowd = (RunStats.ZombiesAlive ?? 0) + wave.ZombieCount + wave.BossCount;
-        Stockadia.Game.Hero.Hero.API?.AutoAimSystem?.Reserve(crowd, crowd * CollidersPerZombie());
+        if (ZombieCreatorTool is { } zc)
+        {
+            zc.Prepare(wave);
+            // The hero's aim keeps room for every zombie this wave can have on the map at once (its range
+            // volumes' lists for every collider of theirs).
+            int crowd = zc.CrowdOf(wave);
+            Stockadia.Game.Hero.Hero.API?.AutoAimSystem?.Reserve(crowd, crowd * zc.MostCollidersPerZombie());
+        }
         int drops = Math.Max(MinPickupCopies, wave.ZombieCount + wave.BossCount);
         foreach (var t in BonusList)
         {
             Templates.Prewarm(t, drops);
             if (Bonuses.Pickups.PopTemplate(t) is { } pop) Templates.Prewarm(pop, PopCopies);
         }
-    }
-
-    // The most colliders any zombie kind carries (its body, its aim volume, its parts' volumes).
-    private int CollidersPerZombie()
-    {
-        int most = 1;
-        if (ZombieCreatorTool is { } zc)
-        {
-            foreach (var t in zc.ZombieSources) if (t != null) most = Math.Max(most, t.GetComponentsInChildren<Stockadia.Platform.Physics.Collider>(true).Count);
-            if (zc.BossPrefab != null) most = Math.Max(most, zc.BossPrefab.GetComponentsInChildren<Stockadia.Platform.Physics.Collider>(true).Count);
-        }
-        return most;
     }
 
     /// <summary>The spawn tick: one ordinary zombie, or, once they are all out, the bosses at once.</summary>

@@ -21,15 +21,15 @@ public sealed class MusicSystem : Component
 
     private void OnModeChange(GameModes mode)
     {
-        if (mode == GameModes.EDIT) _editMusic = true;
-        else if (mode == GameModes.ATTACK) _editMusic = false;
         if (mode == GameModes.EDIT)
         {
+            _editMusic = true;
             EditSound?.Play();
             WaveSound?.Stop();
         }
         else if (mode == GameModes.ATTACK)
         {
+            _editMusic = false;
             EditSound?.Stop();
             WaveSound?.Play();
         }

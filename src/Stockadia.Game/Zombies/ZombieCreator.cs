@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
+using Stockadia.Platform.Physics;
 using Stockadia.Game.Core;
 
 namespace Stockadia.Game.Zombies;
@@ -62,7 +63,7 @@ public sealed class ZombieCreator : Component
     public int Prepare(Wave wave)
     {
         // Each zombie keeps a few delayed calls waiting (attack, damage, path checks, the sinking away).
-        Rt.Scheduler.Reserve(DelayedCallsPerZombie * (ZOMBIE_COUNT + wave.ZombieCount + wave.BossCount));
+        Rt.Scheduler.Reserve(DelayedCallsPerZombie * CrowdOf(wave));
         int made = 0;
         foreach (var t in ZombieSources) made += Templates.Prewarm(t, wave.ZombieCount);
         if (BossList.Count > 0)
@@ -71,6 +72,18 @@ public sealed class ZombieCreator : Component
             foreach (var t in BossList) made += Templates.Prewarm(t, perBoss);
         }
         return made;
+    }
+
+    /// <summary>The most zombies this wave can have on the map at once: those alive now and all of its own.</summary>
+    public int CrowdOf(Wave wave) => ZOMBIE_COUNT + wave.ZombieCount + wave.BossCount;
+
+    /// <summary>The most colliders any zombie kind carries (its body, its aim volume, its parts' volumes).</summary>
+    public int MostCollidersPerZombie()
+    {
+        int most = 1;
+        foreach (var t in ZombieSources) if (t != null) most = Math.Max(most, t.GetComponentsInChildren<Collider>(true).Count);
+        foreach (var t in BossList) if (t != null) most = Math.Max(most, t.GetComponentsInChildren<Collider>(true).Count);
+        return most;
     }
 
     private Entity Spawn(Entity template, Vector3 pos, float power, float damage, float speed)
