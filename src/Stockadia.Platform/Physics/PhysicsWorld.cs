@@ -356,7 +356,14 @@ internal sealed class PhysicsWorld : IDisposable
 
     private int _splitChunk = 1;
 
+    // A piece as the helpers hand it out; without helpers the whole list comes as one, and each chunk
+    // of it still fills its own slot of the bounds (the others would hold an earlier sweep's).
     private void SyncPiece(int from, int to)
+    {
+        for (int p = from; p < to; p += _splitChunk) SyncChunk(p, Math.Min(p + _splitChunk, to));
+    }
+
+    private void SyncChunk(int from, int to)
     {
         var list = _colliders;
         var state = _syncState;

@@ -211,6 +211,9 @@ internal sealed class ProxyGrid
         _maxX = MathF.Max(_maxX, maxX); _maxZ = MathF.Max(_maxZ, maxZ);
     }
 
+    /// <summary>The ray-clipping bounds on the ground plane (min x, min z, max x, max z).</summary>
+    internal (float MinX, float MinZ, float MaxX, float MaxZ) Bounds => (_minX, _minZ, _maxX, _maxZ);
+
     /// <summary>Sets the ray-clipping bounds to those of the grid's boxes, known from a sweep.</summary>
     internal void SetBounds(float minX, float minZ, float maxX, float maxZ)
     {

@@ -99,6 +99,9 @@ public class CrowdSweepTests
             trace.Append("grid ").AppendJoin(' ', met.Select(c => c.Entity.Name)).Append('\n');
             world.Raycast(new Vector3(f - 12f, 1, -30), Vector3.UnitZ, float.PositiveInfinity, Layers.All, false, out var near);
             trace.Append("near ").Append(near.Collider?.Entity.Name).Append('@').Append(F(near.Distance)).Append('\n');
+            // The bounds rays are clipped to: where a walk along a ray starts and ends.
+            var (bx0, bz0, bx1, bz1) = world.Grid.Bounds;
+            trace.Append("bounds ").Append(F(bx0)).Append(' ').Append(F(bz0)).Append(' ').Append(F(bx1)).Append(' ').Append(F(bz1)).Append('\n');
         }
         return trace.ToString();
     }
@@ -120,6 +123,42 @@ public class CrowdSweepTests
             int line = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(k => a[k] != b[k]);
             Assert.Fail($"pieces of {chunk} with {workers} helpers differ at line {line}:\n{a[line]}\n{b[line]}");
         }
+    }
+
+    // Without helper threads the sweep comes as one piece: every chunk of it must still give its own
+    // bounds (a crowd far from the origin showed the others' empty slots as a corner at the origin).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_crowd_swept_in_pieces_far_from_the_origin_clips_rays_to_its_own_bounds(int workers)
+    {
+        (float, float, float, float) BoundsAfterMarch(int splitFrom)
+        {
+            var movers = new List<Entity>();
+            using var w = new TestWorld(s =>
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    var z = s.CreateEntity("z" + i);
+                    z.Position = new Vector3(1000 + (i % 10) * 2f, 0, 500 + (i / 10) * 2f);
+                    z.AddComponent<NavAgent>(a => a.IsStopped = true);
+                    z.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+                    movers.Add(z);
+                }
+            }, workers: workers);
+            var world = PhysicsWorld.Of(w.Runtime)!;
+            world.SplitFrom = splitFrom;
+            world.SplitChunk = 16;
+            for (int f = 0; f < 6; f++)
+            {
+                foreach (var z in movers) z.Position += new Vector3(0.7f, 0, 0.3f);
+                w.Frames(2);
+            }
+            return world.Grid.Bounds;
+        }
+        var oneByOne = BoundsAfterMarch(int.MaxValue);
+        Assert.True(oneByOne.Item1 > 900f, $"the crowd's bounds start at {oneByOne.Item1}");
+        Assert.Equal(oneByOne, BoundsAfterMarch(0));
     }
 
     [Fact]
