@@ -146,8 +146,7 @@ internal sealed class ProxyGrid
         if (++_count > CrowdSize && !_reserved) ReserveForCrowd();
         int x0 = CellOf(c.Box.Min.X), z0 = CellOf(c.Box.Min.Z), x1 = CellOf(c.Box.Max.X), z1 = CellOf(c.Box.Max.Z);
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
-        _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
-        _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
+        Widen(c.Box.Min.X, c.Box.Min.Z, c.Box.Max.X, c.Box.Max.Z);
         if (x1 - x0 > MaxSpan || z1 - z0 > MaxSpan) { _large.Add(c); return; }
         int cells = (x1 - x0 + 1) * (z1 - z0 + 1);
         // Room for one more cell each way: the span of a moving box varies by one, and regrowing would allocate.
@@ -189,11 +188,9 @@ internal sealed class ProxyGrid
 
     internal void Move(Collider c)
     {
-        int x0 = CellOf(c.Box.Min.X), z0 = CellOf(c.Box.Min.Z), x1 = CellOf(c.Box.Max.X), z1 = CellOf(c.Box.Max.Z);
-        if (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)
+        if (SameCells(c))
         {
-            _minX = MathF.Min(_minX, c.Box.Min.X); _minZ = MathF.Min(_minZ, c.Box.Min.Z);
-            _maxX = MathF.Max(_maxX, c.Box.Max.X); _maxZ = MathF.Max(_maxZ, c.Box.Max.Z);
+            Widen(c.Box.Min.X, c.Box.Min.Z, c.Box.Max.X, c.Box.Max.Z);
             return;
         }
         Remove(c);
