@@ -12,9 +12,10 @@ using Stockadia.Platform.Storage;
 /// The whole game headless on the real play map: the bot plays while a crowd of zombies chases its
 /// hero. For each crowd size, 60 s of game time are measured after a warm-up in which the crowd has
 /// emerged and started walking; reported are the mean and p99 frame time, bytes allocated per frame
-/// and gen-0 collections during the measured window. Each run also prints a digest of where every
+/// (by every thread) and gen-0 collections during the measured window. Each run also prints a digest of where every
 /// entity stands at its end: runs of one size must all print the same one, whatever the number of
 /// helper threads.
+/// With STOCKADIA_PROFILE=allocs the measured frames are profiled and what allocated in them is listed.
 /// With STOCKADIA_PROFILE=1 a separate profiled stretch of 300 frames comes first and prints where
 /// the time goes, a row per component type and hook (STOCKADIA_PROFILE=hooks: a row per hook, which
 /// leaves out the cost of timing thousands of calls), what allocates, and which rows make the
@@ -60,7 +61,7 @@ internal static class SimBench
             for (int i = 0; i < sizes.Length; i++)
             {
                 var m = Measure(sizes[i], seconds, workers);
-                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F0} B/frame, gen0 {m.Gen0}, alive at end {m.Alive}, end state {m.Digest:X16}, load {Machine.Load()}");
+                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F1} B/frame ({m.AllocatingFrames} frames allocated), gen0 {m.Gen0}, alive at end {m.Alive}, end state {m.Digest:X16}, load {Machine.Load()}");
                 if (best[i] is not { } b || m.P99 < b.P99) best[i] = m;
             }
         return best.Select(b => b!.Value).ToArray();
@@ -79,7 +80,7 @@ internal static class SimBench
         return sb.ToString();
     }
 
-    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive, ulong Digest);
+    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive, ulong Digest, int AllocatingFrames);
 
     private static Result Measure(int zombies, float measureSeconds, int? workers)
     {
@@ -101,24 +102,38 @@ internal static class SimBench
         hero.MAXPOWER = hero.POWER = 1e9f;
 
         host.RunSeconds(WarmUpSeconds);
-        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        // (The runtime's own clean-up after a full collection runs on the finaliser thread: it is waited
+        // for, so that what is counted below is the game's.)
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); GC.WaitForPendingFinalizers();
 
         int frames = (int)(measureSeconds / HeadlessHost.FrameTime);
         if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") is "1" or "hooks") Profile(rt, host);
         var ms = new double[frames];
-        long allocated = 0;
+        // Bytes are counted on every thread of the process (the frame's helpers too); the frames that
+        // allocated on the frame thread are counted apart, to tell a steady cost from a few events.
+        int allocatingFrames = 0;
+        // STOCKADIA_PROFILE=allocs: the measured frames themselves are profiled (slower, the bytes as
+        // they are), and whatever allocated in them is listed, row by row, with the bytes in all.
+        var allocs = Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "allocs" ? new FrameProfile() : null;
+        rt.Profile = allocs;
         int g0 = GC.CollectionCount(0);
+        long all0 = GC.GetTotalAllocatedBytes(precise: true);
         for (int f = 0; f < frames; f++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (GC.GetAllocatedBytesForCurrentThread() != a0) allocatingFrames++;
         }
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - all0;
+        rt.Profile = null;
+        if (allocs != null)
+            foreach (var row in allocs.Top(1).Where(r => r.BytesPerFrame > 0).OrderByDescending(r => r.BytesPerFrame))
+                Console.WriteLine($"  allocated: {row.Name,-36} {row.BytesPerFrame,9:F0} B in {frames} frames, {row.Calls} calls");
         int gen0 = GC.CollectionCount(0) - g0;
         int alive = RunStats.ZombiesAlive ?? 0;
-        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt));
+        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt), allocatingFrames);
     }
 
     /// <summary>Where every entity of the scenes stands (local place and turn, bit for bit), and the kills so far.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Hero;
 using Stockadia.Game.UI;
@@ -14,10 +15,11 @@ namespace Stockadia.Game.Bonuses;
 public sealed class BonusBoxObject : Component
 {
     /// <summary>Rounds an ammunition box adds, in this order (GUN needs none, MINE gets none).</summary>
-    public static readonly IReadOnlyList<(WEAPONS Kind, int Rounds)> AmmoFill = new[]
-    {
+    /// An immutable array, so that the bot's frame-by-frame look at it walks it without allocating.
+    public static readonly ImmutableArray<(WEAPONS Kind, int Rounds)> AmmoFill =
+    [
         (WEAPONS.SHOTGUN, 40), (WEAPONS.RIFLE, 40), (WEAPONS.SNIPER, 20), (WEAPONS.MACHINEGUN, 50), (WEAPONS.ROCKET, 4),
-    };
+    ];
 
     public INGPLAY_BONUS INGPLAY_BONUS;
     /// <summary>Effect created where the box is collected.</summary>

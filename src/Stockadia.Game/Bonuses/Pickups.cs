@@ -23,6 +23,9 @@ public static class Pickups
     public static int dronesCalled => s_called;
 
     internal static void Enter(Component c) { if (!s_live.Contains(c)) s_live.Add(c); }
+
+    /// <summary>Makes room for this many pickups lying at once (a wave's drops), so a drop allocates nothing.</summary>
+    public static void Reserve(int count) => s_live.EnsureCapacity(count);
     internal static void Leave(Component c) => s_live.Remove(c);
     internal static void CountCollected() => s_collected++;
     internal static void CountCall() => s_called++;

@@ -4,7 +4,11 @@ using Stockadia.Platform.Animation;
 
 namespace Stockadia.Game.Content;
 
-/// <summary>A full-body pose: Euler angles (degrees) per bone and an offset of the hips from rest.</summary>
+/// <summary>
+/// A full-body pose: Euler angles (degrees) per bone and an offset of the hips from rest. A record of
+/// its component: a copy of the component gets a pose of its own, and a pooled copy's is put back.
+/// </summary>
+[Serializable]
 public sealed class Pose
 {
     public readonly Vector3[] E = new Vector3[HumanoidRig.BoneCount];

@@ -19,14 +19,15 @@ public sealed class ZombiePoser : Component
 
     [NotCopied] private Animator? _anim;
     [NotCopied] private HumanoidRig? _rig;
-    [NotCopied] private Pose? _cur, _target;
+    // Each copy has poses of its own (cleared when it wakes), so a zombie taken from its pool makes none.
+    private Pose _cur = new(), _target = new();
     private float _phase, _gaitMix;
     private int _death = -1, _attack = -1, _damage = -1;
     private float _deathT, _attackT, _damageT, _emergeT, _screamT, _forcedEmerge;
     private bool _emerging, _screaming;
     private float _k = 1f; // body scale relative to the hero's proportions
 
-    public Pose? CurrentPose => _cur;
+    public Pose CurrentPose => _cur;
     /// <summary>What the zombie is showing now, for tools and the gallery ("RUN", "DEATH02", "TZ_emerge", "IDLE").</summary>
     public string Showing { get; private set; } = "IDLE";
     public bool IsDead => _death >= 0;
@@ -41,7 +42,7 @@ public sealed class ZombiePoser : Component
     {
         _anim = GetComponent<Animator>();
         _rig = GetComponent<HumanoidRig>();
-        _cur = new Pose(); _target = new Pose();
+        _cur.Clear(); _target.Clear();
         if (_rig != null) _k = _rig.HipHeight / 0.92f;
         // Start in the pose of the first frame so nothing snaps in from the rest pose.
         if (_anim != null && _anim.CurrentStateName() == EmergeState) _emerging = true;
@@ -92,7 +93,7 @@ public sealed class ZombiePoser : Component
     /// <summary>One animation step of dt game seconds (the frame's LateUpdate calls it).</summary>
     public void Step(float dt)
     {
-        if (_anim == null || _rig == null || _cur == null || _target == null) return;
+        if (_anim == null || _rig == null) return;
         float speed = MathF.Max(0f, _anim.Speed);
         float adt = dt * speed;
         var t = _target; t.Clear();

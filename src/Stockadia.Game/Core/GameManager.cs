@@ -190,7 +190,12 @@ public sealed class GameManager : Component
             int crowd = zc.CrowdOf(wave);
             Stockadia.Game.Hero.Hero.API?.AutoAimSystem?.Reserve(crowd, crowd * zc.MostCollidersPerZombie());
         }
+        // Every kill may drop one, and the crowd already on the map may be killed in this wave too.
         int drops = Math.Max(MinPickupCopies, wave.ZombieCount + wave.BossCount);
+        Bonuses.Pickups.Reserve(drops + (ZombieCreatorTool?.CrowdOf(wave) ?? 0));
+        // The drops lie at the top of the scene, each with its own per-frame hooks.
+        Entity.Scene?.ReserveRoots(drops * 2);
+        foreach (var t in BonusList.Distinct()) Rt.ReserveHooks(t, drops);
         foreach (var t in BonusList)
         {
             Templates.Prewarm(t, drops);

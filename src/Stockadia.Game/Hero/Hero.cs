@@ -137,7 +137,7 @@ public sealed class Hero : Component
             return;
         }
         BeginReloadPose(weapon);
-        weapon.OnReload(TestReload);
+        weapon.OnReload(_testReload ??= TestReload);
     }
 
     /// <summary>The reload button: tops the magazine up from the stock.</summary>
@@ -149,7 +149,7 @@ public sealed class Hero : Component
         if (weapon.MAX_BULLET_COUNT == weapon.CURRENT_BULLET_COUNT || !weapon.ReloadEn) return;
         if (weapon.WeaponType != WEAPONS.GUN && !(Armory.API?.IsBullet(weapon.WeaponType) ?? false)) return;
         BeginReloadPose(weapon);
-        weapon.CustomReload(TestReload);
+        weapon.CustomReload(_testReload ??= TestReload);
     }
 
     private void BeginReloadPose(Weapon weapon)
@@ -159,6 +159,9 @@ public sealed class Hero : Component
         HUDApi.API?._HUDReload?.ReloadView(weapon.RELOAD_DELAY);
         SetIKStatus(false);
     }
+
+    // Made once: a reload hands it to the weapon, and a fresh delegate per reload would be garbage.
+    private Action? _testReload;
 
     /// <summary>A reload completed (possibly of a weapon no longer selected).</summary>
     public void TestReload()

@@ -28,8 +28,10 @@ public sealed class PGUI : Component
 
     /// <summary>The wave read-out's text ("WAVE 05").</summary>
     public string WaveCountText { get; private set; } = "";
-    /// <summary>The kill read-out's text ("7/12").</summary>
-    public string KillCountText { get; private set; } = "";
+    /// <summary>The kill read-out's text ("7/12"; past the wave's kept texts, made when asked for).</summary>
+    public string KillCountText => _killShown ? KillText(_kills, _killsTotal) : "";
+    private int _kills, _killsTotal;
+    private bool _killShown;
 
     protected override void Awake() => API = this;
 
@@ -53,7 +55,9 @@ public sealed class PGUI : Component
     private string[] _killTexts = Array.Empty<string>();
     private int _killTextsTotal = -1;
 
-    private string KillText(int kill, int total)
+    private string KillText(int kill, int total) => KeptKillText(kill, total) ?? FormatKills(kill, total);
+
+    private string? KeptKillText(int kill, int total)
     {
         if (total != _killTextsTotal)
         {
@@ -61,15 +65,27 @@ public sealed class PGUI : Component
             _killTexts = new string[total is >= 0 and <= MostTextsKept ? total + 1 : 0];
             for (int k = 0; k < _killTexts.Length; k++) _killTexts[k] = FormatKills(k, total);
         }
-        return (uint)kill < (uint)_killTexts.Length ? _killTexts[kill] : FormatKills(kill, total);
+        return (uint)kill < (uint)_killTexts.Length ? _killTexts[kill] : null;
     }
 
     private static string FormatKills(int kill, int total) => NumberFormat.General(kill) + "/" + NumberFormat.General(total);
 
     public void SetKillCount(int kill, int total)
     {
-        KillCountText = KillText(kill, total);
-        if (KillCount != null) KillCount.Text = KillCountText;
+        _kills = kill; _killsTotal = total; _killShown = true;
+        if (KillCount == null) return;
+        // Past the kept texts (more kills than the total, or a total too big to keep): written as
+        // characters into the label, so that no kill makes a string.
+        string? kept = KeptKillText(kill, total);
+        if (kept != null) { KillCount.Text = kept; return; }
+        Span<char> text = stackalloc char[24];
+        if (kill.TryFormat(text, out int a, default, System.Globalization.CultureInfo.InvariantCulture)
+            && a < text.Length && total.TryFormat(text[(a + 1)..], out int b, default, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            text[a] = '/';
+            KillCount.SetText(text[..(a + 1 + b)]);
+        }
+        else KillCount.Text = FormatKills(kill, total);
     }
 
     /// <summary>

@@ -52,6 +52,9 @@ public sealed class ZombieCreator : Component
         return Spawn(BossPrefab, pos, 2f * wave.ZombiePower, 2f * wave.ZombieDamage, wave.ZombieSpeed);
     }
 
+    /// <summary>Agents that are not the wave's zombies (the hero's drones, a few more), for <see cref="Prepare"/>.</summary>
+    public const int ExtraAgents = 16;
+
     /// <summary>Delayed calls one zombie may have waiting at once, for <see cref="Prepare"/>.</summary>
     public const int DelayedCallsPerZombie = 6;
 
@@ -62,8 +65,14 @@ public sealed class ZombieCreator : Component
     /// </summary>
     public int Prepare(Wave wave)
     {
-        // Each zombie keeps a few delayed calls waiting (attack, damage, path checks, the sinking away).
+        // Each zombie keeps a few delayed calls waiting (attack, damage, path checks, the sinking away)
+        // and walks as one agent among the crowd.
         Rt.Scheduler.Reserve(DelayedCallsPerZombie * CrowdOf(wave));
+        Stockadia.Platform.Navigation.Navigation.ReserveAgents(CrowdOf(wave) + ExtraAgents);
+        Stockadia.Platform.Physics.Physics.ReserveCrowd(CrowdOf(wave) * MostCollidersPerZombie());
+        // Every zombie of the crowd (and its corpse clearer) takes a place in the per-frame lists.
+        foreach (var t in ZombieSources) if (t != null) Rt.ReserveHooks(t, CrowdOf(wave));
+        foreach (var t in BossList) if (t != null) Rt.ReserveHooks(t, wave.BossCount);
         int made = 0;
         foreach (var t in ZombieSources) made += Templates.Prewarm(t, wave.ZombieCount);
         if (BossList.Count > 0)

@@ -8,7 +8,9 @@ namespace Stockadia.Platform.Audio;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private readonly List<AudioSource> _playing = new();
+    // Room for a fight's worth of sounds at once (shots, groans, pickups): a new loudest moment
+    // would otherwise grow the list in the middle of it.
+    private readonly List<AudioSource> _playing = new(256);
     private readonly Runtime _rt;
     private IAudioBackend _backend = new NullAudioBackend();
 

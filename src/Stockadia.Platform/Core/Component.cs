@@ -21,6 +21,16 @@ public abstract class Component
     internal Scheduler.Entry? PendingCalls;     // the first of the component's waiting delayed calls
     private bool _enabled = true;
 
+    // The first component of a type looks up which hooks the type has and binds its methods called by
+    // name (delayed calls and messages), so that switching one on or calling one in play looks up
+    // nothing; copies made from it are clones and look up nothing either.
+    protected Component()
+    {
+        var t = GetType();
+        HookTable.For(t);
+        MethodCache.Prepare(t);
+    }
+
     /// <summary>The component's own enabled flag; takes effect when its entity is active.</summary>
     public bool Enabled
     {

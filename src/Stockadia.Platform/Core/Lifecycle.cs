@@ -121,38 +121,108 @@ internal static class HookTable
     });
 }
 
-/// <summary>Resolves methods by name once per type and caches a delegate that calls it.</summary>
+/// <summary>
+/// Resolves methods called by name (delayed calls, messages) to delegates. A type's own void methods
+/// that take nothing or one float are all bound the first time the type is met, when its first
+/// component is made, so that calling one by name in play binds nothing and allocates nothing;
+/// a name the type has no such method for is answered from the same table. Anything else by that name
+/// (a method that returns a value, one declared on the component base class) is bound on its
+/// first call, as before.
+/// </summary>
 internal static class MethodCache
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Calls = new();
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, float>?> FloatCalls = new();
+    private static readonly ConcurrentDictionary<Type, TypeMethods> Types = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> LateCalls = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, float>?> LateMessages = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly Type[] FloatArg = { typeof(float) };
+    // One delegate per method, shared by the types that inherit it.
+    private static readonly ConcurrentDictionary<MethodInfo, object> Bound = new();
 
-    internal static Action<Component>? Call(Type t, string name) => Calls.GetOrAdd((t, name), static key =>
+    /// <summary>What one component type answers to by name.</summary>
+    private sealed class TypeMethods
     {
-        var m = Lookup(key.Item1, key.Item2, Type.EmptyTypes);
+        internal readonly Dictionary<string, Action<Component>> Calls = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Action<Component, float>> Messages = new(StringComparer.Ordinal);
+        // Names found but left to be bound on their first call.
+        internal readonly HashSet<string> LateCallNames = new(StringComparer.Ordinal);
+        internal readonly HashSet<string> LateMessageNames = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Binds the type's methods now (its first component is being made).</summary>
+    internal static void Prepare(Type t) => Types.GetOrAdd(t, static type => Build(type));
+
+    internal static Action<Component>? Call(Type t, string name)
+    {
+        var tm = Types.GetOrAdd(t, static type => Build(type));
+        if (tm.Calls.TryGetValue(name, out var call)) return call;
+        return tm.LateCallNames.Contains(name) ? LateCalls.GetOrAdd((t, name), static key => BindLate(key.Item1, key.Item2)) : null;
+    }
+
+    internal static Action<Component, float>? FloatMessage(Type t, string name)
+    {
+        var tm = Types.GetOrAdd(t, static type => Build(type));
+        if (tm.Messages.TryGetValue(name, out var call)) return call;
+        return tm.LateMessageNames.Contains(name) ? LateMessages.GetOrAdd((t, name), static key => BindLateMessage(key.Item1, key.Item2)) : null;
+    }
+
+    // The most derived declaration of a name (with that signature) is the one called, as with any
+    // lookup by name: a type is walked from itself up, and the first declaration found wins.
+    private static TypeMethods Build(Type t)
+    {
+        var tm = new TypeMethods();
+        var seenCalls = new HashSet<string>(StringComparer.Ordinal);
+        var seenMessages = new HashSet<string>(StringComparer.Ordinal);
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+        {
+            bool own = x != typeof(Component);
+            foreach (var m in x.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                var ps = m.GetParameters();
+                bool none = ps.Length == 0, oneFloat = ps.Length == 1 && ps[0].ParameterType == typeof(float);
+                if (!none && !oneFloat) continue;
+                if (!(none ? seenCalls : seenMessages).Add(m.Name)) continue;
+                bool direct = own && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && !m.IsSpecialName;
+                if (none)
+                {
+                    if (direct) tm.Calls[m.Name] = (Action<Component>)Bound.GetOrAdd(m, static mi => Bind(nameof(BindCall), mi));
+                    else tm.LateCallNames.Add(m.Name);
+                }
+                else
+                {
+                    if (direct) tm.Messages[m.Name] = (Action<Component, float>)Bound.GetOrAdd(m, static mi => Bind(nameof(BindMessage), mi));
+                    else tm.LateMessageNames.Add(m.Name);
+                }
+            }
+        }
+        return tm;
+    }
+
+    private static Action<Component>? BindLate(Type t, string name)
+    {
+        var m = Lookup(t, name, Type.EmptyTypes);
         if (m == null) return null;
         if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
             return (Action<Component>)Bind(nameof(BindCall), m);
         var p = Expression.Parameter(typeof(Component), "c");
-        var body = Expression.Call(Expression.Convert(p, key.Item1), m);
+        var body = Expression.Call(Expression.Convert(p, t), m);
         return Expression.Lambda<Action<Component>>(body, p).Compile();
-    });
+    }
 
-    internal static Action<Component, float>? FloatMessage(Type t, string name) => FloatCalls.GetOrAdd((t, name), static key =>
+    private static Action<Component, float>? BindLateMessage(Type t, string name)
     {
-        var m = Lookup(key.Item1, key.Item2, new[] { typeof(float) });
+        var m = Lookup(t, name, FloatArg);
         if (m == null) return null;
         if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
             return (Action<Component, float>)Bind(nameof(BindMessage), m);
         var p = Expression.Parameter(typeof(Component), "c");
         var v = Expression.Parameter(typeof(float), "v");
-        var body = Expression.Call(Expression.Convert(p, key.Item1), m, v);
+        var body = Expression.Call(Expression.Convert(p, t), m, v);
         return Expression.Lambda<Action<Component, float>>(body, p, v).Compile();
-    });
+    }
 
     // A direct delegate to the method, wrapped to take any component: much cheaper to make than a
-    // compiled expression (the first call of a name happens in play, in the middle of a frame).
+    // compiled expression.
     private static object Bind(string binder, MethodInfo m) =>
         typeof(MethodCache).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;

@@ -252,7 +252,11 @@ public sealed partial class Runtime : IDisposable
     private string ProfileName(Type t, int hook)
     {
         if (!_profileNames.TryGetValue((t, hook), out var n))
+        {
+            long own = FrameProfile.OwnStart();
             _profileNames[(t, hook)] = n = t.Name + "." + HookName(hook);
+            FrameProfile.OwnEnd(own);
+        }
         return n;
     }
 
@@ -285,6 +289,23 @@ public sealed partial class Runtime : IDisposable
     {
         var h = HookTable.For(c.GetType());
         for (int k = 0; k < 3; k++) if (h[k]) _hooks[k].Add(c);
+    }
+
+    /// <summary>
+    /// Makes room in the per-frame hook lists for <paramref name="copies"/> more copies of the template
+    /// with every component of theirs switched on (a crowd about to arrive), so that a zombie waking or
+    /// its corpse clearer starting in a fight allocates nothing.
+    /// </summary>
+    public void ReserveHooks(Entity template, int copies)
+    {
+        Span<int> need = stackalloc int[3];
+        foreach (var e in template.SelfAndDescendants())
+            foreach (var c in e.Components)
+            {
+                var h = HookTable.For(c.GetType());
+                for (int k = 0; k < 3; k++) if (h[k]) need[k]++;
+            }
+        for (int k = 0; k < 3; k++) _hooks[k].Reserve(_hooks[k].Count + need[k] * copies);
     }
 
     internal void UnregisterHooks(Component c)
@@ -372,18 +393,30 @@ public sealed class FrameProfile
     public bool Callbacks { get; init; } = true;
 
     /// <summary>The clock and the allocation counter now, to be closed by <see cref="Add(string, Marker)"/>.</summary>
-    public readonly record struct Marker(long Ticks, long Bytes);
+    public readonly record struct Marker(long Ticks, long Bytes, long Own);
 
-    public static Marker Mark() => new(System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+    // What the profile itself allocated on this thread (its rows, the callers' row names): left out of
+    // every row, so that a row's bytes are the game's own, from its first call on.
+    [ThreadStatic] private static long _own;
 
-    /// <summary>Adds what has passed since the marker (the name is fetched before reading the counters).</summary>
+    public static Marker Mark() => new(System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread(), _own);
+
+    /// <summary>Starts bookkeeping of the profile's own (a row name being made): see <see cref="OwnEnd"/>.</summary>
+    public static long OwnStart() => GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>What was allocated since <see cref="OwnStart"/> is the profile's, not the row's.</summary>
+    public static void OwnEnd(long start) => _own += GC.GetAllocatedBytesForCurrentThread() - start;
+
+    /// <summary>Adds what has passed since the marker.</summary>
     public void Add(string name, Marker since) =>
-        Add(name, System.Diagnostics.Stopwatch.GetTimestamp() - since.Ticks, GC.GetAllocatedBytesForCurrentThread() - since.Bytes);
+        Add(name, System.Diagnostics.Stopwatch.GetTimestamp() - since.Ticks, GC.GetAllocatedBytesForCurrentThread() - since.Bytes - (_own - since.Own));
 
     public void Add(string name, long ticks, long bytes)
     {
+        long own = OwnStart();
         _rows.TryGetValue(name, out var r);
         _rows[name] = (r.Ticks + ticks, r.Bytes + bytes, r.Calls + 1, Math.Max(r.Max, ticks));
+        OwnEnd(own);
     }
 
     /// <summary>Rows by time spent, with milliseconds and bytes per frame and the longest single call.</summary>
@@ -407,6 +440,11 @@ internal sealed class HookList
     internal HookList(int kind) => _kind = kind;
 
     internal int Live => Count - _holes;
+
+    internal void Reserve(int capacity)
+    {
+        if (Items.Length < capacity) Array.Resize(ref Items, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)capacity));
+    }
 
     internal void Add(Component c)
     {

@@ -35,6 +35,9 @@ public sealed class Scene
 
     internal void RemoveRoot(Entity e) => _roots.Remove(e);
 
+    /// <summary>Makes room for this many more entities at the top of the scene (a wave's drops and effects).</summary>
+    public void ReserveRoots(int more) => _roots.EnsureCapacity(_roots.Count + more);
+
     /// <summary>Every entity of the scene, depth first.</summary>
     public IEnumerable<Entity> AllEntities()
     {

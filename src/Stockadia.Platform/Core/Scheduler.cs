@@ -39,7 +39,12 @@ public sealed class Scheduler
 
     private string ProfileLabel(string method)
     {
-        if (!_profileLabels.TryGetValue(method, out var label)) _profileLabels[method] = label = "call " + method;
+        if (!_profileLabels.TryGetValue(method, out var label))
+        {
+            long own = FrameProfile.OwnStart();
+            _profileLabels[method] = label = "call " + method;
+            FrameProfile.OwnEnd(own);
+        }
         return label;
     }
 

@@ -66,8 +66,13 @@ public static class Templates
         {
             var copy = CopyFresh(template, true);
             if (copy.Pooled == null) break;
-            // Waiting in the pool as a destroyed copy does: nobody may take it for a live one.
-            foreach (var x in copy.SelfAndDescendants()) x.IsAlive = false;
+            // Waiting in the pool as a destroyed copy does: nobody may take it for a live one. Its
+            // colliders get ready what their first time in the world needs.
+            foreach (var x in copy.SelfAndDescendants())
+            {
+                x.IsAlive = false;
+                foreach (var c in x.Components) if (c is Physics.Collider col) Physics.PhysicsWorld.MakeRoom(col);
+            }
             pools.Give(copy);
             made++;
         }

@@ -61,6 +61,9 @@ public sealed class NavObstacle : Component
 /// <summary>Questions about the walkable grid of the running world, for previews and placement rules.</summary>
 public static class Navigation
 {
+    /// <summary>Makes room for this many agents walking at once (a wave's whole crowd), kept for later waves.</summary>
+    public static void ReserveAgents(int count) => NavWorld.Of(Runtime.Current)?.ReserveAgents(count);
+
     /// <summary>Whether an agent at <paramref name="from"/> could walk all the way to <paramref name="to"/>.</summary>
     public static NavPathStatus PathStatus(Vector3 from, Vector3 to) =>
         NavWorld.Of(Runtime.Current)?.PathStatus(from, to) ?? NavPathStatus.Invalid;

@@ -591,6 +591,22 @@ internal sealed class NavWorld
 
     // ------------------------------------------------------------------ agents
 
+    /// <summary>Makes room for this many agents at once, so that a crowd gathering in a fight grows nothing.</summary>
+    internal void ReserveAgents(int count)
+    {
+        _agents.EnsureCapacity(count);
+        if (_pos.Length < count) MakeAgentRoom(count);
+    }
+
+    // The tick's per-agent arrays (their contents are rewritten every tick).
+    private void MakeAgentRoom(int room)
+    {
+        _pos = new Vector3[room]; _radius = new float[room]; _sepCell = new int[room]; _sepAgent = new int[room];
+        _sepPos = new Vector3[room]; _sepRadius = new float[room];
+        _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
+        _localNext = new Vector3[room]; _localTurn = new Quaternion[room]; _parentVersion = new int[room];
+    }
+
     internal void AddAgent(NavAgent a)
     {
         if (a.World != null) return;
@@ -632,14 +648,7 @@ internal sealed class NavWorld
 
         var lap = _rt?.Profile != null ? FrameProfile.Mark() : default;
         int n = _agents.Count;
-        if (_pos.Length < n)
-        {
-            int room = Math.Max(n, _pos.Length * 2);
-            _pos = new Vector3[room]; _radius = new float[room]; _sepCell = new int[room]; _sepAgent = new int[room];
-            _sepPos = new Vector3[room]; _sepRadius = new float[room];
-            _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
-            _localNext = new Vector3[room]; _localTurn = new Quaternion[room]; _parentVersion = new int[room];
-        }
+        if (_pos.Length < n) MakeAgentRoom(Math.Max(n, _pos.Length * 2));
         // Counting sort by separation cell, agents in index order within a cell. The same pass over
         // the agents asks for their fields (in agent order, as the fields are handed out), so each
         // agent is fetched from memory once.

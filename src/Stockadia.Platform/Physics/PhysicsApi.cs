@@ -87,6 +87,9 @@ public abstract class Collider : Component
     internal bool ShapeDirty = true;
     internal bool Moving;                   // has moved or belongs to a mover: pairs with statics count
     [NotCopied] internal RigidBodyShape? Shape;         // the shape used for exact tests
+    // The shape this collider tested with as a volume or a mover before it left the world: ours
+    // alone (never in a body), so its next time in takes it back resized instead of making one.
+    [NotCopied] internal RigidBodyShape? SpareShape;
     [NotCopied] internal Jitter2.Dynamics.RigidBody? Body;
     [NotCopied] internal Rigidbody? Attached;
     internal int SeenVersion = int.MinValue;
@@ -124,6 +127,29 @@ public abstract class Collider : Component
         return c == Vector3.Zero ? core : new TransformedShape(core, (JVector)c);
     }
 
+    /// <summary>Gives a shape of this collider's kind the size it has at this scale; false when it is of another kind.</summary>
+    internal abstract bool ResizeBase(RigidBodyShape core, Vector3 scale);
+
+    /// <summary>
+    /// The shape at this scale, made from <paramref name="own"/> when it can be: a shape that only this
+    /// collider tests with (a volume's or a mover's, never in a body) is resized in place, the same
+    /// shape <see cref="BuildShape"/> would make.
+    /// </summary>
+    internal RigidBodyShape ReshapeOwn(RigidBodyShape? own, Vector3 scale)
+    {
+        var c = _center * scale;
+        if (c == Vector3.Zero)
+        {
+            if (own != null && own is not TransformedShape && ResizeBase(own, scale)) return own;
+        }
+        else if (own is TransformedShape t && ResizeBase(t.OriginalShape, scale))
+        {
+            t.Translation = (JVector)c;
+            return t;
+        }
+        return BuildShape(scale);
+    }
+
     /// <summary>
     /// Makes room in a trigger volume's contact lists for <paramref name="count"/> colliders inside it
     /// at once (a range volume that a whole wave's crowd can walk into), kept while it is switched off,
@@ -155,10 +181,19 @@ public sealed class BoxCollider : Collider
     /// <summary>Full extents in local space.</summary>
     public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
-    internal override RigidBodyShape BuildBaseShape(Vector3 scale)
+    internal override RigidBodyShape BuildBaseShape(Vector3 scale) => new BoxShape(SizeAt(scale));
+
+    internal override bool ResizeBase(RigidBodyShape core, Vector3 scale)
+    {
+        if (core is not BoxShape box) return false;
+        box.Size = SizeAt(scale);
+        return true;
+    }
+
+    private JVector SizeAt(Vector3 scale)
     {
         var s = Vector3.Abs(_size * scale);
-        return new BoxShape(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f));
+        return new JVector(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f));
     }
 }
 
@@ -167,7 +202,16 @@ public sealed class SphereCollider : Collider
     private float _radius = 0.5f;
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
-    internal override RigidBodyShape BuildBaseShape(Vector3 scale) => new SphereShape(MathF.Max(_radius * MaxAbs(scale), 1e-3f));
+    internal override RigidBodyShape BuildBaseShape(Vector3 scale) => new SphereShape(RadiusAt(scale));
+
+    internal override bool ResizeBase(RigidBodyShape core, Vector3 scale)
+    {
+        if (core is not SphereShape sphere) return false;
+        sphere.Radius = RadiusAt(scale);
+        return true;
+    }
+
+    private float RadiusAt(Vector3 scale) => MathF.Max(_radius * MaxAbs(scale), 1e-3f);
 }
 
 /// <summary>A capsule along the local Y axis; Height is the total height.</summary>
@@ -178,12 +222,26 @@ public sealed class CapsuleCollider : Collider
     public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale) => CapsuleFor(_radius, _height, scale);
+    internal override bool ResizeBase(RigidBodyShape core, Vector3 scale) => ResizeCapsule(core, _radius, _height, scale);
 
     internal static RigidBodyShape CapsuleFor(float radius, float height, Vector3 scale)
     {
+        var (r, length) = CapsuleAt(radius, height, scale);
+        return new CapsuleShape(r, length);
+    }
+
+    internal static bool ResizeCapsule(RigidBodyShape core, float radius, float height, Vector3 scale)
+    {
+        if (core is not CapsuleShape capsule) return false;
+        (capsule.Radius, capsule.Length) = CapsuleAt(radius, height, scale);
+        return true;
+    }
+
+    private static (float Radius, float Length) CapsuleAt(float radius, float height, Vector3 scale)
+    {
         float r = MathF.Max(radius * MaxAbs(scale.X, scale.Z), 1e-3f);
         float h = height * MathF.Abs(scale.Y);
-        return new CapsuleShape(r, MathF.Max(h - 2f * r, 0f));
+        return (r, MathF.Max(h - 2f * r, 0f));
     }
 }
 
@@ -303,6 +361,7 @@ public sealed class CharacterController : Collider
     public Vector3 Velocity { get; private set; }
 
     internal override RigidBodyShape BuildBaseShape(Vector3 scale) => CapsuleCollider.CapsuleFor(_radius, _height, scale);
+    internal override bool ResizeBase(RigidBodyShape core, Vector3 scale) => CapsuleCollider.ResizeCapsule(core, _radius, _height, scale);
 
     /// <summary>Moves by a world displacement, stopping at and sliding along solid colliders.</summary>
     public void Move(Vector3 displacement)
@@ -354,6 +413,13 @@ public static class Physics
 
     /// <summary>Moves every collider and body to its entity's transform now (after teleporting things).</summary>
     public static void SyncTransforms() => PhysicsWorld.Of(Runtime.Current)?.SyncAll();
+
+    /// <summary>
+    /// Makes the room a crowd of movers with this many colliders in all needs to gather anywhere on
+    /// the ground (a wave is coming), so that its colliders packing into places they never were
+    /// allocate nothing. Kept for good.
+    /// </summary>
+    public static void ReserveCrowd(int colliders) => PhysicsWorld.Of(Runtime.Current)?.Grid.ReserveForCrowd(colliders * 2);
 
     /// <summary>Gravity of the world (default 9.81 m/s² downwards).</summary>
     public static Vector3 Gravity

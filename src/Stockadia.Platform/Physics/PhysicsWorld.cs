@@ -136,10 +136,10 @@ internal sealed class PhysicsWorld : IDisposable
         // fresh, and finds them there, grown to what it held before.
         c.Inside?.Clear();
         c.Hits?.Clear();
-        if (c.Inside != null || c.Hits != null || c.Slots != null)
+        if (c.Inside != null || c.Hits != null || c.Slots != null || c.SpareShape != null)
         {
-            (c.Entity.PhysicsNode ??= new PhysicsNode()).Kept.Add((c, c.Inside, c.Hits, c.Slots));
-            c.Inside = null; c.Hits = null; c.Slots = null;
+            (c.Entity.PhysicsNode ??= new PhysicsNode()).Kept.Add((c, c.Inside, c.Hits, c.Slots, c.SpareShape));
+            c.Inside = null; c.Hits = null; c.Slots = null; c.SpareShape = null;
         }
     }
 
@@ -156,7 +156,19 @@ internal sealed class PhysicsWorld : IDisposable
         _gridHits.EnsureCapacity(n);
     }
 
-    /// <summary>Gives a collider back the lists it left with its entity, if any.</summary>
+    /// <summary>
+    /// Gives a copy made ahead (waiting in its pool, never in the world) the lists and the shape its
+    /// first time in the world would make, so that switching it on in the middle of a fight makes none.
+    /// </summary>
+    internal static void MakeRoom(Collider c)
+    {
+        var node = c.Entity.PhysicsNode ??= new PhysicsNode();
+        foreach (var k in node.Kept) if (k.c == c) return;
+        bool volume = c.IsTrigger;
+        node.Kept.Add((c, volume ? new(4) : null, volume ? new List<Collider>(16) : null, new int[4], c.BuildShape(c.Entity.LossyScale)));
+    }
+
+    /// <summary>Gives a collider back the lists and the shape it left with its entity, if any.</summary>
     private static void TakeKept(Collider c)
     {
         var kept = c.Entity.PhysicsNode?.Kept;
@@ -164,7 +176,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < kept.Count; i++)
         {
             if (kept[i].c != c) continue;
-            c.Inside ??= kept[i].inside; c.Hits ??= kept[i].hits; c.Slots ??= kept[i].slots;
+            c.Inside ??= kept[i].inside; c.Hits ??= kept[i].hits; c.Slots ??= kept[i].slots; c.SpareShape ??= kept[i].shape;
             kept[i] = kept[^1];
             kept.RemoveAt(kept.Count - 1);
             return;
@@ -426,12 +438,16 @@ internal sealed class PhysicsWorld : IDisposable
         ReadPose(c);
         c.SeenVersion = e.TransformVersion;
         c.SeenScale = e.LossyScale;
-        c.Shape = c.BuildShape(c.SeenScale);
         c.ShapeDirty = false;
+        // A volume's or a mover's shape is its own and may be the one it had before; a shape going
+        // into a body is always a new one.
+        var spare = c.SpareShape;
+        c.SpareShape = null;
         // A body takes the colliders of its own entity and of children that have no body of their own.
         var rb = c.IsTrigger ? null : e.GetComponentInParent<Rigidbody>();
         if (c.IsTrigger)
         {
+            c.Shape = c.ReshapeOwn(spare, c.SeenScale);
             c.Mode = ColliderMode.Trigger;
             c.Moving = IsMover(c);
             c.Inside ??= new(4);
@@ -445,6 +461,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
         else if (rb != null && rb.Body != null && !rb.IsKinematic)
         {
+            c.Shape = c.BuildShape(c.SeenScale);
             c.Mode = ColliderMode.Dynamic;
             c.Moving = true;
             c.Attached = rb;
@@ -454,6 +471,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
         else if (IsMover(c) || rb != null)
         {
+            c.Shape = c.ReshapeOwn(spare, c.SeenScale);
             c.Mode = ColliderMode.Proxy;
             c.Moving = true;
             UpdateBox(c);
@@ -461,6 +479,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
         else
         {
+            c.Shape = c.BuildShape(c.SeenScale);
             c.Mode = ColliderMode.Static;
             var b = _world.CreateRigidBody();
             b.AddShape(c.Shape);
@@ -524,9 +543,11 @@ internal sealed class PhysicsWorld : IDisposable
                 c.Inside?.Clear();
                 c.HasInside = false;
                 Grid.Remove(c);
+                c.SpareShape = c.Shape;
                 break;
             case ColliderMode.Proxy:
                 Grid.Remove(c);
+                c.SpareShape = c.Shape;
                 break;
         }
         c.Mode = ColliderMode.None;
@@ -618,7 +639,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             c.SeenScale = scale;
             if (c.Mode == ColliderMode.Static) { Reclassify(c); c.Moving = true; return; }
-            c.Shape = c.BuildShape(scale);
+            c.Shape = c.ReshapeOwn(c.Shape, scale);
             c.ShapeDirty = false;
         }
         ReadPose(c);
@@ -654,6 +675,24 @@ internal sealed class PhysicsWorld : IDisposable
         if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
     }
 
+    // The physics library keeps its exact-test solver and its tree-walking stack per thread, made on
+    // a thread's first use: the thread that steps the world makes them at its first step, not when the
+    // crowd first presses the hero in the middle of a fight.
+    [ThreadStatic] private static bool _threadReady;
+
+    private void ReadyThread()
+    {
+        _threadReady = true;
+        // A capsule deep in a box (the hero in a zombie's body) takes the exact test the whole way
+        // through, and makes its solver's room.
+        RigidBodyShape box = new BoxShape(1f);
+        NarrowPhase.MprEpa(SupportPrimitives.CreateCapsule(0.4f, 0.5f), box, JQuaternion.Identity, JQuaternion.Identity,
+                           new JVector(0f, 0.1f, 0f), JVector.Zero, out _, out _, out _, out _, 1e-4f);
+        // A ray and a sweep walk the tree (its stack, the sweep's queue).
+        _world.DynamicTree.RayCast(JVector.Zero, JVector.UnitX, null, null, out _, out _, out _);
+        _world.DynamicTree.SweepCastCapsule(1e5f, 1e5f, JQuaternion.Identity, JVector.Zero, JVector.UnitX, 1f, null, null, out _, out _, out _, out _, out _);
+    }
+
     // With the runtime's profile on, each part of the step gets a row of its own.
     private void Lap(string name, ref FrameProfile.Marker since)
     {
@@ -665,6 +704,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
+        if (!_threadReady) ReadyThread();
         var lap = _rt.Profile != null ? FrameProfile.Mark() : default;
         SyncAll();
         Lap("(physics) sync", ref lap);
@@ -1330,5 +1370,5 @@ internal sealed class PhysicsNode
     internal readonly List<Collider> Own = new(1);
     internal readonly List<Entity> Children = new(1);
     // Lists of its colliders that left the world, for when they come back (a pooled copy's next life).
-    internal readonly List<(Collider c, List<(Collider other, int gen)>? inside, List<Collider>? hits, int[]? slots)> Kept = new(1);
+    internal readonly List<(Collider c, List<(Collider other, int gen)>? inside, List<Collider>? hits, int[]? slots, RigidBodyShape? shape)> Kept = new(1);
 }

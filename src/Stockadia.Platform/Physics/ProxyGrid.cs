@@ -112,6 +112,14 @@ internal sealed class ProxyGrid
             var stack = _bySize[Slot(items.Length)] ??= new Stack<(Collider[], int[])>(64);
             stack.Push((items, cell));
         }
+
+        /// <summary>Keeps at least <paramref name="count"/> spare arrays of this size (a power of two).</summary>
+        internal void Stock(int size, int count)
+        {
+            var stack = _bySize[Slot(size)] ??= new Stack<(Collider[], int[])>(Math.Max(64, count));
+            stack.EnsureCapacity(count + 64);
+            while (stack.Count < count) stack.Push((new Collider[size], new int[size]));
+        }
     }
 
     private readonly Shelf _shelf = new();
@@ -125,14 +133,27 @@ internal sealed class ProxyGrid
 
     private int CellOf(float v) => (int)MathF.Floor(v / _cell);
 
-    // Once a crowd is in, every bucket is made roomy at once: a crowd walking over new ground then
-    // allocates nothing as its cells fill up.
+    // Once a crowd is in (or is announced), every bucket is made roomy at once: a crowd walking over
+    // new ground then allocates nothing as its cells fill up.
     private const int CrowdSize = 512, CrowdBucket = 128;
     private int _count;
     private bool _reserved;
 
+    /// <summary>
+    /// Room for a crowd of <paramref name="entries"/> grid entries (its colliders, a cell or so each)
+    /// to gather however it likes: every bucket roomy, and spare arrays on the shelf for the buckets
+    /// it packs into, as many of each size as the crowd could fill at once.
+    /// </summary>
+    internal void ReserveForCrowd(int entries)
+    {
+        ReserveForCrowd();
+        for (int size = CrowdBucket * 2; size / 2 < entries; size *= 2)
+            _shelf.Stock(size, 2 * entries / size + 1);
+    }
+
     private void ReserveForCrowd()
     {
+        if (_reserved) return;
         _reserved = true;
         for (int i = 0; i < BucketCount; i++)
         {

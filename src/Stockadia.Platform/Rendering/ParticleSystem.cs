@@ -57,14 +57,16 @@ public sealed class ParticleSystem : Component
 
     /// <summary>
     /// How many particles the settings can have alive at once: the bursts of the cycles one particle
-    /// outlives and the rate over one longest lifetime, within <see cref="MaxParticles"/>.
+    /// outlives and the rate over one longest lifetime, within <see cref="MaxParticles"/>. A system that
+    /// does not loop can be played again as soon as its emission is over (a zombie hit again and again),
+    /// so it counts the same cycles.
     /// </summary>
     public int Capacity
     {
         get
         {
             float life = Math.Max(0f, StartLifetime) * 1.2f;
-            float cycles = Loop ? 1f + MathF.Ceiling(life / Math.Max(Duration, 1e-3f)) : 1f;
+            float cycles = 1f + MathF.Ceiling(life / Math.Max(Duration, 1e-3f));
             float n = Math.Max(0, Burst) * cycles + MathF.Ceiling(Math.Max(0f, RateOverTime) * life) + 2f;
             return (int)Math.Clamp(n, 1f, Math.Max(1, MaxParticles));
         }

@@ -58,7 +58,44 @@ public abstract class UIWidget : Component
 /// <summary>A text on the canvas; rich-text tags are honoured.</summary>
 public sealed class UILabel : UIWidget
 {
-    public string Text = "";
+    private string _text = "";
+    // A text written as characters (a read-out that changes with every kill) is made into a string
+    // only when it is read: drawn, or asked for.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _charsNewer;
+
+    public string Text
+    {
+        get
+        {
+            if (_charsNewer)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _charsNewer = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _charsNewer = false;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a string now (the label keeps a buffer of its
+    /// own): a read-out that changes many times a second makes one only when it is drawn or read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (_charsNewer ? text.SequenceEqual(_chars.AsSpan(0, _charCount)) : text.SequenceEqual(_text)) return;
+        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _charsNewer = true;
+    }
+
     /// <summary>Glyph height in UI units.</summary>
     public float FontSize = 32f;
     public TextAlignment Alignment = TextAlignment.Center;

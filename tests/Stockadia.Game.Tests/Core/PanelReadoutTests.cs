@@ -27,6 +27,12 @@ public class PanelReadoutTests
         var p = new PGUI();
         p.SetKillCount(kill, total);
         Assert.Equal(shown, p.KillCountText);
+        // The label shows the same, whether from the wave's kept texts or written as characters.
+        var q = new PGUI { KillCount = new Stockadia.Platform.UI.UILabel() };
+        q.SetKillCount(kill - 1, total);
+        q.SetKillCount(kill, total);
+        Assert.Equal(shown, q.KillCount.Text);
+        Assert.Equal(shown, q.KillCountText);
     }
 
     [Fact]

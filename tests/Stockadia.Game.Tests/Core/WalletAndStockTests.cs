@@ -1,3 +1,4 @@
+using Stockadia.Platform.UI;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
 using Stockadia.Platform;
@@ -38,6 +39,53 @@ public class WalletAndStockTests
     [InlineData(0.04f, "0.0")]
     public void The_coin_label_shows_one_decimal(float coins, string shown) =>
         Assert.Equal(shown, CoinLabel.FormatCoins(coins));
+
+    // The label writes the amount into its own characters: whatever the amount (halves, amounts
+    // just either side of a tenth, negatives that round to zero, big wallets), it shows what the format
+    // itself gives.
+    [Fact]
+    public void Coins_written_as_characters_read_as_the_format_gives_them()
+    {
+        var rnd = new Random(19);
+        var amounts = new List<float> { 0f, -0f, 0.05f, 0.15f, 0.25f, 2.25f, 2.35f, -0.04f, -3.5f, 999.95f, 13107.05f, 1e6f, 123456.7f, 1e20f, float.NaN };
+        for (int i = 0; i < 20000; i++) amounts.Add((float)(rnd.NextDouble() * 30000 - 100));
+        for (int i = 0; i < 2000; i++) amounts.Add(MathF.Round((float)rnd.NextDouble() * 500f, 2));
+        Span<char> buf = stackalloc char[48];
+        foreach (var a in amounts)
+            foreach (var v in new[] { a, MathF.BitIncrement(a), MathF.BitDecrement(a) })
+            {
+                Assert.True(NumberFormat.TryCustom(v, CoinLabel.Format, buf, out int n));
+                Assert.Equal(NumberFormat.Custom(v, CoinLabel.Format), buf[..n].ToString());
+            }
+        // Too little room: nothing is written and the caller falls back to a string.
+        Assert.False(NumberFormat.TryCustom(-1234.5f, CoinLabel.Format, buf[..6], out int none));
+        Assert.Equal(0, none);
+    }
+
+    [Fact]
+    public void A_coin_change_rewrites_the_label_without_making_a_string_until_it_is_read()
+    {
+        CoinLabel? coins = null;
+        UILabel? label = null;
+        using var rig = new RunRig(extra: s =>
+        {
+            var e = s.CreateEntity("Label");
+            label = e.AddComponent<UILabel>();
+            coins = e.AddComponent<CoinLabel>();
+        });
+        rig.Host.Step();
+        rig.Wallet.AddCoin(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) rig.Wallet.AddCoin(0.35f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal("71.0", label!.Text);
+        Assert.Equal("71.0", coins!.Text);
+        // A string set by hand wins over the characters written before it, and the other way round.
+        label.Text = "paused";
+        Assert.Equal("paused", label.Text);
+        rig.Wallet.AddCoin(1f);
+        Assert.Equal("72.0", label.Text);
+    }
 
     [Fact]
     public void The_coin_label_shows_the_wallet_when_enabled_and_follows_changes_from_its_start_on()
