@@ -61,7 +61,7 @@ internal static class SimBench
             for (int i = 0; i < sizes.Length; i++)
             {
                 var m = Measure(sizes[i], seconds, workers);
-                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F1} B/frame ({m.AllocatingFrames} frames allocated), gen0 {m.Gen0}, alive at end {m.Alive}, end state {m.Digest:X16}, load {Machine.Load()}");
+                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F1} B/frame ({m.AllocatingFrames} frames allocated, {m.FrameThreadBytes} B on the frame thread), gen0 {m.Gen0}, alive at end {m.Alive}, end state {m.Digest:X16}, load {Machine.Load()}");
                 if (best[i] is not { } b || m.P99 < b.P99) best[i] = m;
             }
         return best.Select(b => b!.Value).ToArray();
@@ -80,7 +80,7 @@ internal static class SimBench
         return sb.ToString();
     }
 
-    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive, ulong Digest, int AllocatingFrames);
+    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive, ulong Digest, int AllocatingFrames, long FrameThreadBytes);
 
     private static Result Measure(int zombies, float measureSeconds, int? workers)
     {
@@ -112,6 +112,7 @@ internal static class SimBench
         // Bytes are counted on every thread of the process (the frame's helpers too); the frames that
         // allocated on the frame thread are counted apart, to tell a steady cost from a few events.
         int allocatingFrames = 0;
+        long frameThread = 0;
         // STOCKADIA_PROFILE=allocs: the measured frames themselves are profiled (slower, the bytes as
         // they are), and whatever allocated in them is listed, row by row, with the bytes in all.
         var allocs = Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "allocs" ? new FrameProfile() : null;
@@ -124,7 +125,8 @@ internal static class SimBench
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (GC.GetAllocatedBytesForCurrentThread() != a0) allocatingFrames++;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            if (a1 != a0) { allocatingFrames++; frameThread += a1 - a0; }
         }
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - all0;
         rt.Profile = null;
@@ -133,7 +135,7 @@ internal static class SimBench
                 Console.WriteLine($"  allocated: {row.Name,-36} {row.BytesPerFrame,9:F0} B in {frames} frames, {row.Calls} calls");
         int gen0 = GC.CollectionCount(0) - g0;
         int alive = RunStats.ZombiesAlive ?? 0;
-        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt), allocatingFrames);
+        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt), allocatingFrames, frameThread);
     }
 
     /// <summary>Where every entity of the scenes stands (local place and turn, bit for bit), and the kills so far.</summary>

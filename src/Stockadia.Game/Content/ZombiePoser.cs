@@ -479,6 +479,13 @@ internal sealed class PoseRota
     internal int Count => _members.Count;
     internal int Stride => Math.Max(1, (_members.Count + ZombiePoser.PoseBudget - 1) / ZombiePoser.PoseBudget);
 
+    /// <summary>Room for this many zombies posed at once (a wave's crowd), so that one joining allocates nothing.</summary>
+    internal void Reserve(int count)
+    {
+        _members.EnsureCapacity(count);
+        if (_turn.Length < count) Array.Resize(ref _turn, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
+    }
+
     internal void Join(ZombiePoser p)
     {
         if (p.RotaSlot >= 0) return;

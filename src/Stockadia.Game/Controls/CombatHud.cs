@@ -6,7 +6,8 @@ namespace Stockadia.Game.Controls;
 /// <summary>Read-outs the combat HUD changes with every hit, each text made once.</summary>
 public static class HudTexts
 {
-    private static readonly string?[] s_percent = new string?[101];
+    // Every whole per cent's text, made once: a hit taken shows one of them.
+    private static readonly string[] s_percent = Enumerable.Range(0, 101).Select(i => "%" + NumberFormat.General(i)).ToArray();
 
     /// <summary>A health read-out, sign first: "%57".</summary>
     public static string Percent(float value)
@@ -14,7 +15,7 @@ public static class HudTexts
         if (value >= 0f && value <= 100f && value == MathF.Floor(value))
         {
             int i = (int)value;
-            return s_percent[i] ??= "%" + NumberFormat.General(i);
+            return s_percent[i];
         }
         return "%" + NumberFormat.General(value);
     }

@@ -172,6 +172,14 @@ public sealed class GameManager : Component
 
     /// <summary>Pickups of each kind kept ready at least, whatever the wave (coins lie for 30 seconds).</summary>
     public const int MinPickupCopies = 16;
+    /// <summary>Delayed calls one pickup may have waiting at once (its removal, its blinking).</summary>
+    public const int DelayedCallsPerPickup = 3;
+    /// <summary>Delayed calls kept room for besides the crowd's and the pickups' (sounds, read-outs, the hero's weapons).</summary>
+    public const int OtherDelayedCalls = 64;
+
+    /// <summary>Room kept at the top of the scene for the effects alive at once (flashes, shells, pops, blasts).</summary>
+    public const int EffectRoots = 256;
+
     /// <summary>Pick-up pops kept ready per kind: one lasts under a second.</summary>
     public const int PopCopies = 4;
 
@@ -192,9 +200,16 @@ public sealed class GameManager : Component
         }
         // Every kill may drop one, and the crowd already on the map may be killed in this wave too.
         int drops = Math.Max(MinPickupCopies, wave.ZombieCount + wave.BossCount);
-        Bonuses.Pickups.Reserve(drops + (ZombieCreatorTool?.CrowdOf(wave) ?? 0));
-        // The drops lie at the top of the scene, each with its own per-frame hooks.
-        Entity.Scene?.ReserveRoots(drops * 2);
+        int lying = drops + (ZombieCreatorTool?.CrowdOf(wave) ?? 0);
+        Bonuses.Pickups.Reserve(lying);
+        // Delayed calls: the crowd's (its creator made room for those) and every pickup's (it blinks
+        // and goes), and a few more for the sounds and read-outs; one reservation for them all.
+        Rt.Scheduler.Reserve(ZombieCreator.DelayedCallsPerZombie * (ZombieCreatorTool?.CrowdOf(wave) ?? 0)
+                             + DelayedCallsPerPickup * lying + OtherDelayedCalls);
+        Stockadia.Platform.Physics.Physics.ReserveListeningVolumes(lying);
+        // The drops lie at the top of the scene, each with its own per-frame hooks; so do the shots'
+        // short-lived effects.
+        Entity.Scene?.ReserveRoots(lying + EffectRoots);
         foreach (var t in BonusList.Distinct()) Rt.ReserveHooks(t, drops);
         foreach (var t in BonusList)
         {

@@ -33,7 +33,11 @@ public sealed class Hero : Component
     public Entity? AimPoint => AIMTransform;
     public Animator? HeroAnimator => _Animator;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        _testReload = TestReload;
+    }
 
     protected override void OnEnable()
     {
@@ -137,7 +141,7 @@ public sealed class Hero : Component
             return;
         }
         BeginReloadPose(weapon);
-        weapon.OnReload(_testReload ??= TestReload);
+        weapon.OnReload(_testReload);
     }
 
     /// <summary>The reload button: tops the magazine up from the stock.</summary>
@@ -149,7 +153,7 @@ public sealed class Hero : Component
         if (weapon.MAX_BULLET_COUNT == weapon.CURRENT_BULLET_COUNT || !weapon.ReloadEn) return;
         if (weapon.WeaponType != WEAPONS.GUN && !(Armory.API?.IsBullet(weapon.WeaponType) ?? false)) return;
         BeginReloadPose(weapon);
-        weapon.CustomReload(_testReload ??= TestReload);
+        weapon.CustomReload(_testReload);
     }
 
     private void BeginReloadPose(Weapon weapon)
@@ -160,8 +164,8 @@ public sealed class Hero : Component
         SetIKStatus(false);
     }
 
-    // Made once: a reload hands it to the weapon, and a fresh delegate per reload would be garbage.
-    private Action? _testReload;
+    // Made when the hero wakes: a reload hands it to the weapon, and a fresh delegate per reload would be garbage.
+    [NotCopied] private Action? _testReload;
 
     /// <summary>A reload completed (possibly of a weapon no longer selected).</summary>
     public void TestReload()

@@ -28,8 +28,8 @@ public sealed class PGUI : Component
 
     /// <summary>The wave read-out's text ("WAVE 05").</summary>
     public string WaveCountText { get; private set; } = "";
-    /// <summary>The kill read-out's text ("7/12"; past the wave's kept texts, made when asked for).</summary>
-    public string KillCountText => _killShown ? KillText(_kills, _killsTotal) : "";
+    /// <summary>The kill read-out's text ("7/12", made when asked for).</summary>
+    public string KillCountText => _killShown ? (KillCount?.Text ?? FormatKills(_kills, _killsTotal)) : "";
     private int _kills, _killsTotal;
     private bool _killShown;
 
@@ -49,38 +49,16 @@ public sealed class PGUI : Component
         if (WaveCountLB != null) WaveCountLB.Text = WaveCountText;
     }
 
-    // Every "kills/total" text of the wave, made when its total is first shown (the wave's start), so
-    // that a kill only picks its text.
-    private const int MostTextsKept = 1000;
-    private string[] _killTexts = Array.Empty<string>();
-    private int _killTextsTotal = -1;
-
-    private string KillText(int kill, int total) => KeptKillText(kill, total) ?? FormatKills(kill, total);
-
-    private string? KeptKillText(int kill, int total)
-    {
-        if (total != _killTextsTotal)
-        {
-            _killTextsTotal = total;
-            _killTexts = new string[total is >= 0 and <= MostTextsKept ? total + 1 : 0];
-            for (int k = 0; k < _killTexts.Length; k++) _killTexts[k] = FormatKills(k, total);
-        }
-        return (uint)kill < (uint)_killTexts.Length ? _killTexts[kill] : null;
-    }
-
     private static string FormatKills(int kill, int total) => NumberFormat.General(kill) + "/" + NumberFormat.General(total);
 
+    /// <summary>Shows "kills/total": written as characters into the label, so that no kill makes a string.</summary>
     public void SetKillCount(int kill, int total)
     {
         _kills = kill; _killsTotal = total; _killShown = true;
         if (KillCount == null) return;
-        // Past the kept texts (more kills than the total, or a total too big to keep): written as
-        // characters into the label, so that no kill makes a string.
-        string? kept = KeptKillText(kill, total);
-        if (kept != null) { KillCount.Text = kept; return; }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         Span<char> text = stackalloc char[24];
-        if (kill.TryFormat(text, out int a, default, System.Globalization.CultureInfo.InvariantCulture)
-            && a < text.Length && total.TryFormat(text[(a + 1)..], out int b, default, System.Globalization.CultureInfo.InvariantCulture))
+        if (kill.TryFormat(text, out int a, default, inv) && a < text.Length && total.TryFormat(text[(a + 1)..], out int b, default, inv))
         {
             text[a] = '/';
             KillCount.SetText(text[..(a + 1 + b)]);

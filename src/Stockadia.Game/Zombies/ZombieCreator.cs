@@ -70,6 +70,9 @@ public sealed class ZombieCreator : Component
         Rt.Scheduler.Reserve(DelayedCallsPerZombie * CrowdOf(wave));
         Stockadia.Platform.Navigation.Navigation.ReserveAgents(CrowdOf(wave) + ExtraAgents);
         Stockadia.Platform.Physics.Physics.ReserveCrowd(CrowdOf(wave) * MostCollidersPerZombie());
+        // The crowd are this spawner's children, and each is posed in turn.
+        Entity.ReserveChildren(CrowdOf(wave));
+        Stockadia.Game.Content.PoseRota.Of(Rt).Reserve(CrowdOf(wave));
         // Every zombie of the crowd (and its corpse clearer) takes a place in the per-frame lists.
         foreach (var t in ZombieSources) if (t != null) Rt.ReserveHooks(t, CrowdOf(wave));
         foreach (var t in BossList) if (t != null) Rt.ReserveHooks(t, wave.BossCount);

@@ -501,9 +501,13 @@ public sealed class Entity
     /// </summary>
     public void SendMessage(string method, float value)
     {
-        // A pooled snapshot: receivers may add or remove components, and zombies send this on every hit.
+        // A snapshot kept for reuse: receivers may add or remove components, and zombies send this on
+        // every hit. (Our own, not the shared array pool: that one lets arrays go at a full collection,
+        // and the next hit would make one again.)
         int n = _components.Count;
-        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        var spare = _messageSnapshots ??= new Stack<Component[]>();
+        var snapshot = spare.Count > 0 ? spare.Pop() : new Component[Math.Max(16, n)];
+        if (snapshot.Length < n) snapshot = new Component[n * 2];
         _components.CopyTo(snapshot);
         try
         {
@@ -518,8 +522,28 @@ public sealed class Entity
         finally
         {
             Array.Clear(snapshot, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+            spare.Push(snapshot);
         }
+    }
+
+    // Snapshots for messages, one per message under way on this thread (a receiver may send another).
+    [ThreadStatic] private static Stack<Component[]>? _messageSnapshots;
+
+    /// <summary>
+    /// Makes room for this many children at once (a spawner about to hold a wave's crowd), so that one
+    /// more arriving in a fight allocates nothing.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        _children.EnsureCapacity(count);
+        (PhysicsNode ??= new Physics.PhysicsNode()).Children.EnsureCapacity(count);
+    }
+
+    /// <summary>Makes this thread's first message snapshot now (the frame thread, at its first frame).</summary>
+    internal static void MakeMessageRoom()
+    {
+        var spare = _messageSnapshots ??= new Stack<Component[]>(4);
+        if (spare.Count == 0) spare.Push(new Component[16]);
     }
 
     /// <summary>Queues the entity for destruction at the end of the frame (or after a delay in game time).</summary>

@@ -53,7 +53,7 @@ internal static class Lifecycle
     {
         if (!e.IsAlive) return;
         // Destroy steps may destroy more (re-entering here): each level takes its own list.
-        var all = TreeLists.Count > 0 ? TreeLists.Pop() : new List<Entity>();
+        var all = TreeLists.Count > 0 ? TreeLists.Pop() : new List<Entity>(TreeRoom);
         try { DestroyTree(e, all); }
         finally { all.Clear(); TreeLists.Push(all); }
     }
@@ -61,11 +61,27 @@ internal static class Lifecycle
     [ThreadStatic] private static Stack<List<Entity>>? _treeLists;
     private static Stack<List<Entity>> TreeLists => _treeLists ??= new Stack<List<Entity>>();
 
+    // Roomy from the start: a zombie's tree runs to a hundred entities or so.
+    private const int TreeRoom = 256;
+
+    /// <summary>
+    /// Makes this thread's lists for destroying trees now (the frame thread, at its first frame), a
+    /// few levels deep (destroy steps may destroy more), so that no destruction in a fight makes one.
+    /// </summary>
+    internal static void MakeDestroyRoom()
+    {
+        var lists = TreeLists;
+        while (lists.Count < 4) lists.Push(new List<Entity>(TreeRoom));
+    }
+
+    // Made with the class: a lambda's delegate would be made at the first destruction, in play.
+    private static readonly Action<Component> DeactivateEach = Deactivate, FinishEach = FinishComponent;
+
     private static void DestroyTree(Entity e, List<Entity> all)
     {
         e.CollectTree(all);
-        foreach (var x in all) x.ForEachComponent(static c => Deactivate(c));
-        foreach (var x in all) x.ForEachComponent(static c => FinishComponent(c));
+        foreach (var x in all) x.ForEachComponent(DeactivateEach);
+        foreach (var x in all) x.ForEachComponent(FinishEach);
         e.Parent?.DetachChildInternal(e);
         e.Scene?.RemoveRoot(e);
         foreach (var x in all)
@@ -104,10 +120,13 @@ internal static class Lifecycle
     }
 }
 
-/// <summary>Which per-frame hooks a component type overrides, looked up once per type.</summary>
+/// <summary>
+/// Which per-frame hooks a component type overrides, and whether it hears trigger contacts: looked up
+/// once per type, when its first component is made.
+/// </summary>
 internal static class HookTable
 {
-    internal const int Update = 0, Fixed = 1, Late = 2;
+    internal const int Update = 0, Fixed = 1, Late = 2, Triggers = 3;
     private static readonly ConcurrentDictionary<Type, bool[]> Cache = new();
 
     internal static bool[] For(Type t) => Cache.GetOrAdd(t, static type =>
@@ -117,7 +136,12 @@ internal static class HookTable
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
         }
-        return new[] { Overrides("Update"), Overrides("FixedUpdate"), Overrides("LateUpdate") };
+        bool Hears(string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, new[] { typeof(ContactInfo) }, null);
+            return m?.DeclaringType != typeof(Component);
+        }
+        return new[] { Overrides("Update"), Overrides("FixedUpdate"), Overrides("LateUpdate"), Hears("OnTriggerEnter") || Hears("OnTriggerExit") };
     });
 }
 
@@ -149,19 +173,22 @@ internal static class MethodCache
         internal readonly HashSet<string> LateMessageNames = new(StringComparer.Ordinal);
     }
 
+    // Made with the class, not at the first call in play (a lambda's delegate is made when first used).
+    private static readonly Func<Type, TypeMethods> BuildTable = Build;
+
     /// <summary>Binds the type's methods now (its first component is being made).</summary>
-    internal static void Prepare(Type t) => Types.GetOrAdd(t, static type => Build(type));
+    internal static void Prepare(Type t) => Types.GetOrAdd(t, BuildTable);
 
     internal static Action<Component>? Call(Type t, string name)
     {
-        var tm = Types.GetOrAdd(t, static type => Build(type));
+        var tm = Types.GetOrAdd(t, BuildTable);
         if (tm.Calls.TryGetValue(name, out var call)) return call;
         return tm.LateCallNames.Contains(name) ? LateCalls.GetOrAdd((t, name), static key => BindLate(key.Item1, key.Item2)) : null;
     }
 
     internal static Action<Component, float>? FloatMessage(Type t, string name)
     {
-        var tm = Types.GetOrAdd(t, static type => Build(type));
+        var tm = Types.GetOrAdd(t, BuildTable);
         if (tm.Messages.TryGetValue(name, out var call)) return call;
         return tm.LateMessageNames.Contains(name) ? LateMessages.GetOrAdd((t, name), static key => BindLateMessage(key.Item1, key.Item2)) : null;
     }

@@ -155,6 +155,8 @@ public sealed partial class Runtime : IDisposable
     public void Frame(float realDelta)
     {
         MakeCurrent();
+        // What a frame thread keeps for itself is made at its first frame, not in the middle of a fight.
+        if (!_frameThreadReady) { _frameThreadReady = true; Entity.MakeMessageRoom(); Lifecycle.MakeDestroyRoom(); }
         var prevCtx = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_sync);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -163,10 +165,13 @@ public sealed partial class Runtime : IDisposable
         {
             Clock.BeginFrame(realDelta);
             Input.BeginSnapshot();
+            var lap = Profile != null ? FrameProfile.Mark() : default;
             InputSource?.Fill(Input, this);
+            Lap("(input)", ref lap);
             Recorder?.Capture(realDelta, Input);
             BeginFrameMedia();
             RunStarts();
+            Lap("(starts)", ref lap);
 
             int steps = Clock.TakeSteps();
             for (int s = 0; s < steps; s++)
@@ -177,12 +182,16 @@ public sealed partial class Runtime : IDisposable
                 else Stage("(physics world)", () => StepPhysics(Clock.FixedDeltaTime));
                 Clock.AdvanceFixed();
                 Clock.InFixedStep = false;
+                lap = Profile != null ? FrameProfile.Mark() : default;
                 RunStarts();
+                Lap("(starts)", ref lap);
             }
 
             Run(HookTable.Update);
+            lap = Profile != null ? FrameProfile.Mark() : default;
             Routines.Step();
             _sync.Pump(Log);
+            Lap("(coroutines)", ref lap);
             if (Profile == null) Scheduler.RunDue();
             else Stage("(delayed calls)", Scheduler.RunDue);
             // The stages that share work with the helpers come from here on (the crowd's moves, then
@@ -191,11 +200,16 @@ public sealed partial class Runtime : IDisposable
             if (_workers != null && _workers.TakeUsed()) _workers.Wake();
             if (Profile == null) FrameNavigation();
             else Stage("(navigation)", FrameNavigation);
+            lap = Profile != null ? FrameProfile.Mark() : default;
             RunStarts();
+            Lap("(starts)", ref lap);
             Run(HookTable.Late);
+            lap = Profile != null ? FrameProfile.Mark() : default;
             FlushDestroyed();
+            Lap("(destroyed)", ref lap);
             Scenes.EndOfFrame();
             EndFrameMedia();
+            Lap("(end of frame)", ref lap);
         }
         finally
         {
@@ -260,6 +274,14 @@ public sealed partial class Runtime : IDisposable
         return n;
     }
 
+    // With the profile on, the part of the frame since the marker gets a row of its own.
+    private void Lap(string name, ref FrameProfile.Marker since)
+    {
+        if (Profile is not { } p) return;
+        p.Add(name, since);
+        since = FrameProfile.Mark();
+    }
+
     /// <summary>Times a named stage of the frame when profiling.</summary>
     private void Stage(string name, Action work)
     {
@@ -285,6 +307,11 @@ public sealed partial class Runtime : IDisposable
 
     internal void QueueStart(Component c) => _startQueue.Enqueue(c);
 
+    [ThreadStatic] private static bool _frameThreadReady;
+
+    // How many copies of one template a reservation expects to come (or go) in a single frame.
+    private const int MostInOneFrame = 32;
+
     internal void RegisterHooks(Component c)
     {
         var h = HookTable.For(c.GetType());
@@ -299,13 +326,19 @@ public sealed partial class Runtime : IDisposable
     public void ReserveHooks(Entity template, int copies)
     {
         Span<int> need = stackalloc int[3];
+        int components = 0;
         foreach (var e in template.SelfAndDescendants())
             foreach (var c in e.Components)
             {
+                components++;
                 var h = HookTable.For(c.GetType());
                 for (int k = 0; k < 3; k++) if (h[k]) need[k]++;
             }
         for (int k = 0; k < 3; k++) _hooks[k].Reserve(_hooks[k].Count + need[k] * copies);
+        // Several may come (or go) in one frame: their starts wait in one queue, their ends in another.
+        int burst = Math.Min(copies, MostInOneFrame);
+        _startQueue.EnsureCapacity(_startQueue.Count + burst * components);
+        _destroyQueue.EnsureCapacity(burst); _destroyBatch.EnsureCapacity(burst);
     }
 
     internal void UnregisterHooks(Component c)

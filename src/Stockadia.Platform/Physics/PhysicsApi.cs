@@ -110,8 +110,10 @@ public abstract class Collider : Component
     [NotCopied] internal List<(Collider other, int gen)>? Inside;
     // Room the lists of a volume keep for what it may hold at once (see ReserveContacts).
     [NotCopied] internal int ReservedContacts;
-    // A listening volume's grid hits of this step; the listeners handed to a silent volume this step.
-    [NotCopied] internal List<Collider>? Hits;
+    // Where a listening volume's grid hits of this step lie in the world's list of them; the
+    // listeners handed to a silent volume this step.
+    internal int HitsStart, HitsCount;
+    [NotCopied] internal int ArenaRoom;     // the room this volume's reservation added to that list
     internal int CandStamp, CandHead = -1, HitsStamp;
     internal bool HasInside;
     internal int ScratchMark, InsideMark;
@@ -419,7 +421,13 @@ public static class Physics
     /// the ground (a wave is coming), so that its colliders packing into places they never were
     /// allocate nothing. Kept for good.
     /// </summary>
-    public static void ReserveCrowd(int colliders) => PhysicsWorld.Of(Runtime.Current)?.Grid.ReserveForCrowd(colliders * 2);
+    public static void ReserveCrowd(int colliders) => PhysicsWorld.Of(Runtime.Current)?.ReserveCrowd(colliders);
+
+    /// <summary>
+    /// Makes room for this many more volumes that listen for what enters them (a wave's pickups lying
+    /// about), so that one more dropping in the middle of a fight allocates nothing.
+    /// </summary>
+    public static void ReserveListeningVolumes(int count) => PhysicsWorld.Of(Runtime.Current)?.ReserveColliders(count, listening: true);
 
     /// <summary>Gravity of the world (default 9.81 m/s² downwards).</summary>
     public static Vector3 Gravity

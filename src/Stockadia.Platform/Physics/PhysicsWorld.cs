@@ -135,11 +135,10 @@ internal sealed class PhysicsWorld : IDisposable
         // Its lists are left with its entity: a pooled copy coming back has its fields put back as
         // fresh, and finds them there, grown to what it held before.
         c.Inside?.Clear();
-        c.Hits?.Clear();
-        if (c.Inside != null || c.Hits != null || c.Slots != null || c.SpareShape != null)
+        if (c.Inside != null || c.Slots != null || c.SpareShape != null)
         {
-            (c.Entity.PhysicsNode ??= new PhysicsNode()).Kept.Add((c, c.Inside, c.Hits, c.Slots, c.SpareShape));
-            c.Inside = null; c.Hits = null; c.Slots = null; c.SpareShape = null;
+            (c.Entity.PhysicsNode ??= new PhysicsNode()).Kept.Add((c, c.Inside, c.Slots, c.SpareShape));
+            c.Inside = null; c.Slots = null; c.SpareShape = null;
         }
     }
 
@@ -150,7 +149,9 @@ internal sealed class PhysicsWorld : IDisposable
         // With some room over for what else stands in the volume's cells (itself, other volumes, walls).
         int n = c.ReservedContacts + c.ReservedContacts / 8 + 16;
         c.Inside?.EnsureCapacity(n);
-        (c.Hits ??= new List<Collider>(n)).EnsureCapacity(n);
+        _arenaRoom += n - c.ArenaRoom;
+        c.ArenaRoom = n;
+        _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
         if (_scanFound.Length < n) _scanFound = new bool[n];
         _scratchInside.EnsureCapacity(n);
         _gridHits.EnsureCapacity(n);
@@ -164,8 +165,7 @@ internal sealed class PhysicsWorld : IDisposable
     {
         var node = c.Entity.PhysicsNode ??= new PhysicsNode();
         foreach (var k in node.Kept) if (k.c == c) return;
-        bool volume = c.IsTrigger;
-        node.Kept.Add((c, volume ? new(4) : null, volume ? new List<Collider>(16) : null, new int[4], c.BuildShape(c.Entity.LossyScale)));
+        node.Kept.Add((c, c.IsTrigger ? new(VolumeRoom) : null, new int[4], c.BuildShape(c.Entity.LossyScale)));
     }
 
     /// <summary>Gives a collider back the lists and the shape it left with its entity, if any.</summary>
@@ -176,7 +176,7 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < kept.Count; i++)
         {
             if (kept[i].c != c) continue;
-            c.Inside ??= kept[i].inside; c.Hits ??= kept[i].hits; c.Slots ??= kept[i].slots; c.SpareShape ??= kept[i].shape;
+            c.Inside ??= kept[i].inside; c.Slots ??= kept[i].slots; c.SpareShape ??= kept[i].shape;
             kept[i] = kept[^1];
             kept.RemoveAt(kept.Count - 1);
             return;
@@ -809,6 +809,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (_scratchInside.Capacity < _colliders.Count) _scratchInside.EnsureCapacity(_colliders.Count);
         _candStamp++;
         _handedCount = 0;
+        _hitsArena.Clear();
         int visitWords = (_triggers.Count + 63) >> 6;
         if (_visit.Length < visitWords) Array.Resize(ref _visit, Math.Max(visitWords, _visit.Length * 2));
         // Listening movers and solids offer themselves to the silent volumes around them.
@@ -827,9 +828,8 @@ internal sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _listenTriggers.Count; i++)
         {
             var l = _listenTriggers[i];
-            var hits = l.Hits ??= new List<Collider>();
-            Grid.Query(l.Box, hits, ++_stamp);
-            l.HitsStamp = _candStamp;
+            QueryHits(l);
+            var hits = _gridHits;
             for (int k = 0; k < hits.Count; k++)
             {
                 var t = hits[k];
@@ -881,8 +881,8 @@ internal sealed class PhysicsWorld : IDisposable
         bool heard = trg.Listens;
         if (heard)
         {
-            if (trg.HitsStamp != _candStamp) { trg.Hits ??= new List<Collider>(); Grid.Query(trg.Box, trg.Hits, ++_stamp); }
-            Scan(trg, true, trg.Hits!);
+            if (trg.HitsStamp != _candStamp) QueryHits(trg);
+            Scan(trg, true, _hitsArena, trg.HitsStart, trg.HitsCount);
         }
         else
         {
@@ -893,7 +893,7 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 if (_gridListenProxies || _newestListeningTrigger > trg.Id) Grid.Query(trg.Box, _gridHits, ++_stamp);
                 else _gridHits.Clear();
-                Scan(trg, false, _gridHits);
+                Scan(trg, false, _gridHits, 0, _gridHits.Count);
             }
             else if (handed) TestHanded(trg);
         }
@@ -917,10 +917,111 @@ internal sealed class PhysicsWorld : IDisposable
             if (o.ScratchMark != mark) _events.Add((trg, o, false, false));
         }
         inside.Clear();
-        if (inside.Capacity < _scratchInside.Count) inside.EnsureCapacity(Math.Max(_scratchInside.Count, inside.Capacity * 2));
+        int need = _scratchInside.Count;
+        if (inside.Capacity < need) trg.Inside = inside = Roomier(inside, need);
+        else if (inside.Capacity >= ShrinkFrom && need <= inside.Capacity >> 3 && trg.ReservedContacts == 0
+                 && TryShelved(inside.Capacity >> 2, out var smaller))
+        {
+            Shelve(inside);
+            trg.Inside = inside = smaller;
+        }
         inside.AddRange(_scratchInside);
         trg.HasInside = inside.Count > 0;
         if (trg.HasInside) _holdingNext.Add(trg);
+    }
+
+    // The grid hits of every listening volume of this step, one volume after another: one list for
+    // all of them, so that a volume meeting more than it ever did grows nothing of its own (the hero's
+    // aim ranges and a crowd's reservation keep room in it).
+    private readonly List<Collider> _hitsArena = new();
+    private int _arenaRoom, _crowdArenaRoom;
+
+    /// <summary>The room in the listening volumes' hits list (tests).</summary>
+    internal int ListenerHitsRoom => _hitsArena.Capacity;
+
+    /// <summary>A listening volume's grid query of this step, kept in the list of them (and left in the shared hits).</summary>
+    private void QueryHits(Collider l)
+    {
+        Grid.Query(l.Box, _gridHits, ++_stamp);
+        l.HitsStart = _hitsArena.Count;
+        l.HitsCount = _gridHits.Count;
+        _hitsArena.AddRange(_gridHits);
+        l.HitsStamp = _candStamp;
+    }
+
+    /// <summary>Room for this many more colliders in the world at once (a crowd, a wave's drops), volumes or not.</summary>
+    internal void ReserveColliders(int more, bool listening)
+    {
+        int n = _colliders.Count + more;
+        _colliders.EnsureCapacity(n);
+        _scratchInside.EnsureCapacity(n);
+        _movedEntities.EnsureCapacity(n);
+        if (_dirty.Length * 64 < n) Array.Resize(ref _dirty, (n + 63) / 64 * 2);
+        if (_syncState.Length < n) _syncState = new byte[n * 2];
+        _triggers.EnsureCapacity(_triggers.Count + more);
+        if (listening) _listenTriggers.EnsureCapacity(_listenTriggers.Count + more);
+        int words = (_triggers.Count + more + 63) >> 6;
+        if (_visit.Length < words) Array.Resize(ref _visit, words * 2);
+    }
+
+    /// <summary>Room for a crowd of movers with this many colliders: the grid's, and the listening volumes' hits.</summary>
+    internal void ReserveCrowd(int colliders)
+    {
+        ReserveColliders(colliders, listening: false);
+        Grid.ReserveForCrowd(colliders * 2);
+        _crowdArenaRoom = Math.Max(_crowdArenaRoom, colliders * 2);
+        _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
+        _gridHits.EnsureCapacity(colliders);
+        // Every one of them could be a volume holding something, or a listener offered around.
+        _holding.EnsureCapacity(colliders); _holdingNext.EnsureCapacity(colliders);
+        _handed.EnsureCapacity(colliders);
+        if (_handedTo.Length < colliders) { Array.Resize(ref _handedTo, colliders); Array.Resize(ref _handedNext, colliders); }
+        StockInsideShelf(colliders);
+    }
+
+    // Spare contact lists by room (powers of two). A volume meeting more than its list holds takes a
+    // roomier one and leaves its own here; one holding far less than its room (a zombie that walked
+    // off a pile of pickups) swaps it for a smaller one if there is one. Roomy lists go round the
+    // volumes that need them now, so a crowd allocates only while it reaches a crowding it never had.
+    private readonly Stack<List<(Collider other, int gen)>>?[] _insideShelf = new Stack<List<(Collider other, int gen)>>?[31];
+    private const int ShrinkFrom = 64;
+    // What a volume made ahead holds without a roomier list (a zombie among a few pickups).
+    private const int VolumeRoom = 16;
+
+    private List<(Collider other, int gen)> Roomier(List<(Collider other, int gen)> old, int need)
+    {
+        int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(need, 8));
+        var list = TryShelved(size, out var spare) ? spare : new List<(Collider other, int gen)>(size);
+        Shelve(old);
+        return list;
+    }
+
+    private bool TryShelved(int size, out List<(Collider other, int gen)> list)
+    {
+        var stack = _insideShelf[System.Numerics.BitOperations.Log2((uint)size)];
+        if (stack is { Count: > 0 }) { list = stack.Pop(); return true; }
+        list = null!;
+        return false;
+    }
+
+    private void Shelve(List<(Collider other, int gen)> list)
+    {
+        int room = list.Capacity;
+        if (room < 8 || !System.Numerics.BitOperations.IsPow2(room)) return;
+        list.Clear();
+        (_insideShelf[System.Numerics.BitOperations.Log2((uint)room)] ??= new Stack<List<(Collider other, int gen)>>(64)).Push(list);
+    }
+
+    // A crowd's volumes may crowd in at once: spare lists of each size for a share of them.
+    private void StockInsideShelf(int volumes)
+    {
+        for (int size = 8; size <= 256; size *= 2)
+        {
+            var stack = _insideShelf[System.Numerics.BitOperations.Log2((uint)size)] ??= new Stack<List<(Collider other, int gen)>>(64);
+            int want = Math.Max(8, volumes / size);
+            stack.EnsureCapacity(want * 2 + 64);
+            while (stack.Count < want) stack.Push(new List<(Collider other, int gen)>(size));
+        }
     }
 
     // Listeners handed to silent volumes this step: chains through these arrays, one per volume.
@@ -954,7 +1055,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The scan of one volume: solids in Jitter's tree, then movers and volumes in our hash (already queried).</summary>
-    private void Scan(Collider trg, bool heard, List<Collider> gridHits)
+    private void Scan(Collider trg, bool heard, List<Collider> gridHits, int start, int count)
     {
         var box = trg.Box;
         _treeHits.Clear();
@@ -969,26 +1070,26 @@ internal sealed class PhysicsWorld : IDisposable
             if (!NarrowPhase.Overlap(trg.Shape!, s, trg.WRot, body.Orientation, trg.WPos, body.Position)) continue;
             if (o.ScratchMark != _mark) { o.ScratchMark = _mark; _scratchInside.Add((o, o.Generation)); }
         }
-        if (gridHits.Count >= SplitScanFrom)
+        if (count >= SplitScanFrom)
         {
             // A range volume holding a crowd: the exact tests are worked in pieces on the helper
             // threads, and what they found is taken in the order of the hits.
-            int n = gridHits.Count;
+            int n = count;
             if (_scanFound.Length < n) _scanFound = new bool[Math.Max(n, _scanFound.Length * 2)];
-            _scanTrg = trg; _scanHeard = heard; _scanHits = gridHits;
+            _scanTrg = trg; _scanHeard = heard; _scanHits = gridHits; _scanStart = start;
             _rt.RunSplit(n, Math.Max(1, ScanChunk), _scanPiece ??= ScanPiece);
             _scanTrg = null; _scanHits = null;
             var found = _scanFound;
             for (int i = 0; i < n; i++)
             {
                 if (!found[i]) continue;
-                var o = gridHits[i];
+                var o = gridHits[start + i];
                 o.ScratchMark = _mark;
                 _scratchInside.Add((o, o.Generation));
             }
             return;
         }
-        for (int i = 0; i < gridHits.Count; i++) TestGrid(trg, heard, gridHits[i]);
+        for (int i = start; i < start + count; i++) TestGrid(trg, heard, gridHits[i]);
     }
 
     /// <summary>From this many grid hits a volume's exact tests are worked in pieces on the helper threads.</summary>
@@ -999,12 +1100,13 @@ internal sealed class PhysicsWorld : IDisposable
     private Collider? _scanTrg;
     private bool _scanHeard;
     private List<Collider>? _scanHits;
+    private int _scanStart;
     private Action<int, int>? _scanPiece;
 
     private void ScanPiece(int from, int to)
     {
-        var trg = _scanTrg!; var hits = _scanHits!; var found = _scanFound; bool heard = _scanHeard;
-        for (int i = from; i < to; i++) found[i] = Meets(trg, heard, hits[i]);
+        var trg = _scanTrg!; var hits = _scanHits!; var found = _scanFound; bool heard = _scanHeard; int start = _scanStart;
+        for (int i = from; i < to; i++) found[i] = Meets(trg, heard, hits[start + i]);
     }
 
     private void TestGrid(Collider trg, bool heard, Collider o)
@@ -1044,15 +1146,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     // Component types that override a trigger callback; a pair where neither entity has one is never looked at.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_typeListens = new();
-
-    private static bool TypeListens(Type t) => s_typeListens.GetOrAdd(t, static t =>
-    {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        var args = new[] { typeof(ContactInfo) };
-        return t.GetMethod("OnTriggerEnter", flags, null, args, null)?.DeclaringType != typeof(Component)
-               || t.GetMethod("OnTriggerExit", flags, null, args, null)?.DeclaringType != typeof(Component);
-    });
+    private static bool TypeListens(Type t) => HookTable.For(t)[HookTable.Triggers];
 
     /// <summary>Whether any component on the collider's entity (enabled or not) hears trigger events.</summary>
     private static bool Listens(Collider c)
@@ -1370,5 +1464,5 @@ internal sealed class PhysicsNode
     internal readonly List<Collider> Own = new(1);
     internal readonly List<Entity> Children = new(1);
     // Lists of its colliders that left the world, for when they come back (a pooled copy's next life).
-    internal readonly List<(Collider c, List<(Collider other, int gen)>? inside, List<Collider>? hits, int[]? slots, RigidBodyShape? shape)> Kept = new(1);
+    internal readonly List<(Collider c, List<(Collider other, int gen)>? inside, int[]? slots, RigidBodyShape? shape)> Kept = new(1);
 }

@@ -56,12 +56,13 @@ public class ReserveContactsTests
         range.Entity.SetActive(true);
         w.Frames(3);
 
-        var inside = range.Inside!; var hits = range.Hits;
-        int insideRoom = inside.Capacity, hitsRoom = hits?.Capacity ?? 0;
+        var world = PhysicsWorld.Of(w.Runtime)!;
+        var inside = range.Inside!;
+        int insideRoom = inside.Capacity, hitsRoom = world.ListenerHitsRoom;
         MoveTo(195);                     // into the second
         Assert.Equal(Crowd, second.Enters);
         Assert.Equal(Crowd, range.Inside!.Count);
-        bool grew = range.Inside != inside || range.Inside.Capacity != insideRoom || range.Hits != hits || range.Hits!.Capacity != hitsRoom;
+        bool grew = range.Inside != inside || range.Inside.Capacity != insideRoom || world.ListenerHitsRoom != hitsRoom;
         Assert.Equal(!reserve, grew);
     }
 }

@@ -1,0 +1,103 @@
+using Stockadia.Game.Core;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Storage;
+
+namespace Stockadia.Game.Tests.Core;
+
+/// <summary>
+/// Once a wave has been prepared, a fight allocates nothing on the frame thread: zombies are taken
+/// from their pools and switched on, shot, killed and cleared away, pickups drop, read-outs change.
+/// </summary>
+public class SteadyPlayAllocationTests
+{
+    // The play map with the bot playing and a crowd chasing its (unkillable) hero, as the sim bench
+    // has it: the crowd is made, the wave prepared for it, and the fight runs a while first.
+    private static (Runtime Rt, HeadlessHost Host) Fight(int crowd)
+    {
+        var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null }, workerThreads: 0);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt) { RecordTimings = false };
+        rt.InputSource = new AutoPlayer(1);
+        host.RunFrames(2);
+        var gm = GameManager.API!;
+        for (int i = 0; i < crowd; i++) gm.ZombieCreatorTool!.CreateSampleZombie(gm.CpointsTool!.GetRandomCP(), gm.CurWave);
+        gm.PrepareWave(gm.CurWave);
+        var hero = Stockadia.Game.Hero.HeroPower.API!;
+        hero.MAXPOWER = hero.POWER = 1e9f;
+        host.RunSeconds(6f);
+        return (rt, host);
+    }
+
+    [Fact]
+    public void A_fight_with_a_crowd_allocates_nothing_frame_after_frame()
+    {
+        var (rt, host) = Fight(200);
+        using var _ = rt;
+        int kills = RunStats.Kills ?? 0, allocating = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 600; f++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            if (GC.GetAllocatedBytesForCurrentThread() != a) allocating++;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The stretch is a fight, not a pause: zombies fell in it.
+        Assert.True((RunStats.Kills ?? 0) > kills, "no zombie was killed in the measured stretch");
+        Assert.True(bytes == 0, $"{bytes} B allocated in {allocating} of 600 frames");
+    }
+
+    /// <summary>Does what it is handed in its next update: the test's moves happen inside frames, as play's do.</summary>
+    private sealed class InFrame : Component
+    {
+        public Action? Next;
+        protected override void Update()
+        {
+            var next = Next;
+            Next = null;
+            next?.Invoke();
+        }
+    }
+
+    // Zombies brought in, killed, left to sink and cleared away, twice: the first time each copy is
+    // in the world for the first time (made ahead with the wave), the second time the copies come
+    // back from their pools.
+    [Fact]
+    public void Zombies_brought_in_killed_and_cleared_away_allocate_nothing_in_a_first_life_or_a_later_one()
+    {
+        var (rt, host) = Fight(0);
+        using var _ = rt;
+        var gm = GameManager.API!;
+        var creator = gm.ZombieCreatorTool!;
+        var at = gm.CpointsTool!.GetRandomCP();
+        // The twelve (and the keeper below) are prepared for as a wave of that many more would be.
+        var more = gm.GetSimulationWave(gm.CurWave.WaveCount);
+        more.ZombieCount = gm.CurWave.ZombieCount + 13;
+        gm.PrepareWave(more);
+        // One the bot cannot kill keeps the wave going (its end would prepare the next one).
+        var keeper = creator.CreateSampleZombie(at, gm.CurWave)!.GetComponent<Stockadia.Game.Zombies.ZombiePlayData>()!;
+        keeper.MaxPower = keeper.Power = 1e12f;
+        var hand = rt.Scenes.Active!.CreateEntity("Hand").AddComponent<InFrame>();
+        var crowd = new List<Stockadia.Game.Zombies.ZombiePlayData>(12);
+        Action bringOne = () => crowd.Add(creator.CreateSampleZombie(at, gm.CurWave)!.GetComponent<Stockadia.Game.Zombies.ZombiePlayData>()!);
+        Action killAll = () => { foreach (var z in crowd) z.OnHitBullet(1e9f); };
+        host.RunSeconds(1f);
+        long reused = rt.PooledCopiesReused;
+        for (int round = 0; round < 2; round++)
+        {
+            crowd.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 12; i++) { hand.Next = bringOne; host.Step(); }
+            host.RunSeconds(2f);
+            hand.Next = killAll;
+            host.RunSeconds(15f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(crowd, z => Assert.False(z.Entity.IsAlive && z.Entity.ActiveInHierarchy));
+            Assert.True(bytes == 0, $"round {round + 1}: {bytes} B for 12 zombies brought in, killed and cleared away");
+        }
+        Assert.True(rt.PooledCopiesReused >= reused + 24);
+    }
+}
