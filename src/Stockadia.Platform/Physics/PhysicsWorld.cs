@@ -956,6 +956,8 @@ internal sealed class PhysicsWorld : IDisposable
         _colliders.EnsureCapacity(n);
         _scratchInside.EnsureCapacity(n);
         _movedEntities.EnsureCapacity(n);
+        // A wide query (a range volume over the whole crowd) may meet every one of them.
+        _gridHits.EnsureCapacity(n);
         if (_dirty.Length * 64 < n) Array.Resize(ref _dirty, (n + 63) / 64 * 2);
         if (_syncState.Length < n) _syncState = new byte[n * 2];
         _triggers.EnsureCapacity(_triggers.Count + more);
@@ -971,7 +973,6 @@ internal sealed class PhysicsWorld : IDisposable
         Grid.ReserveForCrowd(colliders * 2);
         _crowdArenaRoom = Math.Max(_crowdArenaRoom, colliders * 2);
         _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
-        _gridHits.EnsureCapacity(colliders);
         // Every one of them could be a volume holding something, or a listener offered around.
         _holding.EnsureCapacity(colliders); _holdingNext.EnsureCapacity(colliders);
         _handed.EnsureCapacity(colliders);

@@ -339,7 +339,14 @@ internal sealed class ProxyGrid
         }
     }
 
+    // A piece as the helpers hand it out; without helpers the whole query comes as one, and each chunk
+    // of it still fills its own list (one list would outgrow the room kept for a piece).
     private void QueryPiece(int from, int to)
+    {
+        for (int p = from; p < to; p += _qChunk) QueryChunk(p, Math.Min(p + _qChunk, to));
+    }
+
+    private void QueryChunk(int from, int to)
     {
         var list = _pieceHits[from / _qChunk];
         var box = _qBox;

@@ -110,3 +110,44 @@ public class ProxyGridTests
         return Box(at, size);
     }
 }
+
+public class ProxyGridSplitQueryTests
+{
+    // A wide query worked in pieces keeps room in each piece for half the grid. Without helper
+    // threads the pieces come as one call: each chunk of columns must still fill its own list, or
+    // the one list outgrows its room (a range volume over a crowd of thousands on a small machine).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wide_query_in_pieces_finds_the_same_in_the_same_order_and_allocates_nothing_with_or_without_helpers(bool oneCall)
+    {
+        var grid = new ProxyGrid(2f) { SplitQueryCells = 1, SplitQueryEntries = 1 };
+        // Helpers hand out chunks one by one; without helpers the whole range comes in one call.
+        grid.Split = oneCall
+            ? (count, chunk, work) => work(0, count)
+            : (count, chunk, work) => { for (int p = 0; p < count; p += chunk) work(p, Math.Min(p + chunk, count)); };
+        var all = new List<Collider>();
+        for (int i = 0; i < 3000; i++)
+        {
+            var c = new BoxCollider();
+            var at = new System.Numerics.Vector3((i % 300) * 0.7f, 0, (i / 300) * 0.9f);
+            c.Box = new JBoundingBox(at, at + new System.Numerics.Vector3(0.5f, 1.8f, 0.5f));
+            grid.Insert(c);
+            all.Add(c);
+        }
+        var found = new List<Collider>(all.Count);
+        var wide = new JBoundingBox(new System.Numerics.Vector3(-1, -1, -1), new System.Numerics.Vector3(211, 3, 10));
+        // The same columns over empty ground first: the pieces get their room.
+        grid.Query(new JBoundingBox(new System.Numerics.Vector3(-1, -1, 49), new System.Numerics.Vector3(211, 3, 60)), found, 1);
+        Assert.Empty(found);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        grid.Query(wide, found, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(all.Count, found.Count);
+        // The order is the one the query gives without pieces.
+        grid.Split = null;
+        var reference = new List<Collider>();
+        grid.Query(wide, reference, 3);
+        Assert.Equal(reference, found);
+    }
+}
