@@ -147,8 +147,10 @@ internal static class HookTable
 
 /// <summary>
 /// Resolves methods called by name (delayed calls, messages) to delegates. A type's own void methods
-/// that take nothing or one float are all bound the first time the type is met, when its first
-/// component is made, so that calling one by name in play binds nothing and allocates nothing;
+/// that take nothing or one float are all bound when the type is first met: its first component,
+/// being made, hands the binding to a pool thread (start-up does not wait for it; a call that comes
+/// first binds the type there and then), so that calling one by name in play binds nothing and
+/// allocates nothing;
 /// a name the type has no such method for is answered from the same table. Anything else by that name
 /// (a method that returns a value, one declared on the component base class) is bound on its
 /// first call, as before.
@@ -176,8 +178,15 @@ internal static class MethodCache
     // Made with the class, not at the first call in play (a lambda's delegate is made when first used).
     private static readonly Func<Type, TypeMethods> BuildTable = Build;
 
-    /// <summary>Binds the type's methods now (its first component is being made).</summary>
-    internal static void Prepare(Type t) => Types.GetOrAdd(t, BuildTable);
+    // Types whose binding has been handed to a pool thread.
+    private static readonly ConcurrentDictionary<Type, byte> Queued = new();
+
+    /// <summary>Has the type's methods bound soon, off this thread (its first component is being made).</summary>
+    internal static void Prepare(Type t)
+    {
+        if (Types.ContainsKey(t) || !Queued.TryAdd(t, 0)) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static type => Types.GetOrAdd(type, BuildTable), t, preferLocal: false);
+    }
 
     internal static Action<Component>? Call(Type t, string name)
     {

@@ -688,9 +688,9 @@ internal sealed class PhysicsWorld : IDisposable
         RigidBodyShape box = new BoxShape(1f);
         NarrowPhase.MprEpa(SupportPrimitives.CreateCapsule(0.4f, 0.5f), box, JQuaternion.Identity, JQuaternion.Identity,
                            new JVector(0f, 0.1f, 0f), JVector.Zero, out _, out _, out _, out _, 1e-4f);
-        // A ray and a sweep walk the tree (its stack, the sweep's queue).
+        // A ray and a sweep the hero's size walk the tree (its stack).
         _world.DynamicTree.RayCast(JVector.Zero, JVector.UnitX, null, null, out _, out _, out _);
-        _world.DynamicTree.SweepCastCapsule(1e5f, 1e5f, JQuaternion.Identity, JVector.Zero, JVector.UnitX, 1f, null, null, out _, out _, out _, out _, out _);
+        _world.DynamicTree.SweepCastCapsule(0.35f, 0.55f, JQuaternion.Identity, JVector.Zero, JVector.UnitX, 1f, null, null, out _, out _, out _, out _, out _);
     }
 
     // With the runtime's profile on, each part of the step gets a row of its own.
