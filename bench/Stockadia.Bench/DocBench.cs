@@ -50,7 +50,7 @@ internal static class DocBench
         sb.AppendLine("## Crowds on the play map (headless, the bot playing)");
         sb.AppendLine();
         sb.AppendLine($"Each size was run {rounds} times, interleaved with the others, for {seconds:0} s of game time after a");
-        sb.AppendLine("6 s warm-up; the run with the lowest p99 is shown. Bytes are allocated on the frame thread per frame.");
+        sb.AppendLine("6 s warm-up; the run with the lowest p99 is shown. Bytes are allocated per frame, by every thread of the process.");
         sb.AppendLine();
         sb.AppendLine("| Zombies | Mean ms | p99 ms | p99 / mean | Bytes per frame | Gen-0 collections |");
         sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
