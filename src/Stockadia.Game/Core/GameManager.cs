@@ -210,7 +210,10 @@ public sealed class GameManager : Component
         // The drops lie at the top of the scene, each with its own per-frame hooks; so do the shots'
         // short-lived effects.
         Entity.Scene?.ReserveRoots(lying + EffectRoots);
-        foreach (var t in BonusList.Distinct()) Rt.ReserveHooks(t, drops);
+        // Every zombie of the crowd (its corpse clearer too) and every drop takes places in the per-frame
+        // lists, all at once if it comes to that.
+        var zombies = ZombieCreatorTool?.ZombieSources.Concat(ZombieCreatorTool.BossList).Where(t => t != null) ?? Enumerable.Empty<Entity>();
+        Rt.ReserveHooks((zombies!, ZombieCreatorTool?.CrowdOf(wave) ?? 0), (BonusList.Where(t => t != null), drops));
         foreach (var t in BonusList)
         {
             Templates.Prewarm(t, drops);

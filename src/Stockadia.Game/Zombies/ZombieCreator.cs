@@ -73,9 +73,6 @@ public sealed class ZombieCreator : Component
         // The crowd are this spawner's children, and each is posed in turn.
         Entity.ReserveChildren(CrowdOf(wave));
         Stockadia.Game.Content.PoseRota.Of(Rt).Reserve(CrowdOf(wave));
-        // Every zombie of the crowd (and its corpse clearer) takes a place in the per-frame lists.
-        foreach (var t in ZombieSources) if (t != null) Rt.ReserveHooks(t, CrowdOf(wave));
-        foreach (var t in BossList) if (t != null) Rt.ReserveHooks(t, wave.BossCount);
         int made = 0;
         foreach (var t in ZombieSources) made += Templates.Prewarm(t, wave.ZombieCount);
         if (BossList.Count > 0)

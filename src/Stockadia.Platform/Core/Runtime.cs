@@ -319,22 +319,38 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Makes room in the per-frame hook lists for <paramref name="copies"/> more copies of the template
-    /// with every component of theirs switched on (a crowd about to arrive), so that a zombie waking or
-    /// its corpse clearer starting in a fight allocates nothing.
+    /// Makes room in the per-frame hook lists for crowds arriving together, with every component of
+    /// theirs switched on, so that a zombie waking or its corpse clearer starting in a fight allocates
+    /// nothing. Each group is that many more copies of any mix of its templates; the groups add up.
     /// </summary>
-    public void ReserveHooks(Entity template, int copies)
+    public void ReserveHooks(params (IEnumerable<Entity> Templates, int Copies)[] groups)
     {
+        Span<int> total = stackalloc int[3];
         Span<int> need = stackalloc int[3];
-        int components = 0;
-        foreach (var e in template.SelfAndDescendants())
-            foreach (var c in e.Components)
+        Span<int> most = stackalloc int[3];
+        int copies = 0, components = 0;
+        foreach (var (templates, n) in groups)
+        {
+            // Any mix of the group's templates: the most any one of them needs, for each copy.
+            most.Clear();
+            foreach (var template in templates)
             {
-                components++;
-                var h = HookTable.For(c.GetType());
-                for (int k = 0; k < 3; k++) if (h[k]) need[k]++;
+                need.Clear();
+                int own = 0;
+                foreach (var e in template.SelfAndDescendants())
+                    foreach (var c in e.Components)
+                    {
+                        own++;
+                        var h = HookTable.For(c.GetType());
+                        for (int k = 0; k < 3; k++) if (h[k]) need[k]++;
+                    }
+                for (int k = 0; k < 3; k++) most[k] = Math.Max(most[k], need[k]);
+                components = Math.Max(components, own);
             }
-        for (int k = 0; k < 3; k++) _hooks[k].Reserve(_hooks[k].Count + need[k] * copies);
+            for (int k = 0; k < 3; k++) total[k] += most[k] * n;
+            copies += n;
+        }
+        for (int k = 0; k < 3; k++) _hooks[k].Reserve(_hooks[k].Count + total[k]);
         // Several may come (or go) in one frame: their starts wait in one queue, their ends in another.
         int burst = Math.Min(copies, MostInOneFrame);
         _startQueue.EnsureCapacity(_startQueue.Count + burst * components);
