@@ -190,30 +190,30 @@ public sealed class GameManager : Component
     /// </summary>
     public void PrepareWave(Wave wave)
     {
-        if (ZombieCreatorTool is { } zc)
+        var zc = ZombieCreatorTool;
+        int crowd = zc?.CrowdOf(wave) ?? 0;
+        if (zc != null)
         {
             zc.Prepare(wave);
             // The hero's aim keeps room for every zombie this wave can have on the map at once (its range
             // volumes' lists for every collider of theirs).
-            int crowd = zc.CrowdOf(wave);
             Stockadia.Game.Hero.Hero.API?.AutoAimSystem?.Reserve(crowd, crowd * zc.MostCollidersPerZombie());
         }
         // Every kill may drop one, and the crowd already on the map may be killed in this wave too.
         int drops = Math.Max(MinPickupCopies, wave.ZombieCount + wave.BossCount);
-        int lying = drops + (ZombieCreatorTool?.CrowdOf(wave) ?? 0);
+        int lying = drops + crowd;
         Bonuses.Pickups.Reserve(lying);
-        // Delayed calls: the crowd's (its creator made room for those) and every pickup's (it blinks
-        // and goes), and a few more for the sounds and read-outs; one reservation for them all.
-        Rt.Scheduler.Reserve(ZombieCreator.DelayedCallsPerZombie * (ZombieCreatorTool?.CrowdOf(wave) ?? 0)
-                             + DelayedCallsPerPickup * lying + OtherDelayedCalls);
+        // Delayed calls: the crowd's (each zombie keeps a few waiting: attack, damage, path checks, the
+        // sinking away), every pickup's (it blinks and goes) and a few more for the sounds and read-outs;
+        // one reservation for them all.
+        Rt.Scheduler.Reserve(ZombieCreator.DelayedCallsPerZombie * crowd + DelayedCallsPerPickup * lying + OtherDelayedCalls);
         Stockadia.Platform.Physics.Physics.ReserveListeningVolumes(lying);
         // The drops lie at the top of the scene, each with its own per-frame hooks; so do the shots'
         // short-lived effects.
         Entity.Scene?.ReserveRoots(lying + EffectRoots);
         // Every zombie of the crowd (its corpse clearer too) and every drop takes places in the per-frame
         // lists, all at once if it comes to that.
-        var zombies = ZombieCreatorTool?.ZombieSources.Concat(ZombieCreatorTool.BossList).Where(t => t != null) ?? Enumerable.Empty<Entity>();
-        Rt.ReserveHooks((zombies!, ZombieCreatorTool?.CrowdOf(wave) ?? 0), (BonusList.Where(t => t != null), drops));
+        Rt.ReserveHooks((zc?.Kinds ?? Enumerable.Empty<Entity>(), crowd), (BonusList.Where(t => t != null), drops));
         foreach (var t in BonusList)
         {
             Templates.Prewarm(t, drops);

@@ -55,19 +55,17 @@ public sealed class ZombieCreator : Component
     /// <summary>Agents that are not the wave's zombies (the hero's drones, a few more), for <see cref="Prepare"/>.</summary>
     public const int ExtraAgents = 16;
 
-    /// <summary>Delayed calls one zombie may have waiting at once, for <see cref="Prepare"/>.</summary>
+    /// <summary>Delayed calls one zombie may have waiting at once (the wave's preparation makes room for the crowd's).</summary>
     public const int DelayedCallsPerZombie = 6;
 
     /// <summary>
-    /// Gets the copies (and delayed-call room) a wave will need ready before it is played: every ordinary template could be the
+    /// Gets the copies (and the room its crowd takes) a wave will need ready before it is played: every ordinary template could be the
     /// one drawn for all of the wave's zombies, and the bosses take their templates in turn. Copies
     /// left over from earlier waves count, so only a bigger wave than any before makes new ones.
     /// </summary>
     public int Prepare(Wave wave)
     {
-        // Each zombie keeps a few delayed calls waiting (attack, damage, path checks, the sinking away)
-        // and walks as one agent among the crowd.
-        Rt.Scheduler.Reserve(DelayedCallsPerZombie * CrowdOf(wave));
+        // Each zombie walks as one agent among the crowd.
         Stockadia.Platform.Navigation.Navigation.ReserveAgents(CrowdOf(wave) + ExtraAgents);
         Stockadia.Platform.Physics.Physics.ReserveCrowd(CrowdOf(wave) * MostCollidersPerZombie());
         // The crowd are this spawner's children, and each is posed in turn.
@@ -86,12 +84,14 @@ public sealed class ZombieCreator : Component
     /// <summary>The most zombies this wave can have on the map at once: those alive now and all of its own.</summary>
     public int CrowdOf(Wave wave) => ZOMBIE_COUNT + wave.ZombieCount + wave.BossCount;
 
+    /// <summary>Every zombie kind this spawner makes: the ordinary templates, then the bosses'.</summary>
+    public IEnumerable<Entity> Kinds => ZombieSources.Concat(BossList).Where(t => t != null);
+
     /// <summary>The most colliders any zombie kind carries (its body, its aim volume, its parts' volumes).</summary>
     public int MostCollidersPerZombie()
     {
         int most = 1;
-        foreach (var t in ZombieSources) if (t != null) most = Math.Max(most, t.GetComponentsInChildren<Collider>(true).Count);
-        foreach (var t in BossList) if (t != null) most = Math.Max(most, t.GetComponentsInChildren<Collider>(true).Count);
+        foreach (var t in Kinds) most = Math.Max(most, t.GetComponentsInChildren<Collider>(true).Count);
         return most;
     }
 

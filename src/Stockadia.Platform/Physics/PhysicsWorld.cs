@@ -984,7 +984,8 @@ internal sealed class PhysicsWorld : IDisposable
     // roomier one and leaves its own here; one holding far less than its room (a zombie that walked
     // off a pile of pickups) swaps it for a smaller one if there is one. Roomy lists go round the
     // volumes that need them now, so a crowd allocates only while it reaches a crowding it never had.
-    private readonly Stack<List<(Collider other, int gen)>>?[] _insideShelf = new Stack<List<(Collider other, int gen)>>?[31];
+    private readonly RoomShelf<List<(Collider other, int gen)>> _insideShelf = new();
+    private static readonly Func<int, List<(Collider other, int gen)>> NewInside = n => new List<(Collider other, int gen)>(n);
     private const int ShrinkFrom = 64;
     // What a volume made ahead holds without a roomier list (a zombie among a few pickups).
     private const int VolumeRoom = 16;
@@ -997,32 +998,19 @@ internal sealed class PhysicsWorld : IDisposable
         return list;
     }
 
-    private bool TryShelved(int size, out List<(Collider other, int gen)> list)
-    {
-        var stack = _insideShelf[System.Numerics.BitOperations.Log2((uint)size)];
-        if (stack is { Count: > 0 }) { list = stack.Pop(); return true; }
-        list = null!;
-        return false;
-    }
+    private bool TryShelved(int size, out List<(Collider other, int gen)> list) => _insideShelf.TryTake(size, out list);
 
     private void Shelve(List<(Collider other, int gen)> list)
     {
-        int room = list.Capacity;
-        if (room < 8 || !System.Numerics.BitOperations.IsPow2(room)) return;
+        if (list.Capacity < 8) return;
         list.Clear();
-        (_insideShelf[System.Numerics.BitOperations.Log2((uint)room)] ??= new Stack<List<(Collider other, int gen)>>(64)).Push(list);
+        _insideShelf.Put(list.Capacity, list);
     }
 
     // A crowd's volumes may crowd in at once: spare lists of each size for a share of them.
     private void StockInsideShelf(int volumes)
     {
-        for (int size = 8; size <= 256; size *= 2)
-        {
-            var stack = _insideShelf[System.Numerics.BitOperations.Log2((uint)size)] ??= new Stack<List<(Collider other, int gen)>>(64);
-            int want = Math.Max(8, volumes / size);
-            stack.EnsureCapacity(want * 2 + 64);
-            while (stack.Count < want) stack.Push(new List<(Collider other, int gen)>(size));
-        }
+        for (int size = 8; size <= 256; size *= 2) _insideShelf.Stock(size, Math.Max(8, volumes / size), NewInside);
     }
 
     // Listeners handed to silent volumes this step: chains through these arrays, one per volume.

@@ -85,41 +85,23 @@ internal sealed class ProxyGrid
     }
 
     /// <summary>
-    /// Spare bucket arrays by size (powers of two): a crowd packs into different buckets as it walks,
-    /// and the room one bucket needs is the room another gave back, so a crowd on the march allocates
-    /// only while it reaches a density it never had before.
+    /// Spare bucket arrays (items and cells, by room): a crowd packs into different buckets as it walks,
+    /// and the room one bucket needs is the room another gave back.
     /// </summary>
     private sealed class Shelf
     {
-        private readonly Stack<(Collider[] items, int[] cell)>?[] _bySize = new Stack<(Collider[], int[])>?[31];
-
-        private static int Slot(int size) => System.Numerics.BitOperations.Log2((uint)size);
+        private readonly RoomShelf<(Collider[] items, int[] cell)> _bySize = new();
+        private static readonly Func<int, (Collider[], int[])> NewArrays = n => (new Collider[n], new int[n]);
 
         internal (Collider[] items, int[] cell) Take(int size) =>
             TryTake(size, out var a) ? a : (new Collider[size], new int[size]);
 
-        internal bool TryTake(int size, out (Collider[] items, int[] cell) arrays)
-        {
-            var stack = System.Numerics.BitOperations.IsPow2(size) ? _bySize[Slot(size)] : null;
-            if (stack != null && stack.Count > 0) { arrays = stack.Pop(); return true; }
-            arrays = default;
-            return false;
-        }
+        internal bool TryTake(int size, out (Collider[] items, int[] cell) arrays) => _bySize.TryTake(size, out arrays);
 
-        internal void Put(Collider[] items, int[] cell)
-        {
-            if (!System.Numerics.BitOperations.IsPow2(items.Length)) return;
-            var stack = _bySize[Slot(items.Length)] ??= new Stack<(Collider[], int[])>(64);
-            stack.Push((items, cell));
-        }
+        internal void Put(Collider[] items, int[] cell) => _bySize.Put(items.Length, (items, cell));
 
         /// <summary>Keeps at least <paramref name="count"/> spare arrays of this size (a power of two).</summary>
-        internal void Stock(int size, int count)
-        {
-            var stack = _bySize[Slot(size)] ??= new Stack<(Collider[], int[])>(Math.Max(64, count));
-            stack.EnsureCapacity(count + 64);
-            while (stack.Count < count) stack.Push((new Collider[size], new int[size]));
-        }
+        internal void Stock(int size, int count) => _bySize.Stock(size, count, NewArrays);
     }
 
     private readonly Shelf _shelf = new();
