@@ -105,8 +105,14 @@ internal static class FuzzBench
         for (int i = 0; i < 12; i++)
             run.save_SceneDesigns.Add(new SaveData.Save_SceneDesign
             {
-                PrefName = i % 3 == 0 ? "BARRIER_V1" : "TURRET_V1", RotateAngle = i * 90f, GridName = "Grid_" + i,
-                Name = i == 5 ? "" : "Stockade " + i, SpriteName = "icon_ä_" + i, Power = i * 10, Damage = i * 0.5f, PRC_1 = 100 + i,
+                PrefName = i % 3 == 0 ? "BARRIER_V1" : "TURRET_V1",
+                RotateAngle = i * 90f,
+                GridName = "Grid_" + i,
+                Name = i == 5 ? "" : "Stockade " + i,
+                SpriteName = "icon_ä_" + i,
+                Power = i * 10,
+                Damage = i * 0.5f,
+                PRC_1 = 100 + i,
                 ItemInfo = new string('d', i * 40) + "ø",
             });
         foreach (var w in Enum.GetValues<Vantor.WEAPONS>())
@@ -206,44 +212,44 @@ internal static class FuzzBench
                 case 1: b[at] = (byte)r.Next(256); break;
                 case 2: b[at] = Bytes[r.Next(Bytes.Length)]; break;
                 case 3:
-                {
-                    int v = Ints[r.Next(Ints.Length)];
-                    for (int i = 0; i < 4 && at + i < b.Count; i++) b[at + i] = (byte)(v >> (8 * i));
-                    break;
-                }
+                    {
+                        int v = Ints[r.Next(Ints.Length)];
+                        for (int i = 0; i < 4 && at + i < b.Count; i++) b[at + i] = (byte)(v >> (8 * i));
+                        break;
+                    }
                 case 4: b.RemoveRange(at, b.Count - at); break;                                           // truncation
                 case 5: b.RemoveRange(at, Math.Min(b.Count - at, 1 + r.Next(64))); break;
                 case 6:                                                                                   // a chunk twice
-                {
-                    int len = Math.Min(b.Count - at, 1 + r.Next(256));
-                    var chunk = b.GetRange(at, len);
-                    int times = r.Next(8) == 0 ? 1 + r.Next(64) : 1;
-                    for (int i = 0; i < times && b.Count < 200_000; i++) b.InsertRange(at, chunk);
-                    break;
-                }
+                    {
+                        int len = Math.Min(b.Count - at, 1 + r.Next(256));
+                        var chunk = b.GetRange(at, len);
+                        int times = r.Next(8) == 0 ? 1 + r.Next(64) : 1;
+                        for (int i = 0; i < times && b.Count < 200_000; i++) b.InsertRange(at, chunk);
+                        break;
+                    }
                 case 7:                                                                                   // records of two seeds spliced
-                {
-                    var o = seeds[r.Next(seeds.Count)];
-                    int cut = r.Next(o.Length + 1);
-                    b.RemoveRange(at, b.Count - at);
-                    b.AddRange(o.AsSpan(cut).ToArray());
-                    break;
-                }
+                    {
+                        var o = seeds[r.Next(seeds.Count)];
+                        int cut = r.Next(o.Length + 1);
+                        b.RemoveRange(at, b.Count - at);
+                        b.AddRange(o.AsSpan(cut).ToArray());
+                        break;
+                    }
                 case 8:                                                                                   // two chunks swapped
-                {
-                    int len = Math.Min(1 + r.Next(48), b.Count / 2);
-                    if (len == 0) break;
-                    int x = r.Next(b.Count - len + 1), y = r.Next(b.Count - len + 1);
-                    for (int i = 0; i < len && x + i < b.Count && y + i < b.Count; i++) (b[x + i], b[y + i]) = (b[y + i], b[x + i]);
-                    break;
-                }
+                    {
+                        int len = Math.Min(1 + r.Next(48), b.Count / 2);
+                        if (len == 0) break;
+                        int x = r.Next(b.Count - len + 1), y = r.Next(b.Count - len + 1);
+                        for (int i = 0; i < len && x + i < b.Count && y + i < b.Count; i++) (b[x + i], b[y + i]) = (b[y + i], b[x + i]);
+                        break;
+                    }
                 case 9: SwapName(r, b); break;                                                            // wrong classes
                 default:
-                {
-                    int len = 1 + r.Next(16);
-                    for (int i = 0; i < len; i++) b.Insert(at, (byte)r.Next(256));
-                    break;
-                }
+                    {
+                        int len = 1 + r.Next(16);
+                        for (int i = 0; i < len; i++) b.Insert(at, (byte)r.Next(256));
+                        break;
+                    }
             }
         }
 

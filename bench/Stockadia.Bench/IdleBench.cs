@@ -61,7 +61,8 @@ internal static class IdleBench
         bool done = false;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 1280, Height = 720,
+            Width = 1280,
+            Height = 720,
             IsQuietScreen = static r => r.Scenes.Active?.Name == GameScenes.MainScene,
             InBackground = _ => what == "background" && measuredFrom >= 0,
             StopWhen = _ => done,
@@ -104,7 +105,8 @@ internal static class IdleBench
         int presentedAtMap = 0;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 1280, Height = 720,
+            Width = 1280,
+            Height = 720,
             IsQuietScreen = static r => r.Scenes.Active?.Name == GameScenes.MainScene,
             StopWhen = _ => drawnAt >= 0 || watch.Elapsed.TotalSeconds > 30,
         }, rt, r =>

@@ -68,8 +68,13 @@ internal static class WindowBench
         var watch = Stopwatch.StartNew();
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 1280, Height = 720, Seconds = 0, ExtraInput = new AutoPlayer(1), Msaa = msaa,
-            ScreenshotPath = shot, ScreenshotAt = WarmUp + seconds / 2,
+            Width = 1280,
+            Height = 720,
+            Seconds = 0,
+            ExtraInput = new AutoPlayer(1),
+            Msaa = msaa,
+            ScreenshotPath = shot,
+            ScreenshotAt = WarmUp + seconds / 2,
             StopWhen = _ =>
             {
                 if (measureFrom == 0 || Stopwatch.GetElapsedTime(measureFrom).TotalSeconds < seconds) return false;
@@ -81,10 +86,13 @@ internal static class WindowBench
             frame++;
             if (frame == 3) Spawn(zombies);
             long now = Stopwatch.GetTimestamp();
-            if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp) { measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes };
+            if (measureFrom == 0 && watch.Elapsed.TotalSeconds >= WarmUp)
+            {
+                measureFrom = now; bytesFrom = GC.GetAllocatedBytesForCurrentThread(); var st = DesktopHost.LastRun; split0 = new[] { st.FrameBytes, st.WorldBytes, st.UiBytes };
                 threadCpuFrom = ThreadCpuMs(); cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
                 RenderStats.ResetStages();
-                if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1") r.Profile = profile; }
+                if (Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "1") r.Profile = profile;
+            }
             else if (measureFrom != 0) { gaps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds); bytesTo = GC.GetAllocatedBytesForCurrentThread(); }
             last = now;
         });

@@ -82,18 +82,18 @@ internal static class CopyComparer
             case Entity ea: return Ent(ea, (Entity)b, path, seen);
             case string: case Type: return Equals(a, b) ? null : $"{path}: \"{a}\" against \"{b}\"";
             case Delegate da:
-            {
-                var db = (Delegate)b;
-                var la = da.GetInvocationList(); var lb = db.GetInvocationList();
-                if (la.Length != lb.Length) return $"{path}: {la.Length} against {lb.Length} handlers";
-                for (int i = 0; i < la.Length; i++)
                 {
-                    if (la[i].Method != lb[i].Method) return $"{path}: handler {la[i].Method.Name} against {lb[i].Method.Name}";
-                    var d = Value(la[i].Target, lb[i].Target, $"{path}.Target", seen);
-                    if (d != null) return d;
+                    var db = (Delegate)b;
+                    var la = da.GetInvocationList(); var lb = db.GetInvocationList();
+                    if (la.Length != lb.Length) return $"{path}: {la.Length} against {lb.Length} handlers";
+                    for (int i = 0; i < la.Length; i++)
+                    {
+                        if (la[i].Method != lb[i].Method) return $"{path}: handler {la[i].Method.Name} against {lb[i].Method.Name}";
+                        var d = Value(la[i].Target, lb[i].Target, $"{path}.Target", seen);
+                        if (d != null) return d;
+                    }
+                    return null;
                 }
-                return null;
-            }
         }
         if (t.IsPrimitive || t.IsEnum) return Equals(a, b) ? null : $"{path}: {a} against {b}";
         if (t.IsValueType)

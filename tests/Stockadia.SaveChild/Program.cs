@@ -18,8 +18,15 @@ var run = new SaveData.ListSave_SceneDesign { _WaveTotals = new WaveTotals { Tot
 for (int i = 0; i < 40; i++)
     run.save_SceneDesigns.Add(new SaveData.Save_SceneDesign
     {
-        PrefName = "Barrier", RotateAngle = 90f * (i % 4), GridName = $"Slot_{i:00}", Name = "BARRIER", SpriteName = "barrier",
-        Power = 100, Damage = 1f, PRC_1 = 25f, ItemInfo = "Holds them back for a while.",
+        PrefName = "Barrier",
+        RotateAngle = 90f * (i % 4),
+        GridName = $"Slot_{i:00}",
+        Name = "BARRIER",
+        SpriteName = "barrier",
+        Power = 100,
+        Damage = 1f,
+        PRC_1 = 25f,
+        ItemInfo = "Holds them back for a while.",
     });
 foreach (var w in new[] { WEAPONS.SHOTGUN, WEAPONS.SNIPER, WEAPONS.RIFLE, WEAPONS.ROCKET, WEAPONS.MACHINEGUN, WEAPONS.MINE })
     run.WaveAmmo.Add(new Armory.ArmorySlot(w, 50));

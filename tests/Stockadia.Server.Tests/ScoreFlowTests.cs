@@ -121,38 +121,38 @@ public sealed class ScoreFlowTests
             case "replay of another seed": file = Runs.Play(seed ^ 0x5a5a).ToBytes(); break;
             case "flipped byte": file[file.Length / 2] ^= 0x40; break;
             case "edited recorded end":
-            {
-                var r = Replay.Read(file);
-                int i = r.Report.FindIndex(kv => kv.Key == "kills");
-                r.Report[i] = new(r.Report[i].Key, (int.Parse(r.Report[i].Value) + 5).ToString());
-                file = r.ToBytes(); // a fresh checksum: only the re-simulation can tell
-                break;
-            }
+                {
+                    var r = Replay.Read(file);
+                    int i = r.Report.FindIndex(kv => kv.Key == "kills");
+                    r.Report[i] = new(r.Report[i].Key, (int.Parse(r.Report[i].Value) + 5).ToString());
+                    file = r.ToBytes(); // a fresh checksum: only the re-simulation can tell
+                    break;
+                }
             case "edited input":
-            {
-                // The same seed and claim, but frame times stretched: the fight goes differently.
-                var r = Replay.Read(file);
-                var w = new FrameWriter();
-                var reader = new FrameReader(r.FrameData, r.FrameCount);
-                var s = new Stockadia.Platform.Input.InputState();
-                for (int f = 0; f < r.FrameCount; f++) { float d = reader.Next(s); w.Write(f > 600 && f % 3 == 0 ? d * 2 : d, s); }
-                r.FrameData = w.ToArray();
-                file = r.ToBytes();
-                break;
-            }
+                {
+                    // The same seed and claim, but frame times stretched: the fight goes differently.
+                    var r = Replay.Read(file);
+                    var w = new FrameWriter();
+                    var reader = new FrameReader(r.FrameData, r.FrameCount);
+                    var s = new Stockadia.Platform.Input.InputState();
+                    for (int f = 0; f < r.FrameCount; f++) { float d = reader.Next(s); w.Write(f > 600 && f % 3 == 0 ? d * 2 : d, s); }
+                    r.FrameData = w.ToArray();
+                    file = r.ToBytes();
+                    break;
+                }
             case "run not over":
-            {
-                var r = Replay.Read(file);
-                var w = new FrameWriter();
-                var reader = new FrameReader(r.FrameData, r.FrameCount);
-                var s = new Stockadia.Platform.Input.InputState();
-                int keep = 600;
-                for (int f = 0; f < keep; f++) w.Write(reader.Next(s), s);
-                r.FrameData = w.ToArray();
-                r.FrameCount = keep;
-                file = r.ToBytes();
-                break;
-            }
+                {
+                    var r = Replay.Read(file);
+                    var w = new FrameWriter();
+                    var reader = new FrameReader(r.FrameData, r.FrameCount);
+                    var s = new Stockadia.Platform.Input.InputState();
+                    int keep = 600;
+                    for (int f = 0; f < keep; f++) w.Write(reader.Next(s), s);
+                    r.FrameData = w.ToArray();
+                    r.FrameCount = keep;
+                    file = r.ToBytes();
+                    break;
+                }
             case "not a replay": file = "not a replay at all, just text"u8.ToArray(); break;
         }
 

@@ -66,8 +66,12 @@ public sealed class WeaponRow
 
     public DataClass.WEAPON_DB ToRow() => new()
     {
-        Name = Name, WEAPONS_TYPE = WEAPONS_TYPE, BULLET_DAMAGE = BULLET_DAMAGE,
-        SHOOT_DELAY = SHOOT_DELAY, RELOAD_DELAY = RELOAD_DELAY, MAX_BULLET_COUNT = MAX_BULLET_COUNT,
+        Name = Name,
+        WEAPONS_TYPE = WEAPONS_TYPE,
+        BULLET_DAMAGE = BULLET_DAMAGE,
+        SHOOT_DELAY = SHOOT_DELAY,
+        RELOAD_DELAY = RELOAD_DELAY,
+        MAX_BULLET_COUNT = MAX_BULLET_COUNT,
     };
 }
 

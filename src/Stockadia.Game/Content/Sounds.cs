@@ -148,109 +148,109 @@ internal static class SfxRecipes
         switch (kind)
         {
             case SFX.COIN_COLLECT:
-            {
-                var b = Buf(0.5f);
-                var ratios = new[] { 1f, 2.01f, 3.0f, 4.2f };
-                sy.Bell(b, 0f, 0.45f, 987.8f, 0.5f, ratios, 0.18f);
-                sy.Bell(b, 0.07f, 0.43f, 1318.5f, 0.55f, ratios, 0.25f);
-                return Synth.FadeTail(Synth.Normalize(b, 0.8f));
-            }
+                {
+                    var b = Buf(0.5f);
+                    var ratios = new[] { 1f, 2.01f, 3.0f, 4.2f };
+                    sy.Bell(b, 0f, 0.45f, 987.8f, 0.5f, ratios, 0.18f);
+                    sy.Bell(b, 0.07f, 0.43f, 1318.5f, 0.55f, ratios, 0.25f);
+                    return Synth.FadeTail(Synth.Normalize(b, 0.8f));
+                }
             case SFX.ERROR:
-            {
-                var b = Buf(0.38f);
-                for (int i = 0; i < 2; i++)
                 {
-                    sy.Tone(b, i * 0.17f, 0.14f, Wave.Square, 110f, 104f, 0.4f, Env.Adsr(0.005f, 0.02f, 0.8f, 0.02f));
-                    sy.Tone(b, i * 0.17f, 0.14f, Wave.Saw, 116.5f, 110f, 0.3f, Env.Adsr(0.005f, 0.02f, 0.8f, 0.02f));
+                    var b = Buf(0.38f);
+                    for (int i = 0; i < 2; i++)
+                    {
+                        sy.Tone(b, i * 0.17f, 0.14f, Wave.Square, 110f, 104f, 0.4f, Env.Adsr(0.005f, 0.02f, 0.8f, 0.02f));
+                        sy.Tone(b, i * 0.17f, 0.14f, Wave.Saw, 116.5f, 110f, 0.3f, Env.Adsr(0.005f, 0.02f, 0.8f, 0.02f));
+                    }
+                    Synth.LowPass(b, 1800f);
+                    return Synth.FadeTail(Synth.Normalize(b, 0.75f));
                 }
-                Synth.LowPass(b, 1800f);
-                return Synth.FadeTail(Synth.Normalize(b, 0.75f));
-            }
             case SFX.SUCCESS_BTN:
-            {
-                var b = Buf(0.35f);
-                sy.NoiseBurst(b, 0f, 0.012f, 0.6f, Env.Decay(0.003f, 0.0005f), 9000f, 6000f, 2000f);
-                sy.Bell(b, 0.01f, 0.3f, 1046.5f, 0.4f, new[] { 1f, 2f, 3f }, 0.08f);
-                sy.Bell(b, 0.08f, 0.26f, 1568f, 0.45f, new[] { 1f, 2f, 3f }, 0.1f);
-                return Synth.FadeTail(Synth.Normalize(b, 0.75f));
-            }
-            case SFX.START_WAVE:
-            {
-                // A horn call rising a fourth, over a drum hit.
-                var b = Buf(1.7f);
-                foreach (var (n, a) in new[] { (45f, 0.35f), (57f, 0.3f), (52f, 0.25f), (64f, 0.12f) })
                 {
-                    sy.Tone(b, 0f, 0.6f, Wave.Saw, Synth.Midi(n), Synth.Midi(n), a, Env.Adsr(0.06f, 0.2f, 0.8f, 0.1f), 5f, 0.004f);
-                    sy.Tone(b, 0.55f, 1.1f, Wave.Saw, Synth.Midi(n), Synth.Midi(n + 5), a, Env.Adsr(0.04f, 0.3f, 0.7f, 0.5f), 5f, 0.006f);
+                    var b = Buf(0.35f);
+                    sy.NoiseBurst(b, 0f, 0.012f, 0.6f, Env.Decay(0.003f, 0.0005f), 9000f, 6000f, 2000f);
+                    sy.Bell(b, 0.01f, 0.3f, 1046.5f, 0.4f, new[] { 1f, 2f, 3f }, 0.08f);
+                    sy.Bell(b, 0.08f, 0.26f, 1568f, 0.45f, new[] { 1f, 2f, 3f }, 0.1f);
+                    return Synth.FadeTail(Synth.Normalize(b, 0.75f));
                 }
-                Synth.LowPass(b, 1400f);
-                sy.Thump(b, 0f, 0.6f, 120f, 40f, 0.8f, 0.2f);
-                sy.Thump(b, 0.55f, 0.6f, 120f, 40f, 0.8f, 0.2f);
-                return Synth.FadeTail(Synth.Normalize(b, 0.85f));
-            }
+            case SFX.START_WAVE:
+                {
+                    // A horn call rising a fourth, over a drum hit.
+                    var b = Buf(1.7f);
+                    foreach (var (n, a) in new[] { (45f, 0.35f), (57f, 0.3f), (52f, 0.25f), (64f, 0.12f) })
+                    {
+                        sy.Tone(b, 0f, 0.6f, Wave.Saw, Synth.Midi(n), Synth.Midi(n), a, Env.Adsr(0.06f, 0.2f, 0.8f, 0.1f), 5f, 0.004f);
+                        sy.Tone(b, 0.55f, 1.1f, Wave.Saw, Synth.Midi(n), Synth.Midi(n + 5), a, Env.Adsr(0.04f, 0.3f, 0.7f, 0.5f), 5f, 0.006f);
+                    }
+                    Synth.LowPass(b, 1400f);
+                    sy.Thump(b, 0f, 0.6f, 120f, 40f, 0.8f, 0.2f);
+                    sy.Thump(b, 0.55f, 0.6f, 120f, 40f, 0.8f, 0.2f);
+                    return Synth.FadeTail(Synth.Normalize(b, 0.85f));
+                }
             case SFX.END_WAVE:
-            {
-                // Falling line that resolves on the A minor chord.
-                var b = Buf(2.0f);
-                float[] line = { 76, 72, 71, 69 };
-                for (int i = 0; i < line.Length; i++)
-                    sy.Tone(b, i * 0.22f, 0.5f, Wave.Triangle, Synth.Midi(line[i]), Synth.Midi(line[i]), 0.35f, Env.Adsr(0.01f, 0.15f, 0.5f, 0.2f));
-                foreach (var n in new float[] { 57, 60, 64, 69 })
-                    sy.Tone(b, 0.88f, 1.1f, Wave.Triangle, Synth.Midi(n), Synth.Midi(n), 0.22f, Env.Adsr(0.05f, 0.4f, 0.6f, 0.6f));
-                return Synth.FadeTail(Synth.Normalize(b, 0.8f));
-            }
+                {
+                    // Falling line that resolves on the A minor chord.
+                    var b = Buf(2.0f);
+                    float[] line = { 76, 72, 71, 69 };
+                    for (int i = 0; i < line.Length; i++)
+                        sy.Tone(b, i * 0.22f, 0.5f, Wave.Triangle, Synth.Midi(line[i]), Synth.Midi(line[i]), 0.35f, Env.Adsr(0.01f, 0.15f, 0.5f, 0.2f));
+                    foreach (var n in new float[] { 57, 60, 64, 69 })
+                        sy.Tone(b, 0.88f, 1.1f, Wave.Triangle, Synth.Midi(n), Synth.Midi(n), 0.22f, Env.Adsr(0.05f, 0.4f, 0.6f, 0.6f));
+                    return Synth.FadeTail(Synth.Normalize(b, 0.8f));
+                }
             case SFX.ZOMBIE_DEAD: return ZombieDeath(1);
             case SFX.ITEM_BUILD:
-            {
-                // Three hammer blows on wood, the last one heavier.
-                var b = Buf(0.75f);
-                for (int i = 0; i < 3; i++)
                 {
-                    float t = i * 0.18f, a = i == 2 ? 1f : 0.7f;
-                    sy.Thump(b, t, 0.25f, 180f, 55f, 0.9f * a, 0.06f);
-                    sy.NoiseBurst(b, t, 0.08f, 0.6f * a, Env.Decay(0.015f, 0.0005f), 3500f, 800f);
-                    sy.Bell(b, t, 0.15f, 420f, 0.12f * a, new[] { 1f, 2.3f }, 0.04f);
+                    // Three hammer blows on wood, the last one heavier.
+                    var b = Buf(0.75f);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float t = i * 0.18f, a = i == 2 ? 1f : 0.7f;
+                        sy.Thump(b, t, 0.25f, 180f, 55f, 0.9f * a, 0.06f);
+                        sy.NoiseBurst(b, t, 0.08f, 0.6f * a, Env.Decay(0.015f, 0.0005f), 3500f, 800f);
+                        sy.Bell(b, t, 0.15f, 420f, 0.12f * a, new[] { 1f, 2.3f }, 0.04f);
+                    }
+                    return Synth.FadeTail(Synth.Normalize(b, 0.85f));
                 }
-                return Synth.FadeTail(Synth.Normalize(b, 0.85f));
-            }
             case SFX.POWER_UP:
-            {
-                var b = Buf(0.8f);
-                sy.Tone(b, 0f, 0.75f, Wave.Sine, 300f, 1250f, 0.5f, Env.Adsr(0.02f, 0.2f, 0.7f, 0.25f), 14f, 0.02f);
-                sy.Tone(b, 0f, 0.75f, Wave.Triangle, 600f, 2500f, 0.2f, Env.Adsr(0.02f, 0.2f, 0.6f, 0.25f), 14f, 0.02f);
-                sy.Bell(b, 0.5f, 0.3f, 1760f, 0.25f, new[] { 1f, 2f }, 0.08f);
-                return Synth.FadeTail(Synth.Normalize(b, 0.8f));
-            }
-            case SFX.AMMO_PICKUP:
-            {
-                var b = Buf(0.35f);
-                var metal = new[] { 1f, 2.27f, 3.41f, 5.1f };
-                sy.NoiseBurst(b, 0f, 0.02f, 0.6f, Env.Decay(0.005f, 0.0003f), 8000f, 4000f, 1500f);
-                sy.Bell(b, 0f, 0.15f, 1150f, 0.45f, metal, 0.03f);
-                sy.NoiseBurst(b, 0.11f, 0.02f, 0.7f, Env.Decay(0.005f, 0.0003f), 8000f, 4000f, 1500f);
-                sy.Bell(b, 0.11f, 0.22f, 860f, 0.5f, metal, 0.05f);
-                sy.Thump(b, 0.11f, 0.1f, 200f, 90f, 0.4f, 0.03f);
-                return Synth.FadeTail(Synth.Normalize(b, 0.8f));
-            }
-            default: // DRONE_CALL
-            {
-                // Two radio beeps, then the whirr of rotors spinning up.
-                var b = Buf(1.4f);
-                sy.NoiseBurst(b, 0f, 1.4f, 0.05f, Env.Adsr(0.01f, 0.1f, 1f, 0.1f), 3000f, 3000f, 800f); // radio hiss
-                sy.Tone(b, 0.02f, 0.09f, Wave.Square, 1000f, 1000f, 0.3f, Env.Adsr(0.003f, 0.01f, 1f, 0.01f));
-                sy.Tone(b, 0.16f, 0.09f, Wave.Square, 1250f, 1250f, 0.3f, Env.Adsr(0.003f, 0.01f, 1f, 0.01f));
-                var whirr = Buf(1.4f);
-                sy.NoiseBurst(whirr, 0.3f, 1.1f, 0.6f, Env.Adsr(0.4f, 0.2f, 0.8f, 0.3f), 700f, 1400f);
-                sy.Tone(whirr, 0.3f, 1.1f, Wave.Saw, 70f, 140f, 0.25f, Env.Adsr(0.4f, 0.2f, 0.8f, 0.3f));
-                for (int i = 0; i < whirr.Length; i++)
                 {
-                    float t = i / (float)Synth.Rate;
-                    float blade = 30f + 30f * Math.Clamp((t - 0.3f) / 0.8f, 0f, 1f);
-                    whirr[i] *= 0.6f + 0.4f * MathF.Sin(MathF.Tau * blade * t);
-                    b[i] += whirr[i];
+                    var b = Buf(0.8f);
+                    sy.Tone(b, 0f, 0.75f, Wave.Sine, 300f, 1250f, 0.5f, Env.Adsr(0.02f, 0.2f, 0.7f, 0.25f), 14f, 0.02f);
+                    sy.Tone(b, 0f, 0.75f, Wave.Triangle, 600f, 2500f, 0.2f, Env.Adsr(0.02f, 0.2f, 0.6f, 0.25f), 14f, 0.02f);
+                    sy.Bell(b, 0.5f, 0.3f, 1760f, 0.25f, new[] { 1f, 2f }, 0.08f);
+                    return Synth.FadeTail(Synth.Normalize(b, 0.8f));
                 }
-                return Synth.FadeTail(Synth.Normalize(b, 0.8f));
-            }
+            case SFX.AMMO_PICKUP:
+                {
+                    var b = Buf(0.35f);
+                    var metal = new[] { 1f, 2.27f, 3.41f, 5.1f };
+                    sy.NoiseBurst(b, 0f, 0.02f, 0.6f, Env.Decay(0.005f, 0.0003f), 8000f, 4000f, 1500f);
+                    sy.Bell(b, 0f, 0.15f, 1150f, 0.45f, metal, 0.03f);
+                    sy.NoiseBurst(b, 0.11f, 0.02f, 0.7f, Env.Decay(0.005f, 0.0003f), 8000f, 4000f, 1500f);
+                    sy.Bell(b, 0.11f, 0.22f, 860f, 0.5f, metal, 0.05f);
+                    sy.Thump(b, 0.11f, 0.1f, 200f, 90f, 0.4f, 0.03f);
+                    return Synth.FadeTail(Synth.Normalize(b, 0.8f));
+                }
+            default: // DRONE_CALL
+                {
+                    // Two radio beeps, then the whirr of rotors spinning up.
+                    var b = Buf(1.4f);
+                    sy.NoiseBurst(b, 0f, 1.4f, 0.05f, Env.Adsr(0.01f, 0.1f, 1f, 0.1f), 3000f, 3000f, 800f); // radio hiss
+                    sy.Tone(b, 0.02f, 0.09f, Wave.Square, 1000f, 1000f, 0.3f, Env.Adsr(0.003f, 0.01f, 1f, 0.01f));
+                    sy.Tone(b, 0.16f, 0.09f, Wave.Square, 1250f, 1250f, 0.3f, Env.Adsr(0.003f, 0.01f, 1f, 0.01f));
+                    var whirr = Buf(1.4f);
+                    sy.NoiseBurst(whirr, 0.3f, 1.1f, 0.6f, Env.Adsr(0.4f, 0.2f, 0.8f, 0.3f), 700f, 1400f);
+                    sy.Tone(whirr, 0.3f, 1.1f, Wave.Saw, 70f, 140f, 0.25f, Env.Adsr(0.4f, 0.2f, 0.8f, 0.3f));
+                    for (int i = 0; i < whirr.Length; i++)
+                    {
+                        float t = i / (float)Synth.Rate;
+                        float blade = 30f + 30f * Math.Clamp((t - 0.3f) / 0.8f, 0f, 1f);
+                        whirr[i] *= 0.6f + 0.4f * MathF.Sin(MathF.Tau * blade * t);
+                        b[i] += whirr[i];
+                    }
+                    return Synth.FadeTail(Synth.Normalize(b, 0.8f));
+                }
         }
     }
 

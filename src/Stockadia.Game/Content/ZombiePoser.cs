@@ -354,63 +354,63 @@ public sealed class ZombiePoser : Component
         switch (kind)
         {
             case 0: // thrown onto the back
-            {
-                float f = Seg(t, 0.05f, 1.0f);
-                p[Bone.Hips] = new Vector3(-88f * f, 0, 0);
-                p.HipsOffset = new Vector3(0, (ground - hh) * f, -0.45f * f * _k);
-                p[Bone.Spine] = new Vector3(-10f * f, 0, 0);
-                p[Bone.Head] = new Vector3(-20f * f, 15f * f, 0);
-                p[Bone.UpperArmL] = new Vector3(-150f * f, 0, -30f * f);
-                p[Bone.UpperArmR] = new Vector3(-130f * f, 0, 40f * f);
-                p[Bone.UpperLegL] = new Vector3(-25f * f, 0, -8f * f);
-                p[Bone.LowerLegL] = new Vector3(35f * f, 0, 0);
-                p[Bone.UpperLegR] = new Vector3(-5f * f, 0, 10f * f);
-                break;
-            }
+                {
+                    float f = Seg(t, 0.05f, 1.0f);
+                    p[Bone.Hips] = new Vector3(-88f * f, 0, 0);
+                    p.HipsOffset = new Vector3(0, (ground - hh) * f, -0.45f * f * _k);
+                    p[Bone.Spine] = new Vector3(-10f * f, 0, 0);
+                    p[Bone.Head] = new Vector3(-20f * f, 15f * f, 0);
+                    p[Bone.UpperArmL] = new Vector3(-150f * f, 0, -30f * f);
+                    p[Bone.UpperArmR] = new Vector3(-130f * f, 0, 40f * f);
+                    p[Bone.UpperLegL] = new Vector3(-25f * f, 0, -8f * f);
+                    p[Bone.LowerLegL] = new Vector3(35f * f, 0, 0);
+                    p[Bone.UpperLegR] = new Vector3(-5f * f, 0, 10f * f);
+                    break;
+                }
             case 1: // knees buckle, then face down
-            {
-                float kneel = Seg(t, 0f, 0.45f), fall = Seg(t, 0.45f, 1.25f);
-                p[Bone.Hips] = new Vector3(86f * fall, 0, 0);
-                p.HipsOffset = new Vector3(0, -0.4f * hh * kneel * (1 - fall) + (ground - hh) * fall, 0.5f * fall * _k);
-                p[Bone.UpperLegL] = new Vector3(-70f * kneel * (1 - fall), 0, 0);
-                p[Bone.UpperLegR] = new Vector3(-60f * kneel * (1 - fall), 0, 0);
-                p[Bone.LowerLegL] = new Vector3(110f * kneel * (1 - fall) + 10f * fall, 0, 0);
-                p[Bone.LowerLegR] = new Vector3(100f * kneel * (1 - fall) + 25f * fall, 0, 0);
-                p[Bone.Spine] = new Vector3(20f * kneel * (1 - fall), 0, 0);
-                p[Bone.Head] = new Vector3(30f * kneel - 50f * fall, 40f * fall, 0);
-                p[Bone.UpperArmL] = new Vector3(-20f * kneel - 140f * fall, 0, -20f * fall);
-                p[Bone.UpperArmR] = new Vector3(-20f * kneel - 100f * fall, 0, 40f * fall);
-                break;
-            }
+                {
+                    float kneel = Seg(t, 0f, 0.45f), fall = Seg(t, 0.45f, 1.25f);
+                    p[Bone.Hips] = new Vector3(86f * fall, 0, 0);
+                    p.HipsOffset = new Vector3(0, -0.4f * hh * kneel * (1 - fall) + (ground - hh) * fall, 0.5f * fall * _k);
+                    p[Bone.UpperLegL] = new Vector3(-70f * kneel * (1 - fall), 0, 0);
+                    p[Bone.UpperLegR] = new Vector3(-60f * kneel * (1 - fall), 0, 0);
+                    p[Bone.LowerLegL] = new Vector3(110f * kneel * (1 - fall) + 10f * fall, 0, 0);
+                    p[Bone.LowerLegR] = new Vector3(100f * kneel * (1 - fall) + 25f * fall, 0, 0);
+                    p[Bone.Spine] = new Vector3(20f * kneel * (1 - fall), 0, 0);
+                    p[Bone.Head] = new Vector3(30f * kneel - 50f * fall, 40f * fall, 0);
+                    p[Bone.UpperArmL] = new Vector3(-20f * kneel - 140f * fall, 0, -20f * fall);
+                    p[Bone.UpperArmR] = new Vector3(-20f * kneel - 100f * fall, 0, 40f * fall);
+                    break;
+                }
             case 2: // spun round, falls onto the left side
-            {
-                float twist = Seg(t, 0f, 0.5f), fall = Seg(t, 0.3f, 1.15f);
-                p[Bone.Hips] = new Vector3(0, 70f * twist, 84f * fall);
-                p.HipsOffset = new Vector3(-0.4f * fall * _k, (ground - hh) * fall, 0);
-                p[Bone.Spine] = new Vector3(10f * fall, 20f * twist, 0);
-                p[Bone.Head] = new Vector3(0, 0, -25f * fall);
-                p[Bone.UpperArmL] = new Vector3(-90f * fall, 0, -20f * fall);
-                p[Bone.UpperArmR] = new Vector3(-40f * fall, 0, 60f * twist);
-                p[Bone.UpperLegR] = new Vector3(-50f * fall, 0, 0);
-                p[Bone.LowerLegR] = new Vector3(70f * fall, 0, 0);
-                p[Bone.UpperLegL] = new Vector3(-10f * fall, 0, 0);
-                break;
-            }
+                {
+                    float twist = Seg(t, 0f, 0.5f), fall = Seg(t, 0.3f, 1.15f);
+                    p[Bone.Hips] = new Vector3(0, 70f * twist, 84f * fall);
+                    p.HipsOffset = new Vector3(-0.4f * fall * _k, (ground - hh) * fall, 0);
+                    p[Bone.Spine] = new Vector3(10f * fall, 20f * twist, 0);
+                    p[Bone.Head] = new Vector3(0, 0, -25f * fall);
+                    p[Bone.UpperArmL] = new Vector3(-90f * fall, 0, -20f * fall);
+                    p[Bone.UpperArmR] = new Vector3(-40f * fall, 0, 60f * twist);
+                    p[Bone.UpperLegR] = new Vector3(-50f * fall, 0, 0);
+                    p[Bone.LowerLegR] = new Vector3(70f * fall, 0, 0);
+                    p[Bone.UpperLegL] = new Vector3(-10f * fall, 0, 0);
+                    break;
+                }
             default: // crumples to the knees and slumps forward sideways
-            {
-                float kneel = Seg(t, 0f, 0.6f), slump = Seg(t, 0.55f, 1.4f);
-                p[Bone.Hips] = new Vector3(70f * slump, -20f * slump, -35f * slump);
-                p.HipsOffset = new Vector3(0.15f * slump * _k, -0.52f * hh * kneel * (1 - slump) + (ground + 0.05f * _k - hh) * slump, 0.2f * slump * _k);
-                p[Bone.UpperLegL] = new Vector3(-80f * kneel * (1 - slump * 0.6f), 0, 0);
-                p[Bone.UpperLegR] = new Vector3(-75f * kneel * (1 - slump * 0.6f), 0, 0);
-                p[Bone.LowerLegL] = new Vector3(140f * kneel * (1 - slump * 0.5f), 0, 0);
-                p[Bone.LowerLegR] = new Vector3(135f * kneel * (1 - slump * 0.5f), 0, 0);
-                p[Bone.Spine] = new Vector3(30f * kneel + 10f * slump, 0, 0);
-                p[Bone.Head] = new Vector3(40f * kneel, 20f * slump, 30f * slump);
-                p[Bone.UpperArmL] = new Vector3(-15f * kneel - 60f * slump, 0, -10f);
-                p[Bone.UpperArmR] = new Vector3(-10f * kneel - 30f * slump, 0, 20f * slump);
-                break;
-            }
+                {
+                    float kneel = Seg(t, 0f, 0.6f), slump = Seg(t, 0.55f, 1.4f);
+                    p[Bone.Hips] = new Vector3(70f * slump, -20f * slump, -35f * slump);
+                    p.HipsOffset = new Vector3(0.15f * slump * _k, -0.52f * hh * kneel * (1 - slump) + (ground + 0.05f * _k - hh) * slump, 0.2f * slump * _k);
+                    p[Bone.UpperLegL] = new Vector3(-80f * kneel * (1 - slump * 0.6f), 0, 0);
+                    p[Bone.UpperLegR] = new Vector3(-75f * kneel * (1 - slump * 0.6f), 0, 0);
+                    p[Bone.LowerLegL] = new Vector3(140f * kneel * (1 - slump * 0.5f), 0, 0);
+                    p[Bone.LowerLegR] = new Vector3(135f * kneel * (1 - slump * 0.5f), 0, 0);
+                    p[Bone.Spine] = new Vector3(30f * kneel + 10f * slump, 0, 0);
+                    p[Bone.Head] = new Vector3(40f * kneel, 20f * slump, 30f * slump);
+                    p[Bone.UpperArmL] = new Vector3(-15f * kneel - 60f * slump, 0, -10f);
+                    p[Bone.UpperArmR] = new Vector3(-10f * kneel - 30f * slump, 0, 20f * slump);
+                    break;
+                }
         }
     }
 }

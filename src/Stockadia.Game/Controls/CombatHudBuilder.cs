@@ -21,8 +21,12 @@ public static class CombatHud
     public const string SwipeTag = "Swipe";
     public static readonly Dictionary<WEAPONS, string> Captions = new()
     {
-        [WEAPONS.GUN] = "PISTOL", [WEAPONS.SHOTGUN] = "SHOTGUN", [WEAPONS.SNIPER] = "SNIPER",
-        [WEAPONS.RIFLE] = "RIFLE", [WEAPONS.ROCKET] = "ROCKET", [WEAPONS.MACHINEGUN] = "MG",
+        [WEAPONS.GUN] = "PISTOL",
+        [WEAPONS.SHOTGUN] = "SHOTGUN",
+        [WEAPONS.SNIPER] = "SNIPER",
+        [WEAPONS.RIFLE] = "RIFLE",
+        [WEAPONS.ROCKET] = "ROCKET",
+        [WEAPONS.MACHINEGUN] = "MG",
     };
 
     private static readonly Color Panel = new(0.08f, 0.09f, 0.11f, 0.72f);

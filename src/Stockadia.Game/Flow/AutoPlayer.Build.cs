@@ -165,24 +165,24 @@ public sealed partial class AutoPlayer
                 _nextKey = now + 0.3;
                 return true;
             case 1:
-            {
-                // The pistol's damage upgrade helps the hero and every pistol turret.
-                var up = FindButton(scene, "Upgrade_GUN");
-                var btn = up?.GetComponent<Stockadia.Game.Arsenal.UpButton>();
-                if (up != null && btn != null && !btn.IsFull && btn.GetStep() < btn.UpSteps.Count && coins >= btn.UpSteps[btn.GetStep()].UP_PRICE + 10f) Tap(s, up);
-                _shopStage = 2;
-                _nextKey = now + 0.3;
-                return true;
-            }
+                {
+                    // The pistol's damage upgrade helps the hero and every pistol turret.
+                    var up = FindButton(scene, "Upgrade_GUN");
+                    var btn = up?.GetComponent<Stockadia.Game.Arsenal.UpButton>();
+                    if (up != null && btn != null && !btn.IsFull && btn.GetStep() < btn.UpSteps.Count && coins >= btn.UpSteps[btn.GetStep()].UP_PRICE + 10f) Tap(s, up);
+                    _shopStage = 2;
+                    _nextKey = now + 0.3;
+                    return true;
+                }
             case 2:
-            {
-                var buy = FindButton(scene, "Buy_RIFLE");
-                var b = buy?.GetComponent<Stockadia.Game.Arsenal.ArmoryBuyButton>();
-                if (buy != null && b != null && coins >= b.Price + 15f) Tap(s, buy);
-                _shopStage = 3;
-                _nextKey = now + 0.3;
-                return true;
-            }
+                {
+                    var buy = FindButton(scene, "Buy_RIFLE");
+                    var b = buy?.GetComponent<Stockadia.Game.Arsenal.ArmoryBuyButton>();
+                    if (buy != null && b != null && coins >= b.Price + 15f) Tap(s, buy);
+                    _shopStage = 3;
+                    _nextKey = now + 0.3;
+                    return true;
+                }
             case 3:
                 s.Pressed.Add(BuildActions.GunShop);
                 _shopStage = 4;

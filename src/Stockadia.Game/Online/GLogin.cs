@@ -258,7 +258,12 @@ public static class Avatar
         float p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
         return ((int)MathF.Floor(h6) % 6) switch
         {
-            0 => (v, t, p), 1 => (q, v, p), 2 => (p, v, t), 3 => (p, q, v), 4 => (t, p, v), _ => (v, p, q),
+            0 => (v, t, p),
+            1 => (q, v, p),
+            2 => (p, v, t),
+            3 => (p, q, v),
+            4 => (t, p, v),
+            _ => (v, p, q),
         };
     }
 }

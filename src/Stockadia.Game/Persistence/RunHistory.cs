@@ -164,9 +164,18 @@ public sealed class RunHistory : IDisposable
         DateTimeOffset.TryParse(r.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var played);
         return new RunHistoryEntry
         {
-            Id = r.GetInt64(0), Played = played, Seed = r.GetInt32(2), Daily = r.IsDBNull(3) ? null : r.GetString(3),
-            Counted = r.GetInt64(4) != 0, Waves = r.GetInt32(5), Kills = r.GetInt32(6), Coins = r.GetInt32(7),
-            Seconds = r.GetDouble(8), Score = r.GetInt64(9), StatsJson = r.GetString(10), Replay = r.IsDBNull(11) ? null : r.GetString(11),
+            Id = r.GetInt64(0),
+            Played = played,
+            Seed = r.GetInt32(2),
+            Daily = r.IsDBNull(3) ? null : r.GetString(3),
+            Counted = r.GetInt64(4) != 0,
+            Waves = r.GetInt32(5),
+            Kills = r.GetInt32(6),
+            Coins = r.GetInt32(7),
+            Seconds = r.GetDouble(8),
+            Score = r.GetInt64(9),
+            StatsJson = r.GetString(10),
+            Replay = r.IsDBNull(11) ? null : r.GetString(11),
         };
     }
 

@@ -231,7 +231,12 @@ public sealed class SaveWave : Component
 
         var data = new ItemSetPriceData
         {
-            Damage = d.Damage, ItemInfo = d.ItemInfo, Name = d.Name, Power = d.Power, PRC_1 = d.PRC_1, SpriteName = d.SpriteName,
+            Damage = d.Damage,
+            ItemInfo = d.ItemInfo,
+            Name = d.Name,
+            Power = d.Power,
+            PRC_1 = d.PRC_1,
+            SpriteName = d.SpriteName,
         };
         if (known != null && editor != null)
         {

@@ -89,13 +89,24 @@ public static class TutorialKeys
 {
     private static Dictionary<string, string[]> Defaults() => new(StringComparer.Ordinal)
     {
-        ["MoveY+"] = new[] { "W", "Up" }, ["MoveY-"] = new[] { "S", "Down" },
-        ["MoveX-"] = new[] { "A", "Left" }, ["MoveX+"] = new[] { "D", "Right" },
-        ["Turn-"] = new[] { "Q" }, ["Turn+"] = new[] { "E" },
-        ["Fire"] = new[] { "Space" }, ["Reload"] = new[] { "R" }, ["AutoShoot"] = new[] { "T" },
-        ["Weapon1"] = new[] { "1" }, ["Weapon2"] = new[] { "2" }, ["Weapon3"] = new[] { "3" },
-        ["Weapon4"] = new[] { "4" }, ["Weapon5"] = new[] { "5" }, ["Weapon6"] = new[] { "6" },
-        ["StartWave"] = new[] { "Enter" }, ["Pause"] = new[] { "Esc", "P" }, ["Help"] = new[] { "F1" },
+        ["MoveY+"] = new[] { "W", "Up" },
+        ["MoveY-"] = new[] { "S", "Down" },
+        ["MoveX-"] = new[] { "A", "Left" },
+        ["MoveX+"] = new[] { "D", "Right" },
+        ["Turn-"] = new[] { "Q" },
+        ["Turn+"] = new[] { "E" },
+        ["Fire"] = new[] { "Space" },
+        ["Reload"] = new[] { "R" },
+        ["AutoShoot"] = new[] { "T" },
+        ["Weapon1"] = new[] { "1" },
+        ["Weapon2"] = new[] { "2" },
+        ["Weapon3"] = new[] { "3" },
+        ["Weapon4"] = new[] { "4" },
+        ["Weapon5"] = new[] { "5" },
+        ["Weapon6"] = new[] { "6" },
+        ["StartWave"] = new[] { "Enter" },
+        ["Pause"] = new[] { "Esc", "P" },
+        ["Help"] = new[] { "F1" },
     };
 
     public static Dictionary<string, string[]> Keys = Defaults();

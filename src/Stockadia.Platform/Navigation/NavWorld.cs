@@ -867,7 +867,7 @@ internal sealed class NavWorld
 
         float stepLen = MathF.Min(a.Speed * dt, distDest);
         var heading = a.Heading * 0.5f + want * 0.5f;
-        if (heading.LengthSquared() > 1e-6f) heading = Vector3.Normalize(heading) ;
+        if (heading.LengthSquared() > 1e-6f) heading = Vector3.Normalize(heading);
         a.Heading = heading;
         var move = heading * stepLen + push * 0.5f;
         float maxStep = a.Speed * dt * 1.5f + 0.05f;

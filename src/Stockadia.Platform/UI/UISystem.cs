@@ -254,15 +254,15 @@ public sealed class UISystem
             switch (t.Phase)
             {
                 case TouchPhase.Began:
-                {
-                    var hit = HitTest(t.Position);
-                    var press = new Press { Target = hit?.Entity, Start = t.Position };
-                    press.Slider = hit?.Entity.GetComponent<UISlider>();
-                    _presses[t.FingerId] = press;
-                    if (press.Target?.GetComponent<UIButton>() is { } b) b.IsPressed = true;
-                    DragSlider(press, t.Position);
-                    break;
-                }
+                    {
+                        var hit = HitTest(t.Position);
+                        var press = new Press { Target = hit?.Entity, Start = t.Position };
+                        press.Slider = hit?.Entity.GetComponent<UISlider>();
+                        _presses[t.FingerId] = press;
+                        if (press.Target?.GetComponent<UIButton>() is { } b) b.IsPressed = true;
+                        DragSlider(press, t.Position);
+                        break;
+                    }
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
                     if (_presses.TryGetValue(t.FingerId, out var p))

@@ -37,7 +37,8 @@ public sealed class VerifyWorker(LeaderboardStore store, Verifier verifier, Serv
         {
             try { done.SetResult(work()); }
             catch (Exception ex) { done.SetException(ex); }
-        }) { IsBackground = true, Name = "replay verification", Priority = ThreadPriority.BelowNormal };
+        })
+        { IsBackground = true, Name = "replay verification", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return done.Task;
     }

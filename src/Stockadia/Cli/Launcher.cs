@@ -209,7 +209,8 @@ public static class Launcher
         {
             try { result = work(); }
             catch (Exception ex) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
-        }, 16 << 20) { Name = "Session setup", IsBackground = true };
+        }, 16 << 20)
+        { Name = "Session setup", IsBackground = true };
         worker.Start();
         try { meanwhile(ms => worker.Join(ms)); }
         finally { worker.Join(); }

@@ -687,17 +687,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 switch (c)
                 {
                     case MeshRenderer mr:
-                    {
-                        var m = mr.PartMatrix;
-                        Renderers.Add(mr);
-                        Worlds.Add(m);
-                        // The unit primitives fit the cube ±0.5: the rows' absolute values bound the part.
-                        var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-                                                      MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-                                                      MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-                        own.Add(m.Translation - half, m.Translation + half);
-                        break;
-                    }
+                        {
+                            var m = mr.PartMatrix;
+                            Renderers.Add(mr);
+                            Worlds.Add(m);
+                            // The unit primitives fit the cube ±0.5: the rows' absolute values bound the part.
+                            var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+                                                          MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+                                                          MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+                            own.Add(m.Translation - half, m.Translation + half);
+                            break;
+                        }
                     case ParticleSystem ps: Particles.Add(ps); break;
                     case Billboard b: Billboards.Add(b); break;
                     case Text3D t: Texts.Add(t); break;
@@ -988,19 +988,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 slot = MCube * 2;
                 break;
             case PrimitiveShape.Sphere:
-            {
-                // The light's direction in the part's own space (the scale of it does not matter).
-                var n = new Vector3(Vector3.Dot(l, c1), Vector3.Dot(l, c2), Vector3.Dot(l, c3));
-                float len = n.Length();
-                if (!(len > 1e-12f)) return;
-                n /= len;
-                var u = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
-                var v = Vector3.Cross(n, u);
-                // The disc mesh lies in its XZ plane: X along u, Z along v.
-                m = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1) * world;
-                slot = MSphere * 2;
-                break;
-            }
+                {
+                    // The light's direction in the part's own space (the scale of it does not matter).
+                    var n = new Vector3(Vector3.Dot(l, c1), Vector3.Dot(l, c2), Vector3.Dot(l, c3));
+                    float len = n.Length();
+                    if (!(len > 1e-12f)) return;
+                    n /= len;
+                    var u = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+                    var v = Vector3.Cross(n, u);
+                    // The disc mesh lies in its XZ plane: X along u, Z along v.
+                    m = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1) * world;
+                    slot = MSphere * 2;
+                    break;
+                }
             default:
                 m = world;
                 slot = (shape == PrimitiveShape.Cone ? MCone : MCylinder) * 2 + (Determinant3(world) < 0 ? 1 : 0);

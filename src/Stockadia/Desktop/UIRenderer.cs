@@ -334,34 +334,34 @@ internal sealed class UIRenderer
         switch (w)
         {
             case UILabel l:
-            {
-                float size = l.FontSize * scale;
-                float x = l.Alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.X + r.Width, _ => r.X + r.Width / 2 };
-                TextDraw.Lines(_fonts, TextDraw.Parsed(l.Text, w.FinalColor), new Vector2(x, r.Y + r.Height / 2), size, l.Alignment, vCenter: true, forceBold: l.Bold);
-                break;
-            }
+                {
+                    float size = l.FontSize * scale;
+                    float x = l.Alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.X + r.Width, _ => r.X + r.Width / 2 };
+                    TextDraw.Lines(_fonts, TextDraw.Parsed(l.Text, w.FinalColor), new Vector2(x, r.Y + r.Height / 2), size, l.Alignment, vCenter: true, forceBold: l.Bold);
+                    break;
+                }
             case UISprite s: DrawSprite(s, r, col); break;
             case UITexture t when t.Image != null:
-            {
-                var tex = _textures.Of(t.Image, t.Version);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, col);
-                break;
-            }
-            case UIProgressBar bar:
-            {
-                float round = 0.5f;
-                Raylib.DrawRectangleRounded(r, round, 8, SceneRenderer.ToRl(bar.BackColor.WithAlpha(bar.BackColor.A * w.FinalColor.A)));
-                float v = bar.DisplayValue;
-                if (v > 0)
                 {
-                    float pad = Math.Min(r.Height * 0.15f, 4 * scale);
-                    var fill = new Rectangle(r.X + pad, r.Y + pad, (r.Width - 2 * pad) * v, r.Height - 2 * pad);
-                    Raylib.DrawRectangleRounded(fill, round, 8, SceneRenderer.ToRl(bar.FillColor.WithAlpha(bar.FillColor.A * w.FinalColor.A)));
+                    var tex = _textures.Of(t.Image, t.Version);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, col);
+                    break;
                 }
-                if (bar is UISlider sl)
-                    Raylib.DrawCircleV(new Vector2(r.X + r.Width * v, r.Y + r.Height / 2), r.Height * 0.75f, SceneRenderer.ToRl(sl.ThumbColor));
-                break;
-            }
+            case UIProgressBar bar:
+                {
+                    float round = 0.5f;
+                    Raylib.DrawRectangleRounded(r, round, 8, SceneRenderer.ToRl(bar.BackColor.WithAlpha(bar.BackColor.A * w.FinalColor.A)));
+                    float v = bar.DisplayValue;
+                    if (v > 0)
+                    {
+                        float pad = Math.Min(r.Height * 0.15f, 4 * scale);
+                        var fill = new Rectangle(r.X + pad, r.Y + pad, (r.Width - 2 * pad) * v, r.Height - 2 * pad);
+                        Raylib.DrawRectangleRounded(fill, round, 8, SceneRenderer.ToRl(bar.FillColor.WithAlpha(bar.FillColor.A * w.FinalColor.A)));
+                    }
+                    if (bar is UISlider sl)
+                        Raylib.DrawCircleV(new Vector2(r.X + r.Width * v, r.Y + r.Height / 2), r.Height * 0.75f, SceneRenderer.ToRl(sl.ThumbColor));
+                    break;
+                }
         }
     }
 

@@ -156,11 +156,27 @@ public sealed unsafe class X11RawInput : IDisposable
             0x20 or 0x27 or (>= 0x2c and <= 0x39) or 0x3b or 0x3d or (>= 0x5b and <= 0x5d) or 0x60 => (int)s, // the same code in both
             >= 0xffbe and <= 0xffc9 => 290 + (int)(s - 0xffbe),    // F1..F12
             >= 0xffb0 and <= 0xffb9 => 320 + (int)(s - 0xffb0),    // keypad 0..9
-            0xff0d => 257, 0xff1b => 256, 0xff09 => 258, 0xff08 => 259, 0xff63 => 260, 0xffff => 261,
-            0xff53 => 262, 0xff51 => 263, 0xff54 => 264, 0xff52 => 265,
-            0xff55 => 266, 0xff56 => 267, 0xff50 => 268, 0xff57 => 269,
+            0xff0d => 257,
+            0xff1b => 256,
+            0xff09 => 258,
+            0xff08 => 259,
+            0xff63 => 260,
+            0xffff => 261,
+            0xff53 => 262,
+            0xff51 => 263,
+            0xff54 => 264,
+            0xff52 => 265,
+            0xff55 => 266,
+            0xff56 => 267,
+            0xff50 => 268,
+            0xff57 => 269,
             0xff8d => 335,
-            0xffe1 => 340, 0xffe3 => 341, 0xffe9 => 342, 0xffe2 => 344, 0xffe4 => 345, 0xffea => 346,
+            0xffe1 => 340,
+            0xffe3 => 341,
+            0xffe9 => 342,
+            0xffe2 => 344,
+            0xffe4 => 345,
+            0xffea => 346,
             _ => 0,
         };
         return k == 0 ? null : (Raylib_cs.KeyboardKey)k;

@@ -17,8 +17,15 @@ public class RunHistoryTests : IDisposable
 
     private static RunHistoryEntry Run(int waves, long score, string? daily = null, string stats = "{}") => new()
     {
-        Played = new DateTimeOffset(2026, 12, 24, 10, waves % 60, 0, TimeSpan.Zero), Seed = 40 + waves, Daily = daily,
-        Waves = waves, Kills = waves * 7, Coins = waves * 30, Seconds = waves * 61.5, Score = score, StatsJson = stats,
+        Played = new DateTimeOffset(2026, 12, 24, 10, waves % 60, 0, TimeSpan.Zero),
+        Seed = 40 + waves,
+        Daily = daily,
+        Waves = waves,
+        Kills = waves * 7,
+        Coins = waves * 30,
+        Seconds = waves * 61.5,
+        Score = score,
+        StatsJson = stats,
     };
 
     [Fact]

@@ -16,8 +16,14 @@ public class SavedRunCodecTests
         for (int i = 0; i < 12; i++)
             run.save_SceneDesigns.Add(new SaveData.Save_SceneDesign
             {
-                PrefName = kinds[i % 4] + "_Item", RotateAngle = i * 90f % 360f, GridName = $"Slot_{i / 7:00}_{i % 7:00}",
-                Name = kinds[i % 4], SpriteName = kinds[i % 4].ToLowerInvariant(), Power = 100 + i, Damage = 0.5f * i, PRC_1 = 25f + i,
+                PrefName = kinds[i % 4] + "_Item",
+                RotateAngle = i * 90f % 360f,
+                GridName = $"Slot_{i / 7:00}_{i % 7:00}",
+                Name = kinds[i % 4],
+                SpriteName = kinds[i % 4].ToLowerInvariant(),
+                Power = 100 + i,
+                Damage = 0.5f * i,
+                PRC_1 = 25f + i,
                 ItemInfo = i == 3 ? "Blows up — once (ünïcödé)" : "Holds the line",
             });
         foreach (var w in new[] { WEAPONS.SHOTGUN, WEAPONS.SNIPER, WEAPONS.RIFLE, WEAPONS.ROCKET, WEAPONS.MACHINEGUN, WEAPONS.MINE })
@@ -85,7 +91,9 @@ public class SavedRunCodecTests
     {
         var run = new SaveData.ListSave_SceneDesign
         {
-            WAVE = 5, MyCase = 150.25f, _WaveTotals = new WaveTotals { TotalDeadZombie = 12, TotalCoin = 3.5f, TotalWaveCount = 4 },
+            WAVE = 5,
+            MyCase = 150.25f,
+            _WaveTotals = new WaveTotals { TotalDeadZombie = 12, TotalCoin = 3.5f, TotalWaveCount = 4 },
         };
         run.save_SceneDesigns.Add(new SaveData.Save_SceneDesign { PrefName = "Mine", RotateAngle = 90f, GridName = "S1", Name = "MINE", SpriteName = "m", Power = 7, Damage = 2f, PRC_1 = 25f, ItemInfo = "" });
         run.WaveAmmo.Add(new Armory.ArmorySlot(WEAPONS.SHOTGUN, 30));

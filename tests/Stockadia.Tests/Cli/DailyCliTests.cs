@@ -63,8 +63,17 @@ public class DailyCliTests : IDisposable
         Directory.CreateDirectory(data);
         using (var h = new RunHistory(Path.Combine(data, "preferences.db"), null))
         {
-            h.Record(new RunHistoryEntry { Played = DateTimeOffset.UnixEpoch, Seed = 5, Waves = 3, Kills = 20, Coins = 90, Seconds = 200, Score = 300090,
-                                           StatsJson = "{\"waves\":[]}" });
+            h.Record(new RunHistoryEntry
+            {
+                Played = DateTimeOffset.UnixEpoch,
+                Seed = 5,
+                Waves = 3,
+                Kills = 20,
+                Coins = 90,
+                Seconds = 200,
+                Score = 300090,
+                StatsJson = "{\"waves\":[]}"
+            });
         }
         string csv = Path.Combine(_root, "out", "runs.csv");
         var (code, output, err) = Run("--export-runs", csv, "--data-dir", data);

@@ -96,14 +96,14 @@ public class ReplayCommandTests : IDisposable
             case "checksum mismatch": { var b = File.ReadAllBytes(good); b[^2] ^= 0x40; File.WriteAllBytes(file, b); break; }
             case "newer format version": { var b = File.ReadAllBytes(good); b[4] = 7; b[5] = 0; File.WriteAllBytes(file, b); break; }
             case "binary garbage":
-            {
-                // Escape sequences, a bell, NULs and invalid UTF-8: none of it may reach the terminal.
-                var b = new byte[4096];
-                new Random(16).NextBytes(b);
-                "\u001b]0;owned\u0007\u001b[2J"u8.CopyTo(b);
-                File.WriteAllBytes(file, b);
-                break;
-            }
+                {
+                    // Escape sequences, a bell, NULs and invalid UTF-8: none of it may reach the terminal.
+                    var b = new byte[4096];
+                    new Random(16).NextBytes(b);
+                    "\u001b]0;owned\u0007\u001b[2J"u8.CopyTo(b);
+                    File.WriteAllBytes(file, b);
+                    break;
+                }
             case "huge": using (var fs = File.Create(file)) fs.SetLength(Replay.MaxFileBytes + 10); break;
             case "empty": File.WriteAllBytes(file, Array.Empty<byte>()); break;
             case "folder": Directory.CreateDirectory(file); break;

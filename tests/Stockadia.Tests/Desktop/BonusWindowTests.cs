@@ -49,7 +49,12 @@ public class BonusWindowTests : IClassFixture<DisplayFixture>
         int coinFrame = -1;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 1280, Height = 720, Frames = 60 * 14, FixedFrameTime = 1f / 60f, TargetFps = 1000, ExtraInput = keys,
+            Width = 1280,
+            Height = 720,
+            Frames = 60 * 14,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 1000,
+            ExtraInput = keys,
         }, rt, r =>
         {
             frame++;

@@ -39,7 +39,13 @@ public class BuildWindowTests : IClassFixture<DisplayFixture>
     private static int Run(Runtime rt, string shot, float at, Action<Runtime, double> script) =>
         DesktopHost.Run(new DesktopOptions
         {
-            Width = 1280, Height = 720, Seconds = at + 0.2f, ScreenshotPath = shot, ScreenshotAt = at, FixedFrameTime = 1f / 60f, TargetFps = 240,
+            Width = 1280,
+            Height = 720,
+            Seconds = at + 0.2f,
+            ScreenshotPath = shot,
+            ScreenshotAt = at,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 240,
         }, rt, r => script(r, r.Clock.Time));
 
     [Fact]

@@ -28,7 +28,13 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
 
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = width, Height = height, Frames = 40, ScreenshotPath = shot, ScreenshotAt = 0.5f, FixedFrameTime = 1f / 60f, TargetFps = 120,
+            Width = width,
+            Height = height,
+            Frames = 40,
+            ScreenshotPath = shot,
+            ScreenshotAt = 0.5f,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 120,
         }, rt);
 
         Assert.Equal(0, code);

@@ -71,8 +71,13 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
         var clock = Stopwatch.StartNew();
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 1280, Height = 720, Frames = 90, FixedFrameTime = 1f / 60f, TargetFps = 1000,
-            ScreenshotPath = Environment.GetEnvironmentVariable("STOCKADIA_CROWD_SHOT"), ScreenshotAt = 1f,
+            Width = 1280,
+            Height = 720,
+            Frames = 90,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 1000,
+            ScreenshotPath = Environment.GetEnvironmentVariable("STOCKADIA_CROWD_SHOT"),
+            ScreenshotAt = 1f,
         }, rt, _ =>
         {
             frameMs.Add(clock.Elapsed.TotalMilliseconds);
@@ -109,8 +114,13 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
         int frame = 0;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 1280, Height = 720, Frames = frames, FixedFrameTime = 1f / 60f, TargetFps = 1000,
-            ScreenshotPath = Environment.GetEnvironmentVariable("STOCKADIA_CROWD_SHOT"), ScreenshotAt = frames / 60f - 0.5f,
+            Width = 1280,
+            Height = 720,
+            Frames = frames,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 1000,
+            ScreenshotPath = Environment.GetEnvironmentVariable("STOCKADIA_CROWD_SHOT"),
+            ScreenshotAt = frames / 60f - 0.5f,
         }, rt, _ =>
         {
             frameMs.Add(clock.Elapsed.TotalMilliseconds);

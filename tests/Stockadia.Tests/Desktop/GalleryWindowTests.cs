@@ -25,7 +25,13 @@ public class GalleryWindowTests : IClassFixture<DisplayFixture>
         const int W = 1280, H = 720;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = W, Height = H, Seconds = 2.2f, ScreenshotPath = shot, ScreenshotAt = 2f, FixedFrameTime = 1f / 60f, TargetFps = 240,
+            Width = W,
+            Height = H,
+            Seconds = 2.2f,
+            ScreenshotPath = shot,
+            ScreenshotAt = 2f,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 240,
         }, rt);
 
         Assert.Equal(0, code);

@@ -35,7 +35,10 @@ internal sealed class GameProcess : IDisposable
         DataDir = dataDir;
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Stockadia"))
         {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dataDir,
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = dataDir,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");

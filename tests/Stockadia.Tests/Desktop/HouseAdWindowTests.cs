@@ -28,8 +28,13 @@ public class HouseAdWindowTests : IClassFixture<DisplayFixture>
         HouseAdCard? open = null;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 960, Height = 540, Frames = 220, FixedFrameTime = 1f / 60f, TargetFps = 240,
-            ScreenshotPath = card, ScreenshotAt = 2.2f,
+            Width = 960,
+            Height = 540,
+            Frames = 220,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 240,
+            ScreenshotPath = card,
+            ScreenshotAt = 2.2f,
         }, rt, r =>
         {
             frame++;

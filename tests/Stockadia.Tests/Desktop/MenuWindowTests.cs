@@ -34,7 +34,9 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
             store.SetInt("TUTORIAL", 1);
             store.SetString(CloudKeys.KEY_SAVEDWAVE, SavedRunCodec.Encode(new SaveData.ListSave_SceneDesign
             {
-                WAVE = 3, MyCase = 42f, _WaveTotals = new WaveTotals { TotalWaveCount = 2, TotalDeadZombie = 9 },
+                WAVE = 3,
+                MyCase = 42f,
+                _WaveTotals = new WaveTotals { TotalWaveCount = 2, TotalDeadZombie = 9 },
             }));
         }
         string report = GameProcess.ReportIn(dir);

@@ -70,7 +70,11 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
 
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = width, Height = height, Frames = 74, FixedFrameTime = 1f / 60f, TargetFps = 240,
+            Width = width,
+            Height = height,
+            Frames = 74,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 240,
         }, rt, Step);
         Assert.Equal(0, code);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
@@ -104,7 +108,13 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
         int frame = 0;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = 640, Height = 360, Seconds = 1f, ScreenshotPath = shot, ScreenshotAt = 0.5f, FixedFrameTime = 1f / 60f, TargetFps = 240,
+            Width = 640,
+            Height = 360,
+            Seconds = 1f,
+            ScreenshotPath = shot,
+            ScreenshotAt = 0.5f,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 240,
         }, rt, r =>
         {
             if (++frame == 5) PGUI.API!.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.PAUSE, XGUITypes.OpenCloseType.OPEN);
@@ -130,7 +140,11 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
             var err = new StringWriter();
             int code = Stockadia.Cli.Launcher.Run(new Stockadia.Cli.LaunchOptions
             {
-                Scene = GameScenes.MainScene, Seconds = 0.5f, Screenshot = shot, ScreenshotAt = 0.3f, DataDir = dir,
+                Scene = GameScenes.MainScene,
+                Seconds = 0.5f,
+                Screenshot = shot,
+                ScreenshotAt = 0.3f,
+                DataDir = dir,
             }, new StringWriter(), err);
             Assert.True(code == 0, err.ToString());
             var img = Raylib_cs.Raylib.LoadImage(shot);
@@ -141,7 +155,12 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
             // A size given on the command line is used for that run only.
             code = Stockadia.Cli.Launcher.Run(new Stockadia.Cli.LaunchOptions
             {
-                Scene = GameScenes.MainScene, Seconds = 0.3f, DataDir = dir, Width = 800, Height = 500, SizeGiven = true,
+                Scene = GameScenes.MainScene,
+                Seconds = 0.3f,
+                DataDir = dir,
+                Width = 800,
+                Height = 500,
+                SizeGiven = true,
             }, new StringWriter(), err);
             Assert.Equal(0, code);
             using (var after = SqlitePreferenceStore.Open(db, null)) Assert.Equal((1024, 600), (after.GetInt(GameSettings.WindowWidthKey, 0), after.GetInt(GameSettings.WindowHeightKey, 0)));

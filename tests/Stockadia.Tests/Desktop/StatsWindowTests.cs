@@ -39,7 +39,11 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
         Entity? screen = null;
         int code = DesktopHost.Run(new DesktopOptions
         {
-            Width = width, Height = height, Frames = 2400, FixedFrameTime = 1f / 60f, TargetFps = 1000,
+            Width = width,
+            Height = height,
+            Frames = 2400,
+            FixedFrameTime = 1f / 60f,
+            TargetFps = 1000,
             ExtraInput = new AutoPlayer(2) { StockWeapon = Vantor.WEAPONS.GUN }, // the pistol row below is non-zero
         }, rt, r =>
         {

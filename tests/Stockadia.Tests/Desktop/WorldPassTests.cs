@@ -146,7 +146,13 @@ public class WorldPassTests : IClassFixture<DisplayFixture>
             const int W = 960, H = 540;
             int code = DesktopHost.Run(new DesktopOptions
             {
-                Width = W, Height = H, Frames = 40, FixedFrameTime = 1f / 60f, TargetFps = 1000, ScreenshotPath = shot, ScreenshotAt = 0.5f,
+                Width = W,
+                Height = H,
+                Frames = 40,
+                FixedFrameTime = 1f / 60f,
+                TargetFps = 1000,
+                ScreenshotPath = shot,
+                ScreenshotAt = 0.5f,
             }, rt);
             Assert.Equal(0, code);
             var run = DesktopHost.LastRun;

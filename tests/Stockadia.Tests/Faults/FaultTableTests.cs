@@ -49,7 +49,9 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         string exe = Path.Combine(exeDir ?? AppContext.BaseDirectory, "Stockadia");
         var psi = new ProcessStartInfo(prefix is { Length: > 0 } ? prefix[0] : exe)
         {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
         };
         if (prefix is { Length: > 0 })
         {
@@ -79,8 +81,10 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         // Every sound system the audio library tries is pointed at nothing.
         var env = new Dictionary<string, string?>
         {
-            ["PULSE_SERVER"] = "unix:/nonexistent/pulse", ["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "no-asound.conf"),
-            ["JACK_NO_START_SERVER"] = "1", ["PIPEWIRE_REMOTE"] = "/nonexistent/pipewire",
+            ["PULSE_SERVER"] = "unix:/nonexistent/pulse",
+            ["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "no-asound.conf"),
+            ["JACK_NO_START_SERVER"] = "1",
+            ["PIPEWIRE_REMOTE"] = "/nonexistent/pipewire",
         };
         File.WriteAllText(Path.Combine(_dir, "no-asound.conf"), "pcm.!default { type null_missing_plugin }\n");
         var o = RunGame(new[] { "--scene", "Gallery", "--seconds", "3", "--width", "640", "--height", "360", "--data-dir", _dir, "--report", "-" }, env);
@@ -208,14 +212,14 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         switch (kind)
         {
             case "wrong type":
-            {
-                // The game's own file with one figure of the wrong type.
-                using var res = typeof(Stockadia.Game.Data.GameContent).Assembly.GetManifestResourceStream("Stockadia.Game.content.waves.json")!;
-                string good = new StreamReader(res).ReadToEnd();
-                Assert.Contains("\"ZombieCount\": 6,", good);
-                File.WriteAllText(file, good.Replace("\"ZombieCount\": 6,", "\"ZombieCount\": \"six\","));
-                break;
-            }
+                {
+                    // The game's own file with one figure of the wrong type.
+                    using var res = typeof(Stockadia.Game.Data.GameContent).Assembly.GetManifestResourceStream("Stockadia.Game.content.waves.json")!;
+                    string good = new StreamReader(res).ReadToEnd();
+                    Assert.Contains("\"ZombieCount\": 6,", good);
+                    File.WriteAllText(file, good.Replace("\"ZombieCount\": 6,", "\"ZombieCount\": \"six\","));
+                    break;
+                }
             case "binary": File.WriteAllBytes(file, new byte[] { 0x7b, 0x00, 0x1b, 0x5b, 0x32, 0x4a, 0xff, 0xfe }); break;
             case "folder": Directory.CreateDirectory(file); break;
             case "huge": File.WriteAllText(file, "{" + new string(' ', 3 * 1024 * 1024) + "}"); break;
