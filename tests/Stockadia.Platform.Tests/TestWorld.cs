@@ -27,7 +27,7 @@ internal sealed class TestWorld : IDisposable
 }
 
 /// <summary>Records lifecycle moments into a shared journal.</summary>
-internal class Probe : Component
+internal sealed class Probe : Component
 {
     public List<string> Journal = new();
     public string Id = "";

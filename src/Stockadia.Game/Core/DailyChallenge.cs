@@ -12,7 +12,9 @@ namespace Stockadia.Game.Core;
 public static class DailyChallenge
 {
     /// <summary>The clock "today" is read from (tests set their own).</summary>
+#pragma warning disable RS0030 // the calendar day is read once per run and recorded in its replay
     [KeepOnReset] public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public static DateOnly Today => DateOnly.FromDateTime(UtcNow().ToUniversalTime());
 

@@ -13,6 +13,7 @@ namespace Stockadia.Game.Online;
 /// whenever the player's switch ("stockadia.analyticsEnabled") is 0: then nothing is sent and no client
 /// id is made. Requests go out through <see cref="AnalyticsSender"/>, so no frame waits on the network.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "A component: its timer is released when the component is destroyed (OnDestroy).")]
 public sealed class Ganalytics : Component
 {
     /// <summary>The client id, a random UUID made on the first start that sends anything.</summary>

@@ -179,5 +179,6 @@ public sealed class LocalGamesService : GamesServiceBase
             try { _db?.Dispose(); } catch (SqliteException) { }
             _db = null;
         }
+        base.Dispose();
     }
 }

@@ -247,6 +247,7 @@ public sealed class ServerGamesService : GamesServiceBase
     {
         _http.Dispose();
         _signInGate.Dispose();
+        base.Dispose();
     }
 }
 

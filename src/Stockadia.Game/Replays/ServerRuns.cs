@@ -100,6 +100,7 @@ public static class ServerRuns
     public static bool Pending => SubmittedRunId != null && SubmittedOk == null;
 
     /// <summary>At exit: gives a submission under way up to <paramref name="wait"/> to be answered.</summary>
+#pragma warning disable RS0030 // after the last frame: a real-time wait on the network, outside any simulation
     public static void FinishPending(Runtime rt, TimeSpan wait)
     {
         var until = DateTime.UtcNow + wait;
@@ -110,6 +111,7 @@ public static class ServerRuns
         }
         if (Pending) rt.Log.Warning("Leaderboard server: the score was still being sent when the game closed.");
     }
+#pragma warning restore RS0030
 
     /// <summary>
     /// For the score button: true when this run's score is already on its way (or there); the answer

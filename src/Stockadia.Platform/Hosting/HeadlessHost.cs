@@ -64,7 +64,11 @@ public class HeadlessHost : IDisposable
 
     public void ClearTimings() => _frameMs.Clear();
 
-    public virtual void Dispose() => Runtime.Dispose();
+    public virtual void Dispose()
+    {
+        Runtime.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>Percentiles of frame timings for reports and benchmarks.</summary>

@@ -61,7 +61,7 @@ internal sealed class NavWorld
     /// <summary>False once the grid was set up by hand (benchmarks, tests): no baking from colliders.</summary>
     internal bool AutoBake = true;
     internal float AgentRadius = 0.4f;
-    internal float FloorY = 0f, StepHeight = 0.35f, AgentHeight = 2f;
+    internal float FloorY, StepHeight = 0.35f, AgentHeight = 2f;
     /// <summary>Cells swept per frame when rebuilding fields (a 256×256 field takes about three frames).</summary>
     internal int SliceBudget = 24000;
 

@@ -494,7 +494,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>A child collider's shape placed in its body's frame.</summary>
-    private static RigidBodyShape ShapeInBody(Collider c, Rigidbody rb)
+    private static TransformedShape ShapeInBody(Collider c, Rigidbody rb)
     {
         var e = c.Entity;
         var core = c.BuildBaseShape(e.LossyScale);

@@ -14,6 +14,7 @@ internal static class FrameFlags
 }
 
 /// <summary>Encodes frames one by one into a growing buffer.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Its streams are over memory and hold nothing to release.")]
 public sealed class FrameWriter
 {
     private readonly MemoryStream _out = new();
@@ -114,6 +115,7 @@ public sealed class FrameWriter
 }
 
 /// <summary>Decodes frames one by one; a malformed stream throws <see cref="FormatException"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Its streams are over memory and hold nothing to release.")]
 public sealed class FrameReader
 {
     private const int MaxNames = 4096, MaxItems = 256;

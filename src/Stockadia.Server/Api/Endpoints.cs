@@ -171,6 +171,7 @@ public static class Endpoints
 /// Each board's top 100 kept in memory for a moment, with its answer already serialized for every n:
 /// the read every client makes costs almost nothing, and the database sees one query a second.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "One per server, alive as long as the process; its gate is never waited on through a handle.")]
 public sealed class TopCache(LeaderboardStore store, ServerOptions options)
 {
     private sealed record Entry(long At, byte[][] ByN);

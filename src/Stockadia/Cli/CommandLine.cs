@@ -217,7 +217,7 @@ public static class Opt
 
     private static bool ValidPath(string s)
     {
-        if (s.Length == 0 || s.IndexOf('\0') >= 0 || s.Any(char.IsControl)) return false;
+        if (s.Length == 0 || s.Contains('\0') || s.Any(char.IsControl)) return false;
         try { _ = Path.GetFullPath(s); return true; }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
     }

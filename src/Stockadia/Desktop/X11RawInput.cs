@@ -58,22 +58,22 @@ public sealed unsafe class X11RawInput : IDisposable
         {
             d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0) { XCloseDisplay(d); return null; }
+            if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0) { _ = XCloseDisplay(d); return null; }
             int major = 2, minor = 2;   // from 2.1 on raw events arrive during grabs too (a held button is one)
-            if (XIQueryVersion(d, ref major, ref minor) != 0) { XCloseDisplay(d); return null; }
+            if (XIQueryVersion(d, ref major, ref minor) != 0) { _ = XCloseDisplay(d); return null; }
             byte* mask = stackalloc byte[4];
             mask[0] = mask[1] = mask[2] = mask[3] = 0;
             mask[XI_RawKeyPress >> 3] |= (byte)(1 << (XI_RawKeyPress & 7));
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var m = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = mask };
-            XISelectEvents(d, XDefaultRootWindow(d), &m, 1);
-            XFlush(d);
+            _ = XISelectEvents(d, XDefaultRootWindow(d), &m, 1);
+            _ = XFlush(d);
             return new X11RawInput(d, opcode);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            if (d != IntPtr.Zero) XCloseDisplay(d);
+            if (d != IntPtr.Zero) _ = XCloseDisplay(d);
             return null;
         }
     }
@@ -92,7 +92,7 @@ public sealed unsafe class X11RawInput : IDisposable
         byte* ev = stackalloc byte[192];   // XEvent is a union of 24 longs
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, ev);
+            _ = XNextEvent(_display, ev);
             // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode) continue;
             if (XGetEventData(_display, ev) == 0) continue;
@@ -188,7 +188,7 @@ public sealed unsafe class X11RawInput : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 }

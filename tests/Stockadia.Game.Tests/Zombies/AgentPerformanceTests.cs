@@ -3,7 +3,6 @@ using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
 using Stockadia.Platform.Physics;
-using Xunit.Abstractions;
 
 namespace Stockadia.Game.Tests.Zombies;
 

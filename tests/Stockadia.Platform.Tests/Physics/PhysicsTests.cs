@@ -596,7 +596,7 @@ public class PhysicsTests
         Assert.Contains("guard+a3", journal);
         Assert.Contains("fence+a3", journal);
         Assert.True(journal.IndexOf("guard+a3") >= 0 && journal.Count(j => j.EndsWith("+a3")) == 2);
-        Assert.DoesNotContain(journal, j => j.StartsWith("a"));     // silent volumes have nobody to tell
+        Assert.DoesNotContain(journal, j => j.StartsWith('a'));     // silent volumes have nobody to tell
     }
 
     private static bool NarrowOverlap(Collider a, Collider b) =>
@@ -620,13 +620,13 @@ public class PhysicsTests
 
         var steps = new (string what, Action change, string[] heard)[]
         {
-            ("the volume's listener is removed", () => range.GetComponent<ContactProbe>()!.RemoveComponent(), new string[0]),
+            ("the volume's listener is removed", () => range.GetComponent<ContactProbe>()!.RemoveComponent(), Array.Empty<string>()),
             ("a listener is added again", () => range.AddComponent<ContactProbe>(p => p.Journal = journal), new[] { "range+aim" }),
             ("the aim volume opts out of contacts", () => aim.GetComponent<CapsuleCollider>()!.TriggerContacts = false, new[] { "range-aim" }),
             ("and back in", () => aim.GetComponent<CapsuleCollider>()!.TriggerContacts = true, new[] { "range+aim" }),
             ("a wall starts listening and the aim walks into it", () =>
                 { wall.AddComponent<ContactProbe>(p => p.Journal = journal); aim.Position = new Vector3(20, 0, 0); }, new[] { "range-aim", "wall+aim" }),
-            ("the wall's listener goes while the aim is in it", () => wall.GetComponent<ContactProbe>()!.RemoveComponent(), new string[0]),
+            ("the wall's listener goes while the aim is in it", () => wall.GetComponent<ContactProbe>()!.RemoveComponent(), Array.Empty<string>()),
         };
         foreach (var (what, change, heard) in steps)
         {

@@ -53,7 +53,7 @@ public sealed class DisplayFixture : IDisposable
             _xvfb = p;
             _previousDisplay = current;
             // Native code reads the C environment, which Environment.SetEnvironmentVariable does not touch.
-            setenv("DISPLAY", $":{n}", 1);
+            _ = setenv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             return;
         }
@@ -87,7 +87,7 @@ public sealed class DisplayFixture : IDisposable
         if (_xvfb is { HasExited: false } p && (kill(p.Id, 15) != 0 || !p.WaitForExit(2000))) { p.Kill(); p.WaitForExit(2000); }
         if (_xvfb != null)
         {
-            if (string.IsNullOrEmpty(_previousDisplay)) unsetenv("DISPLAY"); else setenv("DISPLAY", _previousDisplay, 1);
+            _ = string.IsNullOrEmpty(_previousDisplay) ? unsetenv("DISPLAY") : setenv("DISPLAY", _previousDisplay, 1);
             Environment.SetEnvironmentVariable("DISPLAY", string.IsNullOrEmpty(_previousDisplay) ? null : _previousDisplay);
         }
         _xvfb?.Dispose();
