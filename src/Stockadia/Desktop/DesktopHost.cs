@@ -340,6 +340,7 @@ public static class DesktopHost
         var cache = new FrameCache();
         var quietPlan = new QuietFramePlan();
         long runStart = Stopwatch.GetTimestamp(), frameStart = runStart;
+        var probe = UiProbe.FromEnvironment();
         double lastPresent = double.NegativeInfinity;
         try
         {
@@ -363,6 +364,7 @@ public static class DesktopHost
                 stats.FrameBytes += b1 - b0;
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
+                probe?.AfterFrame(rt, Stopwatch.GetElapsedTime(runStart).TotalSeconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
                 ApplyWindowMode(rt);
                 bool live = o.FixedFrameTime <= 0 && o.Replay == null;

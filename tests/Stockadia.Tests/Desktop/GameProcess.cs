@@ -41,6 +41,8 @@ internal sealed class GameProcess : IDisposable
             WorkingDirectory = dataDir,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The window says what is on its overlays, so a test waits for a button and clicks it by name.
+        psi.Environment["STOCKADIA_UI_PROBE"] = ProbePath = Path.Combine(dataDir, "ui-probe.json");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         Process = Process.Start(psi)!;
@@ -50,6 +52,73 @@ internal sealed class GameProcess : IDisposable
     }
 
     public Process Process { get; }
+    /// <summary>Where the window writes what is on its overlays (see <see cref="WaitForButton"/>).</summary>
+    public string ProbePath { get; }
+
+    /// <summary>A button on screen as the window reported it: window pixels from the top-left.</summary>
+    public readonly record struct ScreenButton(string Name, string Text, string Path, string Context, int X, int Y, int Width, int Height)
+    {
+        public int CenterX => X + Width / 2;
+        public int CenterY => Y + Height / 2;
+    }
+
+    /// <summary>
+    /// Waits until the window shows a button that a click at its centre reaches and that the test picks
+    /// (by name, text, path or the texts of its row), and returns it; fails with what was on screen.
+    /// </summary>
+    public ScreenButton WaitForButton(Func<ScreenButton, bool> pick, string what, int timeoutMs = 30_000)
+    {
+        string last = "(nothing reported yet)";
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (ReadProbe() is { } doc)
+                using (doc)
+                {
+                    last = doc.RootElement.ToString();
+                    foreach (var b in doc.RootElement.GetProperty("buttons").EnumerateArray())
+                    {
+                        if (!b.GetProperty("reachable").GetBoolean()) continue;
+                        var button = new ScreenButton(b.GetProperty("name").GetString()!, b.GetProperty("text").GetString()!,
+                            b.GetProperty("path").GetString()!, b.GetProperty("context").GetString()!,
+                            (int)b.GetProperty("x").GetDouble(), (int)b.GetProperty("y").GetDouble(),
+                            (int)b.GetProperty("w").GetDouble(), (int)b.GetProperty("h").GetDouble());
+                        if (pick(button)) return button;
+                    }
+                }
+            if (Process.HasExited) break;
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"no {what} on screen; the window showed: {last}\n{Errors}");
+        return default;
+    }
+
+    /// <summary>Waits for the button of that entity name.</summary>
+    public ScreenButton WaitForButton(string name, int timeoutMs = 30_000) =>
+        WaitForButton(b => b.Name == name, "button " + name, timeoutMs);
+
+    /// <summary>Waits until that many visible texts on the overlays contain <paramref name="text"/>.</summary>
+    public void WaitForText(string text, int occurrences = 1, int timeoutMs = 30_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (ReadProbe() is { } doc)
+                using (doc)
+                    if (doc.RootElement.GetProperty("texts").EnumerateArray().Count(t => t.GetString()!.Contains(text, StringComparison.Ordinal)) >= occurrences)
+                        return;
+            if (Process.HasExited) break;
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"\"{text}\" never showed {occurrences} time(s)\n{Errors}");
+    }
+
+    private JsonDocument? ReadProbe()
+    {
+        try { return File.Exists(ProbePath) ? JsonDocument.Parse(File.ReadAllBytes(ProbePath)) : null; }
+        catch (IOException) { return null; }
+        catch (JsonException) { return null; }
+    }
     public string DataDir { get; }
 
     /// <summary>Where <c>--report</c> should write, inside the data folder.</summary>

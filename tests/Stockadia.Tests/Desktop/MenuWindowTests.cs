@@ -16,10 +16,6 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
 
     public MenuWindowTests(DisplayFixture display) => _display = display;
 
-    // The menu's buttons at 960 × 540: the column stands right of the middle, 54 px apart. CONTINUE is
-    // second when shown; without a saved run QUIT (after TUTORIAL and SETTINGS) moves up to fourth place.
-    private static readonly (int X, int Y) ContinueAt = (760, 249), QuitWithoutSaveAt = (760, 357);
-
     private static GameProcess StartGame(string dir, float seconds, string report) =>
         GameProcess.Start(dir, "--scene", "MainScene", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                           "--width", "960", "--height", "540", "--report", report);
@@ -42,8 +38,7 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
         string report = GameProcess.ReportIn(dir);
         using var game = StartGame(dir, 9f, report);
         var window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(1200);
-        XdoWindow.Click(xdo, window, ContinueAt.X, ContinueAt.Y);
+        XdoWindow.Click(xdo, window, game.WaitForButton("ContinueButton"));
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
         Assert.Equal(0, game.Process.ExitCode);
         using var doc = game.ReadReport(report);
@@ -66,8 +61,7 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
         var sw = Stopwatch.StartNew();
         using var game = StartGame(dir, 120f, report);
         var window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(1200);
-        XdoWindow.Click(xdo, window, QuitWithoutSaveAt.X, QuitWithoutSaveAt.Y);
+        XdoWindow.Click(xdo, window, game.WaitForButton("QuitButton"));
         Assert.True(game.WaitForExit(30_000), "QUIT did not close the game");
         Assert.Equal(0, game.Process.ExitCode);
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60));

@@ -26,7 +26,8 @@ public class OnlineWindowTests : IClassFixture<DisplayFixture>
 
         using var game = GameProcess.Start(dir, "--scene", "MainScene", "--seconds", "9", "--width", "1280", "--height", "720");
         XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(4500);                          // signed in and the list loaded two seconds later
+        // Signed in by itself (the name on the profile card), then the list loaded (the name on its row).
+        game.WaitForText("Window Tester", occurrences: 2);
         XdoWindow.Run(xdo, "keydown", "F12");
         Thread.Sleep(150);
         XdoWindow.Run(xdo, "keyup", "F12");

@@ -18,7 +18,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         string report = GameProcess.ReportIn(dir);
         using var game = GameProcess.Start(dir, "--scene", "ReleaseMAP02", "--seconds", "14", "--width", "960", "--height", "540", "--report", report);
         string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);                      // the scene is up and the weapon armed
+        game.WaitForButton("ReloadButton");      // the play map is up with its combat controls
         // Auto-shoot off, so a click is one shot; keys are held a few frames, as the game polls once a frame.
         XdoWindow.Press(xdo, "t");
         Thread.Sleep(300);
@@ -48,7 +48,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         string report = GameProcess.ReportIn(dir);
         using var game = GameProcess.Start(dir, "--scene", "ReleaseMAP02", "--seconds", "12", "--width", "960", "--height", "540", "--report", report);
         string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(2500);
+        game.WaitForButton("ReloadButton");
         XdoWindow.Do(xdo, "key", "--delay", "0", "t");                     // auto-shoot off: a click is a shot
         XdoWindow.Do(xdo, new[] { "key", "--delay", "0" }.Concat(Enumerable.Repeat("Return", 20)).ToArray());
         XdoWindow.Do(xdo, "mousemove", "--window", window, "760", "200");
@@ -72,14 +72,11 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
         using var game = GameProcess.Start(dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
         string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
-        // At 1280 x 720 (two thirds of the 1920 x 1080 layout): the menu's SETTINGS (third in its list), then KEY BINDINGS,
-        // then the CHANGE button of the second action of the table (Reload).
-        foreach (var (x, y) in new[] { (1013, 404), (427, 633), (993, 138) })
-        {
-            XdoWindow.Click(xdo, window, x, y);
-            Thread.Sleep(700);
-        }
+        // The menu's SETTINGS, then KEY BINDINGS, then the CHANGE button on the row of the Reload action.
+        XdoWindow.Click(xdo, window, game.WaitForButton("SettingsButton"));
+        XdoWindow.Click(xdo, window, game.WaitForButton("KeysButton"));
+        XdoWindow.Click(xdo, window, game.WaitForButton(b => b.Text == "CHANGE" && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload's CHANGE"));
+        game.WaitForButton(b => b.Text == "..." && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload waiting for its key");
         XdoWindow.Press(xdo, "f");
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
         string file = Path.Combine(dir, "bindings.txt");

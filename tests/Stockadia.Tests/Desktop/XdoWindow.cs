@@ -51,6 +51,10 @@ internal static class XdoWindow
         Do(xdo, "mouseup", "1");
     }
 
+    /// <summary>Clicks the middle of a button the window reported.</summary>
+    public static void Click(string xdo, string window, GameProcess.ScreenButton button) =>
+        Click(xdo, window, button.CenterX, button.CenterY);
+
     /// <summary>Holds a key down for a few frames: the game polls the keyboard once a frame.</summary>
     public static void Press(string xdo, string key, int holdMs = 120)
     {
