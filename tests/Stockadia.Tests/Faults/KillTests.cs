@@ -1,3 +1,5 @@
+using Stockadia.KillRig;
+
 namespace Stockadia.Tests.Faults;
 
 /// <summary>
@@ -12,7 +14,7 @@ public class KillTests
     {
         if (!OperatingSystem.IsLinux()) return;
         string root = Path.Combine(Path.GetTempPath(), "stockadia-killtest-" + Guid.NewGuid().ToString("N"));
-        var r = KillBench.Supervise(50, 2, root);
+        var r = KillSupervisor.Supervise(50, 2, root);
         Assert.Equal(50, r.Kills);
         Assert.True(r.Lost == 0 && r.Corrupt == 0, string.Join("\n", r.Problems));
         Assert.True(r.Saves >= 50, $"only {r.Saves} saves were begun: the kills did not fall while saving");
