@@ -82,6 +82,9 @@ public sealed class Ganalytics : Component
         Interlocked.Increment(ref SessionCount);
     }
 
+    /// <summary>True between the heartbeat's tick and the frame that sends its screen view.</summary>
+    internal bool HeartbeatDue => TimeFlag;
+
     protected override void Update()
     {
         if (!TimeFlag) return;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -74,12 +73,19 @@ public class AnalyticsTests
         using var sink = new LoopbackCollector();
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(Ganalytics.KEY_ENABLED, playerSwitch);
-        using var rig = new OnlineRig(configured ? To(sink.Collect) : InstallSettings.Default, prefs);
+        AnalyticsSender? sender = null;
+        using var rig = new OnlineRig(configured ? To(sink.Collect) : InstallSettings.Default, prefs,
+            analytics: u => sender = new AnalyticsSender(u, Runtime.Current?.Log));
         rig.Load(GameScenes.MainScene);
         rig.Load(GameScenes.ReleaseMAP02);
         Ganalytics.Instance!.SendScoreAnalytics("1 / 00000");
         rig.Host.RunFrames(3);
-        Thread.Sleep(300);
+        // Whatever was handed to a sender has gone out once it is flushed: nothing was.
+        if (sender != null)
+        {
+            Assert.True(sender.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal((0, 0, 0), (sender.Sent, sender.Failed, sender.Dropped));
+        }
         Assert.Empty(sink.Hits);
         Assert.False(prefs.HasKey(Ganalytics.KEY_GUID));
     }
@@ -102,7 +108,7 @@ public class AnalyticsTests
             Assert.True(sink.WaitFor(3));
             int views = sink.Hits.Count;
             // The timer only raises a flag; the screen view goes out from a frame after it.
-            Thread.Sleep(400);
+            Assert.True(SpinWait.SpinUntil(() => first!.HeartbeatDue, TimeSpan.FromSeconds(10)), "the heartbeat never ticked");
             Assert.Equal(views, sink.Hits.Count);
             rig.Host.RunFrames(1);
             Assert.True(sink.WaitFor(views + 1));
@@ -112,30 +118,25 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void A_black_holed_endpoint_costs_no_frame_over_33_ms_and_is_logged_once()
+    public void A_black_holed_endpoint_holds_up_no_frame_and_is_logged_once()
     {
         using var hole = new BlackHole();
         var endpoint = hole.At("/collect");
         AnalyticsSender? sender = null;
         using var rig = new OnlineRig(To(endpoint), scenes: s => Bare(s, "Bare"),
-            analytics: u => sender = new AnalyticsSender(u, Runtime.Current?.Log, capacity: 8, timeout: TimeSpan.FromMilliseconds(400)));
+            analytics: u => sender = new AnalyticsSender(u, Runtime.Current?.Log, capacity: 8, timeout: TimeSpan.FromSeconds(2)));
         rig.Load("Bare");
-        var worst = TimeSpan.Zero;
-        var sw = new Stopwatch();
         for (int i = 0; i < 120; i++)
         {
-            sw.Restart();
             Ganalytics.Instance!.SendScreenView();
             Ganalytics.Instance.SendScoreAnalytics("3 / 00030");
             rig.Host.RunFrames(1);
-            sw.Stop();
-            if (sw.Elapsed > worst) worst = sw.Elapsed;
         }
-        Assert.True(worst < TimeSpan.FromMilliseconds(33), $"worst frame {worst.TotalMilliseconds} ms");
+        // The frames handed their hits over and went on: the queue filled and dropped the rest while the
+        // endpoint held every post it took, none of them answered or timed out yet.
         Assert.True(sender!.Dropped > 100);
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (sender.Failed < 2 && DateTime.UtcNow < until) Thread.Sleep(20);
-        Assert.True(sender.Failed >= 2);
+        Assert.Equal((0, 0), (sender.Sent, sender.Failed));
+        Assert.True(SpinWait.SpinUntil(() => sender.Failed >= 2, TimeSpan.FromSeconds(30)), "the held posts never timed out");
         Assert.Equal(1, rig.Log.Entries.Count(e => e.Message.StartsWith("Analytics: posting to", StringComparison.Ordinal)));
         Assert.Equal(1, rig.Log.Entries.Count(e => e.Message.StartsWith("Analytics: the send queue is full", StringComparison.Ordinal)));
     }
