@@ -1,0 +1,4 @@
+internal static class PackageBench
+{
+    public static int Run(string[] args) => 1;
+}
