@@ -112,7 +112,7 @@ done
 name=stockadia-server-$version-linux-x64
 dir=$stage/$name
 echo "publish: $name"
-(cd "$tree" && dotnet publish src/Stockadia.Server -r linux-x64 "${common[@]}" -o "$dir")
+(cd "$tree" && dotnet publish src/Stockadia.Server -r linux-x64 "${common[@]}" -p:PublishReadyToRun=true -o "$dir")
 rm -f "$dir"/*.pdb "$dir"/*.dbg
 cp packaging/server/stockadia-server.service packaging/server/stockadia-server.env \
    packaging/server/stockadia-server-postgresql.env packaging/server/OPERATORS.md "$dir/"

@@ -92,6 +92,7 @@ internal static class PackageBench
             {
                 var s = StartUp(exe, Path.Combine(repo, "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia"), home, starts);
                 foreach (var (k, val) in s) json[k] = val;
+                if (args.Contains("doc")) WriteDoc(Path.Combine(repo, "docs", "performance.md"), s, starts);
             }
         }
         finally
@@ -223,6 +224,80 @@ internal static class PackageBench
         }
         return result;
     }
+
+    // ------------------------------------------------------------------ docs/performance.md
+
+    /// <summary>The heading of this bench's section of docs/performance.md.</summary>
+    public const string DocHeading = "## Start-up of the release packages";
+
+    /// <summary>The section as it stands in <paramref name="doc"/> (from its heading to the next one), or "" — the doc bench keeps it.</summary>
+    public static string SectionOf(string doc)
+    {
+        if (!File.Exists(doc)) return "";
+        string text = File.ReadAllText(doc);
+        int at = text.IndexOf(DocHeading, StringComparison.Ordinal);
+        if (at < 0) return "";
+        int next = text.IndexOf("\n## ", at + DocHeading.Length, StringComparison.Ordinal);
+        string section = next < 0 ? text[at..] : text[at..(next + 1)];
+        return "\n" + section.TrimEnd('\n') + "\n";
+    }
+
+    /// <summary>Puts this run's figures into the section, in place of the one there (or at the end), leaving the rest of the file as it is.</summary>
+    private static void WriteDoc(string doc, Dictionary<string, object?> s, int n)
+    {
+        string Cell(string key) => s.TryGetValue(key + "BestMs", out var b) && b != null ? $"{b} ms ({s[key + "MedianMs"]})" : "n/a";
+        double? floor = s.TryGetValue("floorBestMs", out var f) ? f as double? : null;
+        double? title = s.TryGetValue("packageTitleBestMs", out var t) ? t as double? : null;
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine(DocHeading);
+        sb.AppendLine();
+        sb.AppendLine("Written by `xvfb-run -a dotnet run -c Release --project bench/Stockadia.Bench -- package doc` after `packaging/publish.sh`");
+        sb.AppendLine("(the `doc` command keeps this section as it stands). The first presented frame after the process's start, in a");
+        sb.AppendLine($"1280×720 window under Xvfb (Mesa's software renderer), in fresh processes started one after the other in turn, best of {n}");
+        sb.AppendLine($"(median in brackets), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load average {Machine.Load()}:");
+        sb.AppendLine();
+        sb.AppendLine("| Program | Title screen | Straight into the play map |");
+        sb.AppendLine("|---|---:|---:|");
+        sb.AppendLine($"| A bare window of the same library, one cleared frame (the floor) | {Cell("floor")} | |");
+        sb.AppendLine($"| The Linux package (self-contained, composite ReadyToRun), run with `env -i` | {Cell("packageTitle")} | {Cell("packageMap")} |");
+        sb.AppendLine($"| This checkout's Release build (framework-dependent, ReadyToRun) | {Cell("buildTitle")} | {Cell("buildMap")} |");
+        sb.AppendLine();
+        if (floor is { } fl && title is { } ti)
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"The aim, the title screen within 200 ms or within 1.5× the floor ({1.5 * fl:F0} ms): {(ti <= 200 || ti <= 1.5 * fl ? "met" : $"not met ({ti / fl:F1}× the floor)")}."));
+        sb.AppendLine();
+        foreach (var line in Tried) sb.AppendLine(line);
+        string text = File.Exists(doc) ? File.ReadAllText(doc) : "# Performance\n";
+        string old = SectionOf(doc);
+        text = old.Length > 0 ? text.Replace(old.TrimStart('\n'), sb.ToString(), StringComparison.Ordinal) : text.TrimEnd('\n') + "\n\n" + sb;
+        File.WriteAllText(doc, text);
+        Console.WriteLine($"package: wrote the section \"{DocHeading[3..]}\" of {doc}");
+    }
+
+    /// <summary>What was tried for the packages' start-up, measured on this machine (the package, 5 to 7 interleaved starts each, load 11 to 25).</summary>
+    private static readonly string[] Tried =
+    [
+        "What was tried, on the title screen's first frame of the package unless said otherwise (starts in turn, load 11 to 25):",
+        "",
+        "- ReadyToRun (kept): without it (`DOTNET_ReadyToRun=0`) 900 to 1,040 ms against 395 to 420 ms.",
+        "- One composite ReadyToRun image of the game and the runtime's libraries (kept, `PublishReadyToRunComposite` for",
+        "  self-contained builds): median 365 against 410 ms, the play map 650 against 740 ms; a headless 600 s bot run 4.0 s either way.",
+        "- Tiered compilation (left as it is): tiering off 475 to 515 ms; quick JIT for loops off 440 to 490 ms; the call-counting",
+        "  delay back at its default of 100 ms (the game sets 0) 385 to 475 ms; dynamic PGO on 425 to 670 ms. A larger gen-0",
+        "  budget (64 MB) 400 to 610 ms.",
+        "- Trimming (not kept): with the game's own assemblies kept whole (`TrimMode=partial`) the package shrinks from 102 to",
+        "  55 MB and a 120 s bot run is clean, but the first frame is the same (347 to 454 against 347 to 390 ms), and 52",
+        "  warnings about the engine's reflection (UI click methods found by name, template copies) stay unanswered.",
+        "- Native AOT (not kept): it builds (a 12 MB program) with 60-odd warnings and cannot start the game: the content files'",
+        "  JSON is read by reflection and every file's fields were trimmed away (\"Items: is not a known field\"), and the",
+        "  engine's template copies emit code at run time (`DynamicMethod`) and make generic methods over run-time types.",
+        "  Switching dynamic code off in the JIT build stops the play map the same way. Answering these takes source-generated",
+        "  JSON for the content types and a template copier without emitted code.",
+        "- Where the time goes: the runtime starts in about 50 ms (`--version`) and the floor's window takes about 150 ms; the",
+        "  title screen's session (content files read and checked, the title scene built) takes about 250 ms headless, beside",
+        "  the window's opening. Of the 1,665 methods still compiled at start, 518 are the reflection JSON serializer's for the",
+        "  content types.",
+    ];
 
     private static double? FirstFrame(string exe, string home, string[] extra, bool clean)
     {
