@@ -9,7 +9,7 @@ using Stockadia.Platform.Rendering;
 /// size, and written as PNG files. "icon DIR" writes DIR/64x64.png, 128x128, 256x256 and 512x512; the
 /// same sizes always give the same bytes, so the release packages repeat.
 /// </summary>
-internal static class AppIcon
+public static class AppIcon
 {
     public static readonly int[] Sizes = [64, 128, 256, 512];
 
