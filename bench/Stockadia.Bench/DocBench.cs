@@ -115,6 +115,8 @@ internal static class DocBench
             sb.AppendLine(idle.RootElement.GetRawText());
             sb.AppendLine("```");
         }
+        // The packages' start-up section is written by the package bench; it stays as it stands.
+        sb.Append(PackageBench.SectionOf(outPath));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
         File.WriteAllText(outPath, sb.ToString());
         Console.WriteLine($"doc: wrote {outPath}");

@@ -66,6 +66,10 @@ public static class MainMenuScene
         var notice = Label(root, "Notice", AnchorSide.Bottom, new Vector2(0, 215), 30, new Color(1f, 0.55f, 0.45f));
         var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 160), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter: continue or start   -   F1 in the game shows the controls";
+        // The version, small in the bottom left corner, clear of the menu, the panels and the centred lines.
+        var version = UiKit.Anchored(root, VersionLabel, AnchorSide.BottomLeft, new Vector2(24, 26), 22, bold: false, width: 300, align: TextAlignment.Left);
+        version.Color = new Color(0.85f, 0.85f, 0.8f, 0.7f);
+        version.Text = "v" + GameVersion.Text;
 
         var menu = root.CreateChild(MenuList, new Vector3(560, 150, 0));
         var grid = menu.AddComponent<UIGrid>(g => { g.Arrangement = GridArrangement.Vertical; g.CellHeight = ButtonStep; g.HideInactive = true; });
@@ -90,6 +94,9 @@ public static class MainMenuScene
         music.AddComponent<MusicWhenReady>(m => m.ClipName = "music_build");
         scene.CreateEntity("FPS").AddComponent<FixedFPS>();
     }
+
+    /// <summary>The name of the title screen's version label.</summary>
+    public const string VersionLabel = "Version";
 
     /// <summary>The name of the menu's vertical button list (other features add their buttons to it).</summary>
     public const string MenuList = "MenuButtons";

@@ -37,13 +37,16 @@ public static class CommandLine
     private static readonly Option<bool> UntilOver = Opt.Flag("--until-over", "Headless: stop as soon as the run is over (the end panel shows), within --seconds/--frames.");
     private static readonly Option<DateOnly?> Daily = Opt.Value<DateOnly>("--daily", "DATE", "Play the daily challenge of this date (UTC) on the play map: the day's seed, its own board.",
         "a date written YYYY-MM-DD", s => Stockadia.Game.Core.DailyChallenge.TryParse(s, out var d) ? d : null);
+    private static readonly Option<bool> ShowVersion = Opt.Flag("--version", "Print the game's version and exit.");
     private static readonly Option<string?> ExportRuns = Opt.File("--export-runs", "FILE", "Write the run history of the data folder as CSV to FILE and exit.");
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, AudioOut, Daily, ExportRuns })
+        // Our own --version (the game's name and version, the same as on the title screen) instead of the library's.
+        foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, AudioOut, Daily, ExportRuns, ShowVersion })
             root.Options.Add(o);
 
         root.Validators.Add(r =>
@@ -95,6 +98,7 @@ public static class CommandLine
             UntilOver = pr.GetValue(UntilOver),
             Daily = pr.GetValue(Daily),
             ExportRuns = pr.GetValue(ExportRuns),
+            Version = pr.GetValue(ShowVersion),
         }));
         return root;
     }

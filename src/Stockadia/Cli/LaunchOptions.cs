@@ -33,6 +33,8 @@ public sealed record LaunchOptions
     public DateOnly? Daily { get; init; }
     /// <summary>Write the run history as CSV to this file and exit.</summary>
     public string? ExportRuns { get; init; }
+    /// <summary>Print the game's name and version and exit.</summary>
+    public bool Version { get; init; }
 
     /// <summary>Seconds (frames × 1/60 s) a headless run lasts when neither --seconds nor --frames is given.</summary>
     public const float DefaultHeadlessSeconds = 60f;

@@ -19,6 +19,11 @@ public static class Launcher
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (o.Version)
+        {
+            stdout.WriteLine($"Stockadia {Stockadia.Game.GameVersion.Text}");
+            return Ok;
+        }
         var log = new Log { Echo = stderr, EchoLevel = LogLevel.Warning };
         Replay? replay = null;
         if (o.Replay != null)

@@ -33,6 +33,17 @@ public class CommandLineTests : IDisposable
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
     }
 
+    [Fact]
+    public void Version_prints_the_game_and_its_version_and_exits_without_starting_anything()
+    {
+        var (code, output, err) = Run("--version", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.Equal($"Stockadia {Stockadia.Game.GameVersion.Text}\n", output.Replace("\r\n", "\n"));
+        Assert.Matches(@"^\d+\.\d+\.\d+", Stockadia.Game.GameVersion.Text);
+        Assert.Equal("", err);
+        Assert.False(Directory.Exists(_data), "no data folder is made");
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--seconds", "-1")]
