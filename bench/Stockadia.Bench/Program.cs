@@ -18,7 +18,7 @@ internal static class BenchMain
             case "fuzz": return FuzzBench.Run(args);
             case "kill": return KillBench.Run(args);
             case "server": return ServerBench.Run(args);
-            case "icon": return AppIcon.Run(args);
+            case "icon": return IconCommand.Run(args);
             case "package": return PackageBench.Run(args);
             case PackageBench.FloorCommand: return PackageBench.FloorChild();
             default:

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using Stockadia.Game.Content;
 
 namespace Stockadia.Tests.Packaging;
 

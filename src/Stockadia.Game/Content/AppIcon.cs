@@ -1,36 +1,18 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Stockadia.Game.Content;
 using Stockadia.Platform.Rendering;
+
+namespace Stockadia.Game.Content;
 
 /// <summary>
 /// The program's icon for desktops (the menu entry, the task bar): a zombie's head rising behind the
 /// stockade's stakes on a dusk-coloured badge, drawn with the game's own icon canvas and palette at any
-/// size, and written as PNG files. "icon DIR" writes DIR/64x64.png, 128x128, 256x256 and 512x512; the
-/// same sizes always give the same bytes, so the release packages repeat.
+/// size, and written as PNG files (the bench's "icon DIR" writes them for the packages); the same sizes
+/// always give the same bytes, so the release packages repeat.
 /// </summary>
 public static class AppIcon
 {
     public static readonly int[] Sizes = [64, 128, 256, 512];
-
-    public static int Run(string[] args)
-    {
-        if (args.Length < 2)
-        {
-            Console.Error.WriteLine("usage: Stockadia.Bench icon DIR   (writes DIR/64x64.png ... DIR/512x512.png)");
-            return 2;
-        }
-        string dir = Path.GetFullPath(args[1]);
-        Directory.CreateDirectory(dir);
-        foreach (int size in Sizes)
-        {
-            string path = Path.Combine(dir, $"{size}x{size}.png");
-            File.WriteAllBytes(path, Png(Draw(size)));
-            Console.WriteLine($"icon: {path}");
-        }
-        Console.WriteLine($"{{\"bench\":\"icon\",\"sizes\":[{string.Join(",", Sizes)}]}}");
-        return 0;
-    }
 
     /// <summary>The icon at <paramref name="size"/> pixels square: the design is laid out on a 64-unit grid and scaled.</summary>
     public static (int W, int H, byte[] Rgba) Draw(int size)
