@@ -32,6 +32,9 @@ public sealed class AutoAim : Component
 
     public void ChangeWeapon(Weapon weapon)
     {
+        // The same aim type keeps its volumes switched on, and they report nothing again: the zombies
+        // in range now stay listed (an emptied list would leave the new gun blind to them).
+        if (weapon.AUTO_AIM == AUTO_AIM && aimList.Count > 0) return;
         AUTO_AIM = weapon.AUTO_AIM;
         InitAIM();
     }

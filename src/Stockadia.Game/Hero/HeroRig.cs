@@ -70,7 +70,7 @@ public static class HeroRig
         {
             var setup = table.Hero.First(h => h.Kind == kind);
             var w = root.Find("Weapon_" + kind) ?? PlainWeapon(socket, kind);
-            switcher.WeaponList.Add(ArmWeapon(w, kind, setup, table.Rocket, blast, explosion));
+            switcher.WeaponList.Add(ArmWeapon(root, w, kind, setup, table.Rocket, blast, explosion));
         }
 
         // One range volume per aim type used; only the selected weapon's type is active.
@@ -102,7 +102,7 @@ public static class HeroRig
         return hero;
     }
 
-    private static Weapon ArmWeapon(Entity w, WEAPONS kind, HeroWeaponSetup setup, RocketSetup rocket, Entity blast, Entity explosion)
+    private static Weapon ArmWeapon(Entity holder, Entity w, WEAPONS kind, HeroWeaponSetup setup, RocketSetup rocket, Entity blast, Entity explosion)
     {
         var aim = w.Find("AIM") ?? w.CreateChild("AIM", new Vector3(0, 0.05f, 0.1f));
         var muzzle = w.Find("Muzzle") ?? w.CreateChild("Muzzle", new Vector3(0, 0.03f, 0.5f));
@@ -117,6 +117,7 @@ public static class HeroRig
             {
                 r.ShootMask = ShootMask;
                 r.WeaponDistance = setup.Range;
+                r.Holder = holder;
             });
             var cursors = setup.Cursors;
             int i = 0;
