@@ -38,7 +38,7 @@ public sealed class DesktopControls : Component
         if (input.WasPressed(ActionNames.Fire))
         {
             // A press is the swipe area's tap: one shot, or placing the selected item in EDIT mode.
-            if (attack) Hero.Hero.API?.Shoot();
+            if (attack) Hero.Hero.API?.ShootTap();
             else EditorManager.API?.ClickPlaceItemV2();
         }
         else if (attack && input.IsHeld(ActionNames.Fire) && (Swipe?.AutoShotEn ?? false))

@@ -51,8 +51,10 @@ public static class HeroRig
 
         var powerText = root.CreateChild(PowerTextName, new Vector3(0, 2.75f, 0)).AddComponent<Text3D>(t =>
         {
-            t.Text = "%100"; t.CharacterSize = 0.4f; t.Color = new Color(0.55f, 1f, 0.55f);
+            t.Text = "%100"; t.CharacterSize = 0.4f; t.Color = Stockadia.Game.UI.GamePalette.HeroHealth;
         });
+        // The figure follows the colour-blind switch, as the HUD's health does.
+        powerText.Entity.AddComponent<Stockadia.Game.UI.PaletteSwatch>(p => p.Role = Stockadia.Game.UI.PaletteRole.HeroHealth);
         root.AddComponent<HeroPower>(h => { h.MAXPOWER = 100f; h.POWER = 100f; h.powerText = powerText; });
         // The magazine over the hero reads at a glance (rounds in the gun above the spare rounds).
         root.CreateChild(BulletCountName, new Vector3(0.95f, 2.3f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.55f; t.Color = new Color(1f, 0.9f, 0.5f); });

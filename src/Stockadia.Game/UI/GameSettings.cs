@@ -175,6 +175,12 @@ public static class GamePalette
     public static Color PreviewOk => ColorBlind ? Color.FromHex("#0072b2") : new Color(0.2f, 0.85f, 0.35f);
     /// <summary>A placement that is refused.</summary>
     public static Color PreviewBad => ColorBlind ? Color.FromHex("#f0a020") : new Color(0.9f, 0.2f, 0.2f);
+    /// <summary>An on/off switch that is on (the AUTO switch's "ON").</summary>
+    public static Color SwitchOn => ColorBlind ? Color.FromHex("#56b4e9") : new Color(0f, 1f, 0f);
+    /// <summary>An on/off switch that is off (the AUTO switch's "OFF").</summary>
+    public static Color SwitchOff => ColorBlind ? Color.FromHex("#e69f00") : new Color(1f, 0f, 0f);
+    /// <summary>The health figure over the hero's head.</summary>
+    public static Color HeroHealth => ColorBlind ? Color.FromHex("#56b4e9") : new Color(0.55f, 1f, 0.55f);
 }
 
 /// <summary>On a flash effect (muzzle flash, explosion): with flashing reduced its glow drops to a soft light when it appears.</summary>

@@ -5,6 +5,7 @@ using Stockadia.Game.Hero;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Rendering;
 using Vantor;
 
 namespace Stockadia.Game.Tests.Heroes;
@@ -72,5 +73,83 @@ public class PointBlankTests
         input.Hold(ActionNames.Fire);
         host.RunSeconds(1.5f);
         Assert.True(zombie.Power < before);
+    }
+}
+
+/// <summary>A tap the AUTO switch holds back tells the player why.</summary>
+public class HeldBackTapTests
+{
+    [Fact]
+    public void A_tap_with_auto_on_and_nothing_in_the_line_of_fire_spends_nothing_but_flashes_the_switch_and_clicks_dry()
+    {
+        var input = new ScriptedInput();
+        using var rt = PlayMap.Open(out var host, seed: 3, input: input);
+        GameManager.API!.ZombieCreatorTool!.CancelInvoke();
+        host.RunSeconds(1f);
+        var gun = Hero.Hero.API!._WeaponSwitcher!.GetWeaponData(WEAPONS.GUN)!;
+        var auto = AutoShootButton.API!;
+        var click = Stockadia.Game.UI.SSFX.API!.DryFireSFX!;
+        int rounds = gun.CURRENT_BULLET_COUNT;
+        var onColor = auto.StatusLB!.Color;
+
+        input.Press(ActionNames.Fire);
+        host.RunFrames(2);
+        Assert.Equal(rounds, gun.CURRENT_BULLET_COUNT);
+        Assert.Equal(1, auto.HeldBackTaps);
+        Assert.Equal(1, click.PlayCount);
+        Assert.True(auto.IsFlashing);
+        Assert.NotEqual(onColor, auto.StatusLB.Color);      // lit white for the first half-flash
+
+        // The frames of a hold after the press stay quiet, and the flash ends in its colour.
+        input.Hold(ActionNames.Fire);
+        host.RunSeconds(1f);
+        input.Release(ActionNames.Fire);
+        host.RunFrames(1);
+        Assert.Equal(2, auto.HeldBackTaps);                  // the hold's own press, once
+        Assert.Equal(2, click.PlayCount);
+        Assert.False(auto.IsFlashing);
+        Assert.Equal(onColor, auto.StatusLB.Color);
+        Assert.Equal(rounds, gun.CURRENT_BULLET_COUNT);
+
+        // With the switch off the same tap fires: nothing to explain.
+        auto.OnClick();
+        host.RunSeconds(1f);
+        input.Press(ActionNames.Fire);
+        host.RunFrames(2);
+        Assert.Equal(rounds - 1, gun.CURRENT_BULLET_COUNT);
+        Assert.Equal(2, auto.HeldBackTaps);
+    }
+}
+
+/// <summary>The colour-blind palette reaches the colours of the fight that carry meaning.</summary>
+public class CombatPaletteTests
+{
+    [Fact]
+    public void The_auto_switch_and_the_heros_health_figure_follow_the_colour_blind_switch_both_ways()
+    {
+        using var rt = PlayMap.Open(out var host, seed: 3);
+        var auto = AutoShootButton.API!;
+        var figure = HeroPower.API!.powerText!;
+        var normal = (on: auto.StatusLB!.Color, figure: figure.Color);
+        auto.OnClick();
+        host.RunFrames(1);
+        var normalOff = auto.StatusLB.Color;
+        auto.OnClick();
+
+        Stockadia.Game.UI.GameSettings.ColorBlind = true;
+        host.RunFrames(1);
+        Assert.Equal(Color.FromHex("#56b4e9"), auto.StatusLB.Color);   // blue ON against an orange OFF
+        Assert.Equal(Color.FromHex("#56b4e9"), figure.Color);
+        auto.OnClick();
+        host.RunFrames(1);
+        Assert.Equal(Color.FromHex("#e69f00"), auto.StatusLB.Color);
+        auto.OnClick();
+
+        Stockadia.Game.UI.GameSettings.ColorBlind = false;
+        host.RunFrames(1);
+        Assert.Equal(normal.on, auto.StatusLB.Color);
+        Assert.Equal(normal.figure, figure.Color);
+        Assert.Equal(new Color(0, 1, 0), normal.on);
+        Assert.Equal(new Color(1, 0, 0), normalOff);
     }
 }
