@@ -16,6 +16,7 @@ public static class GameSettings
     public const string UiScaleKey = "stockadia.uiScale";
     public const string ColorBlindKey = "stockadia.colorBlind";
     public const string ReduceFlashingKey = "stockadia.reduceFlashing";
+    public const string FixedCameraKey = "stockadia.fixedCamera";
     public const string FullscreenKey = "stockadia.fullscreen";
     public const string WindowWidthKey = "stockadia.windowWidth";
     public const string WindowHeightKey = "stockadia.windowHeight";
@@ -60,6 +61,19 @@ public static class GameSettings
         get => Prefs.HasKey(MsaaKey) ? Prefs.GetInt(MsaaKey, 0) != 0 : null;
         set { if (value is { } on) Prefs.SetInt(MsaaKey, on ? 1 : 0); else Prefs.DeleteKey(MsaaKey); }
     }
+
+    /// <summary>
+    /// The camera keeps its heading instead of turning with the hero: W/A/S/D walk up, left, down and
+    /// right on the screen, and the hero faces the mouse pointer over the play area.
+    /// </summary>
+    public static bool FixedCamera
+    {
+        get => Prefs.GetInt(FixedCameraKey, 0) != 0;
+        set { Prefs.SetInt(FixedCameraKey, value ? 1 : 0); Apply(); }
+    }
+
+    /// <summary>The fixed-camera choice as last applied (the input adapter reads it every frame).</summary>
+    public static bool FixedCameraChoice;
 
     public static bool ReduceFlashing
     {
@@ -126,6 +140,7 @@ public static class GameSettings
         var rt = Runtime.Current;
         GamePalette.ColorBlind = ColorBlind;
         Accessibility.ReduceFlashing = ReduceFlashing;
+        FixedCameraChoice = FixedCamera;
         if (rt == null) return;
         rt.UI.UserScale = UiScale;
         rt.Display.Fullscreen = Fullscreen;

@@ -122,6 +122,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
             foreach (var (neg, posKey) in pairs) v += (Raylib.IsKeyDown(posKey) ? 1 : 0) - (Raylib.IsKeyDown(neg) ? 1 : 0);
             if (v != 0) state.Axes[axis] = Math.Clamp(v, -1, 1);
         }
+        // Where the pointer is, while it is over the window: the controls turn the hero only over the
+        // play area, and the fixed camera faces the hero to it. The camera choice rides along.
+        if (focused && m.X >= 0 && m.Y >= 0 && m.X < sw && m.Y < sh)
+        {
+            state.Axes[Stockadia.Game.Controls.ActionNames.PointerX] = pos.X;
+            state.Axes[Stockadia.Game.Controls.ActionNames.PointerY] = pos.Y;
+        }
+        if (Stockadia.Game.UI.GameSettings.FixedCameraChoice) state.Axes[Stockadia.Game.Controls.ActionNames.FixedCamera] = 1f;
         // Moving the mouse with no button held turns the hero like a swipe of the same length; a drag
         // with the button held is finger 0 on the swipe area and turns through the touch controls.
         if (!Raylib.IsMouseButtonDown(MouseButton.Left) && focused)
