@@ -127,6 +127,9 @@ public static class CombatHud
         foreach (var item in changer.WeaponButtons.Select(w => w.Entity).Concat(new[] { reloadEntity, autoEntity, again, magazine }))
             item.AddComponent<Stockadia.Game.UI.PlayModeItem>();
 
+        // Zombies close by and out of view: markers on the window's edge.
+        ThreatMarkers.Build(root);
+
         var desktop = root.AddComponent<DesktopControls>(d =>
         {
             d.Joystick = joystick; d.Swipe = swipe; d.Changer = changer; d.Reload = reload; d.AutoShoot = auto;
