@@ -39,6 +39,7 @@ public sealed class ThreatMarkers : Component
     {
         public Entity Entity = null!;
         public UISprite Dot = null!;
+        public UISprite Ring = null!;
         public UILabel Arrow = null!;
         public Entity? Zombie;
         public bool Boss;
@@ -55,10 +56,12 @@ public sealed class ThreatMarkers : Component
         for (int i = 0; i < Most; i++)
         {
             var e = holder.CreateChild("Marker" + i, Vector3.Zero);
-            var dot = e.AddComponent<UISprite>(s => { s.Width = DotSize; s.Height = DotSize; s.Roundness = 1f; s.Depth = 7; });
-            var arrow = Stockadia.Game.UI.UiKit.Text(e, "Arrow", "", Vector2.Zero, 30, Color.White, depth: 8);
+            // A dark ring round the dot keeps it readable over sand and sky alike.
+            var ring = e.AddComponent<UISprite>(s => { s.Width = DotSize + 10; s.Height = DotSize + 10; s.Roundness = 1f; s.Depth = 7; s.Color = new Color(0, 0, 0, 0.7f); });
+            var dot = e.CreateChild("Dot", Vector3.Zero).AddComponent<UISprite>(s => { s.Width = DotSize; s.Height = DotSize; s.Roundness = 1f; s.Depth = 8; });
+            var arrow = Stockadia.Game.UI.UiKit.Text(e, "Arrow", "", Vector2.Zero, 30, Color.White, depth: 9);
             e.SetActive(false);
-            markers.Markers.Add(new Marker { Entity = e, Dot = dot, Arrow = arrow });
+            markers.Markers.Add(new Marker { Entity = e, Dot = dot, Ring = ring, Arrow = arrow });
         }
         return markers;
     }
@@ -97,9 +100,10 @@ public sealed class ThreatMarkers : Component
         var d = new Vector2(p.X, p.Y) - centre;
         if (behind) d = -d;
         if (d.LengthSquared() < 1f) d = new Vector2(0, -1);
-        float hx = centre.X - EdgeMargin, hy = centre.Y - EdgeMargin;
-        float kx = MathF.Abs(d.X) > 1e-4f ? hx / MathF.Abs(d.X) : float.PositiveInfinity;
-        float ky = MathF.Abs(d.Y) > 1e-4f ? hy / MathF.Abs(d.Y) : float.PositiveInfinity;
+        // The edge runs inside the window, above the controls along the bottom.
+        float bottom = Math.Min(centre.Y - 1f, coveredBottom + EdgeMargin * 0.6f);
+        float kx = d.X > 1e-4f ? (screen.X - EdgeMargin - centre.X) / d.X : d.X < -1e-4f ? (centre.X - EdgeMargin) / -d.X : float.PositiveInfinity;
+        float ky = d.Y > 1e-4f ? (screen.Y - EdgeMargin - centre.Y) / d.Y : d.Y < -1e-4f ? (centre.Y - bottom) / -d.Y : float.PositiveInfinity;
         string arrow = kx < ky ? (d.X < 0 ? "<" : ">") : (d.Y < 0 ? "v" : "^");
         return (centre + d * MathF.Min(kx, ky), arrow);
     }
@@ -111,7 +115,7 @@ public sealed class ThreatMarkers : Component
         m.Entity.Position = root.Entity.Position + new Vector3(local, 0);
         float size = boss ? BossDotSize : DotSize;
         var colour = (boss ? BossColor : Stockadia.Game.UI.GamePalette.Enemy).WithAlpha(0.85f);
-        if (m.Dot.Width != size) { m.Dot.Width = size; m.Dot.Height = size; }
+        if (m.Dot.Width != size) { m.Dot.Width = size; m.Dot.Height = size; m.Ring.Width = m.Ring.Height = size + 10; }
         if (m.Dot.Color != colour) m.Dot.Color = colour;
         // A boss reads by its shape and sign too, not by its colour alone.
         var text = boss ? "!" + arrow : arrow;
