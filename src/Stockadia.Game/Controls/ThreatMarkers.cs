@@ -66,6 +66,9 @@ public sealed class ThreatMarkers : Component
         return markers;
     }
 
+    // Looked up once here: finding the camera is not free, and a fight should cost nothing new.
+    protected override void Start() => _camera = Camera.main;
+
     protected override void LateUpdate()
     {
         int found = ModeSwicher.CurrentMode == GameModes.ATTACK ? FindNear() : 0;
@@ -118,12 +121,14 @@ public sealed class ThreatMarkers : Component
         if (m.Dot.Width != size) { m.Dot.Width = size; m.Dot.Height = size; m.Ring.Width = m.Ring.Height = size + 10; }
         if (m.Dot.Color != colour) m.Dot.Color = colour;
         // A boss reads by its shape and sign too, not by its colour alone.
-        var text = boss ? "!" + arrow : arrow;
+        var text = boss ? BossArrow(arrow) : arrow;
         if (m.Arrow.Text != text) m.Arrow.Text = text;
         float font = boss ? 40 : 30;
         if (m.Arrow.FontSize != font) m.Arrow.FontSize = font;
         if (!m.Entity.ActiveSelf) m.Entity.SetActive(true);
     }
+
+    private static string BossArrow(string arrow) => arrow switch { "<" => "!<", ">" => "!>", "^" => "!^", _ => "!v" };
 
     /// <summary>The living zombies within reach of the hero, nearest first, at most <see cref="Most"/>.</summary>
     private int FindNear()
