@@ -67,8 +67,6 @@ public sealed class WeaponChanger : Component
 /// </summary>
 public sealed class AutoShootButton : Component
 {
-    public static readonly Color OnColor = new(0, 1, 0, 1);
-    public static readonly Color OffColor = new(1, 0, 0, 1);
     /// <summary>How long the switch flashes when it held a tap back.</summary>
     public const float FlashTime = 0.6f;
     /// <summary>Half a flash: the status shows white, then its colour.</summary>
