@@ -128,6 +128,9 @@ public static class BuildRig
         var box = edit.CreateChild("ItemShop", Vector3.Zero);
         box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-310, -120); }); // below the corner of the top right
         box.AddComponent<UISprite>(s => { s.Width = 580; s.Height = 760; s.Roundness = 0.06f; s.Color = Backdrop; s.Depth = 30; });
+        // The panel takes the pointer as a whole: a click between its buttons builds nothing on the slot
+        // behind it, and a mouse over it does not turn the hero (and the pivot) away from the slot.
+        UiKit.TouchArea(box, new Vector2(580, 760));
         var title = UiKit.Label(box, "ShopTitle", new Vector3(0, 330, 0), 44, Accent, bold: true, width: 560, depth: 31);
         title.Text = "BUILD";
 

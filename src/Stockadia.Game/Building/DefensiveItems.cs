@@ -50,14 +50,11 @@ public sealed class TurretSystem : Component
 
     protected override void Update()
     {
+        // Dead zombies leave at once (their switched-off aim colliders report no exit), so the gun turns
+        // to a live one in the same frame instead of firing at a corpse.
+        TargetZombies.RemoveAll(ZombiePlayData.OutOfFightRule);
         if (TargetZombies.Count == 0) return;
-        var first = TargetZombies[0];
-        if (first == null || !first.IsAlive || first.IsDestroying)
-        {
-            TargetZombies.RemoveAt(0); // one stale entry a frame
-            return;
-        }
-        Targeting(first);
+        Targeting(TargetZombies[0]);
     }
 
     /// <summary>Aims at the target (while armed) and fires when the gun is lined up.</summary>
@@ -128,16 +125,21 @@ public sealed class DamageSystem : Component
         if (other.Tag == TurretSystem.ZombieTag) TargetZombies.Remove(other.Entity);
     }
 
+    // The dead leave at once, as they do a turret's list: what the field holds is what it hits.
+    protected override void Update()
+    {
+        if (TargetZombies.Count > 0) TargetZombies.RemoveAll(ZombiePlayData.OutOfFightRule);
+    }
+
     public void DamageRate()
     {
         Ticks++;
         ElectraParticle?.Play();
-        // A copy: a zombie killed by this tick leaves the volume while the list is walked.
-        foreach (var z in TargetZombies.ToArray())
-        {
-            if (z == null || !z.IsAlive || z.IsDestroying) continue;
-            BuildStats.Hit(z.Parent?.GetComponent<ZombiePlayData>(), DamageVal, _kind);
-        }
+        // The dead (whose switched-off aim colliders report no exit) leave first; a zombie this tick
+        // kills stays in the list until the next, and walking by index never sees the list change.
+        TargetZombies.RemoveAll(ZombiePlayData.OutOfFightRule);
+        for (int i = 0; i < TargetZombies.Count; i++)
+            BuildStats.Hit(TargetZombies[i].Parent?.GetComponent<ZombiePlayData>(), DamageVal, _kind);
         Invoke(nameof(DamageRate), Range);
     }
 }

@@ -49,7 +49,12 @@ public sealed class EditorManager : Component
     /// <summary>Game time of the last refusal (the status line shows it for a moment).</summary>
     public float LastRefusalAt { get; private set; } = float.NegativeInfinity;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        // The flag outlives a scene load: a map loaded again starts with no slot selected.
+        GridEditor.SLOTVALID = false;
+    }
 
     // ------------------------------------------------------------------ placing for coins
 
@@ -188,6 +193,10 @@ public sealed class EditorManager : Component
     public void ChangeMode(GameModes gameMode)
     {
         ModeChanges++;
+        // The selection ends with the mode: a slot the pivot stood on when the wave began is not the
+        // one to build on next time, and the slot the pivot stands on when the grid comes back is
+        // selected afresh (a volume switched on reports what is already inside it).
+        EndSelection();
         if (gameMode == GameModes.ATTACK)
         {
             Hologram.API?.HideHologram();
@@ -203,6 +212,14 @@ public sealed class EditorManager : Component
             if (EditGui != null) EditGui.SetActive(true);
             else PGUI.API?.SetPanelView(XGUITypes.GuiPanels.EDITGUI, true);
         }
+    }
+
+    /// <summary>No slot selected: the flag down, the icons and the preview hidden, the slot forgotten.</summary>
+    public void EndSelection()
+    {
+        GridEditor.SLOTVALID = false;
+        SelectedSlot = null;
+        Hologram.API?.HideHologram();
     }
 
     public void ShowAddIcon(Vector3 pos)

@@ -78,6 +78,9 @@ public sealed class Hologram : Component
     private void SetHologramInfo(ItemSetPriceData priceData, Entity model)
     {
         mCurrentHologram = model;
+        // Each kind has a model of its own: the one shown now takes the turn the next item is built
+        // with, so stepping the shop after a turn shows what will stand.
+        model.LocalEulerAngles = CurrentEulerAngles;
         var info = model.GetComponent<HologramInfo>();
         if (info?.InfoLB != null) info.InfoLB.Text = InfoText(priceData);
     }

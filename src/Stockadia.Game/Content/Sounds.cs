@@ -10,7 +10,7 @@ namespace Stockadia.Game.Content;
 /// four zombie deaths, three groans, an explosion, a UI click and the two seamless music loops
 /// (A minor: a tense wave loop and a calmer build loop). Clip names: "sfx_COIN_COLLECT", "gun_RIFLE",
 /// "turret_RIFLE", "reload_RIFLE", "zombie_death_1".."4", "zombie_groan_1".."3", "explosion",
-/// "ui_click", "drone_rotor" (a loop), "music_wave", "music_build".
+/// "ui_click", "dry_fire", "drone_rotor" (a loop), "music_wave", "music_build".
 /// </summary>
 public sealed class SoundBank
 {
@@ -18,6 +18,8 @@ public sealed class SoundBank
     private readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
 
     public const int ZombieDeathCount = 4, ZombieGroanCount = 3;
+    /// <summary>The soft click of a trigger pulled with nothing fired.</summary>
+    public const string DryFireName = "dry_fire";
 
     public SoundBank()
     {
@@ -33,6 +35,7 @@ public sealed class SoundBank
         for (int i = 1; i <= ZombieGroanCount; i++) { int v = i; _recipes["zombie_groan_" + i] = () => SfxRecipes.Groan(v); }
         _recipes["explosion"] = SfxRecipes.Explosion;
         _recipes["ui_click"] = SfxRecipes.UiClick;
+        _recipes[DryFireName] = SfxRecipes.DryFire;
         _recipes[Stockadia.Game.Bonuses.DroneSound.ClipName] = Stockadia.Game.Bonuses.DroneSound.Rotor;
         _recipes["music_wave"] = Music.WaveLoop;
         _recipes["music_build"] = Music.BuildLoop;
@@ -293,6 +296,17 @@ internal static class SfxRecipes
         sy.NoiseBurst(b, 0.05f, 1.5f, 0.4f, Env.Decay(0.5f, 0.05f), 400f, 120f); // rumble
         Synth.SoftClip(b, 2f);
         return Synth.FadeTail(Synth.Normalize(b, 0.95f), 0.05f);
+    }
+
+    /// <summary>A dry trigger: a small dull click of the sear and a faint spring tick after it, well under a shot.</summary>
+    public static float[] DryFire()
+    {
+        var sy = new Synth(61u);
+        var b = Buf(0.09f);
+        sy.NoiseBurst(b, 0f, 0.012f, 0.6f, Env.Decay(0.002f, 0.0002f), 3500f, 1800f, 600f);
+        sy.Tone(b, 0f, 0.03f, Wave.Sine, 1400f, 1100f, 0.3f, Env.Decay(0.006f, 0.0004f));
+        sy.NoiseBurst(b, 0.035f, 0.008f, 0.25f, Env.Decay(0.0015f, 0.0002f), 6000f, 3000f, 1200f);
+        return Synth.FadeTail(Synth.Normalize(b, 0.45f), 0.005f);
     }
 
     public static float[] UiClick()

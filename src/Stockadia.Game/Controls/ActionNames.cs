@@ -16,6 +16,15 @@ public static class ActionNames
     /// (A drag with the left button is finger 0 and turns through the swipe area itself.)</summary>
     public const string MouseTurn = "MouseDX";
 
+    /// <summary>Where the mouse pointer is over the window, in screen pixels from the bottom-left (both present
+    /// only while the pointer is over the window).</summary>
+    public const string PointerX = "PointerX", PointerY = "PointerY";
+    /// <summary>
+    /// 1 while the player's fixed-camera setting is on. The adapter carries the setting in the input stream
+    /// (not read by the simulation from the store), so a replay walks the way the player did.
+    /// </summary>
+    public const string FixedCamera = "FixedCamera";
+
     /// <summary>Fire: a press is a tap (one shot), holding is hold-to-fire (left button, right trigger).</summary>
     public const string Fire = "Fire";
     /// <summary>The reload button (R, gamepad X).</summary>

@@ -67,8 +67,11 @@ public sealed class WeaponChanger : Component
 /// </summary>
 public sealed class AutoShootButton : Component
 {
-    public static readonly Color OnColor = new(0, 1, 0, 1);
-    public static readonly Color OffColor = new(1, 0, 0, 1);
+    /// <summary>How long the switch flashes when it held a tap back.</summary>
+    public const float FlashTime = 0.6f;
+    /// <summary>Half a flash: the status shows white, then its colour.</summary>
+    public const float FlashHalfPeriod = 0.1f;
+    public static readonly Color FlashColor = new(1, 1, 1, 1);
 
     public WEAPONS CURRENT_WEAPON = WEAPONS.GUN;
     public bool status = true;
@@ -81,12 +84,46 @@ public sealed class AutoShootButton : Component
 
     protected override void Start() => SetStatusView();
 
+    private float _flashUntil = float.NegativeInfinity;
+    private float _flashFrom;
+
+    /// <summary>True while the switch flashes (it held a tap back).</summary>
+    public bool IsFlashing => Time.time < _flashUntil;
+    /// <summary>Taps the switch held back (diagnostics and tests).</summary>
+    public int HeldBackTaps { get; private set; }
+
+    /// <summary>The status colour, in the palette the player chose.</summary>
+    public Color StatusColor => status ? Stockadia.Game.UI.GamePalette.SwitchOn : Stockadia.Game.UI.GamePalette.SwitchOff;
+
+    /// <summary>
+    /// A tap was held back because the switch is on and no zombie is in the line of fire: the switch
+    /// flashes so the player sees why nothing fired (with flashing reduced it lights up once, steadily).
+    /// </summary>
+    public void FlashHeldBack()
+    {
+        HeldBackTaps++;
+        _flashFrom = Time.time;
+        _flashUntil = Time.time + FlashTime;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (StatusLB == null) return;
+        var c = StatusColor;
+        if (IsFlashing)
+        {
+            bool lit = Stockadia.Game.UI.Accessibility.ReduceFlashing || ((int)((Time.time - _flashFrom) / FlashHalfPeriod) & 1) == 0;
+            if (lit) c = FlashColor;
+        }
+        if (StatusLB.Color != c) StatusLB.Color = c;
+    }
+
     public void SetStatusView()
     {
         if (StatusLB != null)
         {
             StatusLB.Text = status ? "ON" : "OFF";
-            StatusLB.Color = status ? OnColor : OffColor;
+            StatusLB.Color = StatusColor;
         }
         if (TouchSwipe.API != null) TouchSwipe.API.AutoShotEn = status;
         SaveStatus(CURRENT_WEAPON, status);

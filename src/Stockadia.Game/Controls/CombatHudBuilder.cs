@@ -85,7 +85,7 @@ public static class CombatHud
         var autoEntity = Anchored(root, "AutoShoot", AnchorSide.BottomRight, new Vector2(-150, 470));
         var body = UiKit.Panel(autoEntity, "Body", Vector3.Zero, new Vector2(150, 90), Panel, depth: 3).Entity;
         Label(body, "Caption", "AUTO", new Vector2(0, 18), 22, Ink);
-        var status = Label(body, "Status", "ON", new Vector2(0, -16), 30, AutoShootButton.OnColor);
+        var status = Label(body, "Status", "ON", new Vector2(0, -16), 30, Stockadia.Game.UI.GamePalette.SwitchOn);
         var auto = autoEntity.AddComponent<AutoShootButton>(a => { a.StatusLB = status; a.Body = body; });
         ButtonArea(body, new Vector2(150, 90)).OnClick.Add(auto.OnClick);
 
@@ -126,6 +126,9 @@ public static class CombatHud
         // The fighting controls give way to the build screen between waves; walking and tapping stay.
         foreach (var item in changer.WeaponButtons.Select(w => w.Entity).Concat(new[] { reloadEntity, autoEntity, again, magazine }))
             item.AddComponent<Stockadia.Game.UI.PlayModeItem>();
+
+        // Zombies close by and out of view: markers on the window's edge.
+        ThreatMarkers.Build(root);
 
         var desktop = root.AddComponent<DesktopControls>(d =>
         {

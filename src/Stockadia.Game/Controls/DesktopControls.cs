@@ -3,6 +3,7 @@ using Stockadia.Game.Building;
 using Stockadia.Game.Core;
 using Stockadia.Game.Hero;
 using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
 
 namespace Stockadia.Game.Controls;
 
@@ -32,13 +33,24 @@ public sealed class DesktopControls : Component
         Steer(input.Axis(ActionNames.MoveX), input.Axis(ActionNames.MoveY));
         // E turns and builds: while it builds between waves it does not swing the pivot off the slot.
         bool building = ModeSwicher.CurrentMode == GameModes.EDIT && input.IsHeld(BuildActions.Place);
-        Turn(input.Axis(ActionNames.MouseTurn), building ? 0f : input.Axis(ActionNames.Turn), input.ScreenWidth);
+        bool fixedCamera = input.Axis(ActionNames.FixedCamera) > 0.5f;
+        var player = PlayerV1.Instance;
+        if (player != null) player.ScreenRelative = fixedCamera;
+        Vector2? pointer = input.Axes.TryGetValue(ActionNames.PointerX, out var px) && input.Axes.TryGetValue(ActionNames.PointerY, out var py)
+            ? new Vector2(px, py) : null;
+        // The mouse turns the hero only over the play area: a pointer on its way to a button, or
+        // resting on one, leaves the hero (and the build pivot ahead of him) where they are.
+        float mouseDx = fixedCamera ? 0f : input.Axis(ActionNames.MouseTurn);
+        if (mouseDx != 0f && pointer is { } over && OverButton(over)) mouseDx = 0f;
+        Turn(mouseDx, building ? 0f : input.Axis(ActionNames.Turn), input.ScreenWidth);
+        if (fixedCamera && pointer is { } at && !building && !(Swipe?.IsTracking ?? false)) FacePointer(at);
+        else _lastPointer = new Vector2(float.NaN);
 
         bool attack = ModeSwicher.CurrentMode == GameModes.ATTACK;
         if (input.WasPressed(ActionNames.Fire))
         {
             // A press is the swipe area's tap: one shot, or placing the selected item in EDIT mode.
-            if (attack) Hero.Hero.API?.Shoot();
+            if (attack) Hero.Hero.API?.ShootTap();
             else EditorManager.API?.ClickPlaceItemV2();
         }
         else if (attack && input.IsHeld(ActionNames.Fire) && (Swipe?.AutoShotEn ?? false))
@@ -56,6 +68,43 @@ public sealed class DesktopControls : Component
             if (input.WasPressed(ActionNames.NextWeapon)) Cycle(buttons, +1);
             if (input.WasPressed(ActionNames.PrevWeapon)) Cycle(buttons, -1);
         }
+    }
+
+    private Vector2 _lastPointer = new(float.NaN);
+    private Camera? _camera;
+    /// <summary>Height above the hero's feet of the ground plane the pointer is read on (about the gun's).</summary>
+    public const float PointerPlaneHeight = 1.2f;
+
+    /// <summary>
+    /// The fixed camera: the hero faces the point of the play area under the pointer, whenever the
+    /// pointer moves or the hero walks (so the aim holds on that spot), never over a button.
+    /// </summary>
+    private void FacePointer(Vector2 at)
+    {
+        var player = PlayerV1.Instance;
+        var stick = Joystick ?? JoyStickV1.INPUT;
+        bool walking = stick != null && stick._JoyOffset.LengthSquared() > 1e-6f;
+        bool moved = !(Vector2.DistanceSquared(at, _lastPointer) <= 0.25f);
+        _lastPointer = at;
+        if (player == null || !(moved || walking) || OverButton(at)) return;
+        if (_camera == null || !_camera.IsAlive) _camera = Camera.main;
+        if (_camera == null) return;
+        var ray = _camera.ScreenPointToRay(at);
+        if (ray.Direction.Y > -1e-3f) return;
+        var feet = player.Entity.Position;
+        float t = (feet.Y + PointerPlaneHeight - ray.Origin.Y) / ray.Direction.Y;
+        if (t <= 0f) return;
+        var d = ray.GetPoint(t) - feet;
+        if (d.X * d.X + d.Z * d.Z < 0.04f) return;
+        player.FaceYaw(MathF.Atan2(d.X, d.Z) * Rotations.Rad2Deg);
+    }
+
+    /// <summary>Whether the pointer is over a button of the overlay rather than over the play area (the walk or swipe area, or nothing).</summary>
+    public static bool OverButton(Vector2 screen)
+    {
+        if (Rt.UI.HitTest(screen) is not { } hit) return false;
+        var tag = hit.Entity.Tag;
+        return tag != CombatHud.SwipeTag && tag != CombatHud.JoyTag;
     }
 
     private void Steer(float x, float y)

@@ -69,6 +69,6 @@ public sealed class TouchSwipe : Component
     public void OnClick()
     {
         if (ModeSwicher.CurrentMode == GameModes.EDIT) EditorManager.API?.ClickPlaceItemV2();
-        else Hero.Hero.API?.Shoot();
+        else Hero.Hero.API?.ShootTap();
     }
 }

@@ -23,7 +23,7 @@ public sealed class HelpOverlay : Component
     {
         "Walk: W A S D or the arrow keys, or drag the left stick area",
         "Turn: move the mouse, Q / E, or drag on the right of the screen",
-        "Fire: click (one shot) or hold the left button on the right side (auto-shoot)",
+        "Fire: click or hold on the right side; with AUTO on only at a zombie in the line of fire",
         "Weapons: 1 to 6, or click a weapon button",
         "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
         "Pause and settings: Esc or P     This help: F1     Town overview: F4",

@@ -32,6 +32,9 @@ public sealed class AutoAim : Component
 
     public void ChangeWeapon(Weapon weapon)
     {
+        // The same aim type keeps its volumes switched on, and they report nothing again: the zombies
+        // in range now stay listed (an emptied list would leave the new gun blind to them).
+        if (weapon.AUTO_AIM == AUTO_AIM && aimList.Count > 0) return;
         AUTO_AIM = weapon.AUTO_AIM;
         InitAIM();
     }
@@ -70,8 +73,6 @@ public sealed class AutoAim : Component
         if (AimPivot != null && AimPivot.LocalPosition != resetAimPos) AimPivot.LocalPosition = resetAimPos;
     }
 
-    private static readonly Predicate<Entity> NotAimable = static e => !e.IsAlive || !e.ActiveInHierarchy;
-
     /// <summary>
     /// Makes room for <paramref name="zombies"/> on the map at once, with <paramref name="colliders"/>
     /// colliders between them: in the aim list and in every range volume's contact lists, so a crowd
@@ -92,7 +93,7 @@ public sealed class AutoAim : Component
     {
         // A zombie that died switched its aim collider off (and may come back as a new zombie from the
         // pool): every such entry drops out, and the pivot holds still for that frame.
-        if (aimList.RemoveAll(NotAimable) > 0) return;
+        if (aimList.RemoveAll(Stockadia.Game.Zombies.ZombiePlayData.OutOfFightRule) > 0) return;
         if (aimList.Count == 0) { ResetAim(); return; }
         SetAIM(aimList[0]);
     }

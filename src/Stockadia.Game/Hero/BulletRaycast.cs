@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Core;
 using Stockadia.Game.Zombies;
@@ -26,6 +27,29 @@ public sealed class BulletRaycast : Component
     /// <summary>A placed item's gun: its kills count for the items in the run report.</summary>
     public bool ItemGun;
     private XGUITypes.GameItems? _itemKind;
+    /// <summary>
+    /// The body the gun is held by (the hero), left out of <see cref="ShootMask"/>. Its rays start back
+    /// where their line crosses the body's upright axis, not at the muzzle: a zombie pressed against
+    /// the hero stands behind the muzzle, or around it, and a ray that starts past or inside a collider
+    /// never meets it. The reach ahead of the muzzle is kept.
+    /// </summary>
+    public Entity? Holder;
+    /// <summary>The farthest a ray is taken back behind its cursor.</summary>
+    public const float MaxBackReach = 2f;
+
+    /// <summary>Where a cursor's ray starts and how long it is (see <see cref="Holder"/>).</summary>
+    public (Vector3 Origin, float Length) RayOf(Entity cursor)
+    {
+        var at = cursor.Position;
+        if (Holder == null) return (at, WeaponDistance);
+        var dir = cursor.Forward;
+        float flat = dir.X * dir.X + dir.Z * dir.Z;
+        if (flat < 1e-4f) return (at, WeaponDistance);
+        var axis = Holder.Position;
+        float back = ((at.X - axis.X) * dir.X + (at.Z - axis.Z) * dir.Z) / flat;
+        back = Math.Clamp(back, 0f, MaxBackReach);
+        return (at - dir * back, WeaponDistance + back);
+    }
 
     public void RunBulletRaycast()
     {
@@ -33,7 +57,8 @@ public sealed class BulletRaycast : Component
         _struckThisShot = false;
         foreach (var cursor in rayCursors)
         {
-            if (!Physics.Raycast(cursor.Position, cursor.Forward, out var hit, WeaponDistance, ShootMask)) continue;
+            var (origin, length) = RayOf(cursor);
+            if (!Physics.Raycast(origin, cursor.Forward, out var hit, length, ShootMask)) continue;
             if (hit.Tag != ZombieTag) continue;
             Hit(hit.Entity.GetComponent<ZombiePlayData>(), BulletDamage);
         }
@@ -43,8 +68,11 @@ public sealed class BulletRaycast : Component
     public bool IsTargetValid()
     {
         foreach (var cursor in rayCursors)
-            if (Physics.Raycast(cursor.Position, cursor.Forward, out var hit, WeaponDistance, ShootMask) && hit.Tag == ZombieTag)
+        {
+            var (origin, length) = RayOf(cursor);
+            if (Physics.Raycast(origin, cursor.Forward, out var hit, length, ShootMask) && hit.Tag == ZombieTag)
                 return true;
+        }
         return false;
     }
 
@@ -55,7 +83,8 @@ public sealed class BulletRaycast : Component
         int count = 0;
         foreach (var cursor in rayCursors)
         {
-            var hits = Physics.RaycastAll(cursor.Position, cursor.Forward, WeaponDistance, ShootMask);
+            var (origin, length) = RayOf(cursor);
+            var hits = Physics.RaycastAll(origin, cursor.Forward, length, ShootMask);
             foreach (var hit in hits)
             {
                 if (hit.Tag != ZombieTag) continue;

@@ -104,16 +104,31 @@ public sealed class Hero : Component
     }
 
     /// <summary>One fire request (a tap, or every frame while hold-to-fire is on).</summary>
-    public void Shoot()
+    public void Shoot() => Request();
+
+    /// <summary>
+    /// A tap's fire request (a click or a press of Fire, not the frames of a hold after it). When the
+    /// AUTO switch holds it back (no zombie in the line of fire) nothing is fired or spent, as for any
+    /// request, but the player is told why: the switch flashes and the trigger clicks dry.
+    /// </summary>
+    public void ShootTap()
+    {
+        if (Request()) return;
+        AutoShootButton.API?.FlashHeldBack();
+        SSFX.API?.PlayDryFire();
+    }
+
+    // False when the AUTO switch held the request back.
+    private bool Request()
     {
         var weapon = CurrentWeapon();
-        if (weapon == null) return;
+        if (weapon == null) return true;
         var autoShoot = AutoShootButton.API;
         if (autoShoot != null && autoShoot.status)
         {
             bool inLine = weapon._BulletRaycast != null && weapon._BulletRaycast.IsTargetValid();
             bool inRange = AutoAimSystem != null && AutoAimSystem.IsShoot();
-            if (!(inLine && inRange)) return;
+            if (!(inLine && inRange)) return false;
         }
         if (weapon.IsShoot())
         {
@@ -128,6 +143,7 @@ public sealed class Hero : Component
             else if (weapon.ReloadEn) CheckReload();
         }
         CheckReloadButton(weapon);
+        return true;
     }
 
     /// <summary>The automatic refill of an empty magazine.</summary>

@@ -51,8 +51,10 @@ public static class HeroRig
 
         var powerText = root.CreateChild(PowerTextName, new Vector3(0, 2.75f, 0)).AddComponent<Text3D>(t =>
         {
-            t.Text = "%100"; t.CharacterSize = 0.4f; t.Color = new Color(0.55f, 1f, 0.55f);
+            t.Text = "%100"; t.CharacterSize = 0.4f; t.Color = Stockadia.Game.UI.GamePalette.HeroHealth;
         });
+        // The figure follows the colour-blind switch, as the HUD's health does.
+        powerText.Entity.AddComponent<Stockadia.Game.UI.PaletteSwatch>(p => p.Role = Stockadia.Game.UI.PaletteRole.HeroHealth);
         root.AddComponent<HeroPower>(h => { h.MAXPOWER = 100f; h.POWER = 100f; h.powerText = powerText; });
         // The magazine over the hero reads at a glance (rounds in the gun above the spare rounds).
         root.CreateChild(BulletCountName, new Vector3(0.95f, 2.3f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.55f; t.Color = new Color(1f, 0.9f, 0.5f); });
@@ -70,7 +72,7 @@ public static class HeroRig
         {
             var setup = table.Hero.First(h => h.Kind == kind);
             var w = root.Find("Weapon_" + kind) ?? PlainWeapon(socket, kind);
-            switcher.WeaponList.Add(ArmWeapon(w, kind, setup, table.Rocket, blast, explosion));
+            switcher.WeaponList.Add(ArmWeapon(root, w, kind, setup, table.Rocket, blast, explosion));
         }
 
         // One range volume per aim type used; only the selected weapon's type is active.
@@ -102,7 +104,7 @@ public static class HeroRig
         return hero;
     }
 
-    private static Weapon ArmWeapon(Entity w, WEAPONS kind, HeroWeaponSetup setup, RocketSetup rocket, Entity blast, Entity explosion)
+    private static Weapon ArmWeapon(Entity holder, Entity w, WEAPONS kind, HeroWeaponSetup setup, RocketSetup rocket, Entity blast, Entity explosion)
     {
         var aim = w.Find("AIM") ?? w.CreateChild("AIM", new Vector3(0, 0.05f, 0.1f));
         var muzzle = w.Find("Muzzle") ?? w.CreateChild("Muzzle", new Vector3(0, 0.03f, 0.5f));
@@ -117,6 +119,7 @@ public static class HeroRig
             {
                 r.ShootMask = ShootMask;
                 r.WeaponDistance = setup.Range;
+                r.Holder = holder;
             });
             var cursors = setup.Cursors;
             int i = 0;

@@ -30,6 +30,14 @@ public sealed class PlayerV1 : Component
 
     public static PlayerV1? Instance;
 
+    /// <summary>
+    /// Walking follows the screen instead of the hero's facing: the stick's up is the camera's forward
+    /// on the ground (the fixed camera). Set by the controls every frame.
+    /// </summary>
+    public bool ScreenRelative;
+    /// <summary>The camera rig whose heading screen-relative walking follows (it registers itself).</summary>
+    public Entity? View;
+
     public float TargetYaw => rotAngle;
     public float VerticalSpeed => gravity;
 
@@ -44,6 +52,9 @@ public sealed class PlayerV1 : Component
     /// <summary>A swipe movement: the target yaw becomes the current yaw plus val × 0.025 degrees.</summary>
     public void OnRotate(float val) => rotAngle = val * RotateFactor + Entity.LocalEulerAngles.Y;
 
+    /// <summary>Turns the hero towards this yaw in degrees (the fixed camera's pointer).</summary>
+    public void FaceYaw(float yaw) => rotAngle = yaw;
+
     protected override void FixedUpdate()
     {
         float dt = Time.deltaTime;
@@ -52,11 +63,24 @@ public sealed class PlayerV1 : Component
         if (gameover) return;
 
         var offset = JoyStickV1.INPUT?._JoyOffset ?? Vector2.Zero;
-        _Animator?.SetFloat("posX", -offset.X);
-        _Animator?.SetFloat("posY", -offset.Y);
-
-        var local = new Vector3(-offset.X, gravity, -offset.Y);
-        var move = Entity.TransformDirection(local) * speed * dt;
+        Vector3 move;
+        if (ScreenRelative && View != null && View.IsAlive)
+        {
+            // The stick's axes are the screen's: turned by the camera's heading, then told to the
+            // animator relative to where the hero faces, so the legs still blend the right walk.
+            var flat = Vector3.Transform(new Vector3(-offset.X, 0f, -offset.Y), Rotations.Yaw(View.EulerAngles.Y));
+            var local = Entity.InverseTransformDirection(flat);
+            _Animator?.SetFloat("posX", local.X);
+            _Animator?.SetFloat("posY", local.Z);
+            move = (flat + new Vector3(0f, gravity, 0f)) * speed * dt;
+        }
+        else
+        {
+            _Animator?.SetFloat("posX", -offset.X);
+            _Animator?.SetFloat("posY", -offset.Y);
+            var local = new Vector3(-offset.X, gravity, -offset.Y);
+            move = Entity.TransformDirection(local) * speed * dt;
+        }
         var before = Entity.Position;
         if (_CharacterController != null) _CharacterController.Move(move);
         else Entity.Position += move;
@@ -131,13 +155,19 @@ public sealed class PlayerFollow : Component
 
     public Entity? target;
 
-    protected override void Start() => target = PlayerV1.Instance?.Entity;
+    protected override void Start()
+    {
+        target = PlayerV1.Instance?.Entity;
+        if (PlayerV1.Instance is { } p) p.View = Entity;
+    }
 
     protected override void FixedUpdate()
     {
         if (target == null || !target.IsAlive) return;
         float dt = Time.deltaTime;
         Entity.Position = Mathx.Lerp(Entity.Position, target.Position, dt * FollowRate);
+        // The fixed camera keeps its heading; only its place follows the hero.
+        if (PlayerV1.Instance is { ScreenRelative: true }) return;
         var e = Entity.LocalEulerAngles;
         float yaw = Mathx.LerpAngle(e.Y, target.LocalEulerAngles.Y, dt * TurnRate);
         Entity.LocalEulerAngles = new Vector3(e.X, yaw, e.Z);

@@ -338,6 +338,7 @@ public static partial class ReleaseMap02
             if (kind == Vantor.SFX.ZOMBIE_DEAD) continue;
             sfx.SFXItems.Add(Sound<SfxItem>(e, $"SFX_{kind}", "sfx_" + kind, EffectLevel, i => i.SFX_TYPE = kind));
         }
+        sfx.DryFireSFX = Sound<SfxItem>(e, "DryFire", Stockadia.Game.Content.SoundBank.DryFireName, EffectLevel, _ => { });
         for (int i = 1; i <= Stockadia.Game.Content.SoundBank.ZombieDeathCount; i++)
             sfx.SFXZombieDead.Add(Sound<SfxItem>(e, $"ZombieDead{i:00}", $"zombie_death_{i}", DeathLevel, s => s.SFX_TYPE = Vantor.SFX.ZOMBIE_DEAD));
         foreach (Vantor.WEAPONS w in Enum.GetValues<Vantor.WEAPONS>())

@@ -79,7 +79,7 @@ public static class TutorialScene
         var p = Page(card, "Page2_TurnAndFire", "TURN AND FIRE");
         Mouse(p, new Vector3(-500, 40, 0), leftHot: true);
         Text(p, new Vector3(150, 200, 0), "move the mouse to turn");
-        Text(p, new Vector3(150, 110, 0), "click on the right side: one shot");
+        Text(p, new Vector3(150, 110, 0), "click: fire (AUTO on: only at a zombie ahead)");
         Text(p, new Vector3(150, 20, 0), "hold the button: keeps firing (AUTO on)");
         Row(p, new Vector3(-180, -100, 0), For("Turn-").Concat(For("Turn+")).ToArray(), "turn with the keys");
         Row(p, new Vector3(-180, -230, 0), For("Fire"), "fire");

@@ -16,6 +16,7 @@ public static class GameSettings
     public const string UiScaleKey = "stockadia.uiScale";
     public const string ColorBlindKey = "stockadia.colorBlind";
     public const string ReduceFlashingKey = "stockadia.reduceFlashing";
+    public const string FixedCameraKey = "stockadia.fixedCamera";
     public const string FullscreenKey = "stockadia.fullscreen";
     public const string WindowWidthKey = "stockadia.windowWidth";
     public const string WindowHeightKey = "stockadia.windowHeight";
@@ -60,6 +61,19 @@ public static class GameSettings
         get => Prefs.HasKey(MsaaKey) ? Prefs.GetInt(MsaaKey, 0) != 0 : null;
         set { if (value is { } on) Prefs.SetInt(MsaaKey, on ? 1 : 0); else Prefs.DeleteKey(MsaaKey); }
     }
+
+    /// <summary>
+    /// The camera keeps its heading instead of turning with the hero: W/A/S/D walk up, left, down and
+    /// right on the screen, and the hero faces the mouse pointer over the play area.
+    /// </summary>
+    public static bool FixedCamera
+    {
+        get => Prefs.GetInt(FixedCameraKey, 0) != 0;
+        set { Prefs.SetInt(FixedCameraKey, value ? 1 : 0); Apply(); }
+    }
+
+    /// <summary>The fixed-camera choice as last applied (the input adapter reads it every frame).</summary>
+    public static bool FixedCameraChoice;
 
     public static bool ReduceFlashing
     {
@@ -126,6 +140,7 @@ public static class GameSettings
         var rt = Runtime.Current;
         GamePalette.ColorBlind = ColorBlind;
         Accessibility.ReduceFlashing = ReduceFlashing;
+        FixedCameraChoice = FixedCamera;
         if (rt == null) return;
         rt.UI.UserScale = UiScale;
         rt.Display.Fullscreen = Fullscreen;
@@ -175,6 +190,12 @@ public static class GamePalette
     public static Color PreviewOk => ColorBlind ? Color.FromHex("#0072b2") : new Color(0.2f, 0.85f, 0.35f);
     /// <summary>A placement that is refused.</summary>
     public static Color PreviewBad => ColorBlind ? Color.FromHex("#f0a020") : new Color(0.9f, 0.2f, 0.2f);
+    /// <summary>An on/off switch that is on (the AUTO switch's "ON").</summary>
+    public static Color SwitchOn => ColorBlind ? Color.FromHex("#56b4e9") : new Color(0f, 1f, 0f);
+    /// <summary>An on/off switch that is off (the AUTO switch's "OFF").</summary>
+    public static Color SwitchOff => ColorBlind ? Color.FromHex("#e69f00") : new Color(1f, 0f, 0f);
+    /// <summary>The health figure over the hero's head.</summary>
+    public static Color HeroHealth => ColorBlind ? Color.FromHex("#56b4e9") : new Color(0.55f, 1f, 0.55f);
 }
 
 /// <summary>On a flash effect (muzzle flash, explosion): with flashing reduced its glow drops to a soft light when it appears.</summary>

@@ -261,7 +261,7 @@ public sealed class StartKeyClicks : Component
     }
 }
 
-public enum PaletteRole { Health, Power, Enemy, PreviewOk, PreviewBad }
+public enum PaletteRole { Health, Power, Enemy, PreviewOk, PreviewBad, HeroHealth }
 
 /// <summary>Keeps a widget (or a bar's fill) in the palette colour of its role, following the colour-blind switch.</summary>
 public sealed class PaletteSwatch : Component
@@ -274,6 +274,7 @@ public sealed class PaletteSwatch : Component
         PaletteRole.Power => GamePalette.Power,
         PaletteRole.Enemy => GamePalette.Enemy,
         PaletteRole.PreviewOk => GamePalette.PreviewOk,
+        PaletteRole.HeroHealth => GamePalette.HeroHealth,
         _ => GamePalette.PreviewBad,
     };
 
@@ -281,7 +282,8 @@ public sealed class PaletteSwatch : Component
     {
         var c = ColorOf(Role);
         if (GetComponent<UIProgressBar>() is { } bar) { bar.FillColor = c; return; }
-        if (GetComponent<UIWidget>() is { } w) w.Color = c.WithAlpha(w.Color.A);
+        if (GetComponent<UIWidget>() is { } w) { w.Color = c.WithAlpha(w.Color.A); return; }
+        if (GetComponent<Text3D>() is { } t) t.Color = c.WithAlpha(t.Color.A);
     }
 }
 

@@ -19,6 +19,8 @@ public sealed class SSFX : Component
     public List<GunSoundItem> ReloadSFX = new();
     public List<SfxItem> SFXItems = new();
     public List<SfxItem> SFXZombieDead = new();
+    /// <summary>The soft click of a tap the AUTO switch held back (not one of the <see cref="Vantor.SFX"/> kinds).</summary>
+    public SfxItem? DryFireSFX;
 
     protected override void Awake() => API = this;
 
@@ -40,6 +42,8 @@ public sealed class SSFX : Component
         foreach (var item in ReloadSFX)
             if (item != null && item.WEAPONS_TYPE == WEAPON_TYPE) item.Play(delay);
     }
+
+    public void PlayDryFire() => DryFireSFX?.Play();
 
     /// <summary>Every death schedules its own sound 0.2 s later.</summary>
     public void PlaySFXZombieDead() => Invoke(nameof(Invoke_PlaySFXZombieDead), ZombieDeadDelay);

@@ -326,6 +326,7 @@ public sealed class SettingsScreen : Component
             d => GameSettings.UiScale = MathF.Round((GameSettings.UiScale + d * 0.25f) * 4f) / 4f);
         screen.AddToggle("Colour-blind palette", () => GameSettings.ColorBlind, v => GameSettings.ColorBlind = v);
         screen.AddToggle("Reduce flashing", () => GameSettings.ReduceFlashing, v => GameSettings.ReduceFlashing = v);
+        screen.AddToggle("Fixed camera", () => GameSettings.FixedCamera, v => GameSettings.FixedCamera = v);
         // Auto, on, off; the window asks for it when it opens.
         screen.AddStepper("Multisampling (next start)", () => GameSettings.Multisampling switch { null => "auto", true => "on", false => "off" }, d =>
         {

@@ -24,6 +24,22 @@ public sealed class ZombiePlayData : Component
 
     public bool IsDead => death;
 
+    /// <summary>
+    /// Whether a collider a range list holds (an aim collider, or a body) no longer stands for a zombie
+    /// in the fight: destroyed, switched off, or its zombie dead. A dying zombie's aim collider is only
+    /// switched off and no volume reports an exit for it, so every list that aims or deals damage (the
+    /// hero's auto-aim, turrets, electric fields) drops such an entry by this rule the frame it dies.
+    /// </summary>
+    public static bool OutOfFight(Entity? collider)
+    {
+        if (collider == null || !collider.IsAlive || collider.IsDestroying || !collider.ActiveInHierarchy) return true;
+        var data = collider.GetComponent<ZombiePlayData>() ?? collider.Parent?.GetComponent<ZombiePlayData>();
+        return data != null && data.death;
+    }
+
+    /// <summary><see cref="OutOfFight"/> as a predicate made once (removing with it allocates nothing).</summary>
+    public static readonly Predicate<Entity> OutOfFightRule = OutOfFight;
+
     /// <summary>The zombie takes <paramref name="damage"/> (weapon rays, explosions, electric fields).</summary>
     public void OnHitBullet(float damage)
     {

@@ -50,7 +50,6 @@ public sealed class RaylibInput : IInputSource, IDisposable
         state.ScreenWidth = sw;
         state.ScreenHeight = sh;
         var m = Raylib.GetMousePosition();
-        var pos = new Vector2(m.X, sh - m.Y);   // touches count from the bottom-left
 
         bool focused = Raylib.IsWindowFocused();
         (int, int)? clicks = null;
@@ -58,11 +57,19 @@ public sealed class RaylibInput : IInputSource, IDisposable
         {
             _raw.Drain();
             var (p, r) = _raw.Counts(1);
+            // A click that came in the same instant as the pointer's move onto a button (a tap on a touch
+            // screen does): the window library has not read that move yet, the server's pointer has it.
+            if ((p > 0 || r > 0) && _raw.PointerOnScreen() is var (sx, sy))
+            {
+                var at = Raylib.GetWindowPosition();
+                m = new Vector2(sx - at.X, sy - at.Y);
+            }
             // Raw events come from the whole screen: presses count while our window has the focus and
             // the pointer is over it.
             bool inside = m.X >= 0 && m.Y >= 0 && m.X < sw && m.Y < sh;
             clicks = (focused && inside ? p : 0, r);
         }
+        var pos = new Vector2(m.X, sh - m.Y);   // touches count from the bottom-left
         if (_mouse.Next(Raylib.IsMouseButtonDown(MouseButton.Left), focused, pos, clicks) is { } touch)
         {
             state.Touches.Add(touch);
@@ -115,6 +122,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
             foreach (var (neg, posKey) in pairs) v += (Raylib.IsKeyDown(posKey) ? 1 : 0) - (Raylib.IsKeyDown(neg) ? 1 : 0);
             if (v != 0) state.Axes[axis] = Math.Clamp(v, -1, 1);
         }
+        // Where the pointer is, while it is over the window: the controls turn the hero only over the
+        // play area, and the fixed camera faces the hero to it. The camera choice rides along.
+        if (focused && m.X >= 0 && m.Y >= 0 && m.X < sw && m.Y < sh)
+        {
+            state.Axes[Stockadia.Game.Controls.ActionNames.PointerX] = pos.X;
+            state.Axes[Stockadia.Game.Controls.ActionNames.PointerY] = pos.Y;
+        }
+        if (Stockadia.Game.UI.GameSettings.FixedCameraChoice) state.Axes[Stockadia.Game.Controls.ActionNames.FixedCamera] = 1f;
         // Moving the mouse with no button held turns the hero like a swipe of the same length; a drag
         // with the button held is finger 0 on the swipe area and turns through the touch controls.
         if (!Raylib.IsMouseButtonDown(MouseButton.Left) && focused)

@@ -27,6 +27,7 @@ public sealed unsafe class X11RawInput : IDisposable
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern nuint XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+    [DllImport(X11)] private static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 
@@ -180,6 +181,21 @@ public sealed unsafe class X11RawInput : IDisposable
             _ => 0,
         };
         return k == 0 ? null : (Raylib_cs.KeyboardKey)k;
+    }
+
+    /// <summary>
+    /// Where the pointer is on the screen now, as the server has it (every event before this call
+    /// included), or null. The window library reads the pointer's moves only when it polls at the end
+    /// of a frame; a press that came with its move is read here first, and needs this position.
+    /// </summary>
+    public (int X, int Y)? PointerOnScreen()
+    {
+        if (_display == IntPtr.Zero) return null;
+        try
+        {
+            return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out int x, out int y, out _, out _, out _) != 0 ? (x, y) : null;
+        }
+        catch (EntryPointNotFoundException) { return null; }
     }
 
     public (int presses, int releases) Counts(int xButton) =>

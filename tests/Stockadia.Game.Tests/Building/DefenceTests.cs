@@ -142,4 +142,39 @@ public class DefenceTests
         Assert.Equal(1, BuildStats.ItemsLost);
         Assert.NotEqual(version, Stockadia.Platform.Navigation.Navigation.Version);  // its carve is gone
     }
+
+    [Fact]
+    public void A_dead_zombie_leaves_the_turrets_the_fences_and_the_heros_aim_lists_the_frame_it_dies()
+    {
+        using var w = new BuildWorld();
+        var turret = w.Build(1, 2, GameItems.TURRET_RIFLE).GetComponent<TurretSystem>()!;
+        var fence = w.Build(0, 2, GameItems.BARRIER_V3).GetComponentInChildren<DamageSystem>()!;
+        Armory.API!.Add(WEAPONS.RIFLE, 500);
+        GameManager.API!.NextWave();
+        GameManager.API.ZombieCreatorTool!.CancelInvoke();  // the wave's own zombies stay away
+        var dead = w.Zombie(fence.Entity.Position + new Vector3(0, 0, 0.7f), health: 10_000f);
+        w.Host.RunSeconds(3f);                             // risen: the first in every list
+        var live = w.Zombie(fence.Entity.Position + new Vector3(1.5f, 0, 0.7f), health: 10_000f);
+        w.Host.RunSeconds(3f);
+        var aim = Stockadia.Game.Hero.Hero.API!.AutoAimSystem!;
+        var collider = dead.AimCollider!;
+        Assert.Same(collider, turret.TargetZombies[0]);
+        Assert.Contains(collider, fence.TargetZombies);
+        bool heroSawIt = aim.aimList.Contains(collider);
+
+        dead.OnHitBullet(1e9f);
+        w.Host.RunFrames(1);
+        Assert.DoesNotContain(collider, turret.TargetZombies);
+        Assert.DoesNotContain(collider, fence.TargetZombies);
+        Assert.DoesNotContain(collider, aim.aimList);
+        Assert.True(heroSawIt || aim.aimList.Count == 0);
+
+        // The turret turns to the live zombie at once, long before the corpse sinks away.
+        float before = live.Power;
+        int shots = turret.Shots;
+        w.Host.RunSeconds(2f);
+        Assert.True(turret.Shots > shots, "the turret stopped firing");
+        Assert.True(live.Power < before, "the live zombie took no shot");
+        Assert.True(dead.Entity.IsAlive);                 // the corpse still lies there
+    }
 }

@@ -194,12 +194,77 @@ public class PlacementTests
         w.Host.RunFrames(2);
         Assert.False(GridEditor.SLOTVALID);
 
-        // Leaving EDIT mode hides the grid and keeps the selected slot for the next phase.
+        // Leaving EDIT mode hides the grid and ends the selection.
         GameManager.API!.NextWave();
         w.Host.RunFrames(1);
         Assert.False(w.Editor.GridParent!.ActiveSelf);
-        Assert.Same(b, w.Editor.SelectedSlot);
+        Assert.Null(w.Editor.SelectedSlot);
         Assert.Same(b.NormMesh, look(b));
+    }
+
+    [Fact]
+    public void The_selection_ends_with_the_mode_and_the_slot_under_the_pivot_is_the_one_built_on_next_phase()
+    {
+        using var w = new BuildWorld();
+        var old = w.Slot(2, 0);
+        var now = w.Slot(2, 2);
+        w.Select(GameItems.BARRIER_V1);
+        w.PivotTo(old);
+        Assert.True(GridEditor.SLOTVALID);
+
+        // The wave starts with the pivot on a slot: nothing stays selected through it.
+        GameManager.API!.NextWave();
+        GameManager.API.ZombieCreatorTool!.CancelInvoke();
+        w.Host.RunFrames(2);
+        Assert.False(GridEditor.SLOTVALID);
+        Assert.Null(w.Editor.SelectedSlot);
+
+        // The hero walked on; the next phase selects the slot the pivot stands on now.
+        w.PivotTo(now);
+        w.Edit();
+        Assert.True(GridEditor.SLOTVALID);
+        Assert.Same(now, w.Editor.SelectedSlot);
+        Assert.True(w.Holo.IsView);
+        w.SetCoins(w.PriceOf(GameItems.BARRIER_V1));
+        w.Editor.ClickPlaceItemV2();
+        w.Host.RunFrames(1);
+        Assert.NotNull(now.PlacedItem);
+        Assert.Null(old.PlacedItem);
+
+        // A map loaded again starts with nothing selected, whatever the flag said before.
+        GridEditor.SLOTVALID = true;
+        w.Rt.Scenes.Load(Stockadia.Game.Scenes.GameScenes.ReleaseMAP02);
+        w.Host.RunFrames(2);
+        Assert.False(GridEditor.SLOTVALID);
+    }
+
+    [Fact]
+    public void After_a_turn_stepping_the_shop_shows_the_next_item_at_the_turn_it_is_built_with()
+    {
+        using var w = new BuildWorld();
+        w.Select(GameItems.BARRIER_V1);
+        var slot = w.Slot(2, 0);
+        w.PivotTo(slot);
+        slot.RotateGrid();
+        Assert.Equal(90f, w.Holo.CurrentModel!.LocalEulerAngles.Y, 2);
+
+        // Stepping to another kind shows its own model: at the same turn as the one built.
+        w.Selector.RightClick();
+        var shown = w.Holo.CurrentModel!;
+        Assert.NotEqual(GameItems.BARRIER_V1, shown.GetComponent<GameItem>()!.GameItems);
+        Assert.Equal(90f, shown.LocalEulerAngles.Y, 2);
+        Assert.Equal(90f, w.Holo.GetCurrentEulerAngles().Y, 2);
+        var kind = XGUIItemSelectSystem.SelectedGameItems;
+        w.SetCoins(w.PriceOf(kind));
+        w.Editor.ClickPlaceItemV2();
+        w.Host.RunFrames(1);
+        Assert.Equal(shown.LocalEulerAngles.Y, slot.PlacedItem!.LocalEulerAngles.Y, 2);
+
+        // And stepping back after another turn.
+        w.PivotAway(); w.PivotTo(w.Slot(2, 2));
+        w.Slot(2, 2).RotateGrid();
+        w.Selector.LeftClick();
+        Assert.Equal(w.Holo.GetCurrentEulerAngles().Y, w.Holo.CurrentModel!.LocalEulerAngles.Y, 2);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class AutoAimTests
 
         aim.AddZombie(Zombie(w, "A", Vector3.One));
         w.Hero.ChangeWeapon(WEAPONS.SNIPER);
-        Assert.False(aim.IsShoot());       // the same type again starts an empty list
+        Assert.True(aim.IsShoot());        // the same type again keeps what its volumes hold
 
         ModeSwicher.API!.ChangeMode(GameModes.EDIT);
         Assert.Empty(Active());

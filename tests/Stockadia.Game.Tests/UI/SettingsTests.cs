@@ -143,6 +143,26 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_fixed_camera_row_keeps_its_key_and_the_choice_reaches_the_input_adapter_after_a_restart()
+    {
+        using (var s = new Session(DbPath))
+        {
+            s.Screen.Open();
+            s.Host.RunFrames(1);
+            Assert.Equal("OFF", s.Value("Fixed camera"));
+            Assert.False(GameSettings.FixedCameraChoice);
+            s.Click("Fixed camera", "Switch");
+            Assert.Equal(1, s.Rt.Preferences.GetInt(GameSettings.FixedCameraKey, 0));
+            Assert.True(GameSettings.FixedCameraChoice);
+        }
+        using (var s = new Session(DbPath, GameScenes.MainScene))
+        {
+            Assert.True(GameSettings.FixedCameraChoice);
+            Assert.Equal("ON", s.Value("Fixed camera"));
+        }
+    }
+
+    [Fact]
     public void The_analytics_switch_withdraws_consent_and_stays_off_after_a_restart()
     {
         using (var s = new Session(DbPath))

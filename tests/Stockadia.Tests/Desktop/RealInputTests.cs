@@ -83,4 +83,31 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         Assert.True(File.Exists(file), "the settings screen wrote no bindings.txt");
         Assert.Contains(File.ReadAllLines(file), l => l.StartsWith("Reload = F,", StringComparison.Ordinal) || l == "Reload = F");
     }
+
+    /// <summary>
+    /// A click that arrives in the same instant as the pointer's move onto a button (one xdotool call,
+    /// as a touch screen's tap does) is taken: each of these clicks, made from somewhere else on the
+    /// screen, must land, or no binding is written.
+    /// </summary>
+    [Fact]
+    public void A_click_arriving_with_its_pointer_move_presses_the_button_it_lands_on()
+    {
+        if (GameProcess.XdotoolOrSkip(_display, "real-input test") is not { } xdo) return;
+        string dir = GameProcess.NewDataDir("stockadia-xdo-");
+        using var game = GameProcess.Start(dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
+        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        foreach (var (x, y) in new[] { (1013, 404), (427, 633), (993, 138) })
+        {
+            XdoWindow.Do(xdo, "mousemove", "--window", window, "40", "700");
+            Thread.Sleep(300);
+            XdoWindow.Do(xdo, "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
+            Thread.Sleep(700);
+        }
+        XdoWindow.Press(xdo, "f");
+        Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
+        string file = Path.Combine(dir, "bindings.txt");
+        Assert.True(File.Exists(file), "a click that came with its pointer move was missed (no bindings.txt)");
+        Assert.Contains(File.ReadAllLines(file), l => l.StartsWith("Reload = F,", StringComparison.Ordinal) || l == "Reload = F");
+    }
 }
