@@ -40,11 +40,11 @@ echo "publish: Stockadia $version (files dated $release_date), targets: $rids"
 # A clean copy of the sources (what git tracks, and new files not ignored), so nothing built before,
 # here or elsewhere, finds its way in.
 if git rev-parse --is-inside-work-tree >/dev/null 2>&1; then
-    git ls-files -z --cached --others --exclude-standard -- Directory.Build.props Stockadia.sln src content bench \
+    git ls-files -z --cached --others --exclude-standard -- Directory.Build.props Directory.Packages.props .editorconfig Stockadia.sln src content bench tools \
         | while IFS= read -r -d '' f; do [ -f "$f" ] && printf '%s\0' "$f"; done \
         | xargs -0 cp --parents -t "$tree"
 else
-    cp -R Directory.Build.props Stockadia.sln src content bench "$tree/"
+    cp -R Directory.Build.props Directory.Packages.props .editorconfig Stockadia.sln src content bench tools "$tree/"
     find "$tree" -depth -type d \( -name bin -o -name obj \) -exec rm -rf {} +
 fi
 

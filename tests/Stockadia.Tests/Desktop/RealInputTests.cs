@@ -96,14 +96,20 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
         using var game = GameProcess.Start(dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
         string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
-        foreach (var (x, y) in new[] { (1013, 404), (427, 633), (993, 138) })
+        var steps = new Func<GameProcess.ScreenButton>[]
         {
+            () => game.WaitForButton("SettingsButton"),
+            () => game.WaitForButton("KeysButton"),
+            () => game.WaitForButton(b => b.Text == "CHANGE" && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload's CHANGE"),
+        };
+        foreach (var next in steps)
+        {
+            var button = next();
             XdoWindow.Do(xdo, "mousemove", "--window", window, "40", "700");
-            Thread.Sleep(300);
-            XdoWindow.Do(xdo, "mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
-            Thread.Sleep(700);
+            Thread.Sleep(300);                   // a frame sees the pointer away from the button
+            XdoWindow.Do(xdo, "mousemove", "--window", window, button.CenterX.ToString(), button.CenterY.ToString(), "click", "1");
         }
+        game.WaitForButton(b => b.Text == "..." && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload waiting for its key");
         XdoWindow.Press(xdo, "f");
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
         string file = Path.Combine(dir, "bindings.txt");
