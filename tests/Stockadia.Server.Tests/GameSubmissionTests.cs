@@ -45,6 +45,34 @@ public sealed class GameSubmissionTests
     }
 
     [Fact]
+    public async Task The_first_run_opened_straight_into_the_map_waits_for_its_ticket_and_is_verified_and_ranked()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
+        string runId = AsGame(server, (rt, log) =>
+        {
+            // As the launcher starts a run at once: ask, build the map meanwhile, then wait (bounded) for the answer.
+            ServerRuns.StartFetching(rt);
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            ServerRuns.AwaitFirst(rt, ServerRuns.FirstTicketWait);
+            Assert.NotNull(RunTicket.Offered);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            host.RunFrames(1);
+            Assert.NotNull(RunTicket.Active);
+            Assert.Equal(RunTicket.Active!.RunId, RunScore.ServerRunId);
+            Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Leaderboard: this run began before", StringComparison.Ordinal));
+            Assert.True(host.RunUntil(() => RunStats.GameOver == true, 60 * 300), "the idle hero should fall");
+            host.RunFrames(2);
+            ServerRuns.FinishPending(rt, TimeSpan.FromSeconds(10));
+            Assert.True(ServerRuns.SubmittedOk);
+            return RunScore.ServerRunId!;
+        });
+        var client = new GameClient(server.Client);
+        Assert.Equal(("verified", (string?)null), await client.Settled(runId));
+        var top = await client.Json(await client.Send(HttpMethod.Get, "/api/boards/leaderboard_stockadia/top"), System.Net.HttpStatusCode.OK);
+        Assert.Single(top.GetProperty("rows").EnumerateArray());
+    }
+
+    [Fact]
     public async Task A_run_begun_before_the_servers_answer_stays_local_and_the_late_ticket_goes_to_the_next_run()
     {
         await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));

@@ -28,6 +28,8 @@ public static class Pickups
     public static void Reserve(int count) => s_live.EnsureCapacity(count);
     internal static void Leave(Component c) => s_live.Remove(c);
     internal static void CountCollected() => s_collected++;
+    /// <summary>A new run starts the counts at zero; a continued run takes up its earlier sessions' counts.</summary>
+    internal static void SetCounts(int collected, int called) { s_collected = collected; s_called = called; }
     internal static void CountCall() => s_called++;
 
     private static void ResetStatics() => s_live.Clear();

@@ -24,6 +24,7 @@ public sealed class CaseSystem : Component
     {
         MyCase += aCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
+        Persistence.SaveWave.BuildChanged();
     }
 
     /// <summary>Takes coins without a test: callers check <see cref="IsValidPurchase"/> first.</summary>
@@ -33,6 +34,7 @@ public sealed class CaseSystem : Component
         RunStatistics.Spent(sCoin);
         Stockadia.Game.Building.BuildStats.CoinsSpent += sCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
+        Persistence.SaveWave.BuildChanged();
     }
 
     public bool IsValidPurchase(float price) => price <= MyCase;

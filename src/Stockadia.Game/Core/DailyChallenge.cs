@@ -54,9 +54,16 @@ public static class RunPlan
 
     public static int Seed { get; private set; }
     public static DateOnly? Daily { get; private set; }
-    /// <summary>Game second the run began at.</summary>
+    /// <summary>Game second the run began at (for a continued run: the second this session took it up).</summary>
     public static float StartedAt { get; private set; }
+    /// <summary>True when the run on the map is a saved run taken up again (begun in an earlier session).</summary>
+    public static bool Continued { get; private set; }
+    /// <summary>Seconds the run was played in earlier sessions (0 for a run begun in this one).</summary>
+    public static double PriorSeconds { get; private set; }
     private static int s_runs;
+
+    /// <summary>The run's whole play time so far: the earlier sessions' and this one's.</summary>
+    public static double PlaySeconds => PriorSeconds + Math.Max(0.0, Time.time - StartedAt);
 
     /// <summary>The replay option that notes a daily run's map start: "frame:YYYY-MM-DD".</summary>
     public const string DailyOption = "daily";
@@ -75,6 +82,8 @@ public static class RunPlan
         else if (Daily is { } day) rt.Recorder?.Options.Add(new(DailyOption, rt.Clock.FrameCount.ToString(CultureInfo.InvariantCulture) + ":" + DailyChallenge.Text(day)));
         Seed = rt.Random.Seed;
         StartedAt = Time.time;
+        Continued = false;
+        PriorSeconds = 0;
     }
 
     /// <summary>The day a replay's map start at this frame played, or null for a free run.</summary>
@@ -105,5 +114,21 @@ public static class RunPlan
         s_runs++;
         Seed = random.Seed;
         StartedAt = Time.time;
+        Continued = false;
+        PriorSeconds = 0;
+    }
+
+    /// <summary>
+    /// A saved run is taken up again: it keeps the seed, the day and the play time it had, and it counts
+    /// as this session's run (a later new run draws a fresh seed).
+    /// </summary>
+    public static void RunContinued(int seed, DateOnly? daily, double priorSeconds)
+    {
+        s_runs++;
+        Seed = seed;
+        Daily = daily;
+        StartedAt = Time.time;
+        Continued = true;
+        PriorSeconds = double.IsFinite(priorSeconds) ? Math.Max(0.0, priorSeconds) : 0.0;
     }
 }

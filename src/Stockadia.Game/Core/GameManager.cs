@@ -55,6 +55,8 @@ public sealed class GameManager : Component
     /// <summary>Kills in the current wave.</summary>
     public int WaveKills => kill;
     public bool GameIsOver => IsGameOver;
+    /// <summary>True between a wave's end and the start of the next: what the player builds then is saved as it happens.</summary>
+    public bool InBuildPhase { get; private set; }
     /// <summary>Coins paid for kills in this play of the map (pickups not counted), for the balance figures.</summary>
     public float KillPayTotal { get; private set; }
     /// <summary>The wave being created (null before the first start).</summary>
@@ -79,8 +81,10 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         API = this;
-        // Every play of the map counts its own statistics.
+        // Every play of the map counts its own statistics and report figures (a continued run takes up
+        // its earlier sessions' when the saved run is read).
         RunStatistics.Reset();
+        RunCounters.Reset();
         firstRatePerSc = CurWave.RatePerSc;
     }
 
@@ -133,6 +137,8 @@ public sealed class GameManager : Component
     public void LoadSaveWave(int SaveWave)
     {
         WAVECOUNT = SaveWave;
+        // The run has reached the wave it takes up, as a run played in one sitting has when it starts it.
+        _WaveTotals.TotalWaveCount = SaveWave;
         CurWave = GetSimulationWave(SaveWave);
         // A computed wave has no spawn interval of its own; playing it at 0 would create a zombie every frame.
         CurWave.RatePerSc = firstRatePerSc;
@@ -143,7 +149,9 @@ public sealed class GameManager : Component
     /// <summary>Leaves EDIT mode and starts the next, harder wave (the start-wave button).</summary>
     public void NextWave()
     {
+        InBuildPhase = false;
         saveWave?.SaveScene();
+        SaveLifetimeKills();
         WAVECOUNT++;
         PGUI.API?.SetWaveCount(WAVECOUNT);
         ModeSwicher.API?.ChangeMode(GameModes.ATTACK);
@@ -249,6 +257,8 @@ public sealed class GameManager : Component
         if (IsGameOver) return;
         RunStatistics.EndWave();
         saveWave?.SaveScene();
+        SaveLifetimeKills();
+        InBuildPhase = true;
         CancelInvoke(nameof(CreateRate));
         ModeSwicher.API?.ChangeMode(GameModes.EDIT);
         SSFX.API?.PlaySFX(Vantor.SFX.END_WAVE);
@@ -293,7 +303,12 @@ public sealed class GameManager : Component
     public void GameOver()
     {
         IsGameOver = true;
+        InBuildPhase = false;
         RunStatistics.EndWave();
         saveWave?.GameOver();
+        SaveLifetimeKills();
     }
+
+    /// <summary>The lifetime kill count is stored at every wave boundary, so a forced close loses no finished wave's kills.</summary>
+    private void SaveLifetimeKills() => GetComponent<KillCounter>()?.SaveKill();
 }

@@ -41,6 +41,14 @@ public struct WaveTally
     public readonly float Duration(float now) => (Ended >= 0 ? Ended : now) - Started;
 }
 
+/// <summary>The run's statistics as a saved run carries them: the raw counts, each wave closed (its length in <see cref="WaveTally.Ended"/>).</summary>
+public sealed record RunStatisticsState
+{
+    public WeaponTally[] Weapons { get; init; } = Array.Empty<WeaponTally>();
+    public ItemTally[] Items { get; init; } = Array.Empty<ItemTally>();
+    public WaveTally[] Waves { get; init; } = Array.Empty<WaveTally>();
+}
+
 /// <summary>
 /// The statistics of the run being played, counted where things happen: per weapon kind, per wave and
 /// per item kind. Every count is an index into a fixed table; only the start of a wave may add a row
@@ -153,6 +161,50 @@ public static class RunStatistics
     public static void HeroDamaged(float damage) { if (damage > 0) Current.HeroDamage += damage; }
     public static void ItemPlaced() => Current.ItemsPlaced++;
     public static void ItemLost() => Current.ItemsLost++;
+
+    /// <summary>
+    /// The counts as they stand, exactly (not rounded), for a saved run to carry into a later session.
+    /// Every wave is written as closed, with its length.
+    /// </summary>
+    public static RunStatisticsState Export()
+    {
+        float now = Now();
+        var waves = new WaveTally[s_waveCount];
+        for (int i = 0; i < s_waveCount; i++)
+        {
+            var w = s_waves[i];
+            w.Ended = Math.Max(0f, w.Duration(now));
+            w.Started = 0f;
+            waves[i] = w;
+        }
+        return new RunStatisticsState { Weapons = s_weapons.ToArray(), Items = s_items.ToArray(), Waves = waves };
+    }
+
+    /// <summary>
+    /// A continued run: the counts of its earlier sessions come back, its waves as closed rows. Rows
+    /// beyond the tables' kinds are ignored and figures that are not finite read as 0.
+    /// </summary>
+    public static void Restore(RunStatisticsState state)
+    {
+        Reset();
+        static float F(float v) => float.IsFinite(v) ? v : 0f;
+        for (int i = 0; i < Math.Min(WeaponKinds, state.Weapons?.Length ?? 0); i++)
+        {
+            var w = state.Weapons![i];
+            s_weapons[i] = new WeaponTally { Shots = Math.Max(0, w.Shots), Hits = Math.Max(0, w.Hits), Kills = Math.Max(0, w.Kills), Damage = F(w.Damage) };
+        }
+        for (int i = 0; i < Math.Min(ItemKinds, state.Items?.Length ?? 0); i++)
+            s_items[i] = new ItemTally { Kills = Math.Max(0, state.Items![i].Kills), Damage = F(state.Items[i].Damage) };
+        foreach (var w in state.Waves ?? Array.Empty<WaveTally>())
+        {
+            if (s_waveCount == s_waves.Length) Array.Resize(ref s_waves, s_waves.Length * 2);
+            var row = w;
+            row.Started = 0f;
+            row.Ended = Math.Max(0f, F(w.Ended));
+            row.KillPay = F(w.KillPay); row.PickupCoins = F(w.PickupCoins); row.CoinsSpent = F(w.CoinsSpent); row.HeroDamage = F(w.HeroDamage);
+            s_waves[s_waveCount++] = row;
+        }
+    }
 
     /// <summary>The figures so far as a plain record (for the statistics screen and the history).</summary>
     public static RunStatsData Snapshot()

@@ -12,6 +12,12 @@ public static class CombatStats
     /// <summary>Metres the hero walked on the ground plane.</summary>
     public static float heroDistance => (float)s_distance;
 
+    /// <summary>The metres walked as they are counted (the report's figure is rounded to a float).</summary>
+    internal static double heroDistanceExact => s_distance;
+
+    /// <summary>A new run starts the counts at zero; a continued run takes up its earlier sessions' counts.</summary>
+    internal static void SetCounts(int shots, double distance) { s_shots = shots; s_distance = distance; }
+
     internal static void CountShot() => s_shots++;
 
     internal static void AddDistance(float metres)

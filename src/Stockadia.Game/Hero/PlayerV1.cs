@@ -136,6 +136,17 @@ public sealed class HeroPower : Component
         Refresh();
     }
 
+    /// <summary>
+    /// A continued run takes up the health it was saved with (at most the maximum). A figure that is not
+    /// a living hero's (0 or less, not a number) leaves the health as it is.
+    /// </summary>
+    public void Restore(float power)
+    {
+        if (gameover || !float.IsFinite(power) || power <= 0f) return;
+        POWER = Math.Min(power, MAXPOWER);
+        Refresh();
+    }
+
     /// <summary>The health in whole per cent, halves to even; not clamped.</summary>
     public int Percent => NumberFormat.RoundToInt(POWER * (100f / MAXPOWER));
 

@@ -30,6 +30,23 @@ public static class RunScore
     }
 }
 
+/// <summary>
+/// A continued run is kept on the local board like any run, but our leaderboard server checks a run by
+/// replaying it from its start, which a continued run's last session does not hold: it is not sent.
+/// </summary>
+public static class ContinuedRuns
+{
+    /// <summary>The end panel's score button caption for such a run.</summary>
+    public const string Caption = "LOCAL ONLY";
+    /// <summary>The end panel's line about it, in place of its subtitle.</summary>
+    public const string PanelNote = "A continued run stays on this device's board only.";
+    /// <summary>What the log says about it.</summary>
+    public const string StaysLocal = "a continued run is kept on this device's board only: the leaderboard server checks a run from its start.";
+
+    /// <summary>True when the run that ended is a continued one and a leaderboard server is in use.</summary>
+    public static bool KeptFromServer => RunPlan.Continued && OnlineServices.Current.Games is ServerGamesService;
+}
+
 /// <summary>Keeps every ended run on the local board, once, as soon as the hero falls.</summary>
 public sealed class RunScoreRecorder : Component
 {
@@ -51,7 +68,8 @@ public sealed class RunScoreRecorder : Component
         if (online.Local.Record(online.Board, s))
             Rt.Log.Info($"Leaderboard: the run is kept on the local board (score {s.Score}: wave {s.Waves}, {s.Coins} coins).");
         // A run our leaderboard server started is sent there with its replay without waiting for a tap.
-        Replays.ServerRuns.SubmitEnded(Rt, gm._WaveTotals);
+        if (ContinuedRuns.KeptFromServer) Rt.Log.Info("Leaderboard: " + ContinuedRuns.StaysLocal);
+        else Replays.ServerRuns.SubmitEnded(Rt, gm._WaveTotals);
     }
 
     protected override void OnDestroy()
@@ -77,6 +95,14 @@ public sealed class SendScoreButton : Component
     {
         wT = GameManager.API?._WaveTotals ?? new WaveTotals();
         CalcEndScore = ScoreFormat.Pack(wT.TotalWaveCount, wT.TotalCoin);
+        if (ContinuedRuns.KeptFromServer)
+        {
+            // Said on the panel instead of a send that could only fail.
+            Caption(ContinuedRuns.Caption);
+            if (GetComponent<UIButton>() is { } b) b.IsEnabled = false;
+            if (Entity.Parent?.Children.FirstOrDefault(c => c.Name == "Subtitle")?.GetComponent<UILabel>() is { } note)
+                note.Text = ContinuedRuns.PanelNote;
+        }
     }
 
     public void OnClick() => ClickSendButton();
@@ -85,6 +111,7 @@ public sealed class SendScoreButton : Component
     {
         var tap = GetComponent<UIButton>();
         if (tap != null && !tap.IsEnabled) return;
+        if (ContinuedRuns.KeptFromServer) return;
         if (tap != null) tap.IsEnabled = false;
         var service = OnlineServices.Current.Games;
         if (service.IsSignedIn) { Report(); return; }

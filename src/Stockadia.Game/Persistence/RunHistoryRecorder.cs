@@ -41,7 +41,8 @@ public sealed class RunHistoryRecorder : Component
             Waves = sub.Waves,
             Kills = t.TotalDeadZombie,
             Coins = sub.Coins,
-            Seconds = Math.Round(Math.Max(0, Time.time - RunPlan.StartedAt), 2),
+            // A continued run's time is all its sessions'.
+            Seconds = Math.Round(RunPlan.PlaySeconds, 2),
             Score = sub.Score,
             StatsJson = stats.ToJson(),
             Replay = ReplayFileName?.Invoke(),
@@ -59,7 +60,9 @@ public sealed class RunHistoryRecorder : Component
         string board = DailyChallenge.Board(day);
         online.Local.Record(board, sub with { RunId = "history-" + kept.Id });
         Rt.Log.Info($"Daily challenge {DailyChallenge.Text(day)}: the attempt is on the board \"{board}\" (score {sub.Score}).");
-        if (!ReferenceEquals(online.Games, online.Local))
+        if (RunPlan.Continued && online.Games is ServerGamesService)
+            Rt.Log.Info($"Daily challenge: {ContinuedRuns.StaysLocal}");
+        else if (!ReferenceEquals(online.Games, online.Local))
             online.Games.ReportScore(board, sub with { Replay = RunScore.ReplayBytes?.Invoke() }, ok =>
                 Rt.Log.Info(ok ? $"Daily challenge: the score went to {online.Games.Source}." : "Daily challenge: the server did not take the score."));
     }

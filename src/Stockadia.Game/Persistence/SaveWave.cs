@@ -59,6 +59,12 @@ public sealed class SaveWave : Component
     public int LastSavedWave { get; private set; }
     /// <summary>Item entries of the continued run that could not be put back.</summary>
     public int SkippedItems { get; private set; }
+    /// <summary>The side record the continued run was taken up with (null for a new run, or when there was none to use).</summary>
+    public SavedRunSide? ContinuedFrom { get; private set; }
+
+    // A change between waves (a purchase, a placement, a removal, an upgrade, the stock) waits for the
+    // end of its frame to be saved, when everything the tap did is done.
+    private bool _buildChanged;
 
     private static void ResetStatics() => LastRejection = "";
 
@@ -66,7 +72,32 @@ public sealed class SaveWave : Component
 
     protected override void OnDestroy()
     {
+        // Left between frames with a change not yet saved (the map unloaded in the same frame as the tap).
+        // (The wave director may be destroyed first, as the map unloads: its figures are still there.)
+        if (_buildChanged && _GameManager is { InBuildPhase: true, GameIsOver: false }) SaveScene();
+        KeepPlayedFigures();
         if (API == this) API = null;
+    }
+
+    /// <summary>
+    /// The map is left with the run still going: the wave it was in is played anew when the run is
+    /// continued (its coins, items and health as the save has them), but what was played stays played.
+    /// The side record of the save takes the run's play time, kills, statistics and report counts as
+    /// they are now; the record itself is not touched.
+    /// </summary>
+    private void KeepPlayedFigures()
+    {
+        if (SaveCount == 0 && !Continued) return;
+        if (_GameManager is not { GameIsOver: false } gm) return;
+        string text = Prefs.GetString(CloudKeys.KEY_SAVEDWAVE, "");
+        if (text.Length == 0 || SavedRunSide.For(text, out _) is not { } side) return;
+        SavedRunSide.Store(side with
+        {
+            PlaySeconds = Math.Max(side.PlaySeconds, Math.Round(RunPlan.PlaySeconds, 3)),
+            Kills = Math.Max(side.Kills, gm._WaveTotals.TotalDeadZombie),
+            Statistics = RunStatistics.Export(),
+            Counters = RunCounters.Capture(),
+        });
     }
 
     protected override void Start()
@@ -83,13 +114,55 @@ public sealed class SaveWave : Component
 
     // ------------------------------------------------------------------ saving
 
-    /// <summary>Writes the saved run, replacing any earlier one.</summary>
+    /// <summary>
+    /// Writes the saved run, replacing any earlier one, and beside it the side record (seed, play time,
+    /// health, statistics) that goes with it.
+    /// </summary>
     public void SaveScene()
     {
         var run = BuildRecord();
-        Store(run);
+        string text = SavedRunCodec.Encode(run);
+        Prefs.SetString(CloudKeys.KEY_SAVEDWAVE, text);
+        SavedRunSide.Store(SideRecord(text));
+        _buildChanged = false;
         SaveCount++;
         LastSavedWave = run.WAVE;
+    }
+
+    /// <summary>The side record of the run as it stands now, for the record text given.</summary>
+    public SavedRunSide SideRecord(string recordText)
+    {
+        var hero = Stockadia.Game.Hero.HeroPower.API is { IsAlive: true } h ? h : null;
+        return new SavedRunSide
+        {
+            Record = SavedRunSide.DigestOf(recordText),
+            Seed = RunPlan.Seed,
+            Daily = RunPlan.Daily is { } d ? DailyChallenge.Text(d) : null,
+            PlaySeconds = Math.Round(RunPlan.PlaySeconds, 3),
+            Kills = _GameManager?._WaveTotals.TotalDeadZombie ?? 0,
+            HeroPower = hero?.POWER ?? 0f,
+            HeroMaxPower = hero?.MAXPOWER ?? 0f,
+            Sessions = (ContinuedFrom?.Sessions ?? 0) + 1,
+            Statistics = RunStatistics.Export(),
+            Counters = RunCounters.Capture(),
+        };
+    }
+
+    /// <summary>
+    /// Something the player bought, placed, removed, upgraded or stocked between waves: the run is saved
+    /// at the end of this frame, so a quit at any moment keeps it exactly once (coins, stock and items
+    /// agree). Outside the build phase the save of the wave's end stands.
+    /// </summary>
+    public static void BuildChanged()
+    {
+        if (API is { IsAlive: true } s && s._GameManager is { InBuildPhase: true, GameIsOver: false }) s._buildChanged = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_buildChanged) return;
+        _buildChanged = false;
+        if (_GameManager is { InBuildPhase: true, GameIsOver: false }) SaveScene();
     }
 
     /// <summary>The record of the run as it stands now.</summary>
@@ -133,11 +206,13 @@ public sealed class SaveWave : Component
     public static void Store(SaveData.ListSave_SceneDesign run) =>
         Prefs.SetString(CloudKeys.KEY_SAVEDWAVE, SavedRunCodec.Encode(run));
 
-    /// <summary>The run is over: the stored run is cleared.</summary>
+    /// <summary>The run is over: the stored run is cleared, with its side record.</summary>
     public void GameOver()
     {
         Rt.Log.Info("End Game Clear Data");
         Prefs.SetString(CloudKeys.KEY_SAVEDWAVE, "");
+        SavedRunSide.Clear();
+        _buildChanged = false;
     }
 
     // ------------------------------------------------------------------ loading
@@ -208,13 +283,40 @@ public sealed class SaveWave : Component
         }
 
         CaseSystem.API?.AddCoin(run.MyCase + refund);
+        TakeUpSide(storedText);
         if (_GameManager != null)
         {
             _GameManager._WaveTotals = run._WaveTotals;
+            // Kills made after the save (in a wave that was left) were made: the run keeps counting them.
+            if (ContinuedFrom is { } side && side.Kills > run._WaveTotals.TotalDeadZombie) run._WaveTotals.TotalDeadZombie = side.Kills;
             _GameManager.LoadSaveWave(run.WAVE);
         }
         Continued = true;
         Rt.Log.Info($"Saved run continued at wave {run.WAVE} with {NumberFormat.General(run.MyCase)} coins and {run.save_SceneDesigns.Count - problems.Count} item(s).");
+    }
+
+    /// <summary>
+    /// The continued run takes up what its side record carries: its seed, day and play time, the hero's
+    /// health, its statistics and report counts. Without a side record that goes with the stored text
+    /// the run goes on from the record alone (the earlier sessions' time and statistics are not known).
+    /// </summary>
+    private void TakeUpSide(string? storedText)
+    {
+        string text = storedText ?? Prefs.GetString(CloudKeys.KEY_SAVEDWAVE, "");
+        var side = SavedRunSide.For(text, out var reason);
+        if (side == null)
+        {
+            // A run saved by an older game has none: that is no fault. A damaged one or another save's is.
+            string line = $"Saved run: no side record to take up ({reason}); the run goes on with full health, this session's seed, and the time and statistics of this session only.";
+            if (reason == SavedRunSide.NoneReason) Rt.Log.Info(line); else Rt.Log.Warning(line);
+            RunPlan.RunContinued(RunPlan.Seed, RunPlan.Daily, 0);
+            return;
+        }
+        ContinuedFrom = side;
+        RunPlan.RunContinued(side.Seed, DailyChallenge.TryParse(side.Daily, out var day) ? day : null, side.PlaySeconds);
+        RunStatistics.Restore(side.Statistics);
+        RunCounters.Restore(side.Counters);
+        Stockadia.Game.Hero.HeroPower.API?.Restore(side.HeroPower);
     }
 
     /// <summary>Puts one saved item back on its slot; returns why it could not, or null.</summary>

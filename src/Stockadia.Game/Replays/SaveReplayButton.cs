@@ -8,7 +8,8 @@ namespace Stockadia.Game.Replays;
 /// <summary>
 /// The end panel's SAVE REPLAY button: writes this session's replay into the data folder's replays
 /// folder ("REPLAY SAVED"; the log names the file). When nothing is recorded or the file cannot be
-/// written it plays the error sound, says "CANNOT SAVE" and takes taps again.
+/// written it plays the error sound, says "CANNOT SAVE" and takes taps again. A replay played back
+/// repeats the tap that saved it: it says "REPLAY SAVED" again and writes nothing (the log says so).
 /// </summary>
 public sealed class SaveReplayButton : Component
 {
@@ -21,6 +22,17 @@ public sealed class SaveReplayButton : Component
     {
         var tap = GetComponent<UIButton>();
         if (tap != null && !tap.IsEnabled) return;
+        if (Rt.Player != null)
+        {
+            // A replay being played repeats the tap that saved it: that file is the one playing, so
+            // nothing is written, and the button does what it did then (the replay goes on as recorded).
+            SavedPath = null;
+            Rt.Log.Info("Replay: the recorded tap on SAVE REPLAY is played back; nothing is written (this replay is that save).");
+            Caption("REPLAY SAVED");
+            SSFX.API?.PlaySFX(Vantor.SFX.SUCCESS_BTN);
+            if (tap != null) tap.IsEnabled = false;
+            return;
+        }
         try
         {
             SavedPath = ReplaySession.SaveToDataFolder(Rt);

@@ -13,6 +13,11 @@ namespace Stockadia.Game.Replays;
 public static class ServerRuns
 {
     private static bool _asking;
+    // The request under way (done once its answer is posted to the frame thread).
+    private static Task? _request;
+
+    /// <summary>How long a start that begins a run at once waits for the server's first ticket.</summary>
+    public static readonly TimeSpan FirstTicketWait = TimeSpan.FromSeconds(5);
 
     /// <summary>The run id whose automatic submission is under way or done, and its result (null while waiting).</summary>
     public static string? SubmittedRunId { get; private set; }
@@ -29,7 +34,7 @@ public static class ServerRuns
         _asking = true;
         // All of it off the frame thread, the sign-in's file and the connection's setup included.
         string board = OnlineServices.Current.Board;
-        Task.Run(() => server.StartRunAsync(board)).ContinueWith(t =>
+        _request = Task.Run(() => server.StartRunAsync(board)).ContinueWith(t =>
         {
             var got = t.IsCompletedSuccessfully ? t.Result : null;
             rt.Post(() =>
@@ -42,11 +47,31 @@ public static class ServerRuns
 
     /// <summary>
     /// At start-up: asks for the first run's ticket without waiting for it, so the window's first frame
-    /// never waits on the network. A run that begins before the answer (the play map opened straight
-    /// from the command line, a slow or silent server) is kept on the local board, and the ticket that
-    /// comes later goes to the next run; a server that does not answer is said once, by the request.
+    /// never waits on the network. A start whose run begins at once then waits for it, bounded
+    /// (<see cref="AwaitFirst"/>). A run that begins before the answer is kept on the local board, and
+    /// the ticket that comes later goes to the next run; a server that does not answer is said once.
     /// </summary>
     public static void StartFetching(Runtime rt) => Prefetch(rt);
+
+    /// <summary>
+    /// A start whose first run begins at once (headless, or the play map opened straight): waits for the
+    /// ticket asked for by <see cref="StartFetching"/>, up to <paramref name="bound"/> from now, and takes
+    /// it in, so that run is the server's. Called between the map's build and its first frame (in the
+    /// window on the session's worker, while the window shows it is loading). A server that does not
+    /// answer in time is said once; the run is then kept on the local board and the late ticket goes to
+    /// the next run.
+    /// </summary>
+    public static void AwaitFirst(Runtime rt, TimeSpan bound)
+    {
+        if (Server(rt) is not { } server || RunTicket.Offered != null || _request is not { } request) return;
+        bool answered;
+        try { answered = request.Wait(bound); }
+        catch (AggregateException) { answered = true; }
+        rt.RunPosted();
+        if (RunTicket.Offered != null) rt.Log.Info("Leaderboard server: the first run's ticket is in; the run is started there.");
+        else if (!answered)
+            server.SayUnreachable($"Leaderboard server: no answer from {server.Server} within {bound.TotalSeconds:0.#} s; this run is kept on the local board only.");
+    }
 
     /// <summary>Waits up to <paramref name="wait"/> for the first ticket (tools and tests that need the server's run at once).</summary>
     public static void FetchFirst(Runtime rt, TimeSpan wait)

@@ -31,6 +31,8 @@ public static class ReportFields
         yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
         yield return ("score", Online.RunScore.LastScore);
         yield return ("seed", onMap ? RunPlan.Seed : null);
+        // The run's play time, all its sessions together (gameSeconds is this session's clock).
+        yield return ("playSeconds", onMap ? Math.Round(RunPlan.PlaySeconds, 2) : null);
         yield return ("daily", onMap && RunPlan.Daily is { } day ? DailyChallenge.Text(day) : null);
     }
 }

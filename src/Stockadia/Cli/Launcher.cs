@@ -35,8 +35,9 @@ public static class Launcher
                 return BadOptions;
             }
         }
-        // Continuing goes straight to the play map unless another scene is asked for.
-        string scene = replay?.StartScene ?? o.Scene ?? (o.Continue || o.Daily != null ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
+        // Continuing, a daily run and the autoplayer (which plays the map, not the menus) go straight to
+        // the play map unless another scene is asked for.
+        string scene = replay?.StartScene ?? o.Scene ?? (o.Continue || o.Daily != null || o.Bot ? GameScenes.ReleaseMAP02 : GameScenes.MainScene);
         if (!GameScenes.Knows(scene))
         {
             stderr.WriteLine($"--scene expects one of {string.Join(", ", GameScenes.Names)} (got {Opt.Quote(scene)}).");
@@ -121,6 +122,12 @@ public static class Launcher
                 else if (player == null) ServerRuns.StartFetching(rt);
                 ReplaySession.DataFolder = dataDir;
                 rt.Scenes.Load(scene);
+                // The map is built while the server's answer comes. A run that begins with the first frame
+                // (headless, nothing waits on a frame; or the play map opened straight, in the window while
+                // it shows it is loading) waits for its ticket, bounded; from the title screen the ticket
+                // comes while the player is in the menu. A continued run takes no ticket.
+                bool runAtOnce = o.Headless || scene == GameScenes.ReleaseMAP02;
+                if (player == null && o.RunSeed == null && runAtOnce && !o.Continue) ServerRuns.AwaitFirst(rt, ServerRuns.FirstTicketWait);
                 return true;
             }
             bool made;

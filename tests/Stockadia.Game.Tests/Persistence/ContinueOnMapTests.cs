@@ -124,7 +124,7 @@ public class ContinueOnMapTests
                 Assert.Equal(steps, s.Save.UP_BUTTONS.Select(b => b.GetStep()).ToArray());
                 Assert.Equal(ammo, s.Save.AmmoSystem!._ArmorySlots.Select(a => a.DATA).ToArray());
                 Assert.Equal(kills, s.Gm._WaveTotals.TotalDeadZombie);
-                Assert.Equal(3, s.Gm._WaveTotals.TotalWaveCount);   // one less than the wave until the next wave starts
+                Assert.Equal(4, s.Gm._WaveTotals.TotalWaveCount);   // the wave taken up is reached, as in one sitting
                 s.ClearWave();                                       // plays on: wave 4 ends and is saved as wave 5
                 Assert.True(SavedRunCodec.TryDecode(s.Store.GetString(CloudKeys.KEY_SAVEDWAVE, ""), out var rec, out _));
                 Assert.Equal(5, rec!.WAVE);

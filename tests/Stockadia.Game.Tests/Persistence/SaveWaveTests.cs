@@ -126,7 +126,8 @@ public class SaveWaveTests
         Assert.All(next.Items.Children, e => Assert.True(e.ActiveInHierarchy));
         Assert.Equal(new[] { 0, 2, 4 }, next.Buttons.Select(b => b.GetStep()));
         Assert.Equal(new[] { 30, 45, 4 }, next.Armory._ArmorySlots.Select(s => s.DATA));
-        Assert.Equal((11, 6.5f, 1), (next.Gm._WaveTotals.TotalDeadZombie, next.Gm._WaveTotals.TotalCoin, next.Gm._WaveTotals.TotalWaveCount));
+        // The run has reached the wave it takes up, as a run played in one sitting has once it starts it.
+        Assert.Equal((11, 6.5f, 2), (next.Gm._WaveTotals.TotalDeadZombie, next.Gm._WaveTotals.TotalCoin, next.Gm._WaveTotals.TotalWaveCount));
         Assert.Equal(0, next.Rig.Log.Errors + next.Rig.Log.Warnings);
     }
 

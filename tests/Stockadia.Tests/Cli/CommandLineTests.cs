@@ -106,6 +106,42 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_run_left_and_continued_is_one_run_in_the_report_and_the_exported_history()
+    {
+        var (code, output, err) = Run("--headless", "--bot", "--seed", "7", "--seconds", "200", "--data-dir", _data, "--report", "-");
+        Assert.True(code == 0, err);
+        int firstKills;
+        using (var doc = JsonDocument.Parse(output))
+        {
+            Assert.Equal("ReleaseMAP02", doc.RootElement.GetProperty("scene").GetString());   // the autoplayer plays the map
+            Assert.True(doc.RootElement.GetProperty("heroAlive").GetBoolean(), "the first session should still be going");
+            firstKills = doc.RootElement.GetProperty("kills").GetInt32();
+            Assert.True(firstKills > 0);
+        }
+
+        (code, output, err) = Run("--headless", "--bot-no-build", "--continue", "--seconds", "1500", "--until-over", "--data-dir", _data, "--report", "-");
+        Assert.True(code == 0, err);
+        using (var doc = JsonDocument.Parse(output))
+        {
+            var r = doc.RootElement;
+            Assert.True(r.GetProperty("continued").GetBoolean());
+            Assert.Equal(7, r.GetProperty("seed").GetInt32());
+            Assert.True(r.GetProperty("kills").GetInt32() >= firstKills, $"kills {r.GetProperty("kills")} below the first session's {firstKills}");
+            Assert.True(r.GetProperty("playSeconds").GetDouble() >= 200);
+            Assert.False(r.GetProperty("heroAlive").GetBoolean());
+        }
+
+        string csv = Path.Combine(_data, "runs.csv");
+        (code, _, err) = Run("--export-runs", csv, "--data-dir", _data);
+        Assert.True(code == 0, err);
+        var rows = File.ReadAllLines(csv).Skip(1).Select(l => l.Split(',')).ToList();
+        var row = Assert.Single(rows);
+        Assert.Equal("7", row[2]);
+        Assert.True(int.Parse(row[7]) >= firstKills);
+        Assert.True(double.Parse(row[9], System.Globalization.CultureInfo.InvariantCulture) >= 200);
+    }
+
+    [Fact]
     public void Report_to_a_file_and_frames_bound()
     {
         string file = Path.Combine(_data, "out", "report.json");

@@ -80,9 +80,9 @@ public class OnlineCliTests : IDisposable
     }
 
     [Fact]
-    public async Task A_silent_server_holds_back_neither_the_first_frame_nor_the_run()
+    public async Task A_silent_server_holds_a_headless_start_back_for_the_bounded_wait_only_said_once()
     {
-        // Accepts the connection and never answers: the old start waited 5 s for the first run's ticket.
+        // Accepts the connection and never answers.
         var hole = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         hole.Start();
         var held = new List<System.Net.Sockets.Socket>();
@@ -95,7 +95,12 @@ public class OnlineCliTests : IDisposable
             var (code, report, err) = Run("--headless", "--scene", "ReleaseMAP02", "--frames", "30", "--report", "-", "--data-dir", _data);
             watch.Stop();
             Assert.Equal(0, code);
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(4), $"the start waited for the server ({watch.Elapsed.TotalSeconds:F1} s)");
+            // The wait for the first run's ticket is 5 s, then the run goes on on the local board.
+            Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 20);
+            var said = err.Split('\n').Where(l => l.Contains("Leaderboard server:", StringComparison.Ordinal)).ToList();
+            Assert.True(said.Count == 1, err);
+            // Said by the wait or by the request's own 5 s time-out, whichever comes first.
+            Assert.Contains("local board", said[0]);
             using var doc = JsonDocument.Parse(report);
             Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
             Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
@@ -106,6 +111,56 @@ public class OnlineCliTests : IDisposable
             await accepting.WaitAsync(TimeSpan.FromSeconds(2));
             foreach (var s in held) s.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task The_first_run_of_a_headless_session_waits_for_the_servers_ticket_and_plays_its_seed()
+    {
+        // A leaderboard server that takes its time over the first run's ticket (the map is built long before).
+        int port = OnlinePort();
+        using var http = new HttpListener();
+        http.Prefixes.Add($"http://127.0.0.1:{port}/");
+        http.Start();
+        var paths = new List<string>();
+        var serving = Task.Run(async () =>
+        {
+            try
+            {
+                while (http.IsListening)
+                {
+                    var ctx = await http.GetContextAsync();
+                    string path = ctx.Request.HttpMethod + " " + ctx.Request.Url!.AbsolutePath;
+                    lock (paths) paths.Add(path);
+                    string body = "{}";
+                    if (path == "POST /api/installs") body = "{\"installId\":\"i-1\",\"token\":\"t-1\"}";
+                    else if (path == "POST /api/runs") { await Task.Delay(1500); body = "{\"runId\":\"run-1\",\"seed\":4242}"; }
+                    var bytes = Encoding.UTF8.GetBytes(body);
+                    ctx.Response.ContentType = "application/json";
+                    await ctx.Response.OutputStream.WriteAsync(bytes);
+                    ctx.Response.Close();
+                }
+            }
+            catch (Exception) { }
+        });
+        File.WriteAllText(Path.Combine(_data, "settings.json"), $"{{\"leaderboard\":{{\"server\":\"http://127.0.0.1:{port}\"}}}}");
+        var (code, report, err) = Run("--headless", "--scene", "ReleaseMAP02", "--frames", "30", "--report", "-", "--data-dir", _data);
+        http.Stop();
+        await serving.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(report);
+        // The run plays the seed the server handed out with its ticket.
+        Assert.Equal(4242, doc.RootElement.GetProperty("seed").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("warnings").GetInt32());
+        lock (paths) Assert.Contains("POST /api/runs", paths);
+    }
+
+    private static int OnlinePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     [Theory]

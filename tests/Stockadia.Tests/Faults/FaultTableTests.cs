@@ -181,7 +181,7 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         save.SaveScene();                                              // pending: the file is locked
         string pending = store.GetString(Stockadia.Game.Persistence.CloudKeys.KEY_SAVEDWAVE);
         Assert.NotEqual(previous, pending);
-        Assert.Equal(1, store.UnsavedCount);
+        Assert.Equal(2, store.UnsavedCount);                          // the record and its side record
         if (lockReleasedBeforeClose) using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK;"; cmd.ExecuteNonQuery(); }
         // The window closes: the program disposes the runtime, then the store (its last try).
         rt.Dispose();
@@ -194,6 +194,10 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         string kept = again.GetString(Stockadia.Game.Persistence.CloudKeys.KEY_SAVEDWAVE);
         Assert.Equal(lockReleasedBeforeClose ? pending : previous, kept);
         Assert.True(Stockadia.Game.Persistence.SavedRunCodec.TryDecode(kept, out _, out var reason), reason);
+        // The side record kept is the one that goes with the record kept.
+        var side = Stockadia.Game.Persistence.SavedRunSide.FromJson(again.GetString(Stockadia.Game.Persistence.SavedRunSide.Key), out var why);
+        Assert.True(side != null, why);
+        Assert.Equal(Stockadia.Game.Persistence.SavedRunSide.DigestOf(kept), side!.Record);
         Assert.Equal(1, log.Errors);                                   // the failed write, said once
     }
 
