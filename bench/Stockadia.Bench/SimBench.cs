@@ -117,6 +117,8 @@ internal static class SimBench
         // they are), and whatever allocated in them is listed, row by row, with the bytes in all.
         var allocs = Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "allocs" ? new FrameProfile() : null;
         rt.Profile = allocs;
+        using var types = allocs != null ? new AllocTypes() : null;
+        types?.Start();
         int g0 = GC.CollectionCount(0);
         long all0 = GC.GetTotalAllocatedBytes(precise: true);
         for (int f = 0; f < frames; f++)
@@ -127,12 +129,17 @@ internal static class SimBench
             ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             if (a1 != a0) { allocatingFrames++; frameThread += a1 - a0; }
+            if (types != null && a1 - a0 > 1024) Console.WriteLine($"  frame {f}: {a1 - a0} B on the frame thread");
         }
+        types?.Stop();
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - all0;
         rt.Profile = null;
         if (allocs != null)
             foreach (var row in allocs.Top(1).Where(r => r.BytesPerFrame > 0).OrderByDescending(r => r.BytesPerFrame))
                 Console.WriteLine($"  allocated: {row.Name,-36} {row.BytesPerFrame,9:F0} B in {frames} frames, {row.Calls} calls");
+        if (types != null)
+            foreach (var (type, bytes, samples) in types.Rows())
+                Console.WriteLine($"  allocated type: {type,-60} about {bytes,9} B ({samples} samples)");
         int gen0 = GC.CollectionCount(0) - g0;
         int alive = RunStats.ZombiesAlive ?? 0;
         return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt), allocatingFrames, frameThread);

@@ -88,7 +88,11 @@ public static class Templates
             if (pair.Key is Component oc) comps.Add((Component)pair.Value);
         foreach (var c in comps) RemapFields(c, map);
         foreach (var c in comps) c.RunOnCopied();
-        if (pooled) copy.Pooled = PooledCopy.Record(template, copy, map);
+        if (pooled)
+        {
+            copy.Pooled = PooledCopy.Record(template, copy, map);
+            if (copy.Pooled != null) Runtime.Current?.Pools.Made(template);
+        }
         return copy;
     }
 

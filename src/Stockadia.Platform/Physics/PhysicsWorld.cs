@@ -146,15 +146,52 @@ internal sealed class PhysicsWorld : IDisposable
     internal void ApplyReserve(Collider c)
     {
         if (c.ReservedContacts <= 0) return;
-        // With some room over for what else stands in the volume's cells (itself, other volumes, walls).
+        c.Inside?.EnsureCapacity(ReserveRoom(c));
+    }
+
+    /// <summary>
+    /// The world's share of a volume's reservation (its grid hits, its scan, its events), and the room
+    /// its own contact list keeps: what it reserved, with some over for what else stands in its cells
+    /// (itself, other volumes, walls).
+    /// </summary>
+    private int ReserveRoom(Collider c)
+    {
         int n = c.ReservedContacts + c.ReservedContacts / 8 + 16;
-        c.Inside?.EnsureCapacity(n);
-        _arenaRoom += n - c.ArenaRoom;
-        c.ArenaRoom = n;
+        if (c.ArenaRoom != n)
+        {
+            _arenaRoom += n - c.ArenaRoom;
+            c.ArenaRoom = n;
+        }
         _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
+        ReserveEvents(_arenaRoom + _crowdArenaRoom);
         if (_scanFound.Length < n) _scanFound = new bool[n];
         _scratchInside.EnsureCapacity(n);
         _gridHits.EnsureCapacity(n);
+        return n;
+    }
+
+    /// <summary>
+    /// A reservation made while the volume is switched off (a weapon's range not in hand): its contact
+    /// list, grown to the room, and its shape wait with its entity for the time it is switched on, and
+    /// the world's shared lists get their room now.
+    /// </summary>
+    internal void ReserveAhead(Collider c)
+    {
+        if (c.ReservedContacts <= 0 || c.World != null) return;
+        int n = ReserveRoom(c);
+        var node = c.Entity.PhysicsNode ??= new PhysicsNode();
+        foreach (var k in node.Kept)
+            if (k.c == c)
+            {
+                if (k.inside != null) k.inside.EnsureCapacity(n);
+                else
+                {
+                    node.Kept.Remove(k);
+                    node.Kept.Add((c, new(n), k.slots, k.shape));
+                }
+                return;
+            }
+        node.Kept.Add((c, new(n), new int[4], c.BuildShape(c.Entity.LossyScale)));
     }
 
     /// <summary>
@@ -973,9 +1010,11 @@ internal sealed class PhysicsWorld : IDisposable
         Grid.ReserveForCrowd(colliders * 2);
         _crowdArenaRoom = Math.Max(_crowdArenaRoom, colliders * 2);
         _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
+        ReserveEvents(_arenaRoom + _crowdArenaRoom);
         // Every one of them could be a volume holding something, or a listener offered around.
         _holding.EnsureCapacity(colliders); _holdingNext.EnsureCapacity(colliders);
         _handed.EnsureCapacity(colliders);
+        if (_candKeys.Length < _handed.Capacity) _candKeys = new long[_handed.Capacity];
         if (_handedTo.Length < colliders) { Array.Resize(ref _handedTo, colliders); Array.Resize(ref _handedNext, colliders); }
         StockInsideShelf(colliders);
     }
@@ -1196,7 +1235,9 @@ internal sealed class PhysicsWorld : IDisposable
         // Copy out first: handlers may add, remove or destroy colliders.
         int n = _events.Count;
         if (n == 0) return;
-        var batch = System.Buffers.ArrayPool<(Collider, Collider, bool, bool)>.Shared.Rent(n);
+        if (_batch.Length < n) _batch = new (Collider, Collider, bool, bool)[Math.Max(n, _events.Capacity)];
+        var batch = _batch;
+        _batch = Array.Empty<(Collider, Collider, bool, bool)>(); // a dispatch from within a handler takes its own
         for (int i = 0; i < n; i++) batch[i] = _events[i];
         _events.Clear();
         try
@@ -1218,8 +1259,18 @@ internal sealed class PhysicsWorld : IDisposable
         finally
         {
             Array.Clear(batch, 0, n);
-            System.Buffers.ArrayPool<(Collider, Collider, bool, bool)>.Shared.Return(batch);
+            if (batch.Length >= _batch.Length) _batch = batch;
         }
+    }
+
+    // The events of a step as they are told (the handlers may raise more, or step nothing but queries).
+    private (Collider, Collider, bool, bool)[] _batch = new (Collider, Collider, bool, bool)[64];
+
+    /// <summary>Room for this many events of one step (a range volume switched on over a crowd reports each one).</summary>
+    private void ReserveEvents(int n)
+    {
+        _events.EnsureCapacity(n);
+        if (_batch.Length < n) _batch = new (Collider, Collider, bool, bool)[n];
     }
 
     private void Send(Entity e, ContactInfo info, int kind)
