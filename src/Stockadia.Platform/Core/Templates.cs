@@ -104,6 +104,10 @@ public static class Templates
         e.LocalScale = src.LocalScale;
         if (!src.ActiveSelf) e.SetActive(false);
         map[src] = e;
+        // A copy's lists are as long as its template's (a pooled copy keeps its tree as it was made):
+        // a crowd of thousands keeps no doubling room in them.
+        e._components.Capacity = src.Components.Count;
+        e.SizeChildren(src.ChildCount);
         foreach (var c in src.Components)
         {
             if (c.Stage == LifeStage.Destroyed) continue;
