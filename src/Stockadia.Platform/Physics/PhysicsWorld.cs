@@ -180,18 +180,21 @@ internal sealed class PhysicsWorld : IDisposable
         if (c.ReservedContacts <= 0 || c.World != null) return;
         int n = ReserveRoom(c);
         var node = c.Entity.PhysicsNode ??= new PhysicsNode();
-        foreach (var k in node.Kept)
-            if (k.c == c)
-            {
-                if (k.inside != null) k.inside.EnsureCapacity(n);
-                else
-                {
-                    node.Kept.Remove(k);
-                    node.Kept.Add((c, new(n), k.slots, k.shape));
-                }
-                return;
-            }
-        node.Kept.Add((c, new(n), new int[4], c.BuildShape(c.Entity.LossyScale)));
+        // Its place in the grid's cells too (a range volume spans hundreds), turned any way it may be.
+        var shape = c.BuildShape(c.Entity.LossyScale);
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        float span = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) * 1.42f;
+        int slots = Grid.SlotRoom(span, span);
+        for (int i = 0; i < node.Kept.Count; i++)
+        {
+            var k = node.Kept[i];
+            if (k.c != c) continue;
+            var inside = k.inside ?? new(n);
+            inside.EnsureCapacity(n);
+            node.Kept[i] = (c, inside, k.slots != null && k.slots.Length >= slots ? k.slots : new int[slots], k.shape ?? shape);
+            return;
+        }
+        node.Kept.Add((c, new(n), new int[slots], shape));
     }
 
     /// <summary>
@@ -716,18 +719,33 @@ internal sealed class PhysicsWorld : IDisposable
     // a thread's first use: the thread that steps the world makes them at its first step, not when the
     // crowd first presses the hero in the middle of a fight.
     [ThreadStatic] private static bool _threadReady;
+    [ThreadStatic] private static bool _frameReady;
 
     private void ReadyThread()
     {
-        _threadReady = true;
-        // A capsule deep in a box (the hero in a zombie's body) takes the exact test the whole way
-        // through, and makes its solver's room.
-        RigidBodyShape box = new BoxShape(1f);
-        NarrowPhase.MprEpa(SupportPrimitives.CreateCapsule(0.4f, 0.5f), box, JQuaternion.Identity, JQuaternion.Identity,
-                           new JVector(0f, 0.1f, 0f), JVector.Zero, out _, out _, out _, out _, 1e-4f);
+        ReadyExactTests();
         // A ray and a sweep the hero's size walk the tree (its stack).
         _world.DynamicTree.RayCast(JVector.Zero, JVector.UnitX, null, null, out _, out _, out _);
         _world.DynamicTree.SweepCastCapsule(0.35f, 0.55f, JQuaternion.Identity, JVector.Zero, JVector.UnitX, 1f, null, null, out _, out _, out _, out _, out _);
+    }
+
+    /// <summary>
+    /// Makes this thread's exact-test solver now: the frame thread at its first step, and each helper
+    /// thread when it starts (a range volume's tests over a big crowd are worked on the helpers, the
+    /// first time perhaps a minute into a fight).
+    /// </summary>
+    internal static void ReadyExactTests()
+    {
+        if (_threadReady) return;
+        _threadReady = true;
+        // A capsule deep in a box (the hero in a zombie's body) takes the exact test the whole way
+        // through, and makes its solver's room; an overlap test takes the other path.
+        RigidBodyShape box = new BoxShape(1f);
+        var capsule = SupportPrimitives.CreateCapsule(0.4f, 0.5f);
+        NarrowPhase.MprEpa(capsule, box, JQuaternion.Identity, JQuaternion.Identity,
+                           new JVector(0f, 0.1f, 0f), JVector.Zero, out _, out _, out _, out _, 1e-4f);
+        RigidBodyShape sphere = new SphereShape(0.5f);
+        NarrowPhase.Overlap(sphere, box, JQuaternion.Identity, JQuaternion.Identity, new JVector(0f, 0.1f, 0f), JVector.Zero);
     }
 
     // With the runtime's profile on, each part of the step gets a row of its own.
@@ -741,7 +759,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
-        if (!_threadReady) ReadyThread();
+        if (!_frameReady) { _frameReady = true; ReadyThread(); }
         var lap = _rt.Profile != null ? FrameProfile.Mark() : default;
         SyncAll();
         Lap("(physics) sync", ref lap);

@@ -144,6 +144,19 @@ internal sealed class ProxyGrid
         }
     }
 
+    /// <summary>
+    /// The room in a collider's own slots (see <see cref="Insert"/>) for a box this wide and deep, however
+    /// it lies on the cells; a box too wide for the cells gets a place in the list of wide ones instead.
+    /// </summary>
+    internal int SlotRoom(float width, float depth)
+    {
+        int w = (int)MathF.Ceiling(width / _cell) + 1, d = (int)MathF.Ceiling(depth / _cell) + 1;
+        if (w - 1 > MaxSpan || d - 1 > MaxSpan) _large.EnsureCapacity(_large.Count + 1);
+        // A box spanning more cells than that is on the list of wide ones, wherever it lies.
+        w = Math.Min(w, MaxSpan + 1); d = Math.Min(d, MaxSpan + 1);
+        return Math.Max((w + 2) * (d + 2), 4);
+    }
+
     internal void Insert(Collider c)
     {
         if (++_count > CrowdSize && !_reserved) ReserveForCrowd();
