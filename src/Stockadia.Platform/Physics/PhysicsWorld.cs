@@ -1255,7 +1255,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (n == 0) return;
         if (_batch.Length < n) _batch = new (Collider, Collider, bool, bool)[Math.Max(n, _events.Capacity)];
         var batch = _batch;
-        _batch = Array.Empty<(Collider, Collider, bool, bool)>(); // a dispatch from within a handler takes its own
+        _batch = NoBatch; // a dispatch from within a handler takes its own
         for (int i = 0; i < n; i++) batch[i] = _events[i];
         _events.Clear();
         try
@@ -1283,6 +1283,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     // The events of a step as they are told (the handlers may raise more, or step nothing but queries).
     private (Collider, Collider, bool, bool)[] _batch = new (Collider, Collider, bool, bool)[64];
+    private static readonly (Collider, Collider, bool, bool)[] NoBatch = Array.Empty<(Collider, Collider, bool, bool)>();
 
     /// <summary>Room for this many events of one step (a range volume switched on over a crowd reports each one).</summary>
     private void ReserveEvents(int n)
