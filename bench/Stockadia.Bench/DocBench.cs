@@ -12,7 +12,9 @@ using Stockadia.Platform.Storage;
 /// start-up to the first frame, and what an idle game costs in a real window (paused, the title screen,
 /// in the background, and start-up in fresh processes; when Xvfb and the built game are there), with
 /// the machine and how busy it was.
-/// Arguments: "out=PATH" (default docs/performance.md), "rounds=N", "seconds=S", "sizes=200,2000,10000",
+/// Sections of the page that this bench does not write (another bench's or a maintainer's) are kept
+/// as they stand, after its own.
+/// Arguments: "out=PATH" (default docs/performance.md), "rounds=N", "seconds=S", "sizes=200,2000,10000,20000",
 /// "windowSeconds=S" (the window bench's measured time per crowd, default 8).
 /// </summary>
 internal static class DocBench
@@ -24,7 +26,7 @@ internal static class DocBench
                          ?? Path.Combine(root, "docs", "performance.md");
         int rounds = SimBench.Option(args, "rounds", 3);
         float seconds = SimBench.Option(args, "seconds", 60f);
-        int[] sizes = (args.FirstOrDefault(a => a.StartsWith("sizes=", StringComparison.Ordinal))?[6..] ?? "200,2000,10000")
+        int[] sizes = (args.FirstOrDefault(a => a.StartsWith("sizes=", StringComparison.Ordinal))?[6..] ?? "200,2000,10000,20000")
             .Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 
         string loadBefore = Machine.Load();
@@ -49,23 +51,45 @@ internal static class DocBench
         sb.AppendLine();
         sb.AppendLine("## Crowds on the play map (headless, the bot playing)");
         sb.AppendLine();
-        sb.AppendLine($"Each size was run {rounds} times, interleaved with the others, for {seconds:0} s of game time after a");
-        sb.AppendLine("6 s warm-up; the run with the lowest p99 is shown. Bytes are allocated per frame, by every thread of the process.");
+        sb.AppendLine($"Each size was run {rounds} times, interleaved with the others, each run in a process of its own, for {seconds:0} s of");
+        sb.AppendLine("game time after a 6 s warm-up; the run with the lowest p99 is shown. Bytes are allocated per frame, by every thread of");
+        sb.AppendLine("the process; the frames that allocated anything on the frame thread are counted apart. The peak working set is the");
+        sb.AppendLine("most memory the run's process held resident, the crowd's making included.");
         sb.AppendLine();
-        sb.AppendLine("| Zombies | Mean ms | p99 ms | p99 / mean | Bytes per frame | Gen-0 collections |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Zombies | Mean ms | p99 ms | p99 / mean | Bytes per frame | Frames that allocated | Gen-0 collections | Peak working set MB | End state |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         for (int i = 0; i < sizes.Length; i++)
         {
             var r = sim[i];
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {sizes[i]} | {r.Mean:F2} | {r.P99:F2} | {r.P99 / Math.Max(1e-9, r.Mean):F2} | {r.Bytes:F0} | {r.Gen0} |"));
+                $"| {sizes[i]} | {r.Mean:F2} | {r.P99:F2} | {r.P99 / Math.Max(1e-9, r.Mean):F2} | {r.Bytes:F1} | {r.AllocatingFrames} | {r.Gen0} | {r.PeakMB:F0} | {r.Digest:X16} |"));
         }
         if (sizes.Length > 1)
         {
             sb.AppendLine();
             sb.Append("Cost per zombie (mean ms / zombies × 1000): ");
             sb.AppendLine(string.Join(", ", sizes.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{n}: {sim[i].Mean / n * 1000:F2} µs"))));
+            sb.AppendLine();
+            sb.Append("Memory per zombie (the peak working set's growth from the smallest crowd, per zombie more): ");
+            sb.AppendLine(string.Join(", ", sizes.Select((n, i) => (n, i)).Where(x => x.n > sizes[0]).Select(x =>
+                string.Create(CultureInfo.InvariantCulture, $"{x.n}: {(sim[x.i].PeakMB - sim[0].PeakMB) * 1024 / (x.n - sizes[0]):F0} KB"))));
         }
+        sb.AppendLine();
+        sb.AppendLine("## What a zombie holds");
+        sb.AppendLine();
+        sb.AppendLine("A zombie is a copy of its kind's template. Counted on the managed heap with 2,000 zombies on the map (a heap dump,");
+        sb.AppendLine("per zombie): about 49 entities (the body, the rig's bones and the parts hung on them) and some 80 part renderers,");
+        sb.AppendLine("each a primitive with a material of its own so that a zombie's colours are its own; a nav agent, an animator and");
+        sb.AppendLine("its poser, a blood effect with its particles, a few colliders (body, aim volume, parts). A copy comes from the");
+        sb.AppendLine("template pool and goes back to it, so it also keeps the fresh state it is put back to: a second instance of each");
+        sb.AppendLine("component and material beside the live one, and a reset record for each. The renderers and their materials, live");
+        sb.AppendLine("and fresh, come to about 27 KB a zombie; the entities with their child and component lists to about 20 KB; the reset");
+        sb.AppendLine("records to about 9 KB; the components' hook slots to about 2 KB, the particles to about 2 KB, the colliders and the");
+        sb.AppendLine("rest to a few KB. The room a crowd takes in the world's shared lists (the grid, the physics lists, the per-frame hook");
+        sb.AppendLine("lists, the delayed calls, the agents) is a few hundred bytes a zombie. The working set is that heap, the room the");
+        sb.AppendLine("collector keeps around it while the crowd is being made, and the runtime and the map's own (about 100 MB).");
+        sb.AppendLine("A material keeps its two colours in fields of its own rather than a table, and a copy's lists are as long as its");
+        sb.AppendLine("template's rather than grown by doubling: with these a zombie holds about a tenth less than it did.");
         sb.AppendLine();
         sb.AppendLine("```");
         sb.AppendLine(simJson);
@@ -115,13 +139,36 @@ internal static class DocBench
             sb.AppendLine(idle.RootElement.GetRawText());
             sb.AppendLine("```");
         }
-        // The packages' start-up section is written by the package bench; it stays as it stands.
-        sb.Append(PackageBench.SectionOf(outPath));
+        // Sections other benches write (the packages' start-up) or written by hand stay as they stand.
+        AppendOtherSections(sb, outPath);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
         File.WriteAllText(outPath, sb.ToString());
         Console.WriteLine($"doc: wrote {outPath}");
         Console.WriteLine(simJson);
         return 0;
+    }
+
+    /// <summary>
+    /// The sections of the page as it stands that this bench does not write (added by another bench or
+    /// by hand), kept after its own, in their order.
+    /// </summary>
+    internal static void AppendOtherSections(StringBuilder page, string path)
+    {
+        if (!File.Exists(path)) return;
+        var own = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in page.ToString().Split('\n')) if (line.StartsWith("## ", StringComparison.Ordinal)) own.Add(line.TrimEnd('\r'));
+        // The sections this bench wrote before under other titles.
+        own.Add("## Crowds on the play map (headless, the bot playing)");
+        bool keep = false;
+        var kept = new StringBuilder();
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            if (raw.StartsWith("## ", StringComparison.Ordinal)) keep = !own.Contains(raw.TrimEnd());
+            if (keep) kept.AppendLine(raw);
+        }
+        if (kept.Length == 0) return;
+        if (page.Length > 0 && page[^1] == '\n' && (page.Length < 2 || page[^2] != '\n')) page.AppendLine();
+        page.Append(kept.ToString().TrimEnd('\n', '\r')).AppendLine();
     }
 
     /// <summary>The window bench in a child process under Xvfb; its JSON line, or null.</summary>

@@ -8,6 +8,7 @@ internal static class BenchMain
         {
             case "nav": return NavBench.Run();
             case "sim": return SimBench.Run(args);
+            case SimBench.ChildCommand: return SimBench.Child(args);
             case "crowd": return CrowdBench.Run();
             case "doc": return DocBench.Run(args);
             case "window": return WindowBench.Run(args);

@@ -35,7 +35,7 @@ internal static class SimBench
     {
         int[] sizes = args.Length > 1 && !args[1].Contains('=')
             ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
-            : new[] { 200, 2000, 10000 };
+            : new[] { 200, 2000, 10000, 20000 };
         int rounds = Option(args, "rounds", 3);
         float seconds = Option(args, "seconds", 60);
         int workers = Option(args, "workers", -1);
@@ -60,11 +60,75 @@ internal static class SimBench
         for (int r = 0; r < rounds; r++)
             for (int i = 0; i < sizes.Length; i++)
             {
-                var m = Measure(sizes[i], seconds, workers);
-                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F1} B/frame ({m.AllocatingFrames} frames allocated, {m.FrameThreadBytes} B on the frame thread), gen0 {m.Gen0}, alive at end {m.Alive}, end state {m.Digest:X16}, load {Machine.Load()}");
+                var m = MeasureApart(sizes[i], seconds, workers);
+                Console.WriteLine($"sim: round {r + 1}, {sizes[i]} zombies: mean {m.Mean:F3} ms, p99 {m.P99:F3} ms, {m.Bytes:F1} B/frame ({m.AllocatingFrames} frames allocated, {m.FrameThreadBytes} B on the frame thread), gen0 {m.Gen0}, alive at end {m.Alive}, end state {m.Digest:X16}, peak working set {m.PeakMB:F0} MB, load {Machine.Load()}");
                 if (best[i] is not { } b || m.P99 < b.P99) best[i] = m;
             }
         return best.Select(b => b!.Value).ToArray();
+    }
+
+    /// <summary>The command a measured run takes in a process of its own.</summary>
+    public const string ChildCommand = "sim-run";
+    private const string ResultPrefix = "sim-run result: ";
+
+    /// <summary>
+    /// One measured run in a fresh process of its own, so that its peak working set is its own (a
+    /// bigger crowd measured before it leaves nothing behind) and no run inherits another's warm code
+    /// or heap. The child's own lines (profiles) are passed on.
+    /// </summary>
+    private static Result MeasureApart(int zombies, float seconds, int? workers)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(typeof(SimBench).Assembly.Location);
+        psi.ArgumentList.Add(ChildCommand);
+        psi.ArgumentList.Add(zombies.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add((workers ?? -1).ToString(CultureInfo.InvariantCulture));
+        using var child = Process.Start(psi) ?? throw new InvalidOperationException("the sim bench could not start its run");
+        string? result = null;
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith(ResultPrefix, StringComparison.Ordinal)) result = line[ResultPrefix.Length..];
+            else Console.WriteLine(line);
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0 || result == null) throw new InvalidOperationException($"the sim bench's run of {zombies} zombies failed (exit code {child.ExitCode})");
+        var f = result.Split(' ');
+        double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+        return new Result(D(0), D(1), D(2), (int)D(3), (int)D(4), ulong.Parse(f[5], NumberStyles.HexNumber, CultureInfo.InvariantCulture), (int)D(6), (long)D(7), D(8));
+    }
+
+    /// <summary>The child's side: one run, its figures on the last line.</summary>
+    public static int Child(string[] args)
+    {
+        int zombies = int.Parse(args[1], CultureInfo.InvariantCulture);
+        float seconds = float.Parse(args[2], CultureInfo.InvariantCulture);
+        int workers = int.Parse(args[3], CultureInfo.InvariantCulture);
+        var m = Measure(zombies, seconds, workers >= 0 ? workers : null);
+        Console.WriteLine(ResultPrefix + string.Join(' ', new[]
+        {
+            m.Mean.ToString("R", CultureInfo.InvariantCulture), m.P99.ToString("R", CultureInfo.InvariantCulture),
+            m.Bytes.ToString("R", CultureInfo.InvariantCulture), m.Gen0.ToString(CultureInfo.InvariantCulture),
+            m.Alive.ToString(CultureInfo.InvariantCulture), m.Digest.ToString("X16", CultureInfo.InvariantCulture),
+            m.AllocatingFrames.ToString(CultureInfo.InvariantCulture), m.FrameThreadBytes.ToString(CultureInfo.InvariantCulture),
+            m.PeakMB.ToString("R", CultureInfo.InvariantCulture),
+        }));
+        return 0;
+    }
+
+    /// <summary>The most memory this process has held resident so far, in MB (Linux: VmHWM; elsewhere the runtime's figure).</summary>
+    internal static double PeakWorkingSetMB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
     internal static string Json(int[] sizes, Result[] results)
@@ -76,11 +140,12 @@ internal static class SimBench
           .Append(",\"frameMsMean\":").Append(Arr(results.Select(r => r.Mean), "F4"))
           .Append(",\"frameMsP99\":").Append(Arr(results.Select(r => r.P99), "F4"))
           .Append(",\"bytesPerFrame\":").Append(Arr(results.Select(r => r.Bytes), "F1"))
-          .Append(",\"gen0\":").Append(Arr(results.Select(r => r.Gen0), "D")).Append('}');
+          .Append(",\"gen0\":").Append(Arr(results.Select(r => r.Gen0), "D"))
+          .Append(",\"peakWorkingSetMB\":").Append(Arr(results.Select(r => r.PeakMB), "F0")).Append('}');
         return sb.ToString();
     }
 
-    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive, ulong Digest, int AllocatingFrames, long FrameThreadBytes);
+    internal readonly record struct Result(double Mean, double P99, double Bytes, int Gen0, int Alive, ulong Digest, int AllocatingFrames, long FrameThreadBytes, double PeakMB);
 
     private static Result Measure(int zombies, float measureSeconds, int? workers)
     {
@@ -117,6 +182,8 @@ internal static class SimBench
         // they are), and whatever allocated in them is listed, row by row, with the bytes in all.
         var allocs = Environment.GetEnvironmentVariable("STOCKADIA_PROFILE") == "allocs" ? new FrameProfile() : null;
         rt.Profile = allocs;
+        using var types = allocs != null ? new AllocTypes() : null;
+        types?.Start();
         int g0 = GC.CollectionCount(0);
         long all0 = GC.GetTotalAllocatedBytes(precise: true);
         for (int f = 0; f < frames; f++)
@@ -127,15 +194,20 @@ internal static class SimBench
             ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             if (a1 != a0) { allocatingFrames++; frameThread += a1 - a0; }
+            if (types != null && a1 - a0 > 1024) Console.WriteLine($"  frame {f}: {a1 - a0} B on the frame thread");
         }
+        types?.Stop();
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - all0;
         rt.Profile = null;
         if (allocs != null)
             foreach (var row in allocs.Top(1).Where(r => r.BytesPerFrame > 0).OrderByDescending(r => r.BytesPerFrame))
                 Console.WriteLine($"  allocated: {row.Name,-36} {row.BytesPerFrame,9:F0} B in {frames} frames, {row.Calls} calls");
+        if (types != null)
+            foreach (var (type, bytes, samples) in types.Rows())
+                Console.WriteLine($"  allocated type: {type,-60} about {bytes,9} B ({samples} samples)");
         int gen0 = GC.CollectionCount(0) - g0;
         int alive = RunStats.ZombiesAlive ?? 0;
-        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt), allocatingFrames, frameThread);
+        return new Result(ms.Average(), Timings.Percentile(ms, 99), allocated / (double)frames, gen0, alive, Digest(rt), allocatingFrames, frameThread, PeakWorkingSetMB());
     }
 
     /// <summary>Where every entity of the scenes stands (local place and turn, bit for bit), and the kills so far.</summary>

@@ -11,10 +11,10 @@ using Stockadia.Platform.Storage;
 
 /// <summary>
 /// The play map in a real 1280×720 window (run it under xvfb-run where there is no desktop) with the
-/// bot playing and 0, 100, 300 and 500 zombies around the hero, in view of the camera. Zombies and hero
+/// bot playing and 0, 100, 300, 500 and 1,000 zombies around the hero, in view of the camera. Zombies and hero
 /// cannot die, so the crowd stays the size asked. After a warm-up, the time between drawn frames is
 /// measured for a fixed time (real time); reported are the median frame rate, the p99 frame time and the
-/// draw calls of a frame. Arguments: crowd sizes (default 0,100,300,500), "seconds=S" (default 10),
+/// draw calls of a frame. Arguments: crowd sizes (default 0,100,300,500,1000), "seconds=S" (default 10),
 /// "msaa=0|1" (default: the game's own choice, off until a graphics card has been seen), "shots=DIR"
 /// (a PNG of each crowd half way through its measured time, DIR/window-N.png).
 /// </summary>
@@ -24,7 +24,7 @@ internal static class WindowBench
     {
         int[] sizes = args.Length > 1 && !args[1].Contains('=')
             ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
-            : new[] { 0, 100, 300, 500 };
+            : new[] { 0, 100, 300, 500, 1000 };
         float seconds = SimBench.Option(args, "seconds", 10f);
         int msaaArg = SimBench.Option(args, "msaa", -1);
         bool? msaa = msaaArg < 0 ? null : msaaArg != 0;

@@ -131,11 +131,24 @@ public sealed class AutoShootButton : Component
 
     public bool SaveStatus(WEAPONS SELECTED_WEAPON, bool stt)
     {
-        Rt.Preferences.SetInt(SELECTED_WEAPON.ToString(), stt ? 1 : 0);
+        Rt.Preferences.SetInt(StatusKey(SELECTED_WEAPON), stt ? 1 : 0);
         return stt;
     }
 
-    public bool GetStatus(WEAPONS SELECTED_WEAPON) => Rt.Preferences.GetInt(SELECTED_WEAPON.ToString(), 1) == 1;
+    public bool GetStatus(WEAPONS SELECTED_WEAPON) => Rt.Preferences.GetInt(StatusKey(SELECTED_WEAPON), 1) == 1;
+
+    // Each weapon's preference key is its name, made once (a change of weapon in a fight makes no string).
+    private static readonly string?[] StatusKeys = WeaponNames();
+
+    private static string?[] WeaponNames()
+    {
+        var weapons = Enum.GetValues<WEAPONS>();
+        var names = new string?[weapons.Max(w => (int)w) + 1];
+        foreach (var w in weapons) if (w >= 0) names[(int)w] = w.ToString();
+        return names;
+    }
+
+    private static string StatusKey(WEAPONS w) => (uint)w < (uint)StatusKeys.Length && StatusKeys[(int)w] is { } key ? key : w.ToString();
 
     public void OnClick()
     {

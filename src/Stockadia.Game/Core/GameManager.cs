@@ -188,8 +188,11 @@ public sealed class GameManager : Component
     /// <summary>Room kept at the top of the scene for the effects alive at once (flashes, shells, pops, blasts).</summary>
     public const int EffectRoots = 256;
 
-    /// <summary>Pick-up pops kept ready per kind: one lasts under a second.</summary>
-    public const int PopCopies = 4;
+    /// <summary>
+    /// Pick-up pops kept ready per kind: one lasts under a second, but the hero walking through the
+    /// drops of a crowd mown down at once collects a dozen or more in that time.
+    /// </summary>
+    public const int PopCopies = 24;
 
     /// <summary>
     /// Makes the copies a wave can need before it is played, so that its frames make none: its zombies

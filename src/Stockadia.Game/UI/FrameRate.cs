@@ -45,7 +45,15 @@ public sealed class FpsRead : Component
 
     // The read-outs of the usual rates, made once: the label changes twice a second for the whole game.
     private const int CachedRates = 400;
-    private static readonly string?[] s_texts = new string?[CachedRates];
+    private static readonly string?[] s_texts = AllTexts();
+
+    // Every one of them at once, with the class: a rate first seen in play (a slow frame) makes none.
+    private static string?[] AllTexts()
+    {
+        var texts = new string?[CachedRates];
+        for (int i = 0; i < CachedRates; i++) texts[i] = NumberFormat.Custom(i, "00") + "Fps";
+        return texts;
+    }
 
     /// <summary>The label for a rate: "60Fps", at least two digits.</summary>
     public static string Text(float fps)

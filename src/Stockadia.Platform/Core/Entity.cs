@@ -539,6 +539,12 @@ public sealed class Entity
         (PhysicsNode ??= new Physics.PhysicsNode()).Children.EnsureCapacity(count);
     }
 
+    /// <summary>Room for exactly this many children (a copy of a template, before its children are made).</summary>
+    internal void SizeChildren(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
+    }
+
     /// <summary>Makes this thread's first message snapshot now (the frame thread, at its first frame).</summary>
     internal static void MakeMessageRoom()
     {

@@ -178,8 +178,9 @@ public sealed partial class Runtime : IDisposable
             {
                 Clock.InFixedStep = true;
                 Run(HookTable.Fixed);
-                if (Profile == null) StepPhysics(Clock.FixedDeltaTime);
-                else Stage("(physics world)", () => StepPhysics(Clock.FixedDeltaTime));
+                var stage = Profile != null ? FrameProfile.Mark() : default;
+                StepPhysics(Clock.FixedDeltaTime);
+                Profile?.Add("(physics world)", stage);
                 Clock.AdvanceFixed();
                 Clock.InFixedStep = false;
                 lap = Profile != null ? FrameProfile.Mark() : default;
@@ -192,14 +193,16 @@ public sealed partial class Runtime : IDisposable
             Routines.Step();
             _sync.Pump(Log);
             Lap("(coroutines)", ref lap);
-            if (Profile == null) Scheduler.RunDue();
-            else Stage("(delayed calls)", Scheduler.RunDue);
+            lap = Profile != null ? FrameProfile.Mark() : default;
+            Scheduler.RunDue();
+            Profile?.Add("(delayed calls)", lap);
             // The stages that share work with the helpers come from here on (the crowd's moves, then
             // its poses). After a frame that shared some, this one will likely share again: the
             // helpers get up now, while navigation reads the crowd, rather than when the work is dealt.
             if (_workers != null && _workers.TakeUsed()) _workers.Wake();
-            if (Profile == null) FrameNavigation();
-            else Stage("(navigation)", FrameNavigation);
+            lap = Profile != null ? FrameProfile.Mark() : default;
+            FrameNavigation();
+            Profile?.Add("(navigation)", lap);
             lap = Profile != null ? FrameProfile.Mark() : default;
             RunStarts();
             Lap("(starts)", ref lap);
@@ -283,14 +286,6 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>Times a named stage of the frame when profiling.</summary>
-    private void Stage(string name, Action work)
-    {
-        if (Profile == null) { work(); return; }
-        var mark = FrameProfile.Mark();
-        work();
-        Profile.Add(name, mark);
-    }
-
     /// <summary>Runs pending start steps (those queued by starts run too).</summary>
     internal void RunStarts()
     {

@@ -47,10 +47,26 @@ internal sealed class TemplatePools
         FreeCount++;
     }
 
+    /// <summary>
+    /// A pooled copy of the template was made: its queue has room for every copy made so far, so
+    /// that the copy coming back to it (a zombie cleared away in a fight) makes nothing.
+    /// </summary>
+    internal void Made(Entity template)
+    {
+        if (!_free.TryGetValue(template, out var q)) _free[template] = q = new Queue<Entity>(4);
+        int made = _made.TryGetValue(template, out int m) ? m + 1 : 1;
+        _made[template] = made;
+        q.EnsureCapacity(made);
+    }
+
+    // Pooled copies made of each template (those waiting and those in play).
+    private readonly Dictionary<Entity, int> _made = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Drops every waiting copy (a scene was unloaded: its templates may be gone with it).</summary>
     internal void Clear()
     {
         _free.Clear();
+        _made.Clear();
         FreeCount = 0;
     }
 }

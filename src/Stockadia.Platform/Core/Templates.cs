@@ -88,7 +88,11 @@ public static class Templates
             if (pair.Key is Component oc) comps.Add((Component)pair.Value);
         foreach (var c in comps) RemapFields(c, map);
         foreach (var c in comps) c.RunOnCopied();
-        if (pooled) copy.Pooled = PooledCopy.Record(template, copy, map);
+        if (pooled)
+        {
+            copy.Pooled = PooledCopy.Record(template, copy, map);
+            if (copy.Pooled != null) Runtime.Current?.Pools.Made(template);
+        }
         return copy;
     }
 
@@ -100,6 +104,10 @@ public static class Templates
         e.LocalScale = src.LocalScale;
         if (!src.ActiveSelf) e.SetActive(false);
         map[src] = e;
+        // A copy's lists are as long as its template's (a pooled copy keeps its tree as it was made):
+        // a crowd of thousands keeps no doubling room in them.
+        e._components.Capacity = src.Components.Count;
+        e.SizeChildren(src.ChildCount);
         foreach (var c in src.Components)
         {
             if (c.Stage == LifeStage.Destroyed) continue;

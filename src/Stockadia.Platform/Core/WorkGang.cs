@@ -88,6 +88,8 @@ internal sealed class WorkGang : IDisposable
 
     private void Loop()
     {
+        // What a helper keeps for itself is made as it starts, not in its first piece of a fight.
+        Physics.PhysicsWorld.ReadyExactTests();
         int seen = 0;
         long lingerUntil = 0;
         while (true)

@@ -161,6 +161,9 @@ public abstract class Collider : Component
     {
         ReservedContacts = Math.Max(ReservedContacts, count);
         if (World is { } w) w.ApplyReserve(this);
+        // Switched off (a weapon's range not in hand): its lists and the world's room are made now,
+        // so that switching it on in the middle of a fight (a change of weapon) makes none.
+        else if (IsTrigger) PhysicsWorld.Of(Runtime.Current)?.ReserveAhead(this);
     }
 
     protected override void OnEnable() => PhysicsWorld.Of(Runtime.Current)?.Add(this);

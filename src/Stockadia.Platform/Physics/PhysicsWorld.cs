@@ -146,15 +146,55 @@ internal sealed class PhysicsWorld : IDisposable
     internal void ApplyReserve(Collider c)
     {
         if (c.ReservedContacts <= 0) return;
-        // With some room over for what else stands in the volume's cells (itself, other volumes, walls).
+        c.Inside?.EnsureCapacity(ReserveRoom(c));
+    }
+
+    /// <summary>
+    /// The world's share of a volume's reservation (its grid hits, its scan, its events), and the room
+    /// its own contact list keeps: what it reserved, with some over for what else stands in its cells
+    /// (itself, other volumes, walls).
+    /// </summary>
+    private int ReserveRoom(Collider c)
+    {
         int n = c.ReservedContacts + c.ReservedContacts / 8 + 16;
-        c.Inside?.EnsureCapacity(n);
-        _arenaRoom += n - c.ArenaRoom;
-        c.ArenaRoom = n;
+        if (c.ArenaRoom != n)
+        {
+            _arenaRoom += n - c.ArenaRoom;
+            c.ArenaRoom = n;
+        }
         _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
+        ReserveEvents(_arenaRoom + _crowdArenaRoom);
         if (_scanFound.Length < n) _scanFound = new bool[n];
         _scratchInside.EnsureCapacity(n);
         _gridHits.EnsureCapacity(n);
+        return n;
+    }
+
+    /// <summary>
+    /// A reservation made while the volume is switched off (a weapon's range not in hand): its contact
+    /// list, grown to the room, and its shape wait with its entity for the time it is switched on, and
+    /// the world's shared lists get their room now.
+    /// </summary>
+    internal void ReserveAhead(Collider c)
+    {
+        if (c.ReservedContacts <= 0 || c.World != null) return;
+        int n = ReserveRoom(c);
+        var node = c.Entity.PhysicsNode ??= new PhysicsNode();
+        // Its place in the grid's cells too (a range volume spans hundreds), turned any way it may be.
+        var shape = c.BuildShape(c.Entity.LossyScale);
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        float span = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) * 1.42f;
+        int slots = Grid.SlotRoom(span, span);
+        for (int i = 0; i < node.Kept.Count; i++)
+        {
+            var k = node.Kept[i];
+            if (k.c != c) continue;
+            var inside = k.inside ?? new(n);
+            inside.EnsureCapacity(n);
+            node.Kept[i] = (c, inside, k.slots != null && k.slots.Length >= slots ? k.slots : new int[slots], k.shape ?? shape);
+            return;
+        }
+        node.Kept.Add((c, new(n), new int[slots], shape));
     }
 
     /// <summary>
@@ -679,18 +719,33 @@ internal sealed class PhysicsWorld : IDisposable
     // a thread's first use: the thread that steps the world makes them at its first step, not when the
     // crowd first presses the hero in the middle of a fight.
     [ThreadStatic] private static bool _threadReady;
+    [ThreadStatic] private static bool _frameReady;
 
     private void ReadyThread()
     {
-        _threadReady = true;
-        // A capsule deep in a box (the hero in a zombie's body) takes the exact test the whole way
-        // through, and makes its solver's room.
-        RigidBodyShape box = new BoxShape(1f);
-        NarrowPhase.MprEpa(SupportPrimitives.CreateCapsule(0.4f, 0.5f), box, JQuaternion.Identity, JQuaternion.Identity,
-                           new JVector(0f, 0.1f, 0f), JVector.Zero, out _, out _, out _, out _, 1e-4f);
+        ReadyExactTests();
         // A ray and a sweep the hero's size walk the tree (its stack).
         _world.DynamicTree.RayCast(JVector.Zero, JVector.UnitX, null, null, out _, out _, out _);
         _world.DynamicTree.SweepCastCapsule(0.35f, 0.55f, JQuaternion.Identity, JVector.Zero, JVector.UnitX, 1f, null, null, out _, out _, out _, out _, out _);
+    }
+
+    /// <summary>
+    /// Makes this thread's exact-test solver now: the frame thread at its first step, and each helper
+    /// thread when it starts (a range volume's tests over a big crowd are worked on the helpers, the
+    /// first time perhaps a minute into a fight).
+    /// </summary>
+    internal static void ReadyExactTests()
+    {
+        if (_threadReady) return;
+        _threadReady = true;
+        // A capsule deep in a box (the hero in a zombie's body) takes the exact test the whole way
+        // through, and makes its solver's room; an overlap test takes the other path.
+        RigidBodyShape box = new BoxShape(1f);
+        var capsule = SupportPrimitives.CreateCapsule(0.4f, 0.5f);
+        NarrowPhase.MprEpa(capsule, box, JQuaternion.Identity, JQuaternion.Identity,
+                           new JVector(0f, 0.1f, 0f), JVector.Zero, out _, out _, out _, out _, 1e-4f);
+        RigidBodyShape sphere = new SphereShape(0.5f);
+        NarrowPhase.Overlap(sphere, box, JQuaternion.Identity, JQuaternion.Identity, new JVector(0f, 0.1f, 0f), JVector.Zero);
     }
 
     // With the runtime's profile on, each part of the step gets a row of its own.
@@ -704,7 +759,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
-        if (!_threadReady) ReadyThread();
+        if (!_frameReady) { _frameReady = true; ReadyThread(); }
         var lap = _rt.Profile != null ? FrameProfile.Mark() : default;
         SyncAll();
         Lap("(physics) sync", ref lap);
@@ -973,9 +1028,11 @@ internal sealed class PhysicsWorld : IDisposable
         Grid.ReserveForCrowd(colliders * 2);
         _crowdArenaRoom = Math.Max(_crowdArenaRoom, colliders * 2);
         _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
+        ReserveEvents(_arenaRoom + _crowdArenaRoom);
         // Every one of them could be a volume holding something, or a listener offered around.
         _holding.EnsureCapacity(colliders); _holdingNext.EnsureCapacity(colliders);
         _handed.EnsureCapacity(colliders);
+        if (_candKeys.Length < _handed.Capacity) _candKeys = new long[_handed.Capacity];
         if (_handedTo.Length < colliders) { Array.Resize(ref _handedTo, colliders); Array.Resize(ref _handedNext, colliders); }
         StockInsideShelf(colliders);
     }
@@ -1196,7 +1253,9 @@ internal sealed class PhysicsWorld : IDisposable
         // Copy out first: handlers may add, remove or destroy colliders.
         int n = _events.Count;
         if (n == 0) return;
-        var batch = System.Buffers.ArrayPool<(Collider, Collider, bool, bool)>.Shared.Rent(n);
+        if (_batch.Length < n) _batch = new (Collider, Collider, bool, bool)[Math.Max(n, _events.Capacity)];
+        var batch = _batch;
+        _batch = NoBatch; // a dispatch from within a handler takes its own
         for (int i = 0; i < n; i++) batch[i] = _events[i];
         _events.Clear();
         try
@@ -1218,8 +1277,19 @@ internal sealed class PhysicsWorld : IDisposable
         finally
         {
             Array.Clear(batch, 0, n);
-            System.Buffers.ArrayPool<(Collider, Collider, bool, bool)>.Shared.Return(batch);
+            if (batch.Length >= _batch.Length) _batch = batch;
         }
+    }
+
+    // The events of a step as they are told (the handlers may raise more, or step nothing but queries).
+    private (Collider, Collider, bool, bool)[] _batch = new (Collider, Collider, bool, bool)[64];
+    private static readonly (Collider, Collider, bool, bool)[] NoBatch = Array.Empty<(Collider, Collider, bool, bool)>();
+
+    /// <summary>Room for this many events of one step (a range volume switched on over a crowd reports each one).</summary>
+    private void ReserveEvents(int n)
+    {
+        _events.EnsureCapacity(n);
+        if (_batch.Length < n) _batch = new (Collider, Collider, bool, bool)[n];
     }
 
     private void Send(Entity e, ContactInfo info, int kind)

@@ -119,6 +119,8 @@ internal sealed class ProxyGrid
     // new ground then allocates nothing as its cells fill up.
     private const int CrowdSize = 512, CrowdBucket = 128;
     private int _count;
+    // Bucket entries of all the colliders in the cells (one per cell each covers).
+    private int _entries;
     private bool _reserved;
 
     /// <summary>
@@ -144,6 +146,19 @@ internal sealed class ProxyGrid
         }
     }
 
+    /// <summary>
+    /// The room in a collider's own slots (see <see cref="Insert"/>) for a box this wide and deep, however
+    /// it lies on the cells; a box too wide for the cells gets a place in the list of wide ones instead.
+    /// </summary>
+    internal int SlotRoom(float width, float depth)
+    {
+        int w = (int)MathF.Ceiling(width / _cell) + 1, d = (int)MathF.Ceiling(depth / _cell) + 1;
+        if (w - 1 > MaxSpan || d - 1 > MaxSpan) _large.EnsureCapacity(_large.Count + 1);
+        // A box spanning more cells than that is on the list of wide ones, wherever it lies.
+        w = Math.Min(w, MaxSpan + 1); d = Math.Min(d, MaxSpan + 1);
+        return Math.Max((w + 2) * (d + 2), 4);
+    }
+
     internal void Insert(Collider c)
     {
         if (++_count > CrowdSize && !_reserved) ReserveForCrowd();
@@ -152,6 +167,7 @@ internal sealed class ProxyGrid
         Widen(c.Box.Min.X, c.Box.Min.Z, c.Box.Max.X, c.Box.Max.Z);
         if (x1 - x0 > MaxSpan || z1 - z0 > MaxSpan) { _large.Add(c); return; }
         int cells = (x1 - x0 + 1) * (z1 - z0 + 1);
+        _entries += cells;
         // Room for one more cell each way: the span of a moving box varies by one, and regrowing would allocate.
         if (c.Slots == null || c.Slots.Length < cells) c.Slots = new int[Math.Max((x1 - x0 + 2) * (z1 - z0 + 2), 4)];
         int k = 0;
@@ -176,6 +192,7 @@ internal sealed class ProxyGrid
         if (c.CellX1 - c.CellX0 > MaxSpan || c.CellZ1 - c.CellZ0 > MaxSpan) _large.Remove(c);
         else
         {
+            _entries -= (c.CellX1 - c.CellX0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
             int k = 0;
             for (int x = c.CellX0; x <= c.CellX1; x++)
                 for (int z = c.CellZ0; z <= c.CellZ1; z++, k++)
@@ -303,9 +320,10 @@ internal sealed class ProxyGrid
             Array.Resize(ref _pieceHits, Math.Max(pieces, old * 2));
             for (int k = old; k < _pieceHits.Length; k++) _pieceHits[k] = new List<Collider>(256);
         }
-        // Room for half the grid in each piece, kept up as a crowd arrives: one gathering in a few
-        // columns then allocates nothing.
-        int room = _count / 2;
+        // Room for every entry of the grid in each piece (a collider over several cells is listed in
+        // each of them), with some over, kept up as a crowd arrives: however it gathers in a few
+        // columns, a piece's list never grows on a helper in the middle of a fight.
+        int room = _entries + _entries / 4;
         for (int k = 0; k < pieces; k++) if (_pieceHits[k].Capacity < room) _pieceHits[k].Capacity = Math.Max(room, _pieceHits[k].Capacity * 2);
         _qBox = box; _qX0 = x0; _qZ0 = z0; _qZ1 = z1; _qChunk = chunk;
         Split!(cols, chunk, _queryPiece ??= QueryPiece);

@@ -9,24 +9,41 @@ public enum PrimitiveShape { Cube, Sphere, Cylinder, Cone, Capsule, Plane }
 [Serializable]
 public sealed class Material
 {
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    // The two colours the game uses are fields of their own (a crowd has tens of thousands of
+    // materials, and the renderer reads a colour of each every frame); any other name goes in a
+    // table made at its first use.
+    private const string MainName = "_Color", TintName = "_TintColor";
+    private Color _main, _tint;
+    private bool _hasMain, _hasTint;
+    private Dictionary<string, Color>? _others;
 
     public Material() { }
-    public Material(Color color) => SetColor("_Color", color);
+    public Material(Color color) => SetColor(MainName, color);
 
-    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Color Color { get => _hasMain ? _main : Color.White; set { _main = value; _hasMain = true; } }
 
     /// <summary>Light the surface gives off by itself (muzzle flashes, lamps); 0 for none.</summary>
     public float Emission { get; set; }
 
-    public void SetColor(string name, Color c) => _colors[name] = c;
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
-    public bool HasColor(string name) => _colors.ContainsKey(name);
+    public void SetColor(string name, Color c)
+    {
+        if (name == MainName) { _main = c; _hasMain = true; }
+        else if (name == TintName) { _tint = c; _hasTint = true; }
+        else (_others ??= new Dictionary<string, Color>(StringComparer.Ordinal))[name] = c;
+    }
+
+    public Color GetColor(string name) =>
+        name == MainName ? Color
+        : name == TintName ? (_hasTint ? _tint : Color.White)
+        : _others != null && _others.TryGetValue(name, out var c) ? c : Color.White;
+
+    public bool HasColor(string name) =>
+        name == MainName ? _hasMain : name == TintName ? _hasTint : _others?.ContainsKey(name) == true;
 
     public Material Clone()
     {
-        var m = new Material { Emission = Emission };
-        foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
+        var m = (Material)MemberwiseClone();
+        if (_others != null) m._others = new Dictionary<string, Color>(_others, StringComparer.Ordinal);
         return m;
     }
 }

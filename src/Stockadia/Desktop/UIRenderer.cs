@@ -172,6 +172,7 @@ internal static class TextDraw
 {
     private const int CacheLimit = 1024;
     private static readonly Dictionary<(string, GColor), List<List<TextRun>>> Cache = new();
+    private static readonly List<List<TextRun>> PlainLines = new() { new List<TextRun>(1) };
 
     public static float Spacing(float size) => size / 20f;
 
@@ -202,6 +203,16 @@ internal static class TextDraw
     /// <summary>A text's markup parsed into lines of runs, kept while the text stays the same.</summary>
     public static List<List<TextRun>> Parsed(string text, GColor color)
     {
+        // A text without markup or line breaks (most read-outs: ammunition, coins, kills, the frame
+        // rate) is a single run: it is drawn from one line kept for the purpose, so a read-out that
+        // changes in play parses and keeps nothing. (The lines are drawn at once, before the next text.)
+        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        {
+            var line = PlainLines[0];
+            line.Clear();
+            if (text.Length > 0) line.Add(new TextRun(text, color, false));
+            return PlainLines;
+        }
         if (Cache.TryGetValue((text, color), out var lines)) return lines;
         if (Cache.Count >= CacheLimit) Cache.Clear(); // texts that change every frame (timers) would pile up
         lines = Lines(RichText.Parse(text, color));

@@ -170,6 +170,29 @@ public class PoolTests
         Assert.Equal(0, w.Runtime.PooledCopiesWaiting);
     }
 
+    // A crowd made in one go (more copies than the pool ever held) goes back to the pool in one frame
+    // (a wave cleared away): the pool's queue has room for every copy of the template ever made.
+    [Fact]
+    public void A_crowd_of_copies_goes_back_to_the_pool_without_allocating()
+    {
+        using var w = new TestWorld();
+        w.Host.RecordTimings = false;
+        var template = new Entity("Walker");
+        template.AddComponent<Flap>();
+        template.CreateChild("Arm").AddComponent<Flap>();
+        var copies = new List<Entity>();
+        for (int i = 0; i < 100; i++) copies.Add(Templates.Create(template, null, Vector3.One));
+        w.Frames(2);
+        long t0 = GC.GetAllocatedBytesForCurrentThread();
+        w.Frames(1);
+        long t1 = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in copies) Entity.Destroy(c);
+        w.Frames(1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - t1 - (t1 - t0);
+        Assert.Equal(100, w.Runtime.PooledCopiesWaiting);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Reusing_a_copy_allocates_nothing()
     {

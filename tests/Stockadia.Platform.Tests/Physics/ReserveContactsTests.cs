@@ -66,3 +66,56 @@ public class ReserveContactsTests
         Assert.Equal(!reserve, grew);
     }
 }
+
+public class ReserveWhileOffTests
+{
+    private sealed class Counter : Component
+    {
+        public int Enters;
+        protected override void OnTriggerEnter(ContactInfo other) => Enters++;
+    }
+
+    // A weapon's range volume that was never in the world (the weapon not yet in hand) reserves room for
+    // the wave's crowd; taken up in the middle of a fight, over a crowd that stands in it already, the
+    // switching on and the step that reports the whole crowd allocate nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_range_volume_reserved_while_off_switches_on_over_a_crowd_without_allocating(bool reserve)
+    {
+        const int Crowd = 600;
+        Counter heard = null!;
+        SphereCollider range = null!;
+        using var w = new TestWorld(s =>
+        {
+            for (int i = 0; i < Crowd; i++)
+            {
+                var e = s.CreateEntity("z" + i);
+                e.Position = new Vector3((i % 30) * 0.5f, 0, (i / 30) * 0.5f);
+                e.AddComponent<NavAgent>(a => a.IsStopped = true);
+                e.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+            }
+            var r = s.CreateEntity("range");
+            r.SetActive(false);
+            range = r.AddComponent<SphereCollider>(c => { c.Radius = 30f; c.IsTrigger = true; });
+            heard = r.AddComponent<Counter>();
+        });
+        w.Host.RecordTimings = false;
+        w.Frames(3);
+        // The wave's preparation: room for the crowd in the world, and in the range for its colliders.
+        Stockadia.Platform.Physics.Physics.ReserveCrowd(Crowd);
+        Stockadia.Platform.Physics.Physics.ReserveListeningVolumes(16);
+        if (reserve) range.ReserveContacts(Crowd);
+
+        long t0 = GC.GetAllocatedBytesForCurrentThread();
+        w.Frames(3);
+        long t1 = GC.GetAllocatedBytesForCurrentThread();
+        range.Entity.SetActive(true);
+        w.Frames(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - t1 - (t1 - t0);
+
+        Assert.Equal(Crowd, heard.Enters);
+        if (reserve) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0);
+    }
+}
