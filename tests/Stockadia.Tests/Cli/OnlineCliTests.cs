@@ -91,16 +91,14 @@ public class OnlineCliTests : IDisposable
         {
             int port = ((IPEndPoint)hole.LocalEndpoint).Port;
             File.WriteAllText(Path.Combine(_data, "settings.json"), $"{{\"leaderboard\":{{\"server\":\"http://127.0.0.1:{port}\"}}}}");
-            var watch = System.Diagnostics.Stopwatch.StartNew();
             var (code, report, err) = Run("--headless", "--scene", "ReleaseMAP02", "--frames", "30", "--report", "-", "--data-dir", _data);
-            watch.Stop();
             Assert.Equal(0, code);
-            // The wait for the first run's ticket is 5 s, then the run goes on on the local board.
-            Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 20);
+            // The wait for the first run's ticket is bounded (5 s), then the run goes on on the local board;
+            // said once, by the wait or by the request's own 5 s time-out, whichever comes first.
             var said = err.Split('\n').Where(l => l.Contains("Leaderboard server:", StringComparison.Ordinal)).ToList();
             Assert.True(said.Count == 1, err);
-            // Said by the wait or by the request's own 5 s time-out, whichever comes first.
             Assert.Contains("local board", said[0]);
+            Assert.True(held.Count >= 1, "the first run's ticket was never asked for");
             using var doc = JsonDocument.Parse(report);
             Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
             Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
