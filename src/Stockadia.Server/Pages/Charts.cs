@@ -21,12 +21,14 @@ public static class Charts
     public static void Panels(Html h, string id, string title, IReadOnlyList<string> axis, params (string Name, string Class, IReadOnlyList<Bar> Bars)[] panels)
     {
         int n = axis.Count;
-        double slot = n <= 12 ? 36 : n <= 40 ? 18 : 10;
-        double width = Left + Math.Max(n, 1) * slot + 8;
+        double slot = n <= 12 ? 36 : n <= 40 ? 20 : n <= 100 ? 12 : 7;
+        double width = Math.Max(300, Left + Math.Max(n, 1) * slot + 8);
         double panelHeight = Top + PlotHeight + 6;
         double height = panels.Length * panelHeight + LabelBand + 4;
-        h.Raw("<figure class=\"chart\" id=\"").Raw(id).Raw("\"><svg role=\"img\" aria-labelledby=\"").Raw(id).Raw("-t\" viewBox=\"0 0 ")
-         .Raw(F(width)).Raw(" ").Raw(F(height)).Raw("\" preserveAspectRatio=\"xMinYMin meet\"><title id=\"").Raw(id).Raw("-t\">").Text(title).Raw("</title>");
+        // Drawn at its own size: a long run scrolls sideways inside its frame rather than shrinking its text.
+        h.Raw("<figure class=\"chart\" id=\"").Raw(id).Raw("\"><div class=\"plot\"><svg role=\"img\" aria-labelledby=\"").Raw(id).Raw("-t\" width=\"")
+         .Raw(F(width)).Raw("\" height=\"").Raw(F(height)).Raw("\" viewBox=\"0 0 ")
+         .Raw(F(width)).Raw(" ").Raw(F(height)).Raw("\"><title id=\"").Raw(id).Raw("-t\">").Text(title).Raw("</title>");
         for (int p = 0; p < panels.Length; p++)
         {
             var (name, cls, bars) = panels[p];
@@ -35,7 +37,7 @@ public static class Charts
             double scale = max > 0 ? PlotHeight / max : 0;
             h.Raw("<g class=\"").Raw(cls).Raw("\">");
             h.Raw("<text class=\"name\" x=\"").Raw(F(Left)).Raw("\" y=\"").Raw(F(y0 - 5)).Raw("\">").Text(name).Raw("</text>");
-            h.Raw("<text class=\"max\" x=\"").Raw(F(Left - 4)).Raw("\" y=\"").Raw(F(y0 + 9)).Raw("\">").Text(Short(max)).Raw("</text>");
+            if (max > 0) h.Raw("<text class=\"max\" x=\"").Raw(F(Left - 4)).Raw("\" y=\"").Raw(F(y0 + 9)).Raw("\">").Text(Short(max)).Raw("</text>");
             h.Raw("<text class=\"max\" x=\"").Raw(F(Left - 4)).Raw("\" y=\"").Raw(F(y0 + PlotHeight)).Raw("\">0</text>");
             h.Raw("<line class=\"axis\" x1=\"").Raw(F(Left)).Raw("\" x2=\"").Raw(F(width - 4)).Raw("\" y1=\"").Raw(F(y0 + PlotHeight)).Raw("\" y2=\"").Raw(F(y0 + PlotHeight)).Raw("\"/>");
             for (int i = 0; i < bars.Count && i < n; i++)
@@ -54,13 +56,13 @@ public static class Charts
         h.Raw("<g class=\"labels\">");
         for (int i = 0; i < n; i += every)
             h.Raw("<text x=\"").Raw(F(Left + i * slot + slot / 2)).Raw("\" y=\"").Raw(F(ly)).Raw("\">").Text(axis[i]).Raw("</text>");
-        h.Raw("</g></svg>");
+        h.Raw("</g></svg></div>");
         h.Raw("<figcaption>").Text(title).Raw("</figcaption></figure>");
     }
 
     /// <summary>One panel of bars (a day chart of the operator page).</summary>
-    public static void Bars(Html h, string id, string title, string cls, IReadOnlyList<Bar> bars) =>
-        Panels(h, id, title, bars.Select(b => b.Label).ToList(), (title, cls, bars));
+    public static void Bars(Html h, string id, string title, string name, string cls, IReadOnlyList<Bar> bars) =>
+        Panels(h, id, title, bars.Select(b => b.Label).ToList(), (name, cls, bars));
 
     private static string F(double v) => Math.Round(v, 1).ToString("0.#", C);
 

@@ -194,14 +194,14 @@ public static class Views
             var span = Enumerable.Range(0, days).Select(i => DateTime.UtcNow.Date.AddDays(i + 1 - days).ToString("yyyy-MM-dd", Html.C)).ToList();
             var byDay = hits.ToDictionary(d => d.Day, d => d, StringComparer.Ordinal);
             h.Raw("<h2>Analytics hits a day</h2>");
-            Charts.Bars(h, "hits", $"Analytics hits a day, the last {days} days", "hits", span.Select(d =>
+            Charts.Bars(h, "hits", $"Analytics hits a day, the last {days} days", "Hits", "hits", span.Select(d =>
             {
                 var c = byDay.GetValueOrDefault(d);
                 return new Bar(d[5..], c?.Hits ?? 0, $"{d}: {c?.Hits ?? 0} hits ({c?.ScreenViews ?? 0} screen views, {c?.Events ?? 0} events)");
             }).ToList());
             var rej = rejections.ToDictionary(r => r.Day, r => r.Runs, StringComparer.Ordinal);
             h.Raw("<h2>Rejections a day</h2>");
-            Charts.Bars(h, "rejections", $"Rejected runs a day, the last {days} days", "hurt", span.Select(d =>
+            Charts.Bars(h, "rejections", $"Rejected runs a day, the last {days} days", "Rejected runs", "hurt", span.Select(d =>
                 new Bar(d[5..], rej.GetValueOrDefault(d), $"{d}: {rej.GetValueOrDefault(d)} rejected")).ToList());
         });
     }
