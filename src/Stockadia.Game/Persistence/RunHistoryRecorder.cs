@@ -48,6 +48,7 @@ public sealed class RunHistoryRecorder : Component
         };
         var kept = RunHistory.Current.Record(entry);
         LastEntry = kept ?? entry;
+        if (kept != null && RunPages.UrlFor(RunScore.ServerRunId) is { } page) RunHistory.Current.LinkRunPage(kept.Id, page);
         if (kept != null) Rt.Log.Info($"Run history: run {kept.Id} kept ({kept.Mode}, seed {kept.Seed}, wave {kept.Waves}, {kept.Kills} kills).");
         if (RunPlan.Daily is not { } day) return;
         if (kept is not { Counted: true })
