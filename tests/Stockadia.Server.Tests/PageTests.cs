@@ -134,6 +134,19 @@ public sealed class PageTests
     }
 
     [Fact]
+    public async Task A_head_request_gets_the_pages_headers_without_its_body()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite), "--verify", "0");
+        foreach (var (path, status) in new[] { ("/", HttpStatusCode.OK), ("/runs/" + Guid.NewGuid(), HttpStatusCode.NotFound) })
+        {
+            var r = await server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, path));
+            Assert.Equal(status, r.StatusCode);
+            AssertPageHeaders(r, path);
+            Assert.Empty(await r.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [Fact]
     public async Task The_apis_own_misses_keep_their_problem_answers()
     {
         await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite), "--verify", "0");

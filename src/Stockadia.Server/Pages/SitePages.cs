@@ -22,6 +22,9 @@ public static class SitePages
     public const string NoStore = "no-store";
 
     public const int OperatorDays = 30;
+
+    /// <summary>Pages answer HEAD as GET, without the body (link checkers, caches).</summary>
+    private static readonly string[] GetOrHead = { HttpMethods.Get, HttpMethods.Head };
     public const int MinOperatorTokenChars = 16;
 
     public static void Map(WebApplication app)
@@ -33,7 +36,7 @@ public static class SitePages
         string main = o.Boards.Length > 0 ? o.Boards[0] : "leaderboard_stockadia";
         byte[]? operatorHash = OperatorHash(o, app.Logger);
 
-        app.MapGet("/", (Func<HttpContext, Task<IResult>>)(ctx =>
+        app.MapMethods("/", GetOrHead, (Func<HttpContext, Task<IResult>>)(ctx =>
         {
             var today = DateOnly.FromDateTime(DateTime.UtcNow);
             return Cached(ctx, cache, "/|" + DailyChallenge.Text(today), async ct =>
@@ -45,15 +48,15 @@ public static class SitePages
             });
         }));
 
-        app.MapGet("/boards/{board}", (HttpContext ctx, string board) =>
+        app.MapMethods("/boards/{board}", GetOrHead, (HttpContext ctx, string board) =>
             KnownBoard(o, board) ? BoardPage(ctx, cache, pages, board, main) : NotFound(ctx, "No such board", "There is no board of that name."));
 
-        app.MapGet("/daily/{date}", (HttpContext ctx, string date) =>
+        app.MapMethods("/daily/{date}", GetOrHead, (HttpContext ctx, string date) =>
             DailyChallenge.TryParse(date, out var d) && DailyChallenge.Text(d) == date && KnownBoard(o, DailyChallenge.Board(d))
                 ? BoardPage(ctx, cache, pages, DailyChallenge.Board(d), main)
                 : NotFound(ctx, "No such day", "Daily boards are named by their day, like /daily/" + DailyChallenge.Text(DateOnly.FromDateTime(DateTime.UtcNow)) + "."));
 
-        app.MapGet("/runs/{runId}", async (HttpContext ctx, string runId) =>
+        app.MapMethods("/runs/{runId}", GetOrHead, async (HttpContext ctx, string runId) =>
         {
             if (!Guid.TryParseExact(runId, "D", out var g)) return await NotFound(ctx, "No such run", "There is no run with that id.");
             var run = await pages.RunAsync(g.ToString(), ctx.RequestAborted);
@@ -64,7 +67,7 @@ public static class SitePages
             return await Write(ctx, 200, RunCache, Views.Run(run, main));
         });
 
-        app.MapGet("/runs/{runId}/replay", async (HttpContext ctx, string runId) =>
+        app.MapMethods("/runs/{runId}/replay", GetOrHead, async (HttpContext ctx, string runId) =>
         {
             if (!Guid.TryParseExact(runId, "D", out var g)) return await NotFound(ctx, "No such run", "There is no run with that id.");
             string id = g.ToString();
@@ -77,13 +80,13 @@ public static class SitePages
         });
 
         foreach (var f in new[] { SiteFiles.Css, SiteFiles.Script })
-            app.MapGet(f.Path, (Func<HttpContext, IResult>)(ctx =>
+            app.MapMethods(f.Path, GetOrHead, (Func<HttpContext, IResult>)(ctx =>
             {
                 Headers(ctx, "public, max-age=31536000, immutable");
                 return Results.Bytes(f.Bytes, f.ContentType);
             }));
 
-        app.MapGet("/operator", (Func<HttpContext, Task<IResult>>)(async ctx =>
+        app.MapMethods("/operator", GetOrHead, (Func<HttpContext, Task<IResult>>)(async ctx =>
         {
             if (operatorHash == null)
                 return await Write(ctx, 403, NoStore, Views.Message("Operator page off", "This server has no operator token set, so its operator page is off."));

@@ -119,7 +119,7 @@ public static class Views
                 h.Raw("<div class=\"scroll\"><table><thead><tr><th scope=\"col\">Weapon</th><th scope=\"col\" class=\"n\">Shots</th><th scope=\"col\" class=\"n\">Hits</th><th scope=\"col\" class=\"n\">Kills</th><th scope=\"col\" class=\"n\">Damage</th></tr></thead><tbody>");
                 foreach (var w in weapons)
                     h.Raw("<tr><td>").Text(WeaponName(w.Kind)).Raw("</td><td class=\"n\">").Num(w.Shots).Raw("</td><td class=\"n\">").Num(w.Hits)
-                     .Raw(w.Shots > 0 ? $" <span class=\"dim\">({100.0 * w.Hits / w.Shots:0}%)</span>" : "").Raw("</td><td class=\"n\">").Num(w.Kills)
+                     .Raw(w.Shots > 0 ? $" <span class=\"dim acc\">({100.0 * w.Hits / w.Shots:0}%)</span>" : "").Raw("</td><td class=\"n\">").Num(w.Kills)
                      .Raw("</td><td class=\"n\">").Num((long)Math.Round(w.Damage)).Raw("</td></tr>");
                 h.Raw("</tbody></table></div>");
             }
@@ -140,7 +140,7 @@ public static class Views
             }
 
             h.Raw("<h2>Watch it</h2><p>").Link(RunHref(run.Id) + "/replay", "Download the replay").Raw(", then play it back in the game:</p>");
-            h.Raw("<pre><code>stockadia --replay ").Text(ReplayFileName(run.Id)).Raw("</code></pre>");
+            h.Raw("<pre><code>Stockadia --replay ").Text(ReplayFileName(run.Id)).Raw("</code></pre>");
         });
     }
 
