@@ -182,7 +182,7 @@ public sealed class PageTests
     {
         await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite), "--verify", "0");
         var runs = await Seed(server.Store, "leaderboard_stockadia", 120);
-        int Rows(string html) => Regex.Matches(html, "<tr><td class=\"n\">").Count;
+        int Rows(string html) => Regex.Matches(html, "<tr( class=\"podium\")?><td class=\"n\">").Count;
 
         var (_, front) = await Get(server.Client, "/");
         Assert.Equal(100, Rows(front));
@@ -193,6 +193,9 @@ public sealed class PageTests
         var (_, p2) = await Get(server.Client, "/boards/leaderboard_stockadia?page=2");
         Assert.Equal(50, Rows(p2));
         Assert.Contains("<tr><td class=\"n\">51</td><td class=\"name\"><a href=\"/runs/" + runs[50] + "\">Seed 050</a>", p2);
+        // Only the board's first three ranks stand out, not a page's first three rows.
+        Assert.Equal(3, Regex.Matches(front, "<tr class=\"podium\">").Count);
+        Assert.DoesNotContain("podium", p2);
         Assert.Contains("rel=\"prev\" href=\"/boards/leaderboard_stockadia\"", p2);
         Assert.Contains("rel=\"next\" href=\"/boards/leaderboard_stockadia?page=3\"", p2);
         var (_, p3) = await Get(server.Client, "/boards/leaderboard_stockadia?page=3");

@@ -45,7 +45,7 @@ public static class Views
          .Raw("</caption><thead><tr><th scope=\"col\" class=\"n\">#</th><th scope=\"col\">Name</th><th scope=\"col\" class=\"n\">Waves</th><th scope=\"col\" class=\"n\">Coins</th><th scope=\"col\">Date</th></tr></thead><tbody>");
         foreach (var r in rows)
         {
-            h.Raw("<tr><td class=\"n\">").Num(r.Rank).Raw("</td><td class=\"name\">").Link(RunHref(r.RunId), r.Name)
+            h.Raw(r.Rank <= 3 ? "<tr class=\"podium\">" : "<tr>").Raw("<td class=\"n\">").Num(r.Rank).Raw("</td><td class=\"name\">").Link(RunHref(r.RunId), r.Name)
              .Raw("</td><td class=\"n\">").Num(r.Waves).Raw("</td><td class=\"n\">").Num(r.Coins).Raw("</td><td>").Time(r.AchievedMs, withClock: false).Raw("</td></tr>");
         }
         h.Raw("</tbody></table></div>");
