@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Stockadia.Game.Core;
 using Stockadia.Game.Online;
 using Stockadia.Game.Persistence;
@@ -53,6 +54,30 @@ public sealed class RunPageLinkTests
         Assert.Equal(expected, endUrl);
         Assert.Equal(expected, rowUrl);
         Assert.Equal(new[] { expected, expected }, opened);
+    }
+
+    [Fact]
+    public async Task A_daily_run_sent_to_the_server_has_its_page_in_the_history()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
+        using var history = new RunHistory(null, null);
+        var (entryId, url) = GameSubmissionTests.AsGame(server, (rt, log) =>
+        {
+            RunHistory.Current = history;
+            RunPlan.NextDaily = DailyChallenge.Today;
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            Assert.True(host.RunUntil(() => RunStats.GameOver == true, 60 * 300), "the idle hero should fall");
+            Assert.True(host.RunUntil(() => log.Entries.Any(e => e.Message.StartsWith("Daily challenge: the score went to", StringComparison.Ordinal)), 60 * 20),
+                "the server should take the daily score");
+            var entry = RunHistoryRecorder.LastEntry!;
+            return (entry.Id, history.RunPageUrl(entry.Id));
+        });
+        Assert.NotNull(url);
+        Assert.StartsWith("http://localhost/runs/", url);
+        var run = await server.Services.GetRequiredService<Stockadia.Server.Store.PageStore>().RunAsync(url![22..]);
+        Assert.Equal(DailyChallenge.Board(DailyChallenge.Today), run!.Board);
+        Assert.True(entryId > 0);
     }
 
     [Fact]

@@ -62,6 +62,11 @@ public sealed class RunHistoryRecorder : Component
         Rt.Log.Info($"Daily challenge {DailyChallenge.Text(day)}: the attempt is on the board \"{board}\" (score {sub.Score}).");
         if (!ReferenceEquals(online.Games, online.Local))
             online.Games.ReportScore(board, sub with { Replay = RunScore.ReplayBytes?.Invoke() }, ok =>
-                Rt.Log.Info(ok ? $"Daily challenge: the score went to {online.Games.Source}." : "Daily challenge: the server did not take the score."));
+            {
+                Rt.Log.Info(ok ? $"Daily challenge: the score went to {online.Games.Source}." : "Daily challenge: the server did not take the score.");
+                // The day's run was started on the server as its score went: its page is known now.
+                if (ok && online.Games is ServerGamesService server && server.LastSubmittedRunId is { } id)
+                    RunHistory.Current.LinkRunPage(kept.Id, RunPages.Url(server.Server, id));
+            });
     }
 }
