@@ -24,7 +24,7 @@ public sealed class RunPageLinkTests
     {
         await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite));
         using var history = new RunHistory(null, null);
-        var (runId, endUrl, rowUrl, opened) = GameSubmissionTests.AsGame(server, (rt, log) =>
+        var (runId, endUrl, rowUrl, opened, seconds) = GameSubmissionTests.AsGame(server, (rt, log) =>
         {
             RunHistory.Current = history;
             var opener = new Opener();
@@ -48,12 +48,17 @@ public sealed class RunPageLinkTests
             var list = HistoryScreen.Open(canvas, history);
             var web = list.SelfAndDescendants().Single(e => e.Name == "RunPageButton");
             rt.UI.Click(web);
-            return (id, end, row, opener.Opened.ToList());
+            return (id, end, row, opener.Opened.ToList(), RunHistoryRecorder.LastEntry!.Seconds);
         });
         string expected = "http://localhost/runs/" + runId;
         Assert.Equal(expected, endUrl);
         Assert.Equal(expected, rowUrl);
         Assert.Equal(new[] { expected, expected }, opened);
+
+        // The page's play time, counted by the server's re-simulation, is the one the player's history shows.
+        Assert.Equal(("verified", (string?)null), await new GameClient(server.Client).Settled(runId));
+        var page = await server.Services.GetRequiredService<Stockadia.Server.Store.PageStore>().RunAsync(runId);
+        Assert.InRange(page!.PlayMs!.Value / 1000.0, seconds - 0.05, seconds + 0.05);
     }
 
     [Fact]

@@ -48,6 +48,7 @@ public sealed class Verifier(ServerOptions options)
 
         ReplayCheck check;
         Stockadia.Game.Core.RunStatsData stats;
+        double runSeconds;
         try
         {
             var log = new Log { Echo = null, Capacity = 200 };
@@ -56,6 +57,10 @@ public sealed class Verifier(ServerOptions options)
             {
                 check = ReplaySession.Play(replay, log);
                 stats = Stockadia.Game.Core.RunStatistics.Snapshot();
+                // The run's play time as the player's history counts it: from its start to the hero's fall.
+                var tallies = Stockadia.Game.Core.RunStatistics.Waves;
+                double end = tallies.Length > 0 && tallies[^1].Ended >= 0 ? tallies[^1].Ended : check.Outcome.GameSeconds;
+                runSeconds = Math.Max(0, end - Stockadia.Game.Core.RunPlan.StartedAt);
             }
         }
         catch (ReplayFormatException ex) { return Verdict.Reject("damaged replay: " + ex.Message); }
@@ -71,7 +76,7 @@ public sealed class Verifier(ServerOptions options)
             return Verdict.Reject($"the claimed score does not match the replay: claimed {waves} waves and {coins} coins, the replay reaches {o.Waves} waves and {o.RoundedCoins} coins");
         if (!check.Matches)
             return Verdict.Reject("the replay does not repeat its recorded end: " + string.Join("; ", check.Mismatches.Take(4)));
-        return Verdict.Ok() with { Figures = new Store.RunFigures(o.Kills, o.GameSeconds, stats) };
+        return Verdict.Ok() with { Figures = new Store.RunFigures(o.Kills, runSeconds, stats) };
     }
 
     /// <summary>An upper bound of the game time in the replay: the sum of its frame times.</summary>
