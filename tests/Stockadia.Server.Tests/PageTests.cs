@@ -352,6 +352,7 @@ public sealed class PageTests
         var (_, html) = await Get(server.Client, "/operator", new AuthenticationHeaderValue("Bearer", OperatorToken));
         Assert.Contains("<dt>Waiting</dt><dd>1</dd>", html);
         Assert.Contains("<dt>Running</dt><dd>1</dd>", html);
+        Assert.Contains("<dt>Done</dt><dd>4</dd>", html);
         Assert.Contains("<dt>Verified</dt><dd>1</dd>", html);
         Assert.Contains("<dt>Rejected</dt><dd>3</dd>", html);
         Assert.Contains("<tr><td>implausible</td><td class=\"n\">2</td></tr>", html);

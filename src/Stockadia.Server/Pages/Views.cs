@@ -182,6 +182,7 @@ public static class Views
             h.Raw("<h2>Verification queue</h2><dl class=\"figures\">");
             Figure(h, "Waiting", q.Waiting.ToString("N0", Html.C));
             Figure(h, "Running", q.Running.ToString("N0", Html.C));
+            Figure(h, "Done", (q.Verified + q.Rejected).ToString("N0", Html.C));
             Figure(h, "Verified", q.Verified.ToString("N0", Html.C));
             Figure(h, "Rejected", q.Rejected.ToString("N0", Html.C));
             h.Raw("</dl>");
