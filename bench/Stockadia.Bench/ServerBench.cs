@@ -12,9 +12,10 @@ using Stockadia.Platform.Storage;
 using Stockadia.Server.Store;
 
 /// <summary>
-/// Load on the leaderboard server over loopback: a bounded crowd of clients reading the top 100,
-/// posting analytics hits and submitting real replays for a fixed time, while the instance verifies.
-/// Usage: server [--db PATH-OR-CONNECTION-STRING] [--clients 200] [--seconds 20] [--runs 40] [--think-ms 50]
+/// Load on the leaderboard server over loopback: a bounded crowd of clients reading the top 100 and
+/// the web pages (the front page, pages deep in the board), posting analytics hits and submitting
+/// real replays for a fixed time, while the instance verifies. The board holds --board-rows rows.
+/// Usage: server [--db PATH-OR-CONNECTION-STRING] [--clients 200] [--seconds 20] [--runs 40] [--think-ms 50] [--board-rows 10000]
 /// Each client pauses 0.5 to 1.5 times the think time between requests, as a game does; 0 saturates the server.
 /// </summary>
 internal static class ServerBench
@@ -26,12 +27,13 @@ internal static class ServerBench
         double seconds = double.Parse(Arg(args, "--seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture);
         int runs = int.Parse(Arg(args, "--runs") ?? "40");
         int think = int.Parse(Arg(args, "--think-ms") ?? "50");
-        return RunAsync(db, clients, seconds, runs, think).GetAwaiter().GetResult();
+        int boardRows = int.Parse(Arg(args, "--board-rows") ?? "10000");
+        return RunAsync(db, clients, seconds, runs, think, boardRows).GetAwaiter().GetResult();
     }
 
     private static string? Arg(string[] a, string name) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? a[i + 1] : null; }
 
-    private static async Task<int> RunAsync(string? dbArg, int clients, double seconds, int runCount, int thinkMs)
+    private static async Task<int> RunAsync(string? dbArg, int clients, double seconds, int runCount, int thinkMs, int boardRows)
     {
         string? dropSchema = null;
         string db;
@@ -53,7 +55,7 @@ internal static class ServerBench
         // The server runs as its own process, as deployed (its own GC settings and thread pool).
         using var dbForSeeding = Database.Open(db);
         var store = new LeaderboardStore(dbForSeeding);
-        await SeedBoard(store, 500);
+        await SeedBoard(dbForSeeding, Math.Max(100, boardRows));
         int port = FreePort();
         string baseUrl = $"http://127.0.0.1:{port}";
         string serverDll = Path.Combine(AppContext.BaseDirectory, "Stockadia.Server.dll");
@@ -71,11 +73,14 @@ internal static class ServerBench
         try
         {
             await WaitHealthy(http, server);
-            Console.Error.WriteLine($"bench server: {kind}, {clients} clients, {seconds} s, think time {thinkMs} ms, {runCount} runs to verify, at {baseUrl}");
+            Console.Error.WriteLine($"bench server: {kind}, {clients} clients, {seconds} s, think time {thinkMs} ms, {runCount} runs to verify, a board of {Math.Max(100, boardRows)} rows, at {baseUrl}");
             var submissions = await PrepareRuns(http, runCount);
             Console.Error.WriteLine($"bench server: board seeded, {submissions.Count} runs played and ready to submit");
 
             var topMs = new List<double>[clients];
+            var frontMs = new List<double>[clients];
+            var boardMs = new List<double>[clients];
+            int boardPages = Math.Max(100, boardRows) / 50;
             long requests = 0, errors5xx = 0, failures = 0;
             int nextSubmission = -1;
             long windowStart = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -84,6 +89,8 @@ internal static class ServerBench
             var tasks = Enumerable.Range(0, clients).Select(k => Task.Run(async () =>
             {
                 var mine = topMs[k] = new List<double>();
+                var front = frontMs[k] = new List<double>();
+                var deep = boardMs[k] = new List<double>();
                 var rng = new Random(k);
                 string cid = Guid.NewGuid().ToString();
                 while (sw.Elapsed < until)
@@ -93,11 +100,23 @@ internal static class ServerBench
                     long t0 = Stopwatch.GetTimestamp();
                     try
                     {
-                        if (roll < 85)
+                        if (roll < 40)
                         {
                             resp = await http.GetAsync("/api/boards/leaderboard_stockadia/top?n=100");
                             await resp.Content.ReadAsByteArrayAsync();
                             mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        }
+                        else if (roll < 80)
+                        {
+                            resp = await http.GetAsync("/");
+                            await resp.Content.ReadAsByteArrayAsync();
+                            front.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        }
+                        else if (roll < 85)
+                        {
+                            resp = await http.GetAsync("/boards/leaderboard_stockadia?page=" + rng.Next(1, boardPages + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                            await resp.Content.ReadAsByteArrayAsync();
+                            deep.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                         }
                         else if (roll < 97)
                         {
@@ -136,6 +155,9 @@ internal static class ServerBench
             var all = topMs.SelectMany(l => l).ToList();
             double p99 = Timings.Percentile(all, 99);
             double p50 = Timings.Percentile(all, 50);
+            var fronts = frontMs.SelectMany(l => l).ToList();
+            var deeps = boardMs.SelectMany(l => l).ToList();
+            double frontP99 = Timings.Percentile(fronts, 99), frontP50 = Timings.Percentile(fronts, 50), boardP99 = Timings.Percentile(deeps, 99);
             int submitted = Math.Min(submissions.Count, nextSubmission + 1);
 
             server.Kill(entireProcessTree: true);
@@ -147,13 +169,16 @@ internal static class ServerBench
                 await using var cmd = new NpgsqlCommand($"DROP SCHEMA {dropSchema} CASCADE", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            Console.Error.WriteLine($"bench server: {kind}: top-100 reads {all.Count} (p50 {p50:0.00} ms, p99 {p99:0.00} ms), {submitted} submitted, {verified} settled, {failures} transport failures");
+            Console.Error.WriteLine($"bench server: {kind}: top-100 reads {all.Count} (p50 {p50:0.00} ms, p99 {p99:0.00} ms), front pages {fronts.Count} (p50 {frontP50:0.00} ms, p99 {frontP99:0.00} ms), board pages {deeps.Count} (p99 {boardP99:0.00} ms), {submitted} submitted, {verified} settled, {failures} transport failures");
             var line = new Dictionary<string, object>
             {
                 ["bench"] = "server",
                 ["requests"] = requests,
                 ["rps"] = Math.Round(requests / elapsed, 1),
                 ["p99Ms"] = Math.Round(p99, 2),
+                ["frontPageP99Ms"] = Math.Round(frontP99, 2),
+                ["boardPageP99Ms"] = Math.Round(boardP99, 2),
+                ["boardRows"] = Math.Max(100, boardRows),
                 ["errors5xx"] = errors5xx,
                 ["verifyPerMin"] = Math.Round(verified / (elapsed / 60.0), 1),
             };
@@ -187,21 +212,35 @@ internal static class ServerBench
         throw new TimeoutException("the server did not answer /health within 30 s");
     }
 
-    /// <summary>Fills the board with verified rows (straight through the store) so a top-100 read returns 100.</summary>
-    private static async Task SeedBoard(LeaderboardStore store, int rows)
+    /// <summary>
+    /// Fills the board with verified rows straight in the tables, in one transaction (their runs were
+    /// never played, so they have no replay and are marked as settled by "seed").
+    /// </summary>
+    private static async Task SeedBoard(Database db, int rows)
     {
         var rng = new Random(7);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await using var c = await db.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
         for (int i = 0; i < rows; i++)
         {
             string install = Guid.NewGuid().ToString(), run = Guid.NewGuid().ToString();
-            await store.AddInstallAsync(install, "Seed " + i, "seed-hash-" + install);
-            await store.AddRunAsync(run, install, "leaderboard_stockadia", i);
             int waves = rng.Next(1, 30);
-            long coins = rng.Next(0, 5000);
-            await store.SubmitAsync(run, install, waves, coins, RunOutcome.PackScore(waves, coins), new byte[] { 0 });
+            long coins = rng.Next(0, 5000), score = RunOutcome.PackScore(waves, coins), at = now - rng.NextInt64(0, 30L * 86_400_000);
+            foreach (var (sql, args) in new (string, (string, object?)[])[]
+            {
+                ("INSERT INTO installs (id, name, token_hash, created_ms) VALUES (@i, @n, @h, @t)", new (string, object?)[] { ("@i", install), ("@n", "Seed " + i), ("@h", "seed-hash-" + install), ("@t", at) }),
+                ("INSERT INTO runs (id, install_id, board, seed, status, waves, coins, score, created_ms, submitted_ms, verified_ms, verified_by) VALUES (@r, @i, 'leaderboard_stockadia', @s, 'verified', @w, @c, @sc, @t, @t, @t, 'seed')",
+                    new (string, object?)[] { ("@r", run), ("@i", install), ("@s", i), ("@w", waves), ("@c", coins), ("@sc", score), ("@t", at) }),
+                ("INSERT INTO scores (board, install_id, run_id, score, waves, coins, achieved_ms) VALUES ('leaderboard_stockadia', @i, @r, @sc, @w, @c, @t)",
+                    new (string, object?)[] { ("@i", install), ("@r", run), ("@sc", score), ("@w", waves), ("@c", coins), ("@t", at) }),
+            })
+            {
+                await using var cmd = Sql.Command(c, sql, tx, args);
+                await cmd.ExecuteNonQueryAsync();
+            }
         }
-        // Settle them as verified without re-simulating (their replays are placeholders).
-        while (await store.TakeJobAsync("seed", 60_000) is { } job) await store.FinishAsync(job, "seed", true, null);
+        await tx.CommitAsync();
     }
 
     private sealed record Submission(string RunId, string Token, string Body);

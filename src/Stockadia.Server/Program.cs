@@ -30,6 +30,8 @@ namespace Stockadia.Server
             builder.Services.AddSingleton(_ => Database.Open(o.Db));
             builder.Services.AddSingleton<LeaderboardStore>();
             builder.Services.AddSingleton<TopCache>();
+            builder.Services.AddSingleton<PageStore>();
+            builder.Services.AddSingleton<Pages.PageCache>();
             builder.Services.AddSingleton<Verifier>();
             builder.Services.AddSingleton<VerifyStats>();
             builder.Services.AddSingleton<VerifyWorker>();
@@ -63,6 +65,7 @@ namespace Stockadia.Server
             });
             app.UseRateLimiter();
             Endpoints.Map(app);
+            Pages.SitePages.Map(app);
             return app;
         }
 
@@ -74,6 +77,7 @@ namespace Stockadia.Server
             o.Db = c["db"] ?? "";
             if (string.IsNullOrWhiteSpace(o.Db)) o.Db = Path.Combine(o.DataDir, "leaderboard.db");
             if (c["boards"] is { Length: > 0 } boards) o.Boards = boards.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            o.OperatorToken = c["operator-token"] ?? c["OPERATOR_TOKEN"] ?? o.OperatorToken;
             if (c["verify"] is { } v && int.TryParse(v, out int workers)) o.VerifyWorkers = workers;
             return o;
         }

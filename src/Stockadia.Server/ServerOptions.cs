@@ -38,6 +38,15 @@ public sealed class ServerOptions
     /// <summary>How long a board's top list is served from memory before it is read again.</summary>
     public int TopCacheMs { get; set; } = 1000;
 
+    /// <summary>How long a rendered board page is served before it is rendered again (a board changed by another instance shows within this).</summary>
+    public int PageCacheMs { get; set; } = 5000;
+
+    /// <summary>
+    /// [operator-token] The secret that opens /operator (at least 16 characters; empty turns the page off).
+    /// Give it through the environment (STOCKADIA_OPERATOR_TOKEN) or a settings file rather than the command line.
+    /// </summary>
+    public string OperatorToken { get; set; } = "";
+
     public static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

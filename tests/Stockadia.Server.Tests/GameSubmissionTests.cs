@@ -137,7 +137,7 @@ public sealed class GameSubmissionTests
     /// The game's side of a test: a fresh runtime whose online services talk to the test server as
     /// player "Tester", a replay session on the play map, and a data folder of its own, removed after.
     /// </summary>
-    private static T AsGame<T>(TestServerHost server, Func<Runtime, Log, T> play)
+    internal static T AsGame<T>(TestServerHost server, Func<Runtime, Log, T> play)
     {
         var testServer = (TestServer)server.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer))!;
         string data = Path.Combine(Path.GetTempPath(), "stockadia-game-submit-" + Guid.NewGuid().ToString("N"));

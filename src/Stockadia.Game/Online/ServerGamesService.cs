@@ -155,8 +155,13 @@ public sealed class ServerGamesService : GamesServiceBase
         }
         using var req = Request(HttpMethod.Post, "api/runs/" + Uri.EscapeDataString(runId) + "/score", ScoreBody(score), auth: true);
         using var res = await SendAsync(req, ct);
-        return res != null && await Ok(res, "score report");
+        bool taken = res != null && await Ok(res, "score report");
+        if (taken) LastSubmittedRunId = runId;
+        return taken;
     }
+
+    /// <summary>The server's id of the run whose score it took last (a daily run's is made as its score goes).</summary>
+    public string? LastSubmittedRunId { get; private set; }
 
     /// <summary>The score body of the server's API; the replay goes as Base64 (empty when there is none).</summary>
     public static JsonObject ScoreBody(ScoreSubmission s) => new()

@@ -37,7 +37,7 @@ public sealed record PersonalBests(int Runs, long BestScore, int MostWaves, int 
 /// (the preferences file). When the file cannot be used it says so once and keeps the runs of this
 /// session in memory.
 /// </summary>
-public sealed class RunHistory : IDisposable
+public sealed partial class RunHistory : IDisposable
 {
     public const int MenuRows = 50;
     public static readonly string[] CsvColumns =

@@ -49,6 +49,7 @@ public sealed class RunHistoryRecorder : Component
         };
         var kept = RunHistory.Current.Record(entry);
         LastEntry = kept ?? entry;
+        if (kept != null && RunPages.UrlFor(RunScore.ServerRunId) is { } page) RunHistory.Current.LinkRunPage(kept.Id, page);
         if (kept != null) Rt.Log.Info($"Run history: run {kept.Id} kept ({kept.Mode}, seed {kept.Seed}, wave {kept.Waves}, {kept.Kills} kills).");
         if (RunPlan.Daily is not { } day) return;
         if (kept is not { Counted: true })
@@ -64,6 +65,11 @@ public sealed class RunHistoryRecorder : Component
             Rt.Log.Info($"Daily challenge: {ContinuedRuns.StaysLocal}");
         else if (!ReferenceEquals(online.Games, online.Local))
             online.Games.ReportScore(board, sub with { Replay = RunScore.ReplayBytes?.Invoke() }, ok =>
-                Rt.Log.Info(ok ? $"Daily challenge: the score went to {online.Games.Source}." : "Daily challenge: the server did not take the score."));
+            {
+                Rt.Log.Info(ok ? $"Daily challenge: the score went to {online.Games.Source}." : "Daily challenge: the server did not take the score.");
+                // The day's run was started on the server as its score went: its page is known now.
+                if (ok && online.Games is ServerGamesService server && server.LastSubmittedRunId is { } id)
+                    RunHistory.Current.LinkRunPage(kept.Id, RunPages.Url(server.Server, id));
+            });
     }
 }

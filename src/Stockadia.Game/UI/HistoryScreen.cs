@@ -82,6 +82,12 @@ public static class HistoryScreen
             var data = r.Stats ?? new RunStatsData();
             StatsScreen.Open(canvas, data, r, "RUN " + r.Id.ToString(CultureInfo.InvariantCulture));
         });
+        // A run the leaderboard server verified opens its page there.
+        if (RunHistory.Current.RunPageUrl(r.Id) is { } page)
+        {
+            var (web, _) = UiKit.Button(row, "RunPageButton", new Vector3(800, 0, 0), new Vector2(84, 44), Blue, "WEB", 22, depth: Depth + 8);
+            web.GetComponent<UIButton>()!.OnClick.Add(() => RunPages.Open(Runtime.Current!, page));
+        }
     }
 }
 

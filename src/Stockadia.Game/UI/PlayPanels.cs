@@ -175,6 +175,10 @@ public static class PlayPanels
         var (replay, replayCaption) = UiKit.Button(card, "SaveReplayButton", new Vector3(370, -412, 0), new Vector2(340, 56), ButtonColor, "SAVE REPLAY", 32, depth: 126, captionWidth: 340);
         var saver = replay.AddComponent<Replays.SaveReplayButton>(x => x.ButtonLB = replayCaption);
         replay.GetComponent<UIButton>()!.OnClick.Add(saver.ClickSave);
+        // The run's page on the leaderboard server, when the run went there.
+        var (page, pageCaption) = UiKit.Button(card, "RunPageButton", new Vector3(430, 300, 0), new Vector2(240, 52), ButtonColor, "RUN PAGE", 26, depth: 126, captionWidth: 240);
+        var pageLink = card.AddComponent<Online.RunPageButton>(x => { x.Button = page; x.ButtonLB = pageCaption; });
+        page.GetComponent<UIButton>()!.OnClick.Add(pageLink.ClickOpen);
     }
 
     // ------------------------------------------------------------------ next wave

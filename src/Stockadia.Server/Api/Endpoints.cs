@@ -206,5 +206,13 @@ public sealed class TopCache(LeaderboardStore store, ServerOptions options)
         lock (_cache) return _cache.TryGetValue(board, out var e) && Environment.TickCount64 - e.At < options.TopCacheMs ? e : null;
     }
 
-    public void Invalidate() { lock (_cache) _cache.Clear(); }
+    public void Invalidate()
+    {
+        lock (_cache) _cache.Clear();
+        Interlocked.Increment(ref _generation);
+    }
+
+    private long _generation;
+    /// <summary>Moves on each time a board changed here (the web pages' cache follows it).</summary>
+    public long Generation => Interlocked.Read(ref _generation);
 }

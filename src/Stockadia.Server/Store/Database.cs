@@ -162,6 +162,18 @@ public sealed class Database : IDisposable
             """,
             "CREATE INDEX analytics_day ON analytics_hits(day, hit_type)",
         }),
+        // Version 2 belongs to the verifier's own tables; this one stands apart from it.
+        (3, "run statistics worked out while verifying, for the run pages", new[]
+        {
+            """
+            CREATE TABLE run_stats (
+                run_id TEXT PRIMARY KEY REFERENCES runs(id),
+                kills INTEGER NOT NULL,
+                play_ms BIGINT NOT NULL,
+                stats TEXT NOT NULL)
+            """,
+            "CREATE INDEX runs_status_verified ON runs(status, verified_ms)",
+        }),
     };
 
     public int SchemaVersion { get; private set; }

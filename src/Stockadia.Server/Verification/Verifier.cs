@@ -8,6 +8,9 @@ namespace Stockadia.Server.Verification;
 /// <summary>The verdict on one submitted run.</summary>
 public sealed record Verdict(bool Verified, string? Reason)
 {
+    /// <summary>What the re-simulation counted, for the run's page (a verified run's).</summary>
+    public Store.RunFigures? Figures { get; init; }
+
     public static Verdict Ok() => new(true, null);
     public static Verdict Reject(string reason) => new(false, reason);
 }
@@ -44,10 +47,21 @@ public sealed class Verifier(ServerOptions options)
             return Verdict.Reject($"implausible: {waves} waves in {playSeconds:0.#} s of play (at most {maxWaves})");
 
         ReplayCheck check;
+        Stockadia.Game.Core.RunStatsData stats;
+        double runSeconds;
         try
         {
             var log = new Log { Echo = null, Capacity = 200 };
-            check = ReplaySession.Play(replay, log);
+            // The run's statistics are read before another simulation can start over them.
+            lock (ReplaySession.PlayGate)
+            {
+                check = ReplaySession.Play(replay, log);
+                stats = Stockadia.Game.Core.RunStatistics.Snapshot();
+                // The run's play time as the player's history counts it: from its start to the hero's fall.
+                var tallies = Stockadia.Game.Core.RunStatistics.Waves;
+                double end = tallies.Length > 0 && tallies[^1].Ended >= 0 ? tallies[^1].Ended : check.Outcome.GameSeconds;
+                runSeconds = Math.Max(0, end - Stockadia.Game.Core.RunPlan.StartedAt);
+            }
         }
         catch (ReplayFormatException ex) { return Verdict.Reject("damaged replay: " + ex.Message); }
         catch (FormatException ex) { return Verdict.Reject("damaged replay: " + ex.Message); }
@@ -62,7 +76,7 @@ public sealed class Verifier(ServerOptions options)
             return Verdict.Reject($"the claimed score does not match the replay: claimed {waves} waves and {coins} coins, the replay reaches {o.Waves} waves and {o.RoundedCoins} coins");
         if (!check.Matches)
             return Verdict.Reject("the replay does not repeat its recorded end: " + string.Join("; ", check.Mismatches.Take(4)));
-        return Verdict.Ok();
+        return Verdict.Ok() with { Figures = new Store.RunFigures(o.Kills, runSeconds, stats) };
     }
 
     /// <summary>An upper bound of the game time in the replay: the sum of its frame times.</summary>

@@ -7,7 +7,7 @@ namespace Stockadia.Server.Verification;
 /// so one process re-simulates one replay at a time; more throughput comes from more instances on a
 /// shared PostgreSQL, whose queue hands each job to exactly one of them.
 /// </summary>
-public sealed class VerifyWorker(LeaderboardStore store, Verifier verifier, ServerOptions options, VerifyStats stats, Api.TopCache top, ILogger<VerifyWorker> log) : BackgroundService
+public sealed class VerifyWorker(LeaderboardStore store, Verifier verifier, ServerOptions options, VerifyStats stats, Api.TopCache top, ILogger<VerifyWorker> log, PageStore pages) : BackgroundService
 {
     public string Name { get; } = $"{Environment.MachineName}:{Environment.ProcessId}:{Guid.NewGuid().ToString("N")[..8]}";
 
@@ -53,6 +53,8 @@ public sealed class VerifyWorker(LeaderboardStore store, Verifier verifier, Serv
         Verdict verdict = run == null || file == null
             ? Verdict.Reject("the run or its replay is missing")
             : await InBackground(() => verifier.Check(run, file));
+        // Kept before the run is ranked, so a verified run's page always has its figures.
+        if (verdict is { Verified: true, Figures: { } figures }) await pages.SaveFiguresAsync(job.RunId, figures, ct);
         await store.FinishAsync(job, Name, verdict.Verified, verdict.Reason, ct);
         stats.Count(verdict.Verified);
         if (verdict.Verified) top.Invalidate();
