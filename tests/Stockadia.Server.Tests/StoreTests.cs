@@ -103,12 +103,21 @@ public sealed class StoreTests
         string run = Guid.NewGuid().ToString();
         await store.AddRunAsync(run, "i", "b", 1);
         await store.SubmitAsync(run, "i", 1, 0, 100000, new byte[] { 1 });
-        var first = await store.TakeJobAsync("dead", 60_000);
+        var first = await store.TakeJobAsync("dead", leaseMs: 300);
         Assert.NotNull(first);
-        Assert.Null(await store.TakeJobAsync("other", 60_000));      // still held
-        await Task.Delay(20);
-        var second = await store.TakeJobAsync("other", staleAfterMs: 10); // the holder is presumed dead
+        // While its worker renews the lease, the job stays its own, however long the work takes.
+        for (int i = 0; i < 4; i++)
+        {
+            await Task.Delay(150);
+            Assert.True(await store.RenewLeaseAsync(first!, "dead", 300));
+            Assert.Null(await store.TakeJobAsync("other", 60_000));
+        }
+        // The worker dies: once its lease ran out, the job is offered again.
+        await Task.Delay(400);
+        var second = await store.TakeJobAsync("other", 60_000);
         Assert.Equal(first!.Id, second!.Id);
+        Assert.Equal(2, second.Takes);
+        Assert.False(await store.RenewLeaseAsync(first, "dead", 300)); // no longer its own
         await store.FinishAsync(second, "other", true, null);
         await store.FinishAsync(first, "dead", false, "late");           // the late worker changes nothing
         Assert.Equal("verified", (await store.GetRunAsync(run))!.Status);

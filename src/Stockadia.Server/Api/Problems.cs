@@ -16,6 +16,7 @@ public static class Problems
     public static ApiProblem NotFound(string detail) => new(404, "Not found", detail);
     public static ApiProblem Conflict(string detail) => new(409, "Conflict", detail);
     public static ApiProblem TooLarge(string detail) => new(413, "Payload too large", detail);
+    public static ApiProblem TooMany(string detail) => new(429, "Too many requests", detail);
 
     public static IResult ToResult(ApiProblem p) => Results.Problem(statusCode: p.Status, title: p.Title, detail: p.Message);
 
@@ -53,13 +54,16 @@ public static class Problems
             return doc.RootElement.Clone();
         }
         catch (JsonException ex) { throw BadRequest("The body is not valid JSON: " + ex.Message); }
+        catch (ArgumentException) { throw BadRequest("The body is not valid UTF-8 JSON text."); }
     }
 
     public static string? OptionalString(JsonElement o, string name)
     {
         if (!o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw BadRequest($"\"{name}\" must be a string.");
-        return v.GetString();
+        // Escapes can spell text that is not Unicode (a lone surrogate such as \ud800): refused, not a fault of ours.
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { throw BadRequest($"\"{name}\" is not valid Unicode text (a lone surrogate)."); }
     }
 
     public static string RequiredString(JsonElement o, string name) =>
