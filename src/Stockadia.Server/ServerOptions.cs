@@ -35,7 +35,7 @@ public sealed class ServerOptions
     /// <summary>No wave can be won faster than this (spawning and the pause after the last death).</summary>
     public double MinSecondsPerWave { get; set; } = 3;
     /// <summary>Wall-clock seconds every re-simulation may take, plus this many per second of play it holds.</summary>
-    public double VerifyBudgetSeconds { get; set; } = 10;
+    public double VerifyBudgetSeconds { get; set; } = 5;
     public double VerifyBudgetPerPlaySecond { get; set; } = 0.02;
     /// <summary>Game seconds a replay may go on after its run ended (the end panel); longer ones are refused unfinished.</summary>
     public double MaxSecondsAfterEnd { get; set; } = 600;

@@ -56,7 +56,7 @@ public static class Endpoints
                 return Results.Problem(statusCode: 503, title: "Service unavailable", detail: "The server is reading many scores at once; try again in a few seconds.");
             }
             int waves;
-            long coins, score;
+            long coins, score, playMs = 0;
             byte[] replay;
             try
             {
@@ -67,11 +67,13 @@ public static class Endpoints
                 string b64 = Problems.RequiredString(body, "replay");
                 try { replay = Convert.FromBase64String(b64); }
                 catch (FormatException) { throw Problems.BadRequest("\"replay\" is not base64."); }
+                // How much play the file holds sets its place in the queue (read while few large bodies are at hand).
+                if (replay.Length <= Replay.MaxFileBytes) playMs = (long)(Stockadia.Server.Verification.Verifier.ClaimedPlaySeconds(replay) * 1000);
             }
             finally { largeBodies.Release(); }
             if (replay.Length > Replay.MaxFileBytes) throw Problems.TooLarge($"The replay has {replay.Length} bytes; at most {Replay.MaxFileBytes} are accepted.");
             if (replay.Length == 0) throw Problems.BadRequest("\"replay\" is empty.");
-            var result = await store.SubmitAsync(id, install, waves, coins, score, replay, ctx.RequestAborted, o.MaxPendingPerInstall);
+            var result = await store.SubmitAsync(id, install, waves, coins, score, replay, ctx.RequestAborted, o.MaxPendingPerInstall, playMs);
             if (result == SubmitResult.TooManyPending) ctx.Response.Headers.RetryAfter = "30";
             return result switch
             {

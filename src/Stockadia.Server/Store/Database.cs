@@ -166,6 +166,8 @@ public sealed class Database : IDisposable
         {
             // The moment a running job's lease runs out unless its worker renews it.
             "ALTER TABLE verify_jobs ADD COLUMN lease_ms BIGINT NULL",
+            // The play the replay holds (the sum of its frame times): shorter claims are verified first.
+            "ALTER TABLE verify_jobs ADD COLUMN play_ms BIGINT NULL",
             // When each install last had a job taken: the queue serves installs in turn.
             """
             CREATE TABLE verify_turns (

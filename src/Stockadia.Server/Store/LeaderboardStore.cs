@@ -66,7 +66,7 @@ public sealed class LeaderboardStore(Database db)
     /// Records the claimed score and its replay and queues the run, once: only a run still in
     /// "started" of this install moves to "queued", so a second submit finds nothing to move.
     /// </summary>
-    public async Task<SubmitResult> SubmitAsync(string runId, string installId, int waves, long coins, long score, byte[] replay, CancellationToken ct = default, int maxPending = int.MaxValue)
+    public async Task<SubmitResult> SubmitAsync(string runId, string installId, int waves, long coins, long score, byte[] replay, CancellationToken ct = default, int maxPending = int.MaxValue, long playMs = 0)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -94,15 +94,16 @@ public sealed class LeaderboardStore(Database db)
         }
         await using (var cmd = Sql.Command(c, "INSERT INTO replays (run_id, data) VALUES (@id, @d)", tx, ("@id", runId), ("@d", replay)))
             await cmd.ExecuteNonQueryAsync(ct);
-        await using (var cmd = Sql.Command(c, "INSERT INTO verify_jobs (run_id, state) VALUES (@id, 'queued')", tx, ("@id", runId)))
+        await using (var cmd = Sql.Command(c, "INSERT INTO verify_jobs (run_id, state, play_ms) VALUES (@id, 'queued', @p)", tx, ("@id", runId), ("@p", playMs)))
             await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return SubmitResult.Queued;
     }
 
     /// <summary>
-    /// Takes a job for this worker, serving installs in turn: the queued job of the install served
-    /// least recently (never served first), the oldest of its jobs. The job is leased for
+    /// Takes a job for this worker, serving installs in turn: a job of the install served least
+    /// recently (never served first); among those, the one that holds the least play (the cheapest to
+    /// re-simulate, whose budget is the smallest), then the oldest. The job is leased for
     /// <paramref name="leaseMs"/>; its worker renews the lease while it works (<see cref="RenewLeaseAsync"/>),
     /// and a job whose lease ran out (its worker died) is offered again. On PostgreSQL the row is locked
     /// with FOR UPDATE SKIP LOCKED, so workers of many instances never take the same job; SQLite has a
@@ -117,7 +118,7 @@ public sealed class LeaderboardStore(Database db)
             SELECT j.id, j.run_id, r.install_id, j.takes FROM verify_jobs j JOIN runs r ON r.id = j.run_id
             LEFT JOIN verify_turns t ON t.install_id = r.install_id
             WHERE j.state = 'queued' OR (j.state = 'running' AND COALESCE(j.lease_ms, 0) < @now)
-            ORDER BY COALESCE(t.served_ms, 0), j.id LIMIT 1
+            ORDER BY COALESCE(t.served_ms, 0), COALESCE(j.play_ms, 0), j.id LIMIT 1
             """ + (db.Dialect == Dialect.Postgres ? " FOR UPDATE OF j SKIP LOCKED" : "");
         VerifyJob? job = null;
         string install = "";

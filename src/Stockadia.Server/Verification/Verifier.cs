@@ -109,6 +109,13 @@ public sealed class Verifier(ServerOptions options)
         return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data));
     }
 
+    /// <summary>The play a submitted file holds, for the queue's order (0 when it is no replay: its rejection is cheap).</summary>
+    public static double ClaimedPlaySeconds(byte[] file)
+    {
+        try { return PlayedSeconds(Replay.Read(file)); }
+        catch (Exception ex) when (ex is ReplayFormatException or FormatException) { return 0; }
+    }
+
     /// <summary>An upper bound of the game time in the replay: the sum of its frame times.</summary>
     private static double PlayedSeconds(Replay replay)
     {
