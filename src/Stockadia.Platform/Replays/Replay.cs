@@ -106,9 +106,7 @@ public sealed class Replay
         var bytes = ToBytes();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        SafeFiles.WriteAtomically(path, bytes);
     }
 
     // ------------------------------------------------------------------ reading
