@@ -54,6 +54,18 @@ public sealed class RobustnessTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"settled after {clock.Elapsed}");
     }
 
+    [Fact]
+    public async Task Reading_many_past_daily_boards_keeps_the_top_list_cache_bounded()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite), "--verify", "0", "--AddressPermits", "100000");
+        var reader = new GameClient(server.Client);
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        for (int d = 1; d <= Stockadia.Server.Api.TopCache.MaxBoards + 60; d++)
+            await reader.Json(await reader.Send(HttpMethod.Get, $"/api/boards/{DailyChallenge.Board(today.AddDays(-d))}/top?n=5"), HttpStatusCode.OK);
+        var cache = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Stockadia.Server.Api.TopCache>(server.Services);
+        Assert.InRange(cache.Count, 1, Stockadia.Server.Api.TopCache.MaxBoards);
+    }
+
     private static bool SetImmutable(string path, bool on)
     {
         try

@@ -86,7 +86,10 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         return store;
     }
 
-    /// <summary>Why a SQLite file is not ours, or null: it is ours when it is empty or holds our preference table.</summary>
+    /// <summary>The tables the game keeps in its preference file (the preferences, the local board, the run history).</summary>
+    public static readonly IReadOnlySet<string> OurTables = new HashSet<string>(StringComparer.Ordinal) { "prefs", "games_profile", "games_scores", "run_history" };
+
+    /// <summary>Why a SQLite file is not ours, or null: it is ours when it is empty, holds our preference table, or only tables of ours.</summary>
     private static string? ForeignReason(SqliteConnection db)
     {
         var tables = new List<string>();
@@ -97,7 +100,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             while (r.Read()) tables.Add(r.GetString(0));
         }
         if (tables.Count == 0) return null;
-        if (!tables.Contains("prefs")) return $"it holds {tables.Count} other table(s) and no table \"prefs\"";
+        if (!tables.Contains("prefs"))
+        {
+            // The file may hold only our other tables so far (the run history, the local board).
+            var other = tables.Where(t => !OurTables.Contains(t)).ToList();
+            return other.Count == 0 ? null : $"it holds {other.Count} table(s) of its own and no table \"prefs\"";
+        }
         var columns = new List<string>();
         using (var cmd = db.CreateCommand())
         {

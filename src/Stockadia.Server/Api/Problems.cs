@@ -63,7 +63,7 @@ public static class Problems
         if (v.ValueKind != JsonValueKind.String) throw BadRequest($"\"{name}\" must be a string.");
         // Escapes can spell text that is not Unicode (a lone surrogate such as \ud800): refused, not a fault of ours.
         try { return v.GetString(); }
-        catch (InvalidOperationException) { throw BadRequest($"\"{name}\" is not valid Unicode text (a lone surrogate)."); }
+        catch (InvalidOperationException) { throw BadRequest($"\"{name}\" is not valid text (a lone surrogate, or bytes that are not UTF-8)."); }
     }
 
     public static string RequiredString(JsonElement o, string name) =>

@@ -89,7 +89,7 @@ public sealed class Verifier(ServerOptions options)
     {
         var seeds = replay.RunSeeds;
         if (seeds.Count == 0) return "the replay is not of this run: no run in it was seeded by the server";
-        long last = 0;
+        long last = -1;
         foreach (var (frame, _) in seeds)
         {
             if (frame <= last || frame > replay.FrameCount)
