@@ -93,6 +93,8 @@ public sealed class ApiInputTests
         new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":99999999999999999999,\"replay\":\"AAAA\"}", 400),
         new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"***\"}", 400),
         new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"\"}", 400),
+        new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"waves\":9,\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"}", 400),
+        new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"} []", 400),
         new("GET", "/api/runs/not-a-guid", null, 404),
         new("GET", "/api/runs/" + Guid.Empty, null, 404),
         new("GET", "/api/boards/leaderboard_stockadia/top?n=0", null, 400),

@@ -55,25 +55,19 @@ public static class Endpoints
                 ctx.Response.Headers.RetryAfter = "5";
                 return Results.Problem(statusCode: 503, title: "Service unavailable", detail: "The server is reading many scores at once; try again in a few seconds.");
             }
-            int waves;
-            long coins, score, playMs = 0;
-            byte[] replay;
+            SubmitResult result;
+            // The gate is held until the replay is stored: at most a few bodies and replays are in memory at once.
             try
             {
-                var body = Problems.ParseObject(await Problems.ReadBodyAsync(ctx, o.MaxScoreBodyBytes));
-                waves = (int)Problems.RequiredInteger(body, "waves", 1, 1_000_000);
-                coins = Problems.RequiredInteger(body, "coins", 0, 1_000_000_000_000);
-                score = Problems.RequiredInteger(body, "score", 0, long.MaxValue);
-                string b64 = Problems.RequiredString(body, "replay");
-                try { replay = Convert.FromBase64String(b64); }
-                catch (FormatException) { throw Problems.BadRequest("\"replay\" is not base64."); }
-                // How much play the file holds sets its place in the queue (read while few large bodies are at hand).
-                if (replay.Length <= Replay.MaxFileBytes) playMs = (long)(Stockadia.Server.Verification.Verifier.ClaimedPlaySeconds(replay) * 1000);
+                // Read without a document: a pooled buffer the size of the body would stay in the pool after.
+                var (waves, coins, score, replay) = Problems.ParseScore(await Problems.ReadBodyAsync(ctx, o.MaxScoreBodyBytes));
+                if (replay.Length > Replay.MaxFileBytes) throw Problems.TooLarge($"The replay has {replay.Length} bytes; at most {Replay.MaxFileBytes} are accepted.");
+                if (replay.Length == 0) throw Problems.BadRequest("\"replay\" is empty.");
+                // How much play the file holds sets its place in the queue.
+                long playMs = (long)(Stockadia.Server.Verification.Verifier.ClaimedPlaySeconds(replay) * 1000);
+                result = await store.SubmitAsync(id, install, waves, coins, score, replay, ctx.RequestAborted, o.MaxPendingPerInstall, playMs);
             }
             finally { largeBodies.Release(); }
-            if (replay.Length > Replay.MaxFileBytes) throw Problems.TooLarge($"The replay has {replay.Length} bytes; at most {Replay.MaxFileBytes} are accepted.");
-            if (replay.Length == 0) throw Problems.BadRequest("\"replay\" is empty.");
-            var result = await store.SubmitAsync(id, install, waves, coins, score, replay, ctx.RequestAborted, o.MaxPendingPerInstall, playMs);
             if (result == SubmitResult.TooManyPending) ctx.Response.Headers.RetryAfter = "30";
             return result switch
             {
