@@ -94,6 +94,8 @@ internal static class SoakBench
         var log = new Log { Echo = null };
         var prefs = new MemoryPreferenceStore();
         var rt = GameScenes.CreateRuntime(1, prefs, log);
+        // Keep-alive uses the developer hit key: a developer session, as `--dev` starts one.
+        rt.DevMode = keepAlive;
         TestSwitches.KeepHeroAlive = keepAlive;
         var bot = new SoakInput(new AutoPlayer(1), keepAlive);
         rt.InputSource = bot;

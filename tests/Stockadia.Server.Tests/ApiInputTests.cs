@@ -73,10 +73,15 @@ public sealed class ApiInputTests
         new("POST", "/api/installs", "{\"name\":\"" + new string('x', 33) + "\"}", 400),
         new("POST", "/api/installs", "{\"name\":\"bad\\u0007bell\"}", 400),
         new("POST", "/api/installs", "{\"name\":\"" + new string('x', 5000) + "\"}", 413),
+        // Escapes that spell no Unicode text: a lone surrogate, high or low.
+        new("POST", "/api/installs", "{\"name\":\"a\\ud800b\"}", 400),
+        new("POST", "/api/runs", "{\"board\":\"\\udfff\"}", 400),
+        new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"AA\\ud83dAA\"}", 400),
         new("POST", "/api/runs", "{}", 400),
         new("POST", "/api/runs", "{\"board\":\"other_board\"}", 404),
         new("POST", "/api/runs", "{\"board\":\"x'; DROP TABLE runs; --\"}", 404),
         new("POST", "/api/runs", "{\"board\":\"daily-2001-01-01\"}", 404),   // a daily long gone takes no new runs
+        new("POST", "/api/runs", "{\"board\":\"" + Stockadia.Game.Core.DailyChallenge.Board(DateOnly.FromDateTime(DateTime.UtcNow).AddDays(1)) + "\"}", 404), // nor tomorrow's
         new("POST", "/api/runs", "{\"board\":\"daily-2026-13-40\"}", 404),
         new("POST", "/api/runs", "{\"board\":\"daily- 2026-12-24\"}", 404),
         new("POST", "/api/runs/not-a-guid/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"}", 404),
@@ -88,11 +93,16 @@ public sealed class ApiInputTests
         new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":99999999999999999999,\"replay\":\"AAAA\"}", 400),
         new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"***\"}", 400),
         new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"\"}", 400),
+        new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"waves\":9,\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"}", 400),
+        new("POST", "/api/runs/{run}/score", "{\"waves\":1,\"coins\":0,\"score\":100000,\"replay\":\"AAAA\"} []", 400),
         new("GET", "/api/runs/not-a-guid", null, 404),
         new("GET", "/api/runs/" + Guid.Empty, null, 404),
         new("GET", "/api/boards/leaderboard_stockadia/top?n=0", null, 400),
         new("GET", "/api/boards/leaderboard_stockadia/top?n=-3", null, 400),
         new("GET", "/api/boards/leaderboard_stockadia/top?n=ten", null, 400),
+        new("GET", "/api/boards/leaderboard_stockadia/top?n=1&n=2", null, 400),
+        new("GET", "/api/analytics/daily?days=1&days=2", null, 400),
+        new("GET", "/api/analytics/daily?days=0", null, 400),
         new("GET", "/api/boards/nope/top", null, 404),
         new("GET", "/api/nowhere", null, 404),
         new("POST", "/collect", "", 400),
@@ -126,6 +136,23 @@ public sealed class ApiInputTests
     }
 
     [Fact]
+    public async Task Bodies_that_are_not_UTF_8_get_a_400_problem()
+    {
+        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite), "--verify", "0");
+        var c = new GameClient(server.Client);
+        await c.Register("Alice");
+        foreach (var bytes in new[] { "{\"name\":\"a"u8.ToArray().Concat(new byte[] { 0xff, 0xfe }).Concat("\"}"u8.ToArray()).ToArray(),
+                                       "{\"name\":\""u8.ToArray().Concat(new byte[] { 0xed, 0xa0, 0x80 }).Concat("\"}"u8.ToArray()).ToArray() })
+        {
+            var req = new HttpRequestMessage(HttpMethod.Post, "/api/installs") { Content = new ByteArrayContent(bytes) };
+            req.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            var r = await c.Http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+            Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        }
+    }
+
+    [Fact]
     public async Task Floods_get_429_per_address_per_install_and_for_registering()
     {
         await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite), "--verify", "0",
@@ -137,7 +164,12 @@ public sealed class ApiInputTests
         Assert.Equal(new[] { HttpStatusCode.Created, HttpStatusCode.Created, (HttpStatusCode)429, (HttpStatusCode)429 }, codes);
         var refused = await a.Send(HttpMethod.Post, "/api/installs", new { name = "late" }, token: "");
         Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
-        Assert.True(refused.Headers.RetryAfter != null);
+        // Retry-After is the time left of the hour's window: a little later, a little less.
+        var first = refused.Headers.RetryAfter!.Delta!.Value;
+        Assert.InRange(first.TotalSeconds, 3590, 3600);
+        await Task.Delay(2100);
+        var later = (await a.Send(HttpMethod.Post, "/api/installs", new { name = "later" }, token: "")).Headers.RetryAfter!.Delta!.Value;
+        Assert.True(later <= first - TimeSpan.FromSeconds(2), $"Retry-After {later.TotalSeconds} s after {first.TotalSeconds} s");
 
         // The install's own window: the fifth run start within the minute is refused.
         var runCodes = new List<int>();

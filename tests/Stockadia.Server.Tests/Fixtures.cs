@@ -62,34 +62,69 @@ public static class TestDb
 /// <summary>Replays made by really playing the game headless, as the desktop game records them.</summary>
 public static class Runs
 {
-    private static readonly Dictionary<(int, bool), Replay> Cache = new();
+    private static readonly Dictionary<(int, bool, bool), Replay> Cache = new();
 
     /// <summary>
     /// Plays a run seeded with <paramref name="runSeed"/> until the hero falls: idle (zombies reach the
     /// standing hero within a minute or two) or played by the bot. The replay ends on the end panel.
     /// </summary>
-    public static Replay Play(int runSeed, bool bot = false, float maxSeconds = 900)
+    /// <remarks>
+    /// With <paramref name="dev"/> the session is a developer one and the developer hit key is pressed
+    /// every sixth frame of the first minute (the zombies it kills raise the score), the next wave
+    /// started every two seconds.
+    /// </remarks>
+    public static Replay Play(int runSeed, bool bot = false, float maxSeconds = 900, bool dev = false)
     {
         lock (ReplaySession.PlayGate)
         {
-            if (Cache.TryGetValue((runSeed, bot), out var cached)) return cached;
+            if (Cache.TryGetValue((runSeed, bot, dev), out var cached)) return cached;
             var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
             try
             {
+                rt.DevMode = dev;
                 ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
                 RunTicket.Offered = new RunTicket("test", runSeed);
                 if (bot) rt.InputSource = new Stockadia.Game.Flow.AutoPlayer(1);
+                else if (dev) rt.InputSource = new DevHits();
                 rt.Scenes.Load(GameScenes.ReleaseMAP02);
                 var host = new HeadlessHost(rt) { RecordTimings = false };
                 int frames = (int)(maxSeconds * 60);
                 for (int i = 0; i < frames && RunStats.GameOver != true; i++) host.Step();
                 Assert.True(RunStats.GameOver == true, $"the run seeded {runSeed} did not end within {maxSeconds} s");
                 var replay = ReplaySession.Build(rt);
-                Cache[(runSeed, bot)] = replay;
+                Cache[(runSeed, bot, dev)] = replay;
                 return replay;
             }
             finally { rt.Dispose(); }
         }
+    }
+
+    private sealed class DevHits : Stockadia.Platform.Input.IInputSource
+    {
+        public void Fill(Stockadia.Platform.Input.InputState state, Runtime runtime)
+        {
+            state.Pressed.Clear();
+            long f = runtime.Clock.FrameCount;
+            if (f < 3600 && f % 6 == 0) state.Pressed.Add(Stockadia.Game.Flow.HelpOverlay.DebugDamageAction);
+            // The next wave every two seconds, so the standing hero still falls once the key stops.
+            if (f % 120 == 60) state.Pressed.Add(Stockadia.Game.Flow.RunFlow.StartWaveAction);
+        }
+    }
+
+    /// <summary>The replay with frames appended: <paramref name="seconds"/> of nothing pressed, at 60 frames a second.</summary>
+    public static Replay WithIdleTail(Replay r, double seconds)
+    {
+        var copy = Replay.Read(r.ToBytes());
+        var w = new FrameWriter();
+        var reader = new FrameReader(copy.FrameData, copy.FrameCount);
+        var s = new Stockadia.Platform.Input.InputState();
+        for (int f = 0; f < copy.FrameCount; f++) w.Write(reader.Next(s), s);
+        s.Pressed.Clear(); s.Held.Clear(); s.Axes.Clear(); s.Touches.Clear();
+        int extra = (int)(seconds * 60);
+        for (int f = 0; f < extra; f++) w.Write(1f / 60f, s);
+        copy.FrameData = w.ToArray();
+        copy.FrameCount += extra;
+        return copy;
     }
 
     public static RunOutcome OutcomeOf(Replay r) => new(

@@ -373,23 +373,17 @@ public sealed class PageTests
 
     [Theory]
     [MemberData(nameof(TestDb.Engines), MemberType = typeof(TestDb))]
-    public async Task The_run_statistics_table_comes_to_a_database_with_or_without_the_verifiers_second_version(Engine engine)
+    public async Task The_run_statistics_table_comes_to_a_database_of_the_version_before(Engine engine)
     {
-        foreach (bool withSecond in new[] { false, true })
         {
             string cs = TestDb.Fresh(engine);
             using (var db = Database.Open(cs))
             {
-                // Back to a database of the first version only (with, or without, a second version applied before).
+                // Back to the version before the run statistics (the verifier's tables stay).
                 await using var c = await db.OpenAsync();
-                foreach (var sql in new[] { "DROP INDEX runs_status_verified", "DROP TABLE run_stats", "DELETE FROM schema_migrations WHERE version > 1" })
+                foreach (var sql in new[] { "DROP INDEX runs_status_verified", "DROP TABLE run_stats", "DELETE FROM schema_migrations WHERE version > 2" })
                 {
                     await using var cmd = Sql.Command(c, sql);
-                    await cmd.ExecuteNonQueryAsync();
-                }
-                if (withSecond)
-                {
-                    await using var cmd = Sql.Command(c, "INSERT INTO schema_migrations (version, name, applied_ms) VALUES (2, 'another', 0)");
                     await cmd.ExecuteNonQueryAsync();
                 }
             }

@@ -96,6 +96,15 @@ public sealed class ScoreFlowTests
         new("edited input", "does not"),
         new("run not over", "has not ended"),
         new("not a replay", "damaged replay"),
+        // Another run's verified replay, made to look like this run's.
+        new("this run's seed appended after another run's last frame", "not sound"),
+        new("this run's seed noted on a frame where no run begins", "seeded no run"),
+        // The play no longer fits the seed: it ends elsewhere, or not at all.
+        new("another run's replay relabelled with this run's seed", "not"),
+        new("developer-key replay", "developer actions"),
+        // Played back without the key the hero falls sooner, and the wave key then begins an unseeded run.
+        new("developer-key replay without its developer option", "not of this run"),
+        new("long idle tail after the run's end", "after its run ended"),
     };
 
     [Theory]
@@ -154,6 +163,31 @@ public sealed class ScoreFlowTests
                     break;
                 }
             case "not a replay": file = "not a replay at all, just text"u8.ToArray(); break;
+            case "this run's seed appended after another run's last frame":
+            case "this run's seed noted on a frame where no run begins":
+            case "another run's replay relabelled with this run's seed":
+                {
+                    var other = Replay.Read(Runs.Play(seed ^ 0x5a5a).ToBytes());
+                    var oo = Runs.OutcomeOf(other);
+                    (waves, coins, score) = (oo.Waves, oo.RoundedCoins, oo.Score);
+                    if (forgery.Contains("appended")) other.RunSeeds.Add((other.FrameCount + 1000, seed));
+                    else if (forgery.Contains("noted")) other.RunSeeds.Add((other.FrameCount, seed));
+                    else other.RunSeeds[^1] = (other.RunSeeds[^1].Frame, seed);
+                    file = other.ToBytes();
+                    break;
+                }
+            case "developer-key replay":
+            case "developer-key replay without its developer option":
+                {
+                    var dev = Replay.Read(Runs.Play(seed, dev: true).ToBytes());
+                    var od = Runs.OutcomeOf(dev);
+                    Assert.True(od.Kills > o.Kills, "the developer key should have raised the kills");
+                    (waves, coins, score) = (od.Waves, od.RoundedCoins, od.Score);
+                    if (forgery.Contains("without")) dev.Options.RemoveAll(kv => kv.Key == Replay.DevOption);
+                    file = dev.ToBytes();
+                    break;
+                }
+            case "long idle tail after the run's end": file = Runs.WithIdleTail(honest, 700).ToBytes(); break;
         }
 
         await alice.Json(await alice.Submit(run, waves, coins, score, file), HttpStatusCode.Accepted);

@@ -103,15 +103,114 @@ public sealed class StoreTests
         string run = Guid.NewGuid().ToString();
         await store.AddRunAsync(run, "i", "b", 1);
         await store.SubmitAsync(run, "i", 1, 0, 100000, new byte[] { 1 });
-        var first = await store.TakeJobAsync("dead", 60_000);
+        var first = await store.TakeJobAsync("dead", leaseMs: 300);
         Assert.NotNull(first);
-        Assert.Null(await store.TakeJobAsync("other", 60_000));      // still held
-        await Task.Delay(20);
-        var second = await store.TakeJobAsync("other", staleAfterMs: 10); // the holder is presumed dead
+        // While its worker renews the lease, the job stays its own, however long the work takes.
+        for (int i = 0; i < 4; i++)
+        {
+            await Task.Delay(150);
+            Assert.True(await store.RenewLeaseAsync(first!, "dead", 300));
+            Assert.Null(await store.TakeJobAsync("other", 60_000));
+        }
+        // The worker dies: once its lease ran out, the job is offered again.
+        await Task.Delay(400);
+        var second = await store.TakeJobAsync("other", 60_000);
         Assert.Equal(first!.Id, second!.Id);
+        Assert.Equal(2, second.Takes);
+        Assert.False(await store.RenewLeaseAsync(first, "dead", 300)); // no longer its own
         await store.FinishAsync(second, "other", true, null);
         await store.FinishAsync(first, "dead", false, "late");           // the late worker changes nothing
         Assert.Equal("verified", (await store.GetRunAsync(run))!.Status);
+        Assert.Single(await store.TopAsync("b", 100));
+    }
+
+    private static async Task<string> Submitted(LeaderboardStore store, string install, long score = 100000, SubmitResult expect = SubmitResult.Queued, int maxPending = 3)
+    {
+        string run = Guid.NewGuid().ToString();
+        await store.AddRunAsync(run, install, "b", 7);
+        Assert.Equal(expect, await store.SubmitAsync(run, install, (int)(score / 100000), score % 100000, score, new byte[] { 1, 2, 3 }, maxPending: maxPending));
+        return run;
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDb.Engines), MemberType = typeof(TestDb))]
+    public async Task The_queue_serves_installs_in_turn_and_holds_a_few_waiting_runs_per_install(Engine engine)
+    {
+        var (store, db) = await Open(engine);
+        using var _ = db;
+        await store.AddInstallAsync("flood", "F", "hf");
+        await store.AddInstallAsync("honest", "H", "hh");
+        var flood = new List<string>();
+        for (int i = 0; i < 3; i++) flood.Add(await Submitted(store, "flood"));
+        string refused = await Submitted(store, "flood", expect: SubmitResult.TooManyPending);
+        Assert.Equal("started", (await store.GetRunAsync(refused))!.Status); // it can be sent again later
+        string honest = await Submitted(store, "honest");
+
+        // The flood's first job was first in; then the honest install, never served, before the rest of the flood.
+        var order = new List<string>();
+        while (await store.TakeJobAsync("w", 60_000) is { } job)
+        {
+            order.Add(job.RunId);
+            await store.FinishAsync(job, "w", false, "test");
+        }
+        Assert.Equal(new[] { flood[0], honest, flood[1], flood[2] }, order);
+        // Settled runs free their places.
+        await Submitted(store, "flood");
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDb.Engines), MemberType = typeof(TestDb))]
+    public async Task A_verified_input_ranked_by_one_install_is_a_copy_from_another(Engine engine)
+    {
+        var (store, db) = await Open(engine);
+        using var _ = db;
+        await store.AddInstallAsync("a", "A", "ha");
+        await store.AddInstallAsync("b", "B", "hb");
+        async Task<string?> Verify(string install, string hash)
+        {
+            string run = await Submitted(store, install);
+            var job = (await store.TakeJobAsync("w", 60_000))!;
+            Assert.Equal(run, job.RunId);
+            return await store.FinishAsync(job, "w", true, null, inputHash: hash);
+        }
+        Assert.Null(await Verify("a", "same"));
+        Assert.StartsWith("a copy", await Verify("b", "same"));
+        Assert.Null(await Verify("a", "same"));      // the owner's own again: harmless, its best counts once
+        Assert.Null(await Verify("b", "other"));
+        var top = await store.TopAsync("b", 100);
+        Assert.Equal(new[] { "A", "B" }, top.Select(r => r.Name).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDb.Engines), MemberType = typeof(TestDb))]
+    public async Task The_sweep_drops_rejected_and_unranked_replays_and_runs_never_submitted(Engine engine)
+    {
+        var (store, db) = await Open(engine);
+        using var _ = db;
+        await store.AddInstallAsync("i", "I", "h");
+        async Task<string> Settle(bool verified, long score)
+        {
+            string run = await Submitted(store, "i", score);
+            var job = (await store.TakeJobAsync("w", 60_000))!;
+            await store.FinishAsync(job, "w", verified, verified ? null : "forged");
+            return run;
+        }
+        string rejected = await Settle(false, 100000);
+        string best = await Settle(true, 300000);
+        string lower = await Settle(true, 200000); // verified, but the install's best stands on the other
+        string open = Guid.NewGuid().ToString();
+        await store.AddRunAsync(open, "i", "b", 1);
+        await Task.Delay(20);
+
+        // A recent rejection is kept for a while; unfinished runs too.
+        Assert.Equal((1, 0), await store.SweepAsync(rejectedKeepMs: 60_000, startedKeepMs: 60_000));
+        Assert.Null(await store.GetReplayAsync(lower));
+        Assert.NotNull(await store.GetReplayAsync(rejected));
+        Assert.Equal((1, 1), await store.SweepAsync(rejectedKeepMs: 10, startedKeepMs: 10));
+        Assert.Null(await store.GetReplayAsync(rejected));
+        Assert.Null(await store.GetRunAsync(open));
+        Assert.NotNull(await store.GetReplayAsync(best));
+        Assert.Equal("rejected", (await store.GetRunAsync(rejected))!.Status); // the verdict stays readable
         Assert.Single(await store.TopAsync("b", 100));
     }
 

@@ -146,6 +146,8 @@ public static class KillSupervisor
         var log = new Log { Echo = null };
         using var store = new JournalledStore(SqlitePreferenceStore.Open(Path.Combine(dir, DataFolder.PreferencesFile), log), Path.Combine(dir, Journal));
         var rt = GameScenes.CreateRuntime(seed, store, log, dataFolder: dir);
+        // The developer hit key clears the waves quickly: a developer session, as `--dev` starts one.
+        rt.DevMode = true;
         TestSwitches.KeepHeroAlive = true;
         rt.InputSource = new QuickWaves(new AutoPlayer(seed) { BuildPause = 0.1f });
         SaveWave.SaveLoadStatus = SaveWave.HasUsableSave();

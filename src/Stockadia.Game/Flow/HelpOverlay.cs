@@ -8,9 +8,9 @@ using Stockadia.Platform.UI;
 namespace Stockadia.Game.Flow;
 
 /// <summary>
-/// The desktop keys that sit beside the touch controls: F1 shows the controls, F4 lifts the camera,
-/// K (a developer key) hits the zombie nearest to the hero. Esc or P (the pause key) belongs to the
-/// pause panel.
+/// The desktop keys that sit beside the touch controls: F1 shows the controls; in a session started
+/// with `--dev` only, the developer keys F4 (lifts the camera) and K (hits the zombie nearest to the
+/// hero). Esc or P (the pause key) belongs to the pause panel.
 /// </summary>
 public sealed class HelpOverlay : Component
 {
@@ -26,7 +26,7 @@ public sealed class HelpOverlay : Component
         "Fire: click or hold on the right side; with AUTO on only at a zombie in the line of fire",
         "Weapons: 1 to 6, or click a weapon button",
         "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
-        "Pause and settings: Esc or P     This help: F1     Town overview: F4",
+        "Pause and settings: Esc or P     This help: F1",
         "Call a supply drone: G ammunition (445 coins), H health (500 coins)",
         "Between waves: walk onto a slot, E or click builds / removes, F from stock, X rotates",
         "Shop: Z / C or the wheel change the item, G the gun shop, Tab moves the highlight",
@@ -58,6 +58,8 @@ public sealed class HelpOverlay : Component
     {
         var input = Rt.Input;
         if (input.WasPressed(HelpAction) && Panel != null) Panel.SetActive(!Panel.ActiveSelf);
+        // Developer actions act only in a developer session (recorded in its replay, refused by a leaderboard).
+        if (!Rt.DevMode) return;
         if (input.WasPressed(DebugDamageAction)) MapDebug.API?.DebugDamageNearest();
         if (input.WasPressed(OverviewAction)) ToggleOverview();
     }

@@ -399,9 +399,8 @@ public sealed class SaveWave : Component
         try
         {
             Directory.CreateDirectory(folder);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, text + "\n");
-            File.Move(temp, path, overwrite: true);
+            // A fresh temporary name, created exclusively: a file or link planted beside it is never written through.
+            Stockadia.Platform.Storage.SafeFiles.WriteAtomically(path, text + "\n");
             return $" (the text is kept in {path})";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

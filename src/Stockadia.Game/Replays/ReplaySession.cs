@@ -29,7 +29,25 @@ public readonly record struct RunOutcome(int Waves, float Coins, int Kills, bool
 public sealed record ReplayCheck(RunOutcome Outcome, IReadOnlyList<string> Mismatches, IReadOnlyList<KeyValuePair<string, string>> Report)
 {
     public bool Matches => Mismatches.Count == 0;
+
+    /// <summary>Every run begun in the playback, with the recorded seed it took (null: none was recorded for it).</summary>
+    public IReadOnlyList<(long Frame, int? Seed)> RunsBegun { get; init; } = Array.Empty<(long, int?)>();
+
+    /// <summary>How many of the replay's run seeds a run took.</summary>
+    public int SeedsTaken { get; init; }
+
+    /// <summary>The digest of the last run's input from its start to the frame it ended in (null when it did not end).</summary>
+    public byte[]? RunInputHash { get; init; }
+
+    /// <summary>Game seconds the playback ran after the last run ended.</summary>
+    public double SecondsAfterEnd { get; init; }
+
+    /// <summary>Why the playback stopped before the replay's end (a limit of <see cref="PlayLimits"/>), or null.</summary>
+    public string? Stopped { get; init; }
 }
+
+/// <summary>Bounds of a playback: time on the wall clock, and game seconds allowed after the last run ended.</summary>
+public sealed record PlayLimits(TimeSpan? Budget = null, double? MaxSecondsAfterEnd = null);
 
 /// <summary>
 /// The replay of the session being played: started with the runtime, saved on request (the end panel,
@@ -127,7 +145,7 @@ public static class ReplaySession
     /// Re-simulates a replay headless in a fresh runtime (no window, preferences in memory) and
     /// compares its end with the recorded one. Game state is process-wide, so one replay plays at a time.
     /// </summary>
-    public static ReplayCheck Play(Replay replay, Log log)
+    public static ReplayCheck Play(Replay replay, Log log, PlayLimits? limits = null)
     {
         if (!GameScenes.Knows(replay.StartScene))
             throw new ReplayFormatException($"The replay starts in an unknown scene \"{replay.StartScene}\".");
@@ -143,9 +161,41 @@ public static class ReplaySession
                 if (replay.Option(ContinueOption) == "1") Persistence.SaveWave.SaveLoadStatus = true;
                 Current = null;
                 rt.Scenes.Load(replay.StartScene);
-                while (!player.Finished) rt.Frame(player.NextDelta);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                int runs = 0;
+                byte[]? endHash = null;
+                double afterEnd = 0;
+                string? stopped = null;
+                while (!player.Finished)
+                {
+                    float delta = player.NextDelta;
+                    rt.Frame(delta);
+                    if (player.RunsBegun.Count != runs) { runs = player.RunsBegun.Count; endHash = null; afterEnd = 0; }
+                    if (GameManager.API is { IsAlive: true, GameIsOver: true })
+                    {
+                        if (endHash == null) endHash = player.RunInputHash();
+                        else if (float.IsFinite(delta) && delta > 0) afterEnd += delta;
+                    }
+                    if (limits?.MaxSecondsAfterEnd is { } most && afterEnd > most)
+                    {
+                        stopped = $"the replay goes on for more than {most:0.#} s after its run ended";
+                        break;
+                    }
+                    if (limits?.Budget is { } budget && (rt.Clock.FrameCount & 63) == 0 && clock.Elapsed > budget)
+                    {
+                        stopped = $"the replay took longer than its budget of {budget.TotalSeconds:0.#} s to re-simulate";
+                        break;
+                    }
+                }
                 var report = Report(rt);
-                return new ReplayCheck(Outcome(rt), Compare(replay.Report, report), report);
+                return new ReplayCheck(Outcome(rt), Compare(replay.Report, report), report)
+                {
+                    RunsBegun = player.RunsBegun.ToArray(),
+                    SeedsTaken = player.SeedsTaken,
+                    RunInputHash = endHash,
+                    SecondsAfterEnd = afterEnd,
+                    Stopped = stopped,
+                };
             }
             finally
             {

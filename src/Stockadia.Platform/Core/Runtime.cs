@@ -93,6 +93,12 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Records every frame's time and input snapshot when set (see <see cref="Replays.ReplayRecorder"/>).</summary>
     public Replays.ReplayRecorder? Recorder { get; set; }
 
+    /// <summary>
+    /// True in a session started with the developer actions on (`--dev`, or a replay recorded with it):
+    /// only then do the developer keys act (the frame read-out, the town overview, the hit on the nearest zombie).
+    /// </summary>
+    public bool DevMode { get; set; }
+
     /// <summary>The replay being played back, which also answers <see cref="BeginRunSeed"/>.</summary>
     public Replays.ReplayPlayer? Player { get; set; }
 

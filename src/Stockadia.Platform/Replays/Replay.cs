@@ -27,6 +27,8 @@ public sealed class Replay
     public const int MaxFrames = 1_500_000;
     /// <summary>Default file extension of saved replays.</summary>
     public const string Extension = ".stkreplay";
+    /// <summary>The option of a session started with the developer actions on (`--dev`).</summary>
+    public const string DevOption = "dev";
     private static readonly byte[] Magic = "STKR"u8.ToArray();
     private const int HeaderBytes = 4 + 2 + 4 + 32;
 
@@ -104,9 +106,7 @@ public sealed class Replay
         var bytes = ToBytes();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        SafeFiles.WriteAtomically(path, bytes);
     }
 
     // ------------------------------------------------------------------ reading

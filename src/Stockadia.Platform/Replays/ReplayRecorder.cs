@@ -20,6 +20,9 @@ public sealed class ReplayRecorder
         StartScene = startScene;
         Seed = runtime.Random.Seed;
         _prefs = SnapshotPreferences(runtime.Preferences);
+        // A session with the developer actions says so in its replay: played back, they act again, and a
+        // leaderboard refuses it.
+        if (runtime.DevMode) Options.Add(new(Replay.DevOption, "1"));
         runtime.Recorder = this;
     }
 
@@ -92,6 +95,8 @@ public sealed class ReplayPlayer : IInputSource
     private readonly FrameReader _reader;
     private readonly Replay _replay;
     private int _nextSeed;
+    private readonly System.Security.Cryptography.IncrementalHash _runInput = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+    private readonly byte[] _scratch = new byte[16];
 
     public ReplayPlayer(Replay replay)
     {
@@ -101,6 +106,22 @@ public sealed class ReplayPlayer : IInputSource
     }
 
     public Replay Replay => _replay;
+
+    /// <summary>Every run begun in the playback: its frame and the recorded seed it took (null when none was recorded for it).</summary>
+    public List<(long Frame, int? Seed)> RunsBegun { get; } = new();
+
+    /// <summary>How many of the recorded run seeds a run took (the others were never used).</summary>
+    public int SeedsTaken { get; private set; }
+
+    /// <summary>
+    /// A digest of the input delivered since the last run began (frame times and snapshots, in a fixed
+    /// order): the same play of the same seeded run gives the same digest, whatever came before it.
+    /// </summary>
+    public byte[] RunInputHash() => _runInput.GetCurrentHash();
+
+    /// <summary>True when the recording sets the developer actions on.</summary>
+    public bool DevMode => _replay.Option(Replay.DevOption) == "1";
+
     /// <summary>True once every recorded frame has been delivered.</summary>
     public bool Finished => !_haveAhead;
     public int FramesPlayed { get; private set; }
@@ -131,6 +152,7 @@ public sealed class ReplayPlayer : IInputSource
                 default: runtime.Preferences.SetString(key, v.Text ?? ""); break;
             }
         }
+        runtime.DevMode = DevMode;
         runtime.InputSource = this;
         runtime.Player = this;
     }
@@ -145,16 +167,35 @@ public sealed class ReplayPlayer : IInputSource
         state.Pressed.Clear(); state.Pressed.UnionWith(_ahead.Pressed);
         state.Axes.Clear(); foreach (var kv in _ahead.Axes) state.Axes[kv.Key] = kv.Value;
         state.Touches.Clear(); state.Touches.AddRange(_ahead.Touches);
+        HashFrame(NextDelta, _ahead);
         _ahead.Touches.Clear();
         PeekDelta();
+    }
+
+    private void HashFrame(float delta, InputState s)
+    {
+        void Int(int v) { System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(_scratch, v); _runInput.AppendData(_scratch, 0, 4); }
+        void Text(string t) { Int(t.Length); _runInput.AppendData(System.Text.Encoding.UTF8.GetBytes(t)); }
+        Int(BitConverter.SingleToInt32Bits(delta));
+        Int(s.ScreenWidth); Int(s.ScreenHeight);
+        Int(s.Held.Count); foreach (var h in s.Held.Order(StringComparer.Ordinal)) Text(h);
+        Int(s.Pressed.Count); foreach (var p in s.Pressed.Order(StringComparer.Ordinal)) Text(p);
+        Int(s.Axes.Count);
+        foreach (var (k, v) in s.Axes.OrderBy(kv => kv.Key, StringComparer.Ordinal)) { Text(k); Int(BitConverter.SingleToInt32Bits(v)); }
+        Int(s.Touches.Count);
+        foreach (var t in s.Touches) { Int(t.FingerId); Int((int)t.Phase); Int(BitConverter.SingleToInt32Bits(t.Position.X)); Int(BitConverter.SingleToInt32Bits(t.Position.Y)); }
     }
 
     /// <summary>The run seed recorded for this frame, if the original took one here.</summary>
     internal int? TakeRunSeed(long frame)
     {
         var seeds = _replay.RunSeeds;
+        int? seed = null;
         while (_nextSeed < seeds.Count && seeds[_nextSeed].Frame < frame) _nextSeed++;
-        if (_nextSeed < seeds.Count && seeds[_nextSeed].Frame == frame) return seeds[_nextSeed++].Seed;
-        return null;
+        if (_nextSeed < seeds.Count && seeds[_nextSeed].Frame == frame) { seed = seeds[_nextSeed++].Seed; SeedsTaken++; }
+        RunsBegun.Add((frame, seed));
+        // The digest covers the new run's input from the frame after the one that began it.
+        _runInput.GetHashAndReset();
+        return seed;
     }
 }

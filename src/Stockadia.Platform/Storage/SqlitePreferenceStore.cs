@@ -26,56 +26,190 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public override bool IsPersistent => _db != null;
 
-    /// <summary>Opens (creating if needed) the store file; falls back to memory with one log line.</summary>
+    /// <summary>
+    /// Opens (creating if needed) the store file; falls back to memory with one log line. A SQLite file
+    /// that is not ours (it holds tables but not our preference table) is left exactly as it is. A file
+    /// that can be read but not written (a read-only folder, a full disk) still gives its settings; on a
+    /// full disk the store tries the file again at later writes and saves the changes once it can.
+    /// </summary>
     /// <param name="maxPageCount">A cap on the file's size in pages (SQLite's max_page_count), which makes a full disk on demand.</param>
     public static SqlitePreferenceStore Open(string path, Log? log, long? maxPageCount = null)
     {
         var store = new SqlitePreferenceStore(path, log);
+        SqliteConnection? db = null;
         try
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 1 }.ToString();
-            var db = new SqliteConnection(cs);
+            db = new SqliteConnection(cs);
             db.Open();
             Exec(db, "PRAGMA busy_timeout=500;");
-            Exec(db, "PRAGMA journal_mode=WAL;");
-            // Each set is still one transaction, whole or absent after a crash or a kill; NORMAL only
-            // skips the flush to disk at every commit, which cost a frame several milliseconds.
-            Exec(db, "PRAGMA synchronous=NORMAL;");
-            if (maxPageCount is { } pages) Exec(db, $"PRAGMA max_page_count={Math.Max(1, pages)};");
-            Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
+            // Before anything is changed (the journal mode, our tables): is the file ours at all?
+            if (ForeignReason(db) is { } foreign)
+            {
+                db.Dispose();
+                log?.Error($"Preferences: \"{path}\" is not this game's preference file ({foreign}); it is left untouched and settings are kept in memory for this session only.");
+                return store;
+            }
+            store.OpenForWrites(db, maxPageCount);
             using (var check = db.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check;";
                 var result = check.ExecuteScalar() as string;
                 if (result != "ok") throw new InvalidDataException($"integrity check says: {result}");
             }
-            using (var cmd = db.CreateCommand())
-            {
-                cmd.CommandText = "SELECT key, kind, ival, fval, sval FROM prefs;";
-                using var r = cmd.ExecuteReader();
-                while (r.Read())
-                {
-                    var kind = (PrefKind)r.GetInt32(1);
-                    store.Values[r.GetString(0)] = kind switch
-                    {
-                        PrefKind.Int => new PrefValue(kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), 0, null),
-                        PrefKind.Float => new PrefValue(kind, 0, r.IsDBNull(3) ? 0 : r.GetDouble(3), null),
-                        _ => new PrefValue(PrefKind.String, 0, 0, r.IsDBNull(4) ? "" : r.GetString(4)),
-                    };
-                }
-            }
+            store.Load(db);
             // Probe that we can write (a read-only file or folder shows here, not at the first set).
             Exec(db, "BEGIN IMMEDIATE; COMMIT;");
             store._db = db;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidCastException)
         {
-            log?.Error($"Preferences: cannot use \"{path}\" ({Describe(ex)}); settings are kept in memory for this session only.");
+            try { db?.Dispose(); } catch (SqliteException) { }
             store.Values.Clear();
+            bool storage = IsStorageFault(ex);
+            // A file we cannot write may still be read: its settings and saved run hold for the session.
+            if (storage && store.LoadReadOnly())
+            {
+                store._reopen = IsFull(ex);
+                log?.Error($"Preferences: cannot write \"{path}\" ({Describe(ex)}); its settings are read, and changes are kept in memory"
+                           + (store._reopen ? " and saved there once it takes writes again." : " for this session only."));
+            }
+            else
+            {
+                store._reopen = storage && IsFull(ex);
+                log?.Error($"Preferences: cannot use \"{path}\" ({Describe(ex)}); settings are kept in memory"
+                           + (store._reopen ? " and saved there once it takes writes again." : " for this session only."));
+            }
         }
         return store;
+    }
+
+    /// <summary>The tables the game keeps in its preference file (the preferences, the local board, the run history).</summary>
+    public static readonly IReadOnlySet<string> OurTables = new HashSet<string>(StringComparer.Ordinal) { "prefs", "games_profile", "games_scores", "run_history" };
+
+    /// <summary>Why a SQLite file is not ours, or null: it is ours when it is empty, holds our preference table, or only tables of ours.</summary>
+    private static string? ForeignReason(SqliteConnection db)
+    {
+        var tables = new List<string>();
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%';";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        if (tables.Count == 0) return null;
+        if (!tables.Contains("prefs"))
+        {
+            // The file may hold only our other tables so far (the run history, the local board).
+            var other = tables.Where(t => !OurTables.Contains(t)).ToList();
+            return other.Count == 0 ? null : $"it holds {other.Count} table(s) of its own and no table \"prefs\"";
+        }
+        var columns = new List<string>();
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('prefs');";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        return new[] { "key", "kind", "ival", "fval", "sval" }.All(columns.Contains) ? null : "its table \"prefs\" has other columns";
+    }
+
+    /// <summary>Readies an open connection for writing: the journal mode and our table.</summary>
+    private void OpenForWrites(SqliteConnection db, long? maxPageCount)
+    {
+        Exec(db, "PRAGMA journal_mode=WAL;");
+        // Each set is still one transaction, whole or absent after a crash or a kill; NORMAL only
+        // skips the flush to disk at every commit, which cost a frame several milliseconds.
+        Exec(db, "PRAGMA synchronous=NORMAL;");
+        if (maxPageCount is { } pages) Exec(db, $"PRAGMA max_page_count={Math.Max(1, pages)};");
+        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
+    }
+
+    private void Load(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, ival, fval, sval FROM prefs;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var kind = (PrefKind)r.GetInt32(1);
+            Values[r.GetString(0)] = kind switch
+            {
+                PrefKind.Int => new PrefValue(kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), 0, null),
+                PrefKind.Float => new PrefValue(kind, 0, r.IsDBNull(3) ? 0 : r.GetDouble(3), null),
+                _ => new PrefValue(PrefKind.String, 0, 0, r.IsDBNull(4) ? "" : r.GetString(4)),
+            };
+        }
+    }
+
+    /// <summary>Reads the file's settings without writing anything (no journal, no side files); false when it cannot be read.</summary>
+    private bool LoadReadOnly()
+    {
+        if (!File.Exists(Path)) return false;
+        try
+        {
+            string uri = new Uri(System.IO.Path.GetFullPath(Path)).AbsoluteUri + "?immutable=1";
+            var cs = new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            if (ForeignReason(db) != null) return false;
+            bool any;
+            using (var cmd = db.CreateCommand())
+            {
+                cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE name = 'prefs';";
+                any = Convert.ToInt64(cmd.ExecuteScalar()) > 0;
+            }
+            if (any) Load(db);
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException or UriFormatException)
+        {
+            Values.Clear();
+            return false;
+        }
+    }
+
+    private static bool IsStorageFault(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException
+        || ex is SqliteException { SqliteErrorCode: 3 or 8 or 10 or 13 or 14 or 23 };
+
+    private static bool IsFull(Exception ex) =>
+        ex is SqliteException { SqliteErrorCode: 13 } || (ex is IOException io && (io.HResult & 0xFFFF) == 28);
+
+    /// <summary>A store that began on a full disk tries the file again, at most this often.</summary>
+    private const long ReopenEveryMs = 1000;
+    private bool _reopen;
+    private long _nextReopen;
+
+    /// <summary>After a full disk at start: opens the file for writing again; true when it takes writes now.</summary>
+    private bool TryReopen()
+    {
+        long now = Environment.TickCount64;
+        if (now < _nextReopen) return false;
+        _nextReopen = now + ReopenEveryMs;
+        SqliteConnection? db = null;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 1 }.ToString();
+            db = new SqliteConnection(cs);
+            db.Open();
+            Exec(db, "PRAGMA busy_timeout=500;");
+            if (ForeignReason(db) != null) { db.Dispose(); _reopen = false; return false; }
+            OpenForWrites(db, null);
+            Exec(db, "BEGIN IMMEDIATE; COMMIT;");
+            _db = db;
+            _reopen = false;
+            // Everything set since the start goes to the file with the next write.
+            foreach (var (k, v) in Values) _unsaved.TryAdd(k, v);
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            try { db?.Dispose(); } catch (SqliteException) { }
+            return false;
+        }
     }
 
     protected override void Refused(string key, float value) =>
@@ -83,6 +217,13 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     protected override void Persist(string key, PrefValue? value)
     {
+        if (_db == null)
+        {
+            if (!_reopen) return;
+            _unsaved[key] = value;
+            if (!TryReopen()) return;
+            _failing = true; // so the write below says that the file takes writes again
+        }
         if (_db == null) return;
         _unsaved[key] = value;
         // While failing, a write first asks, without waiting, whether the file would take it: the

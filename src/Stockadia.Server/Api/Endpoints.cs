@@ -15,6 +15,8 @@ public static class Endpoints
         var o = app.Services.GetRequiredService<ServerOptions>();
         var store = app.Services.GetRequiredService<LeaderboardStore>();
         var top = app.Services.GetRequiredService<TopCache>();
+        // Score bodies carry replays of up to 8 MiB: only a few are read at once, so memory stays bounded.
+        var largeBodies = new SemaphoreSlim(Math.Max(1, o.MaxConcurrentLargeBodies));
 
         app.MapGet("/health", async (CancellationToken ct) =>
         {
@@ -48,21 +50,30 @@ public static class Endpoints
         {
             string install = await Authenticate(ctx, store);
             string id = RunId(runId);
-            var body = Problems.ParseObject(await Problems.ReadBodyAsync(ctx, o.MaxScoreBodyBytes));
-            int waves = (int)Problems.RequiredInteger(body, "waves", 1, 1_000_000);
-            long coins = Problems.RequiredInteger(body, "coins", 0, 1_000_000_000_000);
-            long score = Problems.RequiredInteger(body, "score", 0, long.MaxValue);
-            string b64 = Problems.RequiredString(body, "replay");
-            byte[] replay;
-            try { replay = Convert.FromBase64String(b64); }
-            catch (FormatException) { throw Problems.BadRequest("\"replay\" is not base64."); }
-            if (replay.Length > Replay.MaxFileBytes) throw Problems.TooLarge($"The replay has {replay.Length} bytes; at most {Replay.MaxFileBytes} are accepted.");
-            if (replay.Length == 0) throw Problems.BadRequest("\"replay\" is empty.");
-            var result = await store.SubmitAsync(id, install, waves, coins, score, replay, ctx.RequestAborted);
+            if (!await largeBodies.WaitAsync(TimeSpan.FromSeconds(10), ctx.RequestAborted))
+            {
+                ctx.Response.Headers.RetryAfter = "5";
+                return Results.Problem(statusCode: 503, title: "Service unavailable", detail: "The server is reading many scores at once; try again in a few seconds.");
+            }
+            SubmitResult result;
+            // The gate is held until the replay is stored: at most a few bodies and replays are in memory at once.
+            try
+            {
+                // Read without a document: a pooled buffer the size of the body would stay in the pool after.
+                var (waves, coins, score, replay) = Problems.ParseScore(await Problems.ReadBodyAsync(ctx, o.MaxScoreBodyBytes));
+                if (replay.Length > Replay.MaxFileBytes) throw Problems.TooLarge($"The replay has {replay.Length} bytes; at most {Replay.MaxFileBytes} are accepted.");
+                if (replay.Length == 0) throw Problems.BadRequest("\"replay\" is empty.");
+                // How much play the file holds sets its place in the queue.
+                long playMs = (long)(Stockadia.Server.Verification.Verifier.ClaimedPlaySeconds(replay) * 1000);
+                result = await store.SubmitAsync(id, install, waves, coins, score, replay, o.MaxPendingPerInstall, playMs, ctx.RequestAborted);
+            }
+            finally { largeBodies.Release(); }
+            if (result == SubmitResult.TooManyPending) ctx.Response.Headers.RetryAfter = "30";
             return result switch
             {
                 SubmitResult.Queued => Results.Json(new { status = "queued" }, statusCode: 202),
                 SubmitResult.AlreadySubmitted => throw Problems.Conflict("A score was already submitted for this run."),
+                SubmitResult.TooManyPending => throw Problems.TooMany($"This install has {o.MaxPendingPerInstall} runs waiting for verification; submit this one once one of them is settled."),
                 _ => throw Problems.NotFound("No such run for this install."),
             };
         }).RequireRateLimiting(RateLimits.Install);
@@ -103,7 +114,7 @@ public static class Endpoints
         app.MapGet("/api/analytics/daily", async (HttpContext ctx) =>
         {
             int days = 30;
-            if (ctx.Request.Query.TryGetValue("days", out var dq) && (!int.TryParse(dq[0], System.Globalization.NumberStyles.None, null, out days) || days < 1 || days > 366))
+            if (ctx.Request.Query.TryGetValue("days", out var dq) && (dq.Count != 1 || !int.TryParse(dq[0], System.Globalization.NumberStyles.None, null, out days) || days < 1 || days > 366))
                 throw Problems.BadRequest("days must be a whole number from 1 to 366.");
             var list = await store.DailyAsync(days, ctx.RequestAborted);
             return Results.Json(new { days = list.Select(d => new { day = d.Day, hits = d.Hits, screenviews = d.ScreenViews, events = d.Events }) });
@@ -138,11 +149,12 @@ public static class Endpoints
     {
         if (Array.IndexOf(o.Boards, board) >= 0) return board;
         // Daily boards ("daily-YYYY-MM-DD", UTC): any past day can be read; runs start only on today's
-        // or yesterday's (a run begun before midnight still finishes on its day).
+        // or yesterday's (a run begun before midnight still finishes on its day), never on tomorrow's.
         if (DailyDay(board) is { } day)
         {
             var today = DateOnly.FromDateTime(DateTime.UtcNow);
-            if (day <= today.AddDays(1) && (!newRun || day >= today.AddDays(-1))) return board;
+            // Reading tomorrow's (empty) board is harmless for a clock a little ahead; runs start on no future day.
+            if (newRun ? day >= today.AddDays(-1) && day <= today : day <= today.AddDays(1)) return board;
         }
         throw Problems.NotFound($"No board \"{(board.Length > 60 ? board[..60] : board)}\".");
     }
@@ -195,7 +207,12 @@ public sealed class TopCache(LeaderboardStore store, ServerOptions options)
                     board,
                     rows = rows.Take(k).Select(r => new { rank = r.Rank, name = r.Name, waves = r.Waves, coins = r.Coins, score = r.Score }),
                 });
-            lock (_cache) _cache[board] = new Entry(Environment.TickCount64, byN);
+            lock (_cache)
+            {
+                // Many boards can be read (every past day has one): the cache keeps a bounded number of them.
+                if (_cache.Count >= MaxBoards && !_cache.ContainsKey(board)) Evict();
+                _cache[board] = new Entry(Environment.TickCount64, byN);
+            }
             return byN[n];
         }
         finally { _gate.Release(); }
@@ -215,4 +232,23 @@ public sealed class TopCache(LeaderboardStore store, ServerOptions options)
     private long _generation;
     /// <summary>Moves on each time a board changed here (the web pages' cache follows it).</summary>
     public long Generation => Interlocked.Read(ref _generation);
+
+    /// <summary>Boards held in memory at most.</summary>
+    public const int MaxBoards = 256;
+
+    public int Count { get { lock (_cache) return _cache.Count; } }
+
+    /// <summary>Drops the stale entries, or the oldest one when none is stale (under the lock).</summary>
+    private void Evict()
+    {
+        long now = Environment.TickCount64;
+        string? oldest = null;
+        long oldestAt = long.MaxValue;
+        foreach (var (k, e) in _cache.ToArray())
+        {
+            if (now - e.At >= options.TopCacheMs) _cache.Remove(k);
+            else if (e.At < oldestAt) { oldest = k; oldestAt = e.At; }
+        }
+        if (_cache.Count >= MaxBoards && oldest != null) _cache.Remove(oldest);
+    }
 }

@@ -162,7 +162,29 @@ public sealed class Database : IDisposable
             """,
             "CREATE INDEX analytics_day ON analytics_hits(day, hit_type)",
         }),
-        // Version 2 belongs to the verifier's own tables; this one stands apart from it.
+        (2, "verification leases and turns per install, input digests of ranked runs, run expiry", new[]
+        {
+            // The moment a running job's lease runs out unless its worker renews it.
+            "ALTER TABLE verify_jobs ADD COLUMN lease_ms BIGINT NULL",
+            // The play the replay holds (the sum of its frame times): shorter claims are verified first.
+            "ALTER TABLE verify_jobs ADD COLUMN play_ms BIGINT NULL",
+            // When each install last had a job taken: the queue serves installs in turn.
+            """
+            CREATE TABLE verify_turns (
+                install_id TEXT PRIMARY KEY REFERENCES installs(id),
+                served_ms BIGINT NOT NULL)
+            """,
+            // The digest of a verified run's input and seed, owned by the install that ranked it first.
+            """
+            CREATE TABLE input_hashes (
+                hash TEXT PRIMARY KEY,
+                run_id TEXT NOT NULL REFERENCES runs(id),
+                install_id TEXT NOT NULL REFERENCES installs(id),
+                created_ms BIGINT NOT NULL)
+            """,
+            "CREATE INDEX runs_status ON runs(status, created_ms)",
+            "CREATE INDEX scores_run ON scores(run_id)",
+        }),
         (3, "run statistics worked out while verifying, for the run pages", new[]
         {
             """
@@ -222,6 +244,34 @@ public sealed class Database : IDisposable
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Looks at a failure of a query: true when it is the storage's (read-only, full, unreachable)
+    /// rather than the request's. A SQLite file that was read-only when a pooled connection opened it
+    /// keeps that connection read-only for good, so the pool is emptied: once the file is writable
+    /// again, the next connection writes.
+    /// </summary>
+    public bool NoteFailure(Exception ex)
+    {
+        switch (ex)
+        {
+            case SqliteException s:
+                // SQLITE_READONLY, SQLITE_CANTOPEN, SQLITE_IOERR, SQLITE_FULL, SQLITE_BUSY, SQLITE_LOCKED.
+                if (s.SqliteErrorCode is 8 or 14 or 10 or 13 or 5 or 6)
+                {
+                    if (s.SqliteErrorCode is 8 or 14 or 10) SqliteConnection.ClearAllPools();
+                    return true;
+                }
+                return false;
+            case NpgsqlException p:
+                // A lost connection or a server that refuses writes (disk full, read-only standby).
+                return p is not PostgresException pe || pe.SqlState is "53100" or "25006" or "57P01" or "57P03" or "53300";
+            case IOException or TimeoutException:
+                return true;
+            default:
+                return ex.InnerException != null && NoteFailure(ex.InnerException);
+        }
     }
 
     public void Dispose() => _pg?.Dispose();

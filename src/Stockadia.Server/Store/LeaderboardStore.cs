@@ -10,10 +10,10 @@ public sealed record DailyCount(string Day, long Hits, long ScreenViews, long Ev
 
 public sealed record AnalyticsHit(string Day, string HitType, string TrackingId, string ClientId, string? Screen, string? Category, string? Action);
 
-/// <summary>A verification job taken from the queue.</summary>
-public sealed record VerifyJob(long Id, string RunId);
+/// <summary>A verification job taken from the queue (Takes: how often it was taken, this time included).</summary>
+public sealed record VerifyJob(long Id, string RunId, int Takes = 1);
 
-public enum SubmitResult { Queued, NoSuchRun, AlreadySubmitted }
+public enum SubmitResult { Queued, NoSuchRun, AlreadySubmitted, TooManyPending }
 
 /// <summary>Every query of the server, for both engines (parameterised; the SQL text is fixed).</summary>
 public sealed class LeaderboardStore(Database db)
@@ -66,10 +66,21 @@ public sealed class LeaderboardStore(Database db)
     /// Records the claimed score and its replay and queues the run, once: only a run still in
     /// "started" of this install moves to "queued", so a second submit finds nothing to move.
     /// </summary>
-    public async Task<SubmitResult> SubmitAsync(string runId, string installId, int waves, long coins, long score, byte[] replay, CancellationToken ct = default)
+    public async Task<SubmitResult> SubmitAsync(string runId, string installId, int waves, long coins, long score, byte[] replay, int maxPending = int.MaxValue, long playMs = 0, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        // An install has a few runs waiting for verification at most: a flood of its own waits at the door.
+        await using (var pending = Sql.Command(c, "SELECT COUNT(*) FROM runs WHERE install_id = @i AND status = 'queued'", tx, ("@i", installId)))
+        {
+            if (Convert.ToInt64(await pending.ExecuteScalarAsync(ct)) >= maxPending)
+            {
+                var run = await GetRunAsync(c, tx, runId, ct);
+                await tx.RollbackAsync(ct);
+                if (run == null || run.InstallId != installId) return SubmitResult.NoSuchRun;
+                return run.Status == "started" ? SubmitResult.TooManyPending : SubmitResult.AlreadySubmitted;
+            }
+        }
         int moved;
         await using (var cmd = Sql.Command(c,
             "UPDATE runs SET status = 'queued', waves = @w, coins = @c, score = @s, submitted_ms = @t WHERE id = @id AND install_id = @i AND status = 'started'", tx,
@@ -83,36 +94,61 @@ public sealed class LeaderboardStore(Database db)
         }
         await using (var cmd = Sql.Command(c, "INSERT INTO replays (run_id, data) VALUES (@id, @d)", tx, ("@id", runId), ("@d", replay)))
             await cmd.ExecuteNonQueryAsync(ct);
-        await using (var cmd = Sql.Command(c, "INSERT INTO verify_jobs (run_id, state) VALUES (@id, 'queued')", tx, ("@id", runId)))
+        await using (var cmd = Sql.Command(c, "INSERT INTO verify_jobs (run_id, state, play_ms) VALUES (@id, 'queued', @p)", tx, ("@id", runId), ("@p", playMs)))
             await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return SubmitResult.Queued;
     }
 
     /// <summary>
-    /// Takes the oldest queued job for this worker. On PostgreSQL the row is locked with
-    /// FOR UPDATE SKIP LOCKED, so workers of many instances never take the same job; SQLite has a
-    /// single writer, so its conditional update is already exclusive. A job taken longer ago than
-    /// <paramref name="staleAfterMs"/> (its worker died) is offered again.
+    /// Takes a job for this worker, serving installs in turn: a job of the install served least
+    /// recently (never served first); among those, the one that holds the least play (the cheapest to
+    /// re-simulate, whose budget is the smallest), then the oldest. The job is leased for
+    /// <paramref name="leaseMs"/>; its worker renews the lease while it works (<see cref="RenewLeaseAsync"/>),
+    /// and a job whose lease ran out (its worker died) is offered again. On PostgreSQL the row is locked
+    /// with FOR UPDATE SKIP LOCKED, so workers of many instances never take the same job; SQLite has a
+    /// single writer, so its update is already exclusive.
     /// </summary>
-    public async Task<VerifyJob?> TakeJobAsync(string worker, long staleAfterMs, CancellationToken ct = default)
+    public async Task<VerifyJob?> TakeJobAsync(string worker, long leaseMs, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         long now = Now;
-        string pick = db.Dialect == Dialect.Postgres
-            ? "SELECT id, run_id FROM verify_jobs WHERE state = 'queued' OR (state = 'running' AND taken_ms < @stale) ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED"
-            : "SELECT id, run_id FROM verify_jobs WHERE state = 'queued' OR (state = 'running' AND taken_ms < @stale) ORDER BY id LIMIT 1";
+        string pick = """
+            SELECT j.id, j.run_id, r.install_id, j.takes FROM verify_jobs j JOIN runs r ON r.id = j.run_id
+            LEFT JOIN verify_turns t ON t.install_id = r.install_id
+            WHERE j.state = 'queued' OR (j.state = 'running' AND COALESCE(j.lease_ms, 0) < @now)
+            ORDER BY COALESCE(t.served_ms, 0), COALESCE(j.play_ms, 0), j.id LIMIT 1
+            """ + (db.Dialect == Dialect.Postgres ? " FOR UPDATE OF j SKIP LOCKED" : "");
         VerifyJob? job = null;
-        await using (var cmd = Sql.Command(c, pick, tx, ("@stale", now - staleAfterMs)))
+        string install = "";
+        await using (var cmd = Sql.Command(c, pick, tx, ("@now", now)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            if (await r.ReadAsync(ct)) job = new VerifyJob(Convert.ToInt64(r.GetValue(0)), r.GetString(1));
+            if (await r.ReadAsync(ct))
+            {
+                job = new VerifyJob(Convert.ToInt64(r.GetValue(0)), r.GetString(1), Convert.ToInt32(r.GetValue(3)) + 1);
+                install = r.GetString(2);
+            }
         if (job == null) { await tx.RollbackAsync(ct); return null; }
-        await using (var cmd = Sql.Command(c, "UPDATE verify_jobs SET state = 'running', taken_by = @w, taken_ms = @t, takes = takes + 1 WHERE id = @id", tx,
-            ("@w", worker), ("@t", now), ("@id", job.Id)))
+        await using (var cmd = Sql.Command(c, "UPDATE verify_jobs SET state = 'running', taken_by = @w, taken_ms = @t, lease_ms = @l, takes = takes + 1 WHERE id = @id", tx,
+            ("@w", worker), ("@t", now), ("@l", now + leaseMs), ("@id", job.Id)))
+            await cmd.ExecuteNonQueryAsync(ct);
+        await using (var cmd = Sql.Command(c, """
+            INSERT INTO verify_turns (install_id, served_ms) VALUES (@i, @t)
+            ON CONFLICT (install_id) DO UPDATE SET served_ms = excluded.served_ms
+            """, tx, ("@i", install), ("@t", now)))
             await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return job;
+    }
+
+    /// <summary>Extends the lease of a job this worker holds; false when it is no longer its own.</summary>
+    public async Task<bool> RenewLeaseAsync(VerifyJob job, string worker, long leaseMs, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, "UPDATE verify_jobs SET lease_ms = @l WHERE id = @id AND taken_by = @w AND state = 'running'", null,
+            ("@l", Now + leaseMs), ("@id", job.Id), ("@w", worker));
+        return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
 
     public async Task<byte[]?> GetReplayAsync(string runId, CancellationToken ct = default)
@@ -122,30 +158,70 @@ public sealed class LeaderboardStore(Database db)
         return await cmd.ExecuteScalarAsync(ct) as byte[];
     }
 
-    /// <summary>Closes a job: the run is verified (and ranked if it beats the install's best) or rejected with a reason.</summary>
-    public async Task FinishAsync(VerifyJob job, string worker, bool verified, string? reason, CancellationToken ct = default)
+    /// <summary>
+    /// Closes a job: the run is verified (and ranked if it beats the install's best) or rejected with a
+    /// reason. A verified run's input digest is kept; when another install holds the same digest (the
+    /// same input on the same seed, ranked first), the run is rejected as a copy. Returns the reason the
+    /// run was rejected for here (null when it was verified, or settled before).
+    /// </summary>
+    public async Task<string?> FinishAsync(VerifyJob job, string worker, bool verified, string? reason, string? inputHash = null, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         long now = Now;
+        var run = await GetRunAsync(c, tx, job.RunId, ct);
+        if (verified && inputHash != null && run is { Status: "queued" })
+        {
+            await using (var add = Sql.Command(c, "INSERT INTO input_hashes (hash, run_id, install_id, created_ms) VALUES (@h, @r, @i, @t) ON CONFLICT (hash) DO NOTHING", tx,
+                ("@h", inputHash), ("@r", run.Id), ("@i", run.InstallId), ("@t", now)))
+                await add.ExecuteNonQueryAsync(ct);
+            await using var owner = Sql.Command(c, "SELECT install_id FROM input_hashes WHERE hash = @h", tx, ("@h", inputHash));
+            if (await owner.ExecuteScalarAsync(ct) is string holder && holder != run.InstallId)
+            {
+                verified = false;
+                reason = "a copy: another install already ranked a replay with the same input on the same seed";
+            }
+        }
         int moved;
         await using (var cmd = Sql.Command(c, "UPDATE runs SET status = @st, reason = @r, verified_ms = @t, verified_by = @w WHERE id = @id AND status = 'queued'", tx,
-            ("@st", verified ? "verified" : "rejected"), ("@r", reason), ("@t", now), ("@w", worker), ("@id", job.RunId)))
+            ("@st", verified ? "verified" : "rejected"), ("@r", verified ? null : reason), ("@t", now), ("@w", worker), ("@id", job.RunId)))
             moved = await cmd.ExecuteNonQueryAsync(ct);
         if (moved == 1 && verified)
         {
-            var run = (await GetRunAsync(c, tx, job.RunId, ct))!;
             await using var up = Sql.Command(c, """
                 INSERT INTO scores (board, install_id, run_id, score, waves, coins, achieved_ms) VALUES (@b, @i, @r, @s, @w, @c, @t)
                 ON CONFLICT (board, install_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score, waves = excluded.waves,
                     coins = excluded.coins, achieved_ms = excluded.achieved_ms
                 WHERE excluded.score > scores.score
-                """, tx, ("@b", run.Board), ("@i", run.InstallId), ("@r", run.Id), ("@s", run.Score), ("@w", run.Waves), ("@c", run.Coins), ("@t", now));
+                """, tx, ("@b", run!.Board), ("@i", run.InstallId), ("@r", run.Id), ("@s", run.Score), ("@w", run.Waves), ("@c", run.Coins), ("@t", now));
             await up.ExecuteNonQueryAsync(ct);
         }
         await using (var cmd = Sql.Command(c, "UPDATE verify_jobs SET state = 'done' WHERE id = @id", tx, ("@id", job.Id)))
             await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
+        return moved == 1 && !verified ? reason : null;
+    }
+
+    /// <summary>
+    /// Keeps storage bounded: the replay of a rejected run is dropped once it has been settled for
+    /// <paramref name="rejectedKeepMs"/>, that of a verified run as soon as no board row stands on it,
+    /// and a run started but never submitted is dropped after <paramref name="startedKeepMs"/>.
+    /// Returns (replays dropped, runs dropped).
+    /// </summary>
+    public async Task<(int Replays, int Runs)> SweepAsync(long rejectedKeepMs, long startedKeepMs, CancellationToken ct = default)
+    {
+        long now = Now;
+        await using var c = await db.OpenAsync(ct);
+        int replays, runs;
+        await using (var cmd = Sql.Command(c, """
+            DELETE FROM replays WHERE run_id IN (
+                SELECT r.id FROM runs r WHERE (r.status = 'rejected' AND r.verified_ms < @cut)
+                   OR (r.status = 'verified' AND NOT EXISTS (SELECT 1 FROM scores s WHERE s.run_id = r.id)))
+            """, null, ("@cut", now - rejectedKeepMs)))
+            replays = await cmd.ExecuteNonQueryAsync(ct);
+        await using (var cmd = Sql.Command(c, "DELETE FROM runs WHERE status = 'started' AND created_ms < @cut", null, ("@cut", now - startedKeepMs)))
+            runs = await cmd.ExecuteNonQueryAsync(ct);
+        return (replays, runs);
     }
 
     public async Task<List<BoardRow>> TopAsync(string board, int n, CancellationToken ct = default)

@@ -11,17 +11,26 @@ public sealed record Verdict(bool Verified, string? Reason)
     /// <summary>What the re-simulation counted, for the run's page (a verified run's).</summary>
     public Store.RunFigures? Figures { get; init; }
 
-    public static Verdict Ok() => new(true, null);
+    /// <summary>A digest of the ranked run's input and seed (what a copy of the replay would repeat).</summary>
+    public string? InputHash { get; init; }
+
+    public static Verdict Ok(string? inputHash = null) => new(true, null) { InputHash = inputHash };
     public static Verdict Reject(string reason) => new(false, reason);
 }
 
 /// <summary>
 /// Checks a claimed score by re-simulating its replay headless with the game's own assemblies: the
-/// file must be sound, made with this game's content, seeded with the run's seed, plausible, end the
-/// run it claims, and repeat its own recorded end. Only then is the score ranked.
+/// file must be sound, made with this game's content and without the developer actions, seeded with
+/// the run's seed, plausible, end the run it claims, and repeat its own recorded end. The cheap checks
+/// come first, so a forgery that fails them costs no simulation; the simulation has a budget in
+/// proportion to the play the replay holds. Only then is the score ranked.
 /// </summary>
 public sealed class Verifier(ServerOptions options)
 {
+    /// <summary>The wall-clock time the simulation of this much play may take.</summary>
+    public TimeSpan BudgetFor(double playSeconds) =>
+        TimeSpan.FromSeconds(options.VerifyBudgetSeconds + Math.Max(0, playSeconds) * options.VerifyBudgetPerPlaySecond);
+
     public Verdict Check(RunRow run, byte[] file)
     {
         if (file.Length > Replay.MaxFileBytes) return Verdict.Reject($"oversized: the replay has {file.Length} bytes, at most {Replay.MaxFileBytes}");
@@ -32,8 +41,9 @@ public sealed class Verifier(ServerOptions options)
             return Verdict.Reject($"oversized: the replay has {replay.FrameCount} frames, at most {options.MaxVerifyFrames}");
         if (replay.ContentVersion != ReplaySession.ContentVersion)
             return Verdict.Reject($"the replay was made with other game content ({replay.ContentVersion}, the server runs {ReplaySession.ContentVersion})");
-        if (replay.RunSeeds.Count == 0 || replay.RunSeeds[^1].Seed != run.Seed)
-            return Verdict.Reject("the replay is not of this run: its last run was not seeded with the run's seed");
+        if (replay.Option(Replay.DevOption) == "1")
+            return Verdict.Reject("the replay was recorded with the developer actions on (--dev)");
+        if (SeedProblem(replay, run.Seed) is { } seedProblem) return Verdict.Reject(seedProblem);
 
         int waves = run.Waves ?? 0;
         long coins = run.Coins ?? 0;
@@ -55,7 +65,7 @@ public sealed class Verifier(ServerOptions options)
             // The run's statistics are read before another simulation can start over them.
             lock (ReplaySession.PlayGate)
             {
-                check = ReplaySession.Play(replay, log);
+                check = ReplaySession.Play(replay, log, new PlayLimits(BudgetFor(playSeconds), options.MaxSecondsAfterEnd));
                 stats = Stockadia.Game.Core.RunStatistics.Snapshot();
                 // The run's play time as the player's history counts it: from its start to the hero's fall.
                 var tallies = Stockadia.Game.Core.RunStatistics.Waves;
@@ -68,6 +78,11 @@ public sealed class Verifier(ServerOptions options)
         // Whatever a hostile replay makes the simulation do, the job settles: it is never retried forever.
         catch (Exception ex) { return Verdict.Reject($"the replay could not be re-simulated ({ex.GetType().Name}: {ex.Message})"); }
 
+        if (check.Stopped != null) return Verdict.Reject(check.Stopped);
+        if (check.SeedsTaken != replay.RunSeeds.Count)
+            return Verdict.Reject($"the replay is not sound: {replay.RunSeeds.Count - check.SeedsTaken} of its {replay.RunSeeds.Count} run seeds seeded no run that was played");
+        if (check.RunsBegun.Count == 0 || check.RunsBegun[^1].Seed != run.Seed)
+            return Verdict.Reject("the replay is not of this run: its last run was not seeded with the run's seed");
         var o = check.Outcome;
         if (coins > (long)o.Kills * options.MaxCoinsPerKill)
             return Verdict.Reject($"implausible: {coins} coins from {o.Kills} kills (at most {options.MaxCoinsPerKill} a kill)");
@@ -76,7 +91,43 @@ public sealed class Verifier(ServerOptions options)
             return Verdict.Reject($"the claimed score does not match the replay: claimed {waves} waves and {coins} coins, the replay reaches {o.Waves} waves and {o.RoundedCoins} coins");
         if (!check.Matches)
             return Verdict.Reject("the replay does not repeat its recorded end: " + string.Join("; ", check.Mismatches.Take(4)));
-        return Verdict.Ok() with { Figures = new Store.RunFigures(o.Kills, runSeconds, stats) };
+        return Verdict.Ok(InputHash(run.Seed, check.RunInputHash)) with { Figures = new Store.RunFigures(o.Kills, runSeconds, stats) };
+    }
+
+    /// <summary>
+    /// The seeds a replay names, before any simulation: at least one, each on a frame the replay has
+    /// (in order, one a frame), the last one the run's own. That every one of them seeded a run that
+    /// was played is seen in the simulation.
+    /// </summary>
+    public static string? SeedProblem(Replay replay, int runSeed)
+    {
+        var seeds = replay.RunSeeds;
+        if (seeds.Count == 0) return "the replay is not of this run: no run in it was seeded by the server";
+        long last = -1;
+        foreach (var (frame, _) in seeds)
+        {
+            if (frame <= last || frame > replay.FrameCount)
+                return $"the replay is not sound: a run seed is noted at frame {frame}, {(frame > replay.FrameCount ? $"after its last frame ({replay.FrameCount})" : "out of order")}";
+            last = frame;
+        }
+        if (seeds[^1].Seed != runSeed) return "the replay is not of this run: its last run was not seeded with the run's seed";
+        return null;
+    }
+
+    private static string? InputHash(int seed, byte[]? runInput)
+    {
+        if (runInput == null) return null;
+        var data = new byte[4 + runInput.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(data, seed);
+        runInput.CopyTo(data, 4);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data));
+    }
+
+    /// <summary>The play a submitted file holds, for the queue's order (0 when it is no replay: its rejection is cheap).</summary>
+    public static double ClaimedPlaySeconds(byte[] file)
+    {
+        try { return PlayedSeconds(Replay.Read(file)); }
+        catch (Exception ex) when (ex is ReplayFormatException or FormatException) { return 0; }
     }
 
     /// <summary>An upper bound of the game time in the replay: the sum of its frame times.</summary>

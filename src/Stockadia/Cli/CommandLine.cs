@@ -38,6 +38,7 @@ public static class CommandLine
     private static readonly Option<DateOnly?> Daily = Opt.Value<DateOnly>("--daily", "DATE", "Play the daily challenge of this date (UTC) on the play map: the day's seed, its own board.",
         "a date written YYYY-MM-DD", s => Stockadia.Game.Core.DailyChallenge.TryParse(s, out var d) ? d : null);
     private static readonly Option<bool> ShowVersion = Opt.Flag("--version", "Print the game's version and exit.");
+    private static readonly Option<bool> Dev = Opt.Flag("--dev", "Developer session: the developer keys act (F3 frame read-out, F4 town overview, K hits the nearest zombie); noted in the replay, and a leaderboard server refuses its runs.");
     private static readonly Option<string?> ExportRuns = Opt.File("--export-runs", "FILE", "Write the run history of the data folder as CSV to FILE and exit.");
 
     /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
@@ -46,7 +47,7 @@ public static class CommandLine
         var root = new RootCommand("Stockadia: hold out against endless waves of zombies, build your stockade between waves.");
         // Our own --version (the game's name and version, the same as on the title screen) instead of the library's.
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
-        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, AudioOut, Daily, ExportRuns, ShowVersion })
+        foreach (var o in new Option[] { Headless, Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, DataDir, Screenshot, ScreenshotAt, Width, Height, Fullscreen, Report, Leaderboard, Replay, SaveReplay, RunSeed, UntilOver, AudioOut, Daily, ExportRuns, ShowVersion, Dev })
             root.Options.Add(o);
 
         root.Validators.Add(r =>
@@ -64,7 +65,7 @@ public static class CommandLine
                 if (r.GetValue(Daily) != null && r.GetValue(Replay) != null) r.AddError("--replay plays the recorded session as it was; it cannot be combined with --daily.");
                 if (r.GetValue(Replay) != null)
                 {
-                    foreach (var o in new Option[] { Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, SaveReplay, RunSeed, UntilOver, Leaderboard })
+                    foreach (var o in new Option[] { Scene, Continue, Bot, BotNoBuild, Seed, Seconds, Frames, SaveReplay, RunSeed, UntilOver, Leaderboard, Dev })
                         if (r.GetResult(o) is { Implicit: false }) r.AddError($"--replay plays the recorded session as it was; it cannot be combined with {o.Name}.");
                 }
             }
@@ -99,6 +100,7 @@ public static class CommandLine
             Daily = pr.GetValue(Daily),
             ExportRuns = pr.GetValue(ExportRuns),
             Version = pr.GetValue(ShowVersion),
+            Dev = pr.GetValue(Dev),
         }));
         return root;
     }

@@ -31,6 +31,8 @@ public sealed record LaunchOptions
     public bool UntilOver { get; init; }
     /// <summary>Play the daily challenge of this date ("YYYY-MM-DD", UTC).</summary>
     public DateOnly? Daily { get; init; }
+    /// <summary>A developer session: the developer keys act (recorded in the replay; a leaderboard refuses it).</summary>
+    public bool Dev { get; init; }
     /// <summary>Write the run history as CSV to this file and exit.</summary>
     public string? ExportRuns { get; init; }
     /// <summary>Print the game's name and version and exit.</summary>

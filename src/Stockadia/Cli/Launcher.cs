@@ -100,6 +100,8 @@ public static class Launcher
             bool MakeSession()
             {
                 rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
+                // A replay says itself whether it was a developer session (its player sets it).
+                rt.DevMode = o.Dev;
                 // After the runtime's start, whose reset of the game's static state would forget them.
                 online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
                 Stockadia.Game.Online.OnlineServices.Current = online;

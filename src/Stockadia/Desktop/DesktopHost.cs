@@ -403,7 +403,7 @@ public static class DesktopHost
                 if (pictureDue && cached)
                 {
                     if (!cache.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) quietPlan.Forget();
-                    bool overlayForced = ui.OverlayShown || rt.Input.WasPressed(UIRenderer.DebugOverlayAction);
+                    bool overlayForced = ui.OverlayShown || (rt.DevMode && rt.Input.WasPressed(UIRenderer.DebugOverlayAction));
                     step = quietPlan.Next(FrameSignature.World(rt, sw, sh), FrameSignature.Overlay(rt, sw, sh), now, overlayForced);
                 }
                 else if (pictureDue) quietPlan.Forget();

@@ -186,19 +186,17 @@ public sealed class DesktopKeyBindings : Stockadia.Platform.Input.IKeyBindingEdi
     /// <summary>Writes the table beside the old file and swaps it in, so a failed write never leaves half a file.</summary>
     private bool Write(out string error)
     {
-        string tmp = _path + ".tmp";
         try
         {
             if (Path.GetDirectoryName(_path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            File.WriteAllText(tmp, _table.Format());
-            File.Move(tmp, _path, overwrite: true);
+            // A fresh temporary name, created exclusively: a file or link planted beside it is never written through.
+            Stockadia.Platform.Storage.SafeFiles.WriteAtomically(_path, _table.Format());
             _log.Info($"Bindings: saved {_path}");
             error = "";
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             _log.Warning($"Bindings: could not save {_path}: {ex.Message}");
             error = ex.Message;
             return false;

@@ -266,7 +266,8 @@ internal sealed class UIRenderer
 
     public void Draw(Runtime rt, int sw, int sh)
     {
-        if (rt.Input.WasPressed(DebugOverlayAction)) OverlayShown = !OverlayShown;
+        // A developer read-out: only in a session started with --dev.
+        if (rt.DevMode && rt.Input.WasPressed(DebugOverlayAction)) OverlayShown = !OverlayShown;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawCanvases(rt, sw, sh);
         Raylib_cs.Rlgl.DrawRenderBatchActive();

@@ -105,6 +105,10 @@ public class DesktopKeyTests
 
         var cam = Stockadia.Platform.Rendering.Camera.main!.Entity;
         float y = cam.Position.Y;
+        // The overview is a developer view: a plain session ignores its key.
+        input.Press(HelpOverlay.OverviewAction); host.RunFrames(2);
+        Assert.True(MathF.Abs(cam.Position.Y - y) < 1f);
+        rt.DevMode = true;
         input.Press(HelpOverlay.OverviewAction); host.RunFrames(2);
         Assert.True(cam.Position.Y > y + 20f, $"camera at {cam.Position}");
         input.Press(HelpOverlay.OverviewAction); host.RunFrames(2);

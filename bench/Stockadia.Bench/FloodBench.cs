@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Stockadia.Game.Core;
+using Stockadia.Game.Replays;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Input;
+using Stockadia.Platform.Replays;
+using Stockadia.Platform.Storage;
+
+/// <summary>
+/// A flood of costly forgeries against the verification queue: 25 installs each submit another run's
+/// honest replay relabelled with their own run's seed and stretched with idle frames to two hours of
+/// play (it passes every check made before the simulation), and one honest run is submitted right
+/// after them. The server runs as its own process with its default verification settings.
+/// Usage: flood [--forgers 25]. Last line: {"bench":"flood","honestVerifiedSeconds":..,"forgeriesRanked":..}.
+/// </summary>
+internal static class FloodBench
+{
+    public static int Run(string[] args)
+    {
+        int forgers = 25;
+        int i = Array.IndexOf(args, "--forgers");
+        if (i >= 0 && i + 1 < args.Length) forgers = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        return RunAsync(forgers).GetAwaiter().GetResult();
+    }
+
+    private sealed record Player(string Token, string RunId, int Seed);
+
+    private static async Task<int> RunAsync(int forgers)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stockadia-flood-" + Guid.NewGuid().ToString("N"));
+        string db = Path.Combine(dir, "leaderboard.db");
+        int port = FreePort();
+        string baseUrl = $"http://127.0.0.1:{port}";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Stockadia.Server.dll"), "--urls", baseUrl, "--db", db,
+                     "--AddressPermits", "1000000000", "--RegisterPermits", "1000000", "--PollMs", "20" })
+            psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
+        try
+        {
+            await WaitHealthy(http, server);
+            // Someone's honest run, whose replay the forgers take.
+            var victim = await NewPlayer(http, "Victim");
+            var (victimFile, victimOutcome) = PlayIdle(victim.Seed);
+            var forgerList = new List<Player>();
+            for (int k = 0; k < forgers; k++) forgerList.Add(await NewPlayer(http, "Forger " + k));
+            var forgeries = forgerList.Select(f => Forge(victimFile, f.Seed)).ToList();
+            var honest = await NewPlayer(http, "Honest");
+            var (honestFile, honestOutcome) = PlayIdle(honest.Seed);
+            Console.Error.WriteLine($"flood: {forgers} forgeries of {forgeries[0].Length} bytes ({Replay.Read(forgeries[0]).FrameCount} frames) and one honest run of {honestFile.Length} bytes ready");
+
+            // The flood goes in at once; the honest run right after it.
+            var sent = await Task.WhenAll(forgerList.Select((f, k) => Submit(http, f, victimOutcome, forgeries[k])));
+            if (sent.Any(c => c != HttpStatusCode.Accepted)) throw new InvalidOperationException("a forgery was not accepted for verification: " + string.Join(",", sent));
+            var clock = Stopwatch.StartNew();
+            var code = await Submit(http, honest, honestOutcome, honestFile);
+            if (code != HttpStatusCode.Accepted) throw new InvalidOperationException($"the honest run was answered {(int)code}");
+            string status = await WaitSettled(http, honest.RunId, TimeSpan.FromMinutes(10));
+            double honestSeconds = clock.Elapsed.TotalSeconds;
+            Console.Error.WriteLine($"flood: the honest run is {status} after {honestSeconds:0.0} s");
+
+            int ranked = 0, settled = 0;
+            var reasons = new Dictionary<string, int>();
+            foreach (var f in forgerList)
+            {
+                var (s, reason) = await Settled(http, f.RunId, TimeSpan.FromMinutes(10));
+                if (s == "verified") ranked++;
+                if (s is "verified" or "rejected") settled++;
+                string key = reason ?? s;
+                reasons[key] = reasons.GetValueOrDefault(key) + 1;
+            }
+            Console.Error.WriteLine($"flood: {settled} of {forgers} forgeries settled after {clock.Elapsed.TotalSeconds:0.0} s; " + string.Join("; ", reasons.Select(kv => $"{kv.Value} x {kv.Key}")));
+            var line = new Dictionary<string, object>
+            {
+                ["bench"] = "flood",
+                ["honestVerifiedSeconds"] = status == "verified" ? Math.Round(honestSeconds, 2) : -1,
+                ["forgeriesRanked"] = ranked,
+            };
+            Console.WriteLine(JsonSerializer.Serialize(line));
+            return status == "verified" && honestSeconds <= 30 && ranked == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The victim's replay relabelled for the forger's seed, idle frames appended up to two hours of play.</summary>
+    private static byte[] Forge(byte[] victim, int seed)
+    {
+        var r = Replay.Read(victim);
+        var w = new FrameWriter();
+        var reader = new FrameReader(r.FrameData, r.FrameCount);
+        var s = new InputState();
+        for (int f = 0; f < r.FrameCount; f++) w.Write(reader.Next(s), s);
+        s.Held.Clear(); s.Pressed.Clear(); s.Axes.Clear(); s.Touches.Clear();
+        int total = 2 * 60 * 60 * 60;
+        for (int f = r.FrameCount; f < total; f++) w.Write(1f / 60f, s);
+        r.FrameData = w.ToArray();
+        r.FrameCount = total;
+        r.RunSeeds[^1] = (r.RunSeeds[^1].Frame, seed);
+        return r.ToBytes();
+    }
+
+    private static async Task<Player> NewPlayer(HttpClient http, string name)
+    {
+        var reg = await Json(await http.PostAsync("/api/installs", Body(new { name })));
+        string token = reg.GetProperty("token").GetString()!;
+        var req = new HttpRequestMessage(HttpMethod.Post, "/api/runs") { Content = Body(new { board = "leaderboard_stockadia" }) };
+        req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        var run = await Json(await http.SendAsync(req));
+        return new Player(token, run.GetProperty("runId").GetString()!, run.GetProperty("seed").GetInt32());
+    }
+
+    private static async Task<HttpStatusCode> Submit(HttpClient http, Player p, RunOutcome claim, byte[] file)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, $"/api/runs/{p.RunId}/score")
+        {
+            Content = Body(new { waves = claim.Waves, coins = claim.RoundedCoins, score = claim.Score, replay = Convert.ToBase64String(file) }),
+        };
+        req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", p.Token);
+        return (await http.SendAsync(req)).StatusCode;
+    }
+
+    private static async Task<string> WaitSettled(HttpClient http, string runId, TimeSpan most) => (await Settled(http, runId, most)).Status;
+
+    private static async Task<(string Status, string? Reason)> Settled(HttpClient http, string runId, TimeSpan most)
+    {
+        var until = DateTime.UtcNow + most;
+        while (true)
+        {
+            var j = await Json(await http.GetAsync($"/api/runs/{runId}"));
+            string status = j.GetProperty("status").GetString()!;
+            if (status is "verified" or "rejected" || DateTime.UtcNow > until)
+                return (status, j.GetProperty("reason").ValueKind == JsonValueKind.String ? j.GetProperty("reason").GetString() : null);
+            await Task.Delay(100);
+        }
+    }
+
+    private static (byte[], RunOutcome) PlayIdle(int seed)
+    {
+        lock (ReplaySession.PlayGate)
+        {
+            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+            RunTicket.Offered = new RunTicket("bench", seed);
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            for (int f = 0; f < 60 * 600 && RunStats.GameOver != true; f++) host.Step();
+            return (ReplaySession.Build(rt).ToBytes(), ReplaySession.Outcome(rt));
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static async Task WaitHealthy(HttpClient http, Process server)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            if (server.HasExited) throw new InvalidOperationException($"the server exited with code {server.ExitCode}");
+            try { if ((await http.GetAsync("/health")).IsSuccessStatusCode) return; }
+            catch (HttpRequestException) { }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("the server did not answer /health within 30 s");
+    }
+
+    private static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
+
+    private static async Task<JsonElement> Json(HttpResponseMessage r)
+    {
+        var text = await r.Content.ReadAsStringAsync();
+        if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{(int)r.StatusCode}: {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+}
