@@ -1,0 +1,250 @@
+using System.Numerics;
+using Stockadia.Game.Bonuses;
+using Stockadia.Game.Building;
+using Stockadia.Game.Controls;
+using Stockadia.Game.Core;
+using Stockadia.Game.Hero;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.Storage;
+using Stockadia.Platform.UI;
+using Vantor;
+
+namespace Stockadia.Game.Flow;
+
+/// <summary>
+/// Hints for a first run, one at a time in a card at the top of the play map, each shown once and then
+/// remembered in the preference store: walk, fire and reload in the first fight; the first coin on the
+/// ground; in the first build phase the slot, building, the shop's items, the gun shop and the start of
+/// the next wave; the first drone the player can pay for. They name the player's own keys. A hint stays
+/// until the player has done what it says (at least a few seconds) or for a while at most; the Settings
+/// switch turns them all off.
+/// </summary>
+public sealed class FirstRunHints : Component
+{
+    /// <summary>The Settings switch: 1 (the default) shows the hints, 0 never.</summary>
+    public const string EnabledKey = "stockadia.hints";
+    /// <summary>A hint shown once is kept as "stockadia.hint.ID" = 1.</summary>
+    public const string SeenPrefix = "stockadia.hint.";
+    /// <summary>A hint shows at least this long, even when the player does it at once.</summary>
+    public const float MinSeconds = 3f;
+
+    public const string Walk = "walk", Fire = "fire", Reload = "reload", Coin = "coin", Drone = "drone",
+        Slot = "slot", Build = "build", Shop = "shop", GunShop = "gunshop", StartWave = "startwave";
+
+    /// <summary>Every hint, in the order they are offered when several could show.</summary>
+    public static readonly string[] Ids = { Walk, Fire, Reload, Coin, Drone, Slot, Build, Shop, GunShop, StartWave };
+
+    public static bool On
+    {
+        get => Prefs.GetInt(EnabledKey, 1) != 0;
+        set
+        {
+            Prefs.SetInt(EnabledKey, value ? 1 : 0);
+            if (!value) API?.Hide();
+        }
+    }
+
+    /// <summary>Whether the hint has been shown to this player.</summary>
+    public static bool Seen(string id) => Prefs.GetInt(SeenPrefix + id, 0) != 0;
+
+    public static FirstRunHints? API;
+
+    public Entity? Card;
+    public UILabel? TitleLB;
+    public UILabel? BodyLB;
+
+    private string? _current;
+    private float _shownFor;
+    // What the counters stood at when the current hint came up: it is done when they move.
+    private int _shotsAt, _pickedAt, _dronesAt, _placedAt, _bulletsAt;
+    private float _walkedAt;
+    private bool _pressed;
+    private float _dronePrice = float.PositiveInfinity;
+
+    /// <summary>The hint on screen now, or null.</summary>
+    public string? Current => _current;
+
+    private static void ResetStatics() => API = null;
+
+    protected override void Awake() => API = this;
+
+    protected override void OnDestroy()
+    {
+        if (API == this) API = null;
+    }
+
+    protected override void Start()
+    {
+        Card?.SetActive(false);
+        foreach (var b in Entity.Scene?.FindAll<CallBonusButton>() ?? Enumerable.Empty<CallBonusButton>())
+            _dronePrice = Math.Min(_dronePrice, b.Price);
+    }
+
+    /// <summary>Takes the hint off the screen without counting it as shown.</summary>
+    public void Hide()
+    {
+        _current = null;
+        Card?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!On) { if (_current != null) Hide(); return; }
+        if (PGUI.IsPaused) return;
+        var input = Rt.Input;
+        if (_current != null)
+        {
+            // A hint of the other mode is put away for later (it was not read).
+            if (!Fits(_current)) { if (_shownFor >= MinSeconds) Finish(); else Hide(); return; }
+            _shownFor += Time.deltaTime;
+            _pressed |= Pressed(_current, input);
+            if ((Done(_current) && _shownFor >= MinSeconds) || _shownFor >= MaxSeconds(_current)) Finish();
+            return;
+        }
+        foreach (var id in Ids)
+        {
+            if (Seen(id) || !Fits(id) || !Ready(id)) continue;
+            Show(id);
+            break;
+        }
+    }
+
+    private void Show(string id)
+    {
+        _current = id;
+        _shownFor = 0f;
+        _pressed = false;
+        _shotsAt = CombatStats.shotsFired;
+        _walkedAt = CombatStats.heroDistance;
+        _pickedAt = Pickups.pickupsCollected;
+        _dronesAt = Pickups.dronesCalled;
+        _placedAt = BuildStats.ItemsPlaced;
+        _bulletsAt = Magazine()?.CURRENT_BULLET_COUNT ?? 0;
+        var (title, body) = Text(id);
+        if (TitleLB != null) TitleLB.Text = title;
+        if (BodyLB != null) BodyLB.Text = body;
+        Card?.SetActive(true);
+    }
+
+    private void Finish()
+    {
+        if (_current != null) Prefs.SetInt(SeenPrefix + _current, 1);
+        Hide();
+    }
+
+    private static bool Fighting => ModeSwicher.CurrentMode == GameModes.ATTACK && GameManager.API is { GameIsOver: false };
+    private static bool Building => ModeSwicher.CurrentMode == GameModes.EDIT;
+
+    /// <summary>Whether the hint belongs to the mode the game is in.</summary>
+    private static bool Fits(string id) => id switch
+    {
+        Walk or Fire or Reload or Drone => Fighting,
+        Coin => Fighting || Building,
+        _ => Building,
+    };
+
+    /// <summary>Whether the moment for the hint has come.</summary>
+    private bool Ready(string id) => id switch
+    {
+        Walk => true,
+        Fire => Seen(Walk),
+        Reload => Magazine() is { } w && w.MAX_BULLET_COUNT > 1 && w.CURRENT_BULLET_COUNT <= w.MAX_BULLET_COUNT / 4,
+        Coin => CoinOnTheGround(),
+        Drone => CaseSystem.API is { } c && c.GetCoin() >= _dronePrice,
+        Slot => true,
+        Build => Seen(Slot),
+        Shop => Seen(Build),
+        GunShop => Seen(Shop),
+        StartWave => Seen(GunShop),
+        _ => false,
+    };
+
+    /// <summary>Whether the player has done what the hint says.</summary>
+    private bool Done(string id) => id switch
+    {
+        Walk => CombatStats.heroDistance - _walkedAt >= 3f,
+        Fire => CombatStats.shotsFired > _shotsAt,
+        Reload => (Magazine()?.CURRENT_BULLET_COUNT ?? 0) > _bulletsAt,
+        Coin => Pickups.pickupsCollected > _pickedAt,
+        Drone => Pickups.dronesCalled > _dronesAt,
+        Slot => GridEditor.SLOTVALID,
+        Build => BuildStats.ItemsPlaced > _placedAt || _pressed,
+        Shop or GunShop => _pressed,
+        _ => false,
+    };
+
+    private static bool Pressed(string id, Stockadia.Platform.Input.InputState input) => id switch
+    {
+        Build => input.WasPressed(BuildActions.Place) || input.WasPressed(BuildActions.PlaceStock),
+        Shop => input.WasPressed(BuildActions.ShopPrev) || input.WasPressed(BuildActions.ShopNext)
+                || input.WasPressed(BuildActions.WheelUp) || input.WasPressed(BuildActions.WheelDown),
+        GunShop => input.WasPressed(BuildActions.GunShop),
+        _ => false,
+    };
+
+    /// <summary>The longest a hint stays; the start of the next wave stays until the wave starts.</summary>
+    private static float MaxSeconds(string id) => id switch
+    {
+        Slot => 20f,
+        StartWave => float.PositiveInfinity,
+        _ => 12f,
+    };
+
+    private static Weapon? Magazine() => Hero.Hero.API is { } h ? h._WeaponSwitcher?.GetWeaponData(h.SelectedWeapon) : null;
+
+    private static bool CoinOnTheGround()
+    {
+        foreach (var p in Pickups.Live) if (p is MoneBonus) return true;
+        return false;
+    }
+
+    /// <summary>The keys of an action as the player has bound them ("Z", "Esc / P"); "no key" when none is.</summary>
+    public static string Keys(string action)
+    {
+        var caps = TutorialKeys.For(action);
+        return caps.Length == 1 && caps[0] == "-" ? "(no key)" : string.Join(" / ", caps);
+    }
+
+    /// <summary>The title and the two lines of a hint, with the player's keys.</summary>
+    public static (string Title, string Body) Text(string id) => id switch
+    {
+        Walk => ("WALK", $"{TutorialKeys.First("MoveY+")} {TutorialKeys.First("MoveX-")} {TutorialKeys.First("MoveY-")} {TutorialKeys.First("MoveX+")} walk, the mouse turns you.\nOn a touch screen: drag on the left half."),
+        Fire => ("FIRE", $"{Keys(ActionNames.Fire)}, or a click on the right side, fires one shot.\nHold the button to keep firing while AUTO is on."),
+        Reload => ("RELOAD", $"Your magazine is running low: {Keys(ActionNames.Reload)} reloads it.\nThe pistol never runs out of rounds."),
+        Coin => ("COINS", "A zombie dropped coins: walk over them to pick them up.\nCoins buy defences between the waves."),
+        Drone => ("DRONES", $"You can pay for a supply drone: {Keys(ActionNames.CallDroneAmmo)} ammunition, {Keys(ActionNames.CallDroneHeart)} health.\nOr click AMMO / HEALTH under your coins."),
+        Slot => ("BUILD", "The wave is over. Walk onto a square of the build grid\nto choose a slot for a barricade, a mine or a turret."),
+        Build => ("BUILD", $"{Keys(BuildActions.Place)} builds the shop's item on the slot, or removes it.\n{Keys(BuildActions.PlaceStock)} builds from your stock of bought pieces."),
+        Shop => ("SHOP", $"{Keys(BuildActions.ShopPrev)} / {Keys(BuildActions.ShopNext)} or the mouse wheel change the shop's item.\n{Keys(BuildActions.Rotate)} turns it a quarter turn."),
+        GunShop => ("GUN SHOP", $"{Keys(BuildActions.GunShop)} opens the gun shop: ammunition and upgrades.\n{Keys(BuildActions.GunShop)} again goes back to the items."),
+        StartWave => ("NEXT WAVE", $"{Keys(RunFlow.StartWaveAction)} starts the next wave when you are ready."),
+        _ => ("", ""),
+    };
+
+    private static readonly Color CardColor = new(0.05f, 0.06f, 0.08f, 0.86f);
+    private static readonly Color Accent = new(1f, 0.78f, 0.25f);
+    private static readonly Color Ink = new(0.95f, 0.95f, 0.92f);
+    private static readonly Color Dim = new(0.7f, 0.7f, 0.68f);
+
+    public const float CardWidth = 980f, TitleSize = 30f, BodySize = 27f, NoteSize = 19f;
+
+    /// <summary>Builds the hint card at the top of the overlay (hidden until a hint comes).</summary>
+    public static FirstRunHints BuildOn(Entity uiRoot)
+    {
+        var holder = uiRoot.CreateChild("FirstRunHints", Vector3.Zero);
+        // The card's height follows its three lines of text, one line each.
+        float pad = 14f, titleH = TitleSize * 1.3f, bodyH = BodySize * 1.3f * 2f, noteH = NoteSize * 1.3f;
+        float height = pad * 2 + titleH + bodyH + noteH;
+        var anchor = UiKit.Anchor(holder, "HintCard", AnchorSide.Top, new Vector2(0, -(150f + height / 2f)));
+        var card = UiKit.Panel(anchor, "Card", Vector3.Zero, new Vector2(CardWidth, height), CardColor, depth: 88, roundness: 0.2f).Entity;
+        float top = height / 2f - pad;
+        var title = UiKit.Label(card, "Title", new Vector3(0, top - titleH / 2f, 0), TitleSize, Accent, bold: true, CardWidth - 40f, depth: 89);
+        var body = UiKit.Label(card, "Body", new Vector3(0, top - titleH - bodyH / 2f, 0), BodySize, Ink, bold: false, CardWidth - 40f, depth: 89);
+        body.Height = bodyH;
+        var note = UiKit.Label(card, "Note", new Vector3(0, top - titleH - bodyH - noteH / 2f, 0), NoteSize, Dim, bold: false, CardWidth - 40f, depth: 89);
+        note.Text = "Each hint shows once. Settings: First-run hints turns them off.";
+        return holder.AddComponent<FirstRunHints>(h => { h.Card = card; h.TitleLB = title; h.BodyLB = body; });
+    }
+}
