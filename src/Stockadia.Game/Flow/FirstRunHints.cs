@@ -165,7 +165,8 @@ public sealed class FirstRunHints : Component
     private bool Done(string id) => id switch
     {
         Walk => CombatStats.heroDistance - _walkedAt >= 3f,
-        Fire => CombatStats.shotsFired > _shotsAt,
+        // With AUTO on a press fires only at a zombie in the line of fire: trying counts.
+        Fire => CombatStats.shotsFired > _shotsAt || _pressed,
         Reload => (Magazine()?.CURRENT_BULLET_COUNT ?? 0) > _bulletsAt,
         Coin => Pickups.pickupsCollected > _pickedAt,
         Drone => Pickups.dronesCalled > _dronesAt,
@@ -177,6 +178,7 @@ public sealed class FirstRunHints : Component
 
     private static bool Pressed(string id, Stockadia.Platform.Input.InputState input) => id switch
     {
+        Fire => input.WasPressed(ActionNames.Fire),
         Build => input.WasPressed(BuildActions.Place) || input.WasPressed(BuildActions.PlaceStock),
         Shop => input.WasPressed(BuildActions.ShopPrev) || input.WasPressed(BuildActions.ShopNext)
                 || input.WasPressed(BuildActions.WheelUp) || input.WasPressed(BuildActions.WheelDown),
