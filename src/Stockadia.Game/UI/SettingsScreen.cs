@@ -256,7 +256,7 @@ public sealed class SettingsScreen : Component
             name.Alignment = TextAlignment.Left; name.Pivot = new Vector2(0, 0.5f);
             var keys = UiKit.Label(row, "Keys", new Vector3(110, 0, 0), 20, Accent, bold: true, 200, depth: 211);
             int index = i;
-            var (b, caption) = UiKit.Button(row, "Change", new Vector3(265, 0, 0), new Vector2(100, KeyRowHeight - 4), ButtonColor, "CHANGE", 17, depth: 211, captionWidth: 100);
+            var (b, caption) = UiKit.Button(row, "Change", new Vector3(258, 0, 0), new Vector2(100, KeyRowHeight - 4), ButtonColor, "CHANGE", 17, depth: 211, captionWidth: 100);
             b.GetComponent<UIButton>()!.OnClick.Add(() => { Click(); BeginCapture(index); });
             _keyRows.Add((rows[i].Action, keys, caption));
         }
@@ -267,7 +267,7 @@ public sealed class SettingsScreen : Component
             rowEntity.SetActive(live);
             if (!live) continue;
             int col = i / Math.Max(1, perColumn), line = i % Math.Max(1, perColumn);
-            rowEntity.LocalPosition = new Vector3(col == 0 ? -320 : 320, -line * KeyRowHeight, 0);
+            rowEntity.LocalPosition = new Vector3(col == 0 ? -312 : 312, -line * KeyRowHeight, 0);
             _keyRows[i] = (rows[i].Action, _keyRows[i].Keys, _keyRows[i].Button);
             bool asked = _capturing == rows[i].Action || _pending?.Action == rows[i].Action;
             rowEntity.Find("Action")!.GetComponent<UILabel>()!.Text = rows[i].Shown;
