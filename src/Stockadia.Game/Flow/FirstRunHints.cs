@@ -209,19 +209,19 @@ public sealed class FirstRunHints : Component
         return caps.Length == 1 && caps[0] == "-" ? "(no key)" : string.Join(" / ", caps);
     }
 
-    /// <summary>The title and the two lines of a hint, with the player's keys.</summary>
+    /// <summary>The title and the lines of a hint (up to three, about 40 letters each), with the player's keys.</summary>
     public static (string Title, string Body) Text(string id) => id switch
     {
-        Walk => ("WALK", $"{TutorialKeys.First("MoveY+")} {TutorialKeys.First("MoveX-")} {TutorialKeys.First("MoveY-")} {TutorialKeys.First("MoveX+")} walk, the mouse turns you.\nOn a touch screen: drag on the left half."),
-        Fire => ("FIRE", $"{Keys(ActionNames.Fire)}, or a click on the right side, fires one shot.\nHold the button to keep firing while AUTO is on."),
-        Reload => ("RELOAD", $"Your magazine is running low: {Keys(ActionNames.Reload)} reloads it.\nThe pistol never runs out of rounds."),
-        Coin => ("COINS", "A zombie dropped coins: walk over them to pick them up.\nCoins buy defences between the waves."),
-        Drone => ("DRONES", $"You can pay for a supply drone: {Keys(ActionNames.CallDroneAmmo)} ammunition, {Keys(ActionNames.CallDroneHeart)} health.\nOr click AMMO / HEALTH under your coins."),
-        Slot => ("BUILD", "The wave is over. Walk onto a square of the build grid\nto choose a slot for a barricade, a mine or a turret."),
-        Build => ("BUILD", $"{Keys(BuildActions.Place)} builds the shop's item on the slot, or removes it.\n{Keys(BuildActions.PlaceStock)} builds from your stock of bought pieces."),
-        Shop => ("SHOP", $"{Keys(BuildActions.ShopPrev)} / {Keys(BuildActions.ShopNext)} or the mouse wheel change the shop's item.\n{Keys(BuildActions.Rotate)} turns it a quarter turn."),
-        GunShop => ("GUN SHOP", $"{Keys(BuildActions.GunShop)} opens the gun shop: ammunition and upgrades.\n{Keys(BuildActions.GunShop)} again goes back to the items."),
-        StartWave => ("NEXT WAVE", $"{Keys(RunFlow.StartWaveAction)} starts the next wave when you are ready."),
+        Walk => ("WALK", $"{TutorialKeys.First("MoveY+")} {TutorialKeys.First("MoveX-")} {TutorialKeys.First("MoveY-")} {TutorialKeys.First("MoveX+")} walk, the mouse turns you.\nOn a touch screen: press and drag\non the left half of the screen."),
+        Fire => ("FIRE", $"{Keys(ActionNames.Fire)} or a click on the right side\nfires one shot. Hold the button to\nkeep firing while AUTO is on."),
+        Reload => ("RELOAD", $"Your magazine is running low:\n{Keys(ActionNames.Reload)} reloads it.\nThe pistol never runs out of rounds."),
+        Coin => ("COINS", "A zombie dropped coins: walk over\nthem to pick them up. Coins buy\ndefences between the waves."),
+        Drone => ("DRONES", $"You can pay for a supply drone:\n{Keys(ActionNames.CallDroneAmmo)} brings ammunition, {Keys(ActionNames.CallDroneHeart)} health,\nor click AMMO / HEALTH by the coins."),
+        Slot => ("BUILD", "The wave is over. Walk onto a square\nof the build grid to choose a slot\nfor a barricade, a mine or a turret."),
+        Build => ("BUILD", $"{Keys(BuildActions.Place)} builds the shop's item on the\nslot, or removes what stands there.\n{Keys(BuildActions.PlaceStock)} builds from your stock."),
+        Shop => ("SHOP", $"{Keys(BuildActions.ShopPrev)} / {Keys(BuildActions.ShopNext)} or the mouse wheel change\nthe shop's item.\n{Keys(BuildActions.Rotate)} turns it a quarter turn."),
+        GunShop => ("GUN SHOP", $"{Keys(BuildActions.GunShop)} opens the gun shop: ammunition\nand weapon upgrades.\n{Keys(BuildActions.GunShop)} again goes back to the items."),
+        StartWave => ("NEXT WAVE", $"Ready?\n{Keys(RunFlow.StartWaveAction)} starts the next wave."),
         _ => ("", ""),
     };
 
@@ -230,23 +230,25 @@ public sealed class FirstRunHints : Component
     private static readonly Color Ink = new(0.95f, 0.95f, 0.92f);
     private static readonly Color Dim = new(0.7f, 0.7f, 0.68f);
 
-    public const float CardWidth = 980f, TitleSize = 30f, BodySize = 27f, NoteSize = 19f;
+    // Narrow enough to stay clear of the drone buttons at the top right on the smallest canvas (1100 wide).
+    public const float CardWidth = 580f, TitleSize = 28f, BodySize = 24f, NoteSize = 18f;
+    public const int BodyLines = 3;
 
     /// <summary>Builds the hint card at the top of the overlay (hidden until a hint comes).</summary>
     public static FirstRunHints BuildOn(Entity uiRoot)
     {
         var holder = uiRoot.CreateChild("FirstRunHints", Vector3.Zero);
-        // The card's height follows its three lines of text, one line each.
-        float pad = 14f, titleH = TitleSize * 1.3f, bodyH = BodySize * 1.3f * 2f, noteH = NoteSize * 1.3f;
+        // The card's height follows its text: the title, the body's lines and the note, from their font sizes.
+        float pad = 12f, titleH = TitleSize * 1.3f, bodyH = BodySize * 1.15f * BodyLines, noteH = NoteSize * 1.3f;
         float height = pad * 2 + titleH + bodyH + noteH;
         var anchor = UiKit.Anchor(holder, "HintCard", AnchorSide.Top, new Vector2(0, -(150f + height / 2f)));
         var card = UiKit.Panel(anchor, "Card", Vector3.Zero, new Vector2(CardWidth, height), CardColor, depth: 88, roundness: 0.2f).Entity;
         float top = height / 2f - pad;
-        var title = UiKit.Label(card, "Title", new Vector3(0, top - titleH / 2f, 0), TitleSize, Accent, bold: true, CardWidth - 40f, depth: 89);
-        var body = UiKit.Label(card, "Body", new Vector3(0, top - titleH - bodyH / 2f, 0), BodySize, Ink, bold: false, CardWidth - 40f, depth: 89);
+        var title = UiKit.Label(card, "Title", new Vector3(0, top - titleH / 2f, 0), TitleSize, Accent, bold: true, CardWidth - 30f, depth: 89);
+        var body = UiKit.Label(card, "Body", new Vector3(0, top - titleH - bodyH / 2f, 0), BodySize, Ink, bold: false, CardWidth - 30f, depth: 89);
         body.Height = bodyH;
-        var note = UiKit.Label(card, "Note", new Vector3(0, top - titleH - bodyH - noteH / 2f, 0), NoteSize, Dim, bold: false, CardWidth - 40f, depth: 89);
-        note.Text = "Each hint shows once. Settings: First-run hints turns them off.";
+        var note = UiKit.Label(card, "Note", new Vector3(0, top - titleH - bodyH - noteH / 2f, 0), NoteSize, Dim, bold: false, CardWidth - 30f, depth: 89);
+        note.Text = "Shown once. Settings: First-run hints.";
         return holder.AddComponent<FirstRunHints>(h => { h.Card = card; h.TitleLB = title; h.BodyLB = body; });
     }
 }

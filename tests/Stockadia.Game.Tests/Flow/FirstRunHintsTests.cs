@@ -68,7 +68,7 @@ public class FirstRunHintsTests
         CaseSystem.API!.AddCoin(Math.Min(CallBonusButton.AmmoPrice, CallBonusButton.HeartPrice));
         host.RunFrames(1);
         Assert.Equal(FirstRunHints.Drone, Hints.Current);
-        Assert.Contains("G ammunition, H health", Body);
+        Assert.Contains("G brings ammunition, H health", Body);
     }
 
     [Fact]
