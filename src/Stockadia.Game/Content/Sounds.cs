@@ -407,7 +407,7 @@ internal static class GunRecipes
 /// The two pieces of music, each a few minutes long before it comes round again: an arrangement of
 /// eight-bar sections in A minor (intro, grooves, a breakdown, a build-up, a climax...), each section
 /// with its own chords, drum pattern, arpeggio, bass line and a melody drawn from its own seed, so no
-/// section sounds like another. Sections are made in parallel on worker threads, each into a buffer of
+/// section sounds like another. Sections are made in parallel on threads of their own, each into a buffer of
 /// its own with room for its ringing tails, then laid end to end with wrap-around: a tail at the end
 /// sounds at the start and the piece loops without a seam.
 /// </summary>
@@ -476,16 +476,40 @@ internal static class Music
         int bars = 0;
         for (int i = 0; i < sections.Length; i++) { starts[i] = bars; bars += sections[i].Prog.Length; }
         var parts = new float[sections.Length][];
-        Parallel.For(0, sections.Length, i =>
+        OnOwnThreads(sections.Length, i =>
         {
             // Room for the pads' and bells' tails after the last bar.
             var part = new float[Synth.Samples(bar * (sections[i].Prog.Length + 1.5f))];
-            write(part, sections[i], bar, new Synth(seed + (uint)i * 7919u));
+            t_notes = new();
+            try { write(part, sections[i], bar, new Synth(seed + (uint)i * 7919u)); }
+            finally { t_notes = null; }
             parts[i] = part;
         });
         var b = new float[Synth.Samples(bar * bars)];
         for (int i = 0; i < sections.Length; i++) MixWrapped(b, parts[i], starts[i] * bar);
         return b;
+    }
+
+    /// <summary>How many threads of its own each piece is made on.</summary>
+    public const int Threads = 4;
+
+    // The sections are made on threads of the music's own rather than the shared pool, so that the
+    // window's first frames and the map's build, which use the pool, never queue behind the music.
+    private static void OnOwnThreads(int count, Action<int> body)
+    {
+        int next = -1;
+        Exception? failed = null;
+        void Work()
+        {
+            try { for (int i; (i = Interlocked.Increment(ref next)) < count;) body(i); }
+            catch (Exception ex) { Interlocked.CompareExchange(ref failed, ex, null); }
+        }
+        var threads = Enumerable.Range(0, Math.Min(Threads, count) - 1)
+            .Select(k => new Thread(Work) { IsBackground = true, Name = "Music " + k, Priority = ThreadPriority.BelowNormal }).ToList();
+        foreach (var t in threads) t.Start();
+        Work();
+        foreach (var t in threads) t.Join();
+        if (failed != null) throw new InvalidOperationException("Making the music failed.", failed);
     }
 
     private static void WaveSection(float[] b, Section s, float bar, Synth sy)
@@ -569,7 +593,7 @@ internal static class Music
             Arpeggio(b, sy, s.Arp, t0, beat, ch, i, 0.1f, null, 0f);
             if (s.Lead)
                 foreach (var (at, len, note) in melody[i])
-                    sy.Bell(b, t0 + at * beat, len * beat * 1.5f, Synth.Midi(note + 12), 0.09f, new[] { 1f, 2.01f, 3f }, 0.5f);
+                    BellNote(b, sy, t0 + at * beat, len * beat * 1.5f, note + 12, 0.09f, 0f, 0.5f);
             if (s.Drums >= 1) Kick(b, sy, t0, 0.35f);
             if (s.Drums >= 2) Kick(b, sy, t0 + 2 * beat, 0.25f);
             for (int q = 0; q < 4; q++)
@@ -584,7 +608,8 @@ internal static class Music
     private static void Arpeggio(float[] b, Synth sy, int kind, float t0, float beat, float[] ch, int bar, float amp, Wave? wave, float cut)
     {
         if (kind == 0) return;
-        int steps = kind switch { 1 => 16, 2 => 8, _ => 12 };
+        // The bells ring longer than a synth's pluck: they break the chord in eighths or triplet quarters.
+        int steps = wave == null ? (kind == 3 ? 6 : 8) : kind switch { 1 => 16, 2 => 8, _ => 12 };
         int[] pattern = kind switch { 1 => new[] { 0, 1, 2, 1, 0, 2, 1, 2 }, 2 => new[] { 0, 1, 2, 3, 2, 1 }, _ => new[] { 0, 2, 1 } };
         float step = 4 * beat / steps;
         for (int k = 0; k < steps; k++)
@@ -593,7 +618,7 @@ internal static class Music
             int idx = pattern[k % pattern.Length];
             float n = (idx < 3 ? ch[idx] : ch[0] + 12) + 12 + (kind == 1 && k >= 8 && bar % 2 == 1 ? 12 : 0);
             if (wave is { } w) Note(b, sy, t0 + k * step, step * 0.8f, w, n, amp, Env.Decay(0.06f, 0.003f), cut);
-            else sy.Bell(b, t0 + k * step, beat * 1.2f, Synth.Midi(n), amp, new[] { 1f, 2f, 3.01f }, 0.25f);
+            else BellNote(b, sy, t0 + k * step, beat * 1.2f, n, amp, 0.01f, 0.25f);
         }
     }
 
@@ -638,25 +663,93 @@ internal static class Music
         return pos;
     }
 
+    // Within a section the same note comes back many times: it is made once and mixed in again. Each
+    // section is made on one thread, which holds its own cache here for the time.
+    [ThreadStatic] private static Dictionary<(int Kind, float A, float B, float C, float D, Env Env), float[]>? t_notes;
+
+    private static float[] Cached((int, float, float, float, float, Env) key, Func<float[]> make)
+    {
+        if (t_notes == null) return make();
+        if (!t_notes.TryGetValue(key, out var v)) t_notes[key] = v = make();
+        return v;
+    }
+
     private static void Pad(float[] b, float t, float dur, float note, float amp, float cut)
     {
-        var tmp = new float[Synth.Samples(dur * 1.15f)];
-        var sy = new Synth((uint)(note * 1000));
-        sy.Tone(tmp, 0f, dur * 1.15f, Wave.Saw, Synth.Midi(note), Synth.Midi(note), amp, Env.Adsr(0.15f, 0.3f, 0.8f, 0.35f), 0.3f, 0.002f);
-        Synth.LowPass(tmp, cut);
+        var tmp = Cached((-1, dur, note, amp, cut, default), () =>
+        {
+            var buf = new float[Synth.Samples(dur * 1.15f)];
+            var sy = new Synth((uint)(note * 1000));
+            sy.Tone(buf, 0f, dur * 1.15f, Wave.Saw, Synth.Midi(note), Synth.Midi(note), amp, Env.Adsr(0.15f, 0.3f, 0.8f, 0.35f));
+            Synth.LowPass(buf, cut);
+            return buf;
+        });
         MixWrapped(b, tmp, t);
     }
 
     private static void Note(float[] b, Synth sy, float t, float dur, Wave w, float note, float amp, Env env, float cut)
     {
-        var tmp = new float[Synth.Samples(dur)];
-        sy.Tone(tmp, 0f, dur, w, Synth.Midi(note), Synth.Midi(note), amp, env);
-        Synth.LowPass(tmp, cut);
+        // A tone draws no noise, so the same note sounds the same whoever makes it.
+        var tmp = Cached(((int)w, dur, note, amp, cut, env), () =>
+        {
+            var buf = new float[Synth.Samples(dur)];
+            sy.Tone(buf, 0f, dur, w, Synth.Midi(note), Synth.Midi(note), amp, env);
+            Synth.LowPass(buf, cut);
+            return buf;
+        });
         MixWrapped(b, tmp, t);
     }
 
-    private static void Kick(float[] b, Synth sy, float t, float amp) =>
-        sy.Tone(b, t, 0.3f, Wave.Sine, 150f, 42f, amp, Env.Decay(0.09f, 0.001f), 0, 0, true);
+    /// <summary>A struck bell (the partials 1, 2 and 3 a little apart, as <paramref name="spread"/> says).</summary>
+    private static void BellNote(float[] b, Synth sy, float t, float dur, float note, float amp, float spread, float decay)
+    {
+        var tmp = Cached((10, dur, note, amp, spread, new Env(decay, 0, 0, 0, false)), () =>
+        {
+            var buf = new float[Synth.Samples(dur)];
+            Bell(buf, Synth.Midi(note), amp, spread > 0.005f ? new[] { 1f, 2f, 3.01f } : new[] { 1f, 2.01f, 3f }, decay);
+            return buf;
+        });
+        MixWrapped(b, tmp, t);
+    }
+
+    /// <summary>
+    /// The bell of <see cref="Synth.Bell"/>, each partial a sine turned sample by sample and a decay
+    /// multiplied down, instead of a sine and an exponential per sample and partial (the music strikes
+    /// thousands of bells).
+    /// </summary>
+    private static void Bell(float[] buf, float f, float amp, float[] ratios, float decay)
+    {
+        int n = buf.Length;
+        for (int k = 0; k < ratios.Length; k++)
+        {
+            double w = Math.Tau * f * ratios[k] / Synth.Rate, cw = Math.Cos(w), sw = Math.Sin(w);
+            double re = 1, im = 0, a = 1.0 / (1 + k), g = Math.Exp(-1.0 / (Synth.Rate * (decay / (1 + k * 0.6))));
+            for (int i = 0; i < n; i++)
+            {
+                buf[i] += (float)(im * a);
+                double r2 = re * cw - im * sw;
+                im = re * sw + im * cw;
+                re = r2;
+                a *= g;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float fade = i > n - 64 ? (n - i) / 64f : 1f;
+            buf[i] *= amp * Math.Min(1f, i / (float)Synth.Rate * 2000f) * fade;
+        }
+    }
+
+    private static void Kick(float[] b, Synth sy, float t, float amp)
+    {
+        var tmp = Cached((20, amp, 0, 0, 0, default), () =>
+        {
+            var buf = new float[Synth.Samples(0.3f)];
+            sy.Tone(buf, 0f, 0.3f, Wave.Sine, 150f, 42f, amp, Env.Decay(0.09f, 0.001f));
+            return buf;
+        });
+        MixWrapped(b, tmp, t);
+    }
 
     private static void Snare(float[] b, Synth sy, float t, float amp)
     {
