@@ -73,17 +73,19 @@ public static class GameBindings
         .Bind(BuildActions.FocusNext, KeyboardKey.Tab).Bind(BuildActions.FocusNext, GamepadButton.LeftTrigger2)
         .Bind(BuildActions.FocusPress, GamepadButton.RightFaceLeft);
 
-    /// <summary>One line per action of the table, for the help card (F1).</summary>
+    /// <summary>One line per action of the table, for the help card (F1), with the names the KEY BINDINGS screen gives.</summary>
     public static List<string> Describe(Bindings b)
     {
         var lines = new List<string>();
         foreach (var (axis, pairs) in b.KeyAxes)
-            lines.Add($"{axis}: " + string.Join(", ", pairs.Select(p => $"{p.neg}/{p.pos}")));
+            lines.Add($"{KeyNames.Label(axis + "-")} / {KeyNames.Label(axis + "+").ToLowerInvariant()}: "
+                      + string.Join(", ", pairs.Select(p => $"{KeyNames.Readable(p.neg)} / {KeyNames.Readable(p.pos)}")));
         foreach (var (action, keys) in b.Keys)
         {
-            var names = keys.Select(k => k.ToString()).ToList();
+            if (keys.Count == 0) continue;
+            var names = keys.Select(KeyNames.Readable).ToList();
             if (b.PadButtons.TryGetValue(action, out var pads)) names.AddRange(pads.Select(p => "pad " + p));
-            lines.Add($"{action}: {string.Join(", ", names)}");
+            lines.Add($"{KeyNames.Label(action)}: {string.Join(", ", names)}");
         }
         lines.Add("Mouse: move to turn; click or hold on the right side to fire (between waves: build); wheel: shop item; click buttons");
         return lines;

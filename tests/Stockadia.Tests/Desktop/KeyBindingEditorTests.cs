@@ -87,6 +87,10 @@ public class KeyBindingEditorTests : IDisposable
         Assert.Equal("Next button", rows["UiFocusNext"].Label);
         Assert.Equal("gamepad only", rows["NextWeapon"].Keys);
         Assert.False(rows["MoveX-"].CanClear);
+        // The help card (F1) of a player's own table reads the same way.
+        var help = GameBindings.Describe(GameBindings.Defaults());
+        Assert.Contains("Weapon 1: pistol: 1", help);
+        Assert.Contains("Walk left / walk right: A / D, Left / Right", help);
         // No row shows a raw table name or a raylib key name.
         foreach (var r in editor.Rows)
         {
