@@ -112,8 +112,11 @@ public static class Sounds
 
     [Stockadia.Platform.KeepOnReset] private static Task? _preparing;
 
+    /// <summary>The music clips' names start so ("music_wave", "music_build").</summary>
+    public const string MusicPrefix = "music_";
+
     /// <summary>
-    /// Makes every clip on worker threads (a few seconds of work spread over the cores, mostly the music) so the first
+    /// Makes every clip on worker threads (a second or two of work, mostly the music) so the first
     /// request from the frame thread finds it ready; requests meanwhile wait for their clip only.
     /// The work is started once per process: later calls (the launcher, the loading screen and the play
     /// map all ask) get the same task.
@@ -122,7 +125,14 @@ public static class Sounds
     {
         if (Volatile.Read(ref _preparing) is { } started) return started;
         var b = Bank;
-        var work = new Task(() => Parallel.ForEach(b.Names.ToArray(), n => b.Get(n)));
+        // The short clips first, all at once; then the music, one piece after the other (each is made on
+        // threads of its own), so the start of a session never has all the cores busy with music.
+        var work = new Task(() =>
+        {
+            var names = b.Names.ToArray();
+            Parallel.ForEach(names.Where(n => !n.StartsWith(MusicPrefix, StringComparison.Ordinal)), n => b.Get(n));
+            foreach (var n in names.Where(n => n.StartsWith(MusicPrefix, StringComparison.Ordinal))) b.Get(n);
+        });
         var won = Interlocked.CompareExchange(ref _preparing, work, null);
         if (won != null) return won;
         work.Start(TaskScheduler.Default);
@@ -491,7 +501,7 @@ internal static class Music
     }
 
     /// <summary>How many threads of its own each piece is made on.</summary>
-    public const int Threads = 4;
+    public const int Threads = 3;
 
     // The sections are made on threads of the music's own rather than the shared pool, so that the
     // window's first frames and the map's build, which use the pool, never queue behind the music.

@@ -280,7 +280,7 @@ public sealed class SettingsScreen : Component
         _pageButtons?.SetActive(!choosing);
         _choiceButtons?.SetActive(choosing);
         var capturedRow = _capturing == null ? (Stockadia.Platform.Input.KeyBindingRow?)null : rows.FirstOrDefault(r => r.Action == _capturing);
-        _clearButton?.SetActive(_capturing != null && capturedRow is { CanClear: true } cr && cr.Keys != "no key");
+        _clearButton?.SetActive(_capturing != null && capturedRow is { CanClear: true } cr && cr.Keys is not ("no key" or "gamepad only"));
         _swapButton?.SetActive(_pending is { Conflict.SwapKey: not null });
         _takeButton?.SetActive(_pending is { Conflict.CanTake: true });
         if (editor == null) Status("Key bindings can be changed in the desktop game.");
