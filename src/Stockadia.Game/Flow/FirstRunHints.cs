@@ -46,8 +46,11 @@ public sealed class FirstRunHints : Component
         }
     }
 
+    // The store keys, made once: the hints are looked at every frame and must not allocate.
+    private static readonly Dictionary<string, string> SeenKeys = Ids.ToDictionary(id => id, id => SeenPrefix + id, StringComparer.Ordinal);
+
     /// <summary>Whether the hint has been shown to this player.</summary>
-    public static bool Seen(string id) => Prefs.GetInt(SeenPrefix + id, 0) != 0;
+    public static bool Seen(string id) => Prefs.GetInt(SeenKeys.TryGetValue(id, out var key) ? key : SeenPrefix + id, 0) != 0;
 
     public static FirstRunHints? API;
 
@@ -62,6 +65,8 @@ public sealed class FirstRunHints : Component
     private float _walkedAt;
     private bool _pressed;
     private float _dronePrice = float.PositiveInfinity;
+    private readonly Dictionary<string, (string Title, string Body)> _texts = new(StringComparer.Ordinal);
+    private object? _textsFor;
 
     /// <summary>The hint on screen now, or null.</summary>
     public string? Current => _current;
@@ -78,6 +83,11 @@ public sealed class FirstRunHints : Component
     protected override void Start()
     {
         Card?.SetActive(false);
+        _textsFor = TutorialKeys.Keys;
+        foreach (var h in Ids) _texts[h] = Text(h);
+        // Every hint's key is in the store from the start (0 until it is shown), so that marking one as
+        // shown in the middle of a fight only changes a value.
+        foreach (var key in SeenKeys.Values) Prefs.SetInt(key, Prefs.GetInt(key, 0) != 0 ? 1 : 0);
         foreach (var b in Entity.Scene?.FindAll<CallBonusButton>() ?? Enumerable.Empty<CallBonusButton>())
             _dronePrice = Math.Min(_dronePrice, b.Price);
     }
@@ -122,7 +132,13 @@ public sealed class FirstRunHints : Component
         _dronesAt = Pickups.dronesCalled;
         _placedAt = BuildStats.ItemsPlaced;
         _bulletsAt = Magazine()?.CURRENT_BULLET_COUNT ?? 0;
-        var (title, body) = Text(id);
+        // The texts are written when the keys change (a rebinding makes a new key table), not at each hint.
+        if (!ReferenceEquals(_textsFor, TutorialKeys.Keys))
+        {
+            _textsFor = TutorialKeys.Keys;
+            foreach (var h in Ids) _texts[h] = Text(h);
+        }
+        var (title, body) = _texts[id];
         if (TitleLB != null) TitleLB.Text = title;
         if (BodyLB != null) BodyLB.Text = body;
         Card?.SetActive(true);
@@ -130,7 +146,7 @@ public sealed class FirstRunHints : Component
 
     private void Finish()
     {
-        if (_current != null) Prefs.SetInt(SeenPrefix + _current, 1);
+        if (_current != null) Prefs.SetInt(SeenKeys[_current], 1);
         Hide();
     }
 

@@ -79,7 +79,7 @@ public class FirstRunHintsTests
         var input = new ScriptedInput();
         using var rt = PlayMap.Open(out var host, input: input, prefs: prefs);
         // The player has moved building to B.
-        TutorialKeys.Keys[BuildActions.Place] = new[] { "B" };
+        TutorialKeys.Keys = new(TutorialKeys.Keys) { [BuildActions.Place] = new[] { "B" } };
         GameManager.API!.EndWave();
         host.RunFrames(2);
         Assert.Equal(GameModes.EDIT, ModeSwicher.CurrentMode);
