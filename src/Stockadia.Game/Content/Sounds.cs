@@ -125,8 +125,8 @@ public static class Sounds
     {
         if (Volatile.Read(ref _preparing) is { } started) return started;
         var b = Bank;
-        // The short clips first, all at once; then the music, one piece after the other (each is made on
-        // threads of its own), so the start of a session never has all the cores busy with music.
+        // The short clips first, all at once; then the music, one piece after the other on one worker,
+        // so the start of a session never has the cores busy with music.
         var work = new Task(() =>
         {
             var names = b.Names.ToArray();
@@ -417,7 +417,7 @@ internal static class GunRecipes
 /// The two pieces of music, each a few minutes long before it comes round again: an arrangement of
 /// eight-bar sections in A minor (intro, grooves, a breakdown, a build-up, a climax...), each section
 /// with its own chords, drum pattern, arpeggio, bass line and a melody drawn from its own seed, so no
-/// section sounds like another. Sections are made in parallel on threads of their own, each into a buffer of
+/// section sounds like another. Each section is made into a buffer of
 /// its own with room for its ringing tails, then laid end to end with wrap-around: a tail at the end
 /// sounds at the start and the piece loops without a seam.
 /// </summary>
@@ -479,14 +479,17 @@ internal static class Music
 
     private delegate void SectionWriter(float[] b, Section s, float bar, Synth sy);
 
-    /// <summary>Makes each section in parallel into its own buffer, then lays them end to end with wrap-around.</summary>
+    /// <summary>
+    /// Makes each section into its own buffer, then lays them end to end with wrap-around. One thread
+    /// makes a piece: spread over more, the music took the cores the first frames need.
+    /// </summary>
     private static float[] Render(Section[] sections, float bar, uint seed, SectionWriter write)
     {
         var starts = new int[sections.Length];
         int bars = 0;
         for (int i = 0; i < sections.Length; i++) { starts[i] = bars; bars += sections[i].Prog.Length; }
         var parts = new float[sections.Length][];
-        OnOwnThreads(sections.Length, i =>
+        for (int i = 0; i < sections.Length; i++)
         {
             // Room for the pads' and bells' tails after the last bar.
             var part = new float[Synth.Samples(bar * (sections[i].Prog.Length + 1.5f))];
@@ -494,32 +497,10 @@ internal static class Music
             try { write(part, sections[i], bar, new Synth(seed + (uint)i * 7919u)); }
             finally { t_notes = null; }
             parts[i] = part;
-        });
+        }
         var b = new float[Synth.Samples(bar * bars)];
         for (int i = 0; i < sections.Length; i++) MixWrapped(b, parts[i], starts[i] * bar);
         return b;
-    }
-
-    /// <summary>How many threads of its own each piece is made on.</summary>
-    public const int Threads = 3;
-
-    // The sections are made on threads of the music's own rather than the shared pool, so that the
-    // window's first frames and the map's build, which use the pool, never queue behind the music.
-    private static void OnOwnThreads(int count, Action<int> body)
-    {
-        int next = -1;
-        Exception? failed = null;
-        void Work()
-        {
-            try { for (int i; (i = Interlocked.Increment(ref next)) < count;) body(i); }
-            catch (Exception ex) { Interlocked.CompareExchange(ref failed, ex, null); }
-        }
-        var threads = Enumerable.Range(0, Math.Min(Threads, count) - 1)
-            .Select(k => new Thread(Work) { IsBackground = true, Name = "Music " + k, Priority = ThreadPriority.BelowNormal }).ToList();
-        foreach (var t in threads) t.Start();
-        Work();
-        foreach (var t in threads) t.Join();
-        if (failed != null) throw new InvalidOperationException("Making the music failed.", failed);
     }
 
     private static void WaveSection(float[] b, Section s, float bar, Synth sy)
@@ -673,8 +654,8 @@ internal static class Music
         return pos;
     }
 
-    // Within a section the same note comes back many times: it is made once and mixed in again. Each
-    // section is made on one thread, which holds its own cache here for the time.
+    // Within a section the same note comes back many times: it is made once and mixed in again. The
+    // thread making a section holds its cache here for the time.
     [ThreadStatic] private static Dictionary<(int Kind, float A, float B, float C, float D, Env Env), float[]>? t_notes;
 
     private static float[] Cached((int, float, float, float, float, Env) key, Func<float[]> make)
