@@ -74,8 +74,9 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
         Thread.Sleep(1500);
         // At 1280 x 720 (two thirds of the 1920 x 1080 layout): the menu's SETTINGS (third in its list), then KEY BINDINGS,
-        // then the CHANGE button of the second action of the table (Reload).
-        foreach (var (x, y) in new[] { (1013, 404), (427, 633), (993, 138) })
+        // then the CHANGE button of Reload (the eighth row of the left column, after walking, turning and Fire).
+        // F is the key of building from stock, which acts only between waves: Reload takes it without a question.
+        foreach (var (x, y) in new[] { (1013, 404), (427, 633), (603, 287) })
         {
             XdoWindow.Click(xdo, window, x, y);
             Thread.Sleep(700);
