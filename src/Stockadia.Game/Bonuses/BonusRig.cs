@@ -90,7 +90,7 @@ public sealed class BonusRig
         if (Settings == null) return;
         var holder = scene.CreateEntity("Bonuses");
         foreach (var d in Settings.Drones) BuildDrone(scene, holder, d);
-        BuildButtons(scene);
+        BuildButtons(scene, Settings);
     }
 
     private SupplyDrone BuildDrone(Scene scene, Entity holder, DroneData d)
@@ -152,20 +152,20 @@ public sealed class BonusRig
 
     private static readonly Color ButtonBody = new(0.08f, 0.09f, 0.11f, 0.78f);
 
-    private static void BuildButtons(Scene scene)
+    private static void BuildButtons(Scene scene, BonusSettings settings)
     {
         var panel = scene.Find("Panel_CONTROLS");
         if (panel == null) return;
         var group = panel.CreateChild("BonusButtons", Vector3.Zero);
-        var ammo = CallButton(group, INGPLAY_BONUS.AMMO, "AMMO", Icons.DroneAmmo, "445", "G", new Vector2(-135, -175));
-        var heart = CallButton(group, INGPLAY_BONUS.HEART, "HEALTH", Icons.DroneHeart, "500", "H", new Vector2(-135, -305));
+        var ammo = CallButton(group, INGPLAY_BONUS.AMMO, "AMMO", Icons.DroneAmmo, settings.DronePrice(INGPLAY_BONUS.AMMO), "G", new Vector2(-135, -175));
+        var heart = CallButton(group, INGPLAY_BONUS.HEART, "HEALTH", Icons.DroneHeart, settings.DronePrice(INGPLAY_BONUS.HEART), "H", new Vector2(-135, -305));
         group.AddComponent<BonusCallKeys>(k => { k.Ammo = ammo; k.Heart = heart; });
         // Drones are called during a wave; between waves the buttons step aside with the other play items.
         scene.FindFirst<PGUI>()?.PlayModeItems.Add(group);
         if (SpriteLibrary.Get(Icons.DroneAmmo) == null) Icons.RegisterAll();
     }
 
-    private static CallBonusButton CallButton(Entity parent, INGPLAY_BONUS kind, string caption, string icon, string price, string key, Vector2 offset)
+    private static CallBonusButton CallButton(Entity parent, INGPLAY_BONUS kind, string caption, string icon, float price, string key, Vector2 offset)
     {
         var size = new Vector2(220, 112);
         var b = UiKit.Anchor(parent, "CallBonus_" + kind, AnchorSide.TopRight, offset);
@@ -173,7 +173,7 @@ public sealed class BonusRig
         UiKit.Icon(b, "Icon", new Vector3(-58, 0, 0), icon, 86, depth: 4);
         UiKit.Label(b, "Caption", new Vector3(45, 27, 0), 24, new Color(0.95f, 0.95f, 0.92f), bold: true, 130, depth: 5).Text = caption;
         var priceLb = UiKit.Label(b, "PriceLB", new Vector3(45, -14, 0), 38, new Color(1f, 0.82f, 0.25f), bold: true, 130, depth: 5);
-        priceLb.Text = price;
+        priceLb.Text = NumberFormat.General(price);
         UiKit.Label(b, "Key", new Vector3(92, -42, 0), 18, new Color(1, 1, 1, 0.55f), bold: false, 30, depth: 5).Text = key;
         // The cooldown: a dark veil over the button whose fill drains as the drone comes.
         var wait = UiKit.Panel(b, "WaitLoading", Vector3.Zero, size, new Color(0.02f, 0.02f, 0.03f, 0.74f), 7, 0.3f);
@@ -183,6 +183,7 @@ public sealed class BonusRig
         return b.AddComponent<CallBonusButton>(c =>
         {
             c.INGPLAY_BONUS_TYPE = kind; c.BodySprite = body; c.WaitLoading = wait; c.PriceLB = priceLb.Entity;
+            if (kind == INGPLAY_BONUS.AMMO) c.priceAmmo = price; else c.priceHeart = price;
         });
     }
 }

@@ -15,6 +15,8 @@ public sealed class CoinData
 public sealed class DroneData
 {
     public INGPLAY_BONUS Kind { get; init; }
+    /// <summary>The coins a call of this drone costs.</summary>
+    public required float Price { get; init; }
     public float Speed { get; init; } = 2f;
     public float LookAhead { get; init; } = 4f;
     public required float[] Park { get; init; }
@@ -49,6 +51,7 @@ public sealed class BonusSettings : ContentFile<BonusSettings>, IContentFileName
         check.Each(Coins, nameof(Coins), (c, f) => check.Require(names.Add(c.Name), $"{f}.Name", $"\"{c.Name}\" is named twice."));
         check.Each(Drones, nameof(Drones), (d, f) =>
         {
+            check.Positive(d.Price, $"{f}.Price");
             check.Positive(d.Speed, $"{f}.Speed");
             check.NonNegative(d.LookAhead, $"{f}.LookAhead");
             Point(check, d.Park, $"{f}.Park");
@@ -58,6 +61,9 @@ public sealed class BonusSettings : ContentFile<BonusSettings>, IContentFileName
         foreach (var kind in Enum.GetValues<INGPLAY_BONUS>())
             check.Require(Drones.Count(d => d.Kind == kind) == 1, nameof(Drones), $"must list exactly one drone of kind {kind}.");
     }
+
+    /// <summary>What a call of the drone of <paramref name="kind"/> costs.</summary>
+    public float DronePrice(INGPLAY_BONUS kind) => Drones.First(d => d.Kind == kind).Price;
 
     private static void Point(ContentCheck check, float[]? p, string field)
     {

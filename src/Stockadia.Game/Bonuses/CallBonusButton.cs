@@ -9,15 +9,16 @@ using Vantor;
 namespace Stockadia.Game.Bonuses;
 
 /// <summary>
-/// A button that calls a supply drone for coins: 445 for ammunition, 500 for health. An accepted call
+/// A button that calls a supply drone for coins (the prices of content/bonuses.json). An accepted call
 /// flashes the button, plays the call sound and takes the price; a quarter second later the drone
 /// starts and a 9.75 s cooldown drains the bar, ignoring clicks. A call that cannot be paid plays the
 /// error sound and blinks the price.
 /// </summary>
 public sealed class CallBonusButton : Component
 {
-    /// <summary>The fixed prices of the two calls.</summary>
-    public const float AmmoPrice = 445f, HeartPrice = 500f;
+    /// <summary>The prices of the two calls, as content/bonuses.json gives them.</summary>
+    public static float AmmoPrice => BonusSettings.Load().DronePrice(INGPLAY_BONUS.AMMO);
+    public static float HeartPrice => BonusSettings.Load().DronePrice(INGPLAY_BONUS.HEART);
     public const float AcknowledgeDelay = 0.25f, DrainPerSecond = 0.1f, ReadyAt = 0.025f, BlinkStep = 0.5f;
 
     public INGPLAY_BONUS INGPLAY_BONUS_TYPE;
@@ -29,8 +30,9 @@ public sealed class CallBonusButton : Component
     public Color ClickColor = Color.FromBytes(255, 214, 90, 255);
     private Color normColor;
     public bool loadingEn;
-    private readonly float priceAmmo = AmmoPrice;
-    private readonly float priceHeart = HeartPrice;
+    /// <summary>The prices of the calls (the drones' tunables unless the scene sets them).</summary>
+    public float priceAmmo = AmmoPrice;
+    public float priceHeart = HeartPrice;
     private Color PriceColor;
     public Color ErrorColor = Color.FromBytes(255, 60, 50, 255);
 

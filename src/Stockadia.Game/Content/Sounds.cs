@@ -7,8 +7,8 @@ namespace Stockadia.Game.Content;
 /// <summary>
 /// Every sound of the game, synthesised on first use and kept: one clip per <see cref="SFX"/> kind, a gun
 /// shot per weapon kind for the hero and a harder, more mechanical one for turrets, a reload per kind,
-/// four zombie deaths, three groans, an explosion, a UI click and the two seamless music loops
-/// (A minor: a tense wave loop and a calmer build loop). Clip names: "sfx_COIN_COLLECT", "gun_RIFLE",
+/// four zombie deaths, three groans, an explosion, a UI click and the two pieces of music, each minutes
+/// long and looping without a seam (A minor: a tense one for the waves, a calmer one for building). Clip names: "sfx_COIN_COLLECT", "gun_RIFLE",
 /// "turret_RIFLE", "reload_RIFLE", "zombie_death_1".."4", "zombie_groan_1".."3", "explosion",
 /// "ui_click", "dry_fire", "drone_rotor" (a loop), "music_wave", "music_build".
 /// </summary>
@@ -71,9 +71,9 @@ public sealed class SoundBank
     public IReadOnlyList<AudioClip> ZombieDeaths => Enumerable.Range(1, ZombieDeathCount).Select(ZombieDeath).ToArray();
     public AudioClip Explosion => Get("explosion")!;
     public AudioClip UiClick => Get("ui_click")!;
-    /// <summary>The ATTACK-mode music: tense, 24 s, loops seamlessly.</summary>
+    /// <summary>The ATTACK-mode music: tense, eight sections over 2 min 8 s, loops seamlessly.</summary>
     public AudioClip MusicWave => Get("music_wave")!;
-    /// <summary>The EDIT-mode music: calmer, about 23 s, loops seamlessly.</summary>
+    /// <summary>The EDIT-mode and title music: calmer, six sections over about 2 min 17 s, loops seamlessly.</summary>
     public AudioClip MusicBuild => Get("music_build")!;
 }
 
@@ -115,8 +115,11 @@ public static class Sounds
 
     [Stockadia.Platform.KeepOnReset] private static Task? _preparing;
 
+    /// <summary>The music clips' names start so ("music_wave", "music_build").</summary>
+    public const string MusicPrefix = "music_";
+
     /// <summary>
-    /// Makes every clip on worker threads (about 0.75 s of work, mostly the music) so the first
+    /// Makes every clip on worker threads (a second or two of work, mostly the music) so the first
     /// request from the frame thread finds it ready; requests meanwhile wait for their clip only.
     /// The work is started once per process: later calls (the launcher, the loading screen and the play
     /// map all ask) get the same task.
@@ -125,7 +128,14 @@ public static class Sounds
     {
         if (Volatile.Read(ref _preparing) is { } started) return started;
         var b = Bank;
-        var work = new Task(() => Parallel.ForEach(b.Names.ToArray(), n => b.Get(n)));
+        // The short clips first, all at once; then the music, one piece after the other on one worker,
+        // so the start of a session never has the cores busy with music.
+        var work = new Task(() =>
+        {
+            var names = b.Names.ToArray();
+            Parallel.ForEach(names.Where(n => !n.StartsWith(MusicPrefix, StringComparison.Ordinal)), n => b.Get(n));
+            foreach (var n in names.Where(n => n.StartsWith(MusicPrefix, StringComparison.Ordinal))) b.Get(n);
+        });
         var won = Interlocked.CompareExchange(ref _preparing, work, null);
         if (won != null) return won;
         work.Start(TaskScheduler.Default);
@@ -418,8 +428,12 @@ internal static class GunRecipes
 }
 
 /// <summary>
-/// The two music loops, written as chord progressions in A minor and rendered with wrap-around, so a
-/// note still ringing at the end of the loop sounds at its start: the loop joins without a seam.
+/// The two pieces of music, each a few minutes long before it comes round again: an arrangement of
+/// eight-bar sections in A minor (intro, grooves, a breakdown, a build-up, a climax...), each section
+/// with its own chords, drum pattern, arpeggio, bass line and a melody drawn from its own seed, so no
+/// section sounds like another. Each section is made into a buffer of
+/// its own with room for its ringing tails, then laid end to end with wrap-around: a tail at the end
+/// sounds at the start and the piece loops without a seam.
 /// </summary>
 internal static class Music
 {
@@ -427,88 +441,320 @@ internal static class Music
     private static readonly float[] Am = { 57, 60, 64 }, F = { 53, 57, 60 }, Dm = { 50, 53, 57 }, E = { 52, 56, 59 },
                                     Em = { 52, 55, 59 }, G = { 55, 59, 62 }, C = { 48, 52, 55 };
 
-    /// <summary>120 BPM, 12 bars (24 s): pulsing bass, dark pad, a restless arpeggio and a driving beat.</summary>
+    // A natural minor over three octaves, for the melodies.
+    private static readonly int[] Scale = Enumerable.Range(0, 3).SelectMany(o => new[] { 57, 59, 60, 62, 64, 65, 67 }.Select(n => n + 12 * o - 12)).ToArray();
+
+    /// <summary>
+    /// One section: its chords (one a bar), drums (0 none, 1 sparse, 2 full, 3 driving), arpeggio
+    /// (0 none, 1 sixteenths, 2 eighths up and down, 3 triplets), bass (0 none, 1 eighths, 2 long notes),
+    /// melody on or off, the pad's filter from start to end, a drum fill in the last bar.
+    /// </summary>
+    private sealed record Section(float[][] Prog, int Drums, int Arp, int Bass, bool Lead, float Cut, float CutEnd, bool Fill);
+
+    /// <summary>The ATTACK music: 120 BPM, eight sections of eight bars (2 min 8 s before it repeats).</summary>
     public static float[] WaveLoop()
     {
-        const float bpm = 120f; float beat = 60f / bpm, bar = beat * 4;
-        var prog = new[] { Am, Am, F, F, Dm, Dm, E, E, Am, F, Dm, E };
-        var b = new float[Synth.Samples(bar * prog.Length)];
-        var sy = new Synth(1234u);
-        for (int i = 0; i < prog.Length; i++)
+        float bar = 4 * 60f / 120f;
+        float[][] home = { Am, Am, F, F, Dm, Dm, E, E }, lift = { F, G, Am, Am, F, G, E, E }, dark = { Dm, Dm, Am, Am, Dm, Dm, E, E },
+                  drive = { Am, F, Dm, E, Am, F, Dm, E }, peak = { Dm, Am, E, Am, Dm, Am, E, E }, turn = { F, F, G, G, E, E, E, E };
+        var sections = new[]
         {
-            float t0 = i * bar; var ch = prog[i];
-            foreach (var n in ch)
-            {
-                // Two detuned saws, filtered by the per-note low-pass inside Pad.
-                Pad(b, t0, bar, n, 0.09f, 1000f);
-                Pad(b, t0, bar, n + 0.08f, 0.07f, 1000f);
-            }
-            for (int e = 0; e < 8; e++) // eighth-note bass
-                Note(b, sy, t0 + e * beat / 2, beat / 2 * 0.9f, Wave.Saw, ch[0] - 24, 0.2f, Env.Adsr(0.004f, 0.08f, 0.5f, 0.03f), 500f);
-            int[] arp = { 0, 1, 2, 1, 0, 2, 1, 2 };
-            for (int s16 = 0; s16 < 16; s16++) // sixteenth arpeggio, quiet
-            {
-                float n = ch[arp[s16 % 8]] + 12 + (s16 >= 8 && i % 2 == 1 ? 12 : 0);
-                Note(b, sy, t0 + s16 * beat / 4, beat / 4 * 0.8f, Wave.Square, n, 0.06f, Env.Decay(0.06f, 0.003f), 2400f);
-            }
-            for (int q = 0; q < 4; q++)
-            {
-                float tb = t0 + q * beat;
-                if (q == 0 || q == 2) Kick(b, sy, tb, 0.6f);
-                if (q == 3) Kick(b, sy, tb + beat / 2, 0.4f);
-                if (q == 1 || q == 3) Snare(b, sy, tb, 0.45f);
-                Hat(b, sy, tb, 0.12f); Hat(b, sy, tb + beat / 2, 0.08f);
-            }
-        }
+            new Section(home, Drums: 1, Arp: 2, Bass: 2, Lead: false, Cut: 600, CutEnd: 1000, Fill: false),
+            new Section(home, Drums: 2, Arp: 1, Bass: 1, Lead: false, Cut: 1000, CutEnd: 1000, Fill: true),
+            new Section(lift, Drums: 2, Arp: 1, Bass: 1, Lead: true, Cut: 1200, CutEnd: 1200, Fill: false),
+            new Section(dark, Drums: 0, Arp: 0, Bass: 2, Lead: false, Cut: 450, CutEnd: 1600, Fill: false),
+            new Section(drive, Drums: 1, Arp: 3, Bass: 1, Lead: true, Cut: 900, CutEnd: 1400, Fill: true),
+            new Section(peak, Drums: 3, Arp: 1, Bass: 1, Lead: true, Cut: 1500, CutEnd: 1500, Fill: false),
+            new Section(home, Drums: 2, Arp: 3, Bass: 1, Lead: true, Cut: 1100, CutEnd: 1100, Fill: true),
+            new Section(turn, Drums: 1, Arp: 2, Bass: 2, Lead: false, Cut: 1000, CutEnd: 700, Fill: true),
+        };
+        var b = Render(sections, bar, 1234u, WaveSection);
         Synth.SoftClip(b, 1.2f);
         return Synth.Normalize(b, 0.85f);
     }
 
-    /// <summary>84 BPM, 8 bars (about 22.9 s): soft pads, a plucked bell line, light bass, brushed hats.</summary>
+    /// <summary>The EDIT and title music: 84 BPM, six sections of eight bars (about 2 min 17 s).</summary>
     public static float[] BuildLoop()
     {
-        const float bpm = 84f; float beat = 60f / bpm, bar = beat * 4;
-        var prog = new[] { Am, Em, F, C, Am, Em, F, G };
-        var b = new float[Synth.Samples(bar * prog.Length)];
-        var sy = new Synth(4321u);
-        int[] melody = { 2, 1, 0, 1, 2, 2, 1, 0 };
+        float bar = 4 * 60f / 84f;
+        float[][] home = { Am, Em, F, C, Am, Em, F, G }, low = { Dm, Am, F, E, Dm, Am, F, E }, walk = { C, G, Am, F, C, G, F, E },
+                  high = { F, G, Em, Am, F, G, E, E }, back = { Am, Em, F, C, Dm, Am, E, E };
+        var sections = new[]
+        {
+            new Section(home, Drums: 1, Arp: 1, Bass: 1, Lead: false, Cut: 1200, CutEnd: 1200, Fill: false),
+            new Section(home, Drums: 2, Arp: 1, Bass: 2, Lead: true, Cut: 1300, CutEnd: 1300, Fill: false),
+            new Section(low, Drums: 0, Arp: 2, Bass: 1, Lead: false, Cut: 800, CutEnd: 1100, Fill: false),
+            new Section(walk, Drums: 2, Arp: 3, Bass: 2, Lead: true, Cut: 1400, CutEnd: 1400, Fill: false),
+            new Section(high, Drums: 1, Arp: 2, Bass: 1, Lead: true, Cut: 1500, CutEnd: 1200, Fill: false),
+            new Section(back, Drums: 1, Arp: 1, Bass: 2, Lead: false, Cut: 1100, CutEnd: 1100, Fill: false),
+        };
+        return Synth.Normalize(Render(sections, bar, 4321u, BuildSection), 0.8f);
+    }
+
+    private delegate void SectionWriter(float[] b, Section s, float bar, Synth sy);
+
+    /// <summary>
+    /// Makes each section into its own buffer, then lays them end to end with wrap-around. One thread
+    /// makes a piece: spread over more, the music took the cores the first frames need.
+    /// </summary>
+    private static float[] Render(Section[] sections, float bar, uint seed, SectionWriter write)
+    {
+        var starts = new int[sections.Length];
+        int bars = 0;
+        for (int i = 0; i < sections.Length; i++) { starts[i] = bars; bars += sections[i].Prog.Length; }
+        var parts = new float[sections.Length][];
+        for (int i = 0; i < sections.Length; i++)
+        {
+            // Room for the pads' and bells' tails after the last bar.
+            var part = new float[Synth.Samples(bar * (sections[i].Prog.Length + 1.5f))];
+            t_notes = new();
+            try { write(part, sections[i], bar, new Synth(seed + (uint)i * 7919u)); }
+            finally { t_notes = null; }
+            parts[i] = part;
+        }
+        var b = new float[Synth.Samples(bar * bars)];
+        for (int i = 0; i < sections.Length; i++) MixWrapped(b, parts[i], starts[i] * bar);
+        return b;
+    }
+
+    private static void WaveSection(float[] b, Section s, float bar, Synth sy)
+    {
+        float beat = bar / 4;
+        var melody = Melody(sy, s.Prog, 8);
+        for (int i = 0; i < s.Prog.Length; i++)
+        {
+            float t0 = i * bar; var ch = s.Prog[i];
+            float cut = s.Cut + (s.CutEnd - s.Cut) * i / Math.Max(1, s.Prog.Length - 1);
+            foreach (var n in ch)
+            {
+                // Two detuned saws, filtered by the per-note low-pass inside Pad.
+                Pad(b, t0, bar, n, 0.09f, cut);
+                Pad(b, t0, bar, n + 0.08f, 0.07f, cut);
+            }
+            if (s.Bass == 1)
+                for (int e = 0; e < 8; e++) // eighth-note bass, the octave up on the last one
+                    Note(b, sy, t0 + e * beat / 2, beat / 2 * 0.9f, Wave.Saw, ch[0] - 24 + (e == 7 ? 12 : 0), 0.2f, Env.Adsr(0.004f, 0.08f, 0.5f, 0.03f), 500f);
+            else if (s.Bass == 2)
+            {
+                Note(b, sy, t0, beat * 2.8f, Wave.Saw, ch[0] - 24, 0.22f, Env.Adsr(0.01f, 0.5f, 0.6f, 0.2f), 380f);
+                Note(b, sy, t0 + beat * 3, beat * 0.9f, Wave.Saw, ch[0] - 12, 0.14f, Env.Adsr(0.01f, 0.2f, 0.4f, 0.1f), 500f);
+            }
+            Arpeggio(b, sy, s.Arp, t0, beat, ch, i, 0.06f, Wave.Square, 2400f);
+            if (s.Lead)
+                foreach (var (at, len, note) in melody[i])
+                    Note(b, sy, t0 + at * beat, len * beat * 0.9f, Wave.Saw, note + 12, 0.075f, Env.Adsr(0.01f, 0.15f, 0.6f, 0.08f), 1800f);
+            bool fill = s.Fill && i == s.Prog.Length - 1;
+            for (int q = 0; q < 4; q++)
+            {
+                float tb = t0 + q * beat;
+                if (fill && q >= 2)
+                {
+                    for (int k = 0; k < 4; k++) Snare(b, sy, tb + k * beat / 4, 0.2f + 0.08f * (k + 4 * (q - 2)));
+                    continue;
+                }
+                switch (s.Drums)
+                {
+                    case 1:
+                        if (q == 0 || q == 2) Kick(b, sy, tb, 0.5f);
+                        Hat(b, sy, tb + beat / 2, 0.07f);
+                        break;
+                    case 2:
+                        if (q == 0 || q == 2) Kick(b, sy, tb, 0.6f);
+                        if (q == 3) Kick(b, sy, tb + beat / 2, 0.4f);
+                        if (q == 1 || q == 3) Snare(b, sy, tb, 0.45f);
+                        Hat(b, sy, tb, 0.12f); Hat(b, sy, tb + beat / 2, 0.08f);
+                        break;
+                    case 3:
+                        Kick(b, sy, tb, 0.6f);
+                        if (q == 1 || q == 3) Snare(b, sy, tb, 0.5f);
+                        for (int k = 0; k < 4; k++) Hat(b, sy, tb + k * beat / 4, k % 2 == 0 ? 0.12f : 0.06f);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static void BuildSection(float[] b, Section s, float bar, Synth sy)
+    {
+        float beat = bar / 4;
+        var melody = Melody(sy, s.Prog, 4);
+        for (int i = 0; i < s.Prog.Length; i++)
+        {
+            float t0 = i * bar; var ch = s.Prog[i];
+            float cut = s.Cut + (s.CutEnd - s.Cut) * i / Math.Max(1, s.Prog.Length - 1);
+            foreach (var n in ch) Note(b, sy, t0, bar * 1.05f, Wave.Triangle, n, 0.09f, Env.Adsr(0.4f, 0.5f, 0.7f, 0.6f), cut);
+            if (s.Bass == 1)
+            {
+                Note(b, sy, t0, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.2f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
+                Note(b, sy, t0 + beat * 2, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.17f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
+            }
+            else if (s.Bass == 2) // a walking line: root, fifth, octave, the next bar's way in
+                for (int q = 0; q < 4; q++)
+                {
+                    float n = ch[0] - 12 + q switch { 0 => 0, 1 => 7, 2 => 12, _ => 10 };
+                    Note(b, sy, t0 + q * beat, beat * 0.9f, Wave.Sine, n, 0.17f, Env.Adsr(0.01f, 0.3f, 0.5f, 0.2f), 800f);
+                }
+            // The plucked bells: the chord broken in a pattern of its own per section.
+            Arpeggio(b, sy, s.Arp, t0, beat, ch, i, 0.1f, null, 0f);
+            if (s.Lead)
+                foreach (var (at, len, note) in melody[i])
+                    BellNote(b, sy, t0 + at * beat, len * beat * 1.5f, note + 12, 0.09f, 0f, 0.5f);
+            if (s.Drums >= 1) Kick(b, sy, t0, 0.35f);
+            if (s.Drums >= 2) Kick(b, sy, t0 + 2 * beat, 0.25f);
+            for (int q = 0; q < 4; q++)
+            {
+                if (s.Drums >= 1) Hat(b, sy, t0 + q * beat + beat / 2, 0.05f);
+                if (s.Drums >= 2) Hat(b, sy, t0 + q * beat, 0.03f);
+            }
+        }
+    }
+
+    /// <summary>A broken chord: sixteenths (1), eighths up and down (2) or triplets (3); bells when no wave is given.</summary>
+    private static void Arpeggio(float[] b, Synth sy, int kind, float t0, float beat, float[] ch, int bar, float amp, Wave? wave, float cut)
+    {
+        if (kind == 0) return;
+        // The bells ring longer than a synth's pluck: they break the chord in eighths or triplet quarters.
+        int steps = wave == null ? (kind == 3 ? 6 : 8) : kind switch { 1 => 16, 2 => 8, _ => 12 };
+        int[] pattern = kind switch { 1 => new[] { 0, 1, 2, 1, 0, 2, 1, 2 }, 2 => new[] { 0, 1, 2, 3, 2, 1 }, _ => new[] { 0, 2, 1 } };
+        float step = 4 * beat / steps;
+        for (int k = 0; k < steps; k++)
+        {
+            if (wave == null && (k + bar) % 3 == 2) continue; // the bells leave air in the line
+            int idx = pattern[k % pattern.Length];
+            float n = (idx < 3 ? ch[idx] : ch[0] + 12) + 12 + (kind == 1 && k >= 8 && bar % 2 == 1 ? 12 : 0);
+            if (wave is { } w) Note(b, sy, t0 + k * step, step * 0.8f, w, n, amp, Env.Decay(0.06f, 0.003f), cut);
+            else BellNote(b, sy, t0 + k * step, beat * 1.2f, n, amp, 0.01f, 0.25f);
+        }
+    }
+
+    /// <summary>
+    /// A melody for a section: per bar a rhythm (onset in beats, length in beats) and notes that walk the
+    /// A minor scale and land on the bar's chord tones; the second half answers the first with a variation.
+    /// </summary>
+    private static List<(float At, float Len, float Note)>[] Melody(Synth sy, float[][] prog, int perBar)
+    {
+        float[][] rhythms = perBar >= 8
+            ? new[] { new[] { 0f, 1f, 1.5f, 2f, 3f }, new[] { 0f, 0.5f, 1f, 2f, 2.5f, 3f }, new[] { 0f, 1.5f, 2f, 3f, 3.5f }, new[] { 0f, 2f, 3f } }
+            : new[] { new[] { 0f, 1f, 2f }, new[] { 0f, 1.5f, 3f }, new[] { 0f, 2f }, new[] { 0.5f, 1f, 2.5f } };
+        var bars = new List<(float, float, float)>[prog.Length];
+        int pos = Array.IndexOf(Scale, 69); // A4 is home
+        int half = prog.Length / 2;
+        int[] picks = new int[prog.Length];
         for (int i = 0; i < prog.Length; i++)
         {
-            float t0 = i * bar; var ch = prog[i];
-            foreach (var n in ch) Note(b, sy, t0, bar * 1.05f, Wave.Triangle, n, 0.09f, Env.Adsr(0.4f, 0.5f, 0.7f, 0.6f), 1200f);
-            Note(b, sy, t0, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.2f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
-            Note(b, sy, t0 + beat * 2, beat * 1.8f, Wave.Sine, ch[0] - 12, 0.17f, Env.Adsr(0.01f, 0.4f, 0.5f, 0.3f), 800f);
-            for (int e = 0; e < 8; e++)
+            // The answer repeats the call's rhythm but for its last bar.
+            picks[i] = i >= half && i < prog.Length - 1 ? picks[i - half] : (int)((sy.Noise() + 1f) * 0.5f * rhythms.Length) % rhythms.Length;
+            var onsets = rhythms[picks[i]];
+            var list = new List<(float, float, float)>();
+            for (int k = 0; k < onsets.Length; k++)
             {
-                if ((e + i) % 3 == 2) continue; // leave air in the line
-                float n = ch[(melody[e] + i) % 3] + 12;
-                sy.Bell(b, t0 + e * beat / 2, beat * 1.2f, Synth.Midi(n), 0.11f, new[] { 1f, 2f, 3.01f }, 0.25f, wrap: true);
+                float len = (k + 1 < onsets.Length ? onsets[k + 1] : 4f) - onsets[k];
+                int stepBy = (int)MathF.Round(sy.Noise() * 2f);
+                pos = Math.Clamp(pos + stepBy, 7, Scale.Length - 3);
+                // On the downbeat the melody moves to the nearest tone of the chord.
+                if (k == 0) pos = NearestChordTone(pos, prog[i]);
+                list.Add((onsets[k], len, Scale[pos]));
             }
-            Kick(b, sy, t0, 0.35f);
-            for (int q = 0; q < 4; q++) Hat(b, sy, t0 + q * beat + beat / 2, 0.05f);
+            bars[i] = list;
         }
-        return Synth.Normalize(b, 0.8f);
+        return bars;
+    }
+
+    private static int NearestChordTone(int pos, float[] chord)
+    {
+        for (int d = 0; d < Scale.Length; d++)
+            foreach (int p in new[] { pos - d, pos + d })
+                if (p >= 0 && p < Scale.Length && chord.Any(c => ((int)c - Scale[p]) % 12 == 0)) return p;
+        return pos;
+    }
+
+    // Within a section the same note comes back many times: it is made once and mixed in again. The
+    // thread making a section holds its cache here for the time.
+    [ThreadStatic] private static Dictionary<(int Kind, float A, float B, float C, float D, Env Env), float[]>? t_notes;
+
+    private static float[] Cached((int, float, float, float, float, Env) key, Func<float[]> make)
+    {
+        if (t_notes == null) return make();
+        if (!t_notes.TryGetValue(key, out var v)) t_notes[key] = v = make();
+        return v;
     }
 
     private static void Pad(float[] b, float t, float dur, float note, float amp, float cut)
     {
-        var tmp = new float[Synth.Samples(dur * 1.15f)];
-        var sy = new Synth((uint)(note * 1000));
-        sy.Tone(tmp, 0f, dur * 1.15f, Wave.Saw, Synth.Midi(note), Synth.Midi(note), amp, Env.Adsr(0.15f, 0.3f, 0.8f, 0.35f), 0.3f, 0.002f);
-        Synth.LowPass(tmp, cut);
+        var tmp = Cached((-1, dur, note, amp, cut, default), () =>
+        {
+            var buf = new float[Synth.Samples(dur * 1.15f)];
+            var sy = new Synth((uint)(note * 1000));
+            sy.Tone(buf, 0f, dur * 1.15f, Wave.Saw, Synth.Midi(note), Synth.Midi(note), amp, Env.Adsr(0.15f, 0.3f, 0.8f, 0.35f));
+            Synth.LowPass(buf, cut);
+            return buf;
+        });
         MixWrapped(b, tmp, t);
     }
 
     private static void Note(float[] b, Synth sy, float t, float dur, Wave w, float note, float amp, Env env, float cut)
     {
-        var tmp = new float[Synth.Samples(dur)];
-        sy.Tone(tmp, 0f, dur, w, Synth.Midi(note), Synth.Midi(note), amp, env);
-        Synth.LowPass(tmp, cut);
+        // A tone draws no noise, so the same note sounds the same whoever makes it.
+        var tmp = Cached(((int)w, dur, note, amp, cut, env), () =>
+        {
+            var buf = new float[Synth.Samples(dur)];
+            sy.Tone(buf, 0f, dur, w, Synth.Midi(note), Synth.Midi(note), amp, env);
+            Synth.LowPass(buf, cut);
+            return buf;
+        });
         MixWrapped(b, tmp, t);
     }
 
-    private static void Kick(float[] b, Synth sy, float t, float amp) =>
-        sy.Tone(b, t, 0.3f, Wave.Sine, 150f, 42f, amp, Env.Decay(0.09f, 0.001f), 0, 0, true);
+    /// <summary>A struck bell (the partials 1, 2 and 3 a little apart, as <paramref name="spread"/> says).</summary>
+    private static void BellNote(float[] b, Synth sy, float t, float dur, float note, float amp, float spread, float decay)
+    {
+        var tmp = Cached((10, dur, note, amp, spread, new Env(decay, 0, 0, 0, false)), () =>
+        {
+            var buf = new float[Synth.Samples(dur)];
+            Bell(buf, Synth.Midi(note), amp, spread > 0.005f ? new[] { 1f, 2f, 3.01f } : new[] { 1f, 2.01f, 3f }, decay);
+            return buf;
+        });
+        MixWrapped(b, tmp, t);
+    }
+
+    /// <summary>
+    /// The bell of <see cref="Synth.Bell"/>, each partial a sine turned sample by sample and a decay
+    /// multiplied down, instead of a sine and an exponential per sample and partial (the music strikes
+    /// thousands of bells).
+    /// </summary>
+    private static void Bell(float[] buf, float f, float amp, float[] ratios, float decay)
+    {
+        int n = buf.Length;
+        for (int k = 0; k < ratios.Length; k++)
+        {
+            double w = Math.Tau * f * ratios[k] / Synth.Rate, cw = Math.Cos(w), sw = Math.Sin(w);
+            double re = 1, im = 0, a = 1.0 / (1 + k), g = Math.Exp(-1.0 / (Synth.Rate * (decay / (1 + k * 0.6))));
+            for (int i = 0; i < n; i++)
+            {
+                buf[i] += (float)(im * a);
+                double r2 = re * cw - im * sw;
+                im = re * sw + im * cw;
+                re = r2;
+                a *= g;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float fade = i > n - 64 ? (n - i) / 64f : 1f;
+            buf[i] *= amp * Math.Min(1f, i / (float)Synth.Rate * 2000f) * fade;
+        }
+    }
+
+    private static void Kick(float[] b, Synth sy, float t, float amp)
+    {
+        var tmp = Cached((20, amp, 0, 0, 0, default), () =>
+        {
+            var buf = new float[Synth.Samples(0.3f)];
+            sy.Tone(buf, 0f, 0.3f, Wave.Sine, 150f, 42f, amp, Env.Decay(0.09f, 0.001f));
+            return buf;
+        });
+        MixWrapped(b, tmp, t);
+    }
 
     private static void Snare(float[] b, Synth sy, float t, float amp)
     {

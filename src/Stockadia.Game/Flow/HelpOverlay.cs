@@ -27,7 +27,7 @@ public sealed class HelpOverlay : Component
         "Weapons: 1 to 6, or click a weapon button",
         "Reload: R     Auto-shoot on/off: T     Start the next wave: Enter",
         "Pause and settings: Esc or P     This help: F1",
-        "Call a supply drone: G ammunition (445 coins), H health (500 coins)",
+        "Call a supply drone: G ammunition (150 coins), H health (180 coins)",
         "Between waves: walk onto a slot, E or click builds / removes, F from stock, X rotates",
         "Shop: Z / C or the wheel change the item, G the gun shop, Tab moves the highlight",
     };

@@ -12,6 +12,7 @@ public static partial class ReleaseMap02
     {
         CombatRig.Build(scene, Stockadia.Game.Content.Models.Hero());
         RunFlow.Build(scene);
+        if (scene.FindFirst<Stockadia.Platform.UI.UIRoot>() is { } ui) FirstRunHints.BuildOn(ui.Entity);
         // Make the sounds in the background now, so no shot or death waits for its clip.
         _ = Stockadia.Game.Content.Sounds.Prepare();
     }

@@ -105,24 +105,42 @@ public static class TutorialScene
     private static Entity BetweenWaves(Entity card)
     {
         var p = Page(card, "Page4_BetweenWaves", "BETWEEN THE WAVES");
-        Text(p, new Vector3(0, 200, 0), "When every zombie of a wave is down, the game waits for you.", 36);
-        Text(p, new Vector3(0, 130, 0), "Buy ammunition and upgrades, then place barriers, doors,", 36);
-        Text(p, new Vector3(0, 75, 0), "turrets and mines on the grid around you (click a slot).", 36);
-        Row(p, new Vector3(-420, -60, 0), For("StartWave"), "start the next wave");
-        Mouse(p, new Vector3(-520, -210, 0), leftHot: true, scale: 0.6f);
-        Text(p, new Vector3(60, -210, 0), "click the shop and the grid to buy and build");
+        Text(p, new Vector3(0, 230, 0), "When a wave is cleared, walk onto a square of the build grid to choose a slot.", 34);
+        Row(p, new Vector3(-700, 115, 0), For("Place"), "build / remove");
+        Row(p, new Vector3(60, 115, 0), For("PlaceStock"), "build from your stock");
+        Row(p, new Vector3(-700, -5, 0), For("ShopPrev").Concat(For("ShopNext")).ToArray(), "shop item");
+        Row(p, new Vector3(60, -5, 0), For("RotateItem"), "turn it");
+        Row(p, new Vector3(-700, -125, 0), For("GunShop"), "gun shop");
+        Row(p, new Vector3(60, -125, 0), For("StartWave"), "start the next wave");
+        Text(p, new Vector3(0, -240, 0), "Or click the shop's buttons and the slots. A barricade costs "
+            + NumberFormat.General(Price("BARRIER_V1")) + " coins: the first wave pays for one.", 32);
         return p;
     }
 
     private static Entity PauseAndSave(Entity card)
     {
-        var p = Page(card, "Page5_PauseAndSave", "PAUSE, HELP AND SAVING");
-        Row(p, new Vector3(-520, 200, 0), For("Pause"), "pause and resume");
-        Row(p, new Vector3(-520, 70, 0), For("Help"), "show the controls in the game");
-        Text(p, new Vector3(0, -60, 0), "The run is saved at every wave boundary.", 36);
-        Text(p, new Vector3(0, -120, 0), "Leave at any time: CONTINUE in the menu starts the next wave.", 36);
+        var p = Page(card, "Page5_PauseAndSave", "PICKUPS, DRONES AND SAVING");
+        Text(p, new Vector3(0, 230, 0), "Zombies drop coins, drones drop ammunition and health: walk over them.", 34);
+        Row(p, new Vector3(-700, 115, 0), For("CallDroneAmmo"), "ammunition drone (" + NumberFormat.General(DronePrice(Vantor.INGPLAY_BONUS.AMMO)) + " coins)");
+        Row(p, new Vector3(60, 115, 0), For("CallDroneHeart"), "health drone (" + NumberFormat.General(DronePrice(Vantor.INGPLAY_BONUS.HEART)) + " coins)");
+        Row(p, new Vector3(-700, -5, 0), For("Pause"), "pause and resume");
+        Row(p, new Vector3(60, -5, 0), For("Help"), "show the controls");
+        Text(p, new Vector3(0, -120, 0), "The run is saved at every wave boundary: CONTINUE in the menu starts the next wave.", 32);
         Text(p, new Vector3(0, -230, 0), "Ready? PLAY starts a new run.", 40, Accent);
         return p;
+    }
+
+    // The shop's and the drones' prices as the tunables give them (a broken file shows no figure).
+    private static float Price(string item)
+    {
+        try { return Stockadia.Game.Arsenal.PriceTable.Load().Rows.First(r => r.Name == item).Price; }
+        catch (Exception ex) when (ex is Stockadia.Game.Data.ContentException or InvalidOperationException) { return float.NaN; }
+    }
+
+    private static float DronePrice(Vantor.INGPLAY_BONUS kind)
+    {
+        try { return Stockadia.Game.Bonuses.BonusSettings.Load().DronePrice(kind); }
+        catch (Exception ex) when (ex is Stockadia.Game.Data.ContentException or InvalidOperationException) { return float.NaN; }
     }
 
     // ------------------------------------------------------------------ drawing

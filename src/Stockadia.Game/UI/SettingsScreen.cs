@@ -17,7 +17,7 @@ public sealed class SettingsScreen : Component
 {
     public const string Title = "SETTINGS";
     public const string KeysTitle = "KEY BINDINGS";
-    public const float RowHeight = 66f;
+    public const float RowHeight = 60f;
 
     private static readonly Color Card = new(0.07f, 0.08f, 0.1f, 0.96f);
     private static readonly Color Accent = new(1f, 0.78f, 0.25f);
@@ -41,12 +41,20 @@ public sealed class SettingsScreen : Component
     private Entity? _rows;
     private int _rowCount;
     private string? _capturing;
+    /// <summary>A key asked for a row that another row holds, waiting for SWAP, TAKE or CANCEL.</summary>
+    private (string Action, string Key, Stockadia.Platform.Input.KeyConflict Conflict)? _pending;
     private readonly List<(string Action, UILabel Keys, UILabel Button)> _keyRows = new();
+    private IReadOnlyList<Stockadia.Platform.Input.KeyBindingRow> _shownRows = Array.Empty<Stockadia.Platform.Input.KeyBindingRow>();
     private Entity? _keyList;
+    // The keys page's bottom bar: BACK and DEFAULT KEYS normally, the choices while a key is asked for.
+    private Entity? _pageButtons, _choiceButtons, _swapButton, _takeButton, _clearButton;
+    public const float KeyRowHeight = 34f;
 
     public bool IsOpen => Canvas is { ActiveSelf: true };
     /// <summary>The action waiting for its new key, or null.</summary>
     public string? Capturing => _capturing;
+    /// <summary>The key asked for an action that another row holds, waiting for the player's choice, or null.</summary>
+    public Stockadia.Platform.Input.KeyConflict? PendingConflict => _pending?.Conflict;
     /// <summary>The frame in which the screen last handled the pause key (so nobody else acts on it too).</summary>
     public static long PauseKeyFrame = -1;
 
@@ -71,6 +79,7 @@ public sealed class SettingsScreen : Component
     public void Close()
     {
         _capturing = null;
+        _pending = null;
         Canvas?.SetActive(false);
         OnClosed?.Invoke();
     }
@@ -78,6 +87,7 @@ public sealed class SettingsScreen : Component
     public void ShowPage(bool keys)
     {
         _capturing = null;
+        _pending = null;
         GeneralPage?.SetActive(!keys);
         KeysPage?.SetActive(keys);
         if (TitleLB != null) TitleLB.Text = keys ? KeysTitle : Title;
@@ -97,8 +107,21 @@ public sealed class SettingsScreen : Component
             PauseKeyFrame = Time.frameCount;
             string action = _capturing;
             _capturing = null;
-            if (key == "Escape") { Status("Kept the old key for " + action + "."); RefreshKeys(); return; }
+            if (key == "Escape") { Status("Kept the old key for " + LabelOf(action) + "."); RefreshKeys(); return; }
             var editor = Rt.Display.KeyBindings;
+            if (editor?.ConflictOf(action, key) is { } conflict)
+            {
+                // The key is another row's: the player chooses, nothing changes until then.
+                _pending = (action, key, conflict);
+                string rows = string.Join(", ", conflict.Rows);
+                string text = $"{conflict.Key} is already {rows}'s key.";
+                if (conflict.SwapKey != null) text += $" SWAP gives {rows} {conflict.SwapKey}.";
+                if (conflict.CanTake) text += $" TAKE IT leaves {rows} its other keys.";
+                if (conflict.SwapKey == null && !conflict.CanTake) text += $" Give {rows} another key first.";
+                Status(text + " CANCEL keeps both.");
+                RefreshKeys();
+                return;
+            }
             string message = "Key bindings can be changed in the desktop game.";
             editor?.Rebind(action, key, out message);
             Status(message);
@@ -108,6 +131,7 @@ public sealed class SettingsScreen : Component
         if (input.WasPressed(HelpOverlay.PauseAction))
         {
             PauseKeyFrame = Time.frameCount;
+            if (_pending != null) { CancelChoice(); return; }
             if (KeysPage is { ActiveSelf: true }) ShowPage(keys: false); else Close();
         }
     }
@@ -215,35 +239,50 @@ public sealed class SettingsScreen : Component
 
     // ------------------------------------------------------------------ keys
 
+    private string LabelOf(string action) => _shownRows.Where(r => r.Action == action).Select(r => r.Shown).FirstOrDefault() ?? action;
+
     private void RefreshKeys()
     {
         if (_keyList == null) return;
         var editor = Rt.Display.KeyBindings;
         var rows = editor?.Rows ?? Array.Empty<Stockadia.Platform.Input.KeyBindingRow>();
+        _shownRows = rows;
+        int perColumn = (rows.Count + 1) / 2;
         // Rows are made once per action and kept; the texts follow the table.
         for (int i = _keyRows.Count; i < rows.Count; i++)
         {
-            int col = i % 2, line = i / 2;
-            var row = _keyList.CreateChild("Key" + i, new Vector3(col == 0 ? -300 : 330, -line * 52f, 0));
-            var name = UiKit.Label(row, "Action", new Vector3(-290, 0, 0), 26, Ink, bold: false, 220, depth: 211);
+            var row = _keyList.CreateChild("Key" + i, Vector3.Zero);
+            var name = UiKit.Label(row, "Action", new Vector3(-300, 0, 0), 22, Ink, bold: false, 330, depth: 211);
             name.Alignment = TextAlignment.Left; name.Pivot = new Vector2(0, 0.5f);
-            var keys = UiKit.Label(row, "Keys", new Vector3(20, 0, 0), 24, Accent, bold: true, 200, depth: 211);
+            var keys = UiKit.Label(row, "Keys", new Vector3(110, 0, 0), 20, Accent, bold: true, 200, depth: 211);
             int index = i;
-            var (b, caption) = UiKit.Button(row, "Change", new Vector3(200, 0, 0), new Vector2(130, 44), ButtonColor, "CHANGE", 22, depth: 211, captionWidth: 130);
+            var (b, caption) = UiKit.Button(row, "Change", new Vector3(258, 0, 0), new Vector2(100, KeyRowHeight - 4), ButtonColor, "CHANGE", 17, depth: 211, captionWidth: 100);
             b.GetComponent<UIButton>()!.OnClick.Add(() => { Click(); BeginCapture(index); });
             _keyRows.Add((rows[i].Action, keys, caption));
-            name.Text = rows[i].Action;
         }
         for (int i = 0; i < _keyRows.Count; i++)
         {
             bool live = i < rows.Count;
-            _keyRows[i].Keys.Entity.Parent!.SetActive(live);
+            var rowEntity = _keyRows[i].Keys.Entity.Parent!;
+            rowEntity.SetActive(live);
             if (!live) continue;
+            int col = i / Math.Max(1, perColumn), line = i % Math.Max(1, perColumn);
+            rowEntity.LocalPosition = new Vector3(col == 0 ? -312 : 312, -line * KeyRowHeight, 0);
             _keyRows[i] = (rows[i].Action, _keyRows[i].Keys, _keyRows[i].Button);
-            _keyRows[i].Keys.Entity.Parent!.Find("Action")!.GetComponent<UILabel>()!.Text = rows[i].Action;
-            _keyRows[i].Keys.Text = _capturing == rows[i].Action ? "press a key" : rows[i].Keys;
-            _keyRows[i].Button.Text = _capturing == rows[i].Action ? "..." : "CHANGE";
+            bool asked = _capturing == rows[i].Action || _pending?.Action == rows[i].Action;
+            rowEntity.Find("Action")!.GetComponent<UILabel>()!.Text = rows[i].Shown;
+            _keyRows[i].Keys.Text = _capturing == rows[i].Action ? "press a key" : _pending?.Action == rows[i].Action ? _pending.Value.Conflict.Key + " ?" : rows[i].Keys;
+            _keyRows[i].Keys.Color = rows[i].Keys == "no key" && !asked ? Dim : Accent;
+            _keyRows[i].Button.Text = asked ? "..." : "CHANGE";
         }
+        // The bottom bar: the choices while a key is asked for, else BACK and DEFAULT KEYS.
+        bool choosing = _capturing != null || _pending != null;
+        _pageButtons?.SetActive(!choosing);
+        _choiceButtons?.SetActive(choosing);
+        var capturedRow = _capturing == null ? (Stockadia.Platform.Input.KeyBindingRow?)null : rows.FirstOrDefault(r => r.Action == _capturing);
+        _clearButton?.SetActive(_capturing != null && capturedRow is { CanClear: true } cr && cr.Keys is not ("no key" or "gamepad only"));
+        _swapButton?.SetActive(_pending is { Conflict.SwapKey: not null });
+        _takeButton?.SetActive(_pending is { Conflict.CanTake: true });
         if (editor == null) Status("Key bindings can be changed in the desktop game.");
     }
 
@@ -251,8 +290,9 @@ public sealed class SettingsScreen : Component
     public void BeginCapture(int row)
     {
         if (row < 0 || row >= _keyRows.Count) return;
+        _pending = null;
         _capturing = _keyRows[row].Action;
-        Status($"Press the new key for {_capturing} (Esc keeps the old one).");
+        Status($"Press the new key for {LabelOf(_capturing)} (Esc keeps the old one).");
         RefreshKeys();
     }
 
@@ -263,6 +303,38 @@ public sealed class SettingsScreen : Component
         if (i < 0) return false;
         BeginCapture(i);
         return true;
+    }
+
+    /// <summary>Answers the question about a key another row holds: swap the two rows' keys, or take it.</summary>
+    public void Choose(Stockadia.Platform.Input.KeyTakeover takeover)
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        string message = "Key bindings can be changed in the desktop game.";
+        Rt.Display.KeyBindings?.Rebind(p.Action, p.Key, takeover, out message);
+        Status(message);
+        RefreshKeys();
+    }
+
+    /// <summary>Leaves the key table as it was (the question about a taken key, or the wait for a key).</summary>
+    public void CancelChoice()
+    {
+        string? action = _pending?.Action ?? _capturing;
+        _pending = null;
+        _capturing = null;
+        if (action != null) Status("Kept the old key for " + LabelOf(action) + ".");
+        RefreshKeys();
+    }
+
+    /// <summary>Leaves the row being changed without a key, on purpose.</summary>
+    public void ClearCaptured()
+    {
+        if (_capturing is not { } action) return;
+        _capturing = null;
+        string message = "Key bindings can be changed in the desktop game.";
+        Rt.Display.KeyBindings?.Clear(action, out message);
+        Status(message);
+        RefreshKeys();
     }
 
     public void ResetKeys()
@@ -296,7 +368,7 @@ public sealed class SettingsScreen : Component
         var general = card.CreateChild("GeneralPage", Vector3.Zero);
         general.CreateChild("Rows", new Vector3(0, 320, 0));
         var keys = card.CreateChild("KeysPage", Vector3.Zero);
-        var keyList = keys.CreateChild("KeyList", new Vector3(0, 330, 0));
+        var keyList = keys.CreateChild("KeyList", new Vector3(0, 345, 0));
 
         var click = holder.AddComponent<AudioSource>(a => { a.OutputGroup = "Sfx"; a.Volume = 0.6f; });
         var screen = holder.AddComponent<SettingsScreen>(s =>
@@ -304,6 +376,8 @@ public sealed class SettingsScreen : Component
             s.Canvas = canvas; s.GeneralPage = general; s.KeysPage = keys; s.TitleLB = title; s.StatusLB = status;
             s.ClickSound = click; s._keyList = keyList;
         });
+        screen._pageButtons = keys.CreateChild("PageButtons", Vector3.Zero);
+        screen._choiceButtons = keys.CreateChild("ChoiceButtons", Vector3.Zero);
 
         screen.AddSound("Music volume", SoundGUI.MUSIC);
         screen.AddSound("Effects volume", SoundGUI.SFX);
@@ -327,6 +401,7 @@ public sealed class SettingsScreen : Component
         screen.AddToggle("Colour-blind palette", () => GameSettings.ColorBlind, v => GameSettings.ColorBlind = v);
         screen.AddToggle("Reduce flashing", () => GameSettings.ReduceFlashing, v => GameSettings.ReduceFlashing = v);
         screen.AddToggle("Fixed camera", () => GameSettings.FixedCamera, v => GameSettings.FixedCamera = v);
+        screen.AddToggle("First-run hints", () => FirstRunHints.On, v => FirstRunHints.On = v);
         // Auto, on, off; the window asks for it when it opens.
         screen.AddStepper("Multisampling (next start)", () => GameSettings.Multisampling switch { null => "auto", true => "on", false => "off" }, d =>
         {
@@ -339,10 +414,21 @@ public sealed class SettingsScreen : Component
 
         var (keysButton, _) = UiKit.Button(general, "KeysButton", new Vector3(-220, -410, 0), new Vector2(400, 80), ButtonColor, "KEY BINDINGS", 32, depth: 211, captionWidth: 400);
         keysButton.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.ShowPage(keys: true); });
-        var (backKeys, _) = UiKit.Button(keys, "BackButton", new Vector3(-220, -410, 0), new Vector2(400, 80), ButtonColor, "BACK", 32, depth: 211, captionWidth: 400);
+        var (backKeys, _) = UiKit.Button(screen._pageButtons, "BackButton", new Vector3(-220, -410, 0), new Vector2(400, 80), ButtonColor, "BACK", 32, depth: 211, captionWidth: 400);
         backKeys.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.ShowPage(keys: false); });
-        var (reset, _) = UiKit.Button(keys, "DefaultsButton", new Vector3(220, -410, 0), new Vector2(400, 80), ButtonColor, "DEFAULT KEYS", 32, depth: 211, captionWidth: 400);
+        var (reset, _) = UiKit.Button(screen._pageButtons, "DefaultsButton", new Vector3(220, -410, 0), new Vector2(400, 80), ButtonColor, "DEFAULT KEYS", 32, depth: 211, captionWidth: 400);
         reset.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.ResetKeys(); });
+        var choice = screen._choiceButtons;
+        var (swap, _) = UiKit.Button(choice, "SwapButton", new Vector3(-420, -410, 0), new Vector2(360, 80), OnColor, "SWAP", 32, depth: 211, captionWidth: 360);
+        swap.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.Choose(Stockadia.Platform.Input.KeyTakeover.Swap); });
+        var (take, _) = UiKit.Button(choice, "TakeButton", new Vector3(0, -410, 0), new Vector2(360, 80), ButtonColor, "TAKE IT", 32, depth: 211, captionWidth: 360);
+        take.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.Choose(Stockadia.Platform.Input.KeyTakeover.Take); });
+        var (clear, _) = UiKit.Button(choice, "ClearButton", new Vector3(-420, -410, 0), new Vector2(360, 80), OffColor, "CLEAR KEY", 32, depth: 211, captionWidth: 360);
+        clear.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.ClearCaptured(); });
+        var (cancel, _) = UiKit.Button(choice, "CancelButton", new Vector3(420, -410, 0), new Vector2(360, 80), ButtonColor, "CANCEL", 32, depth: 211, captionWidth: 360);
+        cancel.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.CancelChoice(); });
+        screen._swapButton = swap; screen._takeButton = take; screen._clearButton = clear;
+        choice.SetActive(false);
         var (done, _) = UiKit.Button(general, "DoneButton", new Vector3(220, -410, 0), new Vector2(400, 80), OnColor, "DONE", 32, depth: 211, captionWidth: 400);
         done.GetComponent<UIButton>()!.OnClick.Add(() => { screen.Click(); screen.Close(); });
         var hint = UiKit.Label(card, "Hint", new Vector3(0, -360, 0), 22, Dim, bold: false, 1200, depth: 210);

@@ -107,6 +107,14 @@ public static class TutorialKeys
         ["StartWave"] = new[] { "Enter" },
         ["Pause"] = new[] { "Esc", "P" },
         ["Help"] = new[] { "F1" },
+        ["CallDroneAmmo"] = new[] { "G" },
+        ["CallDroneHeart"] = new[] { "H" },
+        ["Place"] = new[] { "E" },
+        ["PlaceStock"] = new[] { "F" },
+        ["RotateItem"] = new[] { "X" },
+        ["ShopPrev"] = new[] { "Z" },
+        ["ShopNext"] = new[] { "C" },
+        ["GunShop"] = new[] { "G" },
     };
 
     public static Dictionary<string, string[]> Keys = Defaults();

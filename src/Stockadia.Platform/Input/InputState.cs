@@ -47,8 +47,31 @@ public interface IInputSource
     void Fill(InputState state, Runtime runtime);
 }
 
-/// <summary>One action of the key table as a player sees it: its name and its keys, written out.</summary>
-public readonly record struct KeyBindingRow(string Action, string Keys);
+/// <summary>
+/// One action (or one direction of an axis) of the key table as a player sees it: its id in the table,
+/// its keys written out as a player reads them, and its name in words ("Weapon 1: pistol"; the id when
+/// empty). <paramref name="CanClear"/> is false for a row that must always keep a key.
+/// </summary>
+public readonly record struct KeyBindingRow(string Action, string Keys, string Label = "", bool CanClear = true)
+{
+    public string Shown => Label.Length > 0 ? Label : Action;
+}
+
+/// <summary>
+/// A key asked for one row that other rows already use: the rows it would be taken from (by their names),
+/// whether taking it leaves each of them another key, and the key the other row would get in a swap
+/// (null when no swap is possible).
+/// </summary>
+public sealed record KeyConflict(string Key, IReadOnlyList<string> Rows, bool CanTake, string? SwapKey);
+
+/// <summary>How a rebinding treats a key that another row uses.</summary>
+public enum KeyTakeover
+{
+    /// <summary>The other row loses the key (refused when that leaves it with none).</summary>
+    Take,
+    /// <summary>The other row gets this row's old key in exchange.</summary>
+    Swap,
+}
 
 /// <summary>
 /// The key table a player can edit from the settings screen. The desktop program implements it over its
@@ -56,11 +79,17 @@ public readonly record struct KeyBindingRow(string Action, string Keys);
 /// </summary>
 public interface IKeyBindingEditor
 {
-    /// <summary>The actions that can be rebound, in a stable order.</summary>
+    /// <summary>The rows that can be rebound, every action of the table, in a stable order.</summary>
     IReadOnlyList<KeyBindingRow> Rows { get; }
     /// <summary>Binds the action to this one key (by the adapter's key name) and writes the table out.
     /// The message says what changed, or why nothing did (the table is then unchanged).</summary>
-    bool Rebind(string action, string keyName, out string message);
+    bool Rebind(string action, string keyName, out string message) => Rebind(action, keyName, KeyTakeover.Take, out message);
+    /// <summary>As <see cref="Rebind(string, string, out string)"/>, with the way a key of another row is treated.</summary>
+    bool Rebind(string action, string keyName, KeyTakeover takeover, out string message);
+    /// <summary>Whether the key is another row's, and what can be done about it; null when it is free.</summary>
+    KeyConflict? ConflictOf(string action, string keyName) => null;
+    /// <summary>Leaves the action without a key, on the player's word.</summary>
+    bool Clear(string action, out string message) { message = "This key table cannot clear a key."; return false; }
     /// <summary>Goes back to the default table and writes it out.</summary>
     bool ResetToDefaults(out string message);
 }

@@ -164,13 +164,14 @@ public class DroneTests
     }
 
     [Theory]
-    [InlineData(INGPLAY_BONUS.AMMO, 444f, false)]
-    [InlineData(INGPLAY_BONUS.AMMO, 445f, true)]
-    [InlineData(INGPLAY_BONUS.HEART, 499.9f, false)]
-    [InlineData(INGPLAY_BONUS.HEART, 500f, true)]
-    public void A_call_is_accepted_when_the_price_is_no_more_than_the_balance(INGPLAY_BONUS kind, float coins, bool accepted)
+    [InlineData(INGPLAY_BONUS.AMMO, -1f, false)]
+    [InlineData(INGPLAY_BONUS.AMMO, 0f, true)]
+    [InlineData(INGPLAY_BONUS.HEART, -0.1f, false)]
+    [InlineData(INGPLAY_BONUS.HEART, 0f, true)]
+    public void A_call_is_accepted_when_the_price_is_no_more_than_the_balance(INGPLAY_BONUS kind, float overPrice, bool accepted)
     {
         using var rig = new DroneRig();
+        float coins = (kind == INGPLAY_BONUS.AMMO ? CallBonusButton.AmmoPrice : CallBonusButton.HeartPrice) + overPrice;
         rig.Run.Wallet.AddCoin(coins);
         var button = kind == INGPLAY_BONUS.AMMO ? rig.AmmoButton : rig.HeartButton;
         SupplyDrone drone = kind == INGPLAY_BONUS.AMMO ? rig.Ammo : rig.Heart;
@@ -197,7 +198,7 @@ public class DroneTests
         double t0 = rig.Run.Now;
         Assert.Equal(b.ClickColor, body.Color);
         b.OnClick(); // a double click while the call is acknowledged pays once
-        Assert.Equal(1555f, rig.Run.Wallet.GetCoin());
+        Assert.Equal(2000f - CallBonusButton.AmmoPrice, rig.Run.Wallet.GetCoin());
 
         double started = rig.Run.RunUntil(() => rig.Ammo.SystemEnable, 1) - t0;
         Assert.InRange(started, 0.24, 0.27);
@@ -208,7 +209,7 @@ public class DroneTests
         float fill = b.WaitLoading.FillAmount;
         Assert.InRange(fill, 0.58, 0.62); // drains a tenth a second
         b.OnClick();
-        Assert.Equal(1555f, rig.Run.Wallet.GetCoin());
+        Assert.Equal(2000f - CallBonusButton.AmmoPrice, rig.Run.Wallet.GetCoin());
         Assert.Equal(1, rig.Run.Plays(SFX.DRONE_CALL));
         Assert.Equal(0, rig.Run.Plays(SFX.ERROR));
 
@@ -216,7 +217,7 @@ public class DroneTests
         Assert.InRange(ready - started, 9.73, 9.77);
         Assert.Equal(0f, b.WaitLoading.FillAmount);
         b.OnClick();
-        Assert.Equal(1110f, rig.Run.Wallet.GetCoin());
+        Assert.Equal(2000f - 2 * CallBonusButton.AmmoPrice, rig.Run.Wallet.GetCoin());
         Assert.Equal(2, Pickups.dronesCalled);
     }
 

@@ -29,7 +29,7 @@ public class PlayMapBonusTests
         Assert.False(drone.SystemEnable);
         Assert.Equal(0, Pickups.dronesCalled);
 
-        CaseSystem.API!.AddCoin(445f);
+        CaseSystem.API!.AddCoin(CallBonusButton.AmmoPrice);
         input.Press(ActionNames.CallDroneAmmo);
         host.RunFrames(1);
         Assert.Equal(0f, CaseSystem.API.GetCoin());
@@ -62,7 +62,7 @@ public class PlayMapBonusTests
     }
 
     [Fact]
-    public void The_bonus_tunables_load_and_a_drone_outside_the_map_or_a_missing_kind_is_named()
+    public void The_bonus_tunables_load_and_a_drone_outside_the_map_without_a_price_or_a_missing_kind_is_named()
     {
         var s = BonusSettings.Load();
         Assert.Contains(s.Coins, c => c.Name == "Coin");
@@ -70,9 +70,11 @@ public class PlayMapBonusTests
         var cases = new (string Json, string Field)[]
         {
             ("""{"Coins":[{"Name":"Coin","AddMoney":0}],"Drones":[]}""", "Coins[0].AddMoney"),
-            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Park":[0,5,99],"Route":[],"Drop":[0,5,0]}]}""", "Drones[0].Park"),
-            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Park":[0,5,9],"Route":[[1,2]],"Drop":[0,5,0]}]}""", "Drones[0].Route[0]"),
-            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Park":[0,5,9],"Route":[],"Drop":[0,5,0]}]}""", "Drones"),
+            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Price":100,"Park":[0,5,99],"Route":[],"Drop":[0,5,0]}]}""", "Drones[0].Park"),
+            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Price":100,"Park":[0,5,9],"Route":[[1,2]],"Drop":[0,5,0]}]}""", "Drones[0].Route[0]"),
+            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Price":100,"Park":[0,5,9],"Route":[],"Drop":[0,5,0]}]}""", "Drones"),
+            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Price":0,"Park":[0,5,9],"Route":[],"Drop":[0,5,0]}]}""", "Drones[0].Price"),
+            ("""{"Coins":[],"Drones":[{"Kind":"AMMO","Park":[0,5,9],"Route":[],"Drop":[0,5,0]}]}""", "Drones[0].Price"),
         };
         foreach (var (json, field) in cases)
         {

@@ -60,10 +60,10 @@ public class SoundAndIconTests
     [Theory]
     [InlineData("music_wave")]
     [InlineData("music_build")]
-    public void The_music_loops_last_16_to_30_seconds_and_join_without_a_jump(string name)
+    public void The_music_lasts_minutes_never_repeats_a_stretch_and_joins_without_a_jump(string name)
     {
         var c = Bank.Get(name)!;
-        Assert.InRange(c.Length, 16f, 30f);
+        Assert.InRange(c.Length, 120f, 180f);
         var s = c.Samples;
         // The step across the seam is no larger than the ordinary steps between neighbouring samples.
         var steps = new float[s.Length - 1];
@@ -73,6 +73,18 @@ public class SoundAndIconTests
         Assert.True(seam <= steps[(int)(steps.Length * 0.99)], $"seam step {seam} vs p99 {steps[(int)(steps.Length * 0.99)]}");
         // And the loop is not mostly silence at either end.
         Assert.True(s.Take(AudioClip.SampleRate).Max(MathF.Abs) > 0.1f && s.TakeLast(AudioClip.SampleRate).Max(MathF.Abs) > 0.1f);
+        // Shifted by any whole number of quarter seconds up to half its length, the piece is far from
+        // itself: a short loop played over and over would match at its own length.
+        const int every = 16;
+        int quarter = AudioClip.SampleRate / 4;
+        double power = 0;
+        for (int i = 0; i < s.Length; i += every) power += s[i] * s[i];
+        for (int lag = 4 * quarter; lag <= s.Length / 2; lag += quarter)
+        {
+            double diff = 0;
+            for (int i = 0; i < s.Length; i += every) { float d = s[i] - s[(i + lag) % s.Length]; diff += d * d; }
+            Assert.True(diff / power > 0.3, $"{name} nearly repeats after {lag / (float)AudioClip.SampleRate:0.00} s ({diff / power:0.000})");
+        }
     }
 
     [Fact]

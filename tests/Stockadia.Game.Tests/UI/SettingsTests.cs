@@ -239,15 +239,25 @@ public class SettingsTests : IDisposable
     private sealed class FakeKeys : IKeyBindingEditor
     {
         public readonly List<(string, string)> Calls = new();
+        public readonly List<KeyTakeover> Takeovers = new();
         public Dictionary<string, string> Table = new() { ["Fire"] = "Space", ["Reload"] = "R" };
-        public IReadOnlyList<KeyBindingRow> Rows => Table.Select(kv => new KeyBindingRow(kv.Key, kv.Value)).ToList();
-        public bool Rebind(string action, string keyName, out string message)
+        public IReadOnlyList<KeyBindingRow> Rows => Table.Select(kv => new KeyBindingRow(kv.Key, kv.Value, kv.Key == "Fire" ? "Fire the gun" : "")).ToList();
+        public KeyConflict? ConflictOf(string action, string keyName)
+        {
+            var other = Table.FirstOrDefault(kv => kv.Key != action && kv.Value == keyName).Key;
+            return other == null ? null : new KeyConflict(keyName, new[] { other }, CanTake: false, SwapKey: Table[action]);
+        }
+        public bool Rebind(string action, string keyName, KeyTakeover takeover, out string message)
         {
             Calls.Add((action, keyName));
+            Takeovers.Add(takeover);
+            var other = Table.FirstOrDefault(kv => kv.Key != action && kv.Value == keyName).Key;
+            if (other != null) Table[other] = Table[action];
             Table[action] = keyName;
             message = $"{action} is now on {keyName}";
             return true;
         }
+        public bool Clear(string action, out string message) { Table[action] = "no key"; message = $"{action} has no key now"; return true; }
         public bool ResetToDefaults(out string message) { Table["Fire"] = "Space"; message = "defaults"; return true; }
     }
 
@@ -261,7 +271,7 @@ public class SettingsTests : IDisposable
         s.Click(s.Rt.Scenes.Active!.Find("SettingsButton")!);
         s.Click(s.Screen.GeneralPage!.Find("KeysButton")!);
         Assert.True(s.Screen.KeysPage!.ActiveSelf);
-        var fireRow = s.Screen.KeysPage.Find("KeyList")!.Children.First(r => r.Find("Action")!.GetComponent<UILabel>()!.Text == "Fire");
+        var fireRow = s.Screen.KeysPage.Find("KeyList")!.Children.First(r => r.Find("Action")!.GetComponent<UILabel>()!.Text == "Fire the gun");
         Assert.Equal("Space", fireRow.Find("Keys")!.GetComponent<UILabel>()!.Text);
 
         s.Click(fireRow.Find("Change")!);
@@ -280,5 +290,55 @@ public class SettingsTests : IDisposable
         Assert.Null(s.Screen.Capturing);
         Assert.True(s.Screen.IsOpen);
         Assert.Equal(0f, s.Rt.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_key_another_action_holds_waits_for_swap_or_cancel_and_clear_empties_a_row_on_purpose()
+    {
+        var keys = new FakeKeys();
+        using var s = new Session(DbPath, keys: keys);
+        s.Input.Press(HelpOverlay.PauseAction);
+        s.Host.RunFrames(1);
+        s.Click(s.Rt.Scenes.Active!.Find("SettingsButton")!);
+        s.Click(s.Screen.GeneralPage!.Find("KeysButton")!);
+        var list = s.Screen.KeysPage!.Find("KeyList")!;
+        Entity Row(string label) => list.Children.First(r => r.Find("Action")!.GetComponent<UILabel>()!.Text == label);
+        string KeysOf(string label) => Row(label).Find("Keys")!.GetComponent<UILabel>()!.Text;
+        var choice = s.Screen.KeysPage.Find("ChoiceButtons")!;
+        var page = s.Screen.KeysPage.Find("PageButtons")!;
+
+        // Reload asks for Space, Fire's only key: nothing changes until the player chooses.
+        s.Click(Row("Reload").Find("Change")!);
+        Assert.True(choice.ActiveSelf && !page.ActiveSelf);
+        s.Input.PressKey("Space");
+        s.Host.RunFrames(1);
+        Assert.Empty(keys.Calls);
+        Assert.NotNull(s.Screen.PendingConflict);
+        Assert.Contains("SWAP gives Fire R", s.Screen.StatusLB!.Text);
+        Assert.True(choice.Find("SwapButton")!.ActiveSelf);
+        Assert.False(choice.Find("TakeButton")!.ActiveSelf);
+
+        // Esc (the pause key) answers CANCEL: both keep their keys.
+        s.Input.PressKey("Escape").Press(HelpOverlay.PauseAction);
+        s.Host.RunFrames(1);
+        Assert.Null(s.Screen.PendingConflict);
+        Assert.Empty(keys.Calls);
+        Assert.True(s.Screen.KeysPage.ActiveSelf && page.ActiveSelf);
+
+        // Asked again, SWAP gives Fire the old R.
+        s.Click(Row("Reload").Find("Change")!);
+        s.Input.PressKey("Space");
+        s.Host.RunFrames(1);
+        s.Click(choice.Find("SwapButton")!);
+        Assert.Equal(KeyTakeover.Swap, Assert.Single(keys.Takeovers));
+        Assert.Equal("Space", KeysOf("Reload"));
+        Assert.Equal("R", KeysOf("Fire the gun"));
+
+        // CLEAR KEY, offered while a row waits for its key, empties it.
+        s.Click(Row("Reload").Find("Change")!);
+        Assert.True(choice.Find("ClearButton")!.ActiveSelf);
+        s.Click(choice.Find("ClearButton")!);
+        Assert.Equal("no key", KeysOf("Reload"));
+        Assert.Null(s.Screen.Capturing);
     }
 }

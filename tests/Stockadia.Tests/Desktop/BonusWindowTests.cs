@@ -60,7 +60,7 @@ public class BonusWindowTests : IClassFixture<DisplayFixture>
             frame++;
             if (frame == 20)
             {
-                CaseSystem.API!.AddCoin(445f);
+                CaseSystem.API!.AddCoin(CallBonusButton.AmmoPrice);
                 keys.Press(ActionNames.CallDroneAmmo);
             }
             var box = r.Scenes.Active?.FindFirst<BonusBoxObject>();
