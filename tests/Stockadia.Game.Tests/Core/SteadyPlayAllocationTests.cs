@@ -68,6 +68,9 @@ public class SteadyPlayAllocationTests
     [Fact]
     public void Zombies_brought_in_killed_and_cleared_away_allocate_nothing_in_a_first_life_or_a_later_one()
     {
+        // What the process does once, the first time a crowd fights in it, is not what a fight costs: a
+        // fight is had first, on a runtime of its own (in a whole test run other tests did it before).
+        using (Fight(200).Rt) { }
         var (rt, host) = Fight(0);
         using var _ = rt;
         var gm = GameManager.API!;
