@@ -167,7 +167,7 @@ public sealed class UISystem
         foreach (var ch in e.Children) CollectHits(root, ch, panelDepth, local, mask, ref order, hits);
     }
 
-    private static UIRect? AreaOf(UIRoot root, Entity e)
+    internal static UIRect? AreaOf(UIRoot root, Entity e)
     {
         if (e.GetComponent<BoxCollider>() is { Enabled: true } box)
         {
