@@ -58,6 +58,9 @@ public static class MainMenuScene
         }
 
         var root = UiKit.Root(scene);
+        // The title's columns (profile and best runs on the left, the menu and the run buttons on the
+        // right) need this much of the canvas: a larger UI scale stops where they still fit.
+        root.GetComponent<UIRoot>()!.MinVisible = TitleCanvas;
         var title = Label(root, "Title", AnchorSide.Top, new Vector2(0, -150), 150, new Color(1f, 0.78f, 0.25f));
         title.Text = "STOCKADIA";
         var tag = Label(root, "Tagline", AnchorSide.Top, new Vector2(0, -265), 40, Color.White);
@@ -90,6 +93,9 @@ public static class MainMenuScene
         music.AddComponent<MusicWhenReady>(m => m.ClipName = "music_build");
         scene.CreateEntity("FPS").AddComponent<FixedFPS>();
     }
+
+    /// <summary>The smallest canvas the title screen is laid out for.</summary>
+    public static readonly Vector2 TitleCanvas = new(1600, 1000);
 
     /// <summary>The name of the menu's vertical button list (other features add their buttons to it).</summary>
     public const string MenuList = "MenuButtons";

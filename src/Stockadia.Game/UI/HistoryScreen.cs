@@ -30,7 +30,7 @@ public static class HistoryScreen
     public static Entity Open(Entity canvas, RunHistory history)
     {
         var hidden = OverlayStack.HideAll(canvas);
-        var screen = canvas.CreateChild(NodeName, Vector3.Zero);
+        var screen = UiKit.WholeScreen(canvas, NodeName);
         UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0);
         StatsScreen.Text(screen, "Title", "RUN HISTORY", new Vector2(0, 480), 60, Accent, 1200, bold: true);
         var b = history.Bests();
@@ -121,7 +121,7 @@ public static class DailyCard
     public static Entity Open(Entity canvas, RunHistory history)
     {
         var hidden = OverlayStack.HideAll(canvas);
-        var screen = canvas.CreateChild(NodeName, Vector3.Zero);
+        var screen = UiKit.WholeScreen(canvas, NodeName);
         UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), new Color(0.05f, 0.06f, 0.08f, 0.96f), Depth, roundness: 0);
         var lines = Lines(DailyChallenge.Today, history);
         var accent = new Color(1f, 0.78f, 0.25f);

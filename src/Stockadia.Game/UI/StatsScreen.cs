@@ -46,7 +46,7 @@ public static class StatsScreen
     public static Entity Open(Entity canvas, RunStatsData data, RunHistoryEntry? run, string heading, Action? closed = null)
     {
         var hidden = OverlayStack.HideAll(canvas);
-        var screen = canvas.CreateChild(NodeName, Vector3.Zero);
+        var screen = UiKit.WholeScreen(canvas, NodeName);
         UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0);
         Text(screen, "Title", heading, new Vector2(0, 490), 60, Accent, 1600, bold: true);
         var summary = Summary(data, run);

@@ -27,6 +27,17 @@ public static class UiKit
         return host;
     }
 
+    /// <summary>
+    /// A full-screen card of its own inside a canvas: a child that is a canvas itself, drawn over the one
+    /// it sits in and laid out whole in any window (it ignores the UI scale, so nothing of it is cut off).
+    /// </summary>
+    public static Entity WholeScreen(Entity canvas, string name)
+    {
+        var e = canvas.CreateChild(name, Vector3.Zero);
+        e.AddComponent<UIRoot>(r => r.UserScaled = false);
+        return e;
+    }
+
     /// <summary>The orthographic camera that shows a canvas.</summary>
     public static Camera UiCamera(Entity canvas) =>
         canvas.CreateChild("UICamera", Vector3.Zero).AddComponent<Camera>(c => { c.IsUI = true; c.Orthographic = true; });

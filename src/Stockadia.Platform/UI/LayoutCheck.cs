@@ -85,7 +85,8 @@ public static class LayoutCheck
         foreach (var root in rt.UI.Roots())
             foreach (var b in root.Entity.GetComponentsInChildren<UIButton>())
             {
-                if (!b.Enabled || !b.Entity.ActiveInHierarchy || UISystem.AreaOf(root, b.Entity) is not { } area) continue;
+                if (!b.Enabled || !b.Entity.ActiveInHierarchy || b.Entity.GetComponentInParent<UIRoot>() != root
+                    || UISystem.AreaOf(root, b.Entity) is not { } area) continue;
                 var rect = ToScreen(root, area, screen);
                 if (UIPanel.ClipOf(b.Entity) is { } clip) rect = rect.Intersect(ToScreen(root, clip, screen));
                 if (rect.Width < 1 || rect.Height < 1) continue;
@@ -126,7 +127,9 @@ public static class LayoutCheck
             var label = (UILabel)t.Widget;
             if (!Inside(t.Rect, window)) Report($"{Describe(t)} {Show(t.Rect)} is not inside the window");
             if (t.Clipped) continue;
-            if (t.Rect.Width > t.Box.Width + Slack || t.Rect.Height > t.Box.Height + Slack)
+            // A label left at the default box has no box of its own: it must fit the face it sits on.
+            bool ownBox = label.Width != 100f || label.Height != 100f;
+            if (ownBox && (t.Rect.Width > t.Box.Width + Slack || t.Rect.Height > t.Box.Height + Slack))
                 Report($"{Describe(t)} is {NumberFormat.Custom(t.Rect.Width, "0")}x{NumberFormat.Custom(t.Rect.Height, "0")} px, its box {NumberFormat.Custom(t.Box.Width, "0")}x{NumberFormat.Custom(t.Box.Height, "0")}");
             if (Backing(label, t, items) is { } face && !Inside(t.Rect, face.Rect))
                 Report($"{Describe(t)} {Show(t.Rect)} runs off {Name(face.Widget.Entity)} {Show(face.Rect)}");

@@ -55,10 +55,13 @@ public sealed class UISystem
     public static readonly Vector2 MinVisibleCanvas = new(1100, 620);
 
     /// <summary>The part of <see cref="UserScale"/> that applies to a canvas that shows this many reference units at scale 1.</summary>
-    public float AppliedScale(Vector2 visibleAtOne)
+    public float AppliedScale(Vector2 visibleAtOne) => AppliedScale(visibleAtOne, MinVisibleCanvas);
+
+    /// <summary>The same for a canvas laid out for at least <paramref name="minVisible"/> reference units.</summary>
+    public float AppliedScale(Vector2 visibleAtOne, Vector2 minVisible)
     {
         if (_userScale <= 1f) return _userScale;
-        float fits = Math.Min(visibleAtOne.X / MinVisibleCanvas.X, visibleAtOne.Y / MinVisibleCanvas.Y);
+        float fits = Math.Min(visibleAtOne.X / minVisible.X, visibleAtOne.Y / minVisible.Y);
         return Math.Min(_userScale, Math.Max(1f, fits));
     }
 
@@ -119,8 +122,15 @@ public sealed class UISystem
         if (e.GetComponent<UIPanel>() is { Enabled: true } p) panelDepth = p.Depth;
         foreach (var c in e.Components)
             if (c is UIWidget w && w.Enabled) items.Add((SortKey(panelDepth, w.Depth), idx++, w));
-        foreach (var ch in e.Children) Walk(ch, panelDepth, ref idx, items);
+        foreach (var ch in e.Children)
+            if (!IsCanvas(ch)) Walk(ch, panelDepth, ref idx, items);
     }
+
+    /// <summary>
+    /// A canvas inside a canvas (a full-screen card that must fit whole at any UI scale) is drawn and
+    /// hit-tested as a canvas of its own, on top of the one it sits in, never as part of it.
+    /// </summary>
+    internal static bool IsCanvas(Entity e) => e.GetComponent<UIRoot>() is { Enabled: true };
 
     private static long SortKey(int panelDepth, int depth) => ((long)panelDepth << 32) + depth;
 
@@ -164,7 +174,8 @@ public sealed class UISystem
             var camZ = _rt.Cameras.UI?.Entity.Position.Z ?? root.Entity.Position.Z;
             hits.Add(new UIHit(e, rect, Math.Max(0, e.Position.Z - camZ), key));
         }
-        foreach (var ch in e.Children) CollectHits(root, ch, panelDepth, local, mask, ref order, hits);
+        foreach (var ch in e.Children)
+            if (!IsCanvas(ch)) CollectHits(root, ch, panelDepth, local, mask, ref order, hits);
     }
 
     internal static UIRect? AreaOf(UIRoot root, Entity e)
@@ -245,7 +256,7 @@ public sealed class UISystem
         {
             root.Entity.GetComponentsInChildren(_anchors);
             foreach (var a in _anchors)
-                if (a.Enabled) a.Apply(root, sz);
+                if (a.Enabled && a.Entity.GetComponentInParent<UIRoot>() == root) a.Apply(root, sz);
         }
         _anchors.Clear();
 

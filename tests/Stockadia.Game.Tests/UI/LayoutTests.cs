@@ -1,0 +1,99 @@
+using Stockadia.Game.Building;
+using Stockadia.Game.Core;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Hero;
+using Stockadia.Game.Online;
+using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Storage;
+using Stockadia.Platform.UI;
+
+namespace Stockadia.Game.Tests.UI;
+
+/// <summary>
+/// Every screen of the game, in every state a player meets, at the window sizes and UI scales players
+/// use: what the window shows must lie inside it, be clickable where it is drawn and fit its boxes.
+/// </summary>
+public class LayoutTests
+{
+    private static readonly (int W, int H)[] Sizes = { (1024, 600), (1280, 720), (1920, 1080), (2560, 1440) };
+    private static readonly float[] Scales = { 0.75f, 1f, 1.25f, 1.5f, 2f };
+
+    /// <summary>A screen: the scene it lives in and the steps that bring it up.</summary>
+    public sealed record Screen(string Name, string Scene, Action<Rig> Open)
+    {
+        public override string ToString() => Name;
+    }
+
+    public sealed class Rig : IDisposable
+    {
+        public readonly Runtime Rt;
+        public readonly HeadlessHost Host;
+        public readonly ScriptedInput Input = new();
+
+        public Rig(string scene)
+        {
+            Rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+            Rt.InputSource = Input;
+            Rt.Scenes.Load(scene);
+            Host = new HeadlessHost(Rt);
+            Host.RunFrames(3);
+        }
+
+        public Scene Scene => Rt.Scenes.Active!;
+        public Entity Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no {name}");
+        public void Press(string action) { Input.Press(action); Host.RunFrames(2); }
+        public void Click(string name) { Rt.UI.Click(Find(name)); Host.RunFrames(30); }
+        public Entity Canvas => Scene.FindFirst<UIRoot>()!.Entity;
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static void ToEdit(Rig r)
+    {
+        GameManager.API!.EndWave();
+        r.Host.RunSeconds(2f);
+    }
+
+    public static TheoryData<Screen> Screens() => new(
+        new Screen("title", GameScenes.MainScene, _ => { }),
+        new Screen("title signed in", GameScenes.MainScene, r => r.Click("SignInButton")),
+        new Screen("leaderboard", GameScenes.MainScene, r => { r.Click("SignInButton"); r.Click("LeaderboardButton"); }),
+        new Screen("title rate message", GameScenes.MainScene, r => r.Click("FeedbackButton")),
+        new Screen("settings", GameScenes.MainScene, r => { r.Scene.FindFirst<SettingsScreen>()!.Open(); r.Host.RunFrames(2); }),
+        new Screen("key bindings", GameScenes.MainScene, r => { var s = r.Scene.FindFirst<SettingsScreen>()!; s.Open(); s.ShowPage(true); r.Host.RunFrames(2); }),
+        new Screen("statistics", GameScenes.MainScene, r => r.Click("StatisticsButton")),
+        new Screen("history", GameScenes.MainScene, r => r.Click("HistoryButton")),
+        new Screen("daily", GameScenes.MainScene, r => r.Click("DailyButton")),
+        new Screen("tutorial page 1", GameScenes.Tutorial, _ => { }),
+        new Screen("tutorial last page", GameScenes.Tutorial, r => { var t = r.Scene.FindFirst<TutorialManager>()!; for (int i = 0; i < t.MaxPage; i++) t.RightClick(); r.Host.RunFrames(2); }),
+        new Screen("loader", GameScenes.Loader, _ => { }),
+        new Screen("attack", GameScenes.ReleaseMAP02, _ => { }),
+        new Screen("help card", GameScenes.ReleaseMAP02, r => r.Press(HelpOverlay.HelpAction)),
+        new Screen("edit", GameScenes.ReleaseMAP02, ToEdit),
+        new Screen("edit help card", GameScenes.ReleaseMAP02, r => { ToEdit(r); r.Press(HelpOverlay.HelpAction); }),
+        new Screen("gun shop", GameScenes.ReleaseMAP02, r => { ToEdit(r); r.Scene.FindFirst<EditControls>()!.SetGunShop(true); r.Host.RunFrames(2); }),
+        new Screen("video card", GameScenes.ReleaseMAP02, r => { ToEdit(r); HouseAdCard.Open(r.Canvas, "A HEADLINE", "Some text of the card", "icon_coin", _ => { }); r.Host.RunFrames(2); }),
+        new Screen("pause", GameScenes.ReleaseMAP02, r => r.Press(HelpOverlay.PauseAction)),
+        new Screen("pause settings", GameScenes.ReleaseMAP02, r => { r.Press(HelpOverlay.PauseAction); r.Scene.FindFirst<SettingsScreen>()!.Open(); r.Host.RunFrames(2); }),
+        new Screen("end panel", GameScenes.ReleaseMAP02, r => { HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f); r.Host.RunFrames(3); }));
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_screen_fits_every_window_and_scale(Screen screen)
+    {
+        using var rig = new Rig(screen.Scene);
+        screen.Open(rig);
+        var problems = new List<string>();
+        foreach (var (w, h) in Sizes)
+            foreach (var s in Scales)
+            {
+                rig.Input.ScreenWidth = w; rig.Input.ScreenHeight = h;
+                rig.Rt.UI.UserScale = s;
+                rig.Host.RunFrames(2);
+                problems.AddRange(LayoutCheck.Run(rig.Rt, TextMeasure.Default, screen.Name));
+            }
+        Assert.True(problems.Count == 0, $"{problems.Count} problems:\n" + string.Join("\n", problems));
+    }
+}
