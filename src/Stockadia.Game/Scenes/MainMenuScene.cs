@@ -95,7 +95,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The smallest canvas the title screen is laid out for.</summary>
-    public static readonly Vector2 TitleCanvas = new(1600, 1000);
+    public static readonly Vector2 TitleCanvas = new(1780, 1000);
 
     /// <summary>The name of the menu's vertical button list (other features add their buttons to it).</summary>
     public const string MenuList = "MenuButtons";

@@ -66,10 +66,14 @@ public sealed class UISystem
     }
 
     /// <summary>The scale applied on this screen (for the settings screen to say when it is less than asked).</summary>
-    public float AppliedScaleOn(Vector2 screen, float referenceWidth = 1920f, float referenceHeight = 1080f)
+    public float AppliedScaleOn(Vector2 screen, float referenceWidth = 1920f, float referenceHeight = 1080f) =>
+        AppliedScaleOn(screen, MinVisibleCanvas, referenceWidth, referenceHeight);
+
+    /// <summary>The same for a canvas laid out for at least <paramref name="minVisible"/> reference units.</summary>
+    public float AppliedScaleOn(Vector2 screen, Vector2 minVisible, float referenceWidth = 1920f, float referenceHeight = 1080f)
     {
         float fit = Math.Max(1e-4f, Math.Min(screen.X / referenceWidth, screen.Y / referenceHeight));
-        return AppliedScale(screen / fit);
+        return AppliedScale(screen / fit, minVisible);
     }
 
     /// <summary>Pixels a finger may travel and still click.</summary>
@@ -169,13 +173,41 @@ public sealed class UISystem
             && (UIPanel.ClipOf(e) is not { } clip || clip.Contains(local)))
         {
             int depth = 0;
-            foreach (var c in e.Components) if (c is UIWidget w && w.Enabled) depth = Math.Max(depth, w.Depth);
+            bool face = false;
+            foreach (var c in e.Components) if (c is UIWidget w && w.Enabled) { depth = Math.Max(depth, w.Depth); face = true; }
+            // A clickable with no face of its own (a switch showing one of two pills) is seen, and so
+            // ranks, at the depth of what is drawn of it.
+            if (!face) depth = SubtreeDepth(e);
             long key = (SortKey(panelDepth, depth) << 20) + order;
             var camZ = _rt.Cameras.UI?.Entity.Position.Z ?? root.Entity.Position.Z;
             hits.Add(new UIHit(e, rect, Math.Max(0, e.Position.Z - camZ), key));
         }
         foreach (var ch in e.Children)
             if (!IsCanvas(ch)) CollectHits(root, ch, panelDepth, local, mask, ref order, hits);
+    }
+
+    private static int SubtreeDepth(Entity e)
+    {
+        int depth = 0;
+        foreach (var ch in e.Children)
+        {
+            if (!ch.ActiveSelf || IsCanvas(ch)) continue;
+            foreach (var c in ch.Components) if (c is UIWidget w && w.Enabled) depth = Math.Max(depth, w.Depth);
+            depth = Math.Max(depth, SubtreeDepth(ch));
+        }
+        return depth;
+    }
+
+    /// <summary>
+    /// Where a player would press an entity: the screen point (origin bottom-left) at the centre of its
+    /// hit area, or null when it has none or is not on a running canvas. Tests that click go through the
+    /// hit test there, as a finger does.
+    /// </summary>
+    public Vector2? ScreenPointOf(Entity e)
+    {
+        var root = e.GetComponentInParent<UIRoot>();
+        if (root == null || AreaOf(root, e) is not { } area) return null;
+        return root.LocalToScreen(area.Center, Screen);
     }
 
     internal static UIRect? AreaOf(UIRoot root, Entity e)

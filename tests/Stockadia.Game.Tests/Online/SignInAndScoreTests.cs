@@ -39,7 +39,8 @@ public class SignInAndScoreTests
             var scene = rig.Rt.Scenes.Active!;
             Assert.True(scene.Find("LogOutObject")!.ActiveInHierarchy);
             Assert.False(scene.Find("LoginObject")!.ActiveInHierarchy);
-            Assert.Empty(ListRows(scene));
+            // The best runs of this computer show before any sign-in.
+            Assert.Equal(2, ListRows(scene).Length);
 
             rig.Rt.UI.Click(scene.Find("SignInButton")!);
             rig.Host.RunFrames(2);
@@ -49,10 +50,10 @@ public class SignInAndScoreTests
             Assert.StartsWith("Survivor ", name);
             Assert.NotNull(scene.Find("Picture")!.GetComponent<UITexture>()!.Image);
 
-            Assert.Empty(ListRows(scene));                     // the list loads two seconds later
+            Assert.Equal(2, ListRows(scene).Length);           // the list stays while it loads again, two seconds later
             rig.Host.RunSeconds(2.1f);
             Assert.Equal(new[] { new[] { "1", name, "10", "00500" }, new[] { "2", name, "3", "00030" } }, ListRows(scene));
-            Assert.Equal("Loading...\nLoading user names\nFinish 2\n", Text(scene, "DebugLB"));
+            Assert.Equal("Finish 2", Text(scene, "DebugLB"));
         }
 
         // The next start signs in by itself.
@@ -103,7 +104,7 @@ public class SignInAndScoreTests
         rig.Rt.UI.Click(scene.Find("SignInButton")!);
         rig.Host.RunSeconds(2.2f);
         Assert.Equal("", Text(scene, "ErrorMsg"));
-        Assert.EndsWith("Finish 0\n", Text(scene, "DebugLB"));
+        Assert.Equal("Finish 0", Text(scene, "DebugLB"));
         Assert.Empty(ListRows(scene));
 
         // A tap while signed in does nothing, not even a sign-in.
@@ -128,7 +129,7 @@ public class SignInAndScoreTests
         service.Scores = null;
         scene.Find("SignIn")!.GetComponent<GLogin>()!.LoadLeaderboard_2();
         rig.Host.RunFrames(3);
-        Assert.Equal("Loading...\n", Text(scene, "DebugLB"));
+        Assert.Equal("Loading...", Text(scene, "DebugLB"));
         Assert.Equal(2, ListRows(scene).Length);
     }
 
