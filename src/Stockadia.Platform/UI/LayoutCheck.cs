@@ -96,13 +96,17 @@ public static class LayoutCheck
                 controls.Add(new Control { Entity = b.Entity, Rect = rect, Index = face });
             }
 
-        foreach (var c in controls)
+        foreach (var c in controls.ToArray())
         {
             if (!Inside(c.Rect, window)) Report($"button {Name(c.Entity)} {Show(c.Rect)} is not inside the window");
             var centre = c.Rect.Center;
-            if (window.Contains(centre) && rt.UI.HitTest(centre) is { } hit && hit.Entity != c.Entity)
-                Report($"a click on button {Name(c.Entity)} at its centre reaches {Name(hit.Entity)}");
+            if (!window.Contains(centre) || rt.UI.HitTest(centre) is not { } hit || hit.Entity == c.Entity) continue;
+            // A card drawn over the button that takes its clicks hides it on purpose; anything else
+            // taking the click of a button that shows is a fault.
+            if (FaceIndex(hit.Entity, drawIndex) > c.Index) controls.Remove(c);
+            else Report($"a click on button {Name(c.Entity)} at its centre reaches {Name(hit.Entity)}");
         }
+        bool Blocked(Item w) => rt.UI.HitTest(w.Rect.Center) is { } h && FaceIndex(h.Entity, drawIndex) > w.Index;
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
             {
@@ -121,7 +125,7 @@ public static class LayoutCheck
             }
 
         // Texts.
-        var texts = live.Where(i => i.Widget is UILabel).ToList();
+        var texts = live.Where(i => i.Widget is UILabel && !Blocked(i)).ToList();
         foreach (var t in texts)
         {
             var label = (UILabel)t.Widget;

@@ -9,6 +9,9 @@ namespace Stockadia.Platform.UI;
 /// <summary>What a UI hit test found: the entity, its rectangle and how far along the UI ray it lies.</summary>
 public readonly record struct UIHit(Entity Entity, UIRect Rect, float Distance, long Order)
 {
+    /// <summary>The canvas it lies on, in drawing order (a later canvas is drawn, and hit, on top).</summary>
+    public int Canvas { get; init; }
+
     public string Tag => Entity.Tag;
 }
 
@@ -98,7 +101,24 @@ public sealed class UISystem
         into.Clear();
         foreach (var r in _roots)
             if (r.IsAlive && r.Entity.ActiveInHierarchy && (r.Entity.Scene == _rt.Scenes.Active || r.Entity.Scene == _rt.Scenes.Kept)) into.Add(r);
+        // A canvas inside another is drawn over it, whichever was enabled first.
+        for (int i = 0; i < into.Count; i++)
+            for (int j = into.Count - 1; j > i; j--)
+                if (IsInside(into[i].Entity, into[j].Entity))
+                {
+                    var inner = into[i];
+                    into.RemoveAt(i);
+                    into.Insert(j, inner);
+                    i--;
+                    break;
+                }
         return into;
+    }
+
+    private static bool IsInside(Entity e, Entity outer)
+    {
+        for (var x = e.Parent; x != null; x = x.Parent) if (x == outer) return true;
+        return false;
     }
 
     /// <summary>The widgets of a canvas in drawing order (panel depth, then widget depth, then hierarchy order).</summary>
@@ -153,14 +173,19 @@ public sealed class UISystem
     {
         hits.Clear();
         var sz = Screen;
+        int canvas = 0;
         foreach (var root in Roots(_hitRoots))
         {
             var local = root.ScreenToLocal(screen, sz);
             long order = 0;
+            int first = hits.Count;
             CollectHits(root, root.Entity, 0, local, layerMask, ref order, hits);
+            for (int i = first; i < hits.Count; i++) hits[i] = hits[i] with { Canvas = canvas };
+            canvas++;
         }
-        // Topmost first: panel and widget depth, then later in the hierarchy.
-        hits.Sort(static (a, b) => b.Order.CompareTo(a.Order));
+        // Topmost first, as drawn: a later canvas over an earlier one, then panel and widget depth, then
+        // later in the hierarchy.
+        hits.Sort(static (a, b) => a.Canvas != b.Canvas ? b.Canvas.CompareTo(a.Canvas) : b.Order.CompareTo(a.Order));
         return hits;
     }
 

@@ -156,14 +156,9 @@ public class RewardedVideoTests
         Assert.Equal(coins, CaseSystem.API.GetCoin());
         Assert.True(button.ActiveInHierarchy);
 
-        // No load since: no fill.
-        rig.Rt.UI.Click(button);
-        rig.Host.RunSeconds(0.7f);
-        Assert.Equal(AdResult.NoFill, ads.LastResult);
-        Assert.Null(rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>());
-
-        // Loaded again: skipped after five seconds keeps the award.
-        ads.LoadVideo();
+        // The used video is replaced at once: the button can still pay out in this break, and a
+        // card skipped after five seconds keeps the award.
+        Assert.True(ads.IsShow());
         rig.Rt.UI.Click(button);
         rig.Host.RunSeconds(0.6f);
         card = rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>()!;

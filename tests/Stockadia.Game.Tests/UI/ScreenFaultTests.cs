@@ -1,0 +1,93 @@
+using Stockadia.Game.Arsenal;
+using Stockadia.Game.Building;
+using Stockadia.Game.Core;
+using Stockadia.Game.Hero;
+using Stockadia.Game.Online;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.UI;
+using Vantor;
+
+namespace Stockadia.Game.Tests.UI;
+
+/// <summary>Faults a player met on the map's screens, each through the real loop and the real hit test.</summary>
+public class ScreenFaultTests
+{
+    private static Text3D Spare(LayoutTests.Rig r) => r.Find(HeroRig.BulletCaseCountName).GetComponent<Text3D>()!;
+
+    [Fact]
+    public void The_spare_rounds_over_the_hero_are_the_stock_of_the_weapon_in_hand_and_follow_it()
+    {
+        using var r = new LayoutTests.Rig(GameScenes.ReleaseMAP02);
+        var armory = Armory.API!;
+        Assert.Equal("", Spare(r).Text);   // the pistol's stock has no end: no figure
+
+        foreach (var kind in new[] { WEAPONS.SHOTGUN, WEAPONS.RIFLE })
+        {
+            Hero.Hero.API!.ChangeWeapon(kind);
+            r.Host.RunFrames(1);
+            Assert.Equal(armory.GetTotal(kind).ToString(System.Globalization.CultureInfo.InvariantCulture), Spare(r).Text);
+        }
+        int before = armory.GetTotal(WEAPONS.RIFLE);
+        armory.Add(WEAPONS.RIFLE, 30);
+        r.Host.RunFrames(1);
+        Assert.Equal((before + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), Spare(r).Text);
+        armory.Add(WEAPONS.SHOTGUN, 5);   // another kind's stock leaves the figure alone
+        r.Host.RunFrames(1);
+        Assert.Equal((before + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), Spare(r).Text);
+
+        // The spare figure stands a clear line under the magazine count (both are centred on their points).
+        var mag = r.Find(HeroRig.BulletCountName).GetComponent<Text3D>()!;
+        float gap = mag.Entity.LocalPosition.Y - Spare(r).Entity.LocalPosition.Y;
+        Assert.True(gap >= 1.1f * (mag.CharacterSize + Spare(r).CharacterSize) / 2 + 0.1f, $"gap {gap}");
+    }
+
+    [Fact]
+    public void The_gun_shop_stands_alone_the_next_wave_card_and_the_video_button_step_aside_and_come_back()
+    {
+        using var r = new LayoutTests.Rig(GameScenes.ReleaseMAP02);
+        GameManager.API!.EndWave();
+        r.Host.RunSeconds(2f);
+        var ads = VideoAdsSystem.API!.AdsButton!;
+        ads.SetActive(true);
+        var preview = r.Find("WaveInfoView");
+        Assert.True(preview.ActiveInHierarchy);
+
+        Assert.True(r.Input.Tap(r.Rt, r.Find("OpenGunShop")));
+        r.Host.RunFrames(30);
+        Assert.True(EditControls.API!.GunShopOpen);
+        Assert.False(preview.ActiveSelf);
+        Assert.False(ads.ActiveSelf);
+        Assert.Empty(LayoutCheck.Run(r.Rt, TextMeasure.Default, "gun shop"));
+
+        Assert.True(r.Input.Tap(r.Rt, r.Find("BackToBuild")));
+        r.Host.RunFrames(30);
+        Assert.False(EditControls.API.GunShopOpen);
+        Assert.True(preview.ActiveSelf);
+        Assert.True(ads.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_click_on_a_closing_card_over_a_shop_button_is_taken_by_the_card_alone()
+    {
+        using var r = new LayoutTests.Rig(GameScenes.ReleaseMAP02);
+        GameManager.API!.EndWave();
+        r.Host.RunSeconds(2f);
+        var result = new List<AdResult>();
+        var card = HouseAdCard.Open(r.Canvas, "A HEADLINE", "Some text", "icon_coin", result.Add);
+        r.Host.RunFrames(2);
+        var close = card.Entity.FindChild("AdButton")!;
+        float coins = CaseSystem.API!.GetCoin();
+        // The card's CLOSE lies over the shop's one-piece pack.
+        var at = r.Rt.UI.ScreenPointOf(close)!.Value;
+        Assert.Contains(r.Rt.UI.HitAll(at), h => h.Entity.Name == "Buy_1");
+        r.Rt.UI.ClickLog.Clear();
+
+        Assert.True(r.Input.Tap(r.Rt, close));
+        r.Host.RunFrames(30);
+        Assert.Equal(new[] { AdResult.ClosedEarly }, result);
+        Assert.Equal(new[] { close.Name }, r.Rt.UI.ClickLog);
+        Assert.Equal(coins, CaseSystem.API.GetCoin());
+        Assert.Null(r.Scene.FindFirst<HouseAdCard>());
+    }
+}
