@@ -104,12 +104,16 @@ public static class BuildRig
 
     private const string TargetManagerGrid = Stockadia.Game.Zombies.TargetManager.GridName;
 
+    /// <summary>How high over its slot the + and × marks spin.</summary>
+    public const float MarkHeight = 4.2f;
+
     private static Entity Icon(Scene scene, string name, Color color, bool plus)
     {
         var e = scene.CreateEntity(name);
         var spin = new Entity("Mark");
         spin.SetParent(e, false);
-        spin.LocalPosition = new Vector3(0, 3.4f, 0);
+        // Above the hologram's floating lines (price, power, damage: up to 3.7 over the slot).
+        spin.LocalPosition = new Vector3(0, MarkHeight, 0);
         foreach (float a in plus ? new[] { 0f, 90f } : new[] { 45f, -45f })
             spin.AddComponent<MeshRenderer>(r =>
             {
@@ -136,7 +140,8 @@ public static class BuildRig
         foreach (var entry in catalog?.Entries ?? new List<ShopEntry>())
         {
             var e = carousel.CreateChild("Entry_" + entry.Kind, Vector3.Zero);
-            var t = UiKit.Label(e, "Title", new Vector3(0, 262, 0), 40, Ink, bold: true, width: 360, depth: 32);
+            // The title stands between the < > arrows (their inner edges 180 from the middle).
+            var t = UiKit.Label(e, "Title", new Vector3(0, 262, 0), 40, Ink, bold: true, width: 340, depth: 32);
             var info = UiKit.Label(e, "Info", new Vector3(0, 203, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
             info.Height = 60;
             var price = UiKit.Label(e, "Price", new Vector3(0, 148, 0), 40, new Color(1f, 0.85f, 0.3f), bold: true, width: 300, depth: 32);

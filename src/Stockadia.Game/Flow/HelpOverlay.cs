@@ -94,6 +94,7 @@ public sealed class HelpOverlay : Component
         holder.AddComponent<UIRoot>(r => r.UserScaled = false);
         var panel = UiKit.Panel(holder, "HelpPanel", Vector3.Zero, new Vector2(1250, 520), new Color(0.05f, 0.06f, 0.08f, 0.88f), depth: 95, roundness: 0.08f).Entity;
         UiKit.Clickable(panel, new Vector2(1250, 520)).OnClick.Add(() => panel.SetActive(false));
+        panel.AddComponent<UIModal>();
         var title = UiKit.Label(panel, "HelpTitle", new Vector3(0, 200, 0), 54, new Color(1f, 0.78f, 0.25f), bold: true, width: 1200, depth: 96);
         title.Text = "CONTROLS";
         title.Height = 70;

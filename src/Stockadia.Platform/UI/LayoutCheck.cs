@@ -96,6 +96,18 @@ public static class LayoutCheck
                 controls.Add(new Control { Entity = b.Entity, Rect = rect, Index = face });
             }
 
+        // Cards marked modal hide what they cover.
+        var cards = new List<(Entity Entity, UIRect Rect, int Index)>();
+        foreach (var root in rt.UI.Roots())
+            foreach (var m in root.Entity.GetComponentsInChildren<UIModal>())
+                if (m.Enabled && m.Entity.ActiveInHierarchy && m.Entity.GetComponentInParent<UIRoot>() == root
+                    && m.Entity.GetComponents<UIWidget>().FirstOrDefault(w => w.IsVisible) is { } face && drawIndex.TryGetValue(face, out var at))
+                    cards.Add((m.Entity, ToScreen(root, face.LocalRect, screen), at));
+        bool UnderCard(UIRect r, int index, Entity e) =>
+            cards.Any(c => c.Index > index && !IsUnder(e, c.Entity) && Area(c.Rect.Intersect(r)) > 1f);
+        controls.RemoveAll(c => UnderCard(c.Rect, c.Index, c.Entity) || cards.Any(k => k.Entity == c.Entity));
+        live.RemoveAll(i => UnderCard(i.Rect, i.Index, i.Widget.Entity));
+
         foreach (var c in controls.ToArray())
         {
             if (!Inside(c.Rect, window)) Report($"button {Name(c.Entity)} {Show(c.Rect)} is not inside the window");

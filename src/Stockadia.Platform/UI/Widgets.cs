@@ -220,6 +220,14 @@ public sealed class UIPanel : Component
     }
 }
 
+/// <summary>
+/// Marks a card that stands over the screen and takes the clicks on it (a help card): what it covers is
+/// hidden on purpose, and the layout check leaves that out.
+/// </summary>
+public sealed class UIModal : Component
+{
+}
+
 public enum GridArrangement { Horizontal, Vertical }
 
 /// <summary>Lays its active children out in cells, row by row (or column by column), from its own position.</summary>
@@ -266,6 +274,8 @@ public sealed class Text3D : Component
     public Color Color = Color.White;
     /// <summary>Glyph height in world units.</summary>
     public float CharacterSize = 0.3f;
+    /// <summary>The smallest height in screen pixels it is drawn at when seen from afar (0: it shrinks with distance).</summary>
+    public float MinPixels;
     public TextAlignment Alignment = TextAlignment.Center;
     public Vector3 Offset;
 

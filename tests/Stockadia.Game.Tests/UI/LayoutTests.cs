@@ -22,7 +22,7 @@ public class LayoutTests
     private static readonly float[] Scales = { 0.75f, 1f, 1.25f, 1.5f, 2f };
 
     /// <summary>A screen: the scene it lives in and the steps that bring it up.</summary>
-    public sealed record Screen(string Name, string Scene, Action<Rig> Open)
+    public sealed record Screen(string Name, string Scene, Action<Rig> Open, Func<Rig, int, string?>? State = null)
     {
         public override string ToString() => Name;
     }
@@ -72,6 +72,14 @@ public class LayoutTests
         new Screen("attack", GameScenes.ReleaseMAP02, _ => { }),
         new Screen("help card", GameScenes.ReleaseMAP02, r => r.Press(HelpOverlay.HelpAction)),
         new Screen("edit", GameScenes.ReleaseMAP02, ToEdit),
+        new Screen("edit shop", GameScenes.ReleaseMAP02, ToEdit, (r, i) =>
+        {
+            // Every item of the shop in turn (the carousel shows one).
+            var shop = XGUIItemSelectSystem.API!;
+            if (i >= shop.itemList.Count) return null;
+            if (i > 0) shop.RightClick();
+            return shop.itemList[i]._GameItems.ToString();
+        }),
         new Screen("edit help card", GameScenes.ReleaseMAP02, r => { ToEdit(r); r.Press(HelpOverlay.HelpAction); }),
         new Screen("gun shop", GameScenes.ReleaseMAP02, r => { ToEdit(r); r.Scene.FindFirst<EditControls>()!.SetGunShop(true); r.Host.RunFrames(2); }),
         new Screen("video card", GameScenes.ReleaseMAP02, r => { ToEdit(r); HouseAdCard.Open(r.Canvas, "A HEADLINE", "Some text of the card", "icon_coin", _ => { }); r.Host.RunFrames(2); }),
@@ -86,14 +94,24 @@ public class LayoutTests
         using var rig = new Rig(screen.Scene);
         screen.Open(rig);
         var problems = new List<string>();
-        foreach (var (w, h) in Sizes)
-            foreach (var s in Scales)
+        for (int state = 0; ; state++)
+        {
+            string name = screen.Name;
+            if (screen.State != null)
             {
-                rig.Input.ScreenWidth = w; rig.Input.ScreenHeight = h;
-                rig.Rt.UI.UserScale = s;
-                rig.Host.RunFrames(2);
-                problems.AddRange(LayoutCheck.Run(rig.Rt, TextMeasure.Default, screen.Name));
+                if (screen.State(rig, state) is not { } sub) break;
+                name += " " + sub;
             }
+            else if (state > 0) break;
+            foreach (var (w, h) in Sizes)
+                foreach (var s in Scales)
+                {
+                    rig.Input.ScreenWidth = w; rig.Input.ScreenHeight = h;
+                    rig.Rt.UI.UserScale = s;
+                    rig.Host.RunFrames(2);
+                    problems.AddRange(LayoutCheck.Run(rig.Rt, TextMeasure.Default, name));
+                }
+        }
         Assert.True(problems.Count == 0, $"{problems.Count} problems:\n" + string.Join("\n", problems));
     }
 }

@@ -90,4 +90,22 @@ public class ScreenFaultTests
         Assert.Equal(coins, CaseSystem.API.GetCoin());
         Assert.Null(r.Scene.FindFirst<HouseAdCard>());
     }
+
+    [Fact]
+    public void The_holograms_floating_lines_read_from_the_build_camera_and_stay_under_the_slots_mark()
+    {
+        using var r = new LayoutTests.Rig(GameScenes.ReleaseMAP02);
+        var holo = Hologram.API!;
+        Assert.NotEmpty(holo.HologramItems);
+        foreach (var model in holo.HologramItems)
+        {
+            var info = model.GetComponent<HologramInfo>()!;
+            var text = info.InfoLB!;
+            // The longest text: price, power and damage.
+            int lines = Hologram.InfoText(new ItemSetPriceData { PRC_1 = 100, Power = 45, Damage = 12 }).Split('\n').Length;
+            float top = info.LookAtObj!.LocalPosition.Y + lines * 1.1f * text.CharacterSize / 2;
+            Assert.True(top < BuildRig.MarkHeight - 0.35f - 0.05f, $"{model.Name}: the text reaches {top}, the mark starts at {BuildRig.MarkHeight - 0.35f}");
+            Assert.True(text.MinPixels >= 14f, $"{model.Name}: {text.MinPixels} px");
+        }
+    }
 }
