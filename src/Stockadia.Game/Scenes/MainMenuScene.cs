@@ -81,6 +81,7 @@ public static class MainMenuScene
         AddButton(menu, "QuitButton", "QUIT", new Color(0.25f, 0.26f, 0.3f, 0.95f), main.ClickQuit);
 
         Online.LeaderboardPanel.Build(root);
+        StorageNotice.Attach(root, 30);
         BuildRunButtons(root);
 
         // The sound switches and the calmer build music: the menu is heard as well as seen.

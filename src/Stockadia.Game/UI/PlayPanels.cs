@@ -46,6 +46,8 @@ public static class PlayPanels
         BuildEndPanel(WholeCard(Panel(ui, XGUITypes.GuiPanels.ENDGAME)));
         BuildPreview(Panel(ui, XGUITypes.GuiPanels.EDITGUI));
         ui.AddComponent<PauseKeys>(k => { k.Pause = pausePanel; k.Settings = settings; });
+        // Under the health bar, above the build messages.
+        StorageNotice.Attach(ui, 150);
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ public class LayoutTests
     private static readonly float[] Scales = { 0.75f, 1f, 1.25f, 1.5f, 2f };
 
     /// <summary>A screen: the scene it lives in and the steps that bring it up.</summary>
-    public sealed record Screen(string Name, string Scene, Action<Rig> Open, Func<Rig, int, string?>? State = null)
+    public sealed record Screen(string Name, string Scene, Action<Rig> Open, Func<Rig, int, string?>? State = null, bool Failing = false)
     {
         public override string ToString() => Name;
     }
@@ -33,9 +33,9 @@ public class LayoutTests
         public readonly HeadlessHost Host;
         public readonly ScriptedInput Input = new();
 
-        public Rig(string scene)
+        public Rig(string scene, IPreferenceStore? prefs = null)
         {
-            Rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+            Rt = GameScenes.CreateRuntime(1, prefs ?? new MemoryPreferenceStore(), new Log { Echo = null });
             Rt.InputSource = Input;
             Rt.Scenes.Load(scene);
             Host = new HeadlessHost(Rt);
@@ -48,6 +48,12 @@ public class LayoutTests
         public void Click(string name) { Rt.UI.Click(Find(name)); Host.RunFrames(30); }
         public Entity Canvas => Scene.FindFirst<UIRoot>()!.Entity;
         public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>A store whose disk refuses writes, as a read-only or full data folder does.</summary>
+    public sealed class FailingStore : MemoryPreferenceStore
+    {
+        public override string? Problem => "Progress is not being kept: the disk of the data folder is full.";
     }
 
     private static void ToEdit(Rig r)
@@ -66,12 +72,15 @@ public class LayoutTests
         new Screen("statistics", GameScenes.MainScene, r => r.Click("StatisticsButton")),
         new Screen("history", GameScenes.MainScene, r => r.Click("HistoryButton")),
         new Screen("daily", GameScenes.MainScene, r => r.Click("DailyButton")),
+        new Screen("title, progress not kept", GameScenes.MainScene, _ => { }, Failing: true),
         new Screen("tutorial page 1", GameScenes.Tutorial, _ => { }),
         new Screen("tutorial last page", GameScenes.Tutorial, r => { var t = r.Scene.FindFirst<TutorialManager>()!; for (int i = 0; i < t.MaxPage; i++) t.RightClick(); r.Host.RunFrames(2); }),
         new Screen("loader", GameScenes.Loader, _ => { }),
         new Screen("attack", GameScenes.ReleaseMAP02, _ => { }),
         new Screen("help card", GameScenes.ReleaseMAP02, r => r.Press(HelpOverlay.HelpAction)),
         new Screen("edit", GameScenes.ReleaseMAP02, ToEdit),
+        new Screen("attack, progress not kept", GameScenes.ReleaseMAP02, _ => { }, Failing: true),
+        new Screen("edit, progress not kept", GameScenes.ReleaseMAP02, ToEdit, Failing: true),
         new Screen("edit shop", GameScenes.ReleaseMAP02, ToEdit, (r, i) =>
         {
             // Every item of the shop in turn (the carousel shows one).
@@ -91,7 +100,7 @@ public class LayoutTests
     [MemberData(nameof(Screens))]
     public void Every_screen_fits_every_window_and_scale(Screen screen)
     {
-        using var rig = new Rig(screen.Scene);
+        using var rig = new Rig(screen.Scene, screen.Failing ? new FailingStore() : null);
         screen.Open(rig);
         var problems = new List<string>();
         for (int state = 0; ; state++)

@@ -108,4 +108,23 @@ public class ScreenFaultTests
             Assert.True(text.MinPixels >= 14f, $"{model.Name}: {text.MinPixels} px");
         }
     }
+
+    [Theory]
+    [InlineData(GameScenes.MainScene)]
+    [InlineData(GameScenes.ReleaseMAP02)]
+    public void A_data_folder_that_keeps_nothing_is_said_on_screen(string scene)
+    {
+        using (var r = new LayoutTests.Rig(scene, new LayoutTests.FailingStore()))
+        {
+            var notice = r.Scene.FindFirst<Stockadia.Game.UI.StorageNotice>()!;
+            Assert.True(notice.Label!.IsVisible && notice.Strip!.IsVisible);
+            Assert.Equal(new LayoutTests.FailingStore().Problem, notice.Label.Text);
+        }
+        using (var r = new LayoutTests.Rig(scene))
+        {
+            var notice = r.Scene.FindFirst<Stockadia.Game.UI.StorageNotice>()!;
+            Assert.False(notice.Label!.IsVisible);
+            Assert.False(notice.Strip!.IsVisible);
+        }
+    }
 }
