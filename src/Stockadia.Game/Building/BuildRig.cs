@@ -127,10 +127,16 @@ public static class BuildRig
 
     // ------------------------------------------------------------------ the item shop
 
+    /// <summary>The item shop's scale on the canvas.</summary>
+    public const float ShopScale = 0.75f;
+
     private static (XGUIItemSelectSystem, XGUIItemPurchaseList) BuildShop(Entity edit, ItemCatalog? catalog)
     {
         var box = edit.CreateChild("ItemShop", Vector3.Zero);
-        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-310, -120); }); // below the corner of the top right
+        // Below the corner of the top right (the video button's place) and clear of the bottom, at three
+        // quarters of its drawn size so that it fits a window shown at a larger UI scale too.
+        box.LocalScale = new Vector3(ShopScale, ShopScale, 1);
+        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-(580 * ShopScale / 2 + 20), -135); });
         box.AddComponent<UISprite>(s => { s.Width = 580; s.Height = 760; s.Roundness = 0.06f; s.Color = Backdrop; s.Depth = 30; });
         var title = UiKit.Label(box, "ShopTitle", new Vector3(0, 330, 0), 44, Accent, bold: true, width: 560, depth: 31);
         title.Text = "BUILD";
@@ -192,6 +198,11 @@ public static class BuildRig
     {
         var shop = scene.Find($"Panel_{GuiPanels.GUNSHOP}");
         if (shop == null) return;
+        // The gun shop is a screen of its own over the build screen: a canvas laid out whole at any UI
+        // scale, over a light shade that takes the clicks meant for what is under it.
+        shop.AddComponent<UIRoot>(r => r.UserScaled = false);
+        var shade = UiKit.Panel(shop, "GunShopShade", new Vector3(0, 0, 10), new Vector2(6000, 6000), new Color(0.02f, 0.03f, 0.05f, 0.45f), 0, roundness: 0).Entity;
+        UiKit.TouchArea(shade, new Vector2(6000, 6000));
         var back = shop.CreateChild("GunShopBackdrop", new Vector3(0, 165, 0));
         back.AddComponent<UISprite>(s => { s.Width = 1560; s.Height = 620; s.Roundness = 0.05f; s.Color = Backdrop; s.Depth = 1; });
         var title = UiKit.Label(shop, "GunShopTitle", new Vector3(0, 420, 0), 40, Accent, bold: true, width: 1500, depth: 12);

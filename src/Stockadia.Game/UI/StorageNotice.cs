@@ -14,6 +14,8 @@ public sealed class StorageNotice : Component
 {
     public const string EntityName = "StorageNotice";
     public const float FontSize = 24f;
+    /// <summary>The widest the text runs before it breaks into another line.</summary>
+    public const float MaxWidth = 760f;
 
     public UILabel? Label;
     public UISprite? Strip;
@@ -44,13 +46,15 @@ public sealed class StorageNotice : Component
         if (problem == _shown && _next > 0) return;
         _shown = problem;
         if (Label == null || Strip == null) return;
-        Label.Text = problem ?? "";
         Label.Enabled = Strip.Enabled = problem != null;
-        if (problem != null)
-        {
-            float w = TextMeasure.Default.Measure(problem, FontSize, forceBold: true).Width;
-            Label.Width = w * 1.06f + 20f;
-            Strip.Width = Label.Width + 24f;
-        }
+        if (problem == null) { Label.Text = ""; return; }
+        // At most MaxWidth wide (clear of the corners' buttons), on as many lines as that takes.
+        var m = TextMeasure.Default;
+        Label.Text = UiKit.Wrap(m, problem, FontSize, MaxWidth, bold: true);
+        var (w, lines) = m.Measure(Label.Text, FontSize, forceBold: true);
+        Label.Width = w * 1.06f + 20f;
+        Label.Height = lines * TextMeasure.LineHeight * FontSize + 8f;
+        Strip.Width = Label.Width + 24f;
+        Strip.Height = Label.Height + 10f;
     }
 }

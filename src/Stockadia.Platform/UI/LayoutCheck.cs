@@ -163,7 +163,7 @@ public static class LayoutCheck
     /// <summary>Where a label's glyphs fall on the screen: its widest line, its lines, placed as the renderer places them.</summary>
     public static UIRect Ink(UILabel label, UIRect box, float scale, TextMeasure measure)
     {
-        float size = label.FontSize * scale;
+        float size = label.PixelSize(scale);
         var (width, lines) = measure.Measure(label.Text, size, label.Bold);
         // From the top of the first line's capitals to the bottom of the last line's descenders.
         float height = size * (TextMeasure.LineHeight * (lines - 1) + 1f);

@@ -102,6 +102,9 @@ public sealed class UILabel : UIWidget
     public bool Bold;
 
     public List<TextRun> Runs => RichText.Parse(Text, Color);
+
+    /// <summary>The glyph height in screen pixels on a canvas of this scale: a label is drawn at its entity's scale, as its box is.</summary>
+    public float PixelSize(float canvasScale) => FontSize * canvasScale * Math.Abs(Entity.LossyScale.Y);
 }
 
 public enum FillDirection { Horizontal, Vertical }

@@ -333,7 +333,7 @@ internal sealed class UIRenderer
         {
             case UILabel l:
                 {
-                    float size = l.FontSize * scale;
+                    float size = l.PixelSize(scale);
                     float x = l.Alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.X + r.Width, _ => r.X + r.Width / 2 };
                     TextDraw.Lines(_fonts, TextDraw.Parsed(l.Text, w.FinalColor), new Vector2(x, r.Y + r.Height / 2), size, l.Alignment, vCenter: true, forceBold: l.Bold);
                     break;

@@ -78,12 +78,22 @@ public class ScreenFaultTests
         r.Host.RunFrames(2);
         var close = card.Entity.FindChild("AdButton")!;
         float coins = CaseSystem.API!.GetCoin();
-        // The card's CLOSE lies over the shop's one-piece pack.
-        var at = r.Rt.UI.ScreenPointOf(close)!.Value;
-        Assert.Contains(r.Rt.UI.HitAll(at), h => h.Entity.Name == "Buy_1");
+        // A point of the card's CLOSE that lies over one of the shop's packs (the canvas is 1:1 here).
+        var centre = r.Rt.UI.ScreenPointOf(close)!.Value;
+        System.Numerics.Vector2? over = null;
+        for (int dx = -155; dx <= 155 && over == null; dx += 5)
+            for (int dy = -40; dy <= 40 && over == null; dy += 5)
+            {
+                var p = centre + new System.Numerics.Vector2(dx, dy);
+                var hits = r.Rt.UI.HitAll(p);
+                if (hits.Count > 0 && hits[0].Entity == close && hits.Any(h => h.Entity.Name.StartsWith("Buy_", StringComparison.Ordinal))) over = p;
+            }
+        Assert.True(over != null, "no pack button lies under the card's button");
         r.Rt.UI.ClickLog.Clear();
 
-        Assert.True(r.Input.Tap(r.Rt, close));
+        r.Input.Touch(0, Stockadia.Platform.Input.TouchPhase.Began, over!.Value);
+        r.Host.RunFrames(1);
+        r.Input.Touch(0, Stockadia.Platform.Input.TouchPhase.Ended, over.Value);
         r.Host.RunFrames(30);
         Assert.Equal(new[] { AdResult.ClosedEarly }, result);
         Assert.Equal(new[] { close.Name }, r.Rt.UI.ClickLog);
@@ -118,7 +128,7 @@ public class ScreenFaultTests
         {
             var notice = r.Scene.FindFirst<Stockadia.Game.UI.StorageNotice>()!;
             Assert.True(notice.Label!.IsVisible && notice.Strip!.IsVisible);
-            Assert.Equal(new LayoutTests.FailingStore().Problem, notice.Label.Text);
+            Assert.Equal(new LayoutTests.FailingStore().Problem, notice.Label.Text.Replace('\n', ' '));
         }
         using (var r = new LayoutTests.Rig(scene))
         {
