@@ -55,7 +55,7 @@ public sealed class UISystem
     /// The smallest canvas (in reference units) the overlays are laid out for; a larger UI scale would
     /// push anchored read-outs into one another, so the scale applied stops where this still fits.
     /// </summary>
-    public static readonly Vector2 MinVisibleCanvas = new(1500, 880);
+    public static readonly Vector2 MinVisibleCanvas = new(1500, 860);
 
     /// <summary>The part of <see cref="UserScale"/> that applies to a canvas that shows this many reference units at scale 1.</summary>
     public float AppliedScale(Vector2 visibleAtOne) => AppliedScale(visibleAtOne, MinVisibleCanvas);

@@ -211,14 +211,17 @@ public class SettingsTests : IDisposable
         s.Input.ScreenWidth = 1280; s.Input.ScreenHeight = 720;
         var hud = s.Rt.Scenes.Active!.Find("UI")!.GetComponent<UIRoot>()!;
         float before = hud.ScaleFor(wide);
-        GameSettings.UiScale = 1.5f;
-        Assert.Equal(before * 1.5f, hud.ScaleFor(wide), 4);
-        // At 200 % a 16:9 window would show less than the 1100 x 620 the read-outs need: it stops there.
+        GameSettings.UiScale = 1.25f;
+        Assert.Equal(before * 1.25f, hud.ScaleFor(wide), 4);
+        // At 200 % a 16:9 window would show less than the canvas the read-outs and the shops need: it stops there.
         GameSettings.UiScale = 2f;
         float applied = hud.ScaleFor(wide) / before;
-        Assert.Equal(1080f / 620f, applied, 3);
-        Assert.True(wide.Y / hud.ScaleFor(wide) >= 620f - 0.5f);
-        Assert.Equal("200 % (174 % fits)", s.Value("UI scale"));
+        var need = UISystem.MinVisibleCanvas;
+        Assert.Equal(Math.Min(1920f / need.X, 1080f / need.Y), applied, 3);
+        Assert.True(wide.Y / hud.ScaleFor(wide) >= need.Y - 0.5f);
+        Assert.True(applied >= 1.25f, "125 % fits a 16:9 window");
+        s.Host.RunFrames(1);
+        Assert.Equal("200 % (" + NumberFormat.Custom(applied * 100f, "0") + " % fits)", s.Value("UI scale"));
         var settings = s.Screen.Canvas!.GetComponent<UIRoot>()!;
         Assert.Equal(before, settings.ScaleFor(wide), 4);
     }
