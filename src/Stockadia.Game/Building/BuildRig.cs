@@ -148,8 +148,8 @@ public static class BuildRig
             var e = carousel.CreateChild("Entry_" + entry.Kind, Vector3.Zero);
             // The title stands between the < > arrows (their inner edges 180 from the middle).
             var t = UiKit.Label(e, "Title", new Vector3(0, 262, 0), 40, Ink, bold: true, width: 340, depth: 32);
-            var info = UiKit.Label(e, "Info", new Vector3(0, 203, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
-            info.Height = 60;
+            var info = UiKit.Label(e, "Info", new Vector3(0, 196, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
+            info.Height = 46;   // two lines, under the arrows and over the price
             var price = UiKit.Label(e, "Price", new Vector3(0, 148, 0), 40, new Color(1f, 0.85f, 0.3f), bold: true, width: 300, depth: 32);
             var item = e.AddComponent<XGUIGameItemV2>(x =>
             {

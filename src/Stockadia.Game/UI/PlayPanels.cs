@@ -46,8 +46,8 @@ public static class PlayPanels
         BuildEndPanel(WholeCard(Panel(ui, XGUITypes.GuiPanels.ENDGAME)));
         BuildPreview(Panel(ui, XGUITypes.GuiPanels.EDITGUI));
         ui.AddComponent<PauseKeys>(k => { k.Pause = pausePanel; k.Settings = settings; });
-        // Under the health bar, above the build messages.
-        StorageNotice.Attach(ui, 150);
+        // Over the health bar, in one line.
+        StorageNotice.Attach(ui, 14, 18f);
     }
 
     /// <summary>
@@ -194,7 +194,7 @@ public static class PlayPanels
     private static void BuildPreview(Entity editPanel)
     {
         // On the left, between the wave read-out and the joystick; the build shop holds the right side.
-        var e = UiKit.Anchor(editPanel, "WaveInfoView", AnchorSide.Left, new Vector2(230, 90));
+        var e = UiKit.Anchor(editPanel, "WaveInfoView", AnchorSide.Left, new Vector2(230, 60));
         UiKit.Sprite(e, new Vector2(400, 450), CardColor.WithAlpha(0.86f), depth: 30, roundness: 0.08f);
         Text(e, "Title", new Vector2(-20, 180), 40, Accent, true, 31, 300).Text = PreviewTitle;
         var view = e.AddComponent<WaveInfoView>();

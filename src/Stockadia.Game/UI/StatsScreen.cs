@@ -129,7 +129,7 @@ public static class StatsScreen
     {
         var box = screen.CreateChild("WeaponSplit", new Vector3(at, 0));
         UiKit.Panel(box, "Back", new Vector3(0, -50, 0), new Vector2(820, 330), Card, Depth + 1, roundness: 0.08f);
-        Text(box, "Heading", "WEAPON SPLIT (share of the damage dealt)", new Vector2(0, 85), 28, Accent, 800, bold: true);
+        Text(box, "Heading", "WEAPON SPLIT (share of the damage dealt)", new Vector2(0, 78), 28, Accent, 800, bold: true);
         float total = data.Weapons.Sum(w => w.Damage);
         const float barMax = 430f;
         var c = CultureInfo.InvariantCulture;

@@ -13,9 +13,9 @@ namespace Stockadia.Game.UI;
 public sealed class StorageNotice : Component
 {
     public const string EntityName = "StorageNotice";
-    public const float FontSize = 24f;
+    public float FontSize = 24f;
     /// <summary>The widest the text runs before it breaks into another line.</summary>
-    public const float MaxWidth = 760f;
+    public const float MaxWidth = 1000f;
 
     public UILabel? Label;
     public UISprite? Strip;
@@ -23,12 +23,12 @@ public sealed class StorageNotice : Component
     private string? _shown;
 
     /// <summary>Adds the strip to a canvas, pinned to the top of the window at <paramref name="below"/> units under it.</summary>
-    public static StorageNotice Attach(Entity canvas, float below)
+    public static StorageNotice Attach(Entity canvas, float below, float fontSize)
     {
         var e = UiKit.Anchor(canvas, EntityName, AnchorSide.Top, new Vector2(0, -below));
-        var strip = UiKit.Sprite(e, new Vector2(400, FontSize * 1.6f), new Color(0.55f, 0.12f, 0.08f, 0.92f), depth: 480, roundness: 0.4f);
-        var label = UiKit.Label(e, "Text", Vector3.Zero, FontSize, new Color(1f, 0.93f, 0.85f), bold: true, 1800, depth: 481);
-        var notice = e.AddComponent<StorageNotice>(n => { n.Label = label; n.Strip = strip; });
+        var strip = UiKit.Sprite(e, new Vector2(400, fontSize * 1.6f), new Color(0.55f, 0.12f, 0.08f, 0.92f), depth: 480, roundness: 0.4f);
+        var label = UiKit.Label(e, "Text", Vector3.Zero, fontSize, new Color(1f, 0.93f, 0.85f), bold: true, 1800, depth: 481);
+        var notice = e.AddComponent<StorageNotice>(n => { n.Label = label; n.Strip = strip; n.FontSize = fontSize; });
         notice.Refresh();
         return notice;
     }
@@ -53,8 +53,8 @@ public sealed class StorageNotice : Component
         Label.Text = UiKit.Wrap(m, problem, FontSize, MaxWidth, bold: true);
         var (w, lines) = m.Measure(Label.Text, FontSize, forceBold: true);
         Label.Width = w * 1.06f + 20f;
-        Label.Height = lines * TextMeasure.LineHeight * FontSize + 8f;
+        Label.Height = lines * TextMeasure.LineHeight * FontSize + 4f;
         Strip.Width = Label.Width + 24f;
-        Strip.Height = Label.Height + 10f;
+        Strip.Height = Label.Height + 4f;
     }
 }

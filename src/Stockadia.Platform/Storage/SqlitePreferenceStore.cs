@@ -121,7 +121,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             if (_failing) return;
             _failing = true;
-            _cause = "Progress is not being kept for now: " + Cause(ex) + "; it is saved when the disk takes it again.";
+            _cause = "Progress is not being kept: " + Cause(ex) + " (the game keeps trying).";
             _log?.Error($"Preferences: writing \"{Path}\" failed ({Describe(ex)}); the game goes on with the changes in memory and saves them when the file takes writes again.");
             // Retries come with every later write; they must not wait for a lock each time.
             try { Exec(_db, "PRAGMA busy_timeout=0;"); } catch (SqliteException) { }

@@ -150,6 +150,22 @@ public static class LayoutCheck
             if (Backing(label, t, items) is { } face && !Inside(t.Rect, face.Rect))
                 Report($"{Describe(t)} {Show(t.Rect)} runs off {Name(face.Widget.Entity)} {Show(face.Rect)}");
         }
+        // A text under a panel drawn after it is hidden; a text over a panel it does not belong to must
+        // lie wholly inside it (a caption set on a face) or wholly outside it.
+        var panels = live.Where(i => i.Widget is UISprite { FillAmount: > 0 } && i.Widget.FinalColor.A >= 0.3f && !Covers(i.Rect, window)).ToList();
+        foreach (var t in texts)
+            foreach (var p in panels)
+            {
+                if (IsUnder(t.Widget.Entity, p.Widget.Entity)) continue;
+                // The parts of one button (a cooldown veil over its captions) are its own business.
+                if (ControlOf(t.Widget.Entity) is { } tc && tc == ControlOf(p.Widget.Entity)) continue;
+                var over = t.Rect.Intersect(p.Rect);
+                if (Area(over) <= 4f) continue;
+                if (p.Index > t.Index && !IsUnder(p.Widget.Entity, t.Widget.Entity))
+                    Report($"{Describe(t)} {Show(t.Rect)} is drawn under {Describe(p)} {Show(p.Rect)}");
+                else if (p.Index < t.Index && !Inside(t.Rect, p.Rect))
+                    Report($"{Describe(t)} {Show(t.Rect)} runs over the edge of {Describe(p)} {Show(p.Rect)}");
+            }
         for (int i = 0; i < texts.Count; i++)
             for (int j = i + 1; j < texts.Count; j++)
             {
@@ -205,6 +221,12 @@ public static class LayoutCheck
             foreach (var c in d.Components)
                 if (c is UIWidget w && drawIndex.TryGetValue(w, out var i)) sub = sub < 0 ? i : Math.Min(sub, i);
         return sub;
+    }
+
+    private static Entity? ControlOf(Entity e)
+    {
+        for (var x = e; x != null; x = x.Parent) if (x.GetComponent<UIButton>() is { Enabled: true }) return x;
+        return null;
     }
 
     private static bool IsUnder(Entity e, Entity ancestor)

@@ -150,7 +150,7 @@ public class PreferenceStoreTests : IDisposable
             for (int i = 0; i < 40; i++) s.SetString("filler" + i, big);      // far more than 16 pages
             Assert.Equal(1, log.Errors);
             // The screen says so, in the player's words, as long as it lasts.
-            Assert.Equal("Progress is not being kept for now: the disk of the data folder is full; it is saved when the disk takes it again.", s.Problem);
+            Assert.Equal("Progress is not being kept: the disk of the data folder is full (the game keeps trying).", s.Problem);
             Assert.Contains("writing", log.Entries.Single(e => e.Level == LogLevel.Error).Message);
             s.SetInt("KILLS", 2);                                               // still failing: no new line
             Assert.Equal(1, log.Errors);
