@@ -107,7 +107,7 @@ public sealed class GLogin : Component
             }
             Status("Loading user names");
             Service.LoadPlayers(LBUserList.ToArray(), OnProfiles);
-            Status("Finish " + NumberFormat.General(SUIL.Count));
+            Status(SUIL.Count == 0 ? "No runs on the board yet" : NumberFormat.General(SUIL.Count) + (SUIL.Count == 1 ? " run" : " runs") + " on the board");
         });
     }
 

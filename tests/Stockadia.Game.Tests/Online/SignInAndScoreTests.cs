@@ -53,7 +53,7 @@ public class SignInAndScoreTests
             Assert.Equal(2, ListRows(scene).Length);           // the list stays while it loads again, two seconds later
             rig.Host.RunSeconds(2.1f);
             Assert.Equal(new[] { new[] { "1", name, "10", "00500" }, new[] { "2", name, "3", "00030" } }, ListRows(scene));
-            Assert.Equal("Finish 2", Text(scene, "DebugLB"));
+            Assert.Equal("2 runs on the board", Text(scene, "DebugLB"));
         }
 
         // The next start signs in by itself.
@@ -104,7 +104,7 @@ public class SignInAndScoreTests
         rig.Rt.UI.Click(scene.Find("SignInButton")!);
         rig.Host.RunSeconds(2.2f);
         Assert.Equal("", Text(scene, "ErrorMsg"));
-        Assert.Equal("Finish 0", Text(scene, "DebugLB"));
+        Assert.Equal("No runs on the board yet", Text(scene, "DebugLB"));
         Assert.Empty(ListRows(scene));
 
         // A tap while signed in does nothing, not even a sign-in.
