@@ -209,6 +209,13 @@ public static class BuildRig
         title.Text = "GUN SHOP - AMMUNITION AND UPGRADES";
         UiKit.Button(shop, "BackToBuild", new Vector3(0, -95, 0), new Vector2(520, 60), ButtonColor, "BACK TO BUILDING (G)", 28, depth: 12)
             .Button.AddComponent<GunShopButton>();
+        // The wallet, in the shop itself: the HUD's read-out lies under the shop's shade.
+        var walletCaption = UiKit.Label(shop, "GunShopCoinsCaption", new Vector3(475, -95, 0), 26, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 190, depth: 12);
+        walletCaption.Alignment = TextAlignment.Right;
+        walletCaption.Text = "COINS";
+        var wallet = UiKit.Label(shop, "GunShopCoins", new Vector3(670, -95, 0), 36, Accent, bold: true, width: 180, depth: 12);
+        wallet.Alignment = TextAlignment.Left;
+        wallet.Entity.AddComponent<CoinLabel>();
     }
 
     /// <summary>
