@@ -89,6 +89,16 @@ public class LayoutTests
             if (i > 0) shop.RightClick();
             return shop.itemList[i]._GameItems.ToString();
         }),
+        new Screen("edit, video for coins", GameScenes.ReleaseMAP02, r =>
+        {
+            ToEdit(r);
+            // The video button offering coins ("+100" under the coin, over WATCH FOR).
+            var ads = VideoAdsSystem.API!.AdsButton!;
+            ads.SetActive(true);
+            ads.GetComponent<AdsBtnAnm>()!.SetAward(new AwardItem { AWARD_TYPE = Vantor.AWARD_TYPE.GCOIN, valFloat = 100, valInt = 100 });
+            r.Host.RunFrames(2);
+            Assert.True(ads.Find("AwardCoin/CoinLB")!.ActiveInHierarchy);
+        }),
         new Screen("edit help card", GameScenes.ReleaseMAP02, r => { ToEdit(r); r.Press(HelpOverlay.HelpAction); }),
         new Screen("gun shop", GameScenes.ReleaseMAP02, r => { ToEdit(r); r.Scene.FindFirst<EditControls>()!.SetGunShop(true); r.Host.RunFrames(2); }),
         new Screen("video card", GameScenes.ReleaseMAP02, r => { ToEdit(r); HouseAdCard.Open(r.Canvas, "A HEADLINE", "Some text of the card", "icon_coin", _ => { }); r.Host.RunFrames(2); }),

@@ -21,6 +21,9 @@ public class TextMeasureTests
                 foreach (var text in texts)
                 {
                     var font = face.Fonts[TextMeasure.AtlasFor(size)];
+                    // Raylib measures nothing for a font without a texture once a window has been open in
+                    // this process; the measure reads the glyphs only, so any texture id will do.
+                    font.Texture.Id = 1;
                     float want = Raylib.MeasureTextEx(font, text, size, TextMeasure.Spacing(size)).X;
                     float got = measure.RunWidth(text, bold, size);
                     Assert.True(Math.Abs(want - got) < 0.01f, $"\"{text}\" at {size} px{(bold ? " bold" : "")}: renderer {want}, measure {got}");
