@@ -1,3 +1,4 @@
+using Stockadia.Tests.Shared;
 using Stockadia.Game.Online;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
@@ -112,7 +113,7 @@ public class CaptureAndStoreTests
         var opener = new Recorder();
         rig.Rt.Display.UrlOpener = opener;
         var button = rig.Rt.Scenes.Active!.Find("FeedbackButton")!;
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         var msg = rig.Rt.Scenes.Active.Find("FeedbackMsg")!.GetComponent<UILabel>()!;
         if (opened == null)
         {

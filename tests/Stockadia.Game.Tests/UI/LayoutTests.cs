@@ -1,3 +1,4 @@
+using Stockadia.Tests.Shared;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
 using Stockadia.Game.Flow;
@@ -45,7 +46,8 @@ public class LayoutTests
         public Scene Scene => Rt.Scenes.Active!;
         public Entity Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no {name}");
         public void Press(string action) { Input.Press(action); Host.RunFrames(2); }
-        public void Click(string name) { Rt.UI.Click(Find(name)); Host.RunFrames(30); }
+        /// <summary>A tap where the element is drawn, through the hit test, and half a second for what it opens.</summary>
+        public void Click(string name) { Host.Tap(Find(name)); Host.RunFrames(30); }
         public Entity Canvas => Scene.FindFirst<UIRoot>()!.Entity;
         public void Dispose() => Host.Dispose();
     }
