@@ -47,7 +47,8 @@ public static class StatsScreen
     {
         var hidden = OverlayStack.HideAll(canvas);
         var screen = UiKit.WholeScreen(canvas, NodeName);
-        UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0);
+        // The shade takes the clicks meant for what it hides.
+        UiKit.TouchArea(UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0).Entity, new Vector2(4000, 4000));
         Text(screen, "Title", heading, new Vector2(0, 490), 60, Accent, 1600, bold: true);
         var summary = Summary(data, run);
         Text(screen, "Summary", summary[0], new Vector2(0, 438), 28, Ink, 1800);

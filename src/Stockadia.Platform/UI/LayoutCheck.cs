@@ -13,8 +13,8 @@ namespace Stockadia.Platform.UI;
 /// <item>every text fits its own box and the panel or button face it sits on, by the font's metrics,
 /// and no two texts overlap.</item>
 /// </list>
-/// A modal is a widget over the whole window that takes the clicks under it: what is drawn below the
-/// topmost modal is hidden and blocked, and is left out.
+/// A modal is a widget over the whole window that takes the clicks under it or all but hides it: what is
+/// drawn below the topmost modal is left out.
 /// </summary>
 public static class LayoutCheck
 {
@@ -73,7 +73,8 @@ public static class LayoutCheck
                     item.Rect = item.Rect.Intersect(cr);
                     if (item.Rect.Width < 1 || item.Rect.Height < 1) continue;
                 }
-                if (w is not UILabel && Blocks(w.Entity) && Covers(box, window)) modal = index;
+                // A full-window widget that takes the clicks, or that all but hides what is under it.
+                if (w is not UILabel && Covers(box, window) && (Blocks(w.Entity) || w.FinalColor.A >= 0.9f)) modal = index;
                 items.Add(item);
             }
         }

@@ -75,8 +75,14 @@ public class LayoutTests
         new Screen("history", GameScenes.MainScene, r => r.Click("HistoryButton")),
         new Screen("daily", GameScenes.MainScene, r => r.Click("DailyButton")),
         new Screen("title, progress not kept", GameScenes.MainScene, _ => { }, Failing: true),
-        new Screen("tutorial page 1", GameScenes.Tutorial, _ => { }),
-        new Screen("tutorial last page", GameScenes.Tutorial, r => { var t = r.Scene.FindFirst<TutorialManager>()!; for (int i = 0; i < t.MaxPage; i++) t.RightClick(); r.Host.RunFrames(2); }),
+        new Screen("tutorial", GameScenes.Tutorial, _ => { }, (r, i) =>
+        {
+            // Every page in turn.
+            var t = r.Scene.FindFirst<TutorialManager>()!;
+            if (i > t.MaxPage) return null;
+            if (i > 0) { t.RightClick(); r.Host.RunFrames(2); }
+            return "page " + (i + 1);
+        }),
         new Screen("loader", GameScenes.Loader, _ => { }),
         new Screen("attack", GameScenes.ReleaseMAP02, _ => { }),
         new Screen("help card", GameScenes.ReleaseMAP02, r => r.Press(HelpOverlay.HelpAction)),
@@ -106,7 +112,14 @@ public class LayoutTests
         new Screen("video card", GameScenes.ReleaseMAP02, r => { ToEdit(r); HouseAdCard.Open(r.Canvas, "A HEADLINE", "Some text of the card", "icon_coin", _ => { }); r.Host.RunFrames(2); }),
         new Screen("pause", GameScenes.ReleaseMAP02, r => r.Press(HelpOverlay.PauseAction)),
         new Screen("pause settings", GameScenes.ReleaseMAP02, r => { r.Press(HelpOverlay.PauseAction); r.Scene.FindFirst<SettingsScreen>()!.Open(); r.Host.RunFrames(2); }),
-        new Screen("end panel", GameScenes.ReleaseMAP02, r => { HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f); r.Host.RunFrames(3); }));
+        new Screen("end panel", GameScenes.ReleaseMAP02, r => { HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f); r.Host.RunFrames(3); }),
+        new Screen("end statistics", GameScenes.ReleaseMAP02, r =>
+        {
+            HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f);
+            r.Host.RunFrames(3);
+            r.Click("StatisticsButton");
+            Assert.NotNull(r.Scene.Find(StatsScreen.NodeName));
+        }));
 
     [Theory]
     [MemberData(nameof(Screens))]
