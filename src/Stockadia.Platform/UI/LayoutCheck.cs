@@ -116,6 +116,8 @@ public static class LayoutCheck
             if (!window.Contains(centre) || rt.UI.HitTest(centre) is not { } hit || hit.Entity == c.Entity) continue;
             // A card drawn over the button that takes its clicks hides it on purpose; anything else
             // taking the click of a button that shows is a fault.
+            // Another button taking it is an overlap, reported below.
+            if (hit.Entity.GetComponent<UIButton>() is { Enabled: true }) continue;
             if (FaceIndex(hit.Entity, drawIndex) > c.Index) controls.Remove(c);
             else Report($"a click on button {Name(c.Entity)} at its centre reaches {Name(hit.Entity)}");
         }
