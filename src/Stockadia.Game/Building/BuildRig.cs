@@ -104,12 +104,16 @@ public static class BuildRig
 
     private const string TargetManagerGrid = Stockadia.Game.Zombies.TargetManager.GridName;
 
+    /// <summary>How high over its slot the + and × marks spin.</summary>
+    public const float MarkHeight = 4.2f;
+
     private static Entity Icon(Scene scene, string name, Color color, bool plus)
     {
         var e = scene.CreateEntity(name);
         var spin = new Entity("Mark");
         spin.SetParent(e, false);
-        spin.LocalPosition = new Vector3(0, 3.4f, 0);
+        // Above the hologram's floating lines (price, power, damage: up to 3.7 over the slot).
+        spin.LocalPosition = new Vector3(0, MarkHeight, 0);
         foreach (float a in plus ? new[] { 0f, 90f } : new[] { 45f, -45f })
             spin.AddComponent<MeshRenderer>(r =>
             {
@@ -123,10 +127,16 @@ public static class BuildRig
 
     // ------------------------------------------------------------------ the item shop
 
+    /// <summary>The item shop's scale on the canvas.</summary>
+    public const float ShopScale = 0.75f;
+
     private static (XGUIItemSelectSystem, XGUIItemPurchaseList) BuildShop(Entity edit, ItemCatalog? catalog)
     {
         var box = edit.CreateChild("ItemShop", Vector3.Zero);
-        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-310, -120); }); // below the corner of the top right
+        // Below the corner of the top right (the video button's place) and clear of the bottom, at three
+        // quarters of its drawn size so that it fits a window shown at a larger UI scale too.
+        box.LocalScale = new Vector3(ShopScale, ShopScale, 1);
+        box.AddComponent<UIAnchor>(a => { a.Side = AnchorSide.Right; a.Offset = new Vector2(-(580 * ShopScale / 2 + 20), -135); });
         box.AddComponent<UISprite>(s => { s.Width = 580; s.Height = 760; s.Roundness = 0.06f; s.Color = Backdrop; s.Depth = 30; });
         // The panel takes the pointer as a whole: a click between its buttons builds nothing on the slot
         // behind it, and a mouse over it does not turn the hero (and the pivot) away from the slot.
@@ -139,9 +149,10 @@ public static class BuildRig
         foreach (var entry in catalog?.Entries ?? new List<ShopEntry>())
         {
             var e = carousel.CreateChild("Entry_" + entry.Kind, Vector3.Zero);
-            var t = UiKit.Label(e, "Title", new Vector3(0, 262, 0), 40, Ink, bold: true, width: 360, depth: 32);
-            var info = UiKit.Label(e, "Info", new Vector3(0, 203, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
-            info.Height = 60;
+            // The title stands between the < > arrows (their inner edges 180 from the middle).
+            var t = UiKit.Label(e, "Title", new Vector3(0, 262, 0), 40, Ink, bold: true, width: 340, depth: 32);
+            var info = UiKit.Label(e, "Info", new Vector3(0, 196, 0), 19, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 540, depth: 32);
+            info.Height = 46;   // two lines, under the arrows and over the price
             var price = UiKit.Label(e, "Price", new Vector3(0, 148, 0), 40, new Color(1f, 0.85f, 0.3f), bold: true, width: 300, depth: 32);
             var item = e.AddComponent<XGUIGameItemV2>(x =>
             {
@@ -190,12 +201,24 @@ public static class BuildRig
     {
         var shop = scene.Find($"Panel_{GuiPanels.GUNSHOP}");
         if (shop == null) return;
+        // The gun shop is a screen of its own over the build screen: a canvas laid out whole at any UI
+        // scale, over a light shade that takes the clicks meant for what is under it.
+        shop.AddComponent<UIRoot>(r => r.UserScaled = false);
+        var shade = UiKit.Panel(shop, "GunShopShade", new Vector3(0, 0, 10), new Vector2(6000, 6000), new Color(0.02f, 0.03f, 0.05f, 0.45f), 0, roundness: 0).Entity;
+        UiKit.TouchArea(shade, new Vector2(6000, 6000));
         var back = shop.CreateChild("GunShopBackdrop", new Vector3(0, 165, 0));
         back.AddComponent<UISprite>(s => { s.Width = 1560; s.Height = 620; s.Roundness = 0.05f; s.Color = Backdrop; s.Depth = 1; });
         var title = UiKit.Label(shop, "GunShopTitle", new Vector3(0, 420, 0), 40, Accent, bold: true, width: 1500, depth: 12);
         title.Text = "GUN SHOP - AMMUNITION AND UPGRADES";
         UiKit.Button(shop, "BackToBuild", new Vector3(0, -95, 0), new Vector2(520, 60), ButtonColor, "BACK TO BUILDING (G)", 28, depth: 12)
             .Button.AddComponent<GunShopButton>();
+        // The wallet, in the shop itself: the HUD's read-out lies under the shop's shade.
+        var walletCaption = UiKit.Label(shop, "GunShopCoinsCaption", new Vector3(475, -95, 0), 26, new Color(0.8f, 0.84f, 0.9f), bold: false, width: 190, depth: 12);
+        walletCaption.Alignment = TextAlignment.Right;
+        walletCaption.Text = "COINS";
+        var wallet = UiKit.Label(shop, "GunShopCoins", new Vector3(670, -95, 0), 36, Accent, bold: true, width: 180, depth: 12);
+        wallet.Alignment = TextAlignment.Left;
+        wallet.Entity.AddComponent<CoinLabel>();
     }
 
     /// <summary>

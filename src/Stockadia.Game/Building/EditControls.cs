@@ -49,6 +49,7 @@ public sealed class EditControls : Component
     private readonly List<Entity> _buttons = new();
 
     public bool GunShopOpen => _gunShop;
+    private bool _adsShown;
     /// <summary>The highlighted button (null when none).</summary>
     public Entity? Focused => _focus >= 0 && _focus < _buttons.Count ? _buttons[_focus] : null;
 
@@ -78,6 +79,14 @@ public sealed class EditControls : Component
         PGUI.API?.SetPanelView(GuiPanels.GUNSHOP, open);
         ShopBox?.SetActive(!open);
         Hint?.SetActive(!open);
+        // The gun shop spans the screen: the next wave's card and the video button stand aside while it
+        // is open (they were drawn over its buttons), and come back as they were.
+        if (Entity.Scene?.Find("WaveInfoView") is { } preview) preview.SetActive(!open);
+        if (Online.VideoAdsSystem.API?.AdsButton is { } ads)
+        {
+            if (open) { _adsShown = ads.ActiveSelf; ads.SetActive(false); }
+            else if (_adsShown) { ads.SetActive(ModeSwicher.CurrentMode == GameModes.EDIT); _adsShown = false; }
+        }
         _focus = -1;
         _highlight?.SetActive(false);
     }

@@ -13,6 +13,8 @@ public sealed class XGUIGameItemV2 : Component
     public XGUITypes.GameItems _GameItems;
     public ItemSetPriceData PriceData = new();
     public UILabel? infoLB;
+    /// <summary>The sizes the title and the description are set at when they fit.</summary>
+    public float TitleSize = 40f, InfoSize = 19f;
     public UILabel? priceLB;
     /// <summary>The item's title on the carousel (not part of the record).</summary>
     public UILabel? titleLB;
@@ -31,9 +33,10 @@ public sealed class XGUIGameItemV2 : Component
             PriceData.PRC_1 = row.Price;
         }
         else Diag.Error($"Item shop: the price table has no row \"{PriceData.Name}\".");
-        if (infoLB != null) infoLB.Text = PriceData.ItemInfo;
+        // The names and descriptions differ in length: each is fitted to its box (clear of the arrows).
+        if (infoLB != null) UiKit.Fit(infoLB, PriceData.ItemInfo, InfoSize);
         if (priceLB != null) priceLB.Text = NumberFormat.Custom(PriceData.PRC_1, "#0.0") + "C";
-        if (titleLB != null) titleLB.Text = Title;
+        if (titleLB != null) UiKit.Fit(titleLB, Title, TitleSize, wrap: false);
     }
 }
 

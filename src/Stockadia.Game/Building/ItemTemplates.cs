@@ -187,7 +187,8 @@ public static class ItemTemplates
         var holder = new Entity("InfoHolder");
         holder.SetParent(root, false);
         holder.LocalPosition = new Vector3(0, 2.9f, 0);
-        var text = holder.AddComponent<Text3D>(t => { t.CharacterSize = 0.3f; t.Color = new Color(0.75f, 0.95f, 1f); });
+        // Readable from the build camera (about 16 px a line at least), and clear under the slot's + mark.
+        var text = holder.AddComponent<Text3D>(t => { t.CharacterSize = 0.45f; t.MinPixels = 16f; t.Color = new Color(0.75f, 0.95f, 1f); });
         root.AddComponent<HologramInfo>(h => { h.InfoLB = text; h.LookAtObj = holder; });
         root.SetActive(false);
         return root;

@@ -60,7 +60,8 @@ public sealed class HUDApi : Component
     {
         XGUIHud.API?.SetBullet(bulletCount);
         if (BulletCountTXT != null) BulletCountTXT.Text = NumberFormat.General(bulletCount);
-        if (BulletCaseCountTXT != null) BulletCaseCountTXT.Text = NumberFormat.General(bulletCaseCount);
+        // A negative spare count is a stock without end: no figure.
+        if (BulletCaseCountTXT != null) BulletCaseCountTXT.Text = bulletCaseCount < 0 ? "" : NumberFormat.General(bulletCaseCount);
     }
 
     public void ReloadView(float ReloadDelay) => _HUDReload?.ReloadView(ReloadDelay);

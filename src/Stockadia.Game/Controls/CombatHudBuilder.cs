@@ -82,7 +82,8 @@ public static class CombatHud
         ButtonArea(reloadEntity, new Vector2(150, 150));
         var reload = reloadEntity.AddComponent<ReloadButton>(r => { r.ReloadIcon = icon; r.blinkOffColor = Color.White; r.blinkOnColor = new Color(1f, 0.3f, 0.2f); });
 
-        var autoEntity = Anchored(root, "AutoShoot", AnchorSide.BottomRight, new Vector2(-150, 470));
+        // Close over RELOAD: the drone buttons under the coins need the room above it at a large UI scale.
+        var autoEntity = Anchored(root, "AutoShoot", AnchorSide.BottomRight, new Vector2(-150, 440));
         var body = UiKit.Panel(autoEntity, "Body", Vector3.Zero, new Vector2(150, 90), Panel, depth: 3).Entity;
         Label(body, "Caption", "AUTO", new Vector2(0, 18), 22, Ink);
         var status = Label(body, "Status", "ON", new Vector2(0, -16), 30, Stockadia.Game.UI.GamePalette.SwitchOn);

@@ -90,8 +90,13 @@ public sealed class HelpOverlay : Component
     /// <summary>Builds the help card on the overlay, hidden until asked for.</summary>
     public static HelpOverlay Build(Entity uiRoot)
     {
+        // The card is a canvas of its own, drawn over every button of the HUD and the shop; it takes the
+        // clicks on it (a click closes it) so nothing under it is pressed unseen.
         var holder = uiRoot.CreateChild("HelpOverlay", Vector3.Zero);
+        holder.AddComponent<UIRoot>(r => r.UserScaled = false);
         var panel = UiKit.Panel(holder, "HelpPanel", Vector3.Zero, new Vector2(1250, 520), new Color(0.05f, 0.06f, 0.08f, 0.88f), depth: 95, roundness: 0.08f).Entity;
+        UiKit.Clickable(panel, new Vector2(1250, 520)).OnClick.Add(() => panel.SetActive(false));
+        panel.AddComponent<UIModal>();
         var title = UiKit.Label(panel, "HelpTitle", new Vector3(0, 200, 0), 54, new Color(1f, 0.78f, 0.25f), bold: true, width: 1200, depth: 96);
         title.Text = "CONTROLS";
         title.Height = 70;

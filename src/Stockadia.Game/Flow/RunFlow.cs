@@ -42,8 +42,9 @@ public static class RunFlow
     private static void BuildStartWave(Entity panel)
     {
         var box = UiKit.Anchor(panel, "StartWave", AnchorSide.Bottom, new Vector2(0, 260));
-        var title = Label(box, "Cleared", new Vector2(0, 110), 64, Accent, bold: true);
-        var hint = Label(box, "Hint", new Vector2(0, 45), 30, Ink, bold: false);
+        // Between the next wave's card and the item shop, also at a large UI scale.
+        var title = Label(box, "Cleared", new Vector2(0, 110), 56, Accent, bold: true);
+        var hint = Label(box, "Hint", new Vector2(0, 45), 26, Ink, bold: false);
         hint.Text = "Buy and build, then start the next wave (Enter)";
 
         var (button, caption) = UiKit.Button(box, "StartWaveButton", new Vector3(0, -40, 0), new Vector2(440, 110),

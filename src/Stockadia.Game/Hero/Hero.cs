@@ -41,6 +41,7 @@ public sealed class Hero : Component
 
     protected override void OnEnable()
     {
+        Armory.OnChangeArmory += OnArmoryChange;
         _Animator = Entity.GetComponentInChildren<Animator>(true);
         AimIK ??= Entity.GetComponentInChildren<AimSolver>(true);
     }
@@ -224,8 +225,19 @@ public sealed class Hero : Component
 
     public void ShootOff() { }
 
+    /// <summary>The rounds in the magazine and the spare rounds of its kind (none for the pistol, whose stock has no end).</summary>
     private static void RefreshBullets(Weapon? weapon)
     {
-        if (weapon != null) HUDApi.API?.SetBulletHUD(weapon.CURRENT_BULLET_COUNT, 10);
+        if (weapon == null) return;
+        int spare = weapon.WeaponType == WEAPONS.GUN ? -1 : Armory.API?.GetTotal(weapon.WeaponType) ?? 0;
+        HUDApi.API?.SetBulletHUD(weapon.CURRENT_BULLET_COUNT, spare);
     }
+
+    // Bought, picked up or spent on a reload: the spare figure follows the stock.
+    private void OnArmoryChange(Armory.ArmorySlot slot)
+    {
+        if (slot.WEAPONS_TYPE == CurrentWeaponType) RefreshBullets(CurrentWeapon());
+    }
+
+    protected override void OnDisable() => Armory.OnChangeArmory -= OnArmoryChange;
 }

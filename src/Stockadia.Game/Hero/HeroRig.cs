@@ -58,7 +58,8 @@ public static class HeroRig
         root.AddComponent<HeroPower>(h => { h.MAXPOWER = 100f; h.POWER = 100f; h.powerText = powerText; });
         // The magazine over the hero reads at a glance (rounds in the gun above the spare rounds).
         root.CreateChild(BulletCountName, new Vector3(0.95f, 2.3f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.55f; t.Color = new Color(1f, 0.9f, 0.5f); });
-        root.CreateChild(BulletCaseCountName, new Vector3(0.95f, 1.8f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.36f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
+        // The spare figure sits a clear line under the magazine count (both are centred on their points).
+        root.CreateChild(BulletCaseCountName, new Vector3(0.95f, 1.62f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.36f; t.Color = new Color(0.8f, 0.8f, 0.8f); });
 
         // The aim pivot rests ahead of the hero at chest height; auto-aim moves it onto a zombie.
         var pivot = root.CreateChild(AimPivotName, new Vector3(0, 1.35f, 8f));

@@ -132,7 +132,8 @@ public static partial class ReleaseMap02
         managers.CreateChild("FixedFPS", Vector3.Zero).AddComponent<FixedFPS>();
         if (scene.FindFirst<UIRoot>() is { } uiRoot)
         {
-            var fps = UiKit.Anchored(uiRoot.Entity, "FpsRead", AnchorSide.BottomRight, new Vector2(-24, 22), 22, bold: false, width: 200, TextAlignment.Right);
+            // In the bottom left corner, under the joystick's place: the right side holds the shop.
+            var fps = UiKit.Anchored(uiRoot.Entity, "FpsRead", AnchorSide.BottomLeft, new Vector2(24, 22), 22, bold: false, width: 200, TextAlignment.Left);
             fps.Color = new Color(0.85f, 0.85f, 0.8f, 0.7f);
             fps.Entity.AddComponent<FpsRead>(f => f.fpsLabel = fps);
         }

@@ -45,6 +45,8 @@ public sealed class GLogin : Component
         Show(false);
         if (Service.IsSignedIn) ProcessAuthentication(true);
         else if (Prefs.GetInt(KEY_AUTOLOGIN, 0) == 1) Service.SignIn(ProcessAuthentication);
+        // The best runs of this computer need no sign-in: the list shows them from the start.
+        else if (Service.Source == "local") LoadLeaderboard_2();
     }
 
     /// <summary>The sign-in button.</summary>
@@ -91,7 +93,7 @@ public sealed class GLogin : Component
     /// <summary>Loads the top scores and fills the list (scheduled after sign-in).</summary>
     public void LoadLeaderboard_2()
     {
-        if (DebugLB != null) DebugLB.Text = "Loading...\n";
+        if (DebugLB != null) DebugLB.Text = "Loading...";
         LBUserList.Clear();
         SUIL.Clear();
         string board = Board;
@@ -103,9 +105,9 @@ public sealed class GLogin : Component
                 LBUserList.Add(s.PlayerId);
                 SUIL.Add(new ScoreUIListData { score = s.Value, rank = s.Rank, ID = board, username = "" });
             }
-            Append("Loading user names\n");
+            Status("Loading user names");
             Service.LoadPlayers(LBUserList.ToArray(), OnProfiles);
-            Append("Finish " + NumberFormat.General(SUIL.Count) + "\n");
+            Status(SUIL.Count == 0 ? "No runs on the board yet" : NumberFormat.General(SUIL.Count) + (SUIL.Count == 1 ? " run" : " runs") + " on the board");
         });
     }
 
@@ -155,6 +157,9 @@ public sealed class GLogin : Component
     }
 
     private void Append(string s) { if (DebugLB != null) DebugLB.Text += s; }
+
+    /// <summary>The list's status line under the rows: one line, the latest step of the load.</summary>
+    private void Status(string s) { if (DebugLB != null) DebugLB.Text = s; }
 }
 
 /// <summary>The leaderboard list: rebuilds its rows from the loaded scores, each unpacked into waves and coins.</summary>

@@ -87,6 +87,8 @@ public sealed class HouseAdCard : Component
     {
         OnlineIcons.Ensure();
         var e = uiRoot.CreateChild(EntityName, new Vector3(0, 0, -5));
+        // A canvas of its own over the one it opens on, laid out whole at any UI scale.
+        e.AddComponent<UIRoot>(r => r.UserScaled = false);
         // The shade swallows every tap on what lies under the card.
         var shade = UiKit.Panel(e, "Shade", Vector3.Zero, new Vector2(4000, 4000), new Color(0.02f, 0.03f, 0.05f, 0.86f), 300, roundness: 0).Entity;
         UiKit.Clickable(shade, new Vector2(4000, 4000));

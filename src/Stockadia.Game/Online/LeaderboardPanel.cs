@@ -42,11 +42,12 @@ public static class LeaderboardPanel
         name.Pivot = new Vector2(0.5f, 0.5f);
         var (board, _) = UiKit.Button(loggedIn, "LeaderboardButton", new Vector3(0, -70, 0), new Vector2(320, 80), Blue, "LEADERBOARD", 34, depth: 8);
 
-        // RATE sits in the corner, away from the menu's own buttons; its message shows above it.
+        // RATE sits in the corner, away from the menu's own buttons; its message shows above it, over
+        // the line of the menu's hint and the notice.
         var rate = UiKit.Button(uiRoot, "FeedbackButton", Vector3.Zero, new Vector2(300, 80),
             new Color(0.3f, 0.32f, 0.36f, 0.95f), "RATE STOCKADIA", 28, depth: 8).Button;
         UiKit.Pin(rate, AnchorSide.BottomRight, new Vector2(-200, 80));
-        var rateMsg = UiKit.Anchored(uiRoot, "FeedbackMsg", AnchorSide.BottomRight, new Vector2(-40, 150), 24, bold: false, width: 900, TextAlignment.Right);
+        var rateMsg = UiKit.Anchored(uiRoot, "FeedbackMsg", AnchorSide.BottomRight, new Vector2(-40, 265), 24, bold: false, width: 900, TextAlignment.Right);
         rateMsg.Color = Dim;
         rate.AddComponent<FeedBackButton>(f => f.MessageLB = rateMsg);
 

@@ -1,4 +1,8 @@
+using System.Numerics;
+using Stockadia.Game.UI;
 using Stockadia.Platform;
+using Stockadia.Platform.Rendering;
+using Stockadia.Platform.UI;
 
 namespace Stockadia.Game.Online;
 
@@ -6,7 +10,7 @@ namespace Stockadia.Game.Online;
 /// Saves the screen as PNG files in "screenshots/" of the data folder: now, after five seconds, or a
 /// series of ten one and a half seconds apart; F12 (the "Screenshot" action) captures now. Every capture
 /// gets a name of its own ("screen" and the next free number), so none replaces an earlier one. The
-/// window writes the file at the end of the frame and logs where it went.
+/// window writes the file at the end of the frame and logs where it went; a short note on screen says so.
 /// </summary>
 public sealed class ScreenCaptureSystem : Component
 {
@@ -28,13 +32,46 @@ public sealed class ScreenCaptureSystem : Component
         Entity.KeepAcrossLoads = true;
     }
 
+    /// <summary>The short note on screen after a capture ("Screenshot saved: ..."), on a canvas of its own.</summary>
+    public UILabel? Note;
+    private double _noteUntil;
+    public const float NoteSeconds = 3f;
+
+    protected override void Start()
+    {
+        if (_duplicate) return;
+        Rt.Display.ScreenshotWritten += OnWritten;
+        var canvas = Entity.CreateChild("CaptureNote", Vector3.Zero);
+        canvas.AddComponent<UIRoot>(r => r.UserScaled = false);
+        var e = UiKit.Anchor(canvas, "Note", AnchorSide.Top, new Vector2(0, -22));
+        Note = e.AddComponent<UILabel>(l =>
+        {
+            l.FontSize = 22; l.Bold = true; l.Width = 1800; l.Height = 30; l.Color = new Color(0.95f, 0.95f, 0.85f); l.Depth = 500;
+        });
+        Note.Enabled = false;
+    }
+
     protected override void Update()
     {
-        if (!_duplicate && Rt.Input.WasPressed(ScreenshotAction)) CaptureScreen();
+        if (_duplicate) return;
+        if (Rt.Input.WasPressed(ScreenshotAction)) CaptureScreen();
+        if (Note is { Enabled: true } && Rt.Clock.UnscaledTime >= _noteUntil) Note.Enabled = false;
+    }
+
+    private void OnWritten(string path, bool written)
+    {
+        if (Note == null || !IsAlive) return;
+        // Where the file went, short: the folder in the data folder and the file's name.
+        string shown = Path.Combine(Path.GetFileName(Path.GetDirectoryName(path) ?? "") ?? "", Path.GetFileName(path));
+        Note.Text = written ? "Screenshot saved: " + shown : "The screenshot could not be saved (see the log)";
+        Note.Color = written ? new Color(0.95f, 0.95f, 0.85f) : new Color(1f, 0.55f, 0.45f);
+        Note.Enabled = true;
+        _noteUntil = Rt.Clock.UnscaledTime + NoteSeconds;
     }
 
     protected override void OnDestroy()
     {
+        if (!_duplicate && Runtime.Current is { } rt) rt.Display.ScreenshotWritten -= OnWritten;
         if (API == this) API = null;
     }
 

@@ -143,8 +143,13 @@ public sealed class VideoAdsSystem : Component
             if (r != AdResult.Completed)
             {
                 Rt.Log.Info($"Rewarded video: {r}; no award, the button stays.");
-                // Still between waves: the offer stands.
-                if (IsAlive && ModeSwicher.CurrentMode == GameModes.EDIT) AdsButton?.SetActive(true);
+                // Still between waves: the offer stands, with another video asked for (the one loaded
+                // was used up, and the next request would come only with the next wave).
+                if (IsAlive && ModeSwicher.CurrentMode == GameModes.EDIT)
+                {
+                    AdsButton?.SetActive(true);
+                    if (r == AdResult.ClosedEarly) LoadVideo();
+                }
             }
             ended?.Invoke(r);
         });
@@ -171,8 +176,9 @@ public sealed class VideoAdsSystem : Component
         var sprite = UiKit.Icon(button, "Frame", new Vector3(-80, 10, 0), AdsBtnAnm.Frame1, 96, 41);
         var heart = UiKit.Icon(button, "AwardHeart", new Vector3(60, 10, 0), Icons.Heart, 80, 41).Entity;
         var coin = UiKit.Icon(button, "AwardCoin", new Vector3(60, 10, 0), Icons.Coin, 60, 41).Entity;
-        var coinLB = UiKit.Label(coin, "CoinLB", new Vector3(0, -50, 0), 34, new Color(1f, 0.85f, 0.3f), bold: true, width: 200, depth: 42);
-        UiKit.Label(button, "Hint", new Vector3(0, -55, 0), 24, Color.White, bold: false, width: 300, depth: 42).Text = "WATCH FOR";
+        // The coins on offer stand under their coin, clear of the WATCH FOR line.
+        var coinLB = UiKit.Label(coin, "CoinLB", new Vector3(0, -36, 0), 28, new Color(1f, 0.85f, 0.3f), bold: true, width: 200, depth: 42);
+        UiKit.Label(button, "Hint", new Vector3(0, -58, 0), 22, Color.White, bold: false, width: 300, depth: 42).Text = "WATCH FOR";
         button.AddComponent<AdsBtnAnm>(b =>
         {
             b.AnmSprite = sprite; b.coinLB = coinLB; b.AwardCoin = coin; b.AwardHeart = heart;

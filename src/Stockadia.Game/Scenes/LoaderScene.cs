@@ -26,6 +26,8 @@ public static class LoaderScene
         var backdrop = new Color(0.07f, 0.08f, 0.1f);
         scene.CreateEntity("Main Camera").AddComponent<Camera>(c => c.Background = backdrop);
         var root = UiKit.Root(scene);
+        // The the loading screen is laid out for the whole canvas: it fits whole at any UI scale.
+        root.GetComponent<UIRoot>()!.UserScaled = false;
         var title = UiKit.Label(root, "Title", new Vector3(0, 230, 0), 120, new Color(1f, 0.78f, 0.25f), bold: true, width: 1800);
         title.Text = "STOCKADIA";
         var what = UiKit.Label(root, "Target", new Vector3(0, 60, 0), 44, Color.White, bold: true, width: 1600);

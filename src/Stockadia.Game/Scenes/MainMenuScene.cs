@@ -58,13 +58,18 @@ public static class MainMenuScene
         }
 
         var root = UiKit.Root(scene);
-        var title = Label(root, "Title", AnchorSide.Top, new Vector2(0, -150), 150, new Color(1f, 0.78f, 0.25f));
+        // The title's columns (profile and best runs on the left, the menu and the run buttons on the
+        // right) need this much of the canvas: a larger UI scale stops where they still fit.
+        root.GetComponent<UIRoot>()!.MinVisible = TitleCanvas;
+        // The name and the tagline stand between the profile card and the run buttons.
+        var title = Label(root, "Title", AnchorSide.Top, new Vector2(0, -150), 130, new Color(1f, 0.78f, 0.25f));
         title.Text = "STOCKADIA";
-        var tag = Label(root, "Tagline", AnchorSide.Top, new Vector2(0, -265), 40, Color.White);
+        var tag = Label(root, "Tagline", AnchorSide.Top, new Vector2(0, -262), 34, Color.White);
         tag.Text = "Hold the stockade. Build between the waves.";
         var kills = Label(root, "Kills", AnchorSide.Bottom, new Vector2(0, 90), 32, new Color(0.9f, 0.9f, 0.85f));
         var notice = Label(root, "Notice", AnchorSide.Bottom, new Vector2(0, 215), 30, new Color(1f, 0.55f, 0.45f));
-        var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 160), 28, new Color(0.85f, 0.85f, 0.8f, 0.9f));
+        // Under the best runs' card, over the kills.
+        var hint = Label(root, "Hint", AnchorSide.Bottom, new Vector2(0, 132), 26, new Color(0.85f, 0.85f, 0.8f, 0.9f));
         hint.Text = "Enter: continue or start   -   F1 in the game shows the controls";
         // The version, small in the bottom left corner, clear of the menu, the panels and the centred lines.
         var version = UiKit.Anchored(root, VersionLabel, AnchorSide.BottomLeft, new Vector2(24, 26), 22, bold: false, width: 300, align: TextAlignment.Left);
@@ -82,6 +87,7 @@ public static class MainMenuScene
         AddButton(menu, "QuitButton", "QUIT", new Color(0.25f, 0.26f, 0.3f, 0.95f), main.ClickQuit);
 
         Online.LeaderboardPanel.Build(root);
+        StorageNotice.Attach(root, 30, 24f);
         BuildRunButtons(root);
 
         // The sound switches and the calmer build music: the menu is heard as well as seen.
@@ -97,6 +103,9 @@ public static class MainMenuScene
 
     /// <summary>The name of the title screen's version label.</summary>
     public const string VersionLabel = "Version";
+
+    /// <summary>The smallest canvas the title screen is laid out for.</summary>
+    public static readonly Vector2 TitleCanvas = new(1780, 1000);
 
     /// <summary>The name of the menu's vertical button list (other features add their buttons to it).</summary>
     public const string MenuList = "MenuButtons";

@@ -22,6 +22,8 @@ public static class TutorialScene
     {
         scene.CreateEntity("Main Camera").AddComponent<Camera>(c => c.Background = new Color(0.16f, 0.19f, 0.23f));
         var root = UiKit.Root(scene);
+        // The pages are laid out for the whole canvas: it fits whole at any UI scale.
+        root.GetComponent<UIRoot>()!.UserScaled = false;
         var heading = UiKit.Label(root, "Heading", new Vector3(0, 470, 0), 48, Accent, bold: true, width: 1800);
         heading.Text = "HOW TO PLAY";
         var card = UiKit.Panel(root, "Card", new Vector3(0, 10, 0), new Vector2(1560, 800), new Color(0.06f, 0.07f, 0.09f, 0.92f), depth: 1, roundness: 0.06f).Entity;

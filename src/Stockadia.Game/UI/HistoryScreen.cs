@@ -30,8 +30,9 @@ public static class HistoryScreen
     public static Entity Open(Entity canvas, RunHistory history)
     {
         var hidden = OverlayStack.HideAll(canvas);
-        var screen = canvas.CreateChild(NodeName, Vector3.Zero);
-        UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0);
+        var screen = UiKit.WholeScreen(canvas, NodeName);
+        // The shade takes the clicks meant for what it hides.
+        UiKit.TouchArea(UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0).Entity, new Vector2(4000, 4000));
         StatsScreen.Text(screen, "Title", "RUN HISTORY", new Vector2(0, 480), 60, Accent, 1200, bold: true);
         var b = history.Bests();
         var c = CultureInfo.InvariantCulture;
@@ -127,8 +128,9 @@ public static class DailyCard
     public static Entity Open(Entity canvas, RunHistory history)
     {
         var hidden = OverlayStack.HideAll(canvas);
-        var screen = canvas.CreateChild(NodeName, Vector3.Zero);
-        UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), new Color(0.05f, 0.06f, 0.08f, 0.96f), Depth, roundness: 0);
+        var screen = UiKit.WholeScreen(canvas, NodeName);
+        // The shade takes the clicks meant for what it hides.
+        UiKit.TouchArea(UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), new Color(0.05f, 0.06f, 0.08f, 0.96f), Depth, roundness: 0).Entity, new Vector2(4000, 4000));
         var lines = Lines(DailyChallenge.Today, history);
         var accent = new Color(1f, 0.78f, 0.25f);
         StatsScreen.Text(screen, "Title", lines[0], new Vector2(0, 330), 64, accent, 1600, bold: true);

@@ -41,11 +41,23 @@ public static class PlayPanels
         managers.CreateChild("AudioMixerControl", Vector3.Zero).AddComponent<AudioMixerControl>();
 
         var settings = SettingsScreen.Build(scene, SettingsPlace);
-        var pausePanel = BuildPausePanel(Panel(ui, XGUITypes.GuiPanels.PAUSE), settings);
+        var pausePanel = BuildPausePanel(WholeCard(Panel(ui, XGUITypes.GuiPanels.PAUSE)), settings);
         BuildPauseButton(Panel(ui, XGUITypes.GuiPanels.CONTROLS));
-        BuildEndPanel(Panel(ui, XGUITypes.GuiPanels.ENDGAME));
+        BuildEndPanel(WholeCard(Panel(ui, XGUITypes.GuiPanels.ENDGAME)));
         BuildPreview(Panel(ui, XGUITypes.GuiPanels.EDITGUI));
         ui.AddComponent<PauseKeys>(k => { k.Pause = pausePanel; k.Settings = settings; });
+        // Over the health bar, in one line.
+        StorageNotice.Attach(ui, 14, 18f);
+    }
+
+    /// <summary>
+    /// The pause and end cards are canvases of their own over the HUD, laid out whole in any window
+    /// (at a large UI scale they would not fit, and what is under their shade needs no room).
+    /// </summary>
+    private static Entity WholeCard(Entity panel)
+    {
+        panel.AddComponent<UIRoot>(r => r.UserScaled = false);
+        return panel;
     }
 
     private static Entity Panel(Entity ui, XGUITypes.GuiPanels kind) =>
@@ -134,7 +146,7 @@ public static class PlayPanels
     {
         Shade(panel, 120);
         var card = Card(panel, "EndCard", Vector3.Zero, new Vector2(1160, 900), 121);
-        Text(card, "Title", new Vector2(0, 370), 76, new Color(0.95f, 0.3f, 0.24f), true, 125).Text = EndTitle;
+        Text(card, "Title", new Vector2(0, 370), 72, new Color(0.95f, 0.3f, 0.24f), true, 125).Text = EndTitle;
         Text(card, "Subtitle", new Vector2(0, 300), 30, Dim, false, 125).Text = "Your run is over. What you achieved:";
 
         var end = panel.AddComponent<XGUIEndPanel>();
@@ -169,10 +181,10 @@ public static class PlayPanels
         main.AddComponent<XGUIButton>(x => x.ClickColor = Pressed).onClick.Add(end.ClickGoMain);
         Text(card, "Hint", new Vector2(-370, -410), 24, Dim, false, 125).Text = "Enter: new run";
         // The run's statistics: weapons, waves and items, with their charts.
-        var (stats, _) = UiKit.Button(card, "StatisticsButton", new Vector3(0, -412, 0), new Vector2(340, 56), ButtonColor, "STATISTICS", 32, depth: 126, captionWidth: 340);
+        var (stats, _) = UiKit.Button(card, "StatisticsButton", new Vector3(0, -418, 0), new Vector2(340, 56), ButtonColor, "STATISTICS", 32, depth: 126, captionWidth: 340);
         stats.GetComponent<UIButton>()!.OnClick.Add(() => EndStatistics.Open(panel));
         // The session's replay, for a bug report or to watch the run again with --replay.
-        var (replay, replayCaption) = UiKit.Button(card, "SaveReplayButton", new Vector3(370, -412, 0), new Vector2(340, 56), ButtonColor, "SAVE REPLAY", 32, depth: 126, captionWidth: 340);
+        var (replay, replayCaption) = UiKit.Button(card, "SaveReplayButton", new Vector3(370, -418, 0), new Vector2(340, 56), ButtonColor, "SAVE REPLAY", 32, depth: 126, captionWidth: 340);
         var saver = replay.AddComponent<Replays.SaveReplayButton>(x => x.ButtonLB = replayCaption);
         replay.GetComponent<UIButton>()!.OnClick.Add(saver.ClickSave);
         // The run's page on the leaderboard server, when the run went there.
@@ -186,7 +198,7 @@ public static class PlayPanels
     private static void BuildPreview(Entity editPanel)
     {
         // On the left, between the wave read-out and the joystick; the build shop holds the right side.
-        var e = UiKit.Anchor(editPanel, "WaveInfoView", AnchorSide.Left, new Vector2(230, 90));
+        var e = UiKit.Anchor(editPanel, "WaveInfoView", AnchorSide.Left, new Vector2(230, 60));
         UiKit.Sprite(e, new Vector2(400, 450), CardColor.WithAlpha(0.86f), depth: 30, roundness: 0.08f);
         Text(e, "Title", new Vector2(-20, 180), 40, Accent, true, 31, 300).Text = PreviewTitle;
         var view = e.AddComponent<WaveInfoView>();

@@ -393,7 +393,11 @@ public sealed class SettingsScreen : Component
         {
             string asked = NumberFormat.Custom(GameSettings.UiScale * 100f, "0") + " %";
             var size = new Vector2(Math.Max(1, Rt.Input.ScreenWidth), Math.Max(1, Rt.Input.ScreenHeight));
+            // The screen behind this one may be laid out for more room than the HUD (the title's columns).
             float applied = Rt.UI.AppliedScaleOn(size);
+            foreach (var root in Rt.UI.Roots())
+                if (root.UserScaled && root.MinVisible is { } need)
+                    applied = Math.Min(applied, Rt.UI.AppliedScaleOn(size, need, root.ReferenceWidth, root.ReferenceHeight));
             // Beyond what fits the window the read-outs would overlap: say what is shown.
             return applied < GameSettings.UiScale - 0.005f ? asked + " (" + NumberFormat.Custom(applied * 100f, "0") + " % fits)" : asked;
         },

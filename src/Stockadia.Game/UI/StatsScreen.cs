@@ -46,8 +46,9 @@ public static class StatsScreen
     public static Entity Open(Entity canvas, RunStatsData data, RunHistoryEntry? run, string heading, Action? closed = null)
     {
         var hidden = OverlayStack.HideAll(canvas);
-        var screen = canvas.CreateChild(NodeName, Vector3.Zero);
-        UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0);
+        var screen = UiKit.WholeScreen(canvas, NodeName);
+        // The shade takes the clicks meant for what it hides.
+        UiKit.TouchArea(UiKit.Panel(screen, "Shade", Vector3.Zero, new Vector2(4000, 4000), Backdrop, Depth, roundness: 0).Entity, new Vector2(4000, 4000));
         Text(screen, "Title", heading, new Vector2(0, 490), 60, Accent, 1600, bold: true);
         var summary = Summary(data, run);
         Text(screen, "Summary", summary[0], new Vector2(0, 438), 28, Ink, 1800);
@@ -129,7 +130,7 @@ public static class StatsScreen
     {
         var box = screen.CreateChild("WeaponSplit", new Vector3(at, 0));
         UiKit.Panel(box, "Back", new Vector3(0, -50, 0), new Vector2(820, 330), Card, Depth + 1, roundness: 0.08f);
-        Text(box, "Heading", "WEAPON SPLIT (share of the damage dealt)", new Vector2(0, 85), 28, Accent, 800, bold: true);
+        Text(box, "Heading", "WEAPON SPLIT (share of the damage dealt)", new Vector2(0, 78), 28, Accent, 800, bold: true);
         float total = data.Weapons.Sum(w => w.Damage);
         const float barMax = 430f;
         var c = CultureInfo.InvariantCulture;

@@ -55,6 +55,12 @@ public sealed class DisplaySettings
     public bool TryTakeScreenshotRequest(out string path) { lock (_shots) return _shots.TryDequeue(out path!); }
     public bool HasScreenshotRequests { get { lock (_shots) return _shots.Count > 0; } }
 
+    /// <summary>Heard on the game's thread when the host has written (or failed to write) an asked-for screenshot.</summary>
+    public event Action<string, bool>? ScreenshotWritten;
+
+    /// <summary>The host tells how a screenshot request ended (the full path, and whether the file was written).</summary>
+    public void ReportScreenshot(string path, bool written) => ScreenshotWritten?.Invoke(path, written);
+
     public void OpenUrl(string url)
     {
         if (UrlOpener == null) { _rt.Log.Info($"OpenURL (no opener): {url}"); return; }

@@ -18,6 +18,19 @@ public sealed class ScriptedInput : IInputSource
     public int ScreenHeight { get; set; } = 1080;
 
     public ScriptedInput Touch(int finger, TouchPhase phase, Vector2 pos) { _nextTouches.Add(new Touch(finger, phase, pos)); return this; }
+    /// <summary>
+    /// A tap on an on-screen element where it is drawn: the finger goes down at the centre of its hit area
+    /// now and comes up in the next frame, through the real hit test (false: it has no hit area).
+    /// </summary>
+    public bool Tap(Runtime rt, Entity e, int finger = 0)
+    {
+        if (rt.UI.ScreenPointOf(e) is not { } at) return false;
+        Touch(finger, TouchPhase.Began, at);
+        _tapEnd.Add(new Touch(finger, TouchPhase.Ended, at));
+        return true;
+    }
+    private readonly List<Touch> _tapEnd = new();
+
     public ScriptedInput Hold(string action) { if (_held.Add(action)) _press.Add(action); return this; }
     public ScriptedInput Release(string action) { _held.Remove(action); return this; }
     public ScriptedInput Press(string action) { _press.Add(action); return this; }
@@ -32,6 +45,8 @@ public sealed class ScriptedInput : IInputSource
         state.ScreenHeight = ScreenHeight;
         state.Touches.AddRange(_nextTouches);
         _nextTouches.Clear();
+        _nextTouches.AddRange(_tapEnd);
+        _tapEnd.Clear();
         state.Held.Clear();
         state.Held.UnionWith(_held);
         state.Pressed.UnionWith(_press);

@@ -17,6 +17,12 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     /// <summary>False when the store only lives in memory (tests, or after a storage failure).</summary>
     bool IsPersistent { get; }
+
+    /// <summary>
+    /// Why changes are not reaching the disk now (a read-only or full data folder), in a short line for
+    /// the player; null while they are (and for a store meant to live in memory).
+    /// </summary>
+    string? Problem => null;
 }
 
 /// <summary>A value of the store: exactly one of the three kinds.</summary>
@@ -30,6 +36,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     protected readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
 
     public virtual bool IsPersistent => false;
+
+    public virtual string? Problem => null;
 
     public int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? (int)v.Int : defaultValue;

@@ -26,6 +26,22 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public override bool IsPersistent => _db != null;
 
+    private string? _cause;
+
+    /// <summary>Why progress is not being kept now, for the screen (null while writes go through).</summary>
+    public override string? Problem => _db == null || _failing ? _cause : null;
+
+    /// <summary>The player's words for a storage failure.</summary>
+    private static string Cause(Exception ex) => ex switch
+    {
+        SqliteException { SqliteErrorCode: 13 } => "the disk of the data folder is full",
+        SqliteException { SqliteErrorCode: 8 or 14 } or UnauthorizedAccessException => "the data folder cannot be written",
+        SqliteException { SqliteErrorCode: 5 or 6 } => "another program holds the data file",
+        InvalidDataException or InvalidCastException => "the data file is damaged",
+        IOException io when io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk of the data folder is full",
+        _ => "the data file cannot be used",
+    };
+
     /// <summary>
     /// Opens (creating if needed) the store file; falls back to memory with one log line. A SQLite file
     /// that is not ours (it holds tables but not our preference table) is left exactly as it is. A file
@@ -50,6 +66,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
             {
                 db.Dispose();
                 log?.Error($"Preferences: \"{path}\" is not this game's preference file ({foreign}); it is left untouched and settings are kept in memory for this session only.");
+                store._cause = "Progress is not being kept: the data folder holds another program's file of that name.";
                 return store;
             }
             store.OpenForWrites(db, maxPageCount);
@@ -82,6 +99,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
                 log?.Error($"Preferences: cannot use \"{path}\" ({Describe(ex)}); settings are kept in memory"
                            + (store._reopen ? " and saved there once it takes writes again." : " for this session only."));
             }
+            store._cause = "Progress is not being kept: " + Cause(ex) + ".";
         }
         return store;
     }
@@ -245,6 +263,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             if (_failing) return;
             _failing = true;
+            _cause = "Progress is not being kept: " + Cause(ex) + " (the game keeps trying).";
             _log?.Error($"Preferences: writing \"{Path}\" failed ({Describe(ex)}); the game goes on with the changes in memory and saves them when the file takes writes again.");
             // Retries come with every later write; they must not wait for a lock each time.
             try { Exec(_db, "PRAGMA busy_timeout=0;"); } catch (SqliteException) { }

@@ -30,6 +30,11 @@ public sealed class UIRoot : Component
     public float ReferenceHeight = 1080f;
     /// <summary>Follows the player's UI scale (<see cref="UISystem.UserScale"/>); off for screens that must fit whole.</summary>
     public bool UserScaled = true;
+    /// <summary>
+    /// The smallest visible canvas (reference units) this canvas's layout fits in; a larger UI scale
+    /// stops where this still fits (null: <see cref="UISystem.MinVisibleCanvas"/>, what the HUD needs).
+    /// </summary>
+    public Vector2? MinVisible;
 
     protected override void OnEnable() => Runtime.Current?.UI.AddRoot(this);
     protected override void OnDisable() => Runtime.Current?.UI.RemoveRoot(this);
@@ -38,7 +43,7 @@ public sealed class UIRoot : Component
     public float ScaleFor(Vector2 screen)
     {
         float fit = Math.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
-        if (UserScaled && Runtime.Current?.UI is { } ui) fit *= ui.AppliedScale(screen / Math.Max(1e-4f, fit));
+        if (UserScaled && Runtime.Current?.UI is { } ui) fit *= ui.AppliedScale(screen / Math.Max(1e-4f, fit), MinVisible ?? UISystem.MinVisibleCanvas);
         return Math.Max(1e-4f, fit);
     }
 

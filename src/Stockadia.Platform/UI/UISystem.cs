@@ -9,6 +9,9 @@ namespace Stockadia.Platform.UI;
 /// <summary>What a UI hit test found: the entity, its rectangle and how far along the UI ray it lies.</summary>
 public readonly record struct UIHit(Entity Entity, UIRect Rect, float Distance, long Order)
 {
+    /// <summary>The canvas it lies on, in drawing order (a later canvas is drawn, and hit, on top).</summary>
+    public int Canvas { get; init; }
+
     public string Tag => Entity.Tag;
 }
 
@@ -52,21 +55,28 @@ public sealed class UISystem
     /// The smallest canvas (in reference units) the overlays are laid out for; a larger UI scale would
     /// push anchored read-outs into one another, so the scale applied stops where this still fits.
     /// </summary>
-    public static readonly Vector2 MinVisibleCanvas = new(1100, 620);
+    public static readonly Vector2 MinVisibleCanvas = new(1500, 860);
 
     /// <summary>The part of <see cref="UserScale"/> that applies to a canvas that shows this many reference units at scale 1.</summary>
-    public float AppliedScale(Vector2 visibleAtOne)
+    public float AppliedScale(Vector2 visibleAtOne) => AppliedScale(visibleAtOne, MinVisibleCanvas);
+
+    /// <summary>The same for a canvas laid out for at least <paramref name="minVisible"/> reference units.</summary>
+    public float AppliedScale(Vector2 visibleAtOne, Vector2 minVisible)
     {
         if (_userScale <= 1f) return _userScale;
-        float fits = Math.Min(visibleAtOne.X / MinVisibleCanvas.X, visibleAtOne.Y / MinVisibleCanvas.Y);
+        float fits = Math.Min(visibleAtOne.X / minVisible.X, visibleAtOne.Y / minVisible.Y);
         return Math.Min(_userScale, Math.Max(1f, fits));
     }
 
     /// <summary>The scale applied on this screen (for the settings screen to say when it is less than asked).</summary>
-    public float AppliedScaleOn(Vector2 screen, float referenceWidth = 1920f, float referenceHeight = 1080f)
+    public float AppliedScaleOn(Vector2 screen, float referenceWidth = 1920f, float referenceHeight = 1080f) =>
+        AppliedScaleOn(screen, MinVisibleCanvas, referenceWidth, referenceHeight);
+
+    /// <summary>The same for a canvas laid out for at least <paramref name="minVisible"/> reference units.</summary>
+    public float AppliedScaleOn(Vector2 screen, Vector2 minVisible, float referenceWidth = 1920f, float referenceHeight = 1080f)
     {
         float fit = Math.Max(1e-4f, Math.Min(screen.X / referenceWidth, screen.Y / referenceHeight));
-        return AppliedScale(screen / fit);
+        return AppliedScale(screen / fit, minVisible);
     }
 
     /// <summary>Pixels a finger may travel and still click.</summary>
@@ -91,7 +101,24 @@ public sealed class UISystem
         into.Clear();
         foreach (var r in _roots)
             if (r.IsAlive && r.Entity.ActiveInHierarchy && (r.Entity.Scene == _rt.Scenes.Active || r.Entity.Scene == _rt.Scenes.Kept)) into.Add(r);
+        // A canvas inside another is drawn over it, whichever was enabled first.
+        for (int i = 0; i < into.Count; i++)
+            for (int j = into.Count - 1; j > i; j--)
+                if (IsInside(into[i].Entity, into[j].Entity))
+                {
+                    var inner = into[i];
+                    into.RemoveAt(i);
+                    into.Insert(j, inner);
+                    i--;
+                    break;
+                }
         return into;
+    }
+
+    private static bool IsInside(Entity e, Entity outer)
+    {
+        for (var x = e.Parent; x != null; x = x.Parent) if (x == outer) return true;
+        return false;
     }
 
     /// <summary>The widgets of a canvas in drawing order (panel depth, then widget depth, then hierarchy order).</summary>
@@ -119,8 +146,15 @@ public sealed class UISystem
         if (e.GetComponent<UIPanel>() is { Enabled: true } p) panelDepth = p.Depth;
         foreach (var c in e.Components)
             if (c is UIWidget w && w.Enabled) items.Add((SortKey(panelDepth, w.Depth), idx++, w));
-        foreach (var ch in e.Children) Walk(ch, panelDepth, ref idx, items);
+        foreach (var ch in e.Children)
+            if (!IsCanvas(ch)) Walk(ch, panelDepth, ref idx, items);
     }
+
+    /// <summary>
+    /// A canvas inside a canvas (a full-screen card that must fit whole at any UI scale) is drawn and
+    /// hit-tested as a canvas of its own, on top of the one it sits in, never as part of it.
+    /// </summary>
+    internal static bool IsCanvas(Entity e) => e.GetComponent<UIRoot>() is { Enabled: true };
 
     private static long SortKey(int panelDepth, int depth) => ((long)panelDepth << 32) + depth;
 
@@ -139,14 +173,19 @@ public sealed class UISystem
     {
         hits.Clear();
         var sz = Screen;
+        int canvas = 0;
         foreach (var root in Roots(_hitRoots))
         {
             var local = root.ScreenToLocal(screen, sz);
             long order = 0;
+            int first = hits.Count;
             CollectHits(root, root.Entity, 0, local, layerMask, ref order, hits);
+            for (int i = first; i < hits.Count; i++) hits[i] = hits[i] with { Canvas = canvas };
+            canvas++;
         }
-        // Topmost first: panel and widget depth, then later in the hierarchy.
-        hits.Sort(static (a, b) => b.Order.CompareTo(a.Order));
+        // Topmost first, as drawn: a later canvas over an earlier one, then panel and widget depth, then
+        // later in the hierarchy.
+        hits.Sort(static (a, b) => a.Canvas != b.Canvas ? b.Canvas.CompareTo(a.Canvas) : b.Order.CompareTo(a.Order));
         return hits;
     }
 
@@ -159,15 +198,44 @@ public sealed class UISystem
             && (UIPanel.ClipOf(e) is not { } clip || clip.Contains(local)))
         {
             int depth = 0;
-            foreach (var c in e.Components) if (c is UIWidget w && w.Enabled) depth = Math.Max(depth, w.Depth);
+            bool face = false;
+            foreach (var c in e.Components) if (c is UIWidget w && w.Enabled) { depth = Math.Max(depth, w.Depth); face = true; }
+            // A clickable with no face of its own (a switch showing one of two pills) is seen, and so
+            // ranks, at the depth of what is drawn of it.
+            if (!face) depth = SubtreeDepth(e);
             long key = (SortKey(panelDepth, depth) << 20) + order;
             var camZ = _rt.Cameras.UI?.Entity.Position.Z ?? root.Entity.Position.Z;
             hits.Add(new UIHit(e, rect, Math.Max(0, e.Position.Z - camZ), key));
         }
-        foreach (var ch in e.Children) CollectHits(root, ch, panelDepth, local, mask, ref order, hits);
+        foreach (var ch in e.Children)
+            if (!IsCanvas(ch)) CollectHits(root, ch, panelDepth, local, mask, ref order, hits);
     }
 
-    private static UIRect? AreaOf(UIRoot root, Entity e)
+    private static int SubtreeDepth(Entity e)
+    {
+        int depth = 0;
+        foreach (var ch in e.Children)
+        {
+            if (!ch.ActiveSelf || IsCanvas(ch)) continue;
+            foreach (var c in ch.Components) if (c is UIWidget w && w.Enabled) depth = Math.Max(depth, w.Depth);
+            depth = Math.Max(depth, SubtreeDepth(ch));
+        }
+        return depth;
+    }
+
+    /// <summary>
+    /// Where a player would press an entity: the screen point (origin bottom-left) at the centre of its
+    /// hit area, or null when it has none or is not on a running canvas. Tests that click go through the
+    /// hit test there, as a finger does.
+    /// </summary>
+    public Vector2? ScreenPointOf(Entity e)
+    {
+        var root = e.GetComponentInParent<UIRoot>();
+        if (root == null || AreaOf(root, e) is not { } area) return null;
+        return root.LocalToScreen(area.Center, Screen);
+    }
+
+    internal static UIRect? AreaOf(UIRoot root, Entity e)
     {
         if (e.GetComponent<BoxCollider>() is { Enabled: true } box)
         {
@@ -245,7 +313,7 @@ public sealed class UISystem
         {
             root.Entity.GetComponentsInChildren(_anchors);
             foreach (var a in _anchors)
-                if (a.Enabled) a.Apply(root, sz);
+                if (a.Enabled && a.Entity.GetComponentInParent<UIRoot>() == root) a.Apply(root, sz);
         }
         _anchors.Clear();
 

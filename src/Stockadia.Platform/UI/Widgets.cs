@@ -102,6 +102,9 @@ public sealed class UILabel : UIWidget
     public bool Bold;
 
     public List<TextRun> Runs => RichText.Parse(Text, Color);
+
+    /// <summary>The glyph height in screen pixels on a canvas of this scale: a label is drawn at its entity's scale, as its box is.</summary>
+    public float PixelSize(float canvasScale) => FontSize * canvasScale * Math.Abs(Entity.LossyScale.Y);
 }
 
 public enum FillDirection { Horizontal, Vertical }
@@ -220,6 +223,14 @@ public sealed class UIPanel : Component
     }
 }
 
+/// <summary>
+/// Marks a card that stands over the screen and takes the clicks on it (a help card): what it covers is
+/// hidden on purpose, and the layout check leaves that out.
+/// </summary>
+public sealed class UIModal : Component
+{
+}
+
 public enum GridArrangement { Horizontal, Vertical }
 
 /// <summary>Lays its active children out in cells, row by row (or column by column), from its own position.</summary>
@@ -266,6 +277,8 @@ public sealed class Text3D : Component
     public Color Color = Color.White;
     /// <summary>Glyph height in world units.</summary>
     public float CharacterSize = 0.3f;
+    /// <summary>The smallest height in screen pixels it is drawn at when seen from afar (0: it shrinks with distance).</summary>
+    public float MinPixels;
     public TextAlignment Alignment = TextAlignment.Center;
     public Vector3 Offset;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Stockadia.Platform;
 
 namespace Stockadia.Cli;
 
@@ -58,6 +59,11 @@ public static class CommandLine
             {
                 if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
                 if (r.GetValue(ScreenshotAt) != null && r.GetValue(Screenshot) == null) r.AddError("--screenshot-at needs --screenshot FILE.");
+                // A shot that cannot be written or taken is said now, not found missing after the run.
+                if (r.GetValue(Screenshot) is { } shot && Opt.ValidPath(shot) && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } shotDir && !Directory.Exists(shotDir))
+                    r.AddError($"--screenshot: the folder {Opt.Quote(shotDir)} does not exist; give a file in an existing folder.");
+                if (r.GetValue(ScreenshotAt) is { } at && r.GetValue(Seconds) is { } secs && at > secs)
+                    r.AddError($"--screenshot-at {NumberFormat.General(at)} is after the end of the run (--seconds {NumberFormat.General(secs)}); give a second up to {NumberFormat.General(secs)}.");
                 if (r.GetValue(AudioOut) != null && !r.GetValue(Headless)) r.AddError("--audio-out renders a headless run; add --headless.");
                 if (r.GetValue(UntilOver) && !r.GetValue(Headless)) r.AddError("--until-over works with --headless.");
                 if (r.GetValue(Daily) != null && r.GetValue(Continue)) r.AddError("--daily starts a new run; it cannot be combined with --continue.");
@@ -221,7 +227,7 @@ public static class Opt
     private static bool LooksLikeOption(string token) =>
         token.StartsWith("--", StringComparison.Ordinal) || (token.Length > 1 && token[0] == '-' && !char.IsDigit(token[1]) && token[1] != '.');
 
-    private static bool ValidPath(string s)
+    internal static bool ValidPath(string s)
     {
         if (s.Length == 0 || s.Contains('\0') || s.Any(char.IsControl)) return false;
         try { _ = Path.GetFullPath(s); return true; }

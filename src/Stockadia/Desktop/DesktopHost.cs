@@ -436,7 +436,7 @@ public static class DesktopHost
                         shotTaken = true;
                         stats.ScreenshotSaved = Capture(o.ScreenshotPath!, log);
                     }
-                    while (rt.Display.TryTakeScreenshotRequest(out var req)) Capture(req, log);
+                    while (rt.Display.TryTakeScreenshotRequest(out var req)) rt.Display.ReportScreenshot(Path.GetFullPath(req), Capture(req, log));
                     Raylib.EndDrawing();
                     stats.FirstFrameAt ??= DateTime.UtcNow;
                     lastPresent = now;

@@ -1085,6 +1085,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? t.CharacterSize * sh / (cam.OrthographicSize * 2)
             : t.CharacterSize * sh / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * depth);
         if (px < 4) return;
+        px = MathF.Max(px, t.MinPixels);
         TextDraw.Lines(_fonts, TextDraw.Parsed(t.Text, t.Color), sp, px, t.Alignment, vCenter: true);
     }
 

@@ -47,10 +47,11 @@ internal sealed unsafe class TextureCache : IDisposable
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    private static readonly string[] Regular = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" };
-    private static readonly string[] BoldFiles = { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf" };
+    // The same files and atlas sizes the UI's headless text measure reads, so layout and window agree.
+    private static readonly string[] Regular = TextMeasure.RegularFiles;
+    private static readonly string[] BoldFiles = TextMeasure.BoldFiles;
     /// <summary>Atlas sizes in pixels; text uses the smallest atlas at least its size (shrinking stays crisp).</summary>
-    private static readonly int[] Sizes = { 16, 28, 48, 80, 128 };
+    private static readonly int[] Sizes = TextMeasure.AtlasSizes;
     /// <summary>Raylib's own padding round each glyph of a TrueType atlas.</summary>
     private const int GlyphPadding = 4;
     private readonly Font[] _normal, _bold;
@@ -84,10 +85,7 @@ internal sealed unsafe class FontSet : IDisposable
     public Font For(bool bold, float size)
     {
         var set = bold ? _bold : _normal;
-        if (set.Length == 1) return set[0];
-        for (int i = 0; i < Sizes.Length; i++)
-            if (size <= Sizes[i] * 1.05f) return set[i];
-        return set[^1];
+        return set.Length == 1 ? set[0] : set[TextMeasure.AtlasFor(size)];
     }
 
     /// <summary>Rasterises both faces at every size; needs no window and may run on any thread.</summary>
@@ -347,7 +345,7 @@ internal sealed class UIRenderer
         {
             case UILabel l:
                 {
-                    float size = l.FontSize * scale;
+                    float size = l.PixelSize(scale);
                     float x = l.Alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.X + r.Width, _ => r.X + r.Width / 2 };
                     TextDraw.Lines(_fonts, TextDraw.Parsed(l.Text, w.FinalColor), new Vector2(x, r.Y + r.Height / 2), size, l.Alignment, vCenter: true, forceBold: l.Bold);
                     break;

@@ -131,6 +131,8 @@ public class CombatHudTests
         Assert.Equal("30", w.Hud.Hud.BulletLB!.Text);
         Assert.Equal("30", w.Hud.HudApi.BulletCountTXT!.Text);
         Assert.Equal("10", w.Hud.HudApi.BulletCaseCountTXT!.Text);
+        w.Hud.HudApi.SetBulletHUD(12, -1);   // a stock without end: no spare figure
+        Assert.Equal("", w.Hud.HudApi.BulletCaseCountTXT.Text);
     }
 
     [Fact]
@@ -161,7 +163,7 @@ public class CombatHudTests
         using var w = new CombatWorld();
         var gun = w.Weapon(WEAPONS.GUN);
         Assert.Equal(gun.CURRENT_BULLET_COUNT.ToString(), w.Hud!.Hud.BulletLB!.Text);
-        Assert.Equal("10", w.Hud.HudApi.BulletCaseCountTXT!.Text);
+        Assert.Equal("", w.Hud.HudApi.BulletCaseCountTXT!.Text);   // no spare figure for the pistol
     }
 }
 

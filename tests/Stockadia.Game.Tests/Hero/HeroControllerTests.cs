@@ -68,7 +68,7 @@ public class HeroControllerTests
         Assert.Equal(before - 1, gun.CURRENT_BULLET_COUNT);
         Assert.Equal(1, CombatStats.shotsFired);
         Assert.Equal(NumberFormat.General(before - 1), w.Hud!.Hud.BulletLB!.Text);
-        Assert.Equal("10", w.Hud.HudApi.BulletCaseCountTXT!.Text);
+        Assert.Equal("", w.Hud.HudApi.BulletCaseCountTXT!.Text);   // the pistol's stock has no end: no spare figure
 
         // A request while cooling down changes nothing.
         w.Hero.Shoot();

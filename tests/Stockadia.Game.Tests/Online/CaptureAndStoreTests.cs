@@ -1,3 +1,4 @@
+using Stockadia.Tests.Shared;
 using Stockadia.Game.Online;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
@@ -51,6 +52,18 @@ public class CaptureAndStoreTests
         rig.Host.RunFrames(1);
         var shot = Assert.Single(Requests(rig.Rt));
         Assert.Equal(Path.Combine(folder, "screen1.png"), shot);
+        // The window says how the capture went; a short note shows it for a few seconds.
+        var note = capture.Note!;
+        Assert.False(note.IsVisible);
+        rig.Rt.Display.ReportScreenshot(shot, true);
+        Assert.True(note.IsVisible);
+        Assert.Equal("Screenshot saved: " + Path.Combine("screenshots", "screen1.png"), note.Text);
+        Assert.Empty(LayoutCheck.Run(rig.Rt, TextMeasure.Default, "capture note"));
+        rig.Host.RunSeconds(ScreenCaptureSystem.NoteSeconds + 0.2f);
+        Assert.False(note.IsVisible);
+        rig.Rt.Display.ReportScreenshot(shot, false);
+        Assert.StartsWith("The screenshot could not be saved", note.Text);
+        rig.Host.RunSeconds(ScreenCaptureSystem.NoteSeconds + 0.2f);
 
         capture.Capture5Second();
         rig.Host.RunSeconds(4.9f);
@@ -100,7 +113,7 @@ public class CaptureAndStoreTests
         var opener = new Recorder();
         rig.Rt.Display.UrlOpener = opener;
         var button = rig.Rt.Scenes.Active!.Find("FeedbackButton")!;
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         var msg = rig.Rt.Scenes.Active.Find("FeedbackMsg")!.GetComponent<UILabel>()!;
         if (opened == null)
         {

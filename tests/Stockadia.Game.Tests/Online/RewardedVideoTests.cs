@@ -1,3 +1,4 @@
+using Stockadia.Tests.Shared;
 using Stockadia.Game.Core;
 using Stockadia.Game.Hero;
 using Stockadia.Game.Online;
@@ -90,9 +91,9 @@ public class RewardedVideoTests
         Assert.False(anm.AwardHeart!.ActiveSelf);
         float before = CaseSystem.API!.GetCoin();
 
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         rig.Host.RunSeconds(0.3f);
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         rig.Host.RunSeconds(0.45f);
         Assert.Equal(0, client.Shows);               // 0.75 s after the first tap, 0.45 s after the second
         rig.Host.RunSeconds(0.2f);
@@ -117,7 +118,7 @@ public class RewardedVideoTests
         Break(rig);
         HeroPower.API!.POWER = 40f;
         float coins = CaseSystem.API!.GetCoin();
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         rig.Host.RunSeconds(1f);
         Assert.Equal(1, client.Shows);
         Assert.Equal(40f, HeroPower.API.POWER);
@@ -127,7 +128,7 @@ public class RewardedVideoTests
 
         // The offer stands: a watched second try gives the heart.
         client.Result = AdResult.Completed;
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         rig.Host.RunSeconds(1f);
         Assert.Equal(HeroPower.API.MAXPOWER, HeroPower.API.POWER);
     }
@@ -145,31 +146,26 @@ public class RewardedVideoTests
         float coins = CaseSystem.API!.GetCoin();
 
         // Closed at two seconds: nothing, and the button is back.
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         rig.Host.RunSeconds(0.6f);
         var card = rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>()!;
         Assert.Equal("CLOSE", card.ButtonCaption!.Text);
         rig.Host.RunSeconds(1.5f);
-        rig.Rt.UI.Click(card.Entity.FindChild("AdButton")!);
+        rig.Host.Tap(card.Entity.FindChild("AdButton")!);
         rig.Host.RunFrames(2);
         Assert.Equal(AdResult.ClosedEarly, ads.LastResult);
         Assert.Equal(coins, CaseSystem.API.GetCoin());
         Assert.True(button.ActiveInHierarchy);
 
-        // No load since: no fill.
-        rig.Rt.UI.Click(button);
-        rig.Host.RunSeconds(0.7f);
-        Assert.Equal(AdResult.NoFill, ads.LastResult);
-        Assert.Null(rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>());
-
-        // Loaded again: skipped after five seconds keeps the award.
-        ads.LoadVideo();
-        rig.Rt.UI.Click(button);
+        // The used video is replaced at once: the button can still pay out in this break, and a
+        // card skipped after five seconds keeps the award.
+        Assert.True(ads.IsShow());
+        rig.Host.Tap(button);
         rig.Host.RunSeconds(0.6f);
         card = rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>()!;
         rig.Host.RunSeconds(5.1f);
         Assert.Equal("SKIP", card.ButtonCaption!.Text);
-        rig.Rt.UI.Click(card.Entity.FindChild("AdButton")!);
+        rig.Host.Tap(card.Entity.FindChild("AdButton")!);
         rig.Host.RunFrames(2);
         Assert.Equal(AdResult.Completed, ads.LastResult);
         Assert.Equal(coins + 25, CaseSystem.API.GetCoin());
@@ -180,7 +176,7 @@ public class RewardedVideoTests
         Wave(rig);
         Break(rig);
         ads.LoadVideo();
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         rig.Host.RunSeconds(1f);
         Assert.NotNull(rig.Rt.Scenes.Active!.FindFirst<HouseAdCard>());
         Wave(rig);

@@ -1,3 +1,4 @@
+using Stockadia.Tests.Shared;
 using Stockadia.Game.Hero;
 using Stockadia.Game.Online;
 using Stockadia.Game.Scenes;
@@ -39,9 +40,10 @@ public class SignInAndScoreTests
             var scene = rig.Rt.Scenes.Active!;
             Assert.True(scene.Find("LogOutObject")!.ActiveInHierarchy);
             Assert.False(scene.Find("LoginObject")!.ActiveInHierarchy);
-            Assert.Empty(ListRows(scene));
+            // The best runs of this computer show before any sign-in.
+            Assert.Equal(2, ListRows(scene).Length);
 
-            rig.Rt.UI.Click(scene.Find("SignInButton")!);
+            rig.Host.Tap(scene.Find("SignInButton")!);
             rig.Host.RunFrames(2);
             Assert.Equal(1, prefs.GetInt(GLogin.KEY_AUTOLOGIN));
             Assert.True(scene.Find("LoginObject")!.ActiveInHierarchy);
@@ -49,10 +51,10 @@ public class SignInAndScoreTests
             Assert.StartsWith("Survivor ", name);
             Assert.NotNull(scene.Find("Picture")!.GetComponent<UITexture>()!.Image);
 
-            Assert.Empty(ListRows(scene));                     // the list loads two seconds later
+            Assert.Equal(2, ListRows(scene).Length);           // the list stays while it loads again, two seconds later
             rig.Host.RunSeconds(2.1f);
             Assert.Equal(new[] { new[] { "1", name, "10", "00500" }, new[] { "2", name, "3", "00030" } }, ListRows(scene));
-            Assert.Equal("Loading...\nLoading user names\nFinish 2\n", Text(scene, "DebugLB"));
+            Assert.Equal("2 runs on the board", Text(scene, "DebugLB"));
         }
 
         // The next start signs in by itself.
@@ -76,12 +78,12 @@ public class SignInAndScoreTests
         Assert.Equal(12, ListRows(scene).Length);
         var list = scene.Find("ScoreList")!;
         float y0 = list.LocalPosition.Y;
-        rig.Rt.UI.Click(scene.Find("ScrollUp")!);
+        rig.Host.Tap(scene.Find("ScrollUp")!);
         Assert.Equal(0, list.GetComponent<ScoreListScroll>()!.FirstRow);
-        for (int i = 0; i < 10; i++) rig.Rt.UI.Click(scene.Find("ScrollDown")!);
+        for (int i = 0; i < 10; i++) rig.Host.Tap(scene.Find("ScrollDown")!);
         Assert.Equal(12 - LeaderboardPanel.VisibleRows, list.GetComponent<ScoreListScroll>()!.FirstRow);
         Assert.Equal(y0 + (12 - LeaderboardPanel.VisibleRows) * LeaderboardPanel.RowHeight, list.LocalPosition.Y, 3);
-        rig.Rt.UI.Click(scene.Find("ScrollUp")!);
+        rig.Host.Tap(scene.Find("ScrollUp")!);
         Assert.Equal(12 - LeaderboardPanel.VisibleRows - 1, list.GetComponent<ScoreListScroll>()!.FirstRow);
     }
 
@@ -93,23 +95,23 @@ public class SignInAndScoreTests
         using var rig = new OnlineRig(prefs: prefs, games: service);
         rig.Load(GameScenes.MainScene);
         var scene = rig.Rt.Scenes.Active!;
-        rig.Rt.UI.Click(scene.Find("SignInButton")!);
+        rig.Host.Tap(scene.Find("SignInButton")!);
         rig.Host.RunFrames(2);
         Assert.Equal("Error login", Text(scene, "ErrorMsg"));
         Assert.True(scene.Find("LogOutObject")!.ActiveInHierarchy);
 
         service.SignInResult = true;
         service.Scores = Array.Empty<ScoreEntry>();
-        rig.Rt.UI.Click(scene.Find("SignInButton")!);
+        rig.Host.Tap(scene.Find("SignInButton")!);
         rig.Host.RunSeconds(2.2f);
         Assert.Equal("", Text(scene, "ErrorMsg"));
-        Assert.EndsWith("Finish 0\n", Text(scene, "DebugLB"));
+        Assert.Equal("No runs on the board yet", Text(scene, "DebugLB"));
         Assert.Empty(ListRows(scene));
 
-        // A tap while signed in does nothing, not even a sign-in.
+        // Signed in, the button is not shown; its action, asked for anyway, does nothing, not even a sign-in.
         prefs.SetInt(GLogin.KEY_AUTOLOGIN, 0);
         int signIns = service.SignIns;
-        rig.Rt.UI.Click(scene.Find("SignInButton")!);
+        Assert.False(scene.Find("SignInButton")!.ActiveInHierarchy);
         scene.Find("SignIn")!.GetComponent<GLogin>()!.LoginClick();
         Assert.Equal(0, prefs.GetInt(GLogin.KEY_AUTOLOGIN));
         Assert.Equal(signIns, service.SignIns);
@@ -128,7 +130,7 @@ public class SignInAndScoreTests
         service.Scores = null;
         scene.Find("SignIn")!.GetComponent<GLogin>()!.LoadLeaderboard_2();
         rig.Host.RunFrames(3);
-        Assert.Equal("Loading...\n", Text(scene, "DebugLB"));
+        Assert.Equal("Loading...", Text(scene, "DebugLB"));
         Assert.Equal(2, ListRows(scene).Length);
     }
 
@@ -148,10 +150,9 @@ public class SignInAndScoreTests
         var button = scene.Find("SendScoreButton")!;
         Assert.True(button.ActiveInHierarchy);
         Assert.Equal(100000L, button.GetComponent<SendScoreButton>()!.CalcEndScore);
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);                                    // the click lands in the tap's last frame
         Assert.False(button.GetComponent<UIButton>()!.IsEnabled);
-        rig.Host.RunFrames(1);                                   // signed in, the report is under way
-        Assert.Equal("Wait...", Text(scene, "SendScoreButton/Caption"));
+        Assert.Equal("Wait...", Text(scene, "SendScoreButton/Caption"));   // signed in, the report is under way
         rig.Host.RunFrames(1);
         Assert.Equal("Success", Text(scene, "SendScoreButton/Caption"));
         Assert.Single(rig.Services.Local.Top("leaderboard_stockadia", 10));
@@ -171,7 +172,7 @@ public class SignInAndScoreTests
         rig.Host.RunFrames(2);
         var scene = rig.Rt.Scenes.Active!;
         var button = scene.Find("SendScoreButton")!;
-        rig.Rt.UI.Click(button);
+        rig.Host.Tap(button);
         rig.Host.RunFrames(3);
         Assert.Equal(caption, Text(scene, "SendScoreButton/Caption"));
         Assert.Equal(signIn ? 1 : 0, service.Reports);

@@ -1,3 +1,4 @@
+using Stockadia.Tests.Shared;
 using Stockadia.Game.Content;
 using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
@@ -37,7 +38,8 @@ public class PlayPanelsTests
         public Entity Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no {name}");
         public bool Shown(string name) => Find(name).ActiveInHierarchy;
         public string Text(string name) => Find(name).GetComponent<UILabel>()!.Text;
-        public void Click(string name) => Rt.UI.Click(Find(name));
+        /// <summary>A tap where the element is drawn, through the hit test.</summary>
+        public void Click(string name) => Host.Tap(Find(name));
         public void Press(string action) { Input.Press(action); Host.RunFrames(1); }
 
         public void ClearWave() => GameManager.API!.EndWave();

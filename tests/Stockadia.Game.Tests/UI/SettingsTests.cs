@@ -47,7 +47,13 @@ public class SettingsTests : IDisposable
 
         public SettingsScreen Screen => Rt.Scenes.Active!.FindFirst<SettingsScreen>()!;
         public Entity Row(string caption) => Screen.GeneralPage!.Find("Rows")!.Children.First(r => r.Find("Caption")!.GetComponent<UILabel>()!.Text == caption);
-        public void Click(Entity e) { Rt.UI.Click(e); Host.RunFrames(1); }
+        /// <summary>A click where the element is drawn, through the hit test (what is on top of it takes it).</summary>
+        public void Click(Entity e)
+        {
+            if (!Screen.IsOpen) { Screen.Open(); Host.RunFrames(1); }
+            Assert.True(Input.Tap(Rt, e), $"{e.Name} has no hit area");
+            Host.RunFrames(2);
+        }
         public void Click(string caption, string button) => Click(Row(caption).Find(button)!);
         public string Value(string caption) => Screen.Rows.First(r => r.Caption == caption).Value;
         public float Db(string parameter) { Rt.Audio.Mixer.GetFloat(parameter, out var db); return db; }
@@ -137,7 +143,7 @@ public class SettingsTests : IDisposable
             Assert.True(Accessibility.ReduceFlashing);
             Assert.Equal(1, s.Rt.Display.VSyncCount);
             Assert.True(s.Rt.Display.Fullscreen);
-            Assert.Equal("125 %", s.Value("UI scale"));
+            Assert.StartsWith("125 % ", s.Value("UI scale") + " ");   // the title says where its own columns stop it
             Assert.Equal("ON", s.Value("Colour-blind palette"));
         }
     }
@@ -220,20 +226,40 @@ public class SettingsTests : IDisposable
     [Fact]
     public void The_ui_scale_grows_the_canvas_as_far_as_the_layout_fits_but_never_the_settings_screen()
     {
+        using var s = new Session(DbPath, GameScenes.ReleaseMAP02);
+        var wide = new System.Numerics.Vector2(1280, 720);
+        s.Input.ScreenWidth = 1280; s.Input.ScreenHeight = 720;
+        var hud = s.Rt.Scenes.Active!.Find("UI")!.GetComponent<UIRoot>()!;
+        float before = hud.ScaleFor(wide);
+        GameSettings.UiScale = 1.25f;
+        Assert.Equal(before * 1.25f, hud.ScaleFor(wide), 4);
+        // At 200 % a 16:9 window would show less than the canvas the read-outs and the shops need: it stops there.
+        GameSettings.UiScale = 2f;
+        float applied = hud.ScaleFor(wide) / before;
+        var need = UISystem.MinVisibleCanvas;
+        Assert.Equal(Math.Min(1920f / need.X, 1080f / need.Y), applied, 3);
+        Assert.True(wide.Y / hud.ScaleFor(wide) >= need.Y - 0.5f);
+        Assert.True(applied >= 1.25f, "125 % fits a 16:9 window");
+        s.Host.RunFrames(1);
+        Assert.Equal("200 % (" + NumberFormat.Custom(applied * 100f, "0") + " % fits)", s.Value("UI scale"));
+        var settings = s.Screen.Canvas!.GetComponent<UIRoot>()!;
+        Assert.Equal(before, settings.ScaleFor(wide), 4);
+    }
+
+    [Fact]
+    public void The_title_screen_stops_its_scale_where_its_columns_fit_and_the_row_says_so()
+    {
         using var s = new Session(DbPath, GameScenes.MainScene);
+        s.Input.ScreenWidth = 1280; s.Input.ScreenHeight = 720;
         var wide = new System.Numerics.Vector2(1280, 720);
         var title = s.Rt.Scenes.Active!.Find("UI Root")!.GetComponent<UIRoot>()!;
         float before = title.ScaleFor(wide);
-        GameSettings.UiScale = 1.5f;
-        Assert.Equal(before * 1.5f, title.ScaleFor(wide), 4);
-        // At 200 % a 16:9 window would show less than the 1100 x 620 the read-outs need: it stops there.
-        GameSettings.UiScale = 2f;
+        GameSettings.UiScale = 1.25f;
         float applied = title.ScaleFor(wide) / before;
-        Assert.Equal(1080f / 620f, applied, 3);
-        Assert.True(wide.Y / title.ScaleFor(wide) >= 620f - 0.5f);
-        Assert.Equal("200 % (174 % fits)", s.Value("UI scale"));
-        var settings = s.Screen.Canvas!.GetComponent<UIRoot>()!;
-        Assert.Equal(before, settings.ScaleFor(wide), 4);
+        Assert.Equal(Math.Min(1920f / MainMenuScene.TitleCanvas.X, 1080f / MainMenuScene.TitleCanvas.Y), applied, 3);
+        Assert.True(wide.X / title.ScaleFor(wide) >= MainMenuScene.TitleCanvas.X - 0.5f);
+        s.Host.RunFrames(1);
+        Assert.Equal("125 % (" + NumberFormat.Custom(applied * 100f, "0") + " % fits)", s.Value("UI scale"));
     }
 
     private sealed class FakeKeys : IKeyBindingEditor

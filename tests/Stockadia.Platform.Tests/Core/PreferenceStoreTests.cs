@@ -102,6 +102,8 @@ public class PreferenceStoreTests : IDisposable
         using var s = SqlitePreferenceStore.Open(File, log);
         Assert.False(s.IsPersistent);
         Assert.Equal(1, log.Errors);
+        Assert.StartsWith("Progress is not being kept: ", s.Problem);
+        Assert.Null(new MemoryPreferenceStore().Problem);   // a store meant for memory has nothing to say
     }
 
     [Fact]
@@ -144,8 +146,11 @@ public class PreferenceStoreTests : IDisposable
             Assert.True(s.IsPersistent);
             s.SetInt("KILLS", 1);
             string big = new('x', 3000);
+            Assert.Null(s.Problem);
             for (int i = 0; i < 40; i++) s.SetString("filler" + i, big);      // far more than 16 pages
             Assert.Equal(1, log.Errors);
+            // The screen says so, in the player's words, as long as it lasts.
+            Assert.Equal("Progress is not being kept: the disk of the data folder is full (the game keeps trying).", s.Problem);
             Assert.Contains("writing", log.Entries.Single(e => e.Level == LogLevel.Error).Message);
             s.SetInt("KILLS", 2);                                               // still failing: no new line
             Assert.Equal(1, log.Errors);
@@ -153,6 +158,7 @@ public class PreferenceStoreTests : IDisposable
             Assert.True(s.UnsavedCount > 0);
             for (int i = 0; i < 40; i++) s.DeleteKey("filler" + i);            // room again
             Assert.Equal(0, s.UnsavedCount);
+            Assert.Null(s.Problem);
         }
         using (var s = SqlitePreferenceStore.Open(File, new Log { Echo = null }))
         {

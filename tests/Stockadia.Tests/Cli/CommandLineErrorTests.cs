@@ -114,6 +114,24 @@ public class CommandLineErrorTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_or_taken_is_refused_before_the_run()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "stockadia-no-such-folder-" + Environment.ProcessId, "shot.png");
+        foreach (var (args, says) in new (string[], string)[]
+        {
+            (new[] { "--screenshot", missing }, "does not exist"),
+            (new[] { "--screenshot", "shot.png", "--seconds", "6", "--screenshot-at", "8" }, "after the end of the run (--seconds 6)"),
+        })
+        {
+            var (code, lines) = Parse(args);
+            Assert.Equal(Launcher.BadOptions, code);
+            Assert.Contains(says, Assert.Single(lines));
+        }
+        // At the very end, or in a folder that is there, is fine.
+        Assert.Empty(Parse("--screenshot", Path.Combine(Path.GetTempPath(), "shot.png"), "--seconds", "6", "--screenshot-at", "6").Lines);
+    }
+
+    [Fact]
     public void The_program_exits_with_2_and_one_line_without_a_stack_trace()
     {
         string dll = typeof(Launcher).Assembly.Location;

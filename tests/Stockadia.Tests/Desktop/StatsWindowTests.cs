@@ -51,7 +51,8 @@ public class StatsWindowTests : IClassFixture<DisplayFixture>
             if (frame == 2300) Stockadia.Game.Hero.HeroPower.API!.Entity.SendMessage("OnDamageItem", 1000f);
             // The end panel's own STATISTICS button, clicked.
             if (frame == 2340) r.UI.Click(r.Scenes.Active!.FindFirst<Stockadia.Game.UI.XGUIEndPanel>()!.Entity.Find("EndCard/StatisticsButton")!);
-            if (frame == 2345) screen = r.Scenes.Active!.FindFirst<UIRoot>()!.Entity.FindChild(StatsScreen.NodeName);
+            // It opens on the end card's own canvas, over the end card.
+            if (frame == 2345) screen = r.Scenes.Active!.Find(StatsScreen.NodeName);
             if (frame == 2390) r.Display.CaptureScreenshot(shot);
         });
         Assert.Equal(0, code);
