@@ -121,7 +121,7 @@ public sealed class FirstRunHints : Component
         }
     }
 
-    private void Show(string id)
+    internal void Show(string id)
     {
         _current = id;
         _shownFor = 0f;

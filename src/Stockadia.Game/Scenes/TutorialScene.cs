@@ -114,7 +114,7 @@ public static class TutorialScene
         Row(p, new Vector3(60, -5, 0), For("RotateItem"), "turn it");
         Row(p, new Vector3(-700, -125, 0), For("GunShop"), "gun shop");
         Row(p, new Vector3(60, -125, 0), For("StartWave"), "start the next wave");
-        Text(p, new Vector3(0, -240, 0), "Or click the shop's buttons and the slots. A barricade costs "
+        Text(p, new Vector3(0, -240, 0), "Or click the shop and the slots. A barricade costs "
             + NumberFormat.General(Price("BARRIER_V1")) + " coins: the first wave pays for one.", 32);
         return p;
     }

@@ -58,6 +58,18 @@ public class LayoutTests
         public override string? Problem => "Progress is not being kept: the disk of the data folder is full.";
     }
 
+    // Every first-run hint in turn on its card (a hint of the other mode is put away at once, and the
+    // screen is then checked without it).
+    private static string? ShowHint(Rig r, int i)
+    {
+        if (i >= FirstRunHints.Ids.Length) return null;
+        var hints = FirstRunHints.API!;
+        string id = FirstRunHints.Ids[i];
+        hints.Show(id);
+        r.Host.RunFrames(1);
+        return "hint " + id + (hints.Current == id ? "" : " (not in this mode)");
+    }
+
     private static void ToEdit(Rig r)
     {
         GameManager.API!.EndWave();
@@ -84,6 +96,8 @@ public class LayoutTests
             return "page " + (i + 1);
         }),
         new Screen("loader", GameScenes.Loader, _ => { }),
+        new Screen("attack hints", GameScenes.ReleaseMAP02, _ => { }, ShowHint),
+        new Screen("edit hints", GameScenes.ReleaseMAP02, ToEdit, ShowHint),
         new Screen("attack", GameScenes.ReleaseMAP02, _ => { }),
         new Screen("help card", GameScenes.ReleaseMAP02, r => r.Press(HelpOverlay.HelpAction)),
         new Screen("edit", GameScenes.ReleaseMAP02, ToEdit),
