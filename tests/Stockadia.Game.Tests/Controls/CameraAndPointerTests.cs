@@ -64,7 +64,7 @@ public class CameraAndPointerTests
         Assert.True(DesktopControls.OverButton(at));
         // Between the shop's buttons, over its backdrop, is not the play area either.
         var box = scene.Find("ItemShop")!;
-        var gap = ScreenOf(box, input) + new Vector2(0, 300f * box.GetComponentInParent<UIRoot>()!.ScaleFor(new Vector2(input.ScreenWidth, input.ScreenHeight)));
+        var gap = ScreenOf(box, input) + new Vector2(0, 300f * box.LossyScale.Y * box.GetComponentInParent<UIRoot>()!.ScaleFor(new Vector2(input.ScreenWidth, input.ScreenHeight)));
         Assert.True(DesktopControls.OverButton(gap));
         Assert.False(DesktopControls.OverButton(new Vector2(200, 900)));
         PointAt(input, at);
