@@ -34,7 +34,7 @@ internal static class FloodBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "stockadia-flood-" + Guid.NewGuid().ToString("N"));
         string db = Path.Combine(dir, "leaderboard.db");
-        int port = FreePort();
+        int port = ServerBench.FreePort();
         string baseUrl = $"http://127.0.0.1:{port}";
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Stockadia.Server.dll"), "--urls", baseUrl, "--db", db,
@@ -48,7 +48,7 @@ internal static class FloodBench
         using var http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
         try
         {
-            await WaitHealthy(http, server);
+            await ServerBench.WaitHealthy(http, server);
             // Someone's honest run, whose replay the forgers take.
             var victim = await NewPlayer(http, "Victim");
             var (victimFile, victimOutcome) = PlayIdle(victim.Seed);
@@ -160,27 +160,6 @@ internal static class FloodBench
             for (int f = 0; f < 60 * 600 && RunStats.GameOver != true; f++) host.Step();
             return (ReplaySession.Build(rt).ToBytes(), ReplaySession.Outcome(rt));
         }
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private static async Task WaitHealthy(HttpClient http, Process server)
-    {
-        for (int i = 0; i < 300; i++)
-        {
-            if (server.HasExited) throw new InvalidOperationException($"the server exited with code {server.ExitCode}");
-            try { if ((await http.GetAsync("/health")).IsSuccessStatusCode) return; }
-            catch (HttpRequestException) { }
-            await Task.Delay(100);
-        }
-        throw new TimeoutException("the server did not answer /health within 30 s");
     }
 
     private static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");

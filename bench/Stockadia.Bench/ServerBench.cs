@@ -191,7 +191,8 @@ internal static class ServerBench
         }
     }
 
-    private static int FreePort()
+    /// <summary>A loopback port nothing listens on now (for a server process of the benches).</summary>
+    internal static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -200,7 +201,8 @@ internal static class ServerBench
         return port;
     }
 
-    private static async Task WaitHealthy(HttpClient http, Process server)
+    /// <summary>Waits up to 30 s for a server process to answer /health.</summary>
+    internal static async Task WaitHealthy(HttpClient http, Process server)
     {
         for (int i = 0; i < 300; i++)
         {

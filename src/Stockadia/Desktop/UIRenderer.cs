@@ -183,20 +183,7 @@ internal static class TextDraw
     }
 
     /// <summary>Splits runs at new-line characters; carriage returns are line control, never glyphs.</summary>
-    public static List<List<TextRun>> Lines(IReadOnlyList<TextRun> runs)
-    {
-        var lines = new List<List<TextRun>> { new() };
-        foreach (var r in runs)
-        {
-            var parts = r.Text.Replace("\r", "").Split('\n');
-            for (int i = 0; i < parts.Length; i++)
-            {
-                if (i > 0) lines.Add(new List<TextRun>());
-                if (parts[i].Length > 0) lines[^1].Add(r with { Text = parts[i] });
-            }
-        }
-        return lines;
-    }
+    public static List<List<TextRun>> Lines(IReadOnlyList<TextRun> runs) => TextMeasure.SplitLines(runs);
 
     /// <summary>A text's markup parsed into lines of runs, kept while the text stays the same.</summary>
     public static List<List<TextRun>> Parsed(string text, GColor color)
