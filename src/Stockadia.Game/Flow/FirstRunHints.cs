@@ -229,7 +229,7 @@ public sealed class FirstRunHints : Component
     public static (string Title, string Body) Text(string id) => id switch
     {
         Walk => ("WALK", $"{TutorialKeys.First("MoveY+")} {TutorialKeys.First("MoveX-")} {TutorialKeys.First("MoveY-")} {TutorialKeys.First("MoveX+")} walk, the mouse turns you.\nOn a touch screen: press and drag\non the left half of the screen."),
-        Fire => ("FIRE", $"{Keys(ActionNames.Fire)} or a click on the right side\nfires one shot. Hold the button to\nkeep firing while AUTO is on."),
+        Fire => ("FIRE", $"{Keys(ActionNames.Fire)} or a click on the right side fires.\nWith AUTO on, only at a zombie in\nthe line of fire; hold to keep firing."),
         Reload => ("RELOAD", $"Your magazine is running low:\n{Keys(ActionNames.Reload)} reloads it.\nThe pistol never runs out of rounds."),
         Coin => ("COINS", "A zombie dropped coins: walk over\nthem to pick them up. Coins buy\ndefences between the waves."),
         Drone => ("DRONES", $"You can pay for a supply drone:\n{Keys(ActionNames.CallDroneAmmo)} brings ammunition, {Keys(ActionNames.CallDroneHeart)} health,\nor click AMMO / HEALTH by the coins."),
