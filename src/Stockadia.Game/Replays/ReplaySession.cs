@@ -50,10 +50,12 @@ public static class ReplaySession
     public static string ContentVersion => ComputeContentVersion();
 
     /// <summary>The recorder of this session (null when nothing records, e.g. while a replay plays).</summary>
-    public static ReplayRecorder? Current { get; set; }
+    public static ReplayRecorder? Current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
+    private static readonly SessionSlot<ReplayRecorder?> CurrentSlot = new();
 
     /// <summary>The data folder saved replays go into (set by the host).</summary>
-    public static string? DataFolder { get; set; }
+    public static string? DataFolder { get => DataFolderSlot.Value; set => DataFolderSlot.Value = value; }
+    private static readonly SessionSlot<string?> DataFolderSlot = new();
 
     /// <summary>Starts recording; call after the runtime is made and before the first scene loads.</summary>
     /// <remarks>A session that continues the saved run has the menu's flag set before it starts; the replay keeps it.</remarks>

@@ -56,7 +56,6 @@ public static class GameScenes
             Log = log,
             Windowed = windowed,
             DataFolder = dataFolder,
-            StaticAssemblies = new[] { GameAssembly.Assembly },
         });
         RegisterAll(rt.Scenes);
         // The player's settings (UI scale, palette, frame pacing, window mode) hold from the first frame.

@@ -48,7 +48,8 @@ public sealed class SettingsScreen : Component
     /// <summary>The action waiting for its new key, or null.</summary>
     public string? Capturing => _capturing;
     /// <summary>The frame in which the screen last handled the pause key (so nobody else acts on it too).</summary>
-    public static long PauseKeyFrame = -1;
+    public static long PauseKeyFrame { get => PauseKeyFrameSlot.Value; set => PauseKeyFrameSlot.Value = value; }
+    private static readonly SessionSlot<long> PauseKeyFrameSlot = new(-1);
 
     /// <summary>The rows of the general page, in order: caption and value text as shown (brought up to date first).</summary>
     public IEnumerable<(string Caption, string Value)> Rows => RefreshedRows();

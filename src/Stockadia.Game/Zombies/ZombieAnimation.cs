@@ -1,3 +1,4 @@
+using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using static Stockadia.Game.Zombies.ZombieStates;
 
@@ -15,7 +16,8 @@ public static class ZombieAnimation
     // IDLE looks at the gaits with the run first.
     private static readonly string[] Gaits = { RUN, WALK01, WALK02, WALK03 };
 
-    private static AnimatorController? s_shared;
+    private static AnimatorController? s_shared { get => s_shared_slot.Value; set => s_shared_slot.Value = value; }
+    private static readonly SessionSlot<AnimatorController?> s_shared_slot = new();
 
     /// <summary>One controller for every zombie, the Gallery and the title screen (it holds no per-zombie state).</summary>
     public static AnimatorController Shared => s_shared ??= CreateController();
