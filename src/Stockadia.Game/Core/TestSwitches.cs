@@ -11,6 +11,9 @@ public static class TestSwitches
     public static bool KeepHeroAlive { get => KeepHeroAliveSlot.Value; set => KeepHeroAliveSlot.Value = value; }
     private static readonly SessionSlot<bool> KeepHeroAliveSlot = new();
 
-    /// <summary>Whether this run's score may go to a leaderboard (false while any test switch is on).</summary>
-    public static bool Ranked => !KeepHeroAlive;
+    /// <summary>
+    /// Whether this run's score may go to a leaderboard (false while any test switch is on). The games
+    /// services also serve callers outside any run (tools, the board's own tests), where no switch is on.
+    /// </summary>
+    public static bool Ranked => !(KeepHeroAliveSlot.TryGet(out var on) && on);
 }

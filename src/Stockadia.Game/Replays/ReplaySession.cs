@@ -127,7 +127,8 @@ public static class ReplaySession
 
     /// <summary>
     /// Re-simulates a replay headless in a fresh runtime (no window, preferences in memory) and
-    /// compares its end with the recorded one. Game state is process-wide, so one replay plays at a time.
+    /// compares its end with the recorded one. The replay's runtime has a session of its own: the
+    /// caller's run (if any) is left as it was, and is the calling thread's again afterwards.
     /// </summary>
     public static ReplayCheck Play(Replay replay, Log log)
     {
@@ -135,15 +136,13 @@ public static class ReplaySession
             throw new ReplayFormatException($"The replay starts in an unknown scene \"{replay.StartScene}\".");
         lock (PlayGate)
         {
-            var saved = Current;
-            var folder = DataFolder;
+            var caller = Runtime.Current;
             var rt = GameScenes.CreateRuntime(replay.Seed, new MemoryPreferenceStore(), log, windowed: false);
             try
             {
                 var player = new ReplayPlayer(replay);
                 player.Attach(rt);
                 if (replay.Option(ContinueOption) == "1") Persistence.SaveWave.SaveLoadStatus = true;
-                Current = null;
                 rt.Scenes.Load(replay.StartScene);
                 while (!player.Finished) rt.Frame(player.NextDelta);
                 var report = Report(rt);
@@ -152,13 +151,12 @@ public static class ReplaySession
             finally
             {
                 rt.Dispose();
-                Current = saved;
-                DataFolder = folder;
+                if (caller is { Session.Ended: false }) caller.MakeCurrent();
             }
         }
     }
 
-    /// <summary>Held while a replay plays or records in-process: the game's state is static, so simulations take turns.</summary>
+    /// <summary>Held while a replay plays or records in-process, so simulations in one process take turns (each has its own session; the turns keep their timings apart).</summary>
     public static readonly object PlayGate = new();
 
     /// <summary>Fields whose recorded and replayed values differ, as "name: recorded X, replayed Y".</summary>

@@ -34,7 +34,8 @@ public sealed partial class Runtime : IDisposable
     /// The runtime the calling thread is running, or null when it runs none. A thread runs a runtime
     /// from the moment it makes it, steps it (<see cref="Frame"/>), runs its posted work or disposes
     /// it, or calls <see cref="MakeCurrent"/>, until it does any of these with another runtime or the
-    /// runtime is disposed; the runtime's helper threads run it for as long as they live. So a host
+    /// runtime is disposed (then it runs none until it makes, steps or makes current another); the
+    /// runtime's helper threads run it for as long as they live. So a host
     /// or a test reads the game's state between frames on the thread that steps it, and two runtimes
     /// on two threads each see their own. There is no fallback to another thread's runtime.
     /// </summary>
@@ -428,6 +429,7 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
+        var had = _threadCurrent;
         MakeCurrent();
         _workers?.Dispose();
         Scenes.UnloadAll();
@@ -436,7 +438,8 @@ public sealed partial class Runtime : IDisposable
         Routines.Clear();
         (Preferences as IDisposable)?.Dispose();
         Session.End(Log);
-        if (_threadCurrent == this) _threadCurrent = null;
+        // Disposing another runtime than the one this thread runs leaves this thread's as it was.
+        _threadCurrent = had != this && had is { Session.Ended: false } ? had : null;
     }
 
     partial void DisposePhysics();
