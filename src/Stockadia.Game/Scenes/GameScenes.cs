@@ -44,9 +44,12 @@ public static class GameScenes
         Online.ScreenCaptureSystem.AddTo(scene);
     };
 
-    /// <summary>A runtime with the game's scenes registered and its static state reset.</summary>
+    /// <summary>
+    /// A runtime with the game's scenes registered and a new session, which starts with what the host
+    /// hands it (<paramref name="start"/>).
+    /// </summary>
     public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false, string? dataFolder = null,
-                                        int? workerThreads = null)
+                                        int? workerThreads = null, SessionStart? start = null)
     {
         var rt = new Runtime(new RuntimeOptions
         {
@@ -57,6 +60,7 @@ public static class GameScenes
             Windowed = windowed,
             DataFolder = dataFolder,
         });
+        start?.Apply();
         RegisterAll(rt.Scenes);
         // The player's settings (UI scale, palette, frame pacing, window mode) hold from the first frame.
         Stockadia.Game.UI.GameSettings.Apply();
