@@ -88,7 +88,7 @@ public sealed class Session
 /// <summary>A value of the run's own, kept in the session of each runtime (see <see cref="Session"/>).</summary>
 public abstract class SessionSlot
 {
-    private static SessionSlot[] s_known = Array.Empty<SessionSlot>();
+    [KeepOnReset] private static SessionSlot[] s_known = Array.Empty<SessionSlot>();
     private static readonly object s_gate = new();
 
     private protected SessionSlot()
