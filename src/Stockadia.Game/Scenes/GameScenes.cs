@@ -51,6 +51,8 @@ public static class GameScenes
     public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false, string? dataFolder = null,
                                         int? workerThreads = null, SessionStart? start = null)
     {
+        // Every run value the game declares is in place from the session's start.
+        Session.Declare(GameAssembly.Assembly);
         var rt = new Runtime(new RuntimeOptions
         {
             WorkerThreads = workerThreads,

@@ -32,6 +32,31 @@ public sealed class Session
         foreach (var s in slots) _boxes[s.Index] = s.MakeBox();
     }
 
+    [KeepOnReset] private static readonly HashSet<System.Reflection.Assembly> s_declared = new();
+
+    /// <summary>
+    /// Readies the assembly's statics once per process: every class with static fields is initialised
+    /// now (its tables and caches made, its slots known), so each session made afterwards starts with
+    /// all its slots in place and nothing is made in the middle of a fight the first time a class is
+    /// used. Hosts call it before they make a runtime.
+    /// </summary>
+    public static void Declare(System.Reflection.Assembly assembly)
+    {
+        lock (s_declared)
+        {
+            if (!s_declared.Add(assembly)) return;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.ContainsGenericParameters || t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+                var statics = t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly);
+                if (statics.Any(f => !f.IsLiteral)) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            }
+        }
+    }
+
     /// <summary>The session of the runtime the calling thread is running.</summary>
     /// <exception cref="InvalidOperationException">No runtime is running on this thread.</exception>
     public static Session Current => Runtime.RunningSession();
