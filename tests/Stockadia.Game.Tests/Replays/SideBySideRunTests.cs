@@ -45,7 +45,8 @@ public class SideBySideRunTests
         {
             try { start.SignalAndWait(); ends[k] = Play(seed); }
             catch (Exception ex) { lock (failures) failures.Add(ex); }
-        }) { Name = $"run {k + 1}" }).ToArray();
+        })
+        { Name = $"run {k + 1}" }).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         Assert.Empty(failures);
