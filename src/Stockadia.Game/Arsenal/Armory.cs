@@ -25,7 +25,8 @@ public sealed class Armory : Component
     /// <summary>Upper bound a reduction clamps to.</summary>
     public const int MaxStock = 1_000_000;
 
-    private static readonly EventChannel<ChangeArmory> s_change = new();
+    private static EventChannel<ChangeArmory> s_change => s_change_slot.Value;
+    private static readonly SessionSlot<EventChannel<ChangeArmory>> s_change_slot = new(() => new());
 
     public static event ChangeArmory OnChangeArmory
     {
@@ -37,7 +38,8 @@ public sealed class Armory : Component
 
     public List<ArmorySlot> _ArmorySlots = new();
 
-    public static Armory? API;
+    public static Armory? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<Armory?> APISlot = new();
 
     protected override void Awake() => API = this;
 

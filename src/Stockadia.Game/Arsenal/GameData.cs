@@ -12,7 +12,8 @@ public sealed class GameData : Component
     public List<DataClass.WEAPON_DB> WEAPON_DB = new();
     public List<DataClass.PURCHASE_ITEM_PRICES> PURCHASE_ITEM_PRICES_DB = new();
 
-    public static GameData? API;
+    public static GameData? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<GameData?> APISlot = new();
 
     protected override void Awake() => API = this;
 

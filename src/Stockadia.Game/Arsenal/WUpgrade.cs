@@ -20,7 +20,8 @@ public sealed class WUpgrade : Component
     public delegate void WeaponUpgradeEvent(WEAPONS WEAPON_TYPE);
 
     /// <summary>The weapon-upgrade channel.</summary>
-    public static EventChannel<WeaponUpgradeEvent> OnWeaponUpgrade = new();
+    public static EventChannel<WeaponUpgradeEvent> OnWeaponUpgrade { get => OnWeaponUpgradeSlot.Value; set => OnWeaponUpgradeSlot.Value = value; }
+    private static readonly SessionSlot<EventChannel<WeaponUpgradeEvent>> OnWeaponUpgradeSlot = new(() => new());
 
     /// <summary>Applies a step; the table changes before the announcement so weapons read the new figure.</summary>
     public void UpgradeWeapon(WEAPONS WEAPON_TYPE, UpStep upStep) => Apply(WEAPON_TYPE, upStep);

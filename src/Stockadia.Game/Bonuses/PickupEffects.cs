@@ -37,7 +37,8 @@ public sealed class DropFall : Component
         Entity.Position = p;
     }
 
-    private static readonly List<RaycastHit> s_hits = new();
+    private static List<RaycastHit> s_hits => s_hits_slot.Value;
+    private static readonly SessionSlot<List<RaycastHit>> s_hits_slot = new(() => new());
 
     /// <summary>Height of the map's surface under a point (0 when nothing is found).</summary>
     public static float FloorBelow(Vector3 at)

@@ -10,9 +10,12 @@ namespace Stockadia.Game.Bonuses;
 public static class Pickups
 {
     // The list outlives a scene only empty: every pickup leaves it when it is disabled or destroyed.
-    private static readonly List<Component> s_live = new();
-    private static int s_collected;
-    private static int s_called;
+    private static List<Component> s_live => s_live_slot.Value;
+    private static readonly SessionSlot<List<Component>> s_live_slot = new(() => new());
+    private static int s_collected { get => s_collected_slot.Value; set => s_collected_slot.Value = value; }
+    private static readonly SessionSlot<int> s_collected_slot = new();
+    private static int s_called { get => s_called_slot.Value; set => s_called_slot.Value = value; }
+    private static readonly SessionSlot<int> s_called_slot = new();
 
     /// <summary>Coins and boxes on the map, collectable now.</summary>
     public static ListView<Component> Live => new(s_live);
@@ -31,8 +34,6 @@ public static class Pickups
     /// <summary>A new run starts the counts at zero; a continued run takes up its earlier sessions' counts.</summary>
     internal static void SetCounts(int collected, int called) { s_collected = collected; s_called = called; }
     internal static void CountCall() => s_called++;
-
-    private static void ResetStatics() => s_live.Clear();
 
     /// <summary>The pop a pickup template shows when collected, if any.</summary>
     public static Entity? PopTemplate(Entity pickup) =>

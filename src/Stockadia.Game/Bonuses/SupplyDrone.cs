@@ -116,14 +116,16 @@ public abstract class SupplyDrone : Component
 /// <summary>The ammunition drone.</summary>
 public sealed class DroneAmmo : SupplyDrone
 {
-    public static DroneAmmo? API;
+    public static DroneAmmo? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<DroneAmmo?> APISlot = new();
     protected override void SetApi() => API = this;
 }
 
 /// <summary>The health drone.</summary>
 public sealed class DroneHeart : SupplyDrone
 {
-    public static DroneHeart? API;
+    public static DroneHeart? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<DroneHeart?> APISlot = new();
     protected override void SetApi() => API = this;
 }
 

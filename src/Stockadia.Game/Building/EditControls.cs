@@ -37,7 +37,8 @@ public static class BuildActions
 /// </summary>
 public sealed class EditControls : Component
 {
-    public static EditControls? API;
+    public static EditControls? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<EditControls?> APISlot = new();
 
     /// <summary>The item shop's box, hidden while the gun shop is shown.</summary>
     public Entity? ShopBox;

@@ -14,7 +14,8 @@ namespace Stockadia.Game.Building;
 /// </summary>
 public sealed class EditorManager : Component
 {
-    public static EditorManager? API;
+    public static EditorManager? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<EditorManager?> APISlot = new();
 
     /// <summary>The item templates; each root carries a <see cref="GameItem"/>; names are unique.</summary>
     public List<Entity> _GameItems = new();

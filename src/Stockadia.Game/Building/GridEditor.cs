@@ -9,7 +9,8 @@ namespace Stockadia.Game.Building;
 /// </summary>
 public sealed class GridEditor : Component
 {
-    private static bool _SLOTVALID;
+    private static bool _SLOTVALID { get => _SLOTVALID_slot.Value; set => _SLOTVALID_slot.Value = value; }
+    private static readonly SessionSlot<bool> _SLOTVALID_slot = new();
 
     /// <summary>True while a slot is selected; clearing it hides the add and delete icons.</summary>
     public static bool SLOTVALID

@@ -12,7 +12,8 @@ namespace Stockadia.Game.Building;
 /// </summary>
 public sealed class Hologram : Component
 {
-    public static Hologram? API;
+    public static Hologram? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<Hologram?> APISlot = new();
 
     /// <summary>The models, one per item kind; each root carries a GameItem and a HologramInfo.</summary>
     public List<Entity> HologramItems = new();

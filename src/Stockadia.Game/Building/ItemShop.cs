@@ -43,8 +43,10 @@ public sealed class XGUIGameItemV2 : Component
 /// <summary>The carousel's selector: which item is selected for the hologram and the next placement.</summary>
 public sealed class XGUIItemSelectSystem : Component
 {
-    public static XGUITypes.GameItems SelectedGameItems = XGUITypes.GameItems.BARRIER_V1;
-    public static XGUIItemSelectSystem? API;
+    public static XGUITypes.GameItems SelectedGameItems { get => SelectedGameItemsSlot.Value; set => SelectedGameItemsSlot.Value = value; }
+    private static readonly SessionSlot<XGUITypes.GameItems> SelectedGameItemsSlot = new(XGUITypes.GameItems.BARRIER_V1);
+    public static XGUIItemSelectSystem? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<XGUIItemSelectSystem?> APISlot = new();
 
     public ItemSetPriceData? SelectItemData;
     public XGUIItemPurchaseList? PurchaseView;

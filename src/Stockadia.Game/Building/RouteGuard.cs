@@ -26,7 +26,8 @@ public sealed class RouteGuard : Component
     /// <summary>Metres between two dashes of a route.</summary>
     public const float DashSpacing = 1.25f;
 
-    public static RouteGuard? API;
+    public static RouteGuard? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<RouteGuard?> APISlot = new();
 
     public Cpoints? Spawns;
     /// <summary>Parent of the dashes (a pool made up front).</summary>

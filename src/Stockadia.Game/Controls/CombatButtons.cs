@@ -78,7 +78,8 @@ public sealed class AutoShootButton : Component
     public UILabel? StatusLB;
     public Entity? Body;
 
-    public static AutoShootButton? API;
+    public static AutoShootButton? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<AutoShootButton?> APISlot = new();
 
     protected override void Awake() => API = this;
 
@@ -190,7 +191,8 @@ public sealed class ReloadButton : Component
     public Action? ActionClickOn;
     private bool blinken;
 
-    public static ReloadButton? API;
+    public static ReloadButton? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<ReloadButton?> APISlot = new();
 
     public bool IsBlinking => blinken;
 

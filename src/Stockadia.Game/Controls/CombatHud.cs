@@ -28,7 +28,8 @@ public sealed class XGUIHud : Component
     public UILabel? HeartValue;
     public UILabel? BulletLB;
 
-    public static XGUIHud? API;
+    public static XGUIHud? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<XGUIHud?> APISlot = new();
 
     protected override void Awake() => API = this;
 
@@ -52,7 +53,8 @@ public sealed class HUDApi : Component
     public Text3D? BulletCountTXT;
     public Text3D? BulletCaseCountTXT;
 
-    public static HUDApi? API;
+    public static HUDApi? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<HUDApi?> APISlot = new();
 
     protected override void Awake() => API = this;
 

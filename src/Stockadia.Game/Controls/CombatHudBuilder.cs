@@ -19,7 +19,7 @@ public static class CombatHud
 {
     public const string JoyTag = "JoyStick";
     public const string SwipeTag = "Swipe";
-    public static readonly Dictionary<WEAPONS, string> Captions = new()
+    public static readonly IReadOnlyDictionary<WEAPONS, string> Captions = new Dictionary<WEAPONS, string>
     {
         [WEAPONS.GUN] = "PISTOL",
         [WEAPONS.SHOTGUN] = "SHOTGUN",

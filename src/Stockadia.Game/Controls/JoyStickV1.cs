@@ -41,7 +41,8 @@ public sealed class JoyStickV1 : Component
     // The rest place relative to the parent: layouts anchor the parent, so this survives a resize.
     private Vector3 joyLocal;
 
-    public static JoyStickV1? INPUT;
+    public static JoyStickV1? INPUT { get => INPUTSlot.Value; set => INPUTSlot.Value = value; }
+    private static readonly SessionSlot<JoyStickV1?> INPUTSlot = new();
 
     public bool IsSteering => fingerID != -1;
     public Vector3 RestPosition => joyPos;

@@ -23,7 +23,8 @@ public sealed class TouchSwipe : Component
     public bool AutoShotEn;
     public bool AutoShoot;
 
-    public static TouchSwipe? API;
+    public static TouchSwipe? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<TouchSwipe?> APISlot = new();
 
     public bool IsTracking => fingerID != -1;
     public float Width => ScreenWidth;

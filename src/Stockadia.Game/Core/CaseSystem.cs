@@ -8,9 +8,11 @@ public sealed class CaseSystem : Component
     public delegate void OnChangeCoin(float NewCoin);
 
     /// <summary>The coin-change channel.</summary>
-    public static EventChannel<OnChangeCoin> onChangeCoin = new();
+    public static EventChannel<OnChangeCoin> onChangeCoin { get => onChangeCoinSlot.Value; set => onChangeCoinSlot.Value = value; }
+    private static readonly SessionSlot<EventChannel<OnChangeCoin>> onChangeCoinSlot = new(() => new());
 
-    public static CaseSystem? API;
+    public static CaseSystem? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<CaseSystem?> APISlot = new();
     private float MyCase;
 
     protected override void Awake() => API = this;

@@ -50,17 +50,24 @@ public static class DailyChallenge
 public static class RunPlan
 {
     /// <summary>The daily challenge the next map start plays (the menu's DAILY button, <c>--daily</c>); taken by that start.</summary>
-    public static DateOnly? NextDaily;
+    public static DateOnly? NextDaily { get => NextDailySlot.Value; set => NextDailySlot.Value = value; }
+    private static readonly SessionSlot<DateOnly?> NextDailySlot = new();
 
-    public static int Seed { get; private set; }
-    public static DateOnly? Daily { get; private set; }
+    public static int Seed { get => SeedSlot.Value; private set => SeedSlot.Value = value; }
+    private static readonly SessionSlot<int> SeedSlot = new();
+    public static DateOnly? Daily { get => DailySlot.Value; private set => DailySlot.Value = value; }
+    private static readonly SessionSlot<DateOnly?> DailySlot = new();
     /// <summary>Game second the run began at (for a continued run: the second this session took it up).</summary>
-    public static float StartedAt { get; private set; }
+    public static float StartedAt { get => StartedAtSlot.Value; private set => StartedAtSlot.Value = value; }
+    private static readonly SessionSlot<float> StartedAtSlot = new();
     /// <summary>True when the run on the map is a saved run taken up again (begun in an earlier session).</summary>
-    public static bool Continued { get; private set; }
+    public static bool Continued { get => ContinuedSlot.Value; private set => ContinuedSlot.Value = value; }
+    private static readonly SessionSlot<bool> ContinuedSlot = new();
     /// <summary>Seconds the run was played in earlier sessions (0 for a run begun in this one).</summary>
-    public static double PriorSeconds { get; private set; }
-    private static int s_runs;
+    public static double PriorSeconds { get => PriorSecondsSlot.Value; private set => PriorSecondsSlot.Value = value; }
+    private static readonly SessionSlot<double> PriorSecondsSlot = new();
+    private static int s_runs { get => s_runs_slot.Value; set => s_runs_slot.Value = value; }
+    private static readonly SessionSlot<int> s_runs_slot = new();
 
     /// <summary>The run's whole play time so far: the earlier sessions' and this one's.</summary>
     public static double PlaySeconds => PriorSeconds + Math.Max(0.0, Time.time - StartedAt);

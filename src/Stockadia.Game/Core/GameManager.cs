@@ -18,7 +18,8 @@ public sealed class GameManager : Component
     /// <summary>Kill pay is the zombie's full health, capped here.</summary>
     public const float MaxCoinPerKill = 2.25f;
 
-    public static GameManager? API;
+    public static GameManager? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<GameManager?> APISlot = new();
 
     // Tunables set up with the scene: ApplySettings fills them from waves.json, the only source of their
     // figures. Until then the waves are empty and the curves leave every figure as it is.

@@ -11,10 +11,13 @@ public sealed class ModeSwicher : Component
     public delegate void ModeEvent(GameModes _GameModes);
 
     /// <summary>The mode-change channel.</summary>
-    public static EventChannel<ModeEvent> ChangeModeEvent = new();
+    public static EventChannel<ModeEvent> ChangeModeEvent { get => ChangeModeEventSlot.Value; set => ChangeModeEventSlot.Value = value; }
+    private static readonly SessionSlot<EventChannel<ModeEvent>> ChangeModeEventSlot = new(() => new());
 
-    public static GameModes CurrentMode;
-    public static ModeSwicher? API;
+    public static GameModes CurrentMode { get => CurrentModeSlot.Value; set => CurrentModeSlot.Value = value; }
+    private static readonly SessionSlot<GameModes> CurrentModeSlot = new();
+    public static ModeSwicher? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<ModeSwicher?> APISlot = new();
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Stockadia.Platform;
 using Stockadia.Game.Zombies;
 using Vantor;
 using XGUITypes;
@@ -59,11 +60,15 @@ public static class RunStatistics
     public const int WeaponKinds = 6;
     public static readonly int ItemKinds = Enum.GetValues<GameItems>().Length;
 
-    private static readonly WeaponTally[] s_weapons = new WeaponTally[WeaponKinds];
-    private static readonly ItemTally[] s_items = new ItemTally[ItemKinds];
+    private static WeaponTally[] s_weapons => s_weapons_slot.Value;
+    private static readonly SessionSlot<WeaponTally[]> s_weapons_slot = new(() => new WeaponTally[WeaponKinds]);
+    private static ItemTally[] s_items => s_items_slot.Value;
+    private static readonly SessionSlot<ItemTally[]> s_items_slot = new(() => new ItemTally[ItemKinds]);
     private const int WaveRows = 128;
-    private static WaveTally[] s_waves = new WaveTally[WaveRows];
-    private static int s_waveCount;
+    private static WaveTally[] s_waves { get => s_waves_slot.Value; set => s_waves_slot.Value = value; }
+    private static readonly SessionSlot<WaveTally[]> s_waves_slot = new(() => new WaveTally[WaveRows]);
+    private static int s_waveCount { get => s_waveCount_slot.Value; set => s_waveCount_slot.Value = value; }
+    private static readonly SessionSlot<int> s_waveCount_slot = new();
 
     /// <summary>The game clock the counts are stamped with; the wave director sets it.</summary>
     [Stockadia.Platform.KeepOnReset] internal static Func<float> Now = () => Stockadia.Platform.Time.time;
@@ -81,18 +86,12 @@ public static class RunStatistics
         s_waveCount = 0;
     }
 
-    private static void ResetStatics()
-    {
-        s_waves = new WaveTally[WaveRows];
-        Reset();
-    }
-
     /// <summary>A wave starts: closes the previous one and opens its row.</summary>
     public static void BeginWave(int number)
     {
         float now = Now();
         EndWave();
-        if (s_waveCount == s_waves.Length) Array.Resize(ref s_waves, s_waves.Length * 2);
+        if (s_waveCount == s_waves.Length) Array.Resize(ref s_waves_slot.Ref, s_waves.Length * 2);
         s_waves[s_waveCount++] = new WaveTally { Number = number, Started = now, Ended = -1 };
     }
 
@@ -197,7 +196,7 @@ public static class RunStatistics
             s_items[i] = new ItemTally { Kills = Math.Max(0, state.Items![i].Kills), Damage = F(state.Items[i].Damage) };
         foreach (var w in state.Waves ?? Array.Empty<WaveTally>())
         {
-            if (s_waveCount == s_waves.Length) Array.Resize(ref s_waves, s_waves.Length * 2);
+            if (s_waveCount == s_waves.Length) Array.Resize(ref s_waves_slot.Ref, s_waves.Length * 2);
             var row = w;
             row.Started = 0f;
             row.Ended = Math.Max(0f, F(w.Ended));

@@ -242,7 +242,7 @@ internal static class JsonShape
         t.IsArray ? t.GetElementType() : t.GetInterfaces().Append(t)
             .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>))?.GetGenericArguments()[0] is { } g && t != typeof(string) ? g : null;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, (Type Type, bool Required)>> Cache = new();
+    [KeepOnReset] private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, (Type Type, bool Required)>> Cache = new();
 
     private static Dictionary<string, (Type Type, bool Required)> Members(Type type) => Cache.GetOrAdd(type, static t =>
     {

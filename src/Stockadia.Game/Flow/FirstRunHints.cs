@@ -47,12 +47,14 @@ public sealed class FirstRunHints : Component
     }
 
     // The store keys, made once: the hints are looked at every frame and must not allocate.
-    private static readonly Dictionary<string, string> SeenKeys = Ids.ToDictionary(id => id, id => SeenPrefix + id, StringComparer.Ordinal);
+    // The same for every run: each hint's preference key.
+    [KeepOnReset] private static readonly Dictionary<string, string> SeenKeys = Ids.ToDictionary(id => id, id => SeenPrefix + id, StringComparer.Ordinal);
 
     /// <summary>Whether the hint has been shown to this player.</summary>
     public static bool Seen(string id) => Prefs.GetInt(SeenKeys.TryGetValue(id, out var key) ? key : SeenPrefix + id, 0) != 0;
 
-    public static FirstRunHints? API;
+    public static FirstRunHints? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<FirstRunHints?> APISlot = new();
 
     public Entity? Card;
     public UILabel? TitleLB;
@@ -70,8 +72,6 @@ public sealed class FirstRunHints : Component
 
     /// <summary>The hint on screen now, or null.</summary>
     public string? Current => _current;
-
-    private static void ResetStatics() => API = null;
 
     protected override void Awake() => API = this;
 

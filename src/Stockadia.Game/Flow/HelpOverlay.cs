@@ -36,12 +36,11 @@ public sealed class HelpOverlay : Component
     /// The controls as the player's bindings give them, one line each; the desktop program fills
     /// this from its bindings table before the map loads.
     /// </summary>
-    public static IReadOnlyList<string> ControlLines = DefaultLines;
+    public static IReadOnlyList<string> ControlLines { get => ControlLinesSlot.Value; set => ControlLinesSlot.Value = value; }
+    private static readonly SessionSlot<IReadOnlyList<string>> ControlLinesSlot = new(DefaultLines);
 
     public Entity? Panel;
     public UILabel? Body;
-
-    private static void ResetStatics() => ControlLines = DefaultLines;
 
     protected override void Start()
     {

@@ -1,10 +1,13 @@
+using Stockadia.Platform;
 namespace Stockadia.Game.Hero;
 
 /// <summary>The hero's fighting summary for the run report: shots fired and metres walked.</summary>
 public static class CombatStats
 {
-    private static int s_shots;
-    private static double s_distance;
+    private static int s_shots { get => s_shots_slot.Value; set => s_shots_slot.Value = value; }
+    private static readonly SessionSlot<int> s_shots_slot = new();
+    private static double s_distance { get => s_distance_slot.Value; set => s_distance_slot.Value = value; }
+    private static readonly SessionSlot<double> s_distance_slot = new();
 
     /// <summary>Shots the hero fired (each one is a weapon shot, not a pellet).</summary>
     public static int shotsFired => s_shots;

@@ -27,7 +27,8 @@ public sealed class Hero : Component
     /// <summary>The hero's aim solver (on the hero or its model).</summary>
     public AimSolver? AimIK;
 
-    public static Hero? API;
+    public static Hero? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<Hero?> APISlot = new();
 
     public WEAPONS SelectedWeapon => CurrentWeaponType;
     public Entity? AimPoint => AIMTransform;

@@ -28,7 +28,8 @@ public sealed class PlayerV1 : Component
     private float gravity;
     public bool gameover;
 
-    public static PlayerV1? Instance;
+    public static PlayerV1? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    private static readonly SessionSlot<PlayerV1?> InstanceSlot = new();
 
     /// <summary>
     /// Walking follows the screen instead of the hero's facing: the stick's up is the camera's forward
@@ -104,7 +105,8 @@ public sealed class HeroPower : Component
     public float POWER = 100f;
     private bool gameover;
 
-    public static HeroPower? API;
+    public static HeroPower? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<HeroPower?> APISlot = new();
 
     public bool IsGameOver => gameover;
 

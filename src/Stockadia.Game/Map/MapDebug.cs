@@ -6,7 +6,8 @@ namespace Stockadia.Game.Map;
 /// <summary>Developer helpers of the play map (bound to keys by the desktop program).</summary>
 public sealed class MapDebug : Component
 {
-    public static MapDebug? API;
+    public static MapDebug? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<MapDebug?> APISlot = new();
 
     /// <summary>Damage of one debug hit.</summary>
     public float DebugDamage = 1f;

@@ -165,7 +165,8 @@ public sealed class GLogin : Component
 /// <summary>The leaderboard list: rebuilds its rows from the loaded scores, each unpacked into waves and coins.</summary>
 public sealed class ScoreListManager : Component
 {
-    public static ScoreListManager? API;
+    public static ScoreListManager? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<ScoreListManager?> APISlot = new();
     /// <summary>The template of one row (carries a <see cref="ScoreListItem"/>).</summary>
     public Entity? ItemPrefab;
 

@@ -22,9 +22,11 @@ public sealed class Ganalytics : Component
     public const string KEY_ENABLED = "stockadia.analyticsEnabled";
     public const int HeartbeatMs = 300000;
 
-    public static Ganalytics? Instance;
+    public static Ganalytics? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    private static readonly SessionSlot<Ganalytics?> InstanceSlot = new();
     /// <summary>Tests shorten the heartbeat; 0 keeps five minutes.</summary>
-    internal static int HeartbeatOverrideMs;
+    internal static int HeartbeatOverrideMs { get => HeartbeatOverrideMsSlot.Value; set => HeartbeatOverrideMsSlot.Value = value; }
+    private static readonly SessionSlot<int> HeartbeatOverrideMsSlot = new();
 
     private Timer? SessionTimer;
     private volatile bool TimeFlag;

@@ -8,11 +8,12 @@ namespace Stockadia.Game.Online;
 /// service (the local board, or our leaderboard server when one is configured), the local board itself
 /// (every finished run is kept there), the rewarded-video client, the analytics sender (only when
 /// analytics are configured) and the data folder for screenshots. The host installs one after the
-/// runtime starts; without one, an in-memory set that needs no network or folder is made on first use.
+/// runtime starts (each run has its own); without one, an in-memory set that needs no network or folder is made on first use.
 /// </summary>
 public sealed class OnlineServices : IDisposable
 {
-    [KeepOnReset] private static OnlineServices? s_current;
+    // Each run has its own; a set made on demand closes with its session, an installed one is its host's to close.
+    private static readonly SessionSlot<OnlineServices?> s_current = new(initial: null, end: s => { if (s is { _madeOnDemand: true }) s.Dispose(); });
     private bool _madeOnDemand;
     private AnalyticsSender? _analytics;
     private readonly Func<Uri, AnalyticsSender>? _makeSender;
@@ -37,20 +38,13 @@ public sealed class OnlineServices : IDisposable
     }
 
     /// <summary>The services installed or made so far, without making any (null before the first use).</summary>
-    public static OnlineServices? Installed => s_current;
+    public static OnlineServices? Installed => s_current.Value;
 
     /// <summary>The services of the running game.</summary>
     public static OnlineServices Current
     {
-        get => s_current ??= new OnlineServices(InstallSettings.Default, null, Runtime.Current?.Log) { _madeOnDemand = true };
-        set => s_current = value;
-    }
-
-    /// <summary>A new runtime starts without services: the in-memory set made on demand is closed, an installed one is its host's to close.</summary>
-    private static void ResetStatics()
-    {
-        if (s_current is { _madeOnDemand: true } made) made.Dispose();
-        s_current = null;
+        get => s_current.Value ??= new OnlineServices(InstallSettings.Default, null, Runtime.Current?.Log) { _madeOnDemand = true };
+        set => s_current.Value = value;
     }
 
     /// <summary>Reads "settings.json" of the data folder and makes the services it names.</summary>
@@ -91,6 +85,6 @@ public sealed class OnlineServices : IDisposable
         }
         if (!ReferenceEquals(Games, Local)) Games.Dispose();
         Local.Dispose();
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        if (s_current.TryGet(out var current) && ReferenceEquals(current, this)) s_current.Value = null;
     }
 }

@@ -12,13 +12,17 @@ namespace Stockadia.Game.Online;
 public static class RunScore
 {
     /// <summary>The packed score of the run that ended last, or null.</summary>
-    public static long? LastScore;
+    public static long? LastScore { get => LastScoreSlot.Value; set => LastScoreSlot.Value = value; }
+    private static readonly SessionSlot<long?> LastScoreSlot = new();
     /// <summary>The current run's key on the local board (made when the map starts), so the run is kept once.</summary>
-    public static string? LocalKey;
+    public static string? LocalKey { get => LocalKeySlot.Value; set => LocalKeySlot.Value = value; }
+    private static readonly SessionSlot<string?> LocalKeySlot = new();
     /// <summary>The one-time id our leaderboard server gave the run when it started; null when it was not started there.</summary>
-    public static string? ServerRunId;
+    public static string? ServerRunId { get => ServerRunIdSlot.Value; set => ServerRunIdSlot.Value = value; }
+    private static readonly SessionSlot<string?> ServerRunIdSlot = new();
     /// <summary>The replay a server checks the score with; null sends none.</summary>
-    public static Func<byte[]?>? ReplayBytes;
+    public static Func<byte[]?>? ReplayBytes { get => ReplayBytesSlot.Value; set => ReplayBytesSlot.Value = value; }
+    private static readonly SessionSlot<Func<byte[]?>?> ReplayBytesSlot = new();
 
     /// <summary>What a report of a run with these totals to <paramref name="target"/> carries.</summary>
     public static ScoreSubmission Submission(WaveTotals totals, IGamesService target)

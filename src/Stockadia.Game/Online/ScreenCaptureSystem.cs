@@ -19,7 +19,8 @@ public sealed class ScreenCaptureSystem : Component
     /// <summary>The input action F12 is bound to.</summary>
     public const string ScreenshotAction = "Screenshot";
 
-    public static ScreenCaptureSystem? API;
+    public static ScreenCaptureSystem? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<ScreenCaptureSystem?> APISlot = new();
     private bool _duplicate;
 
     /// <summary>Adds the capture component (kept across loads) to a scene; a second copy removes itself.</summary>

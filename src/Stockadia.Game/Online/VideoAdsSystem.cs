@@ -46,7 +46,8 @@ public sealed class AwardItem
 /// </summary>
 public sealed class VideoAdsSystem : Component
 {
-    public static VideoAdsSystem? API;
+    public static VideoAdsSystem? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<VideoAdsSystem?> APISlot = new();
 
     public Entity? AdsButton;
     public List<AwardItem> AwardList = new();

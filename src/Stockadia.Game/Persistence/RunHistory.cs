@@ -43,7 +43,8 @@ public sealed partial class RunHistory : IDisposable
     public static readonly string[] CsvColumns =
         { "id", "date", "seed", "mode", "daily", "counted", "waves", "kills", "coins", "seconds", "score", "replay", "statistics" };
 
-    [KeepOnReset] private static RunHistory? s_current;
+    // Each run has its own; one made on demand closes with its session, an installed one is its host's.
+    private static readonly SessionSlot<RunHistory?> s_current = new(initial: null, end: h => { if (h is { _madeOnDemand: true }) h.Dispose(); });
     private readonly object _gate = new();
     private readonly Log? _log;
     private SqliteConnection _db;
@@ -51,18 +52,11 @@ public sealed partial class RunHistory : IDisposable
     /// <summary>The history of the running game; an in-memory one until the host installs the data folder's.</summary>
     public static RunHistory Current
     {
-        get => s_current ??= new RunHistory(null, Runtime.Current?.Log) { _madeOnDemand = true };
-        set => s_current = value;
+        get => s_current.Value ??= new RunHistory(null, Runtime.Current?.Log) { _madeOnDemand = true };
+        set => s_current.Value = value;
     }
 
     private bool _madeOnDemand;
-
-    /// <summary>A new runtime starts without a history: one made on demand is closed, an installed one is its host's.</summary>
-    private static void ResetStatics()
-    {
-        if (s_current is { _madeOnDemand: true } made) made.Dispose();
-        s_current = null;
-    }
 
     public bool IsPersistent { get; }
 
@@ -268,6 +262,6 @@ public sealed partial class RunHistory : IDisposable
         {
             try { _db.Dispose(); } catch (SqliteException) { }
         }
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        if (s_current.TryGet(out var current) && ReferenceEquals(current, this)) s_current.Value = null;
     }
 }

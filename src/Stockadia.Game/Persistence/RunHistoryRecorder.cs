@@ -12,9 +12,11 @@ namespace Stockadia.Game.Persistence;
 public sealed class RunHistoryRecorder : Component
 {
     /// <summary>The run kept last (this session), for the end panel's statistics.</summary>
-    public static RunHistoryEntry? LastEntry;
+    public static RunHistoryEntry? LastEntry { get => LastEntrySlot.Value; set => LastEntrySlot.Value = value; }
+    private static readonly SessionSlot<RunHistoryEntry?> LastEntrySlot = new();
     /// <summary>The name of the run's replay file in the data folder, where replays are recorded; null keeps none.</summary>
-    public static Func<string?>? ReplayFileName;
+    public static Func<string?>? ReplayFileName { get => ReplayFileNameSlot.Value; set => ReplayFileNameSlot.Value = value; }
+    private static readonly SessionSlot<Func<string?>?> ReplayFileNameSlot = new();
 
     private bool _recorded;
 

@@ -31,15 +31,18 @@ public sealed class SaveWave : Component
     public const string RejectedKey = "stockadia.savedRunRejected";
 
     /// <summary>Set by the main menu: the play map is to continue the saved run.</summary>
-    public static bool SaveLoadStatus;
+    public static bool SaveLoadStatus { get => SaveLoadStatusSlot.Value; set => SaveLoadStatusSlot.Value = value; }
+    private static readonly SessionSlot<bool> SaveLoadStatusSlot = new();
 
     /// <summary>
     /// Why the last stored run was set aside, for the main menu to tell the player once; empty when
     /// nothing was set aside since the menu last showed it.
     /// </summary>
-    public static string LastRejection = "";
+    public static string LastRejection { get => LastRejectionSlot.Value; set => LastRejectionSlot.Value = value; }
+    private static readonly SessionSlot<string> LastRejectionSlot = new("");
 
-    public static SaveWave? API;
+    public static SaveWave? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<SaveWave?> APISlot = new();
 
     /// <summary>Where restored items are placed.</summary>
     public Entity? ItemParent;
@@ -65,8 +68,6 @@ public sealed class SaveWave : Component
     // A change between waves (a purchase, a placement, a removal, an upgrade, the stock) waits for the
     // end of its frame to be saved, when everything the tap did is done.
     private bool _buildChanged;
-
-    private static void ResetStatics() => LastRejection = "";
 
     protected override void Awake() => API = this;
 

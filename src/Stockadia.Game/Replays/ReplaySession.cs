@@ -68,10 +68,12 @@ public static class ReplaySession
     public static string ContentVersion => ComputeContentVersion();
 
     /// <summary>The recorder of this session (null when nothing records, e.g. while a replay plays).</summary>
-    public static ReplayRecorder? Current { get; set; }
+    public static ReplayRecorder? Current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
+    private static readonly SessionSlot<ReplayRecorder?> CurrentSlot = new();
 
     /// <summary>The data folder saved replays go into (set by the host).</summary>
-    public static string? DataFolder { get; set; }
+    public static string? DataFolder { get => DataFolderSlot.Value; set => DataFolderSlot.Value = value; }
+    private static readonly SessionSlot<string?> DataFolderSlot = new();
 
     /// <summary>Starts recording; call after the runtime is made and before the first scene loads.</summary>
     /// <remarks>A session that continues the saved run has the menu's flag set before it starts; the replay keeps it.</remarks>
@@ -143,7 +145,8 @@ public static class ReplaySession
 
     /// <summary>
     /// Re-simulates a replay headless in a fresh runtime (no window, preferences in memory) and
-    /// compares its end with the recorded one. Game state is process-wide, so one replay plays at a time.
+    /// compares its end with the recorded one. The replay's runtime has a session of its own: the
+    /// caller's run (if any) is left as it was, and is the calling thread's again afterwards.
     /// </summary>
     public static ReplayCheck Play(Replay replay, Log log, PlayLimits? limits = null)
     {
@@ -151,15 +154,13 @@ public static class ReplaySession
             throw new ReplayFormatException($"The replay starts in an unknown scene \"{replay.StartScene}\".");
         lock (PlayGate)
         {
-            var saved = Current;
-            var folder = DataFolder;
+            var caller = Runtime.Current;
             var rt = GameScenes.CreateRuntime(replay.Seed, new MemoryPreferenceStore(), log, windowed: false);
             try
             {
                 var player = new ReplayPlayer(replay);
                 player.Attach(rt);
                 if (replay.Option(ContinueOption) == "1") Persistence.SaveWave.SaveLoadStatus = true;
-                Current = null;
                 rt.Scenes.Load(replay.StartScene);
                 var clock = System.Diagnostics.Stopwatch.StartNew();
                 int runs = 0;
@@ -200,13 +201,12 @@ public static class ReplaySession
             finally
             {
                 rt.Dispose();
-                Current = saved;
-                DataFolder = folder;
+                if (caller is { Session.Ended: false }) caller.MakeCurrent();
             }
         }
     }
 
-    /// <summary>Held while a replay plays or records in-process: the game's state is static, so simulations take turns.</summary>
+    /// <summary>Held while a replay plays or records in-process, so simulations in one process take turns (each has its own session; the turns keep their timings apart).</summary>
     public static readonly object PlayGate = new();
 
     /// <summary>Fields whose recorded and replayed values differ, as "name: recorded X, replayed Y".</summary>

@@ -10,10 +10,12 @@ namespace Stockadia.Game.Replays;
 public sealed record RunTicket(string RunId, int Seed)
 {
     /// <summary>The ticket the next new run will take (set when the server answered).</summary>
-    public static RunTicket? Offered { get; set; }
+    public static RunTicket? Offered { get => OfferedSlot.Value; set => OfferedSlot.Value = value; }
+    private static readonly SessionSlot<RunTicket?> OfferedSlot = new();
 
     /// <summary>The ticket of the run being played (null for a local-only run).</summary>
-    public static RunTicket? Active { get; private set; }
+    public static RunTicket? Active { get => ActiveSlot.Value; private set => ActiveSlot.Value = value; }
+    private static readonly SessionSlot<RunTicket?> ActiveSlot = new();
 
     /// <summary>Called by the new run's start: takes the offered ticket and seeds the run with it.</summary>
     public static void BeginRun(Runtime rt)

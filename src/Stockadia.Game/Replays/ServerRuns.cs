@@ -12,17 +12,22 @@ namespace Stockadia.Game.Replays;
 /// </summary>
 public static class ServerRuns
 {
-    private static bool _asking;
+    private static bool _asking { get => _asking_slot.Value; set => _asking_slot.Value = value; }
+    private static readonly SessionSlot<bool> _asking_slot = new();
     // The request under way (done once its answer is posted to the frame thread).
-    private static Task? _request;
+    private static Task? _request { get => _request_slot.Value; set => _request_slot.Value = value; }
+    private static readonly SessionSlot<Task?> _request_slot = new();
 
     /// <summary>How long a start that begins a run at once waits for the server's first ticket.</summary>
     public static readonly TimeSpan FirstTicketWait = TimeSpan.FromSeconds(5);
 
     /// <summary>The run id whose automatic submission is under way or done, and its result (null while waiting).</summary>
-    public static string? SubmittedRunId { get; private set; }
-    public static bool? SubmittedOk { get; private set; }
-    private static readonly List<Action<bool>> Waiting = new();
+    public static string? SubmittedRunId { get => SubmittedRunIdSlot.Value; private set => SubmittedRunIdSlot.Value = value; }
+    private static readonly SessionSlot<string?> SubmittedRunIdSlot = new();
+    public static bool? SubmittedOk { get => SubmittedOkSlot.Value; private set => SubmittedOkSlot.Value = value; }
+    private static readonly SessionSlot<bool?> SubmittedOkSlot = new();
+    private static List<Action<bool>> Waiting => WaitingSlot.Value;
+    private static readonly SessionSlot<List<Action<bool>>> WaitingSlot = new(() => new());
 
     private static ServerGamesService? Server(Runtime rt) =>
         rt.Player == null && OnlineServices.Installed?.Games is ServerGamesService s ? s : null;

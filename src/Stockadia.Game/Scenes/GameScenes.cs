@@ -44,10 +44,15 @@ public static class GameScenes
         Online.ScreenCaptureSystem.AddTo(scene);
     };
 
-    /// <summary>A runtime with the game's scenes registered and its static state reset.</summary>
+    /// <summary>
+    /// A runtime with the game's scenes registered and a new session, which starts with what the host
+    /// hands it (<paramref name="start"/>).
+    /// </summary>
     public static Runtime CreateRuntime(int seed, IPreferenceStore? preferences, Log? log, bool windowed = false, string? dataFolder = null,
-                                        int? workerThreads = null)
+                                        int? workerThreads = null, SessionStart? start = null)
     {
+        // Every run value the game declares is in place from the session's start.
+        Session.Declare(GameAssembly.Assembly);
         var rt = new Runtime(new RuntimeOptions
         {
             WorkerThreads = workerThreads,
@@ -56,8 +61,8 @@ public static class GameScenes
             Log = log,
             Windowed = windowed,
             DataFolder = dataFolder,
-            StaticAssemblies = new[] { GameAssembly.Assembly },
         });
+        start?.Apply();
         RegisterAll(rt.Scenes);
         // The player's settings (UI scale, palette, frame pacing, window mode) hold from the first frame.
         Stockadia.Game.UI.GameSettings.Apply();

@@ -47,7 +47,8 @@ public sealed class AudioMixerControl : Component
     public const string SfxParameter = "SfxVolume", MusicParameter = "MusicVolume";
     public const float LoadDelay = 1f;
 
-    public static AudioMixerControl? API;
+    public static AudioMixerControl? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<AudioMixerControl?> APISlot = new();
 
     public AudioMixer? masterMixer;
     private bool sfxMute;

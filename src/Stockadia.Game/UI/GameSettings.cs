@@ -73,7 +73,8 @@ public static class GameSettings
     }
 
     /// <summary>The fixed-camera choice as last applied (the input adapter reads it every frame).</summary>
-    public static bool FixedCameraChoice;
+    public static bool FixedCameraChoice { get => FixedCameraChoiceSlot.Value; set => FixedCameraChoiceSlot.Value = value; }
+    private static readonly SessionSlot<bool> FixedCameraChoiceSlot = new();
 
     public static bool ReduceFlashing
     {
@@ -171,7 +172,8 @@ public static class GameSettings
 public static class Accessibility
 {
     /// <summary>Muzzle flashes and explosions glow less, blinking controls stay lit, lights do not flicker.</summary>
-    public static bool ReduceFlashing;
+    public static bool ReduceFlashing { get => ReduceFlashingSlot.Value; set => ReduceFlashingSlot.Value = value; }
+    private static readonly SessionSlot<bool> ReduceFlashingSlot = new();
 }
 
 /// <summary>
@@ -181,7 +183,8 @@ public static class Accessibility
 /// </summary>
 public static class GamePalette
 {
-    public static bool ColorBlind;
+    public static bool ColorBlind { get => ColorBlindSlot.Value; set => ColorBlindSlot.Value = value; }
+    private static readonly SessionSlot<bool> ColorBlindSlot = new();
 
     public static Color Health => ColorBlind ? Color.FromHex("#56b4e9") : new Color(0.85f, 0.2f, 0.2f);
     public static Color Power => ColorBlind ? Color.FromHex("#e69f00") : new Color(0.25f, 0.8f, 0.3f);

@@ -10,9 +10,8 @@ namespace Stockadia.Game.UI;
 public sealed class LoaderPage : Component
 {
     /// <summary>The scene to open next; set by the scene loader before it shows this scene.</summary>
-    public static string LOAD_PAGE = "";
-
-    private static void ResetStatics() => LOAD_PAGE = "";
+    public static string LOAD_PAGE { get => LOAD_PAGESlot.Value; set => LOAD_PAGESlot.Value = value; }
+    private static readonly SessionSlot<string> LOAD_PAGESlot = new("");
 
     public UIProgressBar? loadingBar;
     public SceneLoadOperation? lOp;

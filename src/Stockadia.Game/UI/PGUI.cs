@@ -18,7 +18,8 @@ public sealed class XGUIPanelData
 /// </summary>
 public sealed class PGUI : Component
 {
-    public static PGUI? API;
+    public static PGUI? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<PGUI?> APISlot = new();
 
     public List<XGUIPanelData> GuiPanels = new();
     public List<Entity> PlayModeItems = new();

@@ -12,7 +12,8 @@ public sealed class SSFX : Component
     public const int ReloadDelaySamples = 15000;
     public const float ZombieDeadDelay = 0.2f;
 
-    public static SSFX? API;
+    public static SSFX? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<SSFX?> APISlot = new();
 
     public List<GunSoundItem> GunSFX = new();
     public List<GunSoundItem> TurretGunSFX = new();

@@ -8,7 +8,8 @@ namespace Stockadia.Game.UI;
 /// </summary>
 public sealed class SceneLoader : Component
 {
-    public static SceneLoader? API;
+    public static SceneLoader? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<SceneLoader?> APISlot = new();
 
     private const string MAIN_SCENE = "MainScene";
     private const string MAP_01 = "ReleaseMAP02";

@@ -56,7 +56,8 @@ public sealed class SettingsScreen : Component
     /// <summary>The key asked for an action that another row holds, waiting for the player's choice, or null.</summary>
     public Stockadia.Platform.Input.KeyConflict? PendingConflict => _pending?.Conflict;
     /// <summary>The frame in which the screen last handled the pause key (so nobody else acts on it too).</summary>
-    public static long PauseKeyFrame = -1;
+    public static long PauseKeyFrame { get => PauseKeyFrameSlot.Value; set => PauseKeyFrameSlot.Value = value; }
+    private static readonly SessionSlot<long> PauseKeyFrameSlot = new(-1);
 
     /// <summary>The rows of the general page, in order: caption and value text as shown (brought up to date first).</summary>
     public IEnumerable<(string Caption, string Value)> Rows => RefreshedRows();

@@ -117,9 +117,8 @@ public static class TutorialKeys
         ["GunShop"] = new[] { "G" },
     };
 
-    public static Dictionary<string, string[]> Keys = Defaults();
-
-    private static void ResetStatics() => Keys = Defaults();
+    public static Dictionary<string, string[]> Keys { get => KeysSlot.Value; set => KeysSlot.Value = value; }
+    private static readonly SessionSlot<Dictionary<string, string[]>> KeysSlot = new(() => Defaults());
 
     /// <summary>The caps bound to an action; "-" when nothing is.</summary>
     public static string[] For(string action) => Keys.TryGetValue(action, out var k) && k.Length > 0 ? k : new[] { "-" };

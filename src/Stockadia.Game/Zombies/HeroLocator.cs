@@ -10,8 +10,10 @@ public static class HeroLocator
 {
     public const string PlayerTag = "Player";
 
-    private static Entity? s_cached;
-    private static long s_nextSearchFrame;
+    private static Entity? s_cached { get => s_cached_slot.Value; set => s_cached_slot.Value = value; }
+    private static readonly SessionSlot<Entity?> s_cached_slot = new();
+    private static long s_nextSearchFrame { get => s_nextSearchFrame_slot.Value; set => s_nextSearchFrame_slot.Value = value; }
+    private static readonly SessionSlot<long> s_nextSearchFrame_slot = new();
 
     public static Entity? Find()
     {

@@ -16,7 +16,8 @@ public sealed class TargetManager : Component
     /// <summary>The name of the build grid entity whose children are the slots.</summary>
     public const string GridName = "GridDesign";
 
-    public static TargetManager? API;
+    public static TargetManager? API { get => APISlot.Value; set => APISlot.Value = value; }
+    private static readonly SessionSlot<TargetManager?> APISlot = new();
 
     /// <summary>Every slot of the build grid, in the order of the grid's children; set up with the scene.</summary>
     public List<GridSlot> itemLists = new();

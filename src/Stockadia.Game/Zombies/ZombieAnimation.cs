@@ -1,3 +1,4 @@
+using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using static Stockadia.Game.Zombies.ZombieStates;
 
@@ -15,10 +16,11 @@ public static class ZombieAnimation
     // IDLE looks at the gaits with the run first.
     private static readonly string[] Gaits = { RUN, WALK01, WALK02, WALK03 };
 
-    private static AnimatorController? s_shared;
+    // Made once for the process: every run reads it and none changes it.
+    [KeepOnReset] private static readonly Lazy<AnimatorController> s_shared = new(CreateController);
 
     /// <summary>One controller for every zombie, the Gallery and the title screen (it holds no per-zombie state).</summary>
-    public static AnimatorController Shared => s_shared ??= CreateController();
+    public static AnimatorController Shared => s_shared.Value;
 
     public static AnimatorController CreateController()
     {

@@ -128,7 +128,7 @@ public sealed class Animator : Component
     private float[] _floats = Array.Empty<float>();
     private bool[] _triggers = Array.Empty<bool>();
 
-    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    [KeepOnReset] private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The id of a parameter name, the same for every animator of the process: code that sets a

@@ -5,10 +5,10 @@ namespace Stockadia.Platform;
 /// calls it twice; removing drops the most recently added equal handler. A raise works on a snapshot,
 /// so handlers added or removed during it only affect later raises. Add and remove are safe from any
 /// thread: each builds a new list and installs it with a compare-and-swap, retrying on contention.
-/// A component declares one as <c>public static EventChannel&lt;D&gt; Name = new();</c> and callers subscribe
-/// with <c>+=</c> and <c>-=</c> as on an event; the static reset empties it in place.
+/// A component declares one as a session value (each run has its own channel, see <see cref="Session"/>)
+/// named as a static property, and callers subscribe with <c>+=</c> and <c>-=</c> as on an event.
 /// </summary>
-public sealed class EventChannel<T> : IResettable where T : Delegate
+public sealed class EventChannel<T> where T : Delegate
 {
     private T? _handlers;
 

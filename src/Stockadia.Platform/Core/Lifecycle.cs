@@ -127,7 +127,7 @@ internal static class Lifecycle
 internal static class HookTable
 {
     internal const int Update = 0, Fixed = 1, Late = 2, Triggers = 3;
-    private static readonly ConcurrentDictionary<Type, bool[]> Cache = new();
+    [KeepOnReset] private static readonly ConcurrentDictionary<Type, bool[]> Cache = new();
 
     internal static bool[] For(Type t) => Cache.GetOrAdd(t, static type =>
     {
@@ -157,13 +157,13 @@ internal static class HookTable
 /// </summary>
 internal static class MethodCache
 {
-    private static readonly ConcurrentDictionary<Type, TypeMethods> Types = new();
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> LateCalls = new();
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, float>?> LateMessages = new();
+    [KeepOnReset] private static readonly ConcurrentDictionary<Type, TypeMethods> Types = new();
+    [KeepOnReset] private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> LateCalls = new();
+    [KeepOnReset] private static readonly ConcurrentDictionary<(Type, string), Action<Component, float>?> LateMessages = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly Type[] FloatArg = { typeof(float) };
     // One delegate per method, shared by the types that inherit it.
-    private static readonly ConcurrentDictionary<MethodInfo, object> Bound = new();
+    [KeepOnReset] private static readonly ConcurrentDictionary<MethodInfo, object> Bound = new();
 
     /// <summary>What one component type answers to by name.</summary>
     private sealed class TypeMethods
@@ -179,7 +179,7 @@ internal static class MethodCache
     private static readonly Func<Type, TypeMethods> BuildTable = Build;
 
     // Types whose binding has been handed to a pool thread.
-    private static readonly ConcurrentDictionary<Type, byte> Queued = new();
+    [KeepOnReset] private static readonly ConcurrentDictionary<Type, byte> Queued = new();
 
     /// <summary>Has the type's methods bound soon, off this thread (its first component is being made).</summary>
     internal static void Prepare(Type t)

@@ -10,8 +10,6 @@ public sealed class RuntimeOptions
     /// <summary>The preference store; an in-memory one when null.</summary>
     public IPreferenceStore? Preferences { get; init; }
     public Log? Log { get; init; }
-    /// <summary>Assemblies whose static game state is reset when the runtime starts.</summary>
-    public IReadOnlyList<System.Reflection.Assembly> StaticAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
     /// <summary>True for the desktop host; false headless (nothing is drawn or played for real).</summary>
     public bool Windowed { get; init; }
     /// <summary>The player's data folder, for files the game keeps beside its preferences; null when there is none (tests).</summary>
@@ -31,10 +29,34 @@ public sealed class RuntimeOptions
 public sealed partial class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _threadCurrent;
-    private static Runtime? _lastStarted;
 
-    /// <summary>The runtime of this thread, or the one started last.</summary>
-    public static Runtime? Current => _threadCurrent ?? _lastStarted;
+    /// <summary>
+    /// The runtime the calling thread is running, or null when it runs none. A thread runs a runtime
+    /// from the moment it makes it, steps it (<see cref="Frame"/>), runs its posted work or disposes
+    /// it, or calls <see cref="MakeCurrent"/>, until it does any of these with another runtime or the
+    /// runtime is disposed (then it runs none until it makes, steps or makes current another); the
+    /// runtime's helper threads run it for as long as they live. So a host
+    /// or a test reads the game's state between frames on the thread that steps it, and two runtimes
+    /// on two threads each see their own. There is no fallback to another thread's runtime.
+    /// </summary>
+    public static Runtime? Current => _threadCurrent;
+
+    /// <summary>The session of the runtime the calling thread is running; an error on a thread that runs none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Session RunningSession()
+    {
+        var rt = _threadCurrent;
+        if (rt == null || rt.Session.Ended) ThrowNotRunning(rt);
+        return rt!.Session;
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowNotRunning(Runtime? rt) => throw new InvalidOperationException(rt == null
+        ? $"The game's state was read on thread \"{Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString()}\", which runs no runtime: read it on the thread that makes or steps the runtime (or post the work to it)."
+        : "The game's state was read after its runtime was disposed.");
+
+    /// <summary>The run's own state: what the game names as static lives here (see <see cref="Platform.Session"/>).</summary>
+    public Session Session { get; } = new();
 
     private readonly HookList[] _hooks = { new(HookTable.Update), new(HookTable.Fixed), new(HookTable.Late) };
     private readonly Queue<Component> _startQueue = new();
@@ -55,8 +77,6 @@ public sealed partial class Runtime : IDisposable
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
 
         _threadCurrent = this;
-        _lastStarted = this;
-        StaticState.ResetAll(options.StaticAssemblies, Log);
         InitSubsystems();
     }
 
@@ -135,7 +155,7 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
-    public void MakeCurrent() { _threadCurrent = this; _lastStarted = this; }
+    public void MakeCurrent() => _threadCurrent = this;
 
     // Subsystems (physics, navigation, input, media) attach themselves through these partial hooks.
     partial void InitPhysics();
@@ -410,11 +430,12 @@ public sealed partial class Runtime : IDisposable
     public void RunSplit(int count, int chunk, Action<int, int> work) => Workers.Run(count, chunk, work);
 
     /// <summary>The helper threads, started the first time a stage wants them.</summary>
-    internal WorkGang Workers => _workers ??= new WorkGang(
+    internal WorkGang Workers => _workers ??= new WorkGang(this,
         Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 3));
 
     public void Dispose()
     {
+        var had = _threadCurrent;
         MakeCurrent();
         _workers?.Dispose();
         Scenes.UnloadAll();
@@ -422,8 +443,9 @@ public sealed partial class Runtime : IDisposable
         Scheduler.Clear();
         Routines.Clear();
         (Preferences as IDisposable)?.Dispose();
-        if (_lastStarted == this) _lastStarted = null;
-        if (_threadCurrent == this) _threadCurrent = null;
+        Session.End(Log);
+        // Disposing another runtime than the one this thread runs leaves this thread's as it was.
+        _threadCurrent = had != this && had is { Session.Ended: false } ? had : null;
     }
 
     partial void DisposePhysics();

@@ -202,7 +202,7 @@ internal sealed class ObjectReset
 /// <summary>Copies every instance field of one type from one object to another, without boxing.</summary>
 internal static class FieldCopier
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<object, object>> Cache = new();
+    [KeepOnReset] private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<object, object>> Cache = new();
 
     internal static Action<object, object> For(Type type) => Cache.GetOrAdd(type, static t =>
     {

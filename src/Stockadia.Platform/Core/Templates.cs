@@ -16,7 +16,7 @@ public sealed class NotCopiedAttribute : Attribute { }
 /// </summary>
 public static class Templates
 {
-    private static readonly ConcurrentDictionary<Type, FieldStep[]> FieldPlans = new();
+    [KeepOnReset] private static readonly ConcurrentDictionary<Type, FieldStep[]> FieldPlans = new();
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 

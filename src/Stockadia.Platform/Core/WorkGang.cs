@@ -17,9 +17,13 @@ internal sealed class WorkGang : IDisposable
     private int _next, _done, _active, _generation;
     private bool _stop;
 
+    internal WorkGang(int helpers) : this(null, helpers) { }
+
+    /// <param name="owner">The runtime whose frames the helpers work (they run it, see <see cref="Runtime.Current"/>).</param>
     /// <param name="helpers">Threads besides the frame thread (0: every run is worked on the frame thread).</param>
-    internal WorkGang(int helpers)
+    internal WorkGang(Runtime? owner, int helpers)
     {
+        _owner = owner;
         _threads = new Thread[Math.Max(0, helpers)];
         for (int i = 0; i < _threads.Length; i++)
         {
@@ -29,6 +33,8 @@ internal sealed class WorkGang : IDisposable
     }
 
     internal int Helpers => _threads.Length;
+
+    private readonly Runtime? _owner;
 
     /// <summary>
     /// Works <paramref name="work"/>(from, to) over 0..count-1 in chunks of <paramref name="chunk"/>
@@ -88,6 +94,8 @@ internal sealed class WorkGang : IDisposable
 
     private void Loop()
     {
+        // A helper runs its runtime for as long as it lives: what a chunk reads of the run is that runtime's.
+        _owner?.MakeCurrent();
         // What a helper keeps for itself is made as it starts, not in its first piece of a fight.
         Physics.PhysicsWorld.ReadyExactTests();
         int seen = 0;

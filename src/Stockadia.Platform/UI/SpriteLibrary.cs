@@ -18,7 +18,7 @@ public sealed class SpriteImage
 /// <summary>Sprites by name (icons the UI refers to); filled by the game's content at start-up.</summary>
 public static class SpriteLibrary
 {
-    private static readonly Dictionary<string, SpriteImage> Sprites = new(StringComparer.Ordinal);
+    [KeepOnReset] private static readonly Dictionary<string, SpriteImage> Sprites = new(StringComparer.Ordinal);
 
     public static void Register(SpriteImage image) { lock (Sprites) Sprites[image.Name] = image; }
 

@@ -29,7 +29,7 @@ public sealed class UISystem
 {
     private readonly Runtime _rt;
     private readonly Dictionary<int, Press> _presses = new();
-    private static readonly Dictionary<Type, MethodInfo?> ClickMethods = new();
+    [KeepOnReset] private static readonly Dictionary<Type, MethodInfo?> ClickMethods = new();
 
     private sealed class Press
     {

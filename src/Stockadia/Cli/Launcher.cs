@@ -99,30 +99,30 @@ public static class Launcher
             // The session up to its first scene; false when the tunables are not sound.
             bool MakeSession()
             {
-                rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir);
-                // A replay says itself whether it was a developer session (its player sets it).
-                rt.DevMode = o.Dev;
-                // After the runtime's start, whose reset of the game's static state would forget them.
                 online = Stockadia.Game.Online.OnlineServices.ForDataFolder(dataDir, log, prefs.IsPersistent);
-                Stockadia.Game.Online.OnlineServices.Current = online;
                 // A replay keeps its run out of the player's history, like its preferences.
                 history = new Stockadia.Game.Persistence.RunHistory(
                     prefs.IsPersistent && replay == null ? Path.Combine(dataDir, DataFolder.PreferencesFile) : null, log);
-                Stockadia.Game.Persistence.RunHistory.Current = history;
-                Stockadia.Game.Core.RunPlan.NextDaily = o.Daily;
-                if (o.Continue)
+                // The session starts with its services and the command line's start flags.
+                var start = new SessionStart
                 {
+                    Online = online,
+                    History = history,
+                    Daily = o.Daily,
                     // The play map reads the flag once; a menu started instead shows CONTINUE as usual.
-                    Stockadia.Game.Persistence.SaveWave.SaveLoadStatus = scene == GameScenes.ReleaseMAP02;
-                }
+                    ContinueSavedRun = o.Continue && scene == GameScenes.ReleaseMAP02,
+                    Ticket = o.RunSeed is { } runSeed ? new RunTicket("", runSeed) : null,
+                    ReplayFolder = dataDir,
+                };
+                rt = GameScenes.CreateRuntime(replay?.Seed ?? o.Seed, prefs, log, windowed: !o.Headless, dataFolder: dataDir, start: start);
+                // A replay says itself whether it was a developer session (its player sets it).
+                rt.DevMode = o.Dev;
                 // Recording starts after everything that sets the session up (preferences, start flags).
                 // The recording names the content it plays on: the files must have been found sound first.
                 if (!ContentSound()) return false;
                 if (replay != null) { player = new ReplayPlayer(replay); player.Attach(rt); }
                 else ReplaySession.Start(rt, scene);
-                if (o.RunSeed is { } runSeed) RunTicket.Offered = new RunTicket("", runSeed);
-                else if (player == null) ServerRuns.StartFetching(rt);
-                ReplaySession.DataFolder = dataDir;
+                if (o.RunSeed == null && player == null) ServerRuns.StartFetching(rt);
                 rt.Scenes.Load(scene);
                 // The map is built while the server's answer comes. A run that begins with the first frame
                 // (headless, nothing waits on a frame; or the play map opened straight, in the window while

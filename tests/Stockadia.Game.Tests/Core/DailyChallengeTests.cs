@@ -48,7 +48,7 @@ public class DailyChallengeTests
     [Fact]
     public void A_session_keeps_its_launch_seed_for_the_first_run_draws_one_for_the_next_and_a_daily_takes_the_days()
     {
-        var rt = new Runtime(new RuntimeOptions { Seed = 77, Log = new Log { Echo = null }, StaticAssemblies = new[] { GameAssembly.Assembly } });
+        var rt = new Runtime(new RuntimeOptions { Seed = 77, Log = new Log { Echo = null } });
         using var _ = rt;
         void Run() { RunPlan.MapStarts(rt); Stockadia.Game.Replays.RunTicket.BeginRun(rt); }
 

@@ -37,13 +37,25 @@ public class ModeSwicherTests
     }
 
     [Fact]
-    public void A_new_runtime_starts_with_clean_static_state()
+    public void A_new_runtime_starts_with_a_clean_session_and_the_one_before_keeps_its_own()
     {
+        using var first = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
         ModeSwicher.CurrentMode = GameModes.EDIT;
         ModeSwicher.ChangeModeEvent += _ => { };
-        using var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
-        Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
-        Assert.Equal(0, ModeSwicher.ChangeModeEvent.Count);
-        Assert.Null(ModeSwicher.API);
+        var firstChannel = ModeSwicher.ChangeModeEvent;
+        using (var second = GameScenes.CreateRuntime(1, null, new Log { Echo = null }))
+        {
+            Assert.Equal(GameModes.ATTACK, ModeSwicher.CurrentMode);
+            Assert.Equal(0, ModeSwicher.ChangeModeEvent.Count);
+            Assert.NotSame(firstChannel, ModeSwicher.ChangeModeEvent);
+            Assert.Null(ModeSwicher.API);
+        }
+        // The second one disposed, the thread runs none until it takes up the first, with its state as it was.
+        Assert.Null(Runtime.Current);
+        Assert.Throws<InvalidOperationException>(() => ModeSwicher.CurrentMode);
+        first.MakeCurrent();
+        Assert.Equal(GameModes.EDIT, ModeSwicher.CurrentMode);
+        Assert.Same(firstChannel, ModeSwicher.ChangeModeEvent);
+        Assert.Equal(1, ModeSwicher.ChangeModeEvent.Count);
     }
 }

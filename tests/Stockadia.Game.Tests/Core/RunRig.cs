@@ -28,7 +28,6 @@ internal sealed class RunRig : IDisposable
             Seed = seed,
             Log = new Log { Echo = null },
             Preferences = Prefs,
-            StaticAssemblies = new[] { GameAssembly.Assembly },
             DataFolder = dataFolder,
         });
         Runtime.Scenes.Register("Rig", scene =>

@@ -107,6 +107,7 @@ public class RunStatisticsTests
     [Fact]
     public void Counting_allocates_nothing_and_a_long_run_keeps_every_wave()
     {
+        using var rt = new Stockadia.Platform.Runtime(new Stockadia.Platform.RuntimeOptions { Log = new Stockadia.Platform.Log { Echo = null } });
         RunStatistics.Reset();
         RunStatistics.BeginWave(1);
         void Count()

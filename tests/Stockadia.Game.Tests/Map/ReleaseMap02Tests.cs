@@ -22,7 +22,7 @@ public class ReleaseMap02Tests
     [Fact]
     public void Sixty_seconds_on_the_map_start_the_first_wave_and_create_zombies_at_the_spawn_points_without_errors()
     {
-        Assert.Null(RunStats.Wave); // no map yet: the report reads nulls
+        using (new Runtime(new RuntimeOptions { Log = new Log { Echo = null } })) Assert.Null(RunStats.Wave); // no map yet: the report reads nulls
         var (rt, host) = Load();
         using var _ = host;
         var spawner = rt.Scenes.Active!.FindFirst<ZombieCreator>()!;

@@ -95,7 +95,7 @@ public class AnalyticsTests
     {
         using var sink = new LoopbackCollector();
         using var rig = new OnlineRig(To(sink.Collect), scenes: s => Bare(s, "Bare"));
-        // After the runtime's start, which resets the game's static state.
+        // The rig's runtime's own: its session starts with no override.
         Ganalytics.HeartbeatOverrideMs = 150;
         try
         {

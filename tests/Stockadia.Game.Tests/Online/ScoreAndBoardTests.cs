@@ -94,16 +94,16 @@ public class LocalBoardTests : IDisposable
     {
         using var board = new LocalGamesService(Db, null);
         board.SignInNow();
-        try
+        // The switch is the run's: the report is made from a run's frame thread, where its answer comes too.
+        using (var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } }))
         {
             Stockadia.Game.Core.TestSwitches.KeepHeroAlive = true;
             bool? answer = null;
             board.ReportScore("b", Run(9900000), ok => answer = ok);
             var until = DateTime.UtcNow.AddSeconds(5);
-            while (answer == null && DateTime.UtcNow < until) Thread.Sleep(5);
+            while (answer == null && DateTime.UtcNow < until) { Thread.Sleep(5); rt.RunPosted(); }
             Assert.False(answer);
         }
-        finally { Stockadia.Game.Core.TestSwitches.KeepHeroAlive = false; }
         Assert.Empty(board.Top("b", 10));
         bool? ranked = null;
         board.ReportScore("b", Run(300030), ok => ranked = ok);

@@ -69,10 +69,14 @@ public class ReplaySessionTests : IDisposable
         Assert.Contains(replay.Report, kv => kv.Key == "daily" && kv.Value == "\"2026-12-24\"");
         replay = Replay.Read(replay.ToBytes()); // the day survives the file
 
+        // Played back in the middle of a run that asks for another day: the replay's own session takes the recorded one.
+        using var caller = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
         if (askedAtPlayback != null) Stockadia.Game.Core.RunPlan.NextDaily = DateOnly.Parse(askedAtPlayback, System.Globalization.CultureInfo.InvariantCulture);
         var check = ReplaySession.Play(replay, new Log { Echo = null });
         Assert.True(check.Matches, string.Join("; ", check.Mismatches));
-        Assert.Equal(day, Stockadia.Game.Core.RunPlan.Daily);
+        Assert.Contains(check.Report, kv => kv.Key == "daily" && kv.Value == "\"2026-12-24\"");
+        Assert.Same(caller, Runtime.Current);
+        Assert.Equal(askedAtPlayback, Stockadia.Game.Core.RunPlan.NextDaily?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Theory]

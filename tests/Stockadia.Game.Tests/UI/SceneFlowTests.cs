@@ -164,7 +164,7 @@ public class TutorialPageTests
     {
         public PageRig(int pages)
         {
-            Runtime = new Runtime(new RuntimeOptions { Log = new Log { Echo = null }, StaticAssemblies = new[] { Stockadia.Game.GameAssembly.Assembly } });
+            Runtime = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
             Runtime.Scenes.Register("T", scene =>
             {
                 Left = scene.CreateEntity("Left"); Right = scene.CreateEntity("Right"); Start = scene.CreateEntity("Start");

@@ -40,8 +40,8 @@ public class WindowStartTests : IClassFixture<DisplayFixture>, IDisposable
         var r = doc.RootElement;
         Assert.Equal(scene, r.GetProperty("scene").GetString());
         Assert.Equal(30, r.GetProperty("frames").GetInt32());
-        // What the worker set up (the game's static state, the online services, the run history) is in
-        // place on the drawing thread: nothing went wrong in thirty frames of it.
+        // What the worker set up (the session, its online services and run history) is in place on the
+        // drawing thread: nothing went wrong in thirty frames of it.
         Assert.True(r.GetProperty("errors").GetInt32() == 0, err);
         // The first frame is timed from the process's start: here, somewhere within this run.
         Assert.InRange(r.GetProperty("startMs").GetDouble(), before, after);

@@ -31,6 +31,8 @@ public class KeyBindingEditorTests : IDisposable
     [Fact]
     public void Rebinding_moves_the_key_writes_the_file_and_keeps_a_hand_edited_table()
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         // A player's own file: a custom axis and a second fire key.
         File.WriteAllText(File_, "# mine\naxis MoveX = J L\nFire = Space, LeftControl, Pad.RightTrigger2\nReload = R\nPause = Escape\n");
         var log = new Log { Echo = null };

@@ -118,9 +118,9 @@ public class QuietFrameTests : IClassFixture<DisplayFixture>
     public void A_paused_window_shows_its_kept_frame_as_drawn_and_presents_only_now_and_then()
     {
         if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
-        var (rt, host) = Map(GameScenes.ReleaseMAP02);
-        using var _ = rt;
-        host.Dispose();
+        // The window steps the runtime itself (the headless host would dispose it with itself).
+        var (rt, _) = Map(GameScenes.ReleaseMAP02);
+        using var __ = rt;
         string dir = Path.Combine(Path.GetTempPath(), "stockadia-quiet-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
