@@ -10,6 +10,7 @@ internal static class BenchMain
             case "sim": return SimBench.Run(args);
             case SimBench.ChildCommand: return SimBench.Child(args);
             case "crowd": return CrowdBench.Run();
+            case "heap": return HeapBench.Run(args);
             case "doc": return DocBench.Run(args);
             case "window": return WindowBench.Run(args);
             case "idle": return IdleBench.Run(args);
