@@ -29,11 +29,14 @@ internal static class HeapBench
         double perCopy = (after - before) / (double)(copies * kinds.Count);
         Console.WriteLine($"heap: {copies} copies of each of {kinds.Count} zombie kinds: {perCopy / 1024:F1} KB a copy on the heap");
 
-        // One copy of the first kind, taken from the pool as the spawner would, and what only it holds.
+        // A copy of the first kind, taken from the pool as the spawner would, and what only it holds.
         var shared = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var t in kinds) Reach(t, shared, null);
         foreach (var e in rt.Scenes.Active!.AllEntities()) Reach(e, shared, null);
         var copy = Templates.Create(kinds[0], GameManager.API!.ZombieCreatorTool!.Entity);
+        // What the copies of a template share (the fresh state they go back to) is not one copy's.
+        Reach(copy.Pooled!.Plan, shared, null);
+        copy = Templates.Create(kinds[0], GameManager.API!.ZombieCreatorTool!.Entity);
         var own = new Dictionary<Type, (long Bytes, int Count)>();
         var seen = new HashSet<object>(shared, ReferenceEqualityComparer.Instance);
         Reach(copy, seen, own);

@@ -143,10 +143,16 @@ internal sealed class CopyPlan
 
         var fresh = new object?[n];
         var remaps = new Remap[]?[n];
+        var sharedObjects = new List<int>(); var sharedContainers = new List<int>();
         for (int i = 0; i < n; i++)
         {
             var v = objects[i];
-            if (v is Entity or Array or IEnumerable) continue; // containers keep their own fresh state
+            if (v is Entity) continue;
+            if (v is Array or IEnumerable)
+            {
+                if (SharedContainer.Make(v, at) is { } sc) { fresh[i] = sc; sharedContainers.Add(i); }
+                continue; // other containers keep their own fresh state
+            }
             var shape = ObjectShape.Of(v.GetType());
             if (!shape.Shareable) continue;
             var clone = ObjectShape.Clone(v);
@@ -155,15 +161,21 @@ internal sealed class CopyPlan
                 if (get(clone) is { } r && at.TryGetValue(r, out int k)) (list ??= new()).Add(new Remap(set, get, k));
             fresh[i] = clone;
             remaps[i] = list?.ToArray();
+            sharedObjects.Add(i);
         }
         return new CopyPlan(template, sources, entities.ToArray(), entityAt.ToArray(), childAt.ToArray(), childStart.ToArray(),
-                            componentAt.ToArray(), componentStart.ToArray(), fresh, remaps);
+                            componentAt.ToArray(), componentStart.ToArray(), fresh, remaps)
+        { SharedObjects = sharedObjects.ToArray(), SharedContainers = sharedContainers.ToArray() };
     }
+
+    /// <summary>The objects and containers of a copy put back to the plan's fresh state, when all of them are.</summary>
+    internal int[] SharedObjects = Array.Empty<int>(), SharedContainers = Array.Empty<int>();
 
     /// <summary>True when object <paramref name="i"/> of a copy just made is as the plan's fresh one, its references turned to the copy's.</summary>
     internal bool Matches(int i, object live, object[] objects)
     {
         var fresh = Fresh[i];
+        if (fresh is SharedContainer sc) return sc.Matches(live, objects);
         if (fresh == null || fresh.GetType() != live.GetType()) return false;
         var shape = ObjectShape.Of(live.GetType());
         if (!shape.SameValues(fresh, live)) return false;
@@ -186,13 +198,16 @@ internal sealed class PooledCopy
     internal Entity Template => Plan.Template;
     private readonly object[] _objects;      // the copy's objects, in the plan's order
     private readonly int[] _shared;          // the objects put back to the plan's fresh state
+    private readonly int[] _sharedContainers; // and the containers
     private readonly ObjectReset[] _own;     // objects with a fresh state of their own
     private readonly ContainerReset[] _containers;
 
-    private PooledCopy(CopyPlan plan, object[] objects, int[] shared, ObjectReset[] own, ContainerReset[] containers)
+    private PooledCopy(CopyPlan plan, object[] objects, int[] shared, int[] sharedContainers, ObjectReset[] own, ContainerReset[] containers)
     {
-        Plan = plan; _objects = objects; _shared = shared; _own = own; _containers = containers;
+        Plan = plan; _objects = objects; _shared = shared; _sharedContainers = sharedContainers; _own = own; _containers = containers;
     }
+
+    private static int[] Same(List<int> list, int[] planned) => list.Count == planned.Length && list.SequenceEqual(planned) ? planned : list.ToArray();
 
     /// <summary>
     /// Notes the fresh state of a copy just made (before it was activated), sharing what it can with
@@ -210,15 +225,14 @@ internal sealed class PooledCopy
         }
         var objects = new object[map.Count];
         map.Values.CopyTo(objects, 0);
-        var shared = new List<int>(); var own = new List<ObjectReset>(); var containers = new List<ContainerReset>();
+        var shared = new List<int>(); var sharedContainers = new List<int>();
+        var own = new List<ObjectReset>(); var containers = new List<ContainerReset>();
         for (int i = 0; i < objects.Length; i++)
         {
             var v = objects[i];
-            switch (v)
-            {
-                case Entity: continue;
-                case Array a: containers.Add(new ArrayReset(a)); continue;
-            }
+            if (v is Entity) continue;
+            if (v is Array or IEnumerable && plan.Matches(i, v, objects)) { sharedContainers.Add(i); continue; }
+            if (v is Array a) { containers.Add(new ArrayReset(a)); continue; }
             var t = v.GetType();
             if (t.IsGenericType)
             {
@@ -236,7 +250,8 @@ internal sealed class PooledCopy
             if (plan.Matches(i, v, objects)) shared.Add(i);
             else own.Add(new ObjectReset(v));
         }
-        return new PooledCopy(plan, objects, shared.ToArray(), own.ToArray(), containers.ToArray());
+        return new PooledCopy(plan, objects, Same(shared, plan.SharedObjects), Same(sharedContainers, plan.SharedContainers),
+                              own.ToArray(), containers.ToArray());
     }
 
     /// <summary>True while the copy's tree is still the one it was made with.</summary>
@@ -270,8 +285,112 @@ internal sealed class PooledCopy
                 foreach (var r in remaps) r.Set(live, _objects[r.Target]);
             if (live is Component c) ObjectReset.Emptied(c);
         }
+        foreach (int i in _sharedContainers) ((SharedContainer)p.Fresh[i]!).Restore(_objects[i], _objects);
         foreach (var o in _own) o.Restore();
         foreach (var c in _containers) c.Restore();
+    }
+}
+
+/// <summary>
+/// The fresh contents of one array or list of a template's copies, kept once for all of them: the first
+/// copy's, with the items that point inside the copy noted by which of its objects they point at.
+/// Arrays of plain values and arrays and lists of references are shared; other containers are not.
+/// </summary>
+internal sealed class SharedContainer
+{
+    private readonly Type _type;
+    private readonly Array? _array;          // an array's fresh contents
+    private readonly object?[]? _items;      // a list's
+    private readonly (int At, int Target)[] _remaps;
+    private readonly int _elementBytes;      // arrays of plain values: compared and copied as they are
+
+    private static readonly MethodInfo SizeOfMethod = typeof(System.Runtime.CompilerServices.Unsafe).GetMethod(nameof(System.Runtime.CompilerServices.Unsafe.SizeOf))!;
+    private static readonly MethodInfo HoldsReferencesMethod =
+        typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!;
+
+    private SharedContainer(Type type, Array? array, object?[]? items, (int, int)[] remaps, int elementBytes)
+    {
+        _type = type; _array = array; _items = items; _remaps = remaps; _elementBytes = elementBytes;
+    }
+
+    internal static SharedContainer? Make(object live, Dictionary<object, int> at)
+    {
+        var t = live.GetType();
+        if (live is Array a)
+        {
+            if (a.Rank != 1) return null;
+            var et = t.GetElementType()!;
+            if (!et.IsValueType) return new SharedContainer(t, (Array)a.Clone(), null, Remaps((object?[])a, at), 0);
+            if ((bool)HoldsReferencesMethod.MakeGenericMethod(et).Invoke(null, null)!) return null;
+            return new SharedContainer(t, (Array)a.Clone(), null, Array.Empty<(int, int)>(), (int)SizeOfMethod.MakeGenericMethod(et).Invoke(null, null)!);
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && !t.GetGenericArguments()[0].IsValueType)
+        {
+            var l = (IList)live;
+            var items = new object?[l.Count];
+            l.CopyTo(items, 0);
+            return new SharedContainer(t, null, items, Remaps(items, at), 0);
+        }
+        return null;
+    }
+
+    private static (int, int)[] Remaps(object?[] items, Dictionary<object, int> at)
+    {
+        var list = new List<(int, int)>();
+        for (int i = 0; i < items.Length; i++)
+            if (items[i] is { } x && at.TryGetValue(x, out int k)) list.Add((i, k));
+        return list.ToArray();
+    }
+
+    /// <summary>True when a copy's container just made holds what the first copy's did, its items turned to the copy's.</summary>
+    internal bool Matches(object live, object[] objects)
+    {
+        if (live.GetType() != _type) return false;
+        if (_items != null)
+        {
+            var l = (IList)live;
+            if (l.Count != _items.Length) return false;
+            return SameItems(_items, i => l[i], objects);
+        }
+        var a = (Array)live;
+        if (a.Length != _array!.Length) return false;
+        if (_elementBytes > 0)
+            return System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(a), a.Length * _elementBytes)
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_array), a.Length * _elementBytes));
+        if (_array.Length == 0) return true;
+        var refs = (object?[])a;
+        return SameItems((object?[])_array, i => refs[i], objects);
+    }
+
+    private bool SameItems(object?[] fresh, Func<int, object?> item, object[] objects)
+    {
+        int next = 0;
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            var expected = fresh[i];
+            if (next < _remaps.Length && _remaps[next].At == i) expected = objects[_remaps[next++].Target];
+            if (!ReferenceEquals(expected, item(i))) return false;
+        }
+        return true;
+    }
+
+    internal void Restore(object live, object[] objects)
+    {
+        if (_items != null)
+        {
+            var l = (IList)live;
+            l.Clear();
+            int next = 0;
+            for (int i = 0; i < _items.Length; i++)
+                l.Add(next < _remaps.Length && _remaps[next].At == i ? objects[_remaps[next++].Target] : _items[i]);
+            return;
+        }
+        Array.Copy(_array!, (Array)live, _array!.Length);
+        if (_remaps.Length > 0)
+        {
+            var refs = (object?[])live;
+            foreach (var (at, target) in _remaps) refs[at] = objects[target];
+        }
     }
 }
 
