@@ -9,7 +9,7 @@ namespace Stockadia.Tests.Shared;
 /// layer, transform, flags, children, components), every field of every component (the runtime's own
 /// bookkeeping included), and every list, array, dictionary and record they own. An object both copies
 /// point at is shared and equal; references inside a copy must point at the corresponding object of
-/// the other copy. The only field left out is the transform version, which by design keeps counting.
+/// the other copy. Left out are the transform version, which by design keeps counting, and the room a pooled copy keeps from an earlier life (fields marked KeptOnReuse).
 /// </summary>
 internal static class CopyComparer
 {
@@ -58,6 +58,8 @@ internal static class CopyComparer
         for (var t = a.GetType(); t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(Fields))
             {
+                // Room a pooled copy keeps from an earlier life by design.
+                if (f.IsDefined(typeof(KeptOnReuseAttribute))) continue;
                 var va = f.GetValue(a); var vb = f.GetValue(b);
                 // Delayed-call bookkeeping: neither copy may have a call waiting.
                 if (f.Name == "PendingCalls" && t == typeof(Component))

@@ -105,7 +105,7 @@ public sealed class Hologram : Component
             if (m == null) continue;
             // Asked for every frame in EDIT mode: the list is reused.
             foreach (var r in m.GetComponentsInChildren(_tintScratch, true))
-                if (r.Material != null && r.Material.Color != color) r.Material.Color = color;
+                if (r.SharedMaterial != null && r.SharedMaterial.Color != color) r.Material.Color = color;
         }
     }
 }

@@ -196,6 +196,13 @@ public sealed class MGE_MaterialGradient : Component
 
     protected override void Start() => Apply();
 
+    // A copy's part shares its template's material until it is changed: the part gets one of its own
+    // when the copy is made (with the wave, ahead of play) rather than in its first frame.
+    protected override void OnCopied()
+    {
+        if (targetMaterialSlot == 0) _ = GetComponent<MeshRenderer>()?.Material;
+    }
+
     protected override void Update()
     {
         time += Time.deltaTime * speed;

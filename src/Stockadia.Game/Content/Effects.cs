@@ -45,7 +45,7 @@ public sealed class Flicker : Component
         if (_t < Period || (Stockadia.Game.UI.Accessibility.ReduceFlashing && _step > 0)) return;
         _t = 0; _step++;
         _glowing ??= Entity.GetComponentsInChildren<MeshRenderer>(true)
-            .Where(r => r.Material.Emission > 0f).Select(r => (r, r.Material.Emission)).ToList();
+            .Where(r => r.SharedMaterial.Emission > 0f).Select(r => (r, r.SharedMaterial.Emission)).ToList();
         for (int i = 0; i < _glowing.Count; i++)
         {
             // A cheap hash gives each part its own stutter that repeats exactly.

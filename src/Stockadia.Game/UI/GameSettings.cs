@@ -210,7 +210,7 @@ public sealed class FlashDamper : Component
     {
         if (!Accessibility.ReduceFlashing) return;
         foreach (var r in Entity.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.Material.Emission > ReducedEmission) r.Material.Emission = ReducedEmission;
+            if (r.SharedMaterial.Emission > ReducedEmission) r.Material.Emission = ReducedEmission;
         foreach (var p in Entity.GetComponentsInChildren<ParticleSystem>(true))
             p.Burst = Math.Min(p.Burst, 3);
     }

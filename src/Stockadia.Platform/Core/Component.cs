@@ -17,7 +17,7 @@ public abstract class Component
     internal LifeStage Stage = LifeStage.Constructed;
     internal bool EnabledNow;          // OnEnable ran and OnDisable has not since
     internal bool StartQueued;
-    internal int[] HookIndex = { -1, -1, -1 };
+    internal HookSlots HookIndex = HookSlots.Empty;
     internal Scheduler.Entry? PendingCalls;     // the first of the component's waiting delayed calls
     private bool _enabled = true;
 
@@ -133,6 +133,30 @@ public abstract class Component
     }
 
     public override string ToString() => $"{GetType().Name} on {Entity?.Name}";
+}
+
+/// <summary>
+/// Where a component stands in each of the runtime's three per-frame hook lists (-1: not in it), kept
+/// in the component itself rather than in an array of its own.
+/// </summary>
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct HookSlots
+{
+    private int _slot;
+
+    internal static HookSlots Empty
+    {
+        get
+        {
+            var s = new HookSlots();
+            ((Span<int>)s).Fill(-1);
+            return s;
+        }
+    }
+
+    public override bool Equals(object? obj) => obj is HookSlots other && ((Span<int>)this).SequenceEqual(other);
+    public override int GetHashCode() => HashCode.Combine(this[0], this[1], this[2]);
+    public override string ToString() => $"[{this[0]}, {this[1]}, {this[2]}]";
 }
 
 /// <summary>What a trigger or collision callback is told about the other side.</summary>

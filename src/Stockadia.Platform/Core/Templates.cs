@@ -10,6 +10,20 @@ namespace Stockadia.Platform;
 public sealed class NotCopiedAttribute : Attribute { }
 
 /// <summary>
+/// A field of the runtime's own that a pooled copy keeps when it is reused instead of being put back
+/// to its fresh value (room made in an earlier life, so that the next one makes nothing).
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptOnReuseAttribute : Attribute { }
+
+/// <summary>
+/// A field whose object a copy made from a template shares with it instead of copying (the owner
+/// gives a copy of its own to whoever changes it).
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SharedWithCopiesAttribute : Attribute { }
+
+/// <summary>
 /// Creation from templates: a deep copy of an entity tree whose references to entities and
 /// components inside the template are remapped to the copy. References to things outside the
 /// template (scene managers, other templates, shared table rows) are kept as they are.
@@ -87,10 +101,18 @@ public static class Templates
         foreach (var pair in map)
             if (pair.Key is Component oc) comps.Add((Component)pair.Value);
         foreach (var c in comps) RemapFields(c, map);
+        // Before any copy hook runs, so that one may give a part a material of its own.
+        List<(Rendering.MeshRenderer, Rendering.Material)>? renderers = null;
+        foreach (var c in comps)
+            if (c is Rendering.MeshRenderer mr) { mr.ShareMaterial(); (renderers ??= new()).Add((mr, mr.SharedMaterial)); }
         foreach (var c in comps) c.RunOnCopied();
+        // A material a copy hook gave a part is the copy's own, and put back with it when it is reused.
+        if (renderers != null)
+            foreach (var (mr, shared) in renderers)
+                if (!ReferenceEquals(mr.SharedMaterial, shared) && !map.TryAdd(shared, mr.SharedMaterial)) pooled = false;
         if (pooled)
         {
-            copy.Pooled = PooledCopy.Record(template, copy, map);
+            copy.Pooled = PooledCopy.Record(template, copy, map, Runtime.Current?.Pools);
             if (copy.Pooled != null) Runtime.Current?.Pools.Made(template);
         }
         return copy;
@@ -116,7 +138,7 @@ public static class Templates
             cc.Stage = LifeStage.Constructed;
             cc.EnabledNow = false;
             cc.StartQueued = false;
-            cc.HookIndex = new[] { -1, -1, -1 };
+            cc.HookIndex = HookSlots.Empty;
             cc.PendingCalls = null;
             e._components.Add(cc);
             map[c] = cc;
@@ -145,7 +167,7 @@ public static class Templates
                     list.Add(new FieldStep(f, true, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
                     continue;
                 }
-                if (f.FieldType == typeof(string) || !HoldsReferences(f.FieldType)) continue;
+                if (f.FieldType == typeof(string) || !HoldsReferences(f.FieldType) || f.IsDefined(typeof(SharedWithCopiesAttribute))) continue;
                 list.Add(new FieldStep(f, false, null));
             }
         return list.ToArray();

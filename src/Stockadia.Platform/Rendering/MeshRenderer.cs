@@ -37,12 +37,33 @@ public sealed class Material
         : name == TintName ? (_hasTint ? _tint : Color.White)
         : _others != null && _others.TryGetValue(name, out var c) ? c : Color.White;
 
+    /// <summary>
+    /// Handed to the copies of a template along with the renderer that has it: whoever changes it
+    /// first (the template or any copy) changes a copy of it of its own instead.
+    /// </summary>
+    internal bool SharedByCopies;
+
     public bool HasColor(string name) =>
         name == MainName ? _hasMain : name == TintName ? _hasTint : _others?.ContainsKey(name) == true;
+
+    /// <summary>Takes over every value of <paramref name="other"/>; this one is nobody else's.</summary>
+    internal void CopyFrom(Material other)
+    {
+        _main = other._main; _tint = other._tint; _hasMain = other._hasMain; _hasTint = other._hasTint;
+        Emission = other.Emission;
+        SharedByCopies = false;
+        if (other._others != null)
+        {
+            (_others ??= new Dictionary<string, Color>(StringComparer.Ordinal)).Clear();
+            foreach (var p in other._others) _others[p.Key] = p.Value;
+        }
+        else _others?.Clear();
+    }
 
     public Material Clone()
     {
         var m = (Material)MemberwiseClone();
+        m.SharedByCopies = false;
         if (_others != null) m._others = new Dictionary<string, Color>(_others, StringComparer.Ordinal);
         return m;
     }
@@ -59,8 +80,35 @@ public sealed class MeshRenderer : Component
     public Vector3 Size = Vector3.One;
     public Vector3 Offset;
     public Quaternion LocalRotation = Quaternion.Identity;
-    public Material Material = new(Color.White);
+    // A crowd's copies of a template share its renderers' materials (a zombie has some eighty parts):
+    // the first change through Material gives a renderer a material of its own.
+    [SharedWithCopies] private Material _material = new(Color.White);
+    // The material of its own a copy was given, kept when the copy is reused (it starts sharing again,
+    // and the next change fills this one in instead of making another).
+    [NotCopied, KeptOnReuse] private Material? _own;
     public bool CastShadows = true;
+
+    /// <summary>The renderer's material, its own to change (one shared with other copies is copied first).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_material.SharedByCopies)
+            {
+                var own = _own ??= new Material();
+                own.CopyFrom(_material);
+                _material = own;
+            }
+            return _material;
+        }
+        set => _material = value;
+    }
+
+    /// <summary>The material as it is drawn, perhaps shared with other copies: to read, never to change.</summary>
+    public Material SharedMaterial => _material;
+
+    /// <summary>A copy was made of this renderer: from now on its material is shared with the copy.</summary>
+    internal void ShareMaterial() => _material.SharedByCopies = true;
 
     /// <summary>The part's model matrix in world space.</summary>
     public Matrix4x4 PartMatrix =>

@@ -75,8 +75,8 @@ public static class FrameSignature
             {
                 case MeshRenderer mr:
                     h.Add(1); h.Add((int)mr.Shape); h.Add(mr.Size); h.Add(mr.Offset); h.Add(mr.LocalRotation);
-                    h.Add(mr.Entity.WorldMatrix); h.Add(mr.Material.Color); h.Add(mr.Material.Emission); h.Add(mr.CastShadows);
-                    if (mr.Material.HasColor("_TintColor")) h.Add(mr.Material.GetColor("_TintColor"));
+                    h.Add(mr.Entity.WorldMatrix); h.Add(mr.SharedMaterial.Color); h.Add(mr.SharedMaterial.Emission); h.Add(mr.CastShadows);
+                    if (mr.SharedMaterial.HasColor("_TintColor")) h.Add(mr.SharedMaterial.GetColor("_TintColor"));
                     break;
                 case ParticleSystem ps:
                     h.Add(2);

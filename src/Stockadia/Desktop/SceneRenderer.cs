@@ -858,13 +858,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void AddRenderer(PartQueue q, MeshRenderer mr, in Matrix4x4 partMatrix)
     {
-        var col = mr.Material.Color;
-        if (mr.Material.HasColor("_TintColor"))
+        var col = mr.SharedMaterial.Color;
+        if (mr.SharedMaterial.HasColor("_TintColor"))
         {
-            var t = mr.Material.GetColor("_TintColor");
+            var t = mr.SharedMaterial.GetColor("_TintColor");
             col = new GColor(col.R * t.R, col.G * t.G, col.B * t.B, col.A * t.A);
         }
-        float emission = mr.Material.Emission;
+        float emission = mr.SharedMaterial.Emission;
         if (mr.Shape == PrimitiveShape.Capsule)
         {
             // Body cylinder plus two end spheres of the capsule's diameter.

@@ -211,4 +211,70 @@ public class PoolTests
         Assert.True(bytes <= 0, $"{bytes} bytes over 50 reuses");
         Assert.True(w.Runtime.PooledCopiesReused >= 99);
     }
+    // The copies of a template share the fresh state they go back to; a copy made after the template
+    // changed keeps its own, and each copy comes back as it was made, not as the other was.
+    [Fact]
+    public void Copies_made_before_and_after_their_template_changed_each_come_back_as_they_were_made()
+    {
+        using var w = new TestWorld();
+        var template = MakeTemplate();
+        var holder = w.Scene.CreateEntity("Holder"); holder.SetActive(false);
+        var early = Templates.Create(template);
+        template.GetComponent<Crate>()!.Count = 40;
+        template.GetComponent<Crate>()!.Label = "changed";
+        template.FindChild("Lid")!.GetComponent<Flap>()!.Angle = 77;
+        var late = Templates.Create(template);
+        w.Frames(3);
+        Entity.Destroy(early); Entity.Destroy(late);
+        w.Frames(1);
+        Assert.Equal(2, w.Runtime.PooledCopiesWaiting);
+
+        // Taken back oldest first: the early copy, then the late one, each equal to a fresh copy of its time.
+        var earlyAgain = Templates.Create(template, holder);
+        var lateAgain = Templates.Create(template, holder);
+        Assert.Same(early, earlyAgain);
+        Assert.Same(late, lateAgain);
+        Assert.Equal((3, "crate", 10f), (earlyAgain.GetComponent<Crate>()!.Count, earlyAgain.GetComponent<Crate>()!.Label, earlyAgain.FindChild("Lid")!.GetComponent<Flap>()!.Angle));
+        w.Runtime.PoolCopies = false;
+        Assert.Null(CopyComparer.Difference(Templates.Create(template, holder), lateAgain));
+        // References inside each copy point at its own parts.
+        Assert.Same(earlyAgain.FindChild("Lid"), earlyAgain.GetComponent<Crate>()!.Lid);
+        Assert.Same(lateAgain.FindChild("Lid")!.GetComponent<Flap>(), lateAgain.GetComponent<Crate>()!.FlapPart);
+    }
+
+    // A crowd's copies draw their template's materials until one changes its colour: that copy gets a
+    // material of its own, keeps it when it is reused (back to the template's colour), and its next
+    // change makes nothing new.
+    [Fact]
+    public void Copies_share_their_template_materials_until_one_changes_a_colour()
+    {
+        using var w = new TestWorld();
+        w.Host.RecordTimings = false;
+        var template = new Entity("Walker");
+        var skin = template.AddComponent<Rendering.MeshRenderer>(r => r.Material = new Rendering.Material(Rendering.Color.Green));
+        var a = Templates.Create(template).GetComponent<Rendering.MeshRenderer>()!;
+        var b = Templates.Create(template).GetComponent<Rendering.MeshRenderer>()!;
+        Assert.Same(skin.SharedMaterial, a.SharedMaterial);
+        Assert.Same(a.SharedMaterial, b.SharedMaterial);
+
+        a.Material.Color = Rendering.Color.Red;
+        Assert.NotSame(skin.SharedMaterial, a.SharedMaterial);
+        Assert.Equal(Rendering.Color.Green, b.SharedMaterial.Color);
+        // The template changing its own afterwards changes no copy either.
+        skin.Material.Color = Rendering.Color.Blue;
+        Assert.Equal((Rendering.Color.Red, Rendering.Color.Green), (a.SharedMaterial.Color, b.SharedMaterial.Color));
+
+        var own = a.SharedMaterial;
+        Entity.Destroy(a.Entity);
+        w.Frames(1);
+        var again = Templates.Create(template).GetComponent<Rendering.MeshRenderer>()!;
+        Assert.Same(a, again);
+        Assert.Equal(Rendering.Color.Green, again.SharedMaterial.Color); // as it was made
+        w.Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        again.Material.Color = Rendering.Color.White;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(own, again.SharedMaterial);
+        Assert.Equal(Rendering.Color.Green, b.SharedMaterial.Color);
+    }
 }
