@@ -431,7 +431,8 @@ internal sealed class ObjectReset
 /// </summary>
 internal sealed class ObjectShape
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ObjectShape> Shapes = new();
+    // The shape of a type is the same for every run (a cache shared by every runtime on purpose).
+    [KeepOnReset] private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ObjectShape> Shapes = new();
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly MethodInfo SameBitsMethod = typeof(ObjectShape).GetMethod(nameof(SameBits), BindingFlags.Static | BindingFlags.NonPublic)!;
