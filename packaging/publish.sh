@@ -120,7 +120,8 @@ normalise "$dir" Stockadia.Server createdump
 tar_gz "$name" "$out/$name.tar.gz"
 
 # The checksums, for the release page.
-(cd "$out" && sha256sum stockadia-*"$version"*.tar.gz stockadia-*"$version"*.zip 2>/dev/null | sort -k 2 > "SHA256SUMS-$version")
+# (Only the packages this run made: a run for some targets has no zip, say.)
+(cd "$out" && shopt -s nullglob && sha256sum stockadia-*"$version"*.tar.gz stockadia-*"$version"*.zip | sort -k 2 > "SHA256SUMS-$version")
 rm -rf "$work"
 echo "publish: done:"
 (cd "$out" && ls -l stockadia-*"$version"* "SHA256SUMS-$version")
