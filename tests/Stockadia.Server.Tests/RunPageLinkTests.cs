@@ -89,7 +89,6 @@ public sealed class RunPageLinkTests
     public void A_run_without_a_server_has_no_page_button_and_no_page_in_its_history()
     {
         using var history = new RunHistory(null, null);
-        RunHistory.Current = history;
         using var rt = GameScenes.CreateRuntime(1, new Stockadia.Platform.Storage.MemoryPreferenceStore(), new Log { Echo = null });
         RunHistory.Current = history;
         rt.Scenes.Load(GameScenes.ReleaseMAP02);

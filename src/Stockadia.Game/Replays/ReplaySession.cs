@@ -148,7 +148,7 @@ public static class ReplaySession
     /// compares its end with the recorded one. The replay's runtime has a session of its own: the
     /// caller's run (if any) is left as it was, and is the calling thread's again afterwards.
     /// </summary>
-    public static ReplayCheck Play(Replay replay, Log log, PlayLimits? limits = null)
+    public static ReplayCheck Play(Replay replay, Log log, PlayLimits? limits = null, Action<Runtime>? atEnd = null)
     {
         if (!GameScenes.Knows(replay.StartScene))
             throw new ReplayFormatException($"The replay starts in an unknown scene \"{replay.StartScene}\".");
@@ -188,6 +188,8 @@ public static class ReplaySession
                         break;
                     }
                 }
+                // What the caller reads of the run's end, while its session is still the current one.
+                atEnd?.Invoke(rt);
                 var report = Report(rt);
                 return new ReplayCheck(Outcome(rt), Compare(replay.Report, report), report)
                 {

@@ -62,16 +62,19 @@ public sealed class Verifier(ServerOptions options)
         try
         {
             var log = new Log { Echo = null, Capacity = 200 };
-            // The run's statistics are read before another simulation can start over them.
-            lock (ReplaySession.PlayGate)
+            // The run's statistics are read at its end, in the replay's own session.
+            Stockadia.Game.Core.RunStatsData? counted = null;
+            double ended = 0, started = 0;
+            check = ReplaySession.Play(replay, log, new PlayLimits(BudgetFor(playSeconds), options.MaxSecondsAfterEnd), rt =>
             {
-                check = ReplaySession.Play(replay, log, new PlayLimits(BudgetFor(playSeconds), options.MaxSecondsAfterEnd));
-                stats = Stockadia.Game.Core.RunStatistics.Snapshot();
+                counted = Stockadia.Game.Core.RunStatistics.Snapshot();
                 // The run's play time as the player's history counts it: from its start to the hero's fall.
                 var tallies = Stockadia.Game.Core.RunStatistics.Waves;
-                double end = tallies.Length > 0 && tallies[^1].Ended >= 0 ? tallies[^1].Ended : check.Outcome.GameSeconds;
-                runSeconds = Math.Max(0, end - Stockadia.Game.Core.RunPlan.StartedAt);
-            }
+                ended = tallies.Length > 0 && tallies[^1].Ended >= 0 ? tallies[^1].Ended : rt.Clock.Time;
+                started = Stockadia.Game.Core.RunPlan.StartedAt;
+            });
+            stats = counted ?? new Stockadia.Game.Core.RunStatsData();
+            runSeconds = Math.Max(0, ended - started);
         }
         catch (ReplayFormatException ex) { return Verdict.Reject("damaged replay: " + ex.Message); }
         catch (FormatException ex) { return Verdict.Reject("damaged replay: " + ex.Message); }

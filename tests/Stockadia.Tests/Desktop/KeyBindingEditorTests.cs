@@ -55,6 +55,8 @@ public class KeyBindingEditorTests : IDisposable
     [Fact]
     public void A_key_that_is_another_actions_only_one_is_swapped_never_taken()
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         var table = GameBindings.Defaults();
         var editor = new DesktopKeyBindings(table, _dir, new Log { Echo = null });
         Assert.True(editor.Rebind("Fire", "V", out _));
@@ -80,6 +82,8 @@ public class KeyBindingEditorTests : IDisposable
     [Fact]
     public void Every_action_walking_and_turning_included_is_listed_by_a_name_a_player_reads()
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         var editor = new DesktopKeyBindings(GameBindings.Defaults(), _dir, new Log { Echo = null });
         var rows = editor.Rows.ToDictionary(r => r.Action);
         Assert.Equal(("Walk forward", "W, Up"), (rows["MoveY+"].Label, rows["MoveY+"].Keys));
@@ -110,6 +114,8 @@ public class KeyBindingEditorTests : IDisposable
     [InlineData("MoveX-", "D", "axis MoveX = D A\n", "axis MoveX = Left Right\n")]
     public void Walking_and_turning_keys_swap_inside_their_key_pairs(string action, string key, string line1, string line2)
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         var table = GameBindings.Defaults();
         var editor = new DesktopKeyBindings(table, _dir, new Log { Echo = null });
         Assert.False(editor.ConflictOf(action, key)!.CanTake);
@@ -123,6 +129,8 @@ public class KeyBindingEditorTests : IDisposable
     [Fact]
     public void A_key_of_an_action_that_keeps_another_is_taken_and_rows_of_different_modes_share_keys()
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         var table = GameBindings.Defaults();
         var editor = new DesktopKeyBindings(table, _dir, new Log { Echo = null });
         // Pause keeps Esc when Reload takes P.
@@ -141,6 +149,8 @@ public class KeyBindingEditorTests : IDisposable
     [Fact]
     public void Clearing_leaves_an_action_without_a_key_on_purpose_but_walking_always_keeps_one()
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         var table = GameBindings.Defaults();
         var editor = new DesktopKeyBindings(table, _dir, new Log { Echo = null });
         Assert.True(editor.Clear("AutoShoot", out _));
@@ -160,6 +170,8 @@ public class KeyBindingEditorTests : IDisposable
     [InlineData("Dance", "F", "no action")]
     public void A_bad_request_changes_nothing(string action, string key, string says)
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         var table = GameBindings.Defaults();
         var before = table.Format();
         var editor = new DesktopKeyBindings(table, _dir, new Log { Echo = null });
@@ -172,6 +184,8 @@ public class KeyBindingEditorTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_written_leaves_the_keys_as_they_were()
     {
+        // The editor is a screen of a running game: the help card it updates is the run's.
+        using var rt = new Runtime(new RuntimeOptions { Log = new Log { Echo = null } });
         // The data folder is a file here, so nothing can be written beneath it.
         var blocked = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocked, "");
