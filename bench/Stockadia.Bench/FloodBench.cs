@@ -51,12 +51,12 @@ internal static class FloodBench
             await ServerBench.WaitHealthy(http, server);
             // Someone's honest run, whose replay the forgers take.
             var victim = await NewPlayer(http, "Victim");
-            var (victimFile, victimOutcome) = PlayIdle(victim.Seed);
+            var (victimFile, victimOutcome) = ServerBench.PlayIdle(victim.Seed);
             var forgerList = new List<Player>();
             for (int k = 0; k < forgers; k++) forgerList.Add(await NewPlayer(http, "Forger " + k));
             var forgeries = forgerList.Select(f => Forge(victimFile, f.Seed)).ToList();
             var honest = await NewPlayer(http, "Honest");
-            var (honestFile, honestOutcome) = PlayIdle(honest.Seed);
+            var (honestFile, honestOutcome) = ServerBench.PlayIdle(honest.Seed);
             Console.Error.WriteLine($"flood: {forgers} forgeries of {forgeries[0].Length} bytes ({Replay.Read(forgeries[0]).FrameCount} frames) and one honest run of {honestFile.Length} bytes ready");
 
             // The flood goes in at once; the honest run right after it.
@@ -115,11 +115,11 @@ internal static class FloodBench
 
     private static async Task<Player> NewPlayer(HttpClient http, string name)
     {
-        var reg = await Json(await http.PostAsync("/api/installs", Body(new { name })));
+        var reg = await ServerBench.Json(await http.PostAsync("/api/installs", ServerBench.Body(new { name })));
         string token = reg.GetProperty("token").GetString()!;
-        var req = new HttpRequestMessage(HttpMethod.Post, "/api/runs") { Content = Body(new { board = "leaderboard_stockadia" }) };
+        var req = new HttpRequestMessage(HttpMethod.Post, "/api/runs") { Content = ServerBench.Body(new { board = "leaderboard_stockadia" }) };
         req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        var run = await Json(await http.SendAsync(req));
+        var run = await ServerBench.Json(await http.SendAsync(req));
         return new Player(token, run.GetProperty("runId").GetString()!, run.GetProperty("seed").GetInt32());
     }
 
@@ -127,7 +127,7 @@ internal static class FloodBench
     {
         var req = new HttpRequestMessage(HttpMethod.Post, $"/api/runs/{p.RunId}/score")
         {
-            Content = Body(new { waves = claim.Waves, coins = claim.RoundedCoins, score = claim.Score, replay = Convert.ToBase64String(file) }),
+            Content = ServerBench.Body(new { waves = claim.Waves, coins = claim.RoundedCoins, score = claim.Score, replay = Convert.ToBase64String(file) }),
         };
         req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", p.Token);
         return (await http.SendAsync(req)).StatusCode;
@@ -140,34 +140,11 @@ internal static class FloodBench
         var until = DateTime.UtcNow + most;
         while (true)
         {
-            var j = await Json(await http.GetAsync($"/api/runs/{runId}"));
+            var j = await ServerBench.Json(await http.GetAsync($"/api/runs/{runId}"));
             string status = j.GetProperty("status").GetString()!;
             if (status is "verified" or "rejected" || DateTime.UtcNow > until)
                 return (status, j.GetProperty("reason").ValueKind == JsonValueKind.String ? j.GetProperty("reason").GetString() : null);
             await Task.Delay(100);
         }
-    }
-
-    private static (byte[], RunOutcome) PlayIdle(int seed)
-    {
-        lock (ReplaySession.PlayGate)
-        {
-            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
-            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
-            RunTicket.Offered = new RunTicket("bench", seed);
-            rt.Scenes.Load(GameScenes.ReleaseMAP02);
-            var host = new HeadlessHost(rt) { RecordTimings = false };
-            for (int f = 0; f < 60 * 600 && RunStats.GameOver != true; f++) host.Step();
-            return (ReplaySession.Build(rt).ToBytes(), ReplaySession.Outcome(rt));
-        }
-    }
-
-    private static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
-
-    private static async Task<JsonElement> Json(HttpResponseMessage r)
-    {
-        var text = await r.Content.ReadAsStringAsync();
-        if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{(int)r.StatusCode}: {text}");
-        return JsonDocument.Parse(text).RootElement.Clone();
     }
 }

@@ -267,7 +267,8 @@ internal static class ServerBench
         return list;
     }
 
-    private static (byte[], RunOutcome) PlayIdle(int seed)
+    /// <summary>An idle run on the play map with the server's seed, to its end: its replay and outcome.</summary>
+    internal static (byte[], RunOutcome) PlayIdle(int seed)
     {
         lock (ReplaySession.PlayGate)
         {
@@ -281,9 +282,9 @@ internal static class ServerBench
         }
     }
 
-    private static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
+    internal static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
 
-    private static async Task<JsonElement> Json(HttpResponseMessage r)
+    internal static async Task<JsonElement> Json(HttpResponseMessage r)
     {
         var text = await r.Content.ReadAsStringAsync();
         if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{(int)r.StatusCode}: {text}");
