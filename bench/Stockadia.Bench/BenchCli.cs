@@ -21,12 +21,12 @@ internal static partial class BenchCli
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
         foreach (var c in new[]
                  {
-                     BenchArgs.Raw("nav", "2,000 agents chasing a moving target on a 256×256 grid while obstacles come and go, against an A* baseline.", _ => NavBench.Run()),
+                     NavBench.Command(),
                      BenchArgs.Raw("sim", "The play map headless with the bot and a crowd chasing its hero: frame times, allocation, memory, end-state digests.", SimBench.Run),
                      BenchArgs.Raw(SimBench.ChildCommand, "One measured run of the sim bench (its child process).", SimBench.Child, hidden: true),
-                     BenchArgs.Raw("crowd", "2,012 zombies chasing a hero stand-in on a flat floor; exits with 1 when their p99 frame is over the budget.", _ => CrowdBench.Run()),
+                     CrowdBench.Command(),
                      BenchArgs.Raw("heap", "What one zombie holds on the managed heap: the heap's growth per copy, then one copy's own objects by type.", HeapBench.Run),
-                     BenchArgs.Raw("save", "Saves and continues of a full run through the real SQLite store.", _ => SaveBench.Run()),
+                     SaveBench.Command(),
                      BenchArgs.Raw("economy", "Seeded 900 s bot runs: the coins each wave brings in and the first wave by which each price could be paid; writes docs/economy.md.", EconomyBench.Run),
                      BenchArgs.Raw("soak", "Seeded bot runs back to back for hours of game time: growth of entities and heap, each wave's frame p99, the errors logged.", SoakBench.Run),
                      BenchArgs.Raw("fuzz", "Mutated saved runs fed to the saved-run loader: crashes, hangs, programming errors, allocation against the input's size.", FuzzBench.Run),

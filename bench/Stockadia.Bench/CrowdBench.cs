@@ -27,6 +27,9 @@ internal static class CrowdBench
         public void OnDamageItem(float DamagePower) => Count++;
     }
 
+    public static System.CommandLine.Command Command() => BenchArgs.Command("crowd",
+        "2,012 zombies chasing a hero stand-in on a flat floor; exits with 1 when their p99 frame is over the budget.", [], _ => Run());
+
     public static int Run()
     {
         var rt = GameScenes.CreateRuntime(42, null, new Log { Echo = null });

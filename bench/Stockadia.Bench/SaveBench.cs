@@ -22,6 +22,9 @@ internal static class SaveBench
     private const int Saves = 300;
     private const int Loads = 15;
 
+    public static System.CommandLine.Command Command() => BenchArgs.Command("save",
+        "Saves and continues of a full run through the real SQLite store.", [], _ => Run());
+
     public static int Run()
     {
         var dir = Directory.CreateTempSubdirectory("stockadia-savebench-").FullName;
