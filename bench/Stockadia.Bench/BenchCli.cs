@@ -25,7 +25,7 @@ internal static partial class BenchCli
                      BenchArgs.Raw("sim", "The play map headless with the bot and a crowd chasing its hero: frame times, allocation, memory, end-state digests.", SimBench.Run),
                      BenchArgs.Raw(SimBench.ChildCommand, "One measured run of the sim bench (its child process).", SimBench.Child, hidden: true),
                      CrowdBench.Command(),
-                     BenchArgs.Raw("heap", "What one zombie holds on the managed heap: the heap's growth per copy, then one copy's own objects by type.", HeapBench.Run),
+                     HeapBench.Command(),
                      SaveBench.Command(),
                      BenchArgs.Raw("economy", "Seeded 900 s bot runs: the coins each wave brings in and the first wave by which each price could be paid; writes docs/economy.md.", EconomyBench.Run),
                      BenchArgs.Raw("soak", "Seeded bot runs back to back for hours of game time: growth of entities and heap, each wave's frame p99, the errors logged.", SoakBench.Run),
