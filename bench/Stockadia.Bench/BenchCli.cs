@@ -35,7 +35,7 @@ internal static partial class BenchCli
                      BenchArgs.Raw("flood", "Costly forgeries against the server's verification queue; exits 1 unless an honest run is verified within 30 s and no forgery ranks.", FloodBench.Run),
                      BenchArgs.Raw("doc", "Writes docs/performance.md: the machine, the crowd table, headless speed, start-up and (with Xvfb) the idle and window figures.", DocBench.Run),
                      WindowBench.Command(),
-                     BenchArgs.Raw("idle", "What an idle game costs in a real window (title screen, paused, in the background) and start-up to the first frame (run under xvfb-run -a).", IdleBench.Run),
+                     IdleBench.Command(),
                      BenchArgs.Raw("package", "The release packages run as a player would (after packaging/publish.sh; under xvfb-run -a for the window and start-up).", PackageBench.Run),
                      BenchArgs.Raw(PackageBench.FloorCommand, "The package bench's bare window (its child process).", _ => PackageBench.FloorChild(), hidden: true),
                      BenchArgs.Raw("icon", "The program's icon as DIR/64x64.png to DIR/512x512.png, drawn with the game's icon canvas.", IconCommand.Run),
