@@ -27,7 +27,7 @@ internal static partial class BenchCli
                      CrowdBench.Command(),
                      HeapBench.Command(),
                      SaveBench.Command(),
-                     BenchArgs.Raw("economy", "Seeded 900 s bot runs: the coins each wave brings in and the first wave by which each price could be paid; writes docs/economy.md.", EconomyBench.Run),
+                     EconomyBench.Command(),
                      BenchArgs.Raw("soak", "Seeded bot runs back to back for hours of game time: growth of entities and heap, each wave's frame p99, the errors logged.", SoakBench.Run),
                      BenchArgs.Raw("fuzz", "Mutated saved runs fed to the saved-run loader: crashes, hangs, programming errors, allocation against the input's size.", FuzzBench.Run),
                      BenchArgs.Raw("kill", "The game SIGKILLed while it saves, on a SQLite store: each time the store must pass its integrity check and hold a recent run.", KillBench.Run),
