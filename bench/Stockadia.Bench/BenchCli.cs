@@ -28,7 +28,7 @@ internal static partial class BenchCli
                      HeapBench.Command(),
                      SaveBench.Command(),
                      EconomyBench.Command(),
-                     BenchArgs.Raw("soak", "Seeded bot runs back to back for hours of game time: growth of entities and heap, each wave's frame p99, the errors logged.", SoakBench.Run),
+                     SoakBench.Command(),
                      BenchArgs.Raw("fuzz", "Mutated saved runs fed to the saved-run loader: crashes, hangs, programming errors, allocation against the input's size.", FuzzBench.Run),
                      BenchArgs.Raw("kill", "The game SIGKILLed while it saves, on a SQLite store: each time the store must pass its integrity check and hold a recent run.", KillBench.Run),
                      BenchArgs.Raw("server", "Load on the leaderboard server over loopback: the top 100, the web pages, analytics and submissions while it verifies.", ServerBench.Run),
