@@ -29,7 +29,7 @@ internal static partial class BenchCli
                      SaveBench.Command(),
                      EconomyBench.Command(),
                      SoakBench.Command(),
-                     BenchArgs.Raw("fuzz", "Mutated saved runs fed to the saved-run loader: crashes, hangs, programming errors, allocation against the input's size.", FuzzBench.Run),
+                     FuzzBench.Command(),
                      BenchArgs.Raw("kill", "The game SIGKILLed while it saves, on a SQLite store: each time the store must pass its integrity check and hold a recent run.", KillBench.Run),
                      BenchArgs.Raw("server", "Load on the leaderboard server over loopback: the top 100, the web pages, analytics and submissions while it verifies.", ServerBench.Run),
                      BenchArgs.Raw("flood", "Costly forgeries against the server's verification queue; exits 1 unless an honest run is verified within 30 s and no forgery ranks.", FloodBench.Run),
