@@ -31,7 +31,7 @@ internal static partial class BenchCli
                      SoakBench.Command(),
                      FuzzBench.Command(),
                      KillBench.Command(),
-                     BenchArgs.Raw("server", "Load on the leaderboard server over loopback: the top 100, the web pages, analytics and submissions while it verifies.", ServerBench.Run),
+                     ServerBench.Command(),
                      BenchArgs.Raw("flood", "Costly forgeries against the server's verification queue; exits 1 unless an honest run is verified within 30 s and no forgery ranks.", FloodBench.Run),
                      BenchArgs.Raw("doc", "Writes docs/performance.md: the machine, the crowd table, headless speed, start-up and (with Xvfb) the idle and window figures.", DocBench.Run),
                      WindowBench.Command(),
