@@ -32,7 +32,7 @@ internal static partial class BenchCli
                      FuzzBench.Command(),
                      KillBench.Command(),
                      ServerBench.Command(),
-                     BenchArgs.Raw("flood", "Costly forgeries against the server's verification queue; exits 1 unless an honest run is verified within 30 s and no forgery ranks.", FloodBench.Run),
+                     FloodBench.Command(),
                      BenchArgs.Raw("doc", "Writes docs/performance.md: the machine, the crowd table, headless speed, start-up and (with Xvfb) the idle and window figures.", DocBench.Run),
                      WindowBench.Command(),
                      IdleBench.Command(),
