@@ -38,7 +38,7 @@ internal static partial class BenchCli
                      IdleBench.Command(),
                      BenchArgs.Raw("package", "The release packages run as a player would (after packaging/publish.sh; under xvfb-run -a for the window and start-up).", PackageBench.Run),
                      BenchArgs.Raw(PackageBench.FloorCommand, "The package bench's bare window (its child process).", _ => PackageBench.FloorChild(), hidden: true),
-                     BenchArgs.Raw("icon", "The program's icon as DIR/64x64.png to DIR/512x512.png, drawn with the game's icon canvas.", IconCommand.Run),
+                     IconCommand.Command(),
                  })
             root.Subcommands.Add(c);
         return root;
