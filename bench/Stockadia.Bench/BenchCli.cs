@@ -36,8 +36,8 @@ internal static partial class BenchCli
                      BenchArgs.Raw("doc", "Writes docs/performance.md: the machine, the crowd table, headless speed, start-up and (with Xvfb) the idle and window figures.", DocBench.Run),
                      WindowBench.Command(),
                      IdleBench.Command(),
-                     BenchArgs.Raw("package", "The release packages run as a player would (after packaging/publish.sh; under xvfb-run -a for the window and start-up).", PackageBench.Run),
-                     BenchArgs.Raw(PackageBench.FloorCommand, "The package bench's bare window (its child process).", _ => PackageBench.FloorChild(), hidden: true),
+                     PackageBench.Command(),
+                     PackageBench.FloorCommandLine(),
                      IconCommand.Command(),
                  })
             root.Subcommands.Add(c);
