@@ -33,7 +33,7 @@ internal static partial class BenchCli
                      KillBench.Command(),
                      ServerBench.Command(),
                      FloodBench.Command(),
-                     BenchArgs.Raw("doc", "Writes docs/performance.md: the machine, the crowd table, headless speed, start-up and (with Xvfb) the idle and window figures.", DocBench.Run),
+                     DocBench.Command(),
                      WindowBench.Command(),
                      IdleBench.Command(),
                      PackageBench.Command(),
