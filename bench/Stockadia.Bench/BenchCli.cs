@@ -22,8 +22,8 @@ internal static partial class BenchCli
         foreach (var c in new[]
                  {
                      NavBench.Command(),
-                     BenchArgs.Raw("sim", "The play map headless with the bot and a crowd chasing its hero: frame times, allocation, memory, end-state digests.", SimBench.Run),
-                     BenchArgs.Raw(SimBench.ChildCommand, "One measured run of the sim bench (its child process).", SimBench.Child, hidden: true),
+                     SimBench.Command(),
+                     SimBench.ChildCommandLine(),
                      CrowdBench.Command(),
                      HeapBench.Command(),
                      SaveBench.Command(),
