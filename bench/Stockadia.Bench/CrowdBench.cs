@@ -24,7 +24,7 @@ internal static class CrowdBench
     private sealed class Hits : Component
     {
         public int Count;
-        public void OnDamageItem(float DamagePower) => Count++;
+        public void OnDamageItem(float damagePower) => Count++;
     }
 
     public static System.CommandLine.Command Command() => BenchArgs.Command("crowd",

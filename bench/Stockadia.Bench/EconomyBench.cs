@@ -76,8 +76,8 @@ internal static class EconomyBench
             row.Kill += gm.KillPayTotal - kill; kill = gm.KillPayTotal;
             row.Pickup += gm._WaveTotals.TotalCoin - pickup; pickup = gm._WaveTotals.TotalCoin;
             row.Kills += gm._WaveTotals.TotalDeadZombie - kills; kills = gm._WaveTotals.TotalDeadZombie;
-            row.Pickups += Pickups.pickupsCollected - picks; picks = Pickups.pickupsCollected;
-            row.Drones += Pickups.dronesCalled - drones; drones = Pickups.dronesCalled;
+            row.Pickups += Pickups.PickupsCollected - picks; picks = Pickups.PickupsCollected;
+            row.Drones += Pickups.DronesCalled - drones; drones = Pickups.DronesCalled;
             if (gm.GameIsOver) { died = true; break; }
         }
         return new RunResult(seed, gm.WaveNumber, died, (float)rt.Clock.Time, waves);

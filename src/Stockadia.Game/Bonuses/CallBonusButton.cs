@@ -96,7 +96,7 @@ public sealed class CallBonusButton : Component
     {
         if (!loadingEn) return;
         if (WaitLoading == null) { loadingEn = false; return; }
-        WaitLoading.FillAmount = Mathx.MoveTowards(WaitLoading.FillAmount, 0f, Time.deltaTime * DrainPerSecond);
+        WaitLoading.FillAmount = Mathx.MoveTowards(WaitLoading.FillAmount, 0f, Time.DeltaTime * DrainPerSecond);
         if (WaitLoading.FillAmount <= ReadyAt)
         {
             loadingEn = false;
@@ -126,7 +126,7 @@ public sealed class BonusCallKeys : Component
 
     protected override void Update()
     {
-        if (Time.timeScale == 0f) return;
+        if (Time.TimeScale == 0f) return;
         var input = Rt.Input;
         Press(Ammo, input.WasPressed(ActionNames.CallDroneAmmo));
         Press(Heart, input.WasPressed(ActionNames.CallDroneHeart));

@@ -17,7 +17,7 @@ public sealed class XGUIGameItemV2 : Component
     public float TitleSize = 40f, InfoSize = 19f;
     public UILabel? priceLB;
     /// <summary>The item's title on the carousel (not part of the record).</summary>
-    public UILabel? titleLB;
+    public UILabel? TitleLabel;
     public string Title = "";
 
     protected override void OnEnable() => Refresh();
@@ -36,7 +36,7 @@ public sealed class XGUIGameItemV2 : Component
         // The names and descriptions differ in length: each is fitted to its box (clear of the arrows).
         if (infoLB != null) UiKit.Fit(infoLB, PriceData.ItemInfo, InfoSize);
         if (priceLB != null) priceLB.Text = NumberFormat.Custom(PriceData.PRC_1, "#0.0") + "C";
-        if (titleLB != null) UiKit.Fit(titleLB, Title, TitleSize, wrap: false);
+        if (TitleLabel != null) UiKit.Fit(TitleLabel, Title, TitleSize, wrap: false);
     }
 }
 
