@@ -53,7 +53,7 @@ internal static partial class BenchCli
         if (parsed.Errors.Count > 0)
         {
             foreach (var line in ErrorLines(parsed)) error.WriteLine(line);
-            error.WriteLine($"bench: '{(parsed.CommandResult.Command is RootCommand ? "" : parsed.CommandResult.Command.Name + " ")}--help' lists what it takes.");
+            error.WriteLine($"bench: '{CommandPath(parsed)}--help' lists what it takes.");
             return BadOptions;
         }
         return parsed.Invoke(new InvocationConfiguration
@@ -73,11 +73,20 @@ internal static partial class BenchCli
             string msg = e.SymbolResult is OptionResult or && or.Tokens.Count == 0 && BenchArgs.Expects.TryGetValue(or.Option, out var expects)
                 ? $"{or.Option.Name} needs a value: {expects}."
                 : Stockadia.Platform.SafeText.Printable(e.Message, 200);
-            if (parsed.CommandResult.Command is not RootCommand) msg = parsed.CommandResult.Command.Name + ": " + msg;
+            if (parsed.CommandResult.Command is not RootCommand) msg = CommandPath(parsed).TrimEnd() + ": " + msg;
             string line = "bench: " + msg;
             if (!lines.Contains(line)) lines.Add(line);
         }
         return lines;
+    }
+
+    // "package doc " for the package bench's doc command; empty for the benches' list.
+    private static string CommandPath(ParseResult parsed)
+    {
+        string path = "";
+        for (var r = parsed.CommandResult; r != null && r.Command is not RootCommand; r = r.Parent as CommandResult)
+            path = r.Command.Name + " " + path;
+        return path;
     }
 
     /// <summary>

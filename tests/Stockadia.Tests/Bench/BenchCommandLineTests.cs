@@ -52,6 +52,7 @@ public class BenchCommandLineTests
     [InlineData(new[] { "fuzz", "-5" }, "EXECUTIONS expects a whole number, 1 or more")]
     [InlineData(new[] { "kill", "--lanes=0" }, "--lanes expects")]
     [InlineData(new[] { "server", "--clients", "many" }, "--clients expects")]
+    [InlineData(new[] { "package", "doc", "--starts", "0" }, "package doc: --starts expects a whole number, 1 or more")]
     [InlineData(new[] { "icon" }, "icon")]
     [InlineData(new[] { "frob" }, "frob")]
     [InlineData(new string[0], "command")]
