@@ -15,7 +15,16 @@ public sealed class CaseSystem : Component
     private static readonly SessionSlot<CaseSystem?> APISlot = new();
     private float MyCase;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+    }
+
+    protected override void OnDestroy() => Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
+
+    // A kill pays into the wallet.
+    private void OnZombieDied(in Zombies.ZombieDeath death) => AddCoin(death.Reward);
 
     // Every play of the map starts at zero; a continued run adds its stored coins after this.
     protected override void Start() => MyCase = 0f;

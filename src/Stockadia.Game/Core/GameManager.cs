@@ -87,7 +87,10 @@ public sealed class GameManager : Component
         RunStatistics.Reset();
         RunCounters.Reset();
         firstRatePerSc = CurWave.RatePerSc;
+        ZombiePlayData.ZombieDied += OnZombieDied;
     }
+
+    protected override void OnDestroy() => ZombiePlayData.ZombieDied -= OnZombieDied;
 
     // ------------------------------------------------------------------ wave parameters
 
@@ -268,21 +271,20 @@ public sealed class GameManager : Component
         SSFX.API?.PlaySFX(Vantor.SFX.END_WAVE);
     }
 
-    /// <summary>A zombie died: pay, maybe drop a pickup, count it.</summary>
-    public void _OnDeadZombie(float MaxPower, Vector3 deadPos)
+    /// <summary>What a kill pays: the zombie's full health, at least 0 and at most <see cref="MaxCoinPerKill"/>.</summary>
+    public static float KillPay(float maxPower) => Math.Clamp(maxPower, 0f, MaxCoinPerKill);
+
+    /// <summary>
+    /// A zombie of the run died (<see cref="ZombiePlayData.ZombieDied"/>): the wave's count and totals,
+    /// the kill pay in the balance figures, maybe a pickup where it fell. The wallet, the statistics,
+    /// the spawner and the read-outs take the same death themselves.
+    /// </summary>
+    private void OnZombieDied(in ZombieDeath death)
     {
-        if (IsGameOver) return;
         kill++;
-        SSFX.API?.PlaySFXZombieDead();
-        float pay = Math.Clamp(MaxPower, 0f, MaxCoinPerKill);
-        KillPayTotal += pay;
-        RunStatistics.Kill(pay);
-        CaseSystem.API?.AddCoin(pay);
-        GenerateBonus(deadPos);
+        KillPayTotal += death.Reward;
+        GenerateBonus(death.Position);
         _WaveTotals.TotalDeadZombie++;
-        ZombieCreatorTool?.DeadZombie();
-        PGUI.API?.SetKillCount(kill, CurWave.ZombieCount + CurWave.BossCount);
-        GetComponent<KillCounter>()?.AddKill();
     }
 
     /// <summary>Half of the kills drop a pickup, each template equally likely; an empty list never drops.</summary>

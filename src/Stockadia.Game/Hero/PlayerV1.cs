@@ -98,7 +98,7 @@ public sealed class PlayerV1 : Component
 /// The hero's health: answers the zombies' attack message, keeps the two health read-outs current and
 /// ends the run when health reaches zero.
 /// </summary>
-public sealed class HeroPower : Component
+public sealed class HeroPower : Component, Stockadia.Game.Zombies.IDamageable
 {
     public Text3D? powerText;
     public float MAXPOWER = 100f;
@@ -112,7 +112,7 @@ public sealed class HeroPower : Component
 
     protected override void Awake() => API = this;
 
-    /// <summary>A zombie's attack (the "OnDamageItem" message).</summary>
+    /// <summary>A zombie's blow (<see cref="Stockadia.Game.Zombies.IDamageable"/>).</summary>
     public void OnDamageItem(float DamagePower)
     {
         if (gameover) return;

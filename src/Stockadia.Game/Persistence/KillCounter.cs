@@ -15,6 +15,13 @@ public sealed class KillCounter : Component
     /// <summary>The count held in memory.</summary>
     public int Current => kill;
 
+    // The lifetime count listens once every creation step is done, after the run's own books.
+    protected override void Start() => Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+
+    protected override void OnDestroy() => Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
+
+    private void OnZombieDied(in Zombies.ZombieDeath death) => AddKill();
+
     protected override void OnEnable()
     {
         kill = Prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);

@@ -36,6 +36,12 @@ public sealed class PGUI : Component
 
     protected override void Awake() => API = this;
 
+    // What shows the run listens once every creation step is done, after the run's own books.
+    protected override void Start() => Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+
+    // Each of the run's deaths moves the kill read-out on by one; the wave's start sets it back to 0.
+    private void OnZombieDied(in Zombies.ZombieDeath death) => SetKillCount(_kills + 1, _killsTotal);
+
     protected override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
     protected override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
 
@@ -102,6 +108,7 @@ public sealed class PGUI : Component
     // must not leave the next scene frozen.
     protected override void OnDestroy()
     {
+        Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
         if (Time.timeScale == 0f && IsShown(XGUITypes.GuiPanels.PAUSE)) Time.timeScale = 1f;
     }
 

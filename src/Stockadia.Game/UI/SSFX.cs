@@ -25,6 +25,13 @@ public sealed class SSFX : Component
 
     protected override void Awake() => API = this;
 
+    // What sounds the run listens once every creation step is done, after the run's own books.
+    protected override void Start() => Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+
+    protected override void OnDestroy() => Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
+
+    private void OnZombieDied(in Zombies.ZombieDeath death) => PlaySFXZombieDead();
+
     public void PlaySFX(Vantor.SFX SFX_TYPE)
     {
         foreach (var item in SFXItems)
