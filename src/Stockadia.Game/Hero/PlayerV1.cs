@@ -95,8 +95,8 @@ public sealed class PlayerV1 : Component
 }
 
 /// <summary>
-/// The hero's health: answers the zombies' attack message, keeps the two health read-outs current and
-/// ends the run when health reaches zero.
+/// The hero's health: takes the zombies' blows (an <see cref="Stockadia.Game.Zombies.IDamageable"/>), keeps
+/// the two health read-outs current and ends the run when health reaches zero.
 /// </summary>
 public sealed class HeroPower : Component, Stockadia.Game.Zombies.IDamageable
 {
