@@ -27,7 +27,7 @@ public class ItemStatisticsTests
         var blasted = w.Zombie(mine.Position, health: 1000f);
         Assert.True(w.Host.RunUntil(() => !mine.IsAlive, 60 * 10), "the mine never went off");
         w.Host.RunSeconds(1.5f);
-        wall.Entity.SendMessage("OnDamageItem", wall.POWER);
+        wall.Entity.GetComponent<Stockadia.Game.Zombies.IDamageable>()!.OnDamageItem(wall.POWER);
         w.Host.RunFrames(2);
 
         var fenceStats = RunStatistics.Items[(int)GameItems.BARRIER_V3];

@@ -274,7 +274,7 @@ public class PlacementTests
         var item = w.Build(-2, 0, GameItems.BARRIER_V1);
         var slot = w.Slot(-2, 0);
         w.SetCoins(50f);
-        item.SendMessage("OnDamageItem", 1000f);
+        item.GetComponent<Stockadia.Game.Zombies.IDamageable>()!.OnDamageItem(1000f);
         w.Host.RunFrames(1);
         Assert.Null(slot.PlacedItem);
         Assert.Equal(50f, w.Coins);
