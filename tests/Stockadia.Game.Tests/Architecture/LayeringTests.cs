@@ -49,7 +49,7 @@ public class LayeringTests
         var stale = AllowedForNow.Where(a => !wrong.Any(r => r.ToString() == a)).Order(StringComparer.Ordinal).ToList();
         Assert.True(offending.Count == 0 && stale.Count == 0,
             (offending.Count == 0 ? "" :
-                $"{offending.Count} references from the simulation ({string.Join(", ", Simulation)}) to the presentation " +
+                $"{offending.Count} reference(s) from the simulation ({string.Join(", ", Simulation)}) to the presentation " +
                 $"and services ({string.Join(", ", Presentation)}). Let the simulation raise an event or call an " +
                 "interface of its own that the other side subscribes to or implements, or move a misplaced type to " +
                 "its folder:\n  " + string.Join("\n  ", offending) + "\n") +
