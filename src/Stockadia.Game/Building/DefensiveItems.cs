@@ -2,7 +2,6 @@ using System.Numerics;
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Core;
 using Stockadia.Game.Hero;
-using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
@@ -77,7 +76,7 @@ public sealed class TurretSystem : Component
         if (MathF.Abs(TargetReference.LocalEulerAngles.Y - HandJoint.LocalEulerAngles.Y) >= ShootDistance || !WeaponClass.IsShoot()) return;
         if (WeaponClass.IsBullet())
         {
-            SSFX.API?.PlayGunSFX(WeaponClass.WeaponType, true);
+            Outlets.Sound?.PlayGunSFX(WeaponClass.WeaponType, true);
             WeaponClass.OnShoot();
             Shots++;
         }

@@ -35,7 +35,7 @@ public sealed class CaseSystem : Component
     {
         MyCase += aCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
-        Persistence.SaveWave.BuildChanged();
+        Outlets.BuildChanged();
     }
 
     /// <summary>Takes coins without a test: callers check <see cref="IsValidPurchase"/> first.</summary>
@@ -45,7 +45,7 @@ public sealed class CaseSystem : Component
         RunStatistics.Spent(sCoin);
         Stockadia.Game.Building.BuildStats.CoinsSpent += sCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
-        Persistence.SaveWave.BuildChanged();
+        Outlets.BuildChanged();
     }
 
     public bool IsValidPurchase(float price) => price <= MyCase;

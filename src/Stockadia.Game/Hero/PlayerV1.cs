@@ -1,6 +1,6 @@
 using System.Numerics;
-using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
+// A zombie's attack message (OnDamageItem) still shows the end panel through the panel manager itself.
 using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
@@ -63,7 +63,7 @@ public sealed class PlayerV1 : Component
         if (_CharacterController != null && _CharacterController.IsGrounded) gravity = 0f;
         if (gameover) return;
 
-        var offset = JoyStickV1.INPUT?._JoyOffset ?? Vector2.Zero;
+        var offset = HeroOutlets.Stick?.JoyOffset ?? Vector2.Zero;
         Vector3 move;
         if (ScreenRelative && View != null && View.IsAlive)
         {
@@ -155,8 +155,8 @@ public sealed class HeroPower : Component, Stockadia.Game.Zombies.IDamageable
     private void Refresh()
     {
         int percent = Percent;
-        if (powerText != null) powerText.Text = Controls.HudTexts.Percent(percent);
-        XGUIHud.API?.SetHeart(percent);
+        if (powerText != null) powerText.Text = HudTexts.Percent(percent);
+        HeroOutlets.Health?.SetHeart(percent);
     }
 }
 

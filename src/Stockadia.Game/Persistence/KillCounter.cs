@@ -5,7 +5,7 @@ using Stockadia.Platform.Storage;
 namespace Stockadia.Game.Persistence;
 
 /// <summary>The lifetime kill count across all runs, kept in the preference store.</summary>
-public sealed class KillCounter : Component
+public sealed class KillCounter : Component, Stockadia.Game.Core.IKillTally
 {
     private int kill;
 

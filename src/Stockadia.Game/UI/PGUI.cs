@@ -16,7 +16,7 @@ public sealed class XGUIPanelData
 /// The panel manager: switches panels by kind, shows the wave number and the current wave's kill
 /// count, and hides the in-play items in EDIT mode.
 /// </summary>
-public sealed class PGUI : Component
+public sealed class PGUI : Component, IPanelSwitch
 {
     public static PGUI? API { get => APISlot.Value; set => APISlot.Value = value; }
     private static readonly SessionSlot<PGUI?> APISlot = new();
@@ -34,7 +34,11 @@ public sealed class PGUI : Component
     private int _kills, _killsTotal;
     private bool _killShown;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        Outlets.Panels = this;
+    }
 
     // What shows the run listens once every creation step is done, after the run's own books.
     protected override void Start() => Zombies.ZombiePlayData.ZombieDied += OnZombieDied;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
+using Stockadia.Game.Scenes;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;

@@ -1,3 +1,4 @@
+using Stockadia.Game.Building;
 using Stockadia.Platform.UI;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
