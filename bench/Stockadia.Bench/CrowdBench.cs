@@ -21,7 +21,7 @@ internal static class CrowdBench
     public const double P99BudgetMs = 25;
     private const int Frames = 600;
 
-    private sealed class Hits : Component
+    private sealed class Hits : Component, Stockadia.Game.Zombies.IDamageable
     {
         public int Count;
         public void OnDamageItem(float damagePower) => Count++;

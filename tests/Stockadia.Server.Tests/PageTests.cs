@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Stockadia.Game.Core;
+using Stockadia.Game.Scenes;
 using Stockadia.Server.Pages;
 using Stockadia.Server.Store;
 
@@ -16,7 +17,7 @@ public sealed class PageTests
     private const string OperatorToken = "op-token-0123456789abcdef";
 
     /// <summary>A run really played, submitted through the API under the hostile name and verified by the server.</summary>
-    public static async Task<(string RunId, Stockadia.Game.Replays.RunOutcome Outcome, byte[] Replay)> VerifiedHostileRun(GameClient client)
+    public static async Task<(string RunId, Stockadia.Game.Scenes.RunOutcome Outcome, byte[] Replay)> VerifiedHostileRun(GameClient client)
     {
         await client.Register(Hostile);
         var (runId, seed) = await client.StartRun();
@@ -175,7 +176,7 @@ public sealed class PageTests
         return runs;
     }
 
-    private static long RunOutcome(int waves) => Stockadia.Game.Replays.RunOutcome.PackScore(waves, 0);
+    private static long RunOutcome(int waves) => Stockadia.Game.Scenes.RunOutcome.PackScore(waves, 0);
 
     [Fact]
     public async Task A_board_pages_by_fifty_in_rank_order_and_the_front_page_lists_the_top_hundred()

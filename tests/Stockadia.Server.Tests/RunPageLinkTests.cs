@@ -29,7 +29,7 @@ public sealed class RunPageLinkTests
             RunHistory.Current = history;
             var opener = new Opener();
             rt.Display.UrlOpener = opener;
-            Stockadia.Game.Replays.ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(10));
+            Stockadia.Game.Online.ServerRuns.FetchFirst(rt, TimeSpan.FromSeconds(10));
             rt.Scenes.Load(GameScenes.ReleaseMAP02);
             var host = new HeadlessHost(rt) { RecordTimings = false };
             Assert.True(host.RunUntil(() => RunStats.GameOver == true, 60 * 300), "the idle hero should fall");

@@ -218,5 +218,5 @@ public sealed class ScoreFlowTests
         Assert.StartsWith("oversized", why);
     }
 
-    private static long Pack(long waves, long coins) => Stockadia.Game.Replays.RunOutcome.PackScore(waves, coins);
+    private static long Pack(long waves, long coins) => Stockadia.Game.Scenes.RunOutcome.PackScore(waves, coins);
 }

@@ -1,5 +1,4 @@
 using Stockadia.Game.Core;
-using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.UI;
 using Vantor;
@@ -28,13 +27,13 @@ public sealed class ArmoryBuyButton : Component
         var wallet = CaseSystem.API;
         if (wallet == null || wallet.GetCoin() < Price)
         {
-            SSFX.API?.PlaySFX(SFX.ERROR);
+            Outlets.Sound?.PlaySFX(SFX.ERROR);
             return;
         }
         wallet.Spend(Price);
         Armory.API?.Add(WEAPONS_TYPE, AddBullet);
         SetStockLabel();
-        SSFX.API?.PlayReloadSFX(WEAPONS_TYPE);
+        Outlets.Sound?.PlayReloadSFX(WEAPONS_TYPE);
     }
 
     private void SetStockLabel()

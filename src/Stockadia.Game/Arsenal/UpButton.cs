@@ -1,5 +1,4 @@
 using Stockadia.Game.Core;
-using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
@@ -51,14 +50,14 @@ public sealed class UpButton : Component
         var wallet = CaseSystem.API;
         if (wallet == null || !wallet.IsValidPurchase(price))
         {
-            SSFX.API?.PlaySFX(SFX.ERROR);
+            Outlets.Sound?.PlaySFX(SFX.ERROR);
             if (PriceLB != null) PriceLB.Color = FullStepColor;
             Invoke(nameof(OffBlinkNoMoney), 0.25f);
             Invoke(nameof(OnBlinkNoMoney), 0.5f);
             Invoke(nameof(OffBlinkNoMoney), 0.75f);
             return;
         }
-        SSFX.API?.PlaySFX(SFX.AMMO_PICKUP);
+        Outlets.Sound?.PlaySFX(SFX.AMMO_PICKUP);
         wallet.Spend(price);
         if (ButtonSprite != null) ButtonSprite.SpriteName = ClickSpriteName;
         Invoke(nameof(ClickAnm), 0.25f);

@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using Stockadia.Game.Arsenal;
+using Stockadia.Game.Core;
 using Stockadia.Game.Hero;
-using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Vantor;
@@ -40,12 +40,12 @@ public sealed class BonusBoxObject : Component
         switch (INGPLAY_BONUS)
         {
             case INGPLAY_BONUS.HEART:
-                SSFX.API?.PlaySFX(SFX.POWER_UP);
+                Outlets.Sound?.PlaySFX(SFX.POWER_UP);
                 HeroPower.API?.HeartFull();
                 break;
             case INGPLAY_BONUS.AMMO:
                 foreach (var (kind, rounds) in AmmoFill) Armory.API?.Add(kind, rounds);
-                SSFX.API?.PlaySFX(SFX.AMMO_PICKUP);
+                Outlets.Sound?.PlaySFX(SFX.AMMO_PICKUP);
                 break;
         }
         Pickups.CountCollected();

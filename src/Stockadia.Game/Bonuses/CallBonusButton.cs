@@ -1,6 +1,4 @@
-using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
-using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
@@ -64,7 +62,7 @@ public sealed class CallBonusButton : Component
         var wallet = CaseSystem.API;
         if (wallet != null && float.IsFinite(price) && price <= wallet.GetCoin())
         {
-            SSFX.API?.PlaySFX(SFX.DRONE_CALL);
+            Outlets.Sound?.PlaySFX(SFX.DRONE_CALL);
             if (BodySprite != null) BodySprite.Color = ClickColor;
             wallet.Spend(price);
             Pickups.CountCall();
@@ -72,7 +70,7 @@ public sealed class CallBonusButton : Component
         }
         else
         {
-            SSFX.API?.PlaySFX(SFX.ERROR);
+            Outlets.Sound?.PlaySFX(SFX.ERROR);
             ErrorBlink();
         }
     }
@@ -116,24 +114,4 @@ public sealed class CallBonusButton : Component
 
     public void ErrorBlinkOn() { if (PriceLabel is { } l) l.Color = PriceColor; }
     public void ErrorBlinkOff() { if (PriceLabel is { } l) l.Color = ErrorColor; }
-}
-
-/// <summary>The desktop keys of the two drone calls: a press clicks the button while it is on screen.</summary>
-public sealed class BonusCallKeys : Component
-{
-    public CallBonusButton? Ammo;
-    public CallBonusButton? Heart;
-
-    protected override void Update()
-    {
-        if (Time.TimeScale == 0f) return;
-        var input = Rt.Input;
-        Press(Ammo, input.WasPressed(ActionNames.CallDroneAmmo));
-        Press(Heart, input.WasPressed(ActionNames.CallDroneHeart));
-    }
-
-    private static void Press(CallBonusButton? b, bool pressed)
-    {
-        if (pressed && b != null && b.Entity.ActiveInHierarchy) b.OnClick();
-    }
 }

@@ -16,13 +16,4 @@ public static class BuildStats
     /// <summary>Zombies killed by turrets, electric fields and mines.</summary>
     public static int ItemKills { get => ItemKillsSlot.Value; set => ItemKillsSlot.Value = value; }
     private static readonly SessionSlot<int> ItemKillsSlot = new();
-
-    /// <summary>Counts a hit by an item of <paramref name="kind"/>: a kill when the zombie was alive before and is dead after it.</summary>
-    internal static void Hit(Stockadia.Game.Zombies.ZombiePlayData? zombie, float damage, XGUITypes.GameItems kind)
-    {
-        if (zombie == null || zombie.IsDead) return;
-        var (dealt, killed) = Stockadia.Game.Core.RunStatistics.Strike(zombie, damage);
-        if (killed) ItemKills++;
-        Stockadia.Game.Core.RunStatistics.ItemHit(kind, dealt, killed);
-    }
 }

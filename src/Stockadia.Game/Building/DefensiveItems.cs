@@ -2,7 +2,6 @@ using System.Numerics;
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Core;
 using Stockadia.Game.Hero;
-using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
@@ -77,7 +76,7 @@ public sealed class TurretSystem : Component
         if (MathF.Abs(TargetReference.LocalEulerAngles.Y - HandJoint.LocalEulerAngles.Y) >= ShootDistance || !WeaponClass.IsShoot()) return;
         if (WeaponClass.IsBullet())
         {
-            SSFX.API?.PlayGunSFX(WeaponClass.WeaponType, true);
+            Outlets.Sound?.PlayGunSFX(WeaponClass.WeaponType, true);
             WeaponClass.OnShoot();
             Shots++;
         }
@@ -139,13 +138,17 @@ public sealed class DamageSystem : Component
         // kills stays in the list until the next, and walking by index never sees the list change.
         TargetZombies.RemoveAll(ZombiePlayData.OutOfFightRule);
         for (int i = 0; i < TargetZombies.Count; i++)
-            BuildStats.Hit(TargetZombies[i].Parent?.GetComponent<ZombiePlayData>(), DamageVal, _kind);
+        {
+            var zombie = TargetZombies[i].Parent?.GetComponent<ZombiePlayData>();
+            if (zombie == null || zombie.IsDead) continue;
+            RunStatistics.Record(zombie.OnHitBullet(DamageVal, HitSource.Of(_kind)));
+        }
         Invoke(nameof(DamageRate), Range);
     }
 }
 
 /// <summary>An item's power: zombie attacks wear it down, it breaks at 0, and it is repaired at every switch to EDIT.</summary>
-public sealed class DamagedObject : Component
+public sealed class DamagedObject : Component, IDamageable
 {
     public float POWER = 100f;
     public Entity? PowerSlide;
@@ -171,7 +174,7 @@ public sealed class DamagedObject : Component
         RefreshBar();
     }
 
-    /// <summary>The receiver of the zombies' "OnDamageItem" message.</summary>
+    /// <summary>A zombie's blow (<see cref="IDamageable"/>): the power goes down, and the item breaks at 0.</summary>
     public void OnDamageItem(float DamagePower)
     {
         if (Entity.IsDestroying) return;
@@ -271,6 +274,8 @@ public sealed class MineBlast : Component
     protected override void OnTriggerEnter(ContactInfo other)
     {
         if (other.Tag != TurretSystem.ZombieTag) return;
-        BuildStats.Hit(other.Entity.Parent?.GetComponent<ZombiePlayData>(), damage, XGUITypes.GameItems.MINE);
+        var zombie = other.Entity.Parent?.GetComponent<ZombiePlayData>();
+        if (zombie == null || zombie.IsDead) return;
+        RunStatistics.Record(zombie.OnHitBullet(damage, HitSource.Of(XGUITypes.GameItems.MINE)));
     }
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Stockadia.Game.Core;
-using Stockadia.Game.UI;
-using Stockadia.Game.Persistence;
 using Stockadia.Platform;
 
 namespace Stockadia.Game.Building;
@@ -74,7 +72,7 @@ public sealed class EditorManager : Component
             var wallet = CaseSystem.API;
             if (wallet == null || wallet.GetCoin() < price)
             {
-                SSFX.API?.PlaySFX(Vantor.SFX.ERROR);
+                Outlets.Sound?.PlaySFX(Vantor.SFX.ERROR);
                 Rt.Log.Warning("Yeterli paran yok");
                 LastRefusal = "NOT ENOUGH COINS";
                 return;
@@ -83,7 +81,7 @@ public sealed class EditorManager : Component
             var rot = Hologram.API?.GetCurrentEulerAngles() ?? Vector3.Zero;
             if (!CanPlace(slot, template, rot)) return;
             wallet.Spend(price);
-            SSFX.API?.PlaySFX(Vantor.SFX.ITEM_BUILD);
+            Outlets.Sound?.PlaySFX(Vantor.SFX.ITEM_BUILD);
             var item = Instantiate(template!, slot, rot);
             item.GetComponent<GameItem>()!.price = price;
             slot._GameItem = item;
@@ -95,7 +93,7 @@ public sealed class EditorManager : Component
         {
             var item = slot.PlacedItem!;
             float refund = item.GetComponent<GameItem>()?.price ?? 0f;
-            SSFX.API?.PlaySFX(Vantor.SFX.COIN_COLLECT);
+            Outlets.Sound?.PlaySFX(Vantor.SFX.COIN_COLLECT);
             CaseSystem.API?.AddCoin(refund);
             BuildStats.CoinsSpent -= refund;
             RunStatistics.Refunded(refund);
@@ -119,7 +117,7 @@ public sealed class EditorManager : Component
             if (selector == null || !selector.IsValidUseSelectedItem())
             {
                 Rt.Log.Info("Item yok - satın al");
-                SSFX.API?.PlaySFX(Vantor.SFX.ERROR);
+                Outlets.Sound?.PlaySFX(Vantor.SFX.ERROR);
                 LastRefusal = "NONE IN STOCK - BUY A PACK";
                 return;
             }
@@ -203,15 +201,15 @@ public sealed class EditorManager : Component
             Hologram.API?.HideHologram();
             GridParent?.SetActive(false);
             if (EditGui != null) EditGui.SetActive(false);
-            else PGUI.API?.SetPanelView(XGUITypes.GuiPanels.EDITGUI, false);
-            PGUI.API?.SetPanelView(XGUITypes.GuiPanels.GUNSHOP, false);
+            else Outlets.Panels?.SetPanelView(XGUITypes.GuiPanels.EDITGUI, false);
+            Outlets.Panels?.SetPanelView(XGUITypes.GuiPanels.GUNSHOP, false);
             HideIcons();
         }
         else
         {
             GridParent?.SetActive(true);
             if (EditGui != null) EditGui.SetActive(true);
-            else PGUI.API?.SetPanelView(XGUITypes.GuiPanels.EDITGUI, true);
+            else Outlets.Panels?.SetPanelView(XGUITypes.GuiPanels.EDITGUI, true);
         }
     }
 
@@ -248,14 +246,14 @@ public sealed class EditorManager : Component
         if (template == null)
         {
             // No template for the selected kind: nothing is charged and nothing is built.
-            SSFX.API?.PlaySFX(Vantor.SFX.ERROR);
+            Outlets.Sound?.PlaySFX(Vantor.SFX.ERROR);
             Rt.Log.Warning($"EditorManager: no item template of kind {XGUIItemSelectSystem.SelectedGameItems}.");
             LastRefusal = "CANNOT BUILD THAT HERE";
             return false;
         }
         if (WouldSeal != null && WouldSeal(slot, template, euler))
         {
-            SSFX.API?.PlaySFX(Vantor.SFX.ERROR);
+            Outlets.Sound?.PlaySFX(Vantor.SFX.ERROR);
             Rt.Log.Info("Placement refused: it would seal the zombies' way in.");
             LastRefusal = RouteGuard.SealedMessage;
             return false;

@@ -1,7 +1,6 @@
 using Stockadia.Game.Arsenal;
+using Stockadia.Game.Content;
 using Stockadia.Game.Core;
-using Stockadia.Game.UI;
-using Stockadia.Game.Persistence;
 using Stockadia.Platform;
 using Stockadia.Platform.UI;
 
@@ -34,9 +33,9 @@ public sealed class XGUIGameItemV2 : Component
         }
         else Diag.Error($"Item shop: the price table has no row \"{PriceData.Name}\".");
         // The names and descriptions differ in length: each is fitted to its box (clear of the arrows).
-        if (infoLB != null) UiKit.Fit(infoLB, PriceData.ItemInfo, InfoSize);
+        if (infoLB != null) TextFit.Fit(infoLB, PriceData.ItemInfo, InfoSize);
         if (priceLB != null) priceLB.Text = NumberFormat.Custom(PriceData.PRC_1, "#0.0") + "C";
-        if (TitleLabel != null) UiKit.Fit(TitleLabel, Title, TitleSize, wrap: false);
+        if (TitleLabel != null) TextFit.Fit(TitleLabel, Title, TitleSize, wrap: false);
     }
 }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Content;
-using Stockadia.Game.Controls;
 using Stockadia.Game.Hero;
 using Stockadia.Platform;
 using Stockadia.Platform.Navigation;

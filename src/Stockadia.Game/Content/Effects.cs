@@ -42,7 +42,7 @@ public sealed class Flicker : Component
     {
         _t += Time.DeltaTime;
         // With flashing reduced the lights hold a steady glow.
-        if (_t < Period || (Stockadia.Game.UI.Accessibility.ReduceFlashing && _step > 0)) return;
+        if (_t < Period || (Stockadia.Game.Content.Accessibility.ReduceFlashing && _step > 0)) return;
         _t = 0; _step++;
         _glowing ??= Entity.GetComponentsInChildren<MeshRenderer>(true)
             .Where(r => r.SharedMaterial.Emission > 0f).Select(r => (r, r.SharedMaterial.Emission)).ToList();

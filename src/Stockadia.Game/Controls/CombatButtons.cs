@@ -65,7 +65,7 @@ public sealed class WeaponChanger : Component
 /// The auto-shoot switch: hold-to-fire on or off, remembered per weapon kind in the preference store,
 /// hidden for the rocket launcher.
 /// </summary>
-public sealed class AutoShootButton : Component
+public sealed class AutoShootButton : Component, IAutoShootSwitch
 {
     /// <summary>How long the switch flashes when it held a tap back.</summary>
     public const float FlashTime = 0.6f;
@@ -81,7 +81,13 @@ public sealed class AutoShootButton : Component
     public static AutoShootButton? API { get => APISlot.Value; set => APISlot.Value = value; }
     private static readonly SessionSlot<AutoShootButton?> APISlot = new();
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        HeroOutlets.AutoShoot = this;
+    }
+
+    bool IAutoShootSwitch.Status => status;
 
     protected override void Start() => SetStatusView();
 
@@ -94,7 +100,7 @@ public sealed class AutoShootButton : Component
     public int HeldBackTaps { get; private set; }
 
     /// <summary>The status colour, in the palette the player chose.</summary>
-    public Color StatusColor => status ? Stockadia.Game.UI.GamePalette.SwitchOn : Stockadia.Game.UI.GamePalette.SwitchOff;
+    public Color StatusColor => status ? Stockadia.Game.Content.GamePalette.SwitchOn : Stockadia.Game.Content.GamePalette.SwitchOff;
 
     /// <summary>
     /// A tap was held back because the switch is on and no zombie is in the line of fire: the switch
@@ -113,7 +119,7 @@ public sealed class AutoShootButton : Component
         var c = StatusColor;
         if (IsFlashing)
         {
-            bool lit = Stockadia.Game.UI.Accessibility.ReduceFlashing || ((int)((Time.GameTime - _flashFrom) / FlashHalfPeriod) & 1) == 0;
+            bool lit = Stockadia.Game.Content.Accessibility.ReduceFlashing || ((int)((Time.GameTime - _flashFrom) / FlashHalfPeriod) & 1) == 0;
             if (lit) c = FlashColor;
         }
         if (StatusLB.Color != c) StatusLB.Color = c;
@@ -181,7 +187,7 @@ public sealed class AutoShootButton : Component
 }
 
 /// <summary>The reload button: asks the hero for a top-up and blinks while the magazine is nearly empty.</summary>
-public sealed class ReloadButton : Component
+public sealed class ReloadButton : Component, IReloadButton
 {
     public const float BlinkHalfPeriod = 0.25f;
 
@@ -196,7 +202,13 @@ public sealed class ReloadButton : Component
 
     public bool IsBlinking => blinken;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        HeroOutlets.Reload = this;
+    }
+
+    Action? IReloadButton.ActionClickOn { get => ActionClickOn; set => ActionClickOn = value; }
 
     public void BlinkOn()
     {
@@ -214,7 +226,7 @@ public sealed class ReloadButton : Component
     public void OffEffect()
     {
         // With flashing reduced the button stays lit in its warning colour instead of blinking.
-        if (Stockadia.Game.UI.Accessibility.ReduceFlashing) return;
+        if (Stockadia.Game.Content.Accessibility.ReduceFlashing) return;
         if (ReloadIcon != null) ReloadIcon.Color = blinkOffColor;
         Invoke(nameof(OnEffect), BlinkHalfPeriod);
     }

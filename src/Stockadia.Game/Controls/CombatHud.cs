@@ -1,28 +1,11 @@
+using Stockadia.Game.Hero;
 using Stockadia.Platform;
 using Stockadia.Platform.UI;
 
 namespace Stockadia.Game.Controls;
 
-/// <summary>Read-outs the combat HUD changes with every hit, each text made once.</summary>
-public static class HudTexts
-{
-    // Every whole per cent's text, made once: a hit taken shows one of them.
-    private static readonly string[] s_percent = Enumerable.Range(0, 101).Select(i => "%" + NumberFormat.General(i)).ToArray();
-
-    /// <summary>A health read-out, sign first: "%57".</summary>
-    public static string Percent(float value)
-    {
-        if (value >= 0f && value <= 100f && value == MathF.Floor(value))
-        {
-            int i = (int)value;
-            return s_percent[i];
-        }
-        return "%" + NumberFormat.General(value);
-    }
-}
-
 /// <summary>The 2D combat overlay: health bar with its per-cent label, and the magazine count.</summary>
-public sealed class XGUIHud : Component
+public sealed class XGUIHud : Component, IHealthReadout
 {
     public UIProgressBar? HeartSlide;
     public UILabel? HeartValue;
@@ -31,7 +14,11 @@ public sealed class XGUIHud : Component
     public static XGUIHud? API { get => APISlot.Value; set => APISlot.Value = value; }
     private static readonly SessionSlot<XGUIHud?> APISlot = new();
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        HeroOutlets.Health = this;
+    }
 
     /// <summary>Shows the health per cent (sign first); the bar's fill is not clamped here.</summary>
     public void SetHeart(float value)
@@ -47,7 +34,7 @@ public sealed class XGUIHud : Component
 }
 
 /// <summary>Drives the magazine read-outs (the 2D label and two 3D texts) and owns the reload indicator.</summary>
-public sealed class HUDApi : Component
+public sealed class HUDApi : Component, IMagazineReadout
 {
     public HUDReload? _HUDReload;
     public Text3D? BulletCountTXT;
@@ -56,7 +43,11 @@ public sealed class HUDApi : Component
     public static HUDApi? API { get => APISlot.Value; set => APISlot.Value = value; }
     private static readonly SessionSlot<HUDApi?> APISlot = new();
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        HeroOutlets.Magazine = this;
+    }
 
     public void SetBulletHUD(int bulletCount, int bulletCaseCount)
     {

@@ -86,7 +86,7 @@ public static class CombatHud
         var autoEntity = Anchored(root, "AutoShoot", AnchorSide.BottomRight, new Vector2(-150, 440));
         var body = UiKit.Panel(autoEntity, "Body", Vector3.Zero, new Vector2(150, 90), Panel, depth: 3).Entity;
         Label(body, "Caption", "AUTO", new Vector2(0, 18), 22, Ink);
-        var status = Label(body, "Status", "ON", new Vector2(0, -16), 30, Stockadia.Game.UI.GamePalette.SwitchOn);
+        var status = Label(body, "Status", "ON", new Vector2(0, -16), 30, Stockadia.Game.Content.GamePalette.SwitchOn);
         var auto = autoEntity.AddComponent<AutoShootButton>(a => { a.StatusLB = status; a.Body = body; });
         ButtonArea(body, new Vector2(150, 90)).OnClick.Add(auto.OnClick);
 
@@ -100,7 +100,7 @@ public static class CombatHud
         // Read-outs.
         var health = Anchored(root, "Health", AnchorSide.Top, new Vector2(0, -44));
         var bar = UiKit.ProgressBar(health, new Vector2(360, 30), new Color(0.85f, 0.2f, 0.2f), depth: 3);
-        health.AddComponent<Stockadia.Game.UI.PaletteSwatch>(p => p.Role = Stockadia.Game.UI.PaletteRole.Health);
+        health.AddComponent<Stockadia.Game.Content.PaletteSwatch>(p => p.Role = Stockadia.Game.Content.PaletteRole.Health);
         Label(health, "HeartCaption", "HEALTH", new Vector2(0, -30), 20, new Color(1, 1, 1, 0.75f));
         var heartValue = Label(health, "HeartValue", "%100", new Vector2(0, 0), 26, Ink);
         var magazine = Anchored(root, "Magazine", AnchorSide.BottomRight, new Vector2(-330, 290));

@@ -27,7 +27,7 @@ public static class TouchAreas
 /// knob up to <see cref="stickLimit"/>; the deflection is published as <see cref="_JoyOffset"/>, pointing
 /// from the finger back to the base.
 /// </summary>
-public sealed class JoyStickV1 : Component
+public sealed class JoyStickV1 : Component, Stockadia.Game.Hero.IMoveStick
 {
     public Camera? uiCamera;
     public Entity? point;
@@ -47,7 +47,13 @@ public sealed class JoyStickV1 : Component
     public bool IsSteering => fingerID != -1;
     public Vector3 RestPosition => joyPos;
 
-    protected override void Awake() => INPUT = this;
+    protected override void Awake()
+    {
+        INPUT = this;
+        Stockadia.Game.Hero.HeroOutlets.Stick = this;
+    }
+
+    Vector2 Stockadia.Game.Hero.IMoveStick.JoyOffset => _JoyOffset;
 
     protected override void Start()
     {

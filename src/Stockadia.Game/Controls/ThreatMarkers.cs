@@ -117,7 +117,7 @@ public sealed class ThreatMarkers : Component
         m.Boss = boss;
         m.Entity.Position = root.Entity.Position + new Vector3(local, 0);
         float size = boss ? BossDotSize : DotSize;
-        var colour = (boss ? BossColor : Stockadia.Game.UI.GamePalette.Enemy).WithAlpha(0.85f);
+        var colour = (boss ? BossColor : Stockadia.Game.Content.GamePalette.Enemy).WithAlpha(0.85f);
         if (m.Dot.Width != size) { m.Dot.Width = size; m.Dot.Height = size; m.Ring.Width = m.Ring.Height = size + 10; }
         if (m.Dot.Color != colour) m.Dot.Color = colour;
         // A boss reads by its shape and sign too, not by its colour alone.

@@ -15,7 +15,16 @@ public sealed class CaseSystem : Component
     private static readonly SessionSlot<CaseSystem?> APISlot = new();
     private float MyCase;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+    }
+
+    protected override void OnDestroy() => Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
+
+    // A kill pays into the wallet.
+    private void OnZombieDied(in Zombies.ZombieDeath death) => AddCoin(death.Reward);
 
     // Every play of the map starts at zero; a continued run adds its stored coins after this.
     protected override void Start() => MyCase = 0f;
@@ -26,7 +35,7 @@ public sealed class CaseSystem : Component
     {
         MyCase += aCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
-        Persistence.SaveWave.BuildChanged();
+        Outlets.BuildChanged();
     }
 
     /// <summary>Takes coins without a test: callers check <see cref="IsValidPurchase"/> first.</summary>
@@ -36,7 +45,7 @@ public sealed class CaseSystem : Component
         RunStatistics.Spent(sCoin);
         Stockadia.Game.Building.BuildStats.CoinsSpent += sCoin;
         onChangeCoin.Handlers?.Invoke(MyCase);
-        Persistence.SaveWave.BuildChanged();
+        Outlets.BuildChanged();
     }
 
     public bool IsValidPurchase(float price) => price <= MyCase;

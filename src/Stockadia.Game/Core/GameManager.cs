@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stockadia.Game.Data;
-using Stockadia.Game.Online;
+// The kill's fan-out (_OnDeadZombie) still names the sound player, the panel manager and the kill
+// counter themselves; everything else goes through the run's outlets.
 using Stockadia.Game.Persistence;
 using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
@@ -38,7 +39,8 @@ public sealed class GameManager : Component
     public ZombieCreator? ZombieCreatorTool;
     public List<Entity> BonusList = new();
     public Wave CurWave = new() { WaveCount = 1 };
-    public SaveWave? saveWave;
+    /// <summary>The saved run (set up with the scene).</summary>
+    public IRunSaver? saveWave;
 
     // Run state.
     private int WAVECOUNT = 1;
@@ -87,7 +89,10 @@ public sealed class GameManager : Component
         RunStatistics.Reset();
         RunCounters.Reset();
         firstRatePerSc = CurWave.RatePerSc;
+        ZombiePlayData.ZombieDied += OnZombieDied;
     }
+
+    protected override void OnDestroy() => ZombiePlayData.ZombieDied -= OnZombieDied;
 
     // ------------------------------------------------------------------ wave parameters
 
@@ -131,7 +136,7 @@ public sealed class GameManager : Component
         Replays.RunTicket.BeginRun(Rt);
         _WaveTotals = new WaveTotals();
         StartWave();
-        PGUI.API?.SetWaveCount(WAVECOUNT);
+        Outlets.Panels?.SetWaveCount(WAVECOUNT);
     }
 
     /// <summary>Starts the stored wave of a continued run.</summary>
@@ -144,7 +149,7 @@ public sealed class GameManager : Component
         // A computed wave has no spawn interval of its own; playing it at 0 would create a zombie every frame.
         CurWave.RatePerSc = firstRatePerSc;
         StartWave();
-        PGUI.API?.SetWaveCount(WAVECOUNT);
+        Outlets.Panels?.SetWaveCount(WAVECOUNT);
     }
 
     /// <summary>Leaves EDIT mode and starts the next, harder wave (the start-wave button).</summary>
@@ -154,7 +159,7 @@ public sealed class GameManager : Component
         saveWave?.SaveScene();
         SaveLifetimeKills();
         WAVECOUNT++;
-        PGUI.API?.SetWaveCount(WAVECOUNT);
+        Outlets.Panels?.SetWaveCount(WAVECOUNT);
         ModeSwicher.API?.ChangeMode(GameModes.ATTACK);
         Compute(CurWave, WAVECOUNT);
         CurWave.FinishCreate = false;
@@ -167,8 +172,8 @@ public sealed class GameManager : Component
     /// <summary>Starts creating the current wave.</summary>
     public void StartWave()
     {
-        VideoAdsSystem.API?.LoadVideo();
-        SSFX.API?.PlaySFX(Vantor.SFX.START_WAVE);
+        Outlets.Ads?.LoadVideo();
+        Outlets.Sound?.PlaySFX(Vantor.SFX.START_WAVE);
         currentWave = CurWave;
         CancelInvoke(nameof(CreateRate));
         maxZombie = currentWave.ZombieCount;
@@ -176,7 +181,7 @@ public sealed class GameManager : Component
         Invoke(nameof(CreateRate), currentWave.RatePerSc);
         kill = 0;
         RunStatistics.BeginWave(WAVECOUNT);
-        PGUI.API?.SetKillCount(0, CurWave.ZombieCount + CurWave.BossCount);
+        Outlets.Panels?.SetKillCount(0, CurWave.ZombieCount + CurWave.BossCount);
     }
 
     /// <summary>Pickups of each kind kept ready at least, whatever the wave (coins lie for 30 seconds).</summary>
@@ -265,24 +270,23 @@ public sealed class GameManager : Component
         InBuildPhase = true;
         CancelInvoke(nameof(CreateRate));
         ModeSwicher.API?.ChangeMode(GameModes.EDIT);
-        SSFX.API?.PlaySFX(Vantor.SFX.END_WAVE);
+        Outlets.Sound?.PlaySFX(Vantor.SFX.END_WAVE);
     }
 
-    /// <summary>A zombie died: pay, maybe drop a pickup, count it.</summary>
-    public void _OnDeadZombie(float MaxPower, Vector3 deadPos)
+    /// <summary>What a kill pays: the zombie's full health, at least 0 and at most <see cref="MaxCoinPerKill"/>.</summary>
+    public static float KillPay(float maxPower) => Math.Clamp(maxPower, 0f, MaxCoinPerKill);
+
+    /// <summary>
+    /// A zombie of the run died (<see cref="ZombiePlayData.ZombieDied"/>): the wave's count and totals,
+    /// the kill pay in the balance figures, maybe a pickup where it fell. The wallet, the statistics,
+    /// the spawner and the read-outs take the same death themselves.
+    /// </summary>
+    private void OnZombieDied(in ZombieDeath death)
     {
-        if (IsGameOver) return;
         kill++;
-        SSFX.API?.PlaySFXZombieDead();
-        float pay = Math.Clamp(MaxPower, 0f, MaxCoinPerKill);
-        KillPayTotal += pay;
-        RunStatistics.Kill(pay);
-        CaseSystem.API?.AddCoin(pay);
-        GenerateBonus(deadPos);
+        KillPayTotal += death.Reward;
+        GenerateBonus(death.Position);
         _WaveTotals.TotalDeadZombie++;
-        ZombieCreatorTool?.DeadZombie();
-        PGUI.API?.SetKillCount(kill, CurWave.ZombieCount + CurWave.BossCount);
-        GetComponent<KillCounter>()?.AddKill();
     }
 
     /// <summary>Half of the kills drop a pickup, each template equally likely; an empty list never drops.</summary>
@@ -297,7 +301,7 @@ public sealed class GameManager : Component
     public void PickUpMoney(float MoneyAdd)
     {
         if (IsGameOver) return;
-        SSFX.API?.PlaySFX(Vantor.SFX.COIN_COLLECT);
+        Outlets.Sound?.PlaySFX(Vantor.SFX.COIN_COLLECT);
         CaseSystem.API?.AddCoin(MoneyAdd);
         RunStatistics.Pickup(MoneyAdd);
         _WaveTotals.TotalCoin += MoneyAdd;
@@ -314,5 +318,5 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The lifetime kill count is stored at every wave boundary, so a forced close loses no finished wave's kills.</summary>
-    private void SaveLifetimeKills() => GetComponent<KillCounter>()?.SaveKill();
+    private void SaveLifetimeKills() => GetComponent<IKillTally>()?.SaveKill();
 }

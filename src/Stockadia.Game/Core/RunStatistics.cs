@@ -77,9 +77,11 @@ public static class RunStatistics
     public static ReadOnlySpan<ItemTally> Items => s_items;
     public static ReadOnlySpan<WaveTally> Waves => new(s_waves, 0, s_waveCount);
 
-    /// <summary>A new play of the map: every count back to zero.</summary>
+    /// <summary>A new play of the map: every count back to zero, and the run's deaths heard (once).</summary>
     public static void Reset()
     {
+        ZombiePlayData.ZombieDied -= s_onDied;
+        ZombiePlayData.ZombieDied += s_onDied;
         Array.Clear(s_weapons);
         Array.Clear(s_items);
         Array.Clear(s_waves);
@@ -116,8 +118,26 @@ public static class RunStatistics
 
     public static void Shot(WEAPONS kind) { if (Valid(kind)) s_weapons[(int)kind].Shots++; }
 
-    /// <summary>One of the shot's rays (or a rocket's blast) struck; counts it once per shot through <paramref name="firstOfShot"/>.</summary>
-    public static void WeaponHit(WEAPONS kind, float dealt, bool killed, bool firstOfShot)
+    /// <summary>
+    /// Records what a hit did, for what dealt it: a weapon's tally (its shot counted as a hit once,
+    /// through <paramref name="firstOfShot"/>) or an item's (its kills also in the report's item kills).
+    /// A hit from nothing named counts for neither.
+    /// </summary>
+    public static void Record(in HitResult hit, bool firstOfShot = false)
+    {
+        switch (hit.Source.Kind)
+        {
+            case HitSourceKind.Weapon:
+                WeaponHit(hit.Source.Weapon, hit.Dealt, hit.Killed, firstOfShot);
+                break;
+            case HitSourceKind.Item:
+                if (hit.Killed) Stockadia.Game.Building.BuildStats.ItemKills++;
+                ItemHit(hit.Source.Item, hit.Dealt, hit.Killed);
+                break;
+        }
+    }
+
+    private static void WeaponHit(WEAPONS kind, float dealt, bool killed, bool firstOfShot)
     {
         if (!Valid(kind)) return;
         ref var w = ref s_weapons[(int)kind];
@@ -126,7 +146,7 @@ public static class RunStatistics
         if (killed) w.Kills++;
     }
 
-    public static void ItemHit(GameItems kind, float dealt, bool killed)
+    private static void ItemHit(GameItems kind, float dealt, bool killed)
     {
         if (!Valid(kind)) return;
         ref var i = ref s_items[(int)kind];
@@ -134,24 +154,16 @@ public static class RunStatistics
         if (killed) i.Kills++;
     }
 
-    /// <summary>
-    /// Deals <paramref name="damage"/> to a zombie and returns what it took: the health it lost and
-    /// whether this hit killed it. A zombie already dead takes nothing.
-    /// </summary>
-    public static (float Dealt, bool Killed) Strike(ZombiePlayData? zombie, float damage)
-    {
-        if (zombie == null || zombie.IsDead || !(damage > 0)) return (0f, false);
-        float before = zombie.Power;
-        zombie.OnHitBullet(damage);
-        return (Math.Max(0f, before - Math.Max(0f, zombie.Power)), zombie.IsDead);
-    }
-
+    /// <summary>A kill of the current wave and what it paid.</summary>
     public static void Kill(float pay)
     {
         ref var w = ref Current;
         w.Kills++;
         w.KillPay += pay;
     }
+
+    // The statistics take the run's deaths themselves: the wave's kills and kill pay.
+    private static readonly ZombieDiedHandler s_onDied = (in ZombieDeath death) => Kill(death.Reward);
 
     public static void Pickup(float coins) => Current.PickupCoins += coins;
     public static void Spent(float coins) => Current.CoinsSpent += coins;

@@ -11,7 +11,7 @@ public static class ContentFiles
         Entry<WaveSettings>(), Entry<WeaponTable>(), Entry<PriceTable>(), Entry<ArmoryTable>(), Entry<UpgradeTable>(),
         Entry<Stockadia.Game.Building.ItemCatalog>(),
         Entry<Stockadia.Game.Bonuses.BonusSettings>(),
-        Entry<Online.AwardSettings>(),
+        Entry<Bonuses.AwardSettings>(),
     };
 
     private static (string, Action<string, string>) Entry<T>() where T : ContentFile<T>, IContentFileName =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
+using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Input;
 using Stockadia.Platform.UI;

@@ -95,19 +95,23 @@ public sealed class BulletRaycast : Component
         }
     }
 
+    /// <summary>What this gun's hits are credited to: its weapon kind, or for a turret's gun the turret's item kind (found once).</summary>
+    private HitSource Source
+    {
+        get
+        {
+            if (!ItemGun) return HitSource.Of(Kind);
+            _itemKind ??= Entity.GetComponentInParent<Stockadia.Game.Building.GameItem>()?.GameItems ?? XGUITypes.GameItems.TURRET_GUN;
+            return HitSource.Of(_itemKind.Value);
+        }
+    }
+
     private void Hit(ZombiePlayData? zombie, float damage)
     {
-        if (zombie == null || zombie.IsDead) return;
-        if (ItemGun)
-        {
-            // A turret's gun: the hit counts for its item kind, found once on the turret.
-            _itemKind ??= Entity.GetComponentInParent<Stockadia.Game.Building.GameItem>()?.GameItems ?? XGUITypes.GameItems.TURRET_GUN;
-            Stockadia.Game.Building.BuildStats.Hit(zombie, damage, _itemKind.Value);
-            return;
-        }
         // A body still falling takes no shot and counts no hit.
-        var (dealt, killed) = RunStatistics.Strike(zombie, damage);
-        RunStatistics.WeaponHit(Kind, dealt, killed, firstOfShot: !_struckThisShot);
+        if (zombie == null || zombie.IsDead) return;
+        var hit = zombie.OnHitBullet(damage, Source);
+        RunStatistics.Record(hit, firstOfShot: !_struckThisShot);
         _struckThisShot = true;
     }
 }
@@ -135,8 +139,7 @@ public sealed class RocketTrigger : Component
         if (other.Tag != BulletRaycast.ZombieTag) return;
         var zombie = other.Entity.Parent?.GetComponent<ZombiePlayData>();
         if (zombie == null || zombie.IsDead) return;
-        var (dealt, killed) = RunStatistics.Strike(zombie, damage);
-        RunStatistics.WeaponHit(WEAPONS_TYPE, dealt, killed, firstOfShot: !_struck);
+        RunStatistics.Record(zombie.OnHitBullet(damage, HitSource.Of(WEAPONS_TYPE)), firstOfShot: !_struck);
         _struck = true;
     }
 }

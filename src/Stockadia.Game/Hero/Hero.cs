@@ -1,6 +1,5 @@
 using Stockadia.Game.Arsenal;
-using Stockadia.Game.Controls;
-using Stockadia.Game.UI;
+using Stockadia.Game.Core;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Vantor;
@@ -53,7 +52,7 @@ public sealed class Hero : Component
         AIMTransform = SwitchWeapon(CurrentWeaponType);
         RefreshBullets(CurrentWeapon());
         ReSetIK();
-        if (ReloadButton.API != null) ReloadButton.API.ActionClickOn = CustomReload;
+        if (HeroOutlets.Reload != null) HeroOutlets.Reload.ActionClickOn = CustomReload;
     }
 
     private Weapon? CurrentWeapon() => _WeaponSwitcher?.GetWeaponData(CurrentWeaponType);
@@ -69,7 +68,7 @@ public sealed class Hero : Component
         }
         AutoAimSystem?.ChangeWeapon(weapon);
         RefreshBullets(weapon);
-        HUDApi.API?._HUDReload?.InvokeClose();
+        HeroOutlets.Magazine?.CloseReloadView();
         CurrentWeaponType = SELECTED_WEAPON;
         ChangeWeapon();
         CheckReloadButton(weapon);
@@ -116,8 +115,8 @@ public sealed class Hero : Component
     public void ShootTap()
     {
         if (Request()) return;
-        AutoShootButton.API?.FlashHeldBack();
-        SSFX.API?.PlayDryFire();
+        HeroOutlets.AutoShoot?.FlashHeldBack();
+        Outlets.Sound?.PlayDryFire();
     }
 
     // False when the AUTO switch held the request back.
@@ -125,8 +124,8 @@ public sealed class Hero : Component
     {
         var weapon = CurrentWeapon();
         if (weapon == null) return true;
-        var autoShoot = AutoShootButton.API;
-        if (autoShoot != null && autoShoot.status)
+        var autoShoot = HeroOutlets.AutoShoot;
+        if (autoShoot != null && autoShoot.Status)
         {
             bool inLine = weapon._BulletRaycast != null && weapon._BulletRaycast.IsTargetValid();
             bool inRange = AutoAimSystem != null && AutoAimSystem.IsShoot();
@@ -139,7 +138,7 @@ public sealed class Hero : Component
                 weapon.OnShoot();
                 CombatStats.CountShot();
                 Core.RunStatistics.Shot(weapon.WeaponType);
-                SSFX.API?.PlayGunSFX(weapon.WeaponType, false);
+                Outlets.Sound?.PlayGunSFX(weapon.WeaponType, false);
                 RefreshBullets(weapon);
             }
             else if (weapon.ReloadEn) CheckReload();
@@ -165,7 +164,7 @@ public sealed class Hero : Component
     /// <summary>The reload button: tops the magazine up from the stock.</summary>
     public void CustomReload()
     {
-        ReloadButton.API?.BlinkOff();
+        HeroOutlets.Reload?.BlinkOff();
         var weapon = CurrentWeapon();
         if (weapon == null) return;
         if (weapon.MAX_BULLET_COUNT == weapon.CURRENT_BULLET_COUNT || !weapon.ReloadEn) return;
@@ -176,9 +175,9 @@ public sealed class Hero : Component
 
     private void BeginReloadPose(Weapon weapon)
     {
-        SSFX.API?.PlayReloadSFX(weapon.WeaponType);
+        Outlets.Sound?.PlayReloadSFX(weapon.WeaponType);
         _Animator?.SetBool(ReloadParameter, true);
-        HUDApi.API?._HUDReload?.ReloadView(weapon.RELOAD_DELAY);
+        HeroOutlets.Magazine?.ReloadView(weapon.RELOAD_DELAY);
         SetIKStatus(false);
     }
 
@@ -203,7 +202,7 @@ public sealed class Hero : Component
 
     public void CheckReloadButton(Weapon weapon)
     {
-        var button = ReloadButton.API;
+        var button = HeroOutlets.Reload;
         if (button == null) return;
         if (weapon.CURRENT_BULLET_COUNT > 1) button.BlinkOff();
         else button.BlinkOn();
@@ -231,7 +230,7 @@ public sealed class Hero : Component
     {
         if (weapon == null) return;
         int spare = weapon.WeaponType == WEAPONS.GUN ? -1 : Armory.API?.GetTotal(weapon.WeaponType) ?? 0;
-        HUDApi.API?.SetBulletHUD(weapon.CURRENT_BULLET_COUNT, spare);
+        HeroOutlets.Magazine?.SetBulletHUD(weapon.CURRENT_BULLET_COUNT, spare);
     }
 
     // Bought, picked up or spent on a reload: the spare figure follows the stock.

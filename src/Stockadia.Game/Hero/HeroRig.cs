@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stockadia.Game.Arsenal;
-using Stockadia.Game.Controls;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Stockadia.Platform.Audio;
@@ -51,10 +50,10 @@ public static class HeroRig
 
         var powerText = root.CreateChild(PowerTextName, new Vector3(0, 2.75f, 0)).AddComponent<Text3D>(t =>
         {
-            t.Text = "%100"; t.CharacterSize = 0.4f; t.Color = Stockadia.Game.UI.GamePalette.HeroHealth;
+            t.Text = "%100"; t.CharacterSize = 0.4f; t.Color = Stockadia.Game.Content.GamePalette.HeroHealth;
         });
         // The figure follows the colour-blind switch, as the HUD's health does.
-        powerText.Entity.AddComponent<Stockadia.Game.UI.PaletteSwatch>(p => p.Role = Stockadia.Game.UI.PaletteRole.HeroHealth);
+        powerText.Entity.AddComponent<Stockadia.Game.Content.PaletteSwatch>(p => p.Role = Stockadia.Game.Content.PaletteRole.HeroHealth);
         root.AddComponent<HeroPower>(h => { h.MAXPOWER = 100f; h.POWER = 100f; h.powerText = powerText; });
         // The magazine over the hero reads at a glance (rounds in the gun above the spare rounds).
         root.CreateChild(BulletCountName, new Vector3(0.95f, 2.3f, 0)).AddComponent<Text3D>(t => { t.Text = ""; t.CharacterSize = 0.55f; t.Color = new Color(1f, 0.9f, 0.5f); });
@@ -164,7 +163,7 @@ public static class HeroRig
             p.StartSize = size * 0.4f; p.EndSize = 0.01f; p.StartColor = color; p.EndColor = color.Scale(0.4f); p.MaxParticles = 16;
         });
         t.AddComponent<MGE_DestroyThisTimed>(d => d.destroyTime = 0.2f);
-        t.AddComponent<Stockadia.Game.UI.FlashDamper>();
+        t.AddComponent<Stockadia.Game.Content.FlashDamper>();
         t.AddComponent<MGE_MaterialGradient>(g =>
         {
             // The flash fades within a few frames while the sparks fly on.

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
+// A zombie's attack message (OnDamageItem) still shows the end panel through the panel manager itself.
 using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
@@ -63,7 +63,7 @@ public sealed class PlayerV1 : Component
         if (_CharacterController != null && _CharacterController.IsGrounded) gravity = 0f;
         if (gameover) return;
 
-        var offset = JoyStickV1.INPUT?._JoyOffset ?? Vector2.Zero;
+        var offset = HeroOutlets.Stick?.JoyOffset ?? Vector2.Zero;
         Vector3 move;
         if (ScreenRelative && View != null && View.IsAlive)
         {
@@ -95,10 +95,10 @@ public sealed class PlayerV1 : Component
 }
 
 /// <summary>
-/// The hero's health: answers the zombies' attack message, keeps the two health read-outs current and
-/// ends the run when health reaches zero.
+/// The hero's health: takes the zombies' blows (an <see cref="Stockadia.Game.Zombies.IDamageable"/>), keeps
+/// the two health read-outs current and ends the run when health reaches zero.
 /// </summary>
-public sealed class HeroPower : Component
+public sealed class HeroPower : Component, Stockadia.Game.Zombies.IDamageable
 {
     public Text3D? powerText;
     public float MAXPOWER = 100f;
@@ -112,7 +112,7 @@ public sealed class HeroPower : Component
 
     protected override void Awake() => API = this;
 
-    /// <summary>A zombie's attack (the "OnDamageItem" message).</summary>
+    /// <summary>A zombie's blow (<see cref="Stockadia.Game.Zombies.IDamageable"/>).</summary>
     public void OnDamageItem(float DamagePower)
     {
         if (gameover) return;
@@ -155,8 +155,8 @@ public sealed class HeroPower : Component
     private void Refresh()
     {
         int percent = Percent;
-        if (powerText != null) powerText.Text = Controls.HudTexts.Percent(percent);
-        XGUIHud.API?.SetHeart(percent);
+        if (powerText != null) powerText.Text = HudTexts.Percent(percent);
+        HeroOutlets.Health?.SetHeart(percent);
     }
 }
 

@@ -73,7 +73,7 @@ public sealed class RunScoreRecorder : Component
             Rt.Log.Info($"Leaderboard: the run is kept on the local board (score {s.Score}: wave {s.Waves}, {s.Coins} coins).");
         // A run our leaderboard server started is sent there with its replay without waiting for a tap.
         if (ContinuedRuns.KeptFromServer) Rt.Log.Info("Leaderboard: " + ContinuedRuns.StaysLocal);
-        else Replays.ServerRuns.SubmitEnded(Rt, gm._WaveTotals);
+        else ServerRuns.SubmitEnded(Rt, gm._WaveTotals);
     }
 
     protected override void OnDestroy()
@@ -131,7 +131,7 @@ public sealed class SendScoreButton : Component
     {
         Caption("Wait...");
         // Already sent by itself at the fall: show how that went instead of sending it twice.
-        if (Replays.ServerRuns.Follow(ok =>
+        if (ServerRuns.Follow(ok =>
             {
                 if (!IsAlive) return;
                 Caption(ok ? "Success" : "SEND SCORE");

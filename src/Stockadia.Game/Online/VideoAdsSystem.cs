@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stockadia.Game.Bonuses;
 using Stockadia.Game.Content;
 using Stockadia.Game.Core;
 using Stockadia.Game.Data;
@@ -10,41 +11,13 @@ using Stockadia.Platform.UI;
 
 namespace Stockadia.Game.Online;
 
-/// <summary>The rewarded video's tunables (content/awards.json).</summary>
-public sealed class AwardSettings : ContentFile<AwardSettings>, IContentFileName
-{
-    public static string FileName => "awards.json";
-    public List<AwardItem> AwardList = new();
-
-    public override void Validate(ContentCheck check)
-    {
-        check.NotEmpty(AwardList, "AwardList");
-        check.Each(AwardList, "AwardList", (a, f) =>
-        {
-            check.NonNegative(a.valFloat, f + ".valFloat");
-            check.NonNegative(a.valInt, f + ".valInt");
-        });
-    }
-}
-
-/// <summary>One award of the rewarded video: a full health refill, or coins.</summary>
-[Serializable]
-public sealed class AwardItem
-{
-    public Vantor.AWARD_TYPE AWARD_TYPE;
-    /// <summary>Coins a GCOIN award adds.</summary>
-    public float valFloat;
-    /// <summary>Coins a GCOIN award shows on the button.</summary>
-    public int valInt;
-}
-
 /// <summary>
 /// The rewarded video between waves: the button appears in EDIT mode with the next award of the list
 /// (in turn, starting over after the last), a tap shows a video, and the award is given when the video
 /// was watched. When no video was ready, it was closed early or it failed, nothing is given and the
 /// button stays for another try in the same break.
 /// </summary>
-public sealed class VideoAdsSystem : Component
+public sealed class VideoAdsSystem : Component, IVideoAds
 {
     public static VideoAdsSystem? API { get => APISlot.Value; set => APISlot.Value = value; }
     private static readonly SessionSlot<VideoAdsSystem?> APISlot = new();
@@ -74,7 +47,11 @@ public sealed class VideoAdsSystem : Component
         }
     }
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        Outlets.Ads = this;
+    }
 
     protected override void Start()
     {
@@ -91,6 +68,7 @@ public sealed class VideoAdsSystem : Component
     {
         ModeSwicher.ChangeModeEvent -= OnModeChange;
         if (API == this) API = null;
+        if (Outlets.Ads == this) Outlets.Ads = null;
     }
 
     private AdsBtnAnm? Button => AdsButton?.GetComponent<AdsBtnAnm>();

@@ -5,7 +5,7 @@ using Stockadia.Platform.Storage;
 namespace Stockadia.Game.Persistence;
 
 /// <summary>The lifetime kill count across all runs, kept in the preference store.</summary>
-public sealed class KillCounter : Component
+public sealed class KillCounter : Component, Stockadia.Game.Core.IKillTally
 {
     private int kill;
 
@@ -14,6 +14,13 @@ public sealed class KillCounter : Component
 
     /// <summary>The count held in memory.</summary>
     public int Current => kill;
+
+    // The lifetime count listens once every creation step is done, after the run's own books.
+    protected override void Start() => Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+
+    protected override void OnDestroy() => Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
+
+    private void OnZombieDied(in Zombies.ZombieDeath death) => AddKill();
 
     protected override void OnEnable()
     {

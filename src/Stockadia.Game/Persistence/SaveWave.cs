@@ -23,7 +23,7 @@ public static class CloudKeys
 /// or slot is gone, or the slot is taken) is left out and its price paid back; the rest of the run is
 /// restored.
 /// </summary>
-public sealed class SaveWave : Component
+public sealed class SaveWave : Component, IRunSaver
 {
     /// <summary>The file beside the preferences where an unusable saved run is kept.</summary>
     public const string RejectedFile = "saved-run.rejected.txt";
@@ -69,7 +69,11 @@ public sealed class SaveWave : Component
     // end of its frame to be saved, when everything the tap did is done.
     private bool _buildChanged;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        Outlets.Saver = this;
+    }
 
     protected override void OnDestroy()
     {
@@ -78,6 +82,7 @@ public sealed class SaveWave : Component
         if (_buildChanged && _GameManager is { InBuildPhase: true, GameIsOver: false }) SaveScene();
         KeepPlayedFigures();
         if (API == this) API = null;
+        if (Outlets.Saver == this) Outlets.Saver = null;
     }
 
     /// <summary>
@@ -154,9 +159,12 @@ public sealed class SaveWave : Component
     /// at the end of this frame, so a quit at any moment keeps it exactly once (coins, stock and items
     /// agree). Outside the build phase the save of the wave's end stands.
     /// </summary>
-    public static void BuildChanged()
+    public static void BuildChanged() => API?.NoteBuildChange();
+
+    /// <inheritdoc cref="BuildChanged"/>
+    public void NoteBuildChange()
     {
-        if (API is { IsAlive: true } s && s._GameManager is { InBuildPhase: true, GameIsOver: false }) s._buildChanged = true;
+        if (IsAlive && _GameManager is { InBuildPhase: true, GameIsOver: false }) _buildChanged = true;
     }
 
     protected override void LateUpdate()

@@ -17,6 +17,12 @@ public sealed record RunTicket(string RunId, int Seed)
     public static RunTicket? Active { get => ActiveSlot.Value; private set => ActiveSlot.Value = value; }
     private static readonly SessionSlot<RunTicket?> ActiveSlot = new();
 
+    public delegate void OnRunBegun(Runtime rt);
+
+    /// <summary>A new run took its seed (and the offered ticket, if any): the online side follows it with its submission and the next ticket.</summary>
+    public static EventChannel<OnRunBegun> RunBegun { get => RunBegunSlot.Value; set => RunBegunSlot.Value = value; }
+    private static readonly SessionSlot<EventChannel<OnRunBegun>> RunBegunSlot = new(() => new());
+
     /// <summary>Called by the new run's start: takes the offered ticket and seeds the run with it.</summary>
     public static void BeginRun(Runtime rt)
     {
@@ -28,6 +34,6 @@ public sealed record RunTicket(string RunId, int Seed)
         Core.RunPlan.RunBegun(rt.Random);
         // Played back, the recorded seed wins; a ticket only belongs to the run it seeded.
         Active = ticket != null && seed == ticket.Seed ? ticket : null;
-        ServerRuns.OnRunBegun(rt);
+        RunBegun.Handlers?.Invoke(rt);
     }
 }

@@ -63,6 +63,8 @@ public static class GameScenes
             DataFolder = dataFolder,
         });
         start?.Apply();
+        // Each run the session begins is followed by the leaderboard's runs (its ticket, its submission).
+        Replays.RunTicket.RunBegun.Add(Online.ServerRuns.OnRunBegun);
         RegisterAll(rt.Scenes);
         // The player's settings (UI scale, palette, frame pacing, window mode) hold from the first frame.
         Stockadia.Game.UI.GameSettings.Apply();

@@ -16,7 +16,7 @@ public sealed class XGUIPanelData
 /// The panel manager: switches panels by kind, shows the wave number and the current wave's kill
 /// count, and hides the in-play items in EDIT mode.
 /// </summary>
-public sealed class PGUI : Component
+public sealed class PGUI : Component, IPanelSwitch
 {
     public static PGUI? API { get => APISlot.Value; set => APISlot.Value = value; }
     private static readonly SessionSlot<PGUI?> APISlot = new();
@@ -34,7 +34,17 @@ public sealed class PGUI : Component
     private int _kills, _killsTotal;
     private bool _killShown;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        Outlets.Panels = this;
+    }
+
+    // What shows the run listens once every creation step is done, after the run's own books.
+    protected override void Start() => Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+
+    // Each of the run's deaths moves the kill read-out on by one; the wave's start sets it back to 0.
+    private void OnZombieDied(in Zombies.ZombieDeath death) => SetKillCount(_kills + 1, _killsTotal);
 
     protected override void OnEnable() => ModeSwicher.ChangeModeEvent += OnModeChange;
     protected override void OnDisable() => ModeSwicher.ChangeModeEvent -= OnModeChange;
@@ -102,6 +112,7 @@ public sealed class PGUI : Component
     // must not leave the next scene frozen.
     protected override void OnDestroy()
     {
+        Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
         if (Time.TimeScale == 0f && IsShown(XGUITypes.GuiPanels.PAUSE)) Time.TimeScale = 1f;
     }
 

@@ -185,7 +185,7 @@ public static class PlayPanels
         stats.GetComponent<UIButton>()!.OnClick.Add(() => EndStatistics.Open(panel));
         // The session's replay, for a bug report or to watch the run again with --replay.
         var (replay, replayCaption) = UiKit.Button(card, "SaveReplayButton", new Vector3(370, -418, 0), new Vector2(340, 56), ButtonColor, "SAVE REPLAY", 32, depth: 126, captionWidth: 340);
-        var saver = replay.AddComponent<Replays.SaveReplayButton>(x => x.ButtonLB = replayCaption);
+        var saver = replay.AddComponent<SaveReplayButton>(x => x.ButtonLB = replayCaption);
         replay.GetComponent<UIButton>()!.OnClick.Add(saver.ClickSave);
         // The run's page on the leaderboard server, when the run went there.
         var (page, pageCaption) = UiKit.Button(card, "RunPageButton", new Vector3(430, 300, 0), new Vector2(240, 52), ButtonColor, "RUN PAGE", 26, depth: 126, captionWidth: 240);
@@ -274,32 +274,6 @@ public sealed class StartKeyClicks : Component
     protected override void Update()
     {
         if (Rt.Input.WasPressed(RunFlow.StartWaveAction)) GetComponent<XGUIButton>()?.OnClick();
-    }
-}
-
-public enum PaletteRole { Health, Power, Enemy, PreviewOk, PreviewBad, HeroHealth }
-
-/// <summary>Keeps a widget (or a bar's fill) in the palette colour of its role, following the colour-blind switch.</summary>
-public sealed class PaletteSwatch : Component
-{
-    public PaletteRole Role;
-
-    public static Color ColorOf(PaletteRole role) => role switch
-    {
-        PaletteRole.Health => GamePalette.Health,
-        PaletteRole.Power => GamePalette.Power,
-        PaletteRole.Enemy => GamePalette.Enemy,
-        PaletteRole.PreviewOk => GamePalette.PreviewOk,
-        PaletteRole.HeroHealth => GamePalette.HeroHealth,
-        _ => GamePalette.PreviewBad,
-    };
-
-    protected override void LateUpdate()
-    {
-        var c = ColorOf(Role);
-        if (GetComponent<UIProgressBar>() is { } bar) { bar.FillColor = c; return; }
-        if (GetComponent<UIWidget>() is { } w) { w.Color = c.WithAlpha(w.Color.A); return; }
-        if (GetComponent<Text3D>() is { } t) t.Color = c.WithAlpha(t.Color.A);
     }
 }
 

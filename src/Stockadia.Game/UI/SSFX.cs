@@ -6,7 +6,7 @@ namespace Stockadia.Game.UI;
 /// The sound player: one-shot effects by kind, gun and reload sounds by weapon kind, and a pool of
 /// zombie-death sounds of which one is picked at random. Every matching item sounds.
 /// </summary>
-public sealed class SSFX : Component
+public sealed class SSFX : Component, Stockadia.Game.Core.ISoundCues
 {
     /// <summary>Reloads start 15000 samples after the call, at 44100 samples per second.</summary>
     public const int ReloadDelaySamples = 15000;
@@ -23,7 +23,18 @@ public sealed class SSFX : Component
     /// <summary>The soft click of a tap the AUTO switch held back (not one of the <see cref="Vantor.SFX"/> kinds).</summary>
     public SfxItem? DryFireSFX;
 
-    protected override void Awake() => API = this;
+    protected override void Awake()
+    {
+        API = this;
+        Stockadia.Game.Core.Outlets.Sound = this;
+    }
+
+    // What sounds the run listens once every creation step is done, after the run's own books.
+    protected override void Start() => Zombies.ZombiePlayData.ZombieDied += OnZombieDied;
+
+    protected override void OnDestroy() => Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
+
+    private void OnZombieDied(in Zombies.ZombieDeath death) => PlaySFXZombieDead();
 
     public void PlaySFX(Vantor.SFX SFX_TYPE)
     {

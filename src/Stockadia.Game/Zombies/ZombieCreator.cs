@@ -28,6 +28,13 @@ public sealed class ZombieCreator : Component
     /// <summary>Every zombie and boss created so far.</summary>
     public int CreatedCount { get; private set; }
 
+    protected override void Awake() => ZombiePlayData.ZombieDied += OnZombieDied;
+
+    protected override void OnDestroy() => ZombiePlayData.ZombieDied -= OnZombieDied;
+
+    // Every death of the run counts the living down (the spawner's own zombies are the run's).
+    private void OnZombieDied(in ZombieDeath death) => DeadZombie();
+
     private Entity GetZombie() => ZombieSources[Rand.Range(0, ZombieSources.Count)];
 
     private Entity GetBoss()

@@ -40,16 +40,46 @@ public sealed class ZombiePlayData : Component
     /// <summary><see cref="OutOfFight"/> as a predicate made once (removing with it allocates nothing).</summary>
     public static readonly Predicate<Entity> OutOfFightRule = OutOfFight;
 
-    /// <summary>The zombie takes <paramref name="damage"/> (weapon rays, explosions, electric fields).</summary>
-    public void OnHitBullet(float damage)
+    /// <summary>
+    /// The run's zombie deaths: raised once per zombie, at its killing hit, while a run counts its kills
+    /// (a wave director is on the map and the hero has not fallen). The run's books subscribe as they
+    /// are created (the statistics, the wave director with its pickups, the spawner's count, the
+    /// wallet), and what shows, sounds or keeps it as they start (the kill read-out, the death sound,
+    /// the lifetime kill counter), so these always hear a death after the books took it. Nothing calls
+    /// them one by one, and the simulation names none of the second kind.
+    /// </summary>
+    public static EventChannel<ZombieDiedHandler> ZombieDied { get => ZombieDiedSlot.Value; set => ZombieDiedSlot.Value = value; }
+    private static readonly SessionSlot<EventChannel<ZombieDiedHandler>> ZombieDiedSlot = new(() => new());
+
+    /// <summary>
+    /// Tells the run of a death: once the hero has fallen (or with no wave director at all) a death
+    /// pays, counts and sounds nothing, so nothing is raised.
+    /// </summary>
+    public static void AnnounceDeath(in ZombieDeath death)
     {
-        if (death) return;
+        if (GameManager.API is not { GameIsOver: false }) return;
+        ZombieDied.Handlers?.Invoke(in death);
+    }
+
+    /// <summary>The zombie takes <paramref name="damage"/> from nothing named (a debug key, a test).</summary>
+    public HitResult OnHitBullet(float damage) => OnHitBullet(damage, HitSource.None);
+
+    /// <summary>
+    /// The zombie takes <paramref name="damage"/> from <paramref name="source"/> (weapon rays, blasts,
+    /// electric fields, mines) and says what the hit did. A dead zombie takes nothing, and neither does
+    /// a hit of no damage (0, below, not a number): no spray, no reaction.
+    /// </summary>
+    public HitResult OnHitBullet(float damage, HitSource source)
+    {
+        if (death || !(damage > 0)) return new HitResult(this, 0f, false, source);
         var hero = HeroLocator.Find();
         if (ParticleTransform != null && hero != null) ParticleTransform.LookAt(hero.Position);
         ParticleSystem?.Play();
+        float before = Power;
         Power -= damage;
         var agent = GetComponent<ZombieV1>();
-        if (Power > 0f)
+        bool killed = !(Power > 0f);
+        if (!killed)
         {
             if (agent != null) agent.OnDamage = true;
         }
@@ -61,9 +91,11 @@ public sealed class ZombiePlayData : Component
             Power = 0f;
             death = true;
             GetComponent<ZombieClear>()?.StartClearZombie();
-            GameManager.API?._OnDeadZombie(MaxPower, Entity.Position);
+            AnnounceDeath(new ZombieDeath(this, agent?.ZOMBIE_TYPE ?? default, agent?.IsBoss ?? false, source, Entity.Position,
+                MaxPower, GameManager.KillPay(MaxPower)));
         }
         RefreshMeshSlide();
+        return new HitResult(this, Math.Max(0f, before - Math.Max(0f, Power)), killed, source);
     }
 
     private void RefreshMeshSlide()
@@ -71,6 +103,21 @@ public sealed class ZombiePlayData : Component
         if (PowerSlide != null) PowerSlide.LocalScale = new System.Numerics.Vector3(1f, 1f, (1f / MaxPower) * Power);
     }
 
-    /// <summary>Delivers one attack: the "OnDamageItem" message with this zombie's damage.</summary>
-    public void SendDamageOnAttack(Entity target) => target.SendMessage("OnDamageItem", DamagePower);
+    // The last entity attacked and what takes its blows there, found once per target.
+    private Entity? _attacked;
+    private IDamageable? _attackedPart;
+
+    /// <summary>
+    /// Delivers one attack: the target's <see cref="IDamageable.OnDamageItem"/> with this zombie's damage.
+    /// The receiver is looked up when the target changes (or its receiver went), not at every blow.
+    /// </summary>
+    public void SendDamageOnAttack(Entity target)
+    {
+        if (!ReferenceEquals(target, _attacked) || _attackedPart is not Component { IsAlive: true })
+        {
+            _attacked = target;
+            _attackedPart = target.GetComponent<IDamageable>();
+        }
+        _attackedPart?.OnDamageItem(DamagePower);
+    }
 }

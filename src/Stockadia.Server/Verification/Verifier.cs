@@ -1,4 +1,4 @@
-using Stockadia.Game.Replays;
+using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Replays;
 using Stockadia.Server.Store;

@@ -1,4 +1,5 @@
 using Stockadia.Game.Data;
+using Stockadia.Game.Online;
 using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;

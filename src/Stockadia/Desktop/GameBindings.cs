@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Stockadia.Game.Building;
+using Stockadia.Game.Controls;
 using Stockadia.Platform;
 
 namespace Stockadia.Desktop;

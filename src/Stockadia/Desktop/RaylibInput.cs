@@ -41,7 +41,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// <summary>The axis that carries the mouse's horizontal movement in pixels this frame.</summary>
     public const string MouseTurnAxis = "MouseDX";
     /// <summary>The presses a mouse wheel notch up or down gives.</summary>
-    public const string WheelUpAction = Stockadia.Game.Building.BuildActions.WheelUp, WheelDownAction = Stockadia.Game.Building.BuildActions.WheelDown;
+    public const string WheelUpAction = Stockadia.Game.Controls.BuildActions.WheelUp, WheelDownAction = Stockadia.Game.Controls.BuildActions.WheelDown;
     public int Gamepad { get; set; }
 
     public void Fill(InputState state, Runtime runtime)

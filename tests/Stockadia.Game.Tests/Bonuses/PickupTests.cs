@@ -204,7 +204,7 @@ public class PickupTests
         var gm = GameManager.API!;
         Assert.Equal(new[] { "Coin", "Coin", "CoinStack" }, gm.BonusList.Select(t => t.Name));
         const int kills = 2000;
-        for (int i = 0; i < kills; i++) gm._OnDeadZombie(1f, new Vector3(i % 40 - 20, 0, 25));
+        for (int i = 0; i < kills; i++) Deaths.Announce(1f, new Vector3(i % 40 - 20, 0, 25));
         host.RunFrames(1);
         var coins = rt.Scenes.Active!.FindAll<MoneBonus>().Where(c => c.IsAlive).ToList();
         int small = coins.Count(c => c.AddMoney == 10f), big = coins.Count(c => c.AddMoney == 25f);

@@ -56,8 +56,8 @@ public class DefenceTests
         Assert.Equal(full, door.POWER);
         Assert.Equal(1f, door.Entity.Find("PowerSlide")!.LocalScale.Z, 3);
 
-        // The zombies' own message does it too; a hit to exactly 0 breaks the item.
-        wall.Entity.SendMessage("OnDamageItem", wall.POWER);
+        // The zombies' own call does it too; a hit to exactly 0 breaks the item.
+        wall.Entity.GetComponent<Stockadia.Game.Zombies.IDamageable>()!.OnDamageItem(wall.POWER);
         w.Host.RunFrames(1);
         Assert.False(wall.Entity.IsAlive);
         Assert.True(door.Entity.IsAlive);

@@ -1,4 +1,5 @@
 using Stockadia.Game.Building;
+using Stockadia.Game.Controls;
 using Stockadia.Game.Persistence;
 using Stockadia.Platform.Hosting;
 using XGUITypes;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
+using Stockadia.Game.Scenes;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 using Stockadia.Platform.Physics;
@@ -274,7 +275,7 @@ public class PlacementTests
         var item = w.Build(-2, 0, GameItems.BARRIER_V1);
         var slot = w.Slot(-2, 0);
         w.SetCoins(50f);
-        item.SendMessage("OnDamageItem", 1000f);
+        item.GetComponent<Stockadia.Game.Zombies.IDamageable>()!.OnDamageItem(1000f);
         w.Host.RunFrames(1);
         Assert.Null(slot.PlacedItem);
         Assert.Equal(50f, w.Coins);

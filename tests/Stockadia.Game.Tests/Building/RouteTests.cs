@@ -103,7 +103,7 @@ public class RouteTests
         Assert.Equal(Spawns(w).Count(), guard.HeroRoutesComplete);
         Assert.Equal(Spawns(w).Count(), guard.ItemRoutes);
 
-        wall.SendMessage("OnDamageItem", 10_000f);
+        wall.GetComponent<Stockadia.Game.Zombies.IDamageable>()!.OnDamageItem(10_000f);
         w.Host.RunFrames(2);
         var after = new List<Vector3>();
         Navigation.TracePath(spawn, hero, after, 0.5f);

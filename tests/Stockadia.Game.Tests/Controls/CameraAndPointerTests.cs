@@ -3,6 +3,7 @@ using Stockadia.Game.Building;
 using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
 using Stockadia.Game.Hero;
+using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
 using Stockadia.Platform.UI;

@@ -113,8 +113,8 @@ public class RunStatisticsTests
         void Count()
         {
             RunStatistics.Shot(WEAPONS.RIFLE);
-            RunStatistics.WeaponHit(WEAPONS.RIFLE, 1.5f, killed: true, firstOfShot: true);
-            RunStatistics.ItemHit(XGUITypes.GameItems.MINE, 2f, killed: false);
+            RunStatistics.Record(new HitResult(null, 1.5f, true, HitSource.Of(WEAPONS.RIFLE)), firstOfShot: true);
+            RunStatistics.Record(new HitResult(null, 2f, false, HitSource.Of(XGUITypes.GameItems.MINE)));
             RunStatistics.Kill(1f);
             RunStatistics.Pickup(10f);
             RunStatistics.Spent(3f);

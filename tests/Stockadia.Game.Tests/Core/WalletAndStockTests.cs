@@ -1,3 +1,4 @@
+using Stockadia.Game.Building;
 using Stockadia.Platform.UI;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
@@ -144,11 +145,11 @@ public class WalletAndStockTests
         using var rig = new RunRig(prefs: prefs);
         rig.NewGame();
         Assert.Equal(40, rig.Kills.Current);
-        for (int i = 0; i < 3; i++) rig.Gm._OnDeadZombie(1f, default);
+        for (int i = 0; i < 3; i++) Deaths.Announce(1f, default);
         Assert.Equal(43, rig.Kills.Current);
         Assert.Equal(40, rig.Kills.GetCount()); // the stored value, not the one in memory
         rig.Gm.GameOver();
-        rig.Gm._OnDeadZombie(1f, default);
+        Deaths.Announce(1f, default);
         Assert.Equal(43, rig.Kills.Current);
         rig.Runtime.Scenes.Register("Empty", _ => { });
         rig.Runtime.Scenes.Load("Empty");

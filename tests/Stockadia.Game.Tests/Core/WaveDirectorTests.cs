@@ -72,7 +72,7 @@ public class WaveDirectorTests
     {
         using var rig = new RunRig();
         rig.NewGame();
-        rig.Gm._OnDeadZombie(maxPower, default);
+        Deaths.Announce(maxPower, default);
         Assert.Equal(paid, rig.Wallet.GetCoin());
         Assert.Equal(1, rig.Gm._WaveTotals.TotalDeadZombie);
         Assert.Equal(1, rig.Kills.Current);
@@ -241,7 +241,7 @@ public class WaveDirectorTests
         using (var rig = new RunRig(g => g.BonusList = new List<Entity> { pickup }, seed: 11))
         {
             rig.NewGame();
-            for (int i = 0; i < 2000; i++) rig.Gm._OnDeadZombie(1f, new System.Numerics.Vector3(i, 0, 0));
+            for (int i = 0; i < 2000; i++) Deaths.Announce(1f, new System.Numerics.Vector3(i, 0, 0));
             int drops = rig.Scene.Roots.Count(r => r.Name == "Pickup");
             Assert.InRange(drops, 900, 1100);
         }
@@ -249,7 +249,7 @@ public class WaveDirectorTests
         {
             rig.NewGame();
             int before = rig.Scene.Roots.Count;
-            for (int i = 0; i < 200; i++) rig.Gm._OnDeadZombie(1f, default);
+            for (int i = 0; i < 200; i++) Deaths.Announce(1f, default);
             Assert.Equal(before, rig.Scene.Roots.Count);
         }
     }

@@ -77,7 +77,7 @@ public class HeroPowerTests
         var readouts = new List<string>();
         for (int i = 0; i < 4; i++)
         {
-            power.Entity.SendMessage("OnDamageItem", 25f);
+            power.Entity.GetComponent<Stockadia.Game.Zombies.IDamageable>()!.OnDamageItem(25f);
             readouts.Add(power.powerText!.Text);
             Assert.Equal(power.powerText.Text, w.Hud!.Hud.HeartValue!.Text);
         }

@@ -1,3 +1,4 @@
+using Stockadia.Game.Bonuses;
 using Stockadia.Tests.Shared;
 using Stockadia.Game.Core;
 using Stockadia.Game.Hero;

@@ -206,7 +206,7 @@ public class ContinuedRunTests : IDisposable
             Assert.Equal(wave, s.Gm.WaveNumber);
             Assert.Equal(expected, s.State(stock));
             // The HUD shows the health taken up.
-            Assert.Equal(Stockadia.Game.Controls.HudTexts.Percent(70), Stockadia.Game.Controls.XGUIHud.API!.HeartValue!.Text);
+            Assert.Equal(Stockadia.Game.Hero.HudTexts.Percent(70), Stockadia.Game.Controls.XGUIHud.API!.HeartValue!.Text);
             Assert.Equal(0, s.Log.Errors + s.Log.Warnings);
         }
     }

@@ -227,7 +227,7 @@ public class SaveWaveTests
             Assert.Equal("", Stored(prefs));
             Assert.False(SaveWave.HasUsableSave());
             int counted = rig.Rig.Kills.Current;
-            rig.Gm._OnDeadZombie(1f, default);      // after game over: not counted
+            Deaths.Announce(1f, default);      // after game over: not counted
             Assert.Equal(counted, rig.Rig.Kills.Current);
         }
         int first = prefs.GetInt(CloudKeys.KEY_KILLCOUNT, 0);

@@ -1,5 +1,6 @@
 using Stockadia.Game.Replays;
 using Stockadia.Game.Scenes;
+using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Hosting;
 using Stockadia.Platform.Replays;

@@ -1,3 +1,5 @@
+using Stockadia.Game.Bonuses;
+using Stockadia.Game.Controls;
 using Stockadia.Tests.Shared;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;

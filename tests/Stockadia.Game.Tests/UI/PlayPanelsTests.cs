@@ -175,7 +175,7 @@ public class PlayPanelsTests
         prefs.SetInt(CloudKeys.KEY_KILLCOUNT, 40);
         using var m = new Map(prefs);
         var gm = GameManager.API!;
-        for (int i = 0; i < 3; i++) gm._OnDeadZombie(1f, System.Numerics.Vector3.Zero);
+        for (int i = 0; i < 3; i++) Deaths.Announce(1f, System.Numerics.Vector3.Zero);
         gm._WaveTotals.TotalCoin = 2.5f;
         m.Host.RunFrames(1);
 

@@ -1,5 +1,6 @@
 using Stockadia.Game.Arsenal;
 using Stockadia.Game.Building;
+using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
 using Stockadia.Game.Hero;
 using Stockadia.Game.Online;

@@ -1,3 +1,4 @@
+using Stockadia.Game.Content;
 using Stockadia.Game.Flow;
 using Stockadia.Game.Scenes;
 using Stockadia.Game.UI;

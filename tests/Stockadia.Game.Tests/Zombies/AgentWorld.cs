@@ -12,7 +12,7 @@ using HeroController = Stockadia.Game.Hero.Hero;
 namespace Stockadia.Game.Tests.Zombies;
 
 /// <summary>Records every attack that reaches its entity (what the hero's health would receive).</summary>
-internal sealed class DamageLog : Component
+internal sealed class DamageLog : Component, IDamageable
 {
     public readonly List<(double Time, float Damage)> Hits = new(1024); // sized so recording allocates nothing
     public void OnDamageItem(float damagePower) => Hits.Add((Runtime.Current!.Clock.Time, damagePower));

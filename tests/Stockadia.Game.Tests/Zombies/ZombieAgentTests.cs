@@ -9,7 +9,7 @@ namespace Stockadia.Game.Tests.Zombies;
 
 public class ZombieAgentTests
 {
-    private sealed class HeroHealth : Component
+    private sealed class HeroHealth : Component, IDamageable
     {
         public List<(double T, float D)> Hits = new();
         public void OnDamageItem(float damagePower) => Hits.Add((Time.GameTime, damagePower));

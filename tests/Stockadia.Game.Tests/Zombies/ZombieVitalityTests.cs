@@ -9,8 +9,8 @@ namespace Stockadia.Game.Tests.Zombies;
 
 public class ZombieVitalityTests
 {
-    /// <summary>Collects the float of every "OnDamageItem" message its entity receives.</summary>
-    private sealed class DamageProbe : Component
+    /// <summary>Collects every blow its entity takes (what the zombie's typed "OnDamageItem" call delivers).</summary>
+    private sealed class DamageProbe : Component, IDamageable
     {
         public List<float> Hits = new();
         public void OnDamageItem(float damagePower) => Hits.Add(damagePower);
@@ -106,7 +106,7 @@ public class ZombieVitalityTests
     }
 
     [Fact]
-    public void An_attack_sends_the_damage_message_and_a_boss_hits_twice_as_hard()
+    public void An_attack_deals_the_zombies_damage_to_the_target_and_a_boss_hits_twice_as_hard()
     {
         using var rig = new RunRig();
         var target = new Entity("Barrier");

@@ -1,5 +1,6 @@
 using Stockadia.Desktop;
 using Stockadia.Game.Building;
+using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
 using Stockadia.Game.Flow;
 using Stockadia.Game.Scenes;

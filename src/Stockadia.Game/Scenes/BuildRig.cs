@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stockadia.Game.Arsenal;
+using Stockadia.Game.Building;
+using Stockadia.Game.Controls;
 using Stockadia.Game.Core;
 using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
@@ -9,7 +11,7 @@ using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 using XGUITypes;
 
-namespace Stockadia.Game.Building;
+namespace Stockadia.Game.Scenes;
 
 /// <summary>
 /// Puts the building into the play map: the slots' volumes and looks, the item templates, the

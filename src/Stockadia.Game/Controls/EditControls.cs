@@ -1,12 +1,14 @@
 using System.Numerics;
+using Stockadia.Game.Building;
 using Stockadia.Game.Core;
+using Stockadia.Game.Scenes;
 using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 using XGUITypes;
 
-namespace Stockadia.Game.Building;
+namespace Stockadia.Game.Controls;
 
 /// <summary>The named actions of the EDIT screen that the bindings table fills in.</summary>
 public static class BuildActions

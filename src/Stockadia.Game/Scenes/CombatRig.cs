@@ -2,7 +2,7 @@ using Stockadia.Game.Arsenal;
 using Stockadia.Game.Controls;
 using Stockadia.Platform;
 
-namespace Stockadia.Game.Hero;
+namespace Stockadia.Game.Scenes;
 
 /// <summary>
 /// The play map's fighting side in one call: the arsenal (tables, armory, upgrade announcer), the armed
@@ -13,11 +13,11 @@ public static class CombatRig
     public const string HeroStartName = "HeroStart";
 
     /// <summary>Builds it once: a scene that already has a hero is left as it is.</summary>
-    public static Hero Build(Scene scene, Entity? heroModel = null)
+    public static Hero.Hero Build(Scene scene, Entity? heroModel = null)
     {
-        if (scene.FindFirst<Hero>() is { } existing) return existing;
+        if (scene.FindFirst<Hero.Hero>() is { } existing) return existing;
         var arsenal = ArsenalRig.Build(scene);
-        var hero = HeroRig.Build(scene, scene.Find(HeroStartName), heroModel);
+        var hero = Hero.HeroRig.Build(scene, scene.Find(HeroStartName), heroModel);
         // While the scene is still being built its overlay may come later: the controls then join the
         // controls panel when the scene comes alive, so hiding that panel hides them too.
         if (scene.IsLoaded) CombatHud.Build(scene);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Stockadia.Game.Bonuses;
 using Stockadia.Game.Content;
+using Stockadia.Game.Controls;
 using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Audio;
@@ -9,7 +11,7 @@ using Stockadia.Platform.Routes;
 using Stockadia.Platform.UI;
 using Vantor;
 
-namespace Stockadia.Game.Bonuses;
+namespace Stockadia.Game.Scenes;
 
 /// <summary>
 /// The in-play bonuses of the play map: the pickup templates (coins by value, the ammunition and the

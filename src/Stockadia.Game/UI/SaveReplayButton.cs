@@ -1,9 +1,10 @@
+using Stockadia.Game.Scenes;
 using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Replays;
 using Stockadia.Platform.UI;
 
-namespace Stockadia.Game.Replays;
+namespace Stockadia.Game.UI;
 
 /// <summary>
 /// The end panel's SAVE REPLAY button: writes this session's replay into the data folder's replays

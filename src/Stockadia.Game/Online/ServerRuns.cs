@@ -1,9 +1,11 @@
 using Stockadia.Game.Core;
 using Stockadia.Game.Online;
+using Stockadia.Game.Replays;
+using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Replays;
 
-namespace Stockadia.Game.Replays;
+namespace Stockadia.Game.Online;
 
 /// <summary>
 /// Runs on our leaderboard server: when "leaderboard.server" is set, every new run is started there

@@ -2,7 +2,7 @@ using Stockadia.Game.Flow;
 using Stockadia.Game.Hero;
 using Stockadia.Platform;
 
-namespace Stockadia.Game.Map;
+namespace Stockadia.Game.Scenes;
 
 public static partial class ReleaseMap02
 {

@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Stockadia.Game.Core;
-using Stockadia.Game.Scenes;
 using Stockadia.Platform;
 using Stockadia.Platform.Replays;
 using Stockadia.Platform.Storage;
 
-namespace Stockadia.Game.Replays;
+namespace Stockadia.Game.Scenes;
 
 /// <summary>The totals of the run as the leaderboard scores it.</summary>
 public readonly record struct RunOutcome(int Waves, float Coins, int Kills, bool Over, double GameSeconds, long Frames)

@@ -2,6 +2,7 @@ using Stockadia.Game.Data;
 using System.Numerics;
 using Stockadia.Game.Building;
 using Stockadia.Game.Core;
+using Stockadia.Game.Map;
 using Stockadia.Game.Online;
 using Stockadia.Game.Persistence;
 using Stockadia.Game.UI;
@@ -13,14 +14,14 @@ using Stockadia.Platform.Rendering;
 using Stockadia.Platform.UI;
 using static Stockadia.Game.Map.MapKit;
 
-namespace Stockadia.Game.Map;
+namespace Stockadia.Game.Scenes;
 
 /// <summary>
 /// Builds the play map: a 60 × 60 ground, a fenced compound in the middle of a ruined town, spawn
 /// points at the edges, the hero's start and camera rig, the build grid, the zombie templates and
 /// the run's managers wired to one another.
 /// The hero is added through <see cref="BuildHero"/>: implement it in another part of this class
-/// (e.g. Map/ReleaseMap02.Hero.cs) to place the hero at "HeroStart" and let the "CameraRig" follow it.
+/// (e.g. Scenes/ReleaseMap02.Hero.cs) to place the hero at "HeroStart" and let the "CameraRig" follow it.
 /// </summary>
 public static partial class ReleaseMap02
 {
@@ -96,7 +97,7 @@ public static partial class ReleaseMap02
         var gm = gmEntity.AddComponent<GameManager>();
         gmEntity.AddComponent<KillCounter>();
         var settings = WaveSettings.Load();
-        var bonuses = Stockadia.Game.Bonuses.BonusRig.Prepare();
+        var bonuses = BonusRig.Prepare();
         gm.ApplySettings(settings, bonuses.Resolve(settings.BonusList, Runtime.Current?.Log));
 
         var spawner = spawnerEntity.AddComponent<ZombieCreator>(z =>
@@ -145,7 +146,7 @@ public static partial class ReleaseMap02
         save.AmmoSystem = scene.FindFirst<Stockadia.Game.Arsenal.Armory>();
         gm.saveWave = save;
         // The building: slots, item templates, hologram, the hero's pivot, the route preview, the EDIT screen.
-        Stockadia.Game.Building.BuildRig.Build(scene);
+        BuildRig.Build(scene);
     }
 
     /// <summary>

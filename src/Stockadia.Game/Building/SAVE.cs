@@ -1,7 +1,7 @@
 using Stockadia.Platform.Storage;
 using Stockadia.Game.Core;
 
-namespace Stockadia.Game.Persistence;
+namespace Stockadia.Game.Building;
 
 /// <summary>
 /// The stock of placeable items (bought and not placed), one integer per item name in the
@@ -16,9 +16,9 @@ public static class SAVE
     public static bool Item_Is_Use(string itemKey) => Item_Get(itemKey) != 0;
 
     /// <summary>One piece less; no lower bound (callers ask <see cref="Item_Is_Use"/> first).</summary>
-    public static void Item_Use(string itemKey) { Prefs.SetInt(itemKey, Item_Get(itemKey) - 1); SaveWave.BuildChanged(); }
+    public static void Item_Use(string itemKey) { Prefs.SetInt(itemKey, Item_Get(itemKey) - 1); Outlets.BuildChanged(); }
 
-    public static void Item_Add(string itemKey, int itemcount) { Prefs.SetInt(itemKey, Item_Get(itemKey) + itemcount); SaveWave.BuildChanged(); }
+    public static void Item_Add(string itemKey, int itemcount) { Prefs.SetInt(itemKey, Item_Get(itemKey) + itemcount); Outlets.BuildChanged(); }
 
-    public static void Item_Set(string itemKey, int itemcount) { Prefs.SetInt(itemKey, itemcount); SaveWave.BuildChanged(); }
+    public static void Item_Set(string itemKey, int itemcount) { Prefs.SetInt(itemKey, itemcount); Outlets.BuildChanged(); }
 }
