@@ -1,9 +1,5 @@
 using System.Numerics;
 using Stockadia.Game.Data;
-// The kill's fan-out (_OnDeadZombie) still names the sound player, the panel manager and the kill
-// counter themselves; everything else goes through the run's outlets.
-using Stockadia.Game.Persistence;
-using Stockadia.Game.UI;
 using Stockadia.Game.Zombies;
 using Stockadia.Platform;
 

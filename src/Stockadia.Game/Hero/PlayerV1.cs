@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stockadia.Game.Core;
 // A zombie's attack message (OnDamageItem) still shows the end panel through the panel manager itself.
-using Stockadia.Game.UI;
 using Stockadia.Platform;
 using Stockadia.Platform.Animation;
 using Stockadia.Platform.Physics;
@@ -123,8 +122,8 @@ public sealed class HeroPower : Component, Stockadia.Game.Zombies.IDamageable
         if (POWER <= 0f)
         {
             gameover = true;
-            PGUI.API?.SetPanelView(GuiPanels.CONTROLS, false);
-            PGUI.API?.SetPanelView(GuiPanels.ENDGAME, true);
+            Outlets.Panels?.SetPanelView(GuiPanels.CONTROLS, false);
+            Outlets.Panels?.SetPanelView(GuiPanels.ENDGAME, true);
             GameManager.API?.GameOver();
             var player = Entity.GetComponent<PlayerV1>();
             if (player != null) player.gameover = true;

@@ -15,45 +15,18 @@ public class LayeringTests
 
     internal static readonly string[] Presentation = ["UI", "Controls", "Online", "Persistence", "Flow", "Scenes"];
 
-    /// <summary>
-    /// References still made on purpose, as <c>From -> To (in Member)</c>: the kill's fan-out and the
-    /// "OnDamageItem" message are being turned into events of their own, and these go with them. Remove
-    /// each once that is in (the test names any entry that is no longer made).
-    /// </summary>
-    internal static readonly HashSet<string> AllowedForNow = new(StringComparer.Ordinal)
-    {
-        // The wave director's kill fan-out: the death sound, the kill read-out, the lifetime kill count.
-        "Core.GameManager -> UI.SSFX (in _OnDeadZombie)",
-        "Core.GameManager -> UI.PGUI (in _OnDeadZombie)",
-        "Core.GameManager -> Persistence.KillCounter (in _OnDeadZombie)",
-        // The hero's answer to a zombie's attack message: the end panel when health runs out.
-        "Hero.HeroPower -> UI.PGUI (in OnDamageItem)",
-    };
-
-    /// <summary>The imports that go with <see cref="AllowedForNow"/>, as <c>file: namespace</c>.</summary>
-    internal static readonly HashSet<string> AllowedImportsForNow = new(StringComparer.Ordinal)
-    {
-        "Core/GameManager.cs: UI",
-        "Core/GameManager.cs: Persistence",
-        "Hero/PlayerV1.cs: UI",
-    };
-
     internal static List<LayerReference> WrongWay(IEnumerable<LayerReference> refs) =>
         refs.Where(r => Simulation.Contains(r.FromFolder) && Presentation.Contains(r.ToFolder)).ToList();
 
     [Fact]
     public void The_simulation_names_no_type_of_the_presentation_and_services()
     {
-        var wrong = WrongWay(LayerWalk.References(typeof(GameAssembly).Assembly.Location, GameRoot));
-        var offending = wrong.Where(r => !AllowedForNow.Contains(r.ToString())).Select(r => r.ToString()).ToList();
-        var stale = AllowedForNow.Where(a => !wrong.Any(r => r.ToString() == a)).Order(StringComparer.Ordinal).ToList();
-        Assert.True(offending.Count == 0 && stale.Count == 0,
-            (offending.Count == 0 ? "" :
-                $"{offending.Count} reference(s) from the simulation ({string.Join(", ", Simulation)}) to the presentation " +
-                $"and services ({string.Join(", ", Presentation)}). Let the simulation raise an event or call an " +
-                "interface of its own that the other side subscribes to or implements, or move a misplaced type to " +
-                "its folder:\n  " + string.Join("\n  ", offending) + "\n") +
-            (stale.Count == 0 ? "" : "Allowed but no longer made, remove them from AllowedForNow:\n  " + string.Join("\n  ", stale)));
+        var offending = WrongWay(LayerWalk.References(typeof(GameAssembly).Assembly.Location, GameRoot)).Select(r => r.ToString()).ToList();
+        Assert.True(offending.Count == 0,
+            $"{offending.Count} reference(s) from the simulation ({string.Join(", ", Simulation)}) to the presentation " +
+            $"and services ({string.Join(", ", Presentation)}). Let the simulation raise an event or call an " +
+            "interface of its own that the other side subscribes to or implements, or move a misplaced type to " +
+            "its folder:\n  " + string.Join("\n  ", offending));
     }
 
     [Fact]
@@ -100,7 +73,6 @@ public class LayeringTests
         var import = new System.Text.RegularExpressions.Regex($@"^\s*using\s+(?:static\s+)?Stockadia\.Game\.({folders})\b");
         var named = new System.Text.RegularExpressions.Regex($@"(?<![\w.])(?:Stockadia\.Game\.)?({folders})\.[A-Z]\w*");
         var found = new List<string>();
-        var importsSeen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var folder in Simulation)
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(game, folder), "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -111,20 +83,12 @@ public class LayeringTests
                 {
                     string line = lines[n];
                     if (line.TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
-                    if (import.Match(line) is { Success: true } m)
-                    {
-                        string key = $"{rel}: {m.Groups[1].Value}";
-                        importsSeen.Add(key);
-                        if (!AllowedImportsForNow.Contains(key)) found.Add($"{rel}:{n + 1}: imports Stockadia.Game.{m.Groups[1].Value}");
-                    }
+                    if (import.Match(line) is { Success: true } m) found.Add($"{rel}:{n + 1}: imports Stockadia.Game.{m.Groups[1].Value}");
                     else if (named.Match(line) is { Success: true } q) found.Add($"{rel}:{n + 1}: names {q.Value}");
                 }
             }
         }
-        var stale = AllowedImportsForNow.Where(a => !importsSeen.Contains(a)).Order(StringComparer.Ordinal).ToList();
-        Assert.True(found.Count == 0 && stale.Count == 0,
-            (found.Count == 0 ? "" : "The simulation's sources reach into the presentation and services:\n  " + string.Join("\n  ", found) + "\n") +
-            (stale.Count == 0 ? "" : "Allowed but no longer imported, remove them from AllowedImportsForNow:\n  " + string.Join("\n  ", stale)));
+        Assert.True(found.Count == 0, "The simulation's sources reach into the presentation and services:\n  " + string.Join("\n  ", found));
     }
 
     private static string RepoRoot()
