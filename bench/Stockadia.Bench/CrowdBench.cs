@@ -24,8 +24,11 @@ internal static class CrowdBench
     private sealed class Hits : Component, Stockadia.Game.Zombies.IDamageable
     {
         public int Count;
-        public void OnDamageItem(float DamagePower) => Count++;
+        public void OnDamageItem(float damagePower) => Count++;
     }
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("crowd",
+        "2,012 zombies chasing a hero stand-in on a flat floor; exits with 1 when their p99 frame is over the budget.", [], _ => Run());
 
     public static int Run()
     {

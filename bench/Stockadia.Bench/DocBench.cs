@@ -14,20 +14,23 @@ using Stockadia.Platform.Storage;
 /// the machine and how busy it was.
 /// Sections of the page that this bench does not write (another bench's or a maintainer's) are kept
 /// as they stand, after its own.
-/// Arguments: "out=PATH" (default docs/performance.md), "rounds=N", "seconds=S", "sizes=200,2000,10000,20000",
-/// "windowSeconds=S" (the window bench's measured time per crowd, default 8).
 /// </summary>
 internal static class DocBench
 {
-    public static int Run(string[] args)
+    // The command line: `doc [--out FILE] [--sizes LIST] [--rounds N] [--seconds S] [--window-seconds S]`.
+    private static readonly System.CommandLine.Option<string?> Out = BenchArgs.Path("--out", "FILE", "The page written (default docs/performance.md of the checkout).");
+    private static readonly System.CommandLine.Option<BenchArgs.NumberList> Sizes = BenchArgs.ListOption("--sizes", "LIST", "The sim bench's crowd sizes, separated by commas.", [200, 2000, 10000, 20000], min: 0);
+    private static readonly System.CommandLine.Option<int> Rounds = BenchArgs.Int("--rounds", "N", "The sim bench's runs of each size.", 3, min: 1);
+    private static readonly System.CommandLine.Option<float> Seconds = BenchArgs.Seconds("--seconds", "The sim bench's measured game time per run.", 60f);
+    private static readonly System.CommandLine.Option<float> WindowSeconds = BenchArgs.Seconds("--window-seconds", "The window bench's measured time per crowd.", 8f);
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("doc",
+        "Writes docs/performance.md: the machine, the crowd table, headless speed, start-up and (with Xvfb) the idle and window figures.",
+        [Out, Sizes, Rounds, Seconds, WindowSeconds],
+        r => Run(r.GetValue(Out) ?? Path.Combine(RepoRoot(), "docs", "performance.md"), r.GetValue(Sizes)!.Values, r.GetValue(Rounds), r.GetValue(Seconds), r.GetValue(WindowSeconds)));
+
+    public static int Run(string outPath, int[] sizes, int rounds, float seconds, float windowSeconds)
     {
-        string root = RepoRoot();
-        string outPath = args.FirstOrDefault(a => a.StartsWith("out=", StringComparison.Ordinal))?[4..]
-                         ?? Path.Combine(root, "docs", "performance.md");
-        int rounds = SimBench.Option(args, "rounds", 3);
-        float seconds = SimBench.Option(args, "seconds", 60f);
-        int[] sizes = (args.FirstOrDefault(a => a.StartsWith("sizes=", StringComparison.Ordinal))?[6..] ?? "200,2000,10000,20000")
-            .Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 
         string loadBefore = Machine.Load();
         var startMs = StartUp();
@@ -37,7 +40,7 @@ internal static class DocBench
         string simJson = SimBench.Json(sizes, sim);
         Console.WriteLine(simJson);
         var idle = IdleFigures(10f);
-        var window = WindowFigures(SimBench.Option(args, "windowSeconds", 8f));
+        var window = WindowFigures(windowSeconds);
         string loadAfter = Machine.Load();
 
         var sb = new StringBuilder();
@@ -193,7 +196,8 @@ internal static class DocBench
         psi.ArgumentList.Add(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(DocBench).Assembly.Location);
         psi.ArgumentList.Add(name);
-        psi.ArgumentList.Add("seconds=" + seconds.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add("--seconds");
+        psi.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();

@@ -33,10 +33,16 @@ internal static class EconomyBench
         }
     }
 
-    public static int Run(string[] args)
+    // The command line: `economy [SEEDS] [--out FILE]`.
+    private static readonly System.CommandLine.Argument<BenchArgs.NumberList> Seeds = BenchArgs.List("SEEDS", "Seeds of the bot runs, separated by commas.", DefaultSeeds, min: int.MinValue);
+    private static readonly System.CommandLine.Option<string?> Out = BenchArgs.Path("--out", "FILE", "The balance table's file (default docs/economy.md of the checkout).");
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("economy",
+        "Seeded 900 s bot runs: the coins each wave brings in and the first wave by which each price could be paid; writes docs/economy.md.",
+        [Seeds, Out], r => Run(r.GetValue(Seeds)!.Values, r.GetValue(Out) ?? Path.Combine(RepoRoot(), "docs", "economy.md")));
+
+    public static int Run(int[] seeds, string path)
     {
-        var seeds = args.Length > 1 ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : DefaultSeeds;
-        string path = args.Length > 2 ? args[2] : Path.Combine(RepoRoot(), "docs", "economy.md");
         var runs = seeds.Select(PlayOne).ToList();
         foreach (var r in runs)
             Console.WriteLine($"economy: seed {r.Seed}: wave {r.WaveReached}{(r.Died ? $" (fell at {r.Seconds:F0} s)" : "")}, earned {r.EarnedBy(int.MaxValue):F0}");
@@ -70,8 +76,8 @@ internal static class EconomyBench
             row.Kill += gm.KillPayTotal - kill; kill = gm.KillPayTotal;
             row.Pickup += gm._WaveTotals.TotalCoin - pickup; pickup = gm._WaveTotals.TotalCoin;
             row.Kills += gm._WaveTotals.TotalDeadZombie - kills; kills = gm._WaveTotals.TotalDeadZombie;
-            row.Pickups += Pickups.pickupsCollected - picks; picks = Pickups.pickupsCollected;
-            row.Drones += Pickups.dronesCalled - drones; drones = Pickups.dronesCalled;
+            row.Pickups += Pickups.PickupsCollected - picks; picks = Pickups.PickupsCollected;
+            row.Drones += Pickups.DronesCalled - drones; drones = Pickups.DronesCalled;
             if (gm.GameIsOver) { died = true; break; }
         }
         return new RunResult(seed, gm.WaveNumber, died, (float)rt.Clock.Time, waves);

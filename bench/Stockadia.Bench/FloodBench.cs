@@ -16,17 +16,16 @@ using Stockadia.Platform.Storage;
 /// honest replay relabelled with their own run's seed and stretched with idle frames to two hours of
 /// play (it passes every check made before the simulation), and one honest run is submitted right
 /// after them. The server runs as its own process with its default verification settings.
-/// Usage: flood [--forgers 25]. Last line: {"bench":"flood","honestVerifiedSeconds":..,"forgeriesRanked":..}.
+/// Last line: {"bench":"flood","honestVerifiedSeconds":..,"forgeriesRanked":..}.
 /// </summary>
 internal static class FloodBench
 {
-    public static int Run(string[] args)
-    {
-        int forgers = 25;
-        int i = Array.IndexOf(args, "--forgers");
-        if (i >= 0 && i + 1 < args.Length) forgers = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-        return RunAsync(forgers).GetAwaiter().GetResult();
-    }
+    // The command line: `flood [--forgers N]`.
+    private static readonly System.CommandLine.Option<int> Forgers = BenchArgs.Int("--forgers", "N", "Installs that each submit a costly forgery at once.", 25, min: 0);
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("flood",
+        "Costly forgeries against the server's verification queue; exits 1 unless an honest run is verified within 30 s and no forgery ranks.",
+        [Forgers], r => RunAsync(r.GetValue(Forgers)).GetAwaiter().GetResult());
 
     private sealed record Player(string Token, string RunId, int Seed);
 

@@ -25,20 +25,20 @@ internal static class FuzzBench
 {
     private const double HangMs = 100;
 
-    public static int Run(string[] args)
-    {
-        long execs = 1_000_000;
-        int seed = 1, threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-        string findings = Path.Combine(Path.GetTempPath(), "stockadia-fuzz-findings");
-        foreach (var a in args.Skip(1))
-        {
-            if (a.StartsWith("--seed=", StringComparison.Ordinal)) seed = int.Parse(a[7..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("--threads=", StringComparison.Ordinal)) threads = int.Parse(a[10..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("--findings=", StringComparison.Ordinal)) findings = a[11..];
-            else if (long.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) execs = n;
-            else { Console.Error.WriteLine($"fuzz: unknown argument {SafeText.Quote(a)}; usage: fuzz [executions] [--seed=N] [--threads=N] [--findings=DIR]"); return 2; }
-        }
+    // The command line: `fuzz [EXECUTIONS] [--seed N] [--threads N] [--findings DIR]`.
+    private static readonly System.CommandLine.Argument<long> Executions = BenchArgs.Positional("EXECUTIONS", "Mutants fed to the loader.", "a whole number, 1 or more",
+        s => BenchArgs.ParseLong(s, 1), 1_000_000L);
+    private static readonly System.CommandLine.Option<int> Seed = BenchArgs.Int("--seed", "N", "Seed of the mutations.", 1, min: int.MinValue);
+    private static readonly System.CommandLine.Option<int> Threads = BenchArgs.Int("--threads", "N", "Fuzzing threads (default: a quarter of the cores, 1 to 4).", Math.Clamp(Environment.ProcessorCount / 4, 1, 4), min: 1, max: 1024);
+    private static readonly System.CommandLine.Option<string?> Findings = BenchArgs.Path("--findings", "DIR", "Folder the findings are written to (default stockadia-fuzz-findings in the temp folder).");
 
+    public static System.CommandLine.Command Command() => BenchArgs.Command("fuzz",
+        "Mutated saved runs fed to the saved-run loader: crashes, hangs, programming errors, allocation against the input's size.",
+        [Executions, Seed, Threads, Findings], r => Run(r.GetValue(Executions), r.GetValue(Seed), r.GetValue(Threads),
+            r.GetValue(Findings) ?? Path.Combine(Path.GetTempPath(), "stockadia-fuzz-findings")));
+
+    public static int Run(long execs, int seed, int threads, string findings)
+    {
         var seeds = RealRecords();
         int real = seeds.Count;
         seeds.Add(SavedRunCodec.ToByte(SavedRunCodec.Encode(RichRecord())));

@@ -10,13 +10,19 @@ using Stockadia.Platform.Storage;
 /// What one zombie holds on the managed heap, on the real play map: copies of every ordinary zombie
 /// kind are made into the pool, and the heap's growth per copy is measured after a full collection;
 /// then one copy's own objects (those not shared with its template or the rest of the game) are
-/// walked and counted by type, with their exact sizes. Arguments: "copies=N" (default 500 a kind).
+/// walked and counted by type, with their exact sizes.
 /// </summary>
 internal static class HeapBench
 {
-    public static int Run(string[] args)
+    // The command line: `heap [--copies N]`.
+    private static readonly System.CommandLine.Option<int> Copies = BenchArgs.Int("--copies", "N", "Copies of each ordinary zombie kind.", 500, min: 1);
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("heap",
+        "What one zombie holds on the managed heap: the heap's growth per copy, then one copy's own objects by type.",
+        [Copies], r => Run(r.GetValue(Copies)));
+
+    public static int Run(int copies)
     {
-        int copies = SimBench.Option(args, "copies", 500);
         var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
         using var host = new Stockadia.Platform.Hosting.HeadlessHost(rt) { RecordTimings = false };

@@ -14,16 +14,21 @@ using Stockadia.Platform.Storage;
 /// play map's first frame, against the loading screen's own hold; then start-up of the built game in fresh processes, from the
 /// process's start to its first presented frame (the window) and to the exit after one frame (headless),
 /// and the game's own headless 600 s bot run in a fresh process, start-up included.
-/// Arguments: "seconds=S" (the measured stretch, default 10), "starts=N" (fresh processes per figure, default 5).
 /// </summary>
 internal static class IdleBench
 {
     private const float WarmUp = 3f;
 
-    public static int Run(string[] args)
+    // The command line: `idle [--seconds S] [--starts N]`.
+    private static readonly System.CommandLine.Option<float> Seconds = BenchArgs.Seconds("--seconds", "The measured stretch of real time on each screen.", 10f);
+    private static readonly System.CommandLine.Option<int> Starts = BenchArgs.Int("--starts", "N", "Fresh processes per start-up figure.", 5, min: 1);
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("idle",
+        "What an idle game costs in a real window (title screen, paused, in the background) and start-up to the first frame (run under xvfb-run -a).",
+        [Seconds, Starts], r => Run(r.GetValue(Seconds), r.GetValue(Starts)));
+
+    public static int Run(float seconds, int starts)
     {
-        float seconds = SimBench.Option(args, "seconds", 10f);
-        int starts = SimBench.Option(args, "starts", 5);
         // First, while the play map has not been built in this process yet, as at a player's first run.
         var loader = Loader();
         if (loader is { } l)

@@ -10,15 +10,17 @@ using Stockadia.Platform;
 /// </summary>
 public static class KillBench
 {
-    public static int Run(string[] args)
+    // The command line: `kill [KILLS] [--lanes N]`.
+    private static readonly System.CommandLine.Argument<int> Kills = BenchArgs.Positional("KILLS", "SIGKILLs in all.", "a whole number, 1 or more",
+        s => BenchArgs.ParseInt(s, 1, int.MaxValue), 1000);
+    private static readonly System.CommandLine.Option<int> Lanes = BenchArgs.Int("--lanes", "N", "Games killed side by side (default: a quarter of the cores, 1 to 4).", Math.Clamp(Environment.ProcessorCount / 4, 1, 4), min: 1, max: 256);
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("kill",
+        "The game SIGKILLed while it saves, on a SQLite store: each time the store must pass its integrity check and hold a recent run.",
+        [Kills, Lanes], r => Run(r.GetValue(Kills), r.GetValue(Lanes)));
+
+    public static int Run(int kills, int lanes)
     {
-        int kills = 1000, lanes = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-        foreach (var a in args.Skip(1))
-        {
-            if (a.StartsWith("--lanes=", StringComparison.Ordinal)) lanes = int.Parse(a[8..], CultureInfo.InvariantCulture);
-            else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) kills = n;
-            else { Console.Error.WriteLine($"kill: unknown argument {SafeText.Quote(a)}; usage: kill [kills] [--lanes=N]"); return 2; }
-        }
         var wall = Stopwatch.StartNew();
         var r = KillSupervisor.Supervise(kills, lanes, Path.Combine(Path.GetTempPath(), "stockadia-kill-" + Environment.ProcessId), line => Console.WriteLine("kill: " + line));
         foreach (var p in r.Problems.Take(20)) Console.WriteLine("kill: problem: " + p);

@@ -9,6 +9,9 @@ internal static class NavBench
     private const int Agents = 2000, Grid = 256, Ticks = 600, AStarTicks = 120;
     private const float Cell = 0.5f, Dt = 1f / 60f;
 
+    public static System.CommandLine.Command Command() => BenchArgs.Command("nav",
+        "2,000 agents chasing a moving target on a 256×256 grid while obstacles come and go, against an A* baseline.", [], _ => Run());
+
     internal static int Run()
     {
         // Each case runs twice, interleaved, and the quieter run counts: the machine may be busy.

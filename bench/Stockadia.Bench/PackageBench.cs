@@ -7,27 +7,42 @@ using Stockadia.Game;
 /// The Linux package as a player gets it (make it first with packaging/publish.sh; run this under
 /// xvfb-run -a for the window checks): unpacked into a temporary folder and started with an empty
 /// environment (env -i: no .NET on PATH, and where the bench may, as root, the machine's .NET folder
-/// hidden as well). It checks --version; plays headless with the bot on the play map (seconds=S of game
+/// hidden as well). It checks --version; plays headless with the bot on the play map (--seconds S of game
 /// time, default 120) and wants a report without errors; opens the window on the title screen and on the
-/// play map with the bot and keeps a picture of each (shots=DIR, default artifacts/package-shots);
+/// play map with the bot and keeps a picture of each (--shots DIR, default artifacts/package-shots);
 /// installs the menu entry with install.sh into a temporary home, validates it, starts the installed
 /// copy and uninstalls it again, leaving the data folder alone; and starts the server package and asks
 /// it for /health. Then start-up: the first presented frame of the package (title screen, and straight
 /// into the play map) against the Release build of this checkout and against a bare window of the same
-/// library (the floor), starts=N fresh processes each (default 7), interleaved, best and median.
+/// library (the floor), --starts N fresh processes each (default 7), interleaved, best and median.
 /// Exits with 1 when a check fails.
 /// </summary>
 internal static class PackageBench
 {
     private static readonly List<string> Failures = [];
 
-    public static int Run(string[] args)
+    // The command line: `package [doc] [--seconds S] [--starts N] [--artifacts DIR] [--shots DIR]`.
+    private static readonly System.CommandLine.Option<float> Seconds = Everywhere(BenchArgs.Seconds("--seconds", "Game time of the headless bot run.", 120f));
+    private static readonly System.CommandLine.Option<int> Starts = Everywhere(BenchArgs.Int("--starts", "N", "Fresh processes per start-up figure.", 7, min: 1));
+    private static readonly System.CommandLine.Option<string?> Artifacts = Everywhere(BenchArgs.Path("--artifacts", "DIR", "Where packaging/publish.sh left the packages (default artifacts/ of the checkout)."));
+    private static readonly System.CommandLine.Option<string?> Shots = Everywhere(BenchArgs.Path("--shots", "DIR", "Where the window's pictures go (default package-shots in the artifacts folder)."));
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("package",
+        "The release packages run as a player would (after packaging/publish.sh; under xvfb-run -a for the window and start-up).",
+        [Seconds, Starts, Artifacts, Shots,
+         BenchArgs.Command("doc", "As package, and put the start-up figures in their own section of docs/performance.md.", [], r => Run(r, doc: true))],
+        r => Run(r, doc: false));
+
+    private static System.CommandLine.Option<T> Everywhere<T>(System.CommandLine.Option<T> o) { o.Recursive = true; return o; }
+
+    private static int Run(System.CommandLine.ParseResult r, bool doc) =>
+        Run(r.GetValue(Seconds), r.GetValue(Starts), r.GetValue(Artifacts), r.GetValue(Shots), doc);
+
+    public static int Run(float botSeconds, int starts, string? artifactsDir, string? shotsDir, bool doc)
     {
-        float botSeconds = SimBench.Option(args, "seconds", 120f);
-        int starts = SimBench.Option(args, "starts", 7);
         string repo = DocBench.RepoRoot();
-        string artifacts = Arg(args, "artifacts") ?? Path.Combine(repo, "artifacts");
-        string shots = Path.GetFullPath(Arg(args, "shots") ?? Path.Combine(artifacts, "package-shots"));
+        string artifacts = artifactsDir ?? Path.Combine(repo, "artifacts");
+        string shots = Path.GetFullPath(shotsDir ?? Path.Combine(artifacts, "package-shots"));
         string version = GameVersion.Text;
         string game = Path.Combine(artifacts, $"stockadia-{version}-linux-x64.tar.gz");
         string server = Path.Combine(artifacts, $"stockadia-server-{version}-linux-x64.tar.gz");
@@ -92,7 +107,7 @@ internal static class PackageBench
             {
                 var s = StartUp(exe, Path.Combine(repo, "src", "Stockadia", "bin", "Release", "net10.0", "Stockadia"), home, starts);
                 foreach (var (k, val) in s) json[k] = val;
-                if (args.Contains("doc")) WriteDoc(Path.Combine(repo, "docs", "performance.md"), s, starts);
+                if (doc) WriteDoc(Path.Combine(repo, "docs", "performance.md"), s, starts);
             }
         }
         finally
@@ -320,6 +335,8 @@ internal static class PackageBench
 
     public const string FloorCommand = "floor-window";
 
+    public static System.CommandLine.Command FloorCommandLine() => BenchArgs.Command(FloorCommand, "The package bench's bare window (its child process).", [], _ => FloorChild(), hidden: true);
+
     /// <summary>The floor's child: a 1280×720 window, one cleared frame, and the milliseconds since the process started.</summary>
     public static int FloorChild()
     {
@@ -415,9 +432,6 @@ internal static class PackageBench
     // ------------------------------------------------------------------ small helpers
 
     private static void Check(bool ok, string failure) { if (!ok) Failures.Add(failure); }
-
-    private static string? Arg(string[] args, string name) =>
-        args.FirstOrDefault(a => a.StartsWith(name + "=", StringComparison.Ordinal))?[(name.Length + 1)..];
 
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -22,6 +22,9 @@ internal static class SaveBench
     private const int Saves = 300;
     private const int Loads = 15;
 
+    public static System.CommandLine.Command Command() => BenchArgs.Command("save",
+        "Saves and continues of a full run through the real SQLite store.", [], _ => Run());
+
     public static int Run()
     {
         var dir = Directory.CreateTempSubdirectory("stockadia-savebench-").FullName;
@@ -102,13 +105,13 @@ internal static class SaveBench
         }
         host.Dispose();
 
-        double med(List<double> v) => Timings.Percentile(v, 50);
+        double Median(List<double> v) => Timings.Percentile(v, 50);
         string F(double v) => v.ToString("F4", CultureInfo.InvariantCulture);
         Console.WriteLine($"save: p90 {F(Timings.Percentile(saveMs, 90))} p99 {F(Timings.Percentile(saveMs, 99))} ms; over 1 ms: {saveMs.Count(v => v > 1)} of {Saves}");
-        Console.WriteLine($"save: {slots} items, {streamBytes} bytes ({text.Length} chars); save median {F(med(saveMs))} ms, max {F(saveMs.Max())} ms, " +
-                          $"{bytesPerSave:F0} B allocated per save; decode median {F(med(decodeMs))} ms; map + restore median {F(med(loadMs))} ms");
-        Console.WriteLine($"{{\"bench\":\"save\",\"bytes\":{streamBytes},\"saveMsMedian\":{F(med(saveMs))},\"loadMsMedian\":{F(med(loadMs))}," +
-                          $"\"frameThreadMsMax\":{F(saveMs.Max())},\"saveMsP99\":{F(Timings.Percentile(saveMs, 99))},\"decodeMsMedian\":{F(med(decodeMs))},\"items\":{slots}}}");
+        Console.WriteLine($"save: {slots} items, {streamBytes} bytes ({text.Length} chars); save median {F(Median(saveMs))} ms, max {F(saveMs.Max())} ms, " +
+                          $"{bytesPerSave:F0} B allocated per save; decode median {F(Median(decodeMs))} ms; map + restore median {F(Median(loadMs))} ms");
+        Console.WriteLine($"{{\"bench\":\"save\",\"bytes\":{streamBytes},\"saveMsMedian\":{F(Median(saveMs))},\"loadMsMedian\":{F(Median(loadMs))}," +
+                          $"\"frameThreadMsMax\":{F(saveMs.Max())},\"saveMsP99\":{F(Timings.Percentile(saveMs, 99))},\"decodeMsMedian\":{F(Median(decodeMs))},\"items\":{slots}}}");
         return 0;
     }
 }

@@ -15,23 +15,22 @@ using Stockadia.Server.Store;
 /// Load on the leaderboard server over loopback: a bounded crowd of clients reading the top 100 and
 /// the web pages (the front page, pages deep in the board), posting analytics hits and submitting
 /// real replays for a fixed time, while the instance verifies. The board holds --board-rows rows.
-/// Usage: server [--db PATH-OR-CONNECTION-STRING] [--clients 200] [--seconds 20] [--runs 40] [--think-ms 50] [--board-rows 10000]
 /// Each client pauses 0.5 to 1.5 times the think time between requests, as a game does; 0 saturates the server.
 /// </summary>
 internal static class ServerBench
 {
-    public static int Run(string[] args)
-    {
-        string? db = Arg(args, "--db");
-        int clients = int.Parse(Arg(args, "--clients") ?? "200");
-        double seconds = double.Parse(Arg(args, "--seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture);
-        int runs = int.Parse(Arg(args, "--runs") ?? "40");
-        int think = int.Parse(Arg(args, "--think-ms") ?? "50");
-        int boardRows = int.Parse(Arg(args, "--board-rows") ?? "10000");
-        return RunAsync(db, clients, seconds, runs, think, boardRows).GetAwaiter().GetResult();
-    }
+    // The command line: `server [--db PATH-OR-CONNECTION-STRING] [--clients N] [--seconds S] [--runs N] [--think-ms MS] [--board-rows N]`.
+    private static readonly System.CommandLine.Option<string?> Db = BenchArgs.Text("--db", "PATH-OR-CONNECTION-STRING", "A SQLite file, or a PostgreSQL connection string (a schema of its own, dropped afterwards) (default: a fresh SQLite file).");
+    private static readonly System.CommandLine.Option<int> Clients = BenchArgs.Int("--clients", "N", "Clients reading and submitting at once.", 200, min: 1);
+    private static readonly System.CommandLine.Option<double> Seconds = BenchArgs.Number("--seconds", "S", "How long the clients run.", 20, 0, minExclusive: true, "seconds");
+    private static readonly System.CommandLine.Option<int> Runs = BenchArgs.Int("--runs", "N", "Short runs played with seeds from the server and submitted with their replays.", 40, min: 1);
+    private static readonly System.CommandLine.Option<int> ThinkMs = BenchArgs.Int("--think-ms", "MS", "Each client's pause between requests, 0.5 to 1.5 times this (0 saturates the server).", 50, min: 0);
+    private static readonly System.CommandLine.Option<int> BoardRows = BenchArgs.Int("--board-rows", "N", "Rows the board is filled with first.", 10000, min: 0);
 
-    private static string? Arg(string[] a, string name) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? a[i + 1] : null; }
+    public static System.CommandLine.Command Command() => BenchArgs.Command("server",
+        "Load on the leaderboard server over loopback: the top 100, the web pages, analytics and submissions while it verifies.",
+        [Db, Clients, Seconds, Runs, ThinkMs, BoardRows],
+        r => RunAsync(r.GetValue(Db), r.GetValue(Clients), r.GetValue(Seconds), r.GetValue(Runs), r.GetValue(ThinkMs), r.GetValue(BoardRows)).GetAwaiter().GetResult());
 
     private static async Task<int> RunAsync(string? dbArg, int clients, double seconds, int runCount, int thinkMs, int boardRows)
     {

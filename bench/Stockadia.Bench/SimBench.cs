@@ -25,34 +25,26 @@ internal static class SimBench
 {
     private const float WarmUpSeconds = 6f;
 
+    // The command line: `sim [SIZES] [--rounds N] [--seconds S] [--workers N]`.
+    private static readonly System.CommandLine.Argument<BenchArgs.NumberList> Sizes = BenchArgs.List("SIZES", "Crowd sizes, separated by commas.", [200, 2000, 10000, 20000], min: 0);
+    private static readonly System.CommandLine.Option<int> Rounds = BenchArgs.Int("--rounds", "N", "Runs of each size, interleaved with the other sizes; the run with the lowest p99 is kept.", 3, min: 1);
+    private static readonly System.CommandLine.Option<float> Seconds = BenchArgs.Seconds("--seconds", "Measured game time per run, after the warm-up.", 60f);
+    private static readonly System.CommandLine.Option<int?> Workers = BenchArgs.OptionalInt("--workers", "N", "Helper threads (0: everything on the frame thread; default: the game's own choice for the machine).", 0, 256);
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("sim",
+        "The play map headless with the bot and a crowd chasing its hero: frame times, allocation, memory, end-state digests.",
+        [Sizes, Rounds, Seconds, Workers], r => Run(r.GetValue(Sizes)!.Values, r.GetValue(Rounds), r.GetValue(Seconds), r.GetValue(Workers)));
+
     /// <summary>
-    /// Arguments: crowd sizes (default 200,2000,10000), then "rounds=N" (default 3), "seconds=S"
-    /// (measured game time per run, default 60) and "workers=N" (helper threads, default: the game's
-    /// own choice for the machine). The machine is shared and noisy: each size is run N times,
-    /// interleaved with the other sizes, and the run with the lowest p99 is reported.
+    /// The machine is shared and noisy: each size is run <paramref name="rounds"/> times, interleaved
+    /// with the other sizes, and the run with the lowest p99 is reported.
     /// </summary>
-    public static int Run(string[] args)
+    public static int Run(int[] sizes, int rounds, float seconds, int? workers)
     {
-        int[] sizes = args.Length > 1 && !args[1].Contains('=')
-            ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
-            : new[] { 200, 2000, 10000, 20000 };
-        int rounds = Option(args, "rounds", 3);
-        float seconds = Option(args, "seconds", 60);
-        int workers = Option(args, "workers", -1);
-        var results = Measure(sizes, rounds, seconds, workers >= 0 ? workers : null);
+        var results = Measure(sizes, rounds, seconds, workers);
         Console.WriteLine(Json(sizes, results));
         return 0;
     }
-
-    internal static float Option(string[] args, string name, float fallback)
-    {
-        foreach (var a in args)
-            if (a.StartsWith(name + "=", StringComparison.Ordinal))
-                return float.Parse(a.AsSpan(name.Length + 1), CultureInfo.InvariantCulture);
-        return fallback;
-    }
-
-    internal static int Option(string[] args, string name, int fallback) => (int)Option(args, name, (float)fallback);
 
     internal static Result[] Measure(int[] sizes, int rounds, float seconds, int? workers = null)
     {
@@ -69,6 +61,12 @@ internal static class SimBench
 
     /// <summary>The command a measured run takes in a process of its own.</summary>
     public const string ChildCommand = "sim-run";
+    private static readonly System.CommandLine.Argument<int> ChildZombies = BenchArgs.Positional("ZOMBIES", "Crowd size.", "a whole number", s => BenchArgs.ParseInt(s, 0, int.MaxValue), 0, required: true);
+    private static readonly System.CommandLine.Argument<float> ChildSeconds = BenchArgs.Positional("SECONDS", "Measured game time.", "a number of seconds", BenchArgs.ParseFloat, 0f, required: true);
+    private static readonly System.CommandLine.Argument<int> ChildWorkers = BenchArgs.Positional("WORKERS", "Helper threads, -1 for the game's choice.", "a whole number", s => BenchArgs.ParseInt(s, -1, 256), -1, required: true);
+
+    public static System.CommandLine.Command ChildCommandLine() => BenchArgs.Command(ChildCommand, "One measured run of the sim bench (its child process).",
+        [ChildZombies, ChildSeconds, ChildWorkers], r => Child(r.GetValue(ChildZombies), r.GetValue(ChildSeconds), r.GetValue(ChildWorkers)), hidden: true);
     private const string ResultPrefix = "sim-run result: ";
 
     /// <summary>
@@ -99,11 +97,8 @@ internal static class SimBench
     }
 
     /// <summary>The child's side: one run, its figures on the last line.</summary>
-    public static int Child(string[] args)
+    public static int Child(int zombies, float seconds, int workers)
     {
-        int zombies = int.Parse(args[1], CultureInfo.InvariantCulture);
-        float seconds = float.Parse(args[2], CultureInfo.InvariantCulture);
-        int workers = int.Parse(args[3], CultureInfo.InvariantCulture);
         var m = Measure(zombies, seconds, workers >= 0 ? workers : null);
         Console.WriteLine(ResultPrefix + string.Join(' ', new[]
         {

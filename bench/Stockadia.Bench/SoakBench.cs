@@ -77,20 +77,19 @@ internal static class SoakBench
 
     private static float Vector3Dist(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 
-    public static int Run(string[] args)
-    {
-        float hours = 3f;
-        bool keepAlive = false;
-        int stopAtWave = 0;
-        foreach (var a in args.Skip(1))
-        {
-            if (a == "--keep-alive") keepAlive = true;
-            else if (a.StartsWith("--reloads=", StringComparison.Ordinal)) return Reloads(int.Parse(a[10..], CultureInfo.InvariantCulture));
-            else if (a.StartsWith("--until-wave=", StringComparison.Ordinal)) stopAtWave = int.Parse(a[13..], CultureInfo.InvariantCulture);
-            else if (float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h > 0) hours = h;
-            else { Console.Error.WriteLine($"soak: unknown argument {SafeText.Quote(a)}; usage: soak [game hours] [--keep-alive] [--until-wave=N]"); return 2; }
-        }
+    // The command line: `soak [HOURS] [--keep-alive] [--until-wave N] [--reloads N]`.
+    private static readonly System.CommandLine.Argument<float> Hours = BenchArgs.Positional("HOURS", "Hours of game time.", "a number of hours greater than 0",
+        s => BenchArgs.ParseFloat(s) is > 0f and var h ? h : null, 3f);
+    private static readonly System.CommandLine.Option<bool> KeepAlive = BenchArgs.Flag("--keep-alive", "Tests only: the hero cannot fall and the bot also hits the nearest zombie with the developer key, so one run climbs past wave 100 (unranked).");
+    private static readonly System.CommandLine.Option<int> UntilWave = BenchArgs.Int("--until-wave", "N", "Stop once wave N is reached (0: play the hours out).", 0, min: 0);
+    private static readonly System.CommandLine.Option<int?> ReloadCount = BenchArgs.OptionalInt("--reloads", "N", "Instead: load the play map N times and print the heap after each load.", 1);
 
+    public static System.CommandLine.Command Command() => BenchArgs.Command("soak",
+        "Seeded bot runs back to back for hours of game time: growth of entities and heap, each wave's frame p99, the errors logged.",
+        [Hours, KeepAlive, UntilWave, ReloadCount], r => r.GetValue(ReloadCount) is { } n ? Reloads(n) : Run(r.GetValue(Hours), r.GetValue(KeepAlive), r.GetValue(UntilWave)));
+
+    public static int Run(float hours, bool keepAlive, int stopAtWave)
+    {
         var log = new Log { Echo = null };
         var prefs = new MemoryPreferenceStore();
         var rt = GameScenes.CreateRuntime(1, prefs, log);

@@ -14,21 +14,22 @@ using Stockadia.Platform.Storage;
 /// bot playing and 0, 100, 300, 500 and 1,000 zombies around the hero, in view of the camera. Zombies and hero
 /// cannot die, so the crowd stays the size asked. After a warm-up, the time between drawn frames is
 /// measured for a fixed time (real time); reported are the median frame rate, the p99 frame time and the
-/// draw calls of a frame. Arguments: crowd sizes (default 0,100,300,500,1000), "seconds=S" (default 10),
-/// "msaa=0|1" (default: the game's own choice, off until a graphics card has been seen), "shots=DIR"
-/// (a PNG of each crowd half way through its measured time, DIR/window-N.png).
+/// draw calls of a frame.
 /// </summary>
 internal static class WindowBench
 {
-    public static int Run(string[] args)
+    // The command line: `window [SIZES] [--seconds S] [--msaa 0|1] [--shots DIR]`.
+    private static readonly System.CommandLine.Argument<BenchArgs.NumberList> Sizes = BenchArgs.List("SIZES", "Crowd sizes, separated by commas.", [0, 100, 300, 500, 1000], min: 0);
+    private static readonly System.CommandLine.Option<float> Seconds = BenchArgs.Seconds("--seconds", "Measured real time per crowd, after the warm-up.", 10f);
+    private static readonly System.CommandLine.Option<int?> Msaa = BenchArgs.OptionalInt("--msaa", "0|1", "Multisampling off (0) or on (1) (default: the game's own choice, off until a graphics card has been seen).", 0, 1);
+    private static readonly System.CommandLine.Option<string?> Shots = BenchArgs.Path("--shots", "DIR", "Save a picture of each crowd half way through its measured time, DIR/window-N.png.");
+
+    public static System.CommandLine.Command Command() => BenchArgs.Command("window",
+        "The play map in a real 1280×720 window with the bot and crowds around the hero: frame rate, p99, draw calls, CPU (run under xvfb-run -a).",
+        [Sizes, Seconds, Msaa, Shots], r => Run(r.GetValue(Sizes)!.Values, r.GetValue(Seconds), r.GetValue(Msaa) is { } m ? m != 0 : null, r.GetValue(Shots)));
+
+    public static int Run(int[] sizes, float seconds, bool? msaa, string? shots)
     {
-        int[] sizes = args.Length > 1 && !args[1].Contains('=')
-            ? args[1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
-            : new[] { 0, 100, 300, 500, 1000 };
-        float seconds = SimBench.Option(args, "seconds", 10f);
-        int msaaArg = SimBench.Option(args, "msaa", -1);
-        bool? msaa = msaaArg < 0 ? null : msaaArg != 0;
-        string? shots = args.Skip(1).FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal))?["shots=".Length..];
         var fps = new List<double>(); var p99 = new List<double>(); var calls = new List<int>(); var inst = new List<int>(); var bytes = new List<double>();
         var tris = new List<int>(); var mainCpu = new List<double>(); var allCpu = new List<double>();
         string renderer = "?"; bool msaaUsed = false;

@@ -25,17 +25,17 @@ public sealed class BonusBoxObject : Component
     /// <summary>Effect created where the box is collected.</summary>
     public Entity? ParticlePickUp;
     // Two colliders of the hero entering in the same step must not open the box twice.
-    private bool used;
+    private bool _used;
 
-    public bool Collectable => !used;
+    public bool Collectable => !_used;
 
-    protected override void OnEnable() { if (!used) Pickups.Enter(this); }
+    protected override void OnEnable() { if (!_used) Pickups.Enter(this); }
     protected override void OnDisable() => Pickups.Leave(this);
 
     protected override void OnTriggerEnter(ContactInfo other)
     {
-        if (used || other.Tag != HeroLocator.PlayerTag) return;
-        used = true;
+        if (_used || other.Tag != HeroLocator.PlayerTag) return;
+        _used = true;
         Pickups.Leave(this);
         switch (INGPLAY_BONUS)
         {

@@ -94,7 +94,7 @@ public sealed class CallBonusButton : Component
     {
         if (!loadingEn) return;
         if (WaitLoading == null) { loadingEn = false; return; }
-        WaitLoading.FillAmount = Mathx.MoveTowards(WaitLoading.FillAmount, 0f, Time.deltaTime * DrainPerSecond);
+        WaitLoading.FillAmount = Mathx.MoveTowards(WaitLoading.FillAmount, 0f, Time.DeltaTime * DrainPerSecond);
         if (WaitLoading.FillAmount <= ReadyAt)
         {
             loadingEn = false;

@@ -28,7 +28,7 @@ public sealed class DropFall : Component
     protected override void Update()
     {
         if (Landed) return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         _v = MathF.Min(MaxSpeed, _v + Gravity * dt);
         var p = Entity.Position;
@@ -78,7 +78,7 @@ public sealed class FloatText : Component
 
     protected override void Update()
     {
-        _t += Time.deltaTime;
+        _t += Time.DeltaTime;
         float k = Math.Clamp(_t / Lifetime, 0f, 1f);
         Entity.LocalPosition = _start + new Vector3(0, Rise * (1f - (1f - k) * (1f - k)), 0);
         if (Label != null) Label.Color = _base.WithAlpha(_base.A * (1f - k * k));

@@ -21,9 +21,9 @@ public static class Pickups
     public static ListView<Component> Live => new(s_live);
 
     /// <summary>Pickups the hero collected in this run (coins and boxes).</summary>
-    public static int pickupsCollected => s_collected;
+    public static int PickupsCollected => s_collected;
     /// <summary>Accepted drone calls in this run.</summary>
-    public static int dronesCalled => s_called;
+    public static int DronesCalled => s_called;
 
     internal static void Enter(Component c) { if (!s_live.Contains(c)) s_live.Add(c); }
 

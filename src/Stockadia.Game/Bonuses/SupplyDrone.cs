@@ -63,13 +63,13 @@ public abstract class SupplyDrone : Component
     {
         if (!SystemEnable) return;
         // The hum stops while the game is paused and starts again with it.
-        bool paused = Time.timeScale == 0f;
+        bool paused = Time.TimeScale == 0f;
         if (RotorSound != null && RotorSound.IsPlaying == paused)
         {
             if (paused) RotorSound.Stop();
             else RotorSound.Play();
         }
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (EnFlight && DroneTarget != null) Chase(DroneTarget, dt * speed);
         if (ReGoMode && ReGoPosition != null) Chase(ReGoPosition, dt * speed / ReGoSlowdown);
         if (!callInvoke && FinishPoint != null && Vector3.Distance(Entity.Position, FinishPoint.Position) < ArriveDistance)
@@ -144,7 +144,7 @@ public sealed class DroneBank : Component
     protected override void LateUpdate()
     {
         var drone = Entity.Parent;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (drone == null || dt <= 0f) return;
         var pos = drone.Position;
         float yaw = drone.EulerAngles.Y;

@@ -60,7 +60,7 @@ public sealed class TurretSystem : Component
     public void Targeting(Entity target)
     {
         if (TargetReference == null || HandJoint == null || WeaponCursor == null || WeaponClass == null) return;
-        float t = Time.deltaTime * TurretSpeed;
+        float t = Time.DeltaTime * TurretSpeed;
         if (ArmoryStatus)
         {
             TargetReference.LookAt(target.Position);

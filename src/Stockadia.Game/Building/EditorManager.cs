@@ -43,7 +43,7 @@ public sealed class EditorManager : Component
     public Func<GridSlot, Entity, Vector3, bool>? WouldSeal;
 
     /// <summary>The last refusal's text for the player ("" when the last action went through).</summary>
-    public string LastRefusal { get => _refusal; private set { _refusal = value; LastRefusalAt = Time.time; } }
+    public string LastRefusal { get => _refusal; private set { _refusal = value; LastRefusalAt = Time.GameTime; } }
     private string _refusal = "";
     /// <summary>Game time of the last refusal (the status line shows it for a moment).</summary>
     public float LastRefusalAt { get; private set; } = float.NegativeInfinity;

@@ -123,7 +123,7 @@ public sealed class HologramInfo : Component
 
     protected override void Update()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (LookAtObj == null || cam == null) return;
         // Face the camera: the text's forward points away from it, so it reads the right way round.
         var away = LookAtObj.Position - cam.Entity.Position;

@@ -16,7 +16,7 @@ public sealed class XGUIGameItemV2 : Component
     public float TitleSize = 40f, InfoSize = 19f;
     public UILabel? priceLB;
     /// <summary>The item's title on the carousel (not part of the record).</summary>
-    public UILabel? titleLB;
+    public UILabel? TitleLabel;
     public string Title = "";
 
     protected override void OnEnable() => Refresh();
@@ -35,7 +35,7 @@ public sealed class XGUIGameItemV2 : Component
         // The names and descriptions differ in length: each is fitted to its box (clear of the arrows).
         if (infoLB != null) TextFit.Fit(infoLB, PriceData.ItemInfo, InfoSize);
         if (priceLB != null) priceLB.Text = NumberFormat.Custom(PriceData.PRC_1, "#0.0") + "C";
-        if (titleLB != null) TextFit.Fit(titleLB, Title, TitleSize, wrap: false);
+        if (TitleLabel != null) TextFit.Fit(TitleLabel, Title, TitleSize, wrap: false);
     }
 }
 

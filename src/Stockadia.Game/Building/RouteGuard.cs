@@ -148,7 +148,7 @@ public sealed class RouteGuard : Component
         if (MessageLB != null)
         {
             // A refusal shows for a moment; an old "sealed" goes as soon as the preview is clear again.
-            string refusal = editor != null && Time.time - editor.LastRefusalAt < 2.5f && editor.LastRefusal != SealedMessage ? editor.LastRefusal : "";
+            string refusal = editor != null && Time.GameTime - editor.LastRefusalAt < 2.5f && editor.LastRefusal != SealedMessage ? editor.LastRefusal : "";
             MessageLB.Text = sealedNow ? SealedMessage : refusal;
         }
 

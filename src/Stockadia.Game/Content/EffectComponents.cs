@@ -75,7 +75,7 @@ public sealed class MGE_MoveThis : Component
 
     protected override void Update()
     {
-        var step = Velocity * Time.deltaTime;
+        var step = Velocity * Time.DeltaTime;
         Entity.Position += localMovement ? Entity.TransformDirection(step) : step;
     }
 }
@@ -133,7 +133,7 @@ public sealed class MGE_ContinuousPrefabGenerator : Component
 
     protected override void Update()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         time += dt;
         totalTime += dt;
         if (stopAfter > 0 && totalTime > stopAfter) stop = true;
@@ -205,7 +205,7 @@ public sealed class MGE_MaterialGradient : Component
 
     protected override void Update()
     {
-        time += Time.deltaTime * speed;
+        time += Time.DeltaTime * speed;
         Apply();
         if (loop && time >= 1f) time -= 1f;
     }
@@ -227,7 +227,7 @@ public sealed class LookAtPowerBar : Component
 {
     protected override void Update()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam == null) return;
         var to = cam.Entity.Position - Entity.Position;
         if (to.LengthSquared() < 1e-8f) return;

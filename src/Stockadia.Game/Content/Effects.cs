@@ -22,7 +22,7 @@ public sealed class Spinner : Component
     {
         var e = Target ?? Entity;
         if (!_hasBase) { _base = e.LocalPosition; _hasBase = true; }
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         _angle = (_angle + DegreesPerSecond * dt) % 360f;
         _t += dt;
         e.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Axis), _angle * Rotations.Deg2Rad);
@@ -40,7 +40,7 @@ public sealed class Flicker : Component
 
     protected override void Update()
     {
-        _t += Time.deltaTime;
+        _t += Time.DeltaTime;
         // With flashing reduced the lights hold a steady glow.
         if (_t < Period || (Stockadia.Game.Content.Accessibility.ReduceFlashing && _step > 0)) return;
         _t = 0; _step++;
@@ -86,7 +86,7 @@ public sealed class EffectBurst : Component
 
     protected override void Update()
     {
-        _t += Time.deltaTime;
+        _t += Time.DeltaTime;
         if (_t >= Lifetime)
         {
             if (Loop) _t = 0f;

@@ -114,7 +114,7 @@ public sealed class HeroPoser : Component
         _pose = new Pose();
     }
 
-    protected override void LateUpdate() => Step(Time.deltaTime);
+    protected override void LateUpdate() => Step(Time.DeltaTime);
 
     /// <summary>One animation step of dt game seconds (the frame's LateUpdate calls it).</summary>
     public void Step(float dt)

@@ -72,14 +72,14 @@ public sealed class ZombiePoser : Component
     {
         if (_rota == null)
         {
-            Step(_owed + Time.deltaTime);
+            Step(_owed + Time.DeltaTime);
             _owed = 0f;
             return;
         }
         // The first zombie of the frame has the rota pose every zombie whose turn it is, all at once.
-        _rota.PoseTurn(Time.deltaTime);
+        _rota.PoseTurn(Time.DeltaTime);
         if (PosedFrame == _rota.Frame) _owed = 0f;
-        else _owed += Time.deltaTime;
+        else _owed += Time.DeltaTime;
     }
 
     /// <summary>This zombie's turn of the frame: the time owed since its last turn, this frame's included.</summary>

@@ -11,7 +11,7 @@ public sealed class BonusCallKeys : Component
 
     protected override void Update()
     {
-        if (Time.timeScale == 0f) return;
+        if (Time.TimeScale == 0f) return;
         var input = Rt.Input;
         Press(Ammo, input.WasPressed(ActionNames.CallDroneAmmo));
         Press(Heart, input.WasPressed(ActionNames.CallDroneHeart));

@@ -95,7 +95,7 @@ public sealed class AutoShootButton : Component, IAutoShootSwitch
     private float _flashFrom;
 
     /// <summary>True while the switch flashes (it held a tap back).</summary>
-    public bool IsFlashing => Time.time < _flashUntil;
+    public bool IsFlashing => Time.GameTime < _flashUntil;
     /// <summary>Taps the switch held back (diagnostics and tests).</summary>
     public int HeldBackTaps { get; private set; }
 
@@ -109,8 +109,8 @@ public sealed class AutoShootButton : Component, IAutoShootSwitch
     public void FlashHeldBack()
     {
         HeldBackTaps++;
-        _flashFrom = Time.time;
-        _flashUntil = Time.time + FlashTime;
+        _flashFrom = Time.GameTime;
+        _flashUntil = Time.GameTime + FlashTime;
     }
 
     protected override void LateUpdate()
@@ -119,7 +119,7 @@ public sealed class AutoShootButton : Component, IAutoShootSwitch
         var c = StatusColor;
         if (IsFlashing)
         {
-            bool lit = Stockadia.Game.Content.Accessibility.ReduceFlashing || ((int)((Time.time - _flashFrom) / FlashHalfPeriod) & 1) == 0;
+            bool lit = Stockadia.Game.Content.Accessibility.ReduceFlashing || ((int)((Time.GameTime - _flashFrom) / FlashHalfPeriod) & 1) == 0;
             if (lit) c = FlashColor;
         }
         if (StatusLB.Color != c) StatusLB.Color = c;

@@ -74,7 +74,7 @@ public sealed class HUDReload : Component
     public void ReloadView(float ReloadDelay)
     {
         Body?.SetActive(true);
-        _shownAt = Time.time;
+        _shownAt = Time.GameTime;
         _duration = ReloadDelay;
         Invoke(nameof(InvokeClose), ReloadDelay);
     }
@@ -84,6 +84,6 @@ public sealed class HUDReload : Component
     protected override void Update()
     {
         if (Sweep == null || _shownAt < 0) return;
-        Sweep.FillAmount = _duration <= 0 ? 1f : Mathx.Clamp01((Time.time - _shownAt) / _duration);
+        Sweep.FillAmount = _duration <= 0 ? 1f : Mathx.Clamp01((Time.GameTime - _shownAt) / _duration);
     }
 }

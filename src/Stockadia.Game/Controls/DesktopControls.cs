@@ -29,7 +29,7 @@ public sealed class DesktopControls : Component
     {
         var input = Rt.Input;
         // Paused: keys and buttons wait (the pause panel has the player's attention).
-        if (Time.timeScale == 0f) return;
+        if (Time.TimeScale == 0f) return;
         Steer(input.Axis(ActionNames.MoveX), input.Axis(ActionNames.MoveY));
         // E turns and builds: while it builds between waves it does not swing the pivot off the slot.
         bool building = ModeSwicher.CurrentMode == GameModes.EDIT && input.IsHeld(BuildActions.Place);
@@ -87,7 +87,7 @@ public sealed class DesktopControls : Component
         bool moved = !(Vector2.DistanceSquared(at, _lastPointer) <= 0.25f);
         _lastPointer = at;
         if (player == null || !(moved || walking) || OverButton(at)) return;
-        if (_camera == null || !_camera.IsAlive) _camera = Camera.main;
+        if (_camera == null || !_camera.IsAlive) _camera = Camera.Main;
         if (_camera == null) return;
         var ray = _camera.ScreenPointToRay(at);
         if (ray.Direction.Y > -1e-3f) return;

@@ -96,7 +96,7 @@ public sealed class EditControls : Component
 
     protected override void Update()
     {
-        if (ModeSwicher.CurrentMode != GameModes.EDIT || Time.timeScale == 0f) return;
+        if (ModeSwicher.CurrentMode != GameModes.EDIT || Time.TimeScale == 0f) return;
         var input = Rt.Input;
         var editor = EditorManager.API;
         var selector = XGUIItemSelectSystem.API;

@@ -39,7 +39,7 @@ public sealed class JoyStickV1 : Component, Stockadia.Game.Hero.IMoveStick
     private float outputSens;
     private Vector3 joyPos;
     // The rest place relative to the parent: layouts anchor the parent, so this survives a resize.
-    private Vector3 joyLocal;
+    private Vector3 _joyLocal;
 
     public static JoyStickV1? INPUT { get => INPUTSlot.Value; set => INPUTSlot.Value = value; }
     private static readonly SessionSlot<JoyStickV1?> INPUTSlot = new();
@@ -60,7 +60,7 @@ public sealed class JoyStickV1 : Component, Stockadia.Game.Hero.IMoveStick
         _JoyOffset = Vector2.Zero;
         outputSens = 1f / stickLimit;
         joyPos = Entity.Position;
-        joyLocal = Entity.LocalPosition;
+        _joyLocal = Entity.LocalPosition;
     }
 
     protected override void Update()
@@ -89,7 +89,7 @@ public sealed class JoyStickV1 : Component, Stockadia.Game.Hero.IMoveStick
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
                     if (touch.FingerId != fingerID) break;
-                    Entity.LocalPosition = joyLocal;
+                    Entity.LocalPosition = _joyLocal;
                     joyPos = Entity.Position;
                     fingerID = -1;
                     if (point != null) point.Position = Entity.Position;

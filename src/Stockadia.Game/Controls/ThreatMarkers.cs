@@ -67,13 +67,13 @@ public sealed class ThreatMarkers : Component
     }
 
     // Looked up once here: finding the camera is not free, and a fight should cost nothing new.
-    protected override void Start() => _camera = Camera.main;
+    protected override void Start() => _camera = Camera.Main;
 
     protected override void LateUpdate()
     {
         int found = ModeSwicher.CurrentMode == GameModes.ATTACK ? FindNear() : 0;
         int shown = 0;
-        if (found > 0 && (_camera != null && _camera.IsAlive ? _camera : _camera = Camera.main) is { } cam
+        if (found > 0 && (_camera != null && _camera.IsAlive ? _camera : _camera = Camera.Main) is { } cam
             && Entity.GetComponentInParent<UIRoot>() is { } root)
         {
             var screen = new Vector2(Math.Max(1, Rt.Input.ScreenWidth), Math.Max(1, Rt.Input.ScreenHeight));

@@ -70,7 +70,7 @@ public static class RunPlan
     private static readonly SessionSlot<int> s_runs_slot = new();
 
     /// <summary>The run's whole play time so far: the earlier sessions' and this one's.</summary>
-    public static double PlaySeconds => PriorSeconds + Math.Max(0.0, Time.time - StartedAt);
+    public static double PlaySeconds => PriorSeconds + Math.Max(0.0, Time.GameTime - StartedAt);
 
     /// <summary>The replay option that notes a daily run's map start: "frame:YYYY-MM-DD".</summary>
     public const string DailyOption = "daily";
@@ -88,7 +88,7 @@ public static class RunPlan
         if (rt.Player is { } player) Daily = RecordedDaily(player.Replay, rt.Clock.FrameCount);
         else if (Daily is { } day) rt.Recorder?.Options.Add(new(DailyOption, rt.Clock.FrameCount.ToString(CultureInfo.InvariantCulture) + ":" + DailyChallenge.Text(day)));
         Seed = rt.Random.Seed;
-        StartedAt = Time.time;
+        StartedAt = Time.GameTime;
         Continued = false;
         PriorSeconds = 0;
     }
@@ -120,7 +120,7 @@ public static class RunPlan
     {
         s_runs++;
         Seed = random.Seed;
-        StartedAt = Time.time;
+        StartedAt = Time.GameTime;
         Continued = false;
         PriorSeconds = 0;
     }
@@ -134,7 +134,7 @@ public static class RunPlan
         s_runs++;
         Seed = seed;
         Daily = daily;
-        StartedAt = Time.time;
+        StartedAt = Time.GameTime;
         Continued = true;
         PriorSeconds = double.IsFinite(priorSeconds) ? Math.Max(0.0, priorSeconds) : 0.0;
     }

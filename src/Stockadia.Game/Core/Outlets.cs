@@ -11,11 +11,11 @@ namespace Stockadia.Game.Core;
 /// <summary>The sound player as the run uses it: one-shot effects, gun, reload and dry-fire sounds, a zombie's death.</summary>
 public interface ISoundCues
 {
-    void PlaySFX(Vantor.SFX SFX_TYPE);
+    void PlaySFX(Vantor.SFX sfxType);
 
-    void PlayGunSFX(Vantor.WEAPONS WEAPON_TYPE, bool isTurret);
+    void PlayGunSFX(Vantor.WEAPONS weaponType, bool isTurret);
 
-    void PlayReloadSFX(Vantor.WEAPONS WEAPON_TYPE);
+    void PlayReloadSFX(Vantor.WEAPONS weaponType);
 
     void PlayDryFire();
 

@@ -32,10 +32,10 @@ public static class RunCounters
         ItemsLost = BuildStats.ItemsLost,
         CoinsSpent = BuildStats.CoinsSpent,
         ItemKills = BuildStats.ItemKills,
-        ShotsFired = CombatStats.shotsFired,
-        HeroDistance = CombatStats.heroDistanceExact,
-        PickupsCollected = Pickups.pickupsCollected,
-        DronesCalled = Pickups.dronesCalled,
+        ShotsFired = CombatStats.ShotsFired,
+        HeroDistance = CombatStats.HeroDistanceExact,
+        PickupsCollected = Pickups.PickupsCollected,
+        DronesCalled = Pickups.DronesCalled,
     };
 
     /// <summary>Puts the counts back; negative or non-finite figures read as 0.</summary>

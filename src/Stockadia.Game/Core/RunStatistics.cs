@@ -71,7 +71,7 @@ public static class RunStatistics
     private static readonly SessionSlot<int> s_waveCount_slot = new();
 
     /// <summary>The game clock the counts are stamped with; the wave director sets it.</summary>
-    [Stockadia.Platform.KeepOnReset] internal static Func<float> Now = () => Stockadia.Platform.Time.time;
+    [Stockadia.Platform.KeepOnReset] internal static Func<float> Now = () => Stockadia.Platform.Time.GameTime;
 
     public static ReadOnlySpan<WeaponTally> Weapons => s_weapons;
     public static ReadOnlySpan<ItemTally> Items => s_items;

@@ -67,7 +67,7 @@ public sealed partial class AutoPlayer
     /// </summary>
     private Vector3 Unwedge(Vector3 move, Vector3 me, float nearestZombie, float dt)
     {
-        int shots = CombatStats.shotsFired;
+        int shots = CombatStats.ShotsFired;
         if (shots != _shotsSeen || nearestZombie > 15f) { _shotsSeen = shots; _noShotFor = 0f; }
         else _noShotFor += dt;
         if (_noShotFor > 4f) { _homeFor = 1.5f; _noShotFor = 0f; }

@@ -108,7 +108,7 @@ public sealed class FirstRunHints : Component
         {
             // A hint of the other mode is put away for later (it was not read).
             if (!Fits(_current)) { if (_shownFor >= MinSeconds) Finish(); else Hide(); return; }
-            _shownFor += Time.deltaTime;
+            _shownFor += Time.DeltaTime;
             _pressed |= Pressed(_current, input);
             if ((Done(_current) && _shownFor >= MinSeconds) || _shownFor >= MaxSeconds(_current)) Finish();
             return;
@@ -126,10 +126,10 @@ public sealed class FirstRunHints : Component
         _current = id;
         _shownFor = 0f;
         _pressed = false;
-        _shotsAt = CombatStats.shotsFired;
-        _walkedAt = CombatStats.heroDistance;
-        _pickedAt = Pickups.pickupsCollected;
-        _dronesAt = Pickups.dronesCalled;
+        _shotsAt = CombatStats.ShotsFired;
+        _walkedAt = CombatStats.HeroDistance;
+        _pickedAt = Pickups.PickupsCollected;
+        _dronesAt = Pickups.DronesCalled;
         _placedAt = BuildStats.ItemsPlaced;
         _bulletsAt = Magazine()?.CURRENT_BULLET_COUNT ?? 0;
         // The texts are written when the keys change (a rebinding makes a new key table), not at each hint.
@@ -180,12 +180,12 @@ public sealed class FirstRunHints : Component
     /// <summary>Whether the player has done what the hint says.</summary>
     private bool Done(string id) => id switch
     {
-        Walk => CombatStats.heroDistance - _walkedAt >= 3f,
+        Walk => CombatStats.HeroDistance - _walkedAt >= 3f,
         // With AUTO on a press fires only at a zombie in the line of fire: trying counts.
-        Fire => CombatStats.shotsFired > _shotsAt || _pressed,
+        Fire => CombatStats.ShotsFired > _shotsAt || _pressed,
         Reload => (Magazine()?.CURRENT_BULLET_COUNT ?? 0) > _bulletsAt,
-        Coin => Pickups.pickupsCollected > _pickedAt,
-        Drone => Pickups.dronesCalled > _dronesAt,
+        Coin => Pickups.PickupsCollected > _pickedAt,
+        Drone => Pickups.DronesCalled > _dronesAt,
         Slot => GridEditor.SLOTVALID,
         Build => BuildStats.ItemsPlaced > _placedAt || _pressed,
         Shop or GunShop => _pressed,

@@ -77,7 +77,7 @@ public sealed class HelpOverlay : Component
             _overviewCam = null;
             return;
         }
-        var cam = Stockadia.Platform.Rendering.Camera.main?.Entity;
+        var cam = Stockadia.Platform.Rendering.Camera.Main?.Entity;
         if (cam == null) return;
         _overviewCam = cam;
         _camPos = cam.LocalPosition;

@@ -10,13 +10,13 @@ public static class CombatStats
     private static readonly SessionSlot<double> s_distance_slot = new();
 
     /// <summary>Shots the hero fired (each one is a weapon shot, not a pellet).</summary>
-    public static int shotsFired => s_shots;
+    public static int ShotsFired => s_shots;
 
     /// <summary>Metres the hero walked on the ground plane.</summary>
-    public static float heroDistance => (float)s_distance;
+    public static float HeroDistance => (float)s_distance;
 
     /// <summary>The metres walked as they are counted (the report's figure is rounded to a float).</summary>
-    internal static double heroDistanceExact => s_distance;
+    internal static double HeroDistanceExact => s_distance;
 
     /// <summary>A new run starts the counts at zero; a continued run takes up its earlier sessions' counts.</summary>
     internal static void SetCounts(int shots, double distance) { s_shots = shots; s_distance = distance; }

@@ -12,7 +12,7 @@ public interface IMagazineReadout
     /// <summary>Rounds in the magazine and spare rounds (negative: a stock without end).</summary>
     void SetBulletHUD(int bulletCount, int bulletCaseCount);
 
-    void ReloadView(float ReloadDelay);
+    void ReloadView(float reloadDelay);
 
     void CloseReloadView();
 }

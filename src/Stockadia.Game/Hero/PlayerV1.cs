@@ -57,7 +57,7 @@ public sealed class PlayerV1 : Component
 
     protected override void FixedUpdate()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         gravity -= Gravity * dt;
         if (_CharacterController != null && _CharacterController.IsGrounded) gravity = 0f;
         if (gameover) return;
@@ -176,7 +176,7 @@ public sealed class PlayerFollow : Component
     protected override void FixedUpdate()
     {
         if (target == null || !target.IsAlive) return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         Entity.Position = Mathx.Lerp(Entity.Position, target.Position, dt * FollowRate);
         // The fixed camera keeps its heading; only its place follows the hero.
         if (PlayerV1.Instance is { ScreenRelative: true }) return;

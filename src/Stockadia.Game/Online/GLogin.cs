@@ -22,7 +22,7 @@ public sealed class ScoreUIListData
 /// </summary>
 public sealed class GLogin : Component
 {
-    public const string KEY_AUTOLOGIN = "AUTOLOGIN";
+    public const string AutoLoginKey = "AUTOLOGIN";
 
     public Entity? LogOutObject;
     public Entity? LoginObject;
@@ -44,7 +44,7 @@ public sealed class GLogin : Component
     {
         Show(false);
         if (Service.IsSignedIn) ProcessAuthentication(true);
-        else if (Prefs.GetInt(KEY_AUTOLOGIN, 0) == 1) Service.SignIn(ProcessAuthentication);
+        else if (Prefs.GetInt(AutoLoginKey, 0) == 1) Service.SignIn(ProcessAuthentication);
         // The best runs of this computer need no sign-in: the list shows them from the start.
         else if (Service.Source == "local") LoadLeaderboard_2();
     }
@@ -53,7 +53,7 @@ public sealed class GLogin : Component
     public void LoginClick()
     {
         if (Service.IsSignedIn) return;
-        Prefs.SetInt(KEY_AUTOLOGIN, 1);
+        Prefs.SetInt(AutoLoginKey, 1);
         Service.SignIn(ProcessAuthentication);
     }
 

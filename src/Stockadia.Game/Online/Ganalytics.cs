@@ -17,9 +17,9 @@ namespace Stockadia.Game.Online;
 public sealed class Ganalytics : Component
 {
     /// <summary>The client id, a random UUID made on the first start that sends anything.</summary>
-    public const string KEY_GUID = "GUID";
+    public const string GuidKey = "GUID";
     /// <summary>The player's switch: 1 (default) sends, 0 sends nothing.</summary>
-    public const string KEY_ENABLED = "stockadia.analyticsEnabled";
+    public const string EnabledKey = "stockadia.analyticsEnabled";
     public const int HeartbeatMs = 300000;
 
     public static Ganalytics? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
@@ -44,8 +44,8 @@ public sealed class Ganalytics : Component
     /// <summary>The player's switch, for the settings screen.</summary>
     public static bool PlayerSwitch
     {
-        get => Prefs.GetInt(KEY_ENABLED, 1) != 0;
-        set => Prefs.SetInt(KEY_ENABLED, value ? 1 : 0);
+        get => Prefs.GetInt(EnabledKey, 1) != 0;
+        set => Prefs.SetInt(EnabledKey, value ? 1 : 0);
     }
 
     /// <summary>True when hits are sent: configured by the installation and allowed by the player.</summary>
@@ -98,9 +98,9 @@ public sealed class Ganalytics : Component
     private bool EnsureClientId()
     {
         if (!IsActive) return false;
-        if (string.IsNullOrEmpty(Prefs.GetString(KEY_GUID, "")))
-            Prefs.SetString(KEY_GUID, Guid.NewGuid().ToString("D"));
-        clientID = Prefs.GetString(KEY_GUID, "");
+        if (string.IsNullOrEmpty(Prefs.GetString(GuidKey, "")))
+            Prefs.SetString(GuidKey, Guid.NewGuid().ToString("D"));
+        clientID = Prefs.GetString(GuidKey, "");
         return clientID.Length > 0;
     }
 

@@ -14,11 +14,11 @@ namespace Stockadia.Game.Online;
 /// </summary>
 public static class ServerRuns
 {
-    private static bool _asking { get => _asking_slot.Value; set => _asking_slot.Value = value; }
-    private static readonly SessionSlot<bool> _asking_slot = new();
+    private static bool Asking { get => AskingSlot.Value; set => AskingSlot.Value = value; }
+    private static readonly SessionSlot<bool> AskingSlot = new();
     // The request under way (done once its answer is posted to the frame thread).
-    private static Task? _request { get => _request_slot.Value; set => _request_slot.Value = value; }
-    private static readonly SessionSlot<Task?> _request_slot = new();
+    private static Task? Request { get => RequestSlot.Value; set => RequestSlot.Value = value; }
+    private static readonly SessionSlot<Task?> RequestSlot = new();
 
     /// <summary>How long a start that begins a run at once waits for the server's first ticket.</summary>
     public static readonly TimeSpan FirstTicketWait = TimeSpan.FromSeconds(5);
@@ -37,16 +37,16 @@ public static class ServerRuns
     /// <summary>Asks for the next run's ticket; the answer reaches the frame thread later.</summary>
     public static void Prefetch(Runtime rt)
     {
-        if (Server(rt) is not { } server || RunTicket.Offered != null || _asking) return;
-        _asking = true;
+        if (Server(rt) is not { } server || RunTicket.Offered != null || Asking) return;
+        Asking = true;
         // All of it off the frame thread, the sign-in's file and the connection's setup included.
         string board = OnlineServices.Current.Board;
-        _request = Task.Run(() => server.StartRunAsync(board)).ContinueWith(t =>
+        Request = Task.Run(() => server.StartRunAsync(board)).ContinueWith(t =>
         {
             var got = t.IsCompletedSuccessfully ? t.Result : null;
             rt.Post(() =>
             {
-                _asking = false;
+                Asking = false;
                 if (got is { } run && RunTicket.Offered == null) RunTicket.Offered = new RunTicket(run.RunId, run.Seed);
             });
         }, TaskScheduler.Default);
@@ -70,7 +70,7 @@ public static class ServerRuns
     /// </summary>
     public static void AwaitFirst(Runtime rt, TimeSpan bound)
     {
-        if (Server(rt) is not { } server || RunTicket.Offered != null || _request is not { } request) return;
+        if (Server(rt) is not { } server || RunTicket.Offered != null || Request is not { } request) return;
         bool answered;
         try { answered = request.Wait(bound); }
         catch (AggregateException) { answered = true; }
@@ -104,7 +104,7 @@ public static class ServerRuns
             catch (ReplayFormatException ex) { rt.Log.Warning("Replay: " + ex.Message); return null; }
         };
         if (RunTicket.Active != null) { SubmittedRunId = null; SubmittedOk = null; }
-        else if (_asking && Core.RunPlan.Daily == null && Server(rt) != null)
+        else if (Asking && Core.RunPlan.Daily == null && Server(rt) != null)
             rt.Log.Info("Leaderboard: this run began before the server's run was ready; it is kept on the local board, the next one goes to the server.");
         Prefetch(rt);
     }

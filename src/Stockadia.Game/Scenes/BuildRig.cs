@@ -158,7 +158,7 @@ public static class BuildRig
             var price = UiKit.Label(e, "Price", new Vector3(0, 148, 0), 40, new Color(1f, 0.85f, 0.3f), bold: true, width: 300, depth: 32);
             var item = e.AddComponent<XGUIGameItemV2>(x =>
             {
-                x._GameItems = entry.Kind; x.Title = entry.Title; x.titleLB = t; x.infoLB = info; x.priceLB = price;
+                x._GameItems = entry.Kind; x.Title = entry.Title; x.TitleLabel = t; x.infoLB = info; x.priceLB = price;
                 x.PriceData = new ItemSetPriceData { Name = entry.Kind.ToString(), SpriteName = Stockadia.Game.Content.Icons.Item(entry.Kind), ItemInfo = entry.ItemInfo };
             });
             e.SetActive(false);

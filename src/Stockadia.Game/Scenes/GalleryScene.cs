@@ -154,7 +154,7 @@ public sealed class GalleryDirector : Component
 
     protected override void Update()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         var input = Runtime.Current?.Input;
         if (input != null)
         {
@@ -351,7 +351,7 @@ public sealed class GalleryTurretSweep : Component
 
     protected override void Update()
     {
-        _t += Time.deltaTime;
+        _t += Time.DeltaTime;
         if (Look?.HandJoint == null || Look.WeaponCursor == null) return;
         Look.HandJoint.LocalRotation = Rotations.Yaw(60f * MathF.Sin(_t * 1.6f));
         Look.WeaponCursor.LocalRotation = Rotations.FromEuler(-12f * MathF.Sin(_t * 2.3f), 0, 0);
@@ -371,7 +371,7 @@ public sealed class GalleryDoorCycle : Component
     {
         if (Look?.DoorLeaf == null) return;
         if (!_init) { _closed = Look.DoorLeaf.LocalPosition; _init = true; }
-        _t += Time.deltaTime;
+        _t += Time.DeltaTime;
         float open = 0.5f - 0.5f * MathF.Cos(_t * MathF.PI);
         Look.DoorLeaf.LocalPosition = _closed + new Vector3(Look.DoorOpenOffset * open, 0, 0);
     }

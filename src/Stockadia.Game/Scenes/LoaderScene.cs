@@ -37,7 +37,7 @@ public static class LoaderScene
         var percent = UiKit.Label(root, "Percent", new Vector3(0, -110, 0), 34, new Color(0.85f, 0.85f, 0.8f), bold: false, width: 600);
         var tip = UiKit.Label(root, "Tip", new Vector3(0, -300, 0), 34, new Color(0.8f, 0.8f, 0.75f), bold: false, width: 1700);
         // Loading is not game play: the tip comes from the frame count, not the seeded random source.
-        tip.Text = Tips[(int)(Time.frameCount % Tips.Length)];
+        tip.Text = Tips[(int)(Time.FrameCount % Tips.Length)];
 
         var page = scene.CreateEntity("LoaderPage").AddComponent<LoaderPage>(p => p.loadingBar = bar);
         scene.CreateEntity("LoaderCaption").AddComponent<LoaderCaption>(c => { c.Page = page; c.Target = what; c.Percent = percent; c.Bar = bar; });

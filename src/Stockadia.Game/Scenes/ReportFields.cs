@@ -20,15 +20,15 @@ public static class ReportFields
         yield return ("heroAlive", hp == null ? null : !hp.IsGameOver);
         yield return ("zombiesAlive", RunStats.ZombiesAlive);
         yield return ("zombiesMax", RunStats.ZombiesMax);
-        yield return ("shotsFired", onMap ? CombatStats.shotsFired : null);
-        yield return ("heroDistance", onMap ? CombatStats.heroDistance : null);
+        yield return ("shotsFired", onMap ? CombatStats.ShotsFired : null);
+        yield return ("heroDistance", onMap ? CombatStats.HeroDistance : null);
         yield return ("itemsPlaced", onMap ? Stockadia.Game.Building.BuildStats.ItemsPlaced : null);
         yield return ("itemsLost", onMap ? Stockadia.Game.Building.BuildStats.ItemsLost : null);
         yield return ("coinsSpent", onMap ? Stockadia.Game.Building.BuildStats.CoinsSpent : null);
         yield return ("itemKills", onMap ? Stockadia.Game.Building.BuildStats.ItemKills : null);
         yield return ("continued", onMap ? Stockadia.Game.Persistence.SaveWave.API?.Continued ?? false : null);
-        yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.pickupsCollected : null);
-        yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.dronesCalled : null);
+        yield return ("pickupsCollected", onMap ? Stockadia.Game.Bonuses.Pickups.PickupsCollected : null);
+        yield return ("dronesCalled", onMap ? Stockadia.Game.Bonuses.Pickups.DronesCalled : null);
         yield return ("score", Online.RunScore.LastScore);
         yield return ("seed", onMap ? RunPlan.Seed : null);
         // The run's play time, all its sessions together (gameSeconds is this session's clock).

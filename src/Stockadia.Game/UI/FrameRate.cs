@@ -7,14 +7,14 @@ namespace Stockadia.Game.UI;
 /// <summary>Sets the frame rate when its scene starts, as the "VSYNC" preference says.</summary>
 public sealed class FixedFPS : Component
 {
-    public const string KEY_VSYNC = "VSYNC";
+    public const string VsyncKey = "VSYNC";
 
     /// <summary>Frames per second aimed at without vertical sync.</summary>
     public int FPS = 60;
 
     protected override void Start()
     {
-        switch (Prefs.GetInt(KEY_VSYNC, 0))
+        switch (Prefs.GetInt(VsyncKey, 0))
         {
             case 0:
                 Rt.Display.VSyncCount = 0;
@@ -65,7 +65,7 @@ public sealed class FpsRead : Component
 
     protected override void Update()
     {
-        float dt = Time.unscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
         if (dt <= 0f) return;
         timeleft -= dt;
         accum += 1f / dt;

@@ -23,7 +23,7 @@ public sealed class LoaderPage : Component
     protected override void Start()
     {
         // A pause left on by the scene before would hold the loading screen for ever.
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         // The pause is the time to make the sounds (the play map's music above all) on worker threads:
         // built later, the map then finds them made instead of holding its first frame for them.
         _ = Stockadia.Game.Content.Sounds.Prepare();

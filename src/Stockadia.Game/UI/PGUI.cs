@@ -86,7 +86,7 @@ public sealed class PGUI : Component, IPanelSwitch
         if (StdGameButtons != XGUITypes.StdGameButtons.PAUSE) return;
         if (OpenClose == XGUITypes.OpenCloseType.OPEN)
         {
-            Time.timeScale = 0f;
+            Time.TimeScale = 0f;
             SetPanelView(XGUITypes.GuiPanels.CONTROLS, false);
             SetPanelView(XGUITypes.GuiPanels.PAUSE, true);
         }
@@ -113,7 +113,7 @@ public sealed class PGUI : Component, IPanelSwitch
     protected override void OnDestroy()
     {
         Zombies.ZombiePlayData.ZombieDied -= OnZombieDied;
-        if (Time.timeScale == 0f && IsShown(XGUITypes.GuiPanels.PAUSE)) Time.timeScale = 1f;
+        if (Time.TimeScale == 0f && IsShown(XGUITypes.GuiPanels.PAUSE)) Time.TimeScale = 1f;
     }
 
     /// <summary>Shows or hides every panel of that kind, in list order.</summary>

@@ -254,13 +254,13 @@ public sealed class PauseKeys : Component
     protected override void Update()
     {
         if (!Rt.Input.WasPressed(HelpOverlay.PauseAction)) return;
-        if (Settings is { IsOpen: true } || SettingsScreen.PauseKeyFrame == Time.frameCount) return;
+        if (Settings is { IsOpen: true } || SettingsScreen.PauseKeyFrame == Time.FrameCount) return;
         var pgui = PGUI.API;
         if (pgui == null || Pause == null) return;
         if (Pause.Entity.ActiveSelf)
         {
             // As the CONTINUE button does: game time runs again, then the controls come back.
-            Time.timeScale = 1f;
+            Time.TimeScale = 1f;
             Pause.ClickContinue();
         }
         else if (pgui.IsShown(XGUITypes.GuiPanels.CONTROLS))

@@ -105,7 +105,7 @@ public sealed class SettingsScreen : Component
         {
             var key = input.KeyPressed;
             if (key == null) return;
-            PauseKeyFrame = Time.frameCount;
+            PauseKeyFrame = Time.FrameCount;
             string action = _capturing;
             _capturing = null;
             if (key == "Escape") { Status("Kept the old key for " + LabelOf(action) + "."); RefreshKeys(); return; }
@@ -131,7 +131,7 @@ public sealed class SettingsScreen : Component
         }
         if (input.WasPressed(HelpOverlay.PauseAction))
         {
-            PauseKeyFrame = Time.frameCount;
+            PauseKeyFrame = Time.FrameCount;
             if (_pending != null) { CancelChoice(); return; }
             if (KeysPage is { ActiveSelf: true }) ShowPage(keys: false); else Close();
         }

@@ -20,7 +20,7 @@ public abstract class SoundItem : Component
     public void Play(float delay = 0f)
     {
         PlayCount++;
-        LastPlayTime = Time.time;
+        LastPlayTime = Time.GameTime;
         LastPlayDelay = delay;
         if (SFX == null) return;
         if (SFX.Clip == null && ClipName != null)

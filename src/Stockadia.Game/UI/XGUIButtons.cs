@@ -52,7 +52,7 @@ public sealed class XGUIButton : TapFeedbackButton { }
 /// <summary>A tap-feedback button for panels shown while the game is paused: the tap sets game time going again first.</summary>
 public sealed class XGUIInpauseButton : TapFeedbackButton
 {
-    protected override void BeforeFeedback() => Time.timeScale = 1f;
+    protected override void BeforeFeedback() => Time.TimeScale = 1f;
 }
 
 /// <summary>Reports a standard game button to the panel manager after its delay; no colour feedback.</summary>

@@ -14,7 +14,7 @@ namespace Stockadia.Game.UI;
 public sealed class XGUIMain : Component
 {
     /// <summary>The preference that says the tutorial has been offered (1) or not (0).</summary>
-    public const string KEY_TUTORIAL = "TUTORIAL";
+    public const string TutorialKey = "TUTORIAL";
 
     public Entity? ContinueBTN;
     /// <summary>The vertical list the buttons sit in; laid out again when CONTINUE shows or hides.</summary>
@@ -52,13 +52,13 @@ public sealed class XGUIMain : Component
 
     public void ClickStartGame()
     {
-        if (Prefs.GetInt(KEY_TUTORIAL, 0) != 0)
+        if (Prefs.GetInt(TutorialKey, 0) != 0)
         {
             SaveWave.SaveLoadStatus = false;
             SceneLoader.API?.OpenMap01();
             return;
         }
-        Prefs.SetInt(KEY_TUTORIAL, 1);
+        Prefs.SetInt(TutorialKey, 1);
         ClickTutorial();
     }
 

@@ -41,6 +41,6 @@ public delegate void ZombieDiedHandler(in ZombieDeath death);
 /// </summary>
 public interface IDamageable
 {
-    /// <summary>Takes one zombie's blow of <paramref name="DamagePower"/>.</summary>
-    void OnDamageItem(float DamagePower);
+    /// <summary>Takes one zombie's blow of <paramref name="damagePower"/>.</summary>
+    void OnDamageItem(float damagePower);
 }

@@ -38,7 +38,7 @@ public sealed class ZombieClear : Component
     {
         if (!startEn) return;
         // A quarter of the remaining way per second: gone about 5.5 s after sinking starts.
-        Entity.Position = Vector3.Lerp(Entity.Position, clearPos, Time.deltaTime * 0.25f);
+        Entity.Position = Vector3.Lerp(Entity.Position, clearPos, Time.DeltaTime * 0.25f);
         if (Vector3.Distance(Entity.Position, clearPos) < 0.25f) Entity.Destroy(Entity);
     }
 }

@@ -229,7 +229,7 @@ public sealed class Animator : Component
         Enter(stateName);
     }
 
-    protected override void Update() => Advance(Time.deltaTime);
+    protected override void Update() => Advance(Time.DeltaTime);
 
     /// <summary>Advances the machine by a time step (seconds of game time) and takes due transitions.</summary>
     public void Advance(float dt)

@@ -87,10 +87,10 @@ public static class Time
     private static readonly GameClock Fallback = new();
 
     /// <summary>The delta of the callback running now (fixed step in physics steps).</summary>
-    public static float deltaTime => C.CurrentDelta;
-    public static float fixedDeltaTime => C.FixedDeltaTime;
-    public static float unscaledDeltaTime => C.UnscaledDeltaTime;
-    public static float time => (float)C.Time;
-    public static float timeScale { get => C.TimeScale; set => C.TimeScale = value; }
-    public static long frameCount => C.FrameCount;
+    public static float DeltaTime => C.CurrentDelta;
+    public static float FixedDeltaTime => C.FixedDeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float GameTime => (float)C.Time;
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static long FrameCount => C.FrameCount;
 }

@@ -10,7 +10,7 @@ namespace Stockadia.Platform;
 public sealed class Entity
 {
     private readonly List<Entity> _children = new();
-    internal readonly List<Component> _components = new();
+    internal readonly List<Component> ComponentList = new();
 
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -46,7 +46,7 @@ public sealed class Entity
     public ListView<Entity> Children => new(_children);
     public int ChildCount => _children.Count;
     public Entity GetChild(int index) => _children[index];
-    public ListView<Component> Components => new(_components);
+    public ListView<Component> Components => new(ComponentList);
 
     public bool ActiveSelf => _activeSelf;
 
@@ -330,7 +330,7 @@ public sealed class Entity
     internal void AttachComponent(Component c)
     {
         c.Entity = this;
-        _components.Add(c);
+        ComponentList.Add(c);
         ComponentsChanged();
         if (ActiveInHierarchy) Lifecycle.Activate(c);
     }
@@ -361,7 +361,7 @@ public sealed class Entity
         if (_lookupVersion0 == version && ReferenceEquals(_lookupType0, type)) return System.Runtime.CompilerServices.Unsafe.As<T>(_lookup0);
         if (_lookupVersion1 == version && ReferenceEquals(_lookupType1, type)) return System.Runtime.CompilerServices.Unsafe.As<T>(_lookup1);
         Component? found = null;
-        var list = _components;
+        var list = ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -383,7 +383,7 @@ public sealed class Entity
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components) if (c is T t && c.Stage != LifeStage.Destroyed) list.Add(t);
+        foreach (var c in ComponentList) if (c is T t && c.Stage != LifeStage.Destroyed) list.Add(t);
         return list;
     }
 
@@ -415,7 +415,7 @@ public sealed class Entity
         static void Collect(Entity e, List<T> list, bool inactive)
         {
             if (!inactive && !e._activeSelf) return;
-            foreach (var c in e._components) if (c is T t && c.Stage != LifeStage.Destroyed) list.Add(t);
+            foreach (var c in e.ComponentList) if (c is T t && c.Stage != LifeStage.Destroyed) list.Add(t);
             foreach (var ch in e._children) Collect(ch, list, inactive);
         }
     }
@@ -468,10 +468,10 @@ public sealed class Entity
     /// <summary>Runs a step on a snapshot of the components (they may change while it runs), allocating nothing.</summary>
     internal void ForEachComponent(Action<Component> step)
     {
-        int n = _components.Count;
+        int n = ComponentList.Count;
         if (n == 0) return;
         var snap = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        _components.CopyTo(snap);
+        ComponentList.CopyTo(snap);
         try { for (int i = 0; i < n; i++) step(snap[i]); }
         finally { Array.Clear(snap, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(snap); }
     }
@@ -504,11 +504,11 @@ public sealed class Entity
         // A snapshot kept for reuse: receivers may add or remove components, and zombies send this on
         // every hit. (Our own, not the shared array pool: that one lets arrays go at a full collection,
         // and the next hit would make one again.)
-        int n = _components.Count;
+        int n = ComponentList.Count;
         var spare = _messageSnapshots ??= new Stack<Component[]>();
         var snapshot = spare.Count > 0 ? spare.Pop() : new Component[Math.Max(16, n)];
         if (snapshot.Length < n) snapshot = new Component[n * 2];
-        _components.CopyTo(snapshot);
+        ComponentList.CopyTo(snapshot);
         try
         {
             for (int i = 0; i < n; i++)

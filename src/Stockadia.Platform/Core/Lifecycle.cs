@@ -104,7 +104,7 @@ internal static class Lifecycle
         if (c.Stage == LifeStage.Destroyed) return;
         Deactivate(c);
         FinishComponent(c);
-        c.Entity._components.Remove(c);
+        c.Entity.ComponentList.Remove(c);
         c.Entity.ComponentsChanged();
     }
 

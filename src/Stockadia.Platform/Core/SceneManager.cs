@@ -123,7 +123,7 @@ public sealed class SceneManager
         var roots = scene.Roots.ToArray();
         foreach (var r in roots)
             foreach (var e in r.SelfAndDescendants())
-                foreach (var c in e._components.ToArray()) Lifecycle.Deactivate(c);
+                foreach (var c in e.ComponentList.ToArray()) Lifecycle.Deactivate(c);
         foreach (var r in roots) Lifecycle.DestroyNow(r);
         scene.IsLoaded = false;
         // Copies waiting for reuse belong to the scene's templates: they go with it.

@@ -265,7 +265,7 @@ internal sealed class PooledCopy
             if (e.ChildCount != c1 - c0) return false;
             for (int k = c0; k < c1; k++) if (!ReferenceEquals(e.GetChild(k - c0), _objects[p.ChildAt[k]])) return false;
             int m0 = p.ComponentStart[i], m1 = p.ComponentStart[i + 1];
-            var list = e._components;
+            var list = e.ComponentList;
             if (list.Count != m1 - m0) return false;
             for (int k = m0; k < m1; k++) if (!ReferenceEquals(list[k - m0], _objects[p.ComponentAt[k]])) return false;
         }

@@ -128,7 +128,7 @@ public static class Templates
         map[src] = e;
         // A copy's lists are as long as its template's (a pooled copy keeps its tree as it was made):
         // a crowd of thousands keeps no doubling room in them.
-        e._components.Capacity = src.Components.Count;
+        e.ComponentList.Capacity = src.Components.Count;
         e.SizeChildren(src.ChildCount);
         foreach (var c in src.Components)
         {
@@ -140,7 +140,7 @@ public static class Templates
             cc.StartQueued = false;
             cc.HookIndex = HookSlots.Empty;
             cc.PendingCalls = null;
-            e._components.Add(cc);
+            e.ComponentList.Add(cc);
             map[c] = cc;
         }
         foreach (var ch in src.Children)

@@ -418,7 +418,7 @@ internal sealed class NavWorld
 
     private int Sweep(NavField f, int budget) => Sweep(f, budget, _queue);
 
-    private int Sweep(NavField f, int budget, int[] _queue)
+    private int Sweep(NavField f, int budget, int[] queue)
     {
         var back = f.Back;
         if (f.SeedsPending)
@@ -446,14 +446,14 @@ internal sealed class NavWorld
             if (tcomp != 0) back[f.TargetCell] = 0;
             f.SeedsPending = false;
             f.Head = f.Tail = 0;
-            if (back[f.TargetCell] == 0) _queue[f.Tail++] = f.TargetCell;
+            if (back[f.TargetCell] == 0) queue[f.Tail++] = f.TargetCell;
             for (int c = 1; c <= _compCount; c++)
-                if (_compBestD[c] < float.MaxValue) { int s = _compBest[c]; back[s] = 0; _queue[f.Tail++] = s; }
+                if (_compBestD[c] < float.MaxValue) { int s = _compBest[c]; back[s] = 0; queue[f.Tail++] = s; }
         }
         int done = 0;
         while (f.Head < f.Tail && done < budget)
         {
-            int c = _queue[f.Head++];
+            int c = queue[f.Head++];
             done++;
             int m = _moves[c], nd = back[c] + 1;
             for (int k = 0; k < 8; k++)
@@ -462,7 +462,7 @@ internal sealed class NavWorld
                 int nb = c + _offset[k];
                 if (back[nb] != Unreached) continue;
                 back[nb] = nd;
-                _queue[f.Tail++] = nb;
+                queue[f.Tail++] = nb;
             }
         }
         if (f.Head >= f.Tail)

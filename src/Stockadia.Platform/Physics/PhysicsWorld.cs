@@ -374,18 +374,18 @@ internal sealed class PhysicsWorld : IDisposable
         if (_pieceAll.Length < pieces * 4) { _pieceAll = new float[pieces * 8]; _pieceMoved = new float[pieces * 8]; }
         _splitChunk = chunk;
         _rt.RunSplit(n, chunk, _syncPiece ??= SyncPiece);
-        float mx = float.MaxValue, mz = float.MaxValue, Mx = float.MinValue, Mz = float.MinValue;
-        float ax = float.MaxValue, az = float.MaxValue, Ax = float.MinValue, Az = float.MinValue;
+        float movedMinX = float.MaxValue, movedMinZ = float.MaxValue, movedMaxX = float.MinValue, movedMaxZ = float.MinValue;
+        float allMinX = float.MaxValue, allMinZ = float.MaxValue, allMaxX = float.MinValue, allMaxZ = float.MinValue;
         for (int k = 0; k < pieces; k++)
         {
             int o = k * 4;
-            mx = MathF.Min(mx, _pieceMoved[o]); mz = MathF.Min(mz, _pieceMoved[o + 1]);
-            Mx = MathF.Max(Mx, _pieceMoved[o + 2]); Mz = MathF.Max(Mz, _pieceMoved[o + 3]);
-            ax = MathF.Min(ax, _pieceAll[o]); az = MathF.Min(az, _pieceAll[o + 1]);
-            Ax = MathF.Max(Ax, _pieceAll[o + 2]); Az = MathF.Max(Az, _pieceAll[o + 3]);
+            movedMinX = MathF.Min(movedMinX, _pieceMoved[o]); movedMinZ = MathF.Min(movedMinZ, _pieceMoved[o + 1]);
+            movedMaxX = MathF.Max(movedMaxX, _pieceMoved[o + 2]); movedMaxZ = MathF.Max(movedMaxZ, _pieceMoved[o + 3]);
+            allMinX = MathF.Min(allMinX, _pieceAll[o]); allMinZ = MathF.Min(allMinZ, _pieceAll[o + 1]);
+            allMaxX = MathF.Max(allMaxX, _pieceAll[o + 2]); allMaxZ = MathF.Max(allMaxZ, _pieceAll[o + 3]);
         }
         // Boxes that moved within their cells only widen the bounds, as a move in place does.
-        Grid.Widen(mx, mz, Mx, Mz);
+        Grid.Widen(movedMinX, movedMinZ, movedMaxX, movedMaxZ);
         int epoch = _boxEpoch, round = _classRound;
         var state = _syncState;
         for (int i = 0; i < n; i++)
@@ -402,7 +402,7 @@ internal sealed class PhysicsWorld : IDisposable
         if (_boxEpoch == epoch)
         {
             _sweptEpoch = epoch;
-            _sweptMinX = ax; _sweptMinZ = az; _sweptMaxX = Ax; _sweptMaxZ = Az;
+            _sweptMinX = allMinX; _sweptMinZ = allMinZ; _sweptMaxX = allMaxX; _sweptMaxZ = allMaxZ;
         }
     }
 
@@ -419,8 +419,8 @@ internal sealed class PhysicsWorld : IDisposable
     {
         var list = _colliders;
         var state = _syncState;
-        float ax = float.MaxValue, az = float.MaxValue, Ax = float.MinValue, Az = float.MinValue;
-        float mx = float.MaxValue, mz = float.MaxValue, Mx = float.MinValue, Mz = float.MinValue;
+        float allMinX = float.MaxValue, allMinZ = float.MaxValue, allMaxX = float.MinValue, allMaxZ = float.MinValue;
+        float movedMinX = float.MaxValue, movedMinZ = float.MaxValue, movedMaxX = float.MinValue, movedMaxZ = float.MinValue;
         for (int i = from; i < to; i++)
         {
             var c = list[i];
@@ -428,12 +428,12 @@ internal sealed class PhysicsWorld : IDisposable
             state[i] = s;
             if (c.Mode != ColliderMode.Proxy && c.Mode != ColliderMode.Trigger) continue;
             ref var b = ref c.Box;
-            ax = MathF.Min(ax, b.Min.X); az = MathF.Min(az, b.Min.Z); Ax = MathF.Max(Ax, b.Max.X); Az = MathF.Max(Az, b.Max.Z);
-            if (s == SyncMoved) { mx = MathF.Min(mx, b.Min.X); mz = MathF.Min(mz, b.Min.Z); Mx = MathF.Max(Mx, b.Max.X); Mz = MathF.Max(Mz, b.Max.Z); }
+            allMinX = MathF.Min(allMinX, b.Min.X); allMinZ = MathF.Min(allMinZ, b.Min.Z); allMaxX = MathF.Max(allMaxX, b.Max.X); allMaxZ = MathF.Max(allMaxZ, b.Max.Z);
+            if (s == SyncMoved) { movedMinX = MathF.Min(movedMinX, b.Min.X); movedMinZ = MathF.Min(movedMinZ, b.Min.Z); movedMaxX = MathF.Max(movedMaxX, b.Max.X); movedMaxZ = MathF.Max(movedMaxZ, b.Max.Z); }
         }
         int o = from / _splitChunk * 4;
-        _pieceAll[o] = ax; _pieceAll[o + 1] = az; _pieceAll[o + 2] = Ax; _pieceAll[o + 3] = Az;
-        _pieceMoved[o] = mx; _pieceMoved[o + 1] = mz; _pieceMoved[o + 2] = Mx; _pieceMoved[o + 3] = Mz;
+        _pieceAll[o] = allMinX; _pieceAll[o + 1] = allMinZ; _pieceAll[o + 2] = allMaxX; _pieceAll[o + 3] = allMaxZ;
+        _pieceMoved[o] = movedMinX; _pieceMoved[o + 1] = movedMinZ; _pieceMoved[o + 2] = movedMaxX; _pieceMoved[o + 3] = movedMaxZ;
     }
 
     /// <summary>

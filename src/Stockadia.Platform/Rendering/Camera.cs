@@ -29,7 +29,7 @@ public sealed class Camera : Component
     public UI.UIRoot? Root;
 
     /// <summary>The main world camera of the running scenes (the first enabled non-UI camera).</summary>
-    public static Camera? main => Runtime.Current?.Cameras.Main;
+    public static Camera? Main => Runtime.Current?.Cameras.Main;
 
     protected override void OnEnable() => Runtime.Current?.Cameras.Add(this);
     protected override void OnDisable() => Runtime.Current?.Cameras.Remove(this);

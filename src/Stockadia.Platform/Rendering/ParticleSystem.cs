@@ -104,7 +104,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits n particles at once.</summary>
     public void Emit(int n) { for (int i = 0; i < n; i++) Spawn(); }
 
-    protected override void Update() => Simulate(Time.deltaTime);
+    protected override void Update() => Simulate(Time.DeltaTime);
 
     public void Simulate(float dt)
     {

@@ -48,7 +48,7 @@ public sealed class RouteProgressTracker : Component
     {
         if (Route == null) return;
         var pos = Entity.Position;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (_hasLast && dt > 0f) _speed = Vector3.Distance(pos, _lastPos) / dt;
         _lastPos = pos; _hasLast = true;
         float found = Route.NearestDistance(pos, _progress, SearchAhead);

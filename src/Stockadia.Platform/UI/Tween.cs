@@ -38,7 +38,7 @@ public sealed class TweenPosition : Component
     protected override void Update()
     {
         if (_direction == 0) return;
-        float dt = IgnoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
+        float dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         Step(dt);
     }
 

@@ -30,16 +30,16 @@ public class BotBonusTests
         var coinTemplate = GameManager.API!.BonusList.First(t => t.Name == "Coin");
         var coin = Templates.Create(coinTemplate, null, hero.Position + new Vector3(4f, 0, 2f), Quaternion.Identity);
         Assert.True(host.RunUntil(() => !coin.IsAlive, 60 * 10), "the bot left the coin lying");
-        Assert.Equal(1, Pickups.pickupsCollected);
+        Assert.Equal(1, Pickups.PickupsCollected);
 
         // Hurt, with coins for the call: the bot presses the health drone's key and then walks to the box.
         CaseSystem.API!.AddCoin(CallBonusButton.HeartPrice + 20f);
         power.POWER = 30f;
-        Assert.True(host.RunUntil(() => Pickups.dronesCalled == 1, 60 * 2), "no drone was called");
+        Assert.True(host.RunUntil(() => Pickups.DronesCalled == 1, 60 * 2), "no drone was called");
         Assert.True(host.RunUntil(() => power.POWER >= power.MAXPOWER, 60 * 45),
             $"the box was not fetched: health {power.POWER}, hero at {hero.Position}");
-        Assert.Equal(1, Pickups.dronesCalled);
-        Assert.True(Pickups.pickupsCollected >= 2);
+        Assert.Equal(1, Pickups.DronesCalled);
+        Assert.True(Pickups.PickupsCollected >= 2);
         Assert.Equal(0, log.Errors);
     }
 
@@ -57,10 +57,10 @@ public class BotBonusTests
         hero._WeaponSwitcher!.GetWeaponData(WEAPONS.RIFLE)!.CURRENT_BULLET_COUNT = 0;
         Assert.True(host.RunUntil(() => hero.SelectedWeapon == WEAPONS.GUN, 60 * 3), "the bot held an empty rifle");
         CaseSystem.API!.AddCoin(CallBonusButton.AmmoPrice + 20f);
-        Assert.True(host.RunUntil(() => Pickups.dronesCalled == 1, 60 * 2), "no drone was called");
+        Assert.True(host.RunUntil(() => Pickups.DronesCalled == 1, 60 * 2), "no drone was called");
         Assert.True(host.RunUntil(() => armory.GetTotal(WEAPONS.RIFLE) > 0, 60 * 45), "the ammunition box was not fetched");
         Assert.True(host.RunUntil(() => hero.SelectedWeapon == WEAPONS.RIFLE, 60 * 3), "the bot did not take the rifle up again");
-        Assert.Equal(1, Pickups.dronesCalled);
+        Assert.Equal(1, Pickups.DronesCalled);
         Assert.Equal(0, log.Errors);
     }
 }

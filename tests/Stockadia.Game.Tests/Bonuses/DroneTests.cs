@@ -184,7 +184,7 @@ public class DroneTests
         Assert.Equal(accepted ? 1 : 0, rig.Run.Plays(SFX.DRONE_CALL));
         Assert.Equal(accepted ? 0 : 1, rig.Run.Plays(SFX.ERROR));
         Assert.Equal(accepted, button.loadingEn);
-        Assert.Equal(accepted ? 1 : 0, Pickups.dronesCalled);
+        Assert.Equal(accepted ? 1 : 0, Pickups.DronesCalled);
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public class DroneTests
         Assert.Equal(0f, b.WaitLoading.FillAmount);
         b.OnClick();
         Assert.Equal(2000f - 2 * CallBonusButton.AmmoPrice, rig.Run.Wallet.GetCoin());
-        Assert.Equal(2, Pickups.dronesCalled);
+        Assert.Equal(2, Pickups.DronesCalled);
     }
 
     [Fact]
@@ -248,6 +248,6 @@ public class DroneTests
         Assert.Equal(100f, rig.Run.Wallet.GetCoin());
         Assert.Equal(2, rig.Run.Plays(SFX.ERROR));
         Assert.False(rig.Heart.SystemEnable || b.loadingEn);
-        Assert.Equal(0, Pickups.dronesCalled);
+        Assert.Equal(0, Pickups.DronesCalled);
     }
 }

@@ -95,7 +95,7 @@ public class PickupTests
         foreach (var (kind, total) in expected) Assert.Equal(total, rig.Armory.GetTotal(kind));
         Assert.Equal(1, rig.Run.Plays(SFX.AMMO_PICKUP));
         Assert.Equal(0, rig.Run.Plays(SFX.POWER_UP));
-        Assert.Equal(1, Pickups.pickupsCollected);
+        Assert.Equal(1, Pickups.PickupsCollected);
         Assert.Single(rig.Scene.Roots, e => e.Name == "AmmoBoxPop");
     }
 

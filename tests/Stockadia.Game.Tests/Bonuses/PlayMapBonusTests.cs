@@ -27,7 +27,7 @@ public class PlayMapBonusTests
         input.Press(ActionNames.CallDroneAmmo);
         host.RunFrames(2);
         Assert.False(drone.SystemEnable);
-        Assert.Equal(0, Pickups.dronesCalled);
+        Assert.Equal(0, Pickups.DronesCalled);
 
         CaseSystem.API!.AddCoin(CallBonusButton.AmmoPrice);
         input.Press(ActionNames.CallDroneAmmo);
@@ -38,12 +38,12 @@ public class PlayMapBonusTests
 
         // Paused, the drone holds still and its hum stops; it starts again with the game.
         host.RunFrames(20);
-        Stockadia.Platform.Time.timeScale = 0f;
+        Stockadia.Platform.Time.TimeScale = 0f;
         var held = drone.Entity.Position;
         host.RunFrames(30);
         Assert.False(drone.RotorSound.IsPlaying);
         Assert.Equal(held, drone.Entity.Position);
-        Stockadia.Platform.Time.timeScale = 1f;
+        Stockadia.Platform.Time.TimeScale = 1f;
         host.RunFrames(2);
         Assert.True(drone.RotorSound.IsPlaying);
 
@@ -56,7 +56,7 @@ public class PlayMapBonusTests
         Assert.True(new Vector2(p.X - drop.X, p.Z - drop.Z).Length() < 1f, $"landed at {p}, drop point {drop}");
         Assert.InRange(p.Y, 0f, 0.2f);
         Assert.True(host.RunUntil(() => !drone.SystemEnable, 60 * 12));
-        Assert.Equal(1, Pickups.dronesCalled);
+        Assert.Equal(1, Pickups.DronesCalled);
         Assert.Equal(0, log.Errors);
         Assert.Equal(0, log.Warnings);
     }

@@ -224,7 +224,7 @@ public class DesktopControlsTests
         Assert.Equal(start - 1, gun.CURRENT_BULLET_COUNT);
         w.Input.Release(ActionNames.Fire);
         w.Frames(1);
-        Assert.Equal(1, Stockadia.Game.Hero.CombatStats.shotsFired);
+        Assert.Equal(1, Stockadia.Game.Hero.CombatStats.ShotsFired);
     }
 
     [Fact]

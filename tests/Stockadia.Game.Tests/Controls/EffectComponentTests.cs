@@ -75,7 +75,7 @@ public class EffectComponentTests
         {
             int before = w.Scene.Roots.Count(r => r.Name == "Spark");
             w.Frames(1);
-            if (w.Scene.Roots.Count(r => r.Name == "Spark") > before) times.Add(Time.time);
+            if (w.Scene.Roots.Count(r => r.Name == "Spark") > before) times.Add(Time.GameTime);
         }
         Assert.Equal(3, times.Count);
         for (int i = 0; i < 3; i++) Assert.InRange(times[i], 0.5f * (i + 1), 0.5f * (i + 1) + 0.05f);

@@ -60,16 +60,16 @@ public class PanelReadoutTests
         rig.Pgui.SetPanelView(XGUITypes.GuiPanels.GUNSHOP, true);
         Assert.True(a!.ActiveSelf && b!.ActiveSelf);
         rig.Pgui.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.PAUSE, XGUITypes.OpenCloseType.OPEN);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, Time.TimeScale);
         Assert.False(controls!.ActiveSelf);
         Assert.True(pause!.ActiveSelf);
         rig.Pgui.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.PAUSE, XGUITypes.OpenCloseType.CLOSE);
         Assert.True(controls.ActiveSelf);
         Assert.False(pause.ActiveSelf);
-        Assert.Equal(0f, Time.timeScale); // only an in-pause button restarts time
-        Time.timeScale = 1f;
+        Assert.Equal(0f, Time.TimeScale); // only an in-pause button restarts time
+        Time.TimeScale = 1f;
         rig.Pgui.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.EXIT, XGUITypes.OpenCloseType.OPEN);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         ModeSwicher.API!.ChangeMode(GameModes.EDIT);
         Assert.False(playItem!.ActiveSelf);
         ModeSwicher.API.ChangeMode(GameModes.ATTACK);

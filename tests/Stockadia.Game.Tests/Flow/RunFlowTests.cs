@@ -70,7 +70,7 @@ public class RunFlowTests
         bool reached = host.RunUntil(() => RunStats.Wave >= 3, 60 * 60 * 6);
         Assert.True(reached, $"wave {RunStats.Wave}, kills {RunStats.Kills}, health {HeroPower.API?.POWER}");
         Assert.True(RunStats.Kills >= 10);
-        Assert.True(CombatStats.shotsFired > 0 && CombatStats.heroDistance > 1f);
+        Assert.True(CombatStats.ShotsFired > 0 && CombatStats.HeroDistance > 1f);
         Assert.Equal(0, rt.Log.Errors);
     }
 }
@@ -103,7 +103,7 @@ public class DesktopKeyTests
         Assert.Equal(1f, rt.Clock.TimeScale);
         scene = rt.Scenes.Active!;
 
-        var cam = Stockadia.Platform.Rendering.Camera.main!.Entity;
+        var cam = Stockadia.Platform.Rendering.Camera.Main!.Entity;
         float y = cam.Position.Y;
         // The overview is a developer view: a plain session ignores its key.
         input.Press(HelpOverlay.OverviewAction); host.RunFrames(2);

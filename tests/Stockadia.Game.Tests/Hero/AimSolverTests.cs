@@ -29,7 +29,7 @@ public class AimSolverTests
     public void The_aiming_point_ends_up_looking_at_the_target_and_follows_it()
     {
         var (w, solver, _, target) = Chain();
-        using var _w = w;
+        using var owned = w;
         w.Frames(2);
         Assert.True(solver.LastError < 1.5f, $"error {solver.LastError}");
         target.Position = new Vector3(-4, 0.8f, 5);
@@ -41,7 +41,7 @@ public class AimSolverTests
     public void Weight_zero_gives_the_pose_back_and_repeated_solves_do_not_pile_up()
     {
         var (w, solver, spine, _) = Chain();
-        using var _w = w;
+        using var owned = w;
         var rest = spine.LocalRotation;
         w.Frames(30);
         var aimed = spine.LocalRotation;

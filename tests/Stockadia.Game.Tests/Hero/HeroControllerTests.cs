@@ -52,7 +52,7 @@ public class HeroControllerTests
         gun.CURRENT_BULLET_COUNT = 0;
         w.Hero.Shoot();
         Assert.True(gun.ReloadEn);
-        Assert.Equal(0, CombatStats.shotsFired);
+        Assert.Equal(0, CombatStats.ShotsFired);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class HeroControllerTests
         int before = gun.CURRENT_BULLET_COUNT;
         w.Hero.Shoot();
         Assert.Equal(before - 1, gun.CURRENT_BULLET_COUNT);
-        Assert.Equal(1, CombatStats.shotsFired);
+        Assert.Equal(1, CombatStats.ShotsFired);
         Assert.Equal(NumberFormat.General(before - 1), w.Hud!.Hud.BulletLB!.Text);
         Assert.Equal("", w.Hud.HudApi.BulletCaseCountTXT!.Text);   // the pistol's stock has no end: no spare figure
 

@@ -25,7 +25,7 @@ public class MovementTests
         var anim = player.Entity.GetComponentInChildren<Animator>(true)!;
         Assert.Equal(1f, anim.GetFloat("posX"));
         Assert.Equal(0f, anim.GetFloat("posY"));
-        Assert.InRange(CombatStats.heroDistance, player.speed * 0.98f, player.speed * 1.02f);
+        Assert.InRange(CombatStats.HeroDistance, player.speed * 0.98f, player.speed * 1.02f);
     }
 
     [Fact]

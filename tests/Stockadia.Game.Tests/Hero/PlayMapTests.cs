@@ -30,8 +30,8 @@ public class PlayMapTests
             return Stockadia.Game.Core.ModeSwicher.CurrentMode == GameModes.EDIT;
         }, 60 * 180);
 
-        Assert.True(cleared, $"wave 1 still running after 3 minutes: {CombatStats.shotsFired} shots, power {HeroPower.API!.POWER}");
-        Assert.True(CombatStats.shotsFired > 0);
+        Assert.True(cleared, $"wave 1 still running after 3 minutes: {CombatStats.ShotsFired} shots, power {HeroPower.API!.POWER}");
+        Assert.True(CombatStats.ShotsFired > 0);
         Assert.True(HeroPower.API!.POWER > 0);
         Assert.Equal(0, log.Errors);
     }

@@ -36,7 +36,7 @@ public class AnalyticsTests
         using (var rig = new OnlineRig(To(sink.Collect), prefs))
         {
             rig.Load(GameScenes.MainScene);
-            string cid = prefs.GetString(Ganalytics.KEY_GUID);
+            string cid = prefs.GetString(Ganalytics.GuidKey);
             Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", cid);
             rig.Load(GameScenes.Loader);
             rig.Load(GameScenes.ReleaseMAP02);
@@ -49,10 +49,10 @@ public class AnalyticsTests
             var hits = sink.Hits;
             Assert.Equal(3, hits.Count);
             Assert.All(hits, h => { Assert.Equal("POST", h.Method); Assert.Equal("/collect", h.Path); Assert.Equal("application/x-www-form-urlencoded", h.ContentType); });
-            string Prefix = "v=1&tid=UA-1-1&cid=" + cid;
-            Assert.Equal(Encoding.UTF8.GetBytes(Prefix + "&t=screenview&an=Stockadia&av=1.0&cd=MainScene"), hits[0].Body);
-            Assert.Equal(Encoding.UTF8.GetBytes(Prefix + "&t=screenview&an=Stockadia&av=1.0&cd=ReleaseMAP02"), hits[1].Body);
-            Assert.Equal(Encoding.UTF8.GetBytes(Prefix + "&t=event&ec=SCORE&ea=1%20%2F%2000000&ni=1"), hits[2].Body);
+            string prefix = "v=1&tid=UA-1-1&cid=" + cid;
+            Assert.Equal(Encoding.UTF8.GetBytes(prefix + "&t=screenview&an=Stockadia&av=1.0&cd=MainScene"), hits[0].Body);
+            Assert.Equal(Encoding.UTF8.GetBytes(prefix + "&t=screenview&an=Stockadia&av=1.0&cd=ReleaseMAP02"), hits[1].Body);
+            Assert.Equal(Encoding.UTF8.GetBytes(prefix + "&t=event&ec=SCORE&ea=1%20%2F%2000000&ni=1"), hits[2].Body);
             Assert.True(rig.Log.Contains("Session 1"));
         }
 
@@ -61,7 +61,7 @@ public class AnalyticsTests
         {
             rig.Load(GameScenes.MainScene);
             Assert.True(sink.WaitFor(4));
-            Assert.Contains("&cid=" + prefs.GetString(Ganalytics.KEY_GUID) + "&", Encoding.UTF8.GetString(sink.Hits[3].Body));
+            Assert.Contains("&cid=" + prefs.GetString(Ganalytics.GuidKey) + "&", Encoding.UTF8.GetString(sink.Hits[3].Body));
         }
     }
 
@@ -72,7 +72,7 @@ public class AnalyticsTests
     {
         using var sink = new LoopbackCollector();
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(Ganalytics.KEY_ENABLED, playerSwitch);
+        prefs.SetInt(Ganalytics.EnabledKey, playerSwitch);
         AnalyticsSender? sender = null;
         using var rig = new OnlineRig(configured ? To(sink.Collect) : InstallSettings.Default, prefs,
             analytics: u => sender = new AnalyticsSender(u, Runtime.Current?.Log));
@@ -87,7 +87,7 @@ public class AnalyticsTests
             Assert.Equal((0, 0, 0), (sender.Sent, sender.Failed, sender.Dropped));
         }
         Assert.Empty(sink.Hits);
-        Assert.False(prefs.HasKey(Ganalytics.KEY_GUID));
+        Assert.False(prefs.HasKey(Ganalytics.GuidKey));
     }
 
     [Fact]

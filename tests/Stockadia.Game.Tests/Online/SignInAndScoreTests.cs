@@ -45,7 +45,7 @@ public class SignInAndScoreTests
 
             rig.Host.Tap(scene.Find("SignInButton")!);
             rig.Host.RunFrames(2);
-            Assert.Equal(1, prefs.GetInt(GLogin.KEY_AUTOLOGIN));
+            Assert.Equal(1, prefs.GetInt(GLogin.AutoLoginKey));
             Assert.True(scene.Find("LoginObject")!.ActiveInHierarchy);
             string name = Text(scene, "SignIn/LoginObject/UserNameLB");
             Assert.StartsWith("Survivor ", name);
@@ -109,11 +109,11 @@ public class SignInAndScoreTests
         Assert.Empty(ListRows(scene));
 
         // Signed in, the button is not shown; its action, asked for anyway, does nothing, not even a sign-in.
-        prefs.SetInt(GLogin.KEY_AUTOLOGIN, 0);
+        prefs.SetInt(GLogin.AutoLoginKey, 0);
         int signIns = service.SignIns;
         Assert.False(scene.Find("SignInButton")!.ActiveInHierarchy);
         scene.Find("SignIn")!.GetComponent<GLogin>()!.LoginClick();
-        Assert.Equal(0, prefs.GetInt(GLogin.KEY_AUTOLOGIN));
+        Assert.Equal(0, prefs.GetInt(GLogin.AutoLoginKey));
         Assert.Equal(signIns, service.SignIns);
 
         // A row whose player has no profile keeps an empty name but is shown.

@@ -225,7 +225,7 @@ public class ContinuedRunTests : IDisposable
             s.KillSome(1);
             s.Host.RunFrames(60);
             firstKills = s.Gm._WaveTotals.TotalDeadZombie;
-            firstShots = Stockadia.Game.Hero.CombatStats.shotsFired;
+            firstShots = Stockadia.Game.Hero.CombatStats.ShotsFired;
             firstSeconds = RunPlan.PlaySeconds;
             Assert.Equal(7, RunPlan.Seed);
         }

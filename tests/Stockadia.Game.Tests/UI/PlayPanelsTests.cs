@@ -64,10 +64,10 @@ public class PlayPanelsTests
         Assert.True(m.Shown("PauseCard"));
 
         // Keys that act on the fight do nothing while paused.
-        int shots = CombatStats.shotsFired;
+        int shots = CombatStats.ShotsFired;
         m.Press(ActionNames.Fire);
         m.Host.RunFrames(5);
-        Assert.Equal(shots, CombatStats.shotsFired);
+        Assert.Equal(shots, CombatStats.ShotsFired);
 
         // CONTINUE is an in-pause button: time runs at the tap, the panels swap a quarter second later.
         m.Click("ContinueButton");
@@ -116,7 +116,7 @@ public class PlayPanelsTests
         button.onClick.Add(() => runs++);
         m.Host.RunFrames(1);
 
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         button.OnClick();
         button.OnClick();
         m.Host.RunFrames(60);
@@ -125,7 +125,7 @@ public class PlayPanelsTests
         Assert.Equal(0f, sprite.Color.G);
 
         // Once time moves, each tap runs the actions once: two taps, two runs; the colour comes back.
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         m.Host.RunFrames(20);
         Assert.Equal(2, runs);
         Assert.Equal(Stockadia.Platform.Rendering.Color.White, sprite.Color);

@@ -75,12 +75,12 @@ public class SceneFlowTests
         using var rig = new FlowRig();
         rig.Menu.ClickTutorial();
         rig.RunUntilScene(GameScenes.Tutorial);
-        Assert.Equal(0, rig.Prefs.GetInt(XGUIMain.KEY_TUTORIAL, 0));   // TUTORIAL does not count as the first run
+        Assert.Equal(0, rig.Prefs.GetInt(XGUIMain.TutorialKey, 0));   // TUTORIAL does not count as the first run
 
         SceneLoader.API!.MainMenu();
         rig.RunUntilScene(GameScenes.MainScene);
         rig.Menu.ClickStartGame();
-        Assert.Equal(1, rig.Prefs.GetInt(XGUIMain.KEY_TUTORIAL, 0));
+        Assert.Equal(1, rig.Prefs.GetInt(XGUIMain.TutorialKey, 0));
         Assert.Equal(GameScenes.Tutorial, LoaderPage.LOAD_PAGE);
         rig.RunUntilScene(GameScenes.Loader);
         rig.RunUntilScene(GameScenes.Tutorial);
@@ -99,7 +99,7 @@ public class SceneFlowTests
     public void The_loader_waits_two_seconds_follows_the_load_to_a_full_bar_and_switches_a_second_later()
     {
         using var rig = new FlowRig();
-        rig.Prefs.SetInt(XGUIMain.KEY_TUTORIAL, 1);
+        rig.Prefs.SetInt(XGUIMain.TutorialKey, 1);
         rig.Menu.ClickStartGame();
         rig.RunUntilScene(GameScenes.Loader);
         var page = rig.Runtime.Scenes.Active!.FindFirst<LoaderPage>()!;
@@ -248,7 +248,7 @@ public class FrameRateTests
     public void The_vsync_preference_sets_sync_or_the_target_rate(int vsync, int syncCount, int targetRate)
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(FixedFPS.KEY_VSYNC, vsync);
+        prefs.SetInt(FixedFPS.VsyncKey, vsync);
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Log = new Log { Echo = null } });
         rt.Display.VSyncCount = 5;   // what the host had before; "any other value changes nothing"
         rt.Scenes.Register("F", s => s.CreateEntity("FPS").AddComponent<FixedFPS>(f => f.FPS = 45));

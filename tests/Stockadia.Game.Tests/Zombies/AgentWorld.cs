@@ -15,7 +15,7 @@ namespace Stockadia.Game.Tests.Zombies;
 internal sealed class DamageLog : Component, IDamageable
 {
     public readonly List<(double Time, float Damage)> Hits = new(1024); // sized so recording allocates nothing
-    public void OnDamageItem(float DamagePower) => Hits.Add((Runtime.Current!.Clock.Time, DamagePower));
+    public void OnDamageItem(float damagePower) => Hits.Add((Runtime.Current!.Clock.Time, damagePower));
 }
 
 /// <summary>Keeps its entity a fixed distance from a zombie, after the zombie has moved each frame.</summary>

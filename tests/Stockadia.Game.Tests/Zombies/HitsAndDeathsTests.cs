@@ -147,7 +147,7 @@ public class HitsAndDeathsTests
     private sealed class Decoy : Component
     {
         public int Calls;
-        public void OnDamageItem(float DamagePower) => Calls++;
+        public void OnDamageItem(float damagePower) => Calls++;
     }
 
     [Fact]

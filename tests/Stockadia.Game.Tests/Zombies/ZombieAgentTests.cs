@@ -12,7 +12,7 @@ public class ZombieAgentTests
     private sealed class HeroHealth : Component, IDamageable
     {
         public List<(double T, float D)> Hits = new();
-        public void OnDamageItem(float DamagePower) => Hits.Add((Time.time, DamagePower));
+        public void OnDamageItem(float damagePower) => Hits.Add((Time.GameTime, damagePower));
     }
 
     [Fact]

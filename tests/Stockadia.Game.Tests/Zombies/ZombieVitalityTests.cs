@@ -13,7 +13,7 @@ public class ZombieVitalityTests
     private sealed class DamageProbe : Component, IDamageable
     {
         public List<float> Hits = new();
-        public void OnDamageItem(float DamagePower) => Hits.Add(DamagePower);
+        public void OnDamageItem(float damagePower) => Hits.Add(damagePower);
     }
 
     private static ZombiePlayData Spawn(RunRig rig, float power, float damage = 0.5f, bool boss = false)

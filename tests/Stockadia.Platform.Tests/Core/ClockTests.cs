@@ -9,7 +9,7 @@ public class ClockTests
         public int Steps;
         public float FrameDeltas;
         protected override void FixedUpdate() => Steps++;
-        protected override void Update() => FrameDeltas += Time.deltaTime;
+        protected override void Update() => FrameDeltas += Time.DeltaTime;
     }
 
     [Theory]

@@ -10,10 +10,10 @@ public class DelayedCallTests
         public float Repeat = -1;
         public void Tick()
         {
-            Runs.Add(("Tick", Time.frameCount, Time.time));
+            Runs.Add(("Tick", Time.FrameCount, Time.GameTime));
             if (Repeat >= 0) Invoke(nameof(Tick), Repeat);
         }
-        public void Other() => Runs.Add(("Other", Time.frameCount, Time.time));
+        public void Other() => Runs.Add(("Other", Time.FrameCount, Time.GameTime));
     }
 
     [Fact]

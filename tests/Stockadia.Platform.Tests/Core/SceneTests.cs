@@ -48,7 +48,7 @@ public class SceneTests
         {
             Steps.Add("asked");
             yield return Wait.ForTask(work);
-            Steps.Add($"got {work.Result} on frame {Time.frameCount}");
+            Steps.Add($"got {work.Result} on frame {Time.FrameCount}");
             yield return Wait.Seconds(0.5f);
             Steps.Add("later");
         }

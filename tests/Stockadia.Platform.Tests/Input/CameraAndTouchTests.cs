@@ -36,7 +36,7 @@ public class CameraAndTouchTests
             cam = e.AddComponent<Camera>(c => c.FieldOfView = 50);
         });
         w.Frames(1);
-        Assert.Same(cam, Camera.main);
+        Assert.Same(cam, Camera.Main);
         foreach (var px in new[] { new Vector2(100, 600), new Vector2(640, 360), new Vector2(1200, 50) })
         {
             var ray = cam.ScreenPointToRay(px);

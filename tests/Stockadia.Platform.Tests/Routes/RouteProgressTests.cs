@@ -12,7 +12,7 @@ public class RouteProgressTests
         public float Rate = 2f;
         protected override void Update()
         {
-            if (Target != null) Entity.Position = Mathx.Lerp(Entity.Position, Target.Position, Time.deltaTime * Rate);
+            if (Target != null) Entity.Position = Mathx.Lerp(Entity.Position, Target.Position, Time.DeltaTime * Rate);
         }
     }
 

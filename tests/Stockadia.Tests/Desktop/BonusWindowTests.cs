@@ -87,22 +87,22 @@ public class BonusWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(0, code);
         Assert.True(boxAt != null, "no box fell within the run");
         Assert.True(File.Exists(droneShot) && File.Exists(coinShot), string.Join("\n", log.Entries.Select(e => e.Message)));
-        Assert.True(Stockadia.Game.Bonuses.Pickups.pickupsCollected >= 1, "the coin was not collected");
+        Assert.True(Stockadia.Game.Bonuses.Pickups.PickupsCollected >= 1, "the coin was not collected");
         Assert.Equal(0, log.Errors);
 
         var img = Raylib.LoadImage(droneShot);
         try
         {
-            int W = img.Width, H = img.Height;
+            int width = img.Width, height = img.Height;
             // The drone and the falling box (hazard-yellow bands on both) show where the camera sees them
             // (screen points count up from the bottom of the 1280 x 720 window).
             foreach (var (what, sp) in new[] { ("drone", droneOnScreen), ("box", boxOnScreen) })
             {
                 Assert.True(sp.Z > 0, $"{what} behind the camera");
-                int cx = (int)(sp.X / 1280f * W), cy = (int)(H - sp.Y / 720f * H);
+                int cx = (int)(sp.X / 1280f * width), cy = (int)(height - sp.Y / 720f * height);
                 int yellow = 0;
-                for (int y = Math.Max(0, cy - 50); y < Math.Min(H, cy + 50); y++)
-                    for (int x = Math.Max(0, cx - 50); x < Math.Min(W, cx + 50); x++)
+                for (int y = Math.Max(0, cy - 50); y < Math.Min(height, cy + 50); y++)
+                    for (int x = Math.Max(0, cx - 50); x < Math.Min(width, cx + 50); x++)
                     {
                         var c = Raylib.GetImageColor(img, x, y);
                         if (c.R > 120 && c.G > 85 && c.B < c.R / 2) yellow++;

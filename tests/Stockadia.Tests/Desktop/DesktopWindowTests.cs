@@ -52,7 +52,7 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
             Assert.Equal(width, img.Width);
             Assert.Equal(height, img.Height);
             var px = Pixels(img);
-            int W = img.Width, H = img.Height;
+            int imgWidth = img.Width, imgHeight = img.Height;
 
             var distinct = new HashSet<int>();
             foreach (var c in px) distinct.Add((c.R >> 2) << 12 | (c.G >> 2) << 6 | (c.B >> 2));
@@ -60,23 +60,23 @@ public class DesktopWindowTests : IClassFixture<DisplayFixture>
 
             // The title label: anchored 40 right of and 50 below the top-left corner of the 1920x1080
             // reference canvas, 64 units high, scaled so the whole canvas fits the window.
-            float s = Math.Min(W / 1920f, H / 1080f);
-            var region = Region(px, W, (int)(40 * s), (int)(18 * s), (int)(520 * s), (int)(64 * s));
+            float s = Math.Min(imgWidth / 1920f, imgHeight / 1080f);
+            var region = Region(px, imgWidth, (int)(40 * s), (int)(18 * s), (int)(520 * s), (int)(64 * s));
             Assert.True(region.Select(c => c.R + c.G + c.B).Distinct().Count() > 20, "title region is uniform");
             Assert.Contains(region, c => c.R > 200 && c.G > 170 && c.B < 120); // the yellow "05"
 
             // The marker box stands on the world's +X side: it must show on the right of the picture.
             int left = 0, right = 0;
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
+            for (int y = 0; y < imgHeight; y++)
+                for (int x = 0; x < imgWidth; x++)
                 {
-                    var c = px[y * W + x];
-                    if (c.R > 200 && c.G < 80 && c.B > 200) { if (x < W / 2) left++; else right++; }
+                    var c = px[y * imgWidth + x];
+                    if (c.R > 200 && c.G < 80 && c.B > 200) { if (x < imgWidth / 2) left++; else right++; }
                 }
             Assert.True(right > 200 && left == 0, $"marker pixels left {left}, right {right}");
 
             // The START button is anchored to the bottom-right corner: its blue shows there.
-            var corner = Region(px, W, W - (int)(330 * s), H - (int)(120 * s), (int)(200 * s), (int)(60 * s));
+            var corner = Region(px, imgWidth, imgWidth - (int)(330 * s), imgHeight - (int)(120 * s), (int)(200 * s), (int)(60 * s));
             Assert.True(corner.Count(c => c.B > 200 && c.R < 80) > corner.Count / 3, "no button in the bottom-right corner");
         }
         finally { Raylib.UnloadImage(img); }

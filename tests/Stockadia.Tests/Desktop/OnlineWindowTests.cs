@@ -19,7 +19,7 @@ public class OnlineWindowTests : IClassFixture<DisplayFixture>
         if (GameProcess.XdotoolOrSkip(_display, "online window test") is not { } xdo) return;
         string dir = GameProcess.NewDataDir("stockadia-f12-");
         string db = Path.Combine(dir, DataFolder.PreferencesFile);
-        using (var prefs = SqlitePreferenceStore.Open(db, null)) prefs.SetInt(GLogin.KEY_AUTOLOGIN, 1);
+        using (var prefs = SqlitePreferenceStore.Open(db, null)) prefs.SetInt(GLogin.AutoLoginKey, 1);
         using (var board = new LocalGamesService(db, null, "Window Tester"))
             board.Record(InstallSettings.DefaultBoard, new ScoreSubmission(1200347, 12, 347));
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

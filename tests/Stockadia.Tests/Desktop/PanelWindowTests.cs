@@ -58,7 +58,7 @@ public class PanelWindowTests : IClassFixture<DisplayFixture>
                 case 52:
                     r.Scenes.Active!.FindFirst<SettingsScreen>()!.Close();
                     r.Scenes.Active!.FindFirst<PausePanel>()!.ClickContinue();
-                    Time.timeScale = 1f;
+                    Time.TimeScale = 1f;
                     // Clear the wave at once: the build phase begins with the preview.
                     GameManager.API!.EndWave();
                     break;

@@ -96,7 +96,7 @@ public class QuietFrameTests : IClassFixture<DisplayFixture>
 
         // Time running again moves the world.
         PGUI.API!.XGUITypeButtonClickEvent(XGUITypes.StdGameButtons.PAUSE, XGUITypes.OpenCloseType.CLOSE);
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         host.RunFrames(30);
         Assert.NotEqual(world, FrameSignature.World(rt, 1280, 720));
     }
