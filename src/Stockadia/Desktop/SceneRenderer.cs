@@ -33,8 +33,6 @@ namespace Stockadia.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
-    /// <summary>raylib's fixed clip distances for 3D mode.</summary>
-    private const float ClipNear = 0.01f, ClipFar = 1000f;
 
     // Each vertex belongs to one copy of the unit mesh in a repeated buffer (see RepeatedMesh); the
     // copy's number picks its part's matrix from the part texture: four texels a part, a column each.
@@ -192,19 +190,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Meshes: the cube, levels of detail for each round shape (the last ones for parts a few pixels
     // across: eyes, buttons, rivets), the plane. The shadow pass has its own mesh in each slot.
-    private const int MCube = 0, MSphere = 1, MCylinder = 7, MCone = 11, MPlane = 14, MeshCount = 15;
+    private const int MCube = 0, MSphere = 1, MCylinder = 7, MCone = 11, MPlane = 14;
+    internal const int MeshCount = 15;
     private const int SphereLods = 6, CylinderLods = 4, ConeLods = 3;
     /// <summary>Projected radius in pixels from which a round part gets each level of detail (finest first);
     /// the crowd step (see <see cref="CrowdParts"/>) moves the first two down a level.</summary>
     private static readonly float[] LodPixels = { 36f, 11f, 4f, 2f, 1.25f };
     /// <summary>Parts (and shadows) whose bounding sphere covers less than this many pixels are left out.</summary>
-    private const float MinPixels = 0.5f, MinShadowPixels = 1.5f;
+    internal const float MinPixels = 0.5f;
+    private const float MinShadowPixels = 1.5f;
     /// <summary>Details smaller than this (eyes, buttons, fingers; half-size in metres) cast no shadow: their
     /// prints vanish inside the body's own.</summary>
     private const float MinShadowSize = 0.045f;
-    /// <summary>A model is a subtree of at least this many parts within this many metres corner to corner.</summary>
-    private const int MinModelParts = 6;
-    private const float MaxModelSize = 4f;
     /// <summary>A model whose bounding sphere shows smaller than this (radius in pixels) casts one soft print
     /// for its body and drops parts under <see cref="FarMinPixels"/>; nearer ones are drawn as built.</summary>
     private const float BlobPixels = 80f, FarMinPixels = 1f;
@@ -228,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Collected _scene = new();
     private List<MeshRenderer> _renderers => _scene.Renderers;
     private List<Matrix4x4> _worlds => _scene.Worlds;
-    private List<Model> _models => _scene.Models;
+    private List<SceneModel> _models => _scene.Models;
     private RenderSettings? _settings => _scene.Settings;
     private DirectionalLight? _sun => _scene.Sun;
 
@@ -238,6 +235,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // would have done it.
     private readonly RenderWorkers _workers;
     private readonly int _pieces;
+    /// <summary>The runs a wide entity's children are walked in.</summary>
+    internal int Pieces => _pieces;
     private readonly Collected[] _walked;
     private readonly PartQueue[] _queued;
     /// <summary>Particles, queued on the frame thread after every model.</summary>
@@ -249,8 +248,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// software GPU's own threads are idle while a frame is queued. Whatever the number, a frame draws the
     /// same (the tests compare).</summary>
     internal static int WorkerThreads { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
-    /// <summary>Entities with at least this many children walk them in pieces.</summary>
-    private const int WideChildren = 32;
     /// <summary>Fewer renderers than this are queued on the frame thread alone.</summary>
     private const int QueueInPiecesFrom = 1024;
 
@@ -330,35 +327,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(sh)) Console.Error.WriteLine($"[warning] Renderer: {what} shader failed to compile, using the default one");
         return sh;
-    }
-
-    /// <summary>A lit part shader and its light and fog uniforms.</summary>
-    private sealed class LitProgram(Shader sh)
-    {
-        public readonly Shader Shader = sh;
-        public readonly PassLocations Locs = new(sh);
-        public readonly int LightDir = Raylib.GetShaderLocation(sh, "lightDir"), LightColor = Raylib.GetShaderLocation(sh, "lightColor"),
-            Ambient = Raylib.GetShaderLocation(sh, "ambient"), ViewPos = Raylib.GetShaderLocation(sh, "viewPos"),
-            FogColor = Raylib.GetShaderLocation(sh, "fogColor"), FogRange = Raylib.GetShaderLocation(sh, "fogRange"), FogOn = Raylib.GetShaderLocation(sh, "fogOn");
-
-        public void SetLighting(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange, float fogOn)
-        {
-            Raylib.SetShaderValue(Shader, LightDir, lightDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, LightColor, lightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, ViewPos, viewPos, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, FogColor, fogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, FogRange, fogRange, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(Shader, FogOn, fogOn, ShaderUniformDataType.Float);
-        }
-    }
-
-    /// <summary>The uniforms every part pass sets per draw.</summary>
-    private readonly struct PassLocations(Shader sh)
-    {
-        public readonly uint Program = sh.Id;
-        public readonly int Mvp = Raylib.GetShaderLocation(sh, "mvp"), Parts = Raylib.GetShaderLocation(sh, "parts"),
-            FirstPart = Raylib.GetShaderLocation(sh, "firstPart"), VertsPerPart = Raylib.GetShaderLocation(sh, "vertsPerPart");
     }
 
     /// <summary>Parts drawn last frame, and the draw calls it took (for diagnostics).</summary>
@@ -601,7 +569,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Walks the children of a wide entity in <see cref="_pieces"/> runs, one after the other in
     /// child order, and joins what they found into the frame's collection as one walk would have.</summary>
-    private void WalkChildren(Entity e, ref Box box)
+    internal void WalkChildren(Entity e, ref Box box)
     {
         // The pieces read the matrices of the entities above them: those are worked out here first,
         // so that the pieces only ever write to their own subtrees.
@@ -628,108 +596,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = k * n / pieces, end = (k + 1) * n / pieces; i < end; i++) w.Walk(children[i], ref box, null);
         w.Bounds = box;
     }
-
-    /// <summary>What a walk over (part of) the scene found, in scene order.</summary>
-    private sealed class Collected
-    {
-        public readonly List<MeshRenderer> Renderers = new();
-        /// <summary>Each renderer's part matrix, taken once while collecting.</summary>
-        public readonly List<Matrix4x4> Worlds = new();
-        /// <summary>The models among the renderers, in renderer order.</summary>
-        public readonly List<Model> Models = new();
-        public readonly List<ParticleSystem> Particles = new();
-        public readonly List<Billboard> Billboards = new();
-        public readonly List<Text3D> Texts = new();
-        public RenderSettings? Settings;
-        public DirectionalLight? Sun;
-        /// <summary>The bounds of a piece's parts.</summary>
-        public Box Bounds = Box.Empty;
-
-        public void Clear()
-        {
-            Renderers.Clear(); Worlds.Clear(); Models.Clear(); Particles.Clear(); Billboards.Clear(); Texts.Clear();
-            Settings = null; Sun = null; Bounds = Box.Empty;
-        }
-
-        /// <summary>Appends what another walk found after what this one found.</summary>
-        public void Join(Collected w)
-        {
-            int offset = Renderers.Count;
-            Renderers.AddRange(w.Renderers);
-            Worlds.AddRange(w.Worlds);
-            foreach (var m in w.Models) Models.Add(m with { First = m.First + offset, End = m.End + offset });
-            Particles.AddRange(w.Particles);
-            Billboards.AddRange(w.Billboards);
-            Texts.AddRange(w.Texts);
-            Settings ??= w.Settings;
-            Sun ??= w.Sun;
-        }
-
-        /// <summary>Collects what an entity and its children draw, and grows <paramref name="box"/> by the
-        /// bounds of their parts. A subtree of several parts that fits in a few metres is a model (a zombie,
-        /// the hero, a turret): the largest such subtree is kept as one, to be culled, shadowed and thinned
-        /// whole. With a renderer given, a wide entity's children are walked in pieces on its threads.</summary>
-        public void Walk(Entity e, ref Box box, SceneRenderer? inPieces)
-        {
-            if (!e.ActiveSelf) return;
-            var comps = e.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c is UIRoot) return; // the overlay is drawn by the UI renderer
-            }
-            int first = Renderers.Count;
-            var own = Box.Empty;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (!c.Enabled) continue;
-                switch (c)
-                {
-                    case MeshRenderer mr:
-                        {
-                            var m = mr.PartMatrix;
-                            Renderers.Add(mr);
-                            Worlds.Add(m);
-                            // The unit primitives fit the cube ±0.5: the rows' absolute values bound the part.
-                            var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-                                                          MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-                                                          MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-                            own.Add(m.Translation - half, m.Translation + half);
-                            break;
-                        }
-                    case ParticleSystem ps: Particles.Add(ps); break;
-                    case Billboard b: Billboards.Add(b); break;
-                    case Text3D t: Texts.Add(t); break;
-                    case RenderSettings rs: Settings ??= rs; break;
-                    case DirectionalLight l: Sun ??= l; break;
-                }
-            }
-            var children = e.Children;
-            if (inPieces != null && children.Count >= WideChildren && inPieces._pieces > 1) inPieces.WalkChildren(e, ref own);
-            else for (int i = 0; i < children.Count; i++) Walk(children[i], ref own, inPieces);
-            int parts = Renderers.Count - first;
-            if (parts >= MinModelParts && own.Valid && Vector3.Distance(own.Min, own.Max) <= MaxModelSize)
-            {
-                // This subtree takes the place of the models found inside it.
-                while (Models.Count > 0 && Models[^1].First >= first) Models.RemoveAt(Models.Count - 1);
-                Models.Add(new Model(first, Renderers.Count, own));
-            }
-            if (own.Valid) box.Add(own.Min, own.Max);
-        }
-    }
-
-    /// <summary>An axis-aligned box in game space.</summary>
-    private struct Box
-    {
-        public Vector3 Min, Max;
-        public static Box Empty => new() { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
-        public readonly bool Valid => Min.X <= Max.X;
-        public void Add(Vector3 min, Vector3 max) { Min = Vector3.Min(Min, min); Max = Vector3.Max(Max, max); }
-    }
-
-    /// <summary>The renderers [First, End) of one model and the box around its parts.</summary>
-    private readonly record struct Model(int First, int End, Box Bounds);
 
     /// <summary>
     /// Queues every collected renderer. A model wholly out of view (with its shadow) is skipped at once;
@@ -850,7 +716,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private bool AnyCastsShadow(in Model model)
+    private bool AnyCastsShadow(in SceneModel model)
     {
         for (int i = model.First; i < model.End; i++) if (_renderers[i].CastShadows) return true;
         return false;
@@ -1099,133 +965,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _parts.Dispose();
         _workers.Dispose();
         Raylib.UnloadTexture(_white);
-    }
-
-    /// <summary>A growing array of part matrices with a drawing order key each, kept between frames.</summary>
-    private sealed class InstanceList
-    {
-        public Matrix4x4[] Items = new Matrix4x4[64];
-        public float[] Keys = new float[64];
-        public int[] Order = new int[64];
-        public int Count;
-
-        /// <summary>Adds a part (a piece's queue: its order is given when the queues are joined, by <see cref="AddRange"/>).</summary>
-        public void Add(in Matrix4x4 m, float key = 0f)
-        {
-            if (Count == Items.Length)
-            {
-                Array.Resize(ref Items, Items.Length * 2);
-                Array.Resize(ref Keys, Items.Length);
-            }
-            Keys[Count] = key;
-            Items[Count++] = m;
-        }
-
-        /// <summary>Appends another list's parts after this one's.</summary>
-        public void AddRange(InstanceList other)
-        {
-            int n = other.Count;
-            if (n == 0) return;
-            if (Count + n > Items.Length)
-            {
-                int size = Items.Length;
-                while (size < Count + n) size *= 2;
-                Array.Resize(ref Items, size);
-                Array.Resize(ref Keys, size);
-                Array.Resize(ref Order, size);
-            }
-            other.Items.AsSpan(0, n).CopyTo(Items.AsSpan(Count));
-            other.Keys.AsSpan(0, n).CopyTo(Keys.AsSpan(Count));
-            for (int i = 0; i < n; i++) Order[Count + i] = Count + i;
-            Count += n;
-        }
-
-        /// <summary>Puts <see cref="Order"/> in the order of the keys (the matrices stay where they are).</summary>
-        public void Sort() { if (Count > 1) Array.Sort(Keys, Order, 0, Count); }
-    }
-
-    /// <summary>The parts and shadow prints one piece of the frame queued, by mesh and winding, and the
-    /// model now being queued: its smallest part shown, whether its parts print their own shadows, and
-    /// whether it is past the nearest ones.</summary>
-    private sealed class PartQueue
-    {
-        public readonly InstanceList[] Lit = new InstanceList[MeshCount * 2];
-        public readonly InstanceList[] Shadows = new InstanceList[MeshCount * 2];
-        public int Culled, ShadowCount;
-        public float MinPixels = SceneRenderer.MinPixels;
-        public bool PartShadows = true, FarLod;
-
-        public PartQueue()
-        {
-            for (int i = 0; i < Lit.Length; i++) { Lit[i] = new InstanceList(); Shadows[i] = new InstanceList(); }
-        }
-
-        public void Clear()
-        {
-            foreach (var l in Lit) l.Count = 0;
-            foreach (var l in Shadows) l.Count = 0;
-            Culled = ShadowCount = 0;
-            MinPixels = SceneRenderer.MinPixels;
-            PartShadows = true;
-            FarLod = false;
-        }
-    }
-
-    /// <summary>The camera's view volume in game space, for sphere tests and level-of-detail picks.</summary>
-    private struct Frustum
-    {
-        public Vector3 Position, Forward, Right, Up;
-        public float TanY, TanX, HalfH, HalfW;
-        public bool Orthographic;
-        /// <summary>Pixels per world unit at distance 1 (perspective) or anywhere (orthographic).</summary>
-        public float PixelsPerUnit;
-        private Vector3 _nl, _nr, _nt, _nb;
-
-        public static Frustum Of(Camera? cam, int w, int h)
-        {
-            var f = new Frustum();
-            float aspect = (float)Math.Max(1, w) / Math.Max(1, h);
-            if (cam == null)
-            {
-                f.Position = new Vector3(0, 6, -12);
-                f.Forward = Vector3.Normalize(-f.Position);
-                f.Right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f.Forward));
-                f.Up = Vector3.Cross(f.Forward, f.Right);
-                f.TanY = MathF.Tan(30f * MathF.PI / 180f);
-            }
-            else
-            {
-                var e = cam.Entity;
-                f.Position = e.Position; f.Forward = e.Forward; f.Right = e.Right; f.Up = e.Up;
-                f.Orthographic = cam.Orthographic;
-                f.TanY = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
-                f.HalfH = cam.OrthographicSize;
-            }
-            f.TanX = f.TanY * aspect;
-            f.HalfW = f.HalfH * aspect;
-            f.PixelsPerUnit = f.Orthographic ? h / (2f * Math.Max(1e-4f, f.HalfH)) : h / (2f * f.TanY);
-            f._nl = Vector3.Normalize(f.Forward * f.TanX + f.Right);
-            f._nr = Vector3.Normalize(f.Forward * f.TanX - f.Right);
-            f._nt = Vector3.Normalize(f.Forward * f.TanY - f.Up);
-            f._nb = Vector3.Normalize(f.Forward * f.TanY + f.Up);
-            return f;
-        }
-
-        public readonly bool Sees(Vector3 c, float r)
-        {
-            var d = c - Position;
-            float z = Vector3.Dot(d, Forward);
-            if (z < ClipNear - r || z > ClipFar + r) return false;
-            if (Orthographic)
-                return MathF.Abs(Vector3.Dot(d, Right)) <= HalfW + r && MathF.Abs(Vector3.Dot(d, Up)) <= HalfH + r;
-            return Vector3.Dot(d, _nl) >= -r && Vector3.Dot(d, _nr) >= -r && Vector3.Dot(d, _nt) >= -r && Vector3.Dot(d, _nb) >= -r;
-        }
-
-        /// <summary>The radius in pixels a sphere here shows with.</summary>
-        public readonly float Pixels(Vector3 c, float r)
-        {
-            float px = r * PixelsPerUnit;
-            return Orthographic ? px : px / MathF.Max(0.05f, Vector3.Dot(c - Position, Forward));
-        }
     }
 }
