@@ -16,7 +16,8 @@ using Stockadia.Platform.Storage;
 /// measured for a fixed time (real time); reported are the median frame rate, the p99 frame time and the
 /// draw calls of a frame. Arguments: crowd sizes (default 0,100,300,500,1000), "seconds=S" (default 10),
 /// "msaa=0|1" (default: the game's own choice, off until a graphics card has been seen), "shots=DIR"
-/// (a PNG of each crowd half way through its measured time, DIR/window-N.png).
+/// (a PNG of each crowd half way through its measured time, DIR/window-N.png), "fixed=1" (every frame
+/// steps 1/60 s of game time and the picture is taken 2 s into the game, so two builds show the same moment).
 /// </summary>
 internal static class WindowBench
 {
@@ -28,13 +29,14 @@ internal static class WindowBench
         float seconds = SimBench.Option(args, "seconds", 10f);
         int msaaArg = SimBench.Option(args, "msaa", -1);
         bool? msaa = msaaArg < 0 ? null : msaaArg != 0;
+        bool fixedStep = SimBench.Option(args, "fixed", 0) != 0;
         string? shots = args.Skip(1).FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal))?["shots=".Length..];
         var fps = new List<double>(); var p99 = new List<double>(); var calls = new List<int>(); var inst = new List<int>(); var bytes = new List<double>();
         var tris = new List<int>(); var mainCpu = new List<double>(); var allCpu = new List<double>();
         string renderer = "?"; bool msaaUsed = false;
         foreach (int n in sizes)
         {
-            var r = Measure(n, seconds, msaa, shots == null ? null : Path.Combine(shots, $"window-{n}.png"));
+            var r = Measure(n, seconds, msaa, fixedStep, shots == null ? null : Path.Combine(shots, $"window-{n}.png"));
             if (r == null) { Console.Error.WriteLine("window: no window could be opened (no display? run under xvfb-run -a)"); return 1; }
             var (medianMs, p99Ms, dc, instances, ren, ms, b, triangles, cpuMain, cpuAll) = r.Value;
             tris.Add(triangles); mainCpu.Add(cpuMain); allCpu.Add(cpuAll);
@@ -54,12 +56,13 @@ internal static class WindowBench
         return 0;
     }
 
-    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes, int Triangles, double CpuMain, double CpuAll)? Measure(int zombies, float seconds, bool? msaa, string? shot)
+    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes, int Triangles, double CpuMain, double CpuAll)? Measure(int zombies, float seconds, bool? msaa, bool fixedStep, string? shot)
     {
-        const float WarmUp = 4f;
+        const float WarmUp = 4f, FixedShotAt = 2f;
         using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var gaps = new List<double>();
+        // Room for every measured frame, so that the bench's own list adds nothing to the bytes a frame.
+        var gaps = new List<double>(1 << 14);
         long last = 0, measureFrom = 0, bytesFrom = 0, bytesTo = 0;
         double threadCpuFrom = 0, threadCpuTo = 0; TimeSpan cpuFrom = default, cpuTo = default;
         long[] split0 = new long[3];
@@ -73,11 +76,13 @@ internal static class WindowBench
             Seconds = 0,
             ExtraInput = new AutoPlayer(1),
             Msaa = msaa,
+            FixedFrameTime = fixedStep ? 1f / 60f : 0f,
             ScreenshotPath = shot,
-            ScreenshotAt = WarmUp + seconds / 2,
+            ScreenshotAt = fixedStep ? FixedShotAt : WarmUp + seconds / 2,
             StopWhen = _ =>
             {
                 if (measureFrom == 0 || Stopwatch.GetElapsedTime(measureFrom).TotalSeconds < seconds) return false;
+                if (fixedStep && shot != null && rt.Clock.UnscaledTime < FixedShotAt + 0.1f) return false;
                 threadCpuTo = ThreadCpuMs(); cpuTo = Process.GetCurrentProcess().TotalProcessorTime;
                 return true;
             },

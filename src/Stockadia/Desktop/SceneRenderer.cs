@@ -11,16 +11,18 @@ namespace Stockadia.Desktop;
 
 /// <summary>
 /// Draws the running scenes: a sky gradient, then every active mesh renderer in view through a lit,
-/// fogged shader (one draw per primitive mesh, level of detail and winding; boxes and planes lit per
+/// fogged shader (a draw or a few per primitive mesh, level of detail and winding; boxes and planes lit per
 /// face, round parts per pixel), their sun shadows, particles, billboards and 3D text; the UI comes after.
 ///
 /// A crowd costs triangles: a software GPU sets each one up on the thread that draws, at about the same
 /// cost however small it is. So a box is its three faces towards the eye, a ball the half towards the
 /// eye, and past the nearest couple of dozen models in view (zombies, the hero, turrets: any subtree of
 /// several parts a few metres across), a model casts one ellipse for its body instead of a print per
-/// part, leaves out its small plain details and takes the coarser round meshes sooner. The batches of a
-/// crowd are built on a few threads of the renderer's own (see <see cref="RenderWorkers"/>), in fixed
-/// pieces joined in scene order, while the software GPU's threads wait for the frame.
+/// part, leaves out its small plain details and the faces of its boxes that the eye sees almost edge on,
+/// and takes the coarser round meshes sooner. The batches of a crowd are built on a few threads of the
+/// renderer's own (see <see cref="RenderWorkers"/>), in fixed pieces joined in scene order, and handed
+/// to the GPU in runs (see <see cref="FlushTriangles"/>), so that the software GPU's threads fill the
+/// first runs while the frame thread still sets up the later ones.
 ///
 /// Handedness: the game's world is left-handed (Y up, +Z forward, +X right) and OpenGL is right-handed,
 /// so the whole world is mirrored in X on its way to the GPU (model matrices, camera, light) and a
@@ -188,10 +190,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // Meshes: the cube, levels of detail for each round shape (the last ones for parts a few pixels
-    // across: eyes, buttons, rivets), the plane. The shadow pass has its own mesh in each slot.
-    private const int MCube = 0, MSphere = 1, MCylinder = 7, MCone = 11, MPlane = 14;
-    internal const int MeshCount = 15;
+    // Meshes: the cube, its +X and +Y faces and its +X face alone (far boxes seen edge on), levels of
+    // detail for each round shape (the last ones for parts a few pixels across: eyes, buttons, rivets),
+    // the plane. The shadow pass has its own mesh in each slot; its second sphere slot holds the coarser
+    // print of a far model's body.
+    private const int MCube = 0, MCubeTwo = 1, MCubeOne = 2, MSphere = 3, MCylinder = 9, MCone = 13, MPlane = 16;
+    internal const int MeshCount = 17;
+    private const int MBlob = MSphere + 1;
     private const int SphereLods = 6, CylinderLods = 4, ConeLods = 3;
     /// <summary>Projected radius in pixels from which a round part gets each level of detail (finest first);
     /// the crowd step (see <see cref="CrowdParts"/>) moves the first two down a level.</summary>
@@ -209,6 +214,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int NearModels = 24;
     /// <summary>Half-size in metres under which a far model's plain parts are left out.</summary>
     private const float FarDetailSize = 0.06f;
+    /// <summary>A far model's box whose least visible face shows less than this share of the box's
+    /// projected area is drawn with its two other faces (four triangles instead of six).</summary>
+    internal static float FarFaceShare { get; set; } = 0.2f;
     private float[] _modelDistances = new float[64];
     /// <summary>The body print's width against the model's box (arms and legs leave the box's corners empty).</summary>
     private const float BlobScale = 0.8f;
@@ -254,7 +262,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit pass: round parts take their normals smooth across each triangle; boxes and
     /// planes take one per triangle, from its last corner (see <see cref="PrimitiveMeshes.CubeCorner"/>).</summary>
     private readonly LitProgram _smooth, _flat;
-    private const int FlatMeshes = 1 << MCube | 1 << MPlane;
+    private const int FlatMeshes = 1 << MCube | 1 << MCubeTwo | 1 << MCubeOne | 1 << MPlane;
     private Shader _shadowShader;
     private readonly PassLocations _shadowLocs;
     private int _locShadowColor, _locShadowView, _locShadowFogRange, _locShadowFogOn;
@@ -271,6 +279,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _lightDir;
     private int _culled, _shadowCount, _lodBias;
 
+    /// <summary>
+    /// Triangles after which a pass hands what it queued to the GPU. A software GPU sets triangles up on
+    /// the thread that draws and rasterises them on its own threads only once they are handed over; handed
+    /// over in runs, the crowd's first parts are filled while the frame thread queues the rest, instead of
+    /// everything waiting for the end of the frame.
+    /// </summary>
+    internal static int FlushTriangles { get; set; } = 32768;
+
     /// <summary>Parts drawn in the last frame above which the next one drops a detail step.</summary>
     private const int CrowdParts = 5000;
 
@@ -280,6 +296,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fonts = fonts;
         // A box shows at most three faces; each part's axes are turned so that those are the ones drawn.
         _meshes[MCube] = new(PrimitiveMeshes.CubeCorner());
+        _meshes[MCubeTwo] = new(PrimitiveMeshes.CubeCorner(faces: 2));
+        _meshes[MCubeOne] = new(PrimitiveMeshes.CubeCorner(faces: 1));
         _meshes[MPlane] = new(PrimitiveMeshes.Plane());
         // Balls are drawn as the half facing the eye; a few pixels across, one ring of a few slices is a
         // round enough outline, and each triangle costs a software GPU about the same however small.
@@ -291,6 +309,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // so they are drawn as that flat outline; cylinders and cones as coarse solids squashed flat.
         _solids[MCube] = new(PrimitiveMeshes.BoxOutline());
         _solids[MSphere] = new(PrimitiveMeshes.Disc(12));
+        _solids[MBlob] = new(PrimitiveMeshes.Disc(8));
         _solids[MCylinder] = new(PrimitiveMeshes.SolidCylinder(8));
         _solids[MCone] = new(PrimitiveMeshes.SolidCone(8));
         if (!RepeatedMesh.Init()) Console.Error.WriteLine("[warning] Renderer: glDrawElements could not be found; the world is not drawn");
@@ -431,7 +450,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_stencil) GlStencil.BeginOncePerPixel();
             int ignored = 0;
             // Outlines lie flat whichever way they wind.
-            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere, _shadowLocs, _shadowLocs, 0, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
+            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere | 1 << MBlob, _shadowLocs, _shadowLocs, 0, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
             if (_stencil) GlStencil.End();
             Rlgl.EnableDepthMask();
         }
@@ -467,6 +486,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, in PassLocations locs, in PassLocations other, int otherMeshes,
                           int first, in Matrix4x4 mvp, ref int calls, ref int instances, ref long triangles)
     {
+        int flushTriangles = FlushTriangles, sinceFlush = 0;
         const int Unit = 3;
         int unit = Unit;
         Rlgl.ActiveTextureSlot(Unit);
@@ -493,12 +513,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(slot % 2 == 0 ? 0 : 1);
             }
-            int firstPart = first, verts = mesh.VertexCount;
-            Rlgl.SetUniform(use.FirstPart, &firstPart, (int)ShaderUniformDataType.Int, 1);
+            int verts = mesh.VertexCount;
             Rlgl.SetUniform(use.VertsPerPart, &verts, (int)ShaderUniformDataType.Int, 1);
-            mesh.Draw(list.Count);
+            // A big list goes in runs of about FlushTriangles, each handed to the rasteriser as soon as it
+            // is queued (see FlushTriangles).
+            int run = list.Count;
+            if (flushTriangles > 0) run = Math.Max(1, Math.Min(run, flushTriangles / mesh.TriangleCount));
+            for (int done = 0; done < list.Count; done += run)
+            {
+                int n = Math.Min(run, list.Count - done), firstPart = first + done;
+                Rlgl.SetUniform(use.FirstPart, &firstPart, (int)ShaderUniformDataType.Int, 1);
+                mesh.Draw(n);
+                calls++;
+                sinceFlush += n * mesh.TriangleCount;
+                if (flushTriangles > 0 && sinceFlush >= flushTriangles)
+                {
+                    RepeatedMesh.Flush();
+                    sinceFlush = 0;
+                }
+            }
             first += list.Count;
-            calls++;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -710,7 +744,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var r2 = new Vector3(body.M21, body.M22, body.M23);
                 var r3 = new Vector3(body.M31, body.M32, body.M33);
                 var c1 = Vector3.Cross(r2, r3);
-                AddShadow(q, PrimitiveShape.Sphere, body, c1, Vector3.Cross(r3, r1), Vector3.Cross(r1, r2), Vector3.Dot(r1, c1));
+                AddShadow(q, PrimitiveShape.Sphere, body, c1, Vector3.Cross(r3, r1), Vector3.Cross(r1, r2), Vector3.Dot(r1, c1), blob: true);
                 q.ShadowCount++;
             }
         }
@@ -778,14 +812,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!detail && _view.Sees(centre, radius) && _view.Pixels(centre, radius) >= q.MinPixels)
         {
             var m = world;
+            int boxFaces = 3;
             if (shape == PrimitiveShape.Cube)
             {
                 // Of each pair of opposite faces at most the one on the eye's side shows: turn the axes
                 // so that it is the + face, which is all the box mesh has.
                 var toEye = _view.Orthographic ? -_view.Forward : _view.Position - centre;
-                if (Vector3.Dot(toEye, c1) * det < 0) { m.M11 = -m.M11; m.M12 = -m.M12; m.M13 = -m.M13; }
-                if (Vector3.Dot(toEye, c2) * det < 0) { m.M21 = -m.M21; m.M22 = -m.M22; m.M23 = -m.M23; }
-                if (Vector3.Dot(toEye, c3) * det < 0) { m.M31 = -m.M31; m.M32 = -m.M32; m.M33 = -m.M33; }
+                float e1 = Vector3.Dot(toEye, c1) * det, e2 = Vector3.Dot(toEye, c2) * det, e3 = Vector3.Dot(toEye, c3) * det;
+                if (e1 < 0) { m.M11 = -m.M11; m.M12 = -m.M12; m.M13 = -m.M13; }
+                if (e2 < 0) { m.M21 = -m.M21; m.M22 = -m.M22; m.M23 = -m.M23; }
+                if (e3 < 0) { m.M31 = -m.M31; m.M32 = -m.M32; m.M33 = -m.M33; }
+                if (q.FarLod) boxFaces = FewerFaces(ref m, MathF.Abs(e1), MathF.Abs(e2), MathF.Abs(e3));
             }
             else if (shape == PrimitiveShape.Sphere)
             {
@@ -806,7 +843,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A transform that mirrors the part turns its faces inside out once more.
             int flip = Determinant3(m) < 0 ? 1 : 0;
             // Models past the nearest few take each coarser mesh at twice the size on screen.
-            int mesh = MeshOf(shape, _view.Pixels(centre, widest) * (q.FarLod ? 0.5f : 1f), _lodBias);
+            int mesh = boxFaces == 2 ? MCubeTwo : boxFaces == 1 ? MCubeOne : MeshOf(shape, _view.Pixels(centre, widest) * (q.FarLod ? 0.5f : 1f), _lodBias);
             m *= Mirror;
             m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
             // Near parts first, so the depth test spares the pixels behind them; a part's far side
@@ -839,7 +876,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the shadow of its great circle across the light (in the part's own space, where the ball is round),
     /// drawn as a flat disc. Cylinders and cones are squashed flat whole.
     /// </summary>
-    private void AddShadow(PartQueue q, PrimitiveShape shape, in Matrix4x4 world, Vector3 c1, Vector3 c2, Vector3 c3, float det)
+    private void AddShadow(PartQueue q, PrimitiveShape shape, in Matrix4x4 world, Vector3 c1, Vector3 c2, Vector3 c3, float det, bool blob = false)
     {
         var l = _lightDir;
         Matrix4x4 m;
@@ -864,7 +901,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var v = Vector3.Cross(n, u);
                     // The disc mesh lies in its XZ plane: X along u, Z along v.
                     m = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1) * world;
-                    slot = MSphere * 2;
+                    slot = (blob ? MBlob : MSphere) * 2;
                     break;
                 }
             default:
@@ -873,6 +910,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
         q.Shadows[slot].Add(m * _shadowProjection * Mirror);
+    }
+
+    /// <summary>
+    /// The faces a far box is drawn with, given how squarely the eye sees each (|toEye · its area vector|,
+    /// which goes with its share of the box's projected area): the faces seen almost edge on, together under
+    /// <see cref="FarFaceShare"/> of the whole, are left out. The box's axes are swapped so that the faces
+    /// kept are the +X (and +Y) the smaller meshes have; a unit cube is the same whichever way its axes run.
+    /// </summary>
+    internal static int FewerFaces(ref Matrix4x4 m, float e1, float e2, float e3)
+    {
+        float limit = FarFaceShare * (e1 + e2 + e3);
+        // Put the axes in order of how much their faces show, most first.
+        if (e2 > e1) { SwapAxes(ref m, 1, 2); (e1, e2) = (e2, e1); }
+        if (e3 > e1) { SwapAxes(ref m, 1, 3); (e1, e3) = (e3, e1); }
+        if (e3 > e2) { SwapAxes(ref m, 2, 3); (e2, e3) = (e3, e2); }
+        return e2 + e3 < limit ? 1 : e3 < limit ? 2 : 3;
+    }
+
+    private static void SwapAxes(ref Matrix4x4 m, int a, int b)
+    {
+        var ra = Axis(m, a);
+        SetAxis(ref m, a, Axis(m, b));
+        SetAxis(ref m, b, ra);
+
+        static Vector3 Axis(in Matrix4x4 m, int i) => i == 1 ? new(m.M11, m.M12, m.M13) : i == 2 ? new(m.M21, m.M22, m.M23) : new(m.M31, m.M32, m.M33);
+        static void SetAxis(ref Matrix4x4 m, int i, Vector3 v)
+        {
+            if (i == 1) (m.M11, m.M12, m.M13) = (v.X, v.Y, v.Z);
+            else if (i == 2) (m.M21, m.M22, m.M23) = (v.X, v.Y, v.Z);
+            else (m.M31, m.M32, m.M33) = (v.X, v.Y, v.Z);
+        }
     }
 
     private static float Determinant3(in Matrix4x4 m) =>
