@@ -54,13 +54,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The lit shaders come in two kinds: SMOOTH for round parts, whose normal is interpolated and lit
     // per pixel; flat for boxes and planes, whose triangles each take their face's normal from their last
     // corner, so the sun and sky on a face are worked out once, at that corner, and only the highlight
-    // and the fog, which follow the eye, per pixel.
+    // and the fog, which follow the eye, per pixel. FACE (far boxes, a few pixels a face) works the whole
+    // colour out at that corner, highlight and fog too, and fills the face with it.
     private const string VertexShader = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         uniform mat4 mvp;
+        #if FACE
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        flat out vec3 faceColor;
+        #else
         out vec3 fragPos;
-        #if SMOOTH
+        #endif
+        #if FACE
+        #elif SMOOTH
         smooth out vec3 fragNormal;
         flat out vec3 baseColor;
         flat out float emission;
@@ -84,14 +97,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float glow = m[3][3] - 1.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
+            #if !FACE
             fragPos = world.xyz;
+            #endif
             // The cofactor matrix is the inverse transpose up to the determinant; its sign keeps the
             // normal pointing out through the mirror.
             mat3 a = mat3(m);
             vec3 c0 = cross(a[1], a[2]);
             mat3 cof = mat3(c0, cross(a[2], a[0]), cross(a[0], a[1]));
             vec3 normal = (dot(a[0], c0) < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
-            #if SMOOTH
+            #if FACE
+            vec3 n = normalize(normal);
+            vec3 l = -lightDir;
+            float diff = max(dot(n, l), 0.0);
+            vec3 e = viewPos - world.xyz;
+            float d = length(e);
+            float s1 = max(dot(n, normalize(l + e / max(d, 1e-6))), 0.0);
+            float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+            vec3 col = base * (ambient * (0.8 + 0.2 * n.y) + lightColor * diff + glow) + lightColor * (diff * 0.15) * (s8 * s8 * s8);
+            float f = fogOn * clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
+            vec3 c = clamp(mix(col, fogColor, f), 0.0, 1.0);
+            vec3 r = sqrt(c);
+            faceColor = c * (1.09762 - 0.15390 * r) + 0.05503 * r;
+            #elif SMOOTH
             fragNormal = normal;
             baseColor = base;
             emission = glow;
@@ -108,6 +136,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         """;
 
     private const string FragmentShader = """
+        #if FACE
+        flat in vec3 faceColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(faceColor, 1.0); }
+        #else
         in vec3 fragPos;
         #if SMOOTH
         smooth in vec3 fragNormal;
@@ -153,10 +186,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             vec3 r = sqrt(c);
             finalColor = vec4(c * (1.09762 - 0.15390 * r) + 0.05503 * r, 1.0);
         }
+        #endif
         """;
 
     /// <summary>A lit shader's source of the given kind.</summary>
-    private static string Lit(string source, bool smooth) => "#version 330\n#define SMOOTH " + (smooth ? "1" : "0") + "\n" + source;
+    private static string Lit(string source, bool smooth, bool face = false) =>
+        "#version 330\n#define SMOOTH " + (smooth ? "1" : "0") + "\n#define FACE " + (face ? "1" : "0") + "\n" + source;
 
     private const string ShadowVertexShader = """
         #version 330
@@ -190,12 +225,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // Meshes: the cube, its +X and +Y faces and its +X face alone (far boxes seen edge on), levels of
+    // Meshes: the cube, the cube of far models, its +X and +Y faces and its +X face alone (far boxes seen edge on), levels of
     // detail for each round shape (the last ones for parts a few pixels across: eyes, buttons, rivets),
     // the plane. The shadow pass has its own mesh in each slot; its second sphere slot holds the coarser
     // print of a far model's body.
-    private const int MCube = 0, MCubeTwo = 1, MCubeOne = 2, MSphere = 3, MCylinder = 9, MCone = 13, MPlane = 16;
-    internal const int MeshCount = 17;
+    private const int MCube = 0, MCubeFar = 1, MCubeTwo = 2, MCubeOne = 3, MSphere = 4, MCylinder = 10, MCone = 14, MPlane = 17;
+    internal const int MeshCount = 18;
     private const int MBlob = MSphere + 1;
     private const int SphereLods = 6, CylinderLods = 4, ConeLods = 3;
     /// <summary>Projected radius in pixels from which a round part gets each level of detail (finest first);
@@ -261,8 +296,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The lit pass: round parts take their normals smooth across each triangle; boxes and
     /// planes take one per triangle, from its last corner (see <see cref="PrimitiveMeshes.CubeCorner"/>).</summary>
-    private readonly LitProgram _smooth, _flat;
-    private const int FlatMeshes = 1 << MCube | 1 << MCubeTwo | 1 << MCubeOne | 1 << MPlane;
+    private readonly LitProgram _smooth, _flat, _face;
+    /// <summary>The program each mesh's lit parts are drawn with, and each shadow print's.</summary>
+    private readonly PassLocations[] _litProgram = new PassLocations[MeshCount], _shadowProgram = new PassLocations[MeshCount];
     private Shader _shadowShader;
     private readonly PassLocations _shadowLocs;
     private int _locShadowColor, _locShadowView, _locShadowFogRange, _locShadowFogOn;
@@ -296,6 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fonts = fonts;
         // A box shows at most three faces; each part's axes are turned so that those are the ones drawn.
         _meshes[MCube] = new(PrimitiveMeshes.CubeCorner());
+        _meshes[MCubeFar] = new(PrimitiveMeshes.CubeCorner());
         _meshes[MCubeTwo] = new(PrimitiveMeshes.CubeCorner(faces: 2));
         _meshes[MCubeOne] = new(PrimitiveMeshes.CubeCorner(faces: 1));
         _meshes[MPlane] = new(PrimitiveMeshes.Plane());
@@ -325,8 +362,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _smooth = new LitProgram(LoadPartShader(Lit(VertexShader, true), Lit(FragmentShader, true), "lit"));
         _flat = new LitProgram(LoadPartShader(Lit(VertexShader, false), Lit(FragmentShader, false), "flat lit"));
+        _face = new LitProgram(LoadPartShader(Lit(VertexShader, false, face: true), Lit(FragmentShader, false, face: true), "face lit"));
         _shadowShader = LoadPartShader(ShadowVertexShader, ShadowFragmentShader, "shadow");
         _shadowLocs = new PassLocations(_shadowShader);
+        for (int mesh = 0; mesh < MeshCount; mesh++)
+        {
+            _litProgram[mesh] = mesh is MCube or MPlane ? _flat.Locs : mesh is MCubeFar or MCubeTwo or MCubeOne ? _face.Locs : _smooth.Locs;
+            _shadowProgram[mesh] = _shadowLocs;
+        }
         _locShadowColor = Raylib.GetShaderLocation(_shadowShader, "shadowColor");
         _locShadowView = Raylib.GetShaderLocation(_shadowShader, "viewPos");
         _locShadowFogRange = Raylib.GetShaderLocation(_shadowShader, "fogRange");
@@ -438,7 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A flat square is seen from both sides.
         // Lit parts are opaque: without blending the renderer need not read back what lies under them.
         Rlgl.DisableColorBlend();
-        DrawPass(_lit, _meshes, 1 << MPlane, _smooth.Locs, _flat.Locs, FlatMeshes, litFirst, mvp, ref calls, ref instances, ref triangles);
+        DrawPass(_lit, _meshes, 1 << MPlane, _litProgram, litFirst, mvp, ref calls, ref instances, ref triangles);
         Rlgl.EnableColorBlend();
         t = Stage(4, t);
         if (_castShadows)
@@ -450,7 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_stencil) GlStencil.BeginOncePerPixel();
             int ignored = 0;
             // Outlines lie flat whichever way they wind.
-            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere | 1 << MBlob, _shadowLocs, _shadowLocs, 0, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
+            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere | 1 << MBlob, _shadowProgram, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
             if (_stencil) GlStencil.End();
             Rlgl.EnableDepthMask();
         }
@@ -480,11 +523,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return now;
     }
 
-    /// <summary>Draws every list of a pass, one plain draw of its repeated mesh each, with the program
-    /// <paramref name="locs"/> or, for the meshes in <paramref name="otherMeshes"/>, <paramref name="other"/>;
-    /// the lists' parts lie in the part texture one after the other from <paramref name="first"/>.</summary>
-    private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, in PassLocations locs, in PassLocations other, int otherMeshes,
-                          int first, in Matrix4x4 mvp, ref int calls, ref int instances, ref long triangles)
+    /// <summary>Draws every list of a pass, in plain draws of its repeated mesh, each mesh with its program in
+    /// <paramref name="programs"/>; the lists' parts lie in the part texture one after the other from
+    /// <paramref name="first"/>.</summary>
+    private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, PassLocations[] programs, int first, in Matrix4x4 mvp, ref int calls, ref int instances, ref long triangles)
     {
         int flushTriangles = FlushTriangles, sinceFlush = 0;
         const int Unit = 3;
@@ -497,7 +539,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var list = lists[slot];
             if (list.Count == 0) continue;
             var mesh = meshes[slot / 2];
-            ref readonly var use = ref (otherMeshes & (1 << (slot / 2))) != 0 ? ref other : ref locs;
+            ref readonly var use = ref programs[slot / 2];
             if (use.Program != program)
             {
                 program = use.Program;
@@ -843,7 +885,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A transform that mirrors the part turns its faces inside out once more.
             int flip = Determinant3(m) < 0 ? 1 : 0;
             // Models past the nearest few take each coarser mesh at twice the size on screen.
-            int mesh = boxFaces == 2 ? MCubeTwo : boxFaces == 1 ? MCubeOne : MeshOf(shape, _view.Pixels(centre, widest) * (q.FarLod ? 0.5f : 1f), _lodBias);
+            int mesh = boxFaces == 2 ? MCubeTwo : boxFaces == 1 ? MCubeOne : shape == PrimitiveShape.Cube && q.FarLod ? MCubeFar : MeshOf(shape, _view.Pixels(centre, widest) * (q.FarLod ? 0.5f : 1f), _lodBias);
             m *= Mirror;
             m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
             // Near parts first, so the depth test spares the pixels behind them; a part's far side
@@ -1004,6 +1046,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var glDir = ToGl(Vector3.Normalize(dir));
         _smooth.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
         _flat.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
+        _face.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
         Raylib.SetShaderValue(_shadowShader, _locShadowView, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shadowShader, _locShadowFogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shadowShader, _locShadowFogOn, fogOn, ShaderUniformDataType.Float);
@@ -1027,6 +1070,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.UnloadShader(_smooth.Shader);
         Raylib.UnloadShader(_flat.Shader);
+        Raylib.UnloadShader(_face.Shader);
         Raylib.UnloadShader(_shadowShader);
         foreach (var m in _meshes) m?.Dispose();
         foreach (var m in _solids) m?.Dispose();
