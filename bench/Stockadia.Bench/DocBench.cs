@@ -114,7 +114,12 @@ internal static class DocBench
         else
         {
             sb.AppendLine("The play map in a 1280×720 window under Xvfb, the bot playing, the crowd around the hero in view");
-            sb.AppendLine("(`bench -- window`; frame times are real time between drawn frames, the window paced to 60 per second):");
+            sb.AppendLine("(`bench -- window`; frame times are real time between drawn frames, the window paced to 60 per second).");
+            sb.AppendLine("On a software GPU every triangle costs its setting up on the frame thread and its filling on the GPU's");
+            sb.AppendLine("own threads, so a crowd is drawn with as few as look the same: past the nearest two dozen models a");
+            sb.AppendLine("model's boxes leave out the faces the eye sees almost edge on and are lit once per face, its body");
+            sb.AppendLine("casts one print, and the passes go to the GPU in runs of 32k triangles, filled while the frame thread");
+            sb.AppendLine("sets up the next (`--fixed 1 --shots DIR` takes two builds' pictures of the same moment):");
             sb.AppendLine();
             sb.AppendLine("```");
             sb.AppendLine(window);

@@ -14,28 +14,30 @@ using Stockadia.Platform.Storage;
 /// bot playing and 0, 100, 300, 500 and 1,000 zombies around the hero, in view of the camera. Zombies and hero
 /// cannot die, so the crowd stays the size asked. After a warm-up, the time between drawn frames is
 /// measured for a fixed time (real time); reported are the median frame rate, the p99 frame time and the
-/// draw calls of a frame.
+/// draw calls of a frame. With `--fixed 1` every frame steps 1/60 s of game time and the picture is taken 2 s into the game,
+/// so two builds show the same moment.
 /// </summary>
 internal static class WindowBench
 {
-    // The command line: `window [SIZES] [--seconds S] [--msaa 0|1] [--shots DIR]`.
+    // The command line: `window [SIZES] [--seconds S] [--msaa 0|1] [--shots DIR] [--fixed 0|1]`.
     private static readonly System.CommandLine.Argument<BenchArgs.NumberList> Sizes = BenchArgs.List("SIZES", "Crowd sizes, separated by commas.", [0, 100, 300, 500, 1000], min: 0);
     private static readonly System.CommandLine.Option<float> Seconds = BenchArgs.Seconds("--seconds", "Measured real time per crowd, after the warm-up.", 10f);
     private static readonly System.CommandLine.Option<int?> Msaa = BenchArgs.OptionalInt("--msaa", "0|1", "Multisampling off (0) or on (1) (default: the game's own choice, off until a graphics card has been seen).", 0, 1);
     private static readonly System.CommandLine.Option<string?> Shots = BenchArgs.Path("--shots", "DIR", "Save a picture of each crowd half way through its measured time, DIR/window-N.png.");
+    private static readonly System.CommandLine.Option<int> Fixed = BenchArgs.Int("--fixed", "0|1", "Step 1/60 s of game time each frame and take the picture 2 s into the game (1), so two builds show the same moment.", 0, 0, 1);
 
     public static System.CommandLine.Command Command() => BenchArgs.Command("window",
         "The play map in a real 1280×720 window with the bot and crowds around the hero: frame rate, p99, draw calls, CPU (run under xvfb-run -a).",
-        [Sizes, Seconds, Msaa, Shots], r => Run(r.GetValue(Sizes)!.Values, r.GetValue(Seconds), r.GetValue(Msaa) is { } m ? m != 0 : null, r.GetValue(Shots)));
+        [Sizes, Seconds, Msaa, Shots, Fixed], r => Run(r.GetValue(Sizes)!.Values, r.GetValue(Seconds), r.GetValue(Msaa) is { } m ? m != 0 : null, r.GetValue(Shots), r.GetValue(Fixed) != 0));
 
-    public static int Run(int[] sizes, float seconds, bool? msaa, string? shots)
+    public static int Run(int[] sizes, float seconds, bool? msaa, string? shots, bool fixedStep)
     {
         var fps = new List<double>(); var p99 = new List<double>(); var calls = new List<int>(); var inst = new List<int>(); var bytes = new List<double>();
         var tris = new List<int>(); var mainCpu = new List<double>(); var allCpu = new List<double>();
         string renderer = "?"; bool msaaUsed = false;
         foreach (int n in sizes)
         {
-            var r = Measure(n, seconds, msaa, shots == null ? null : Path.Combine(shots, $"window-{n}.png"));
+            var r = Measure(n, seconds, msaa, fixedStep, shots == null ? null : Path.Combine(shots, $"window-{n}.png"));
             if (r == null) { Console.Error.WriteLine("window: no window could be opened (no display? run under xvfb-run -a)"); return 1; }
             var (medianMs, p99Ms, dc, instances, ren, ms, b, triangles, cpuMain, cpuAll) = r.Value;
             tris.Add(triangles); mainCpu.Add(cpuMain); allCpu.Add(cpuAll);
@@ -55,12 +57,13 @@ internal static class WindowBench
         return 0;
     }
 
-    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes, int Triangles, double CpuMain, double CpuAll)? Measure(int zombies, float seconds, bool? msaa, string? shot)
+    private static (double MedianMs, double P99Ms, int DrawCalls, int Parts, string? Renderer, bool Msaa, double Bytes, int Triangles, double CpuMain, double CpuAll)? Measure(int zombies, float seconds, bool? msaa, bool fixedStep, string? shot)
     {
-        const float WarmUp = 4f;
+        const float WarmUp = 4f, FixedShotAt = 2f;
         using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
         rt.Scenes.Load(GameScenes.ReleaseMAP02);
-        var gaps = new List<double>();
+        // Room for every measured frame, so that the bench's own list adds nothing to the bytes a frame.
+        var gaps = new List<double>(1 << 14);
         long last = 0, measureFrom = 0, bytesFrom = 0, bytesTo = 0;
         double threadCpuFrom = 0, threadCpuTo = 0; TimeSpan cpuFrom = default, cpuTo = default;
         long[] split0 = new long[3];
@@ -74,11 +77,13 @@ internal static class WindowBench
             Seconds = 0,
             ExtraInput = new AutoPlayer(1),
             Msaa = msaa,
+            FixedFrameTime = fixedStep ? 1f / 60f : 0f,
             ScreenshotPath = shot,
-            ScreenshotAt = WarmUp + seconds / 2,
+            ScreenshotAt = fixedStep ? FixedShotAt : WarmUp + seconds / 2,
             StopWhen = _ =>
             {
                 if (measureFrom == 0 || Stopwatch.GetElapsedTime(measureFrom).TotalSeconds < seconds) return false;
+                if (fixedStep && shot != null && rt.Clock.UnscaledTime < FixedShotAt + 0.1f) return false;
                 threadCpuTo = ThreadCpuMs(); cpuTo = Process.GetCurrentProcess().TotalProcessorTime;
                 return true;
             },

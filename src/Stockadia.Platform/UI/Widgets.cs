@@ -83,6 +83,10 @@ public sealed class UILabel : UIWidget
         }
     }
 
+    /// <summary>The text as it stands, without making a string of characters set by <see cref="SetText"/>
+    /// (the renderer draws a plain read-out from it; valid until the text changes).</summary>
+    public ReadOnlySpan<char> TextSpan => _charsNewer ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
     /// <summary>
     /// Sets the text from characters without making a string now (the label keeps a buffer of its
     /// own): a read-out that changes many times a second makes one only when it is drawn or read.

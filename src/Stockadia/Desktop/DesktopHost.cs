@@ -253,7 +253,7 @@ public static class DesktopHost
         /// <summary>Bytes allocated on the frame thread so far by the simulation, the world's drawing and the overlay's.</summary>
         public long FrameBytes, WorldBytes, UiBytes;
         /// <summary>Milliseconds of simulation per frame (the runtime's own figure, drawing excluded).</summary>
-        public List<double> FrameMs { get; } = new();
+        public List<double> FrameMs { get; } = new(1 << 14);
         /// <summary>Presses the devices delivered to the game per action, and the touches the mouse began.</summary>
         public Dictionary<string, int> Presses { get; } = new(StringComparer.Ordinal);
         public int Touches;

@@ -107,6 +107,7 @@ internal sealed unsafe class RepeatedMesh : IDisposable
 {
     private const int GlTriangles = 0x0004, GlUnsignedInt = 0x1405, GlFloat = 0x1406;
     private static delegate* unmanaged<int, int, int, void*, void> _drawElements;
+    private static delegate* unmanaged<void> _flush;
 
     private readonly MeshData _mesh;
     private uint _vao, _vbo, _ebo;
@@ -121,7 +122,14 @@ internal sealed unsafe class RepeatedMesh : IDisposable
     public static bool Init()
     {
         _drawElements = (delegate* unmanaged<int, int, int, void*, void>)GlProcs.Find("glDrawElements");
+        _flush = (delegate* unmanaged<void>)GlProcs.Find("glFlush");
         return _drawElements != null;
+    }
+
+    /// <summary>Hands the draws queued so far to the GPU without waiting for them (glFlush).</summary>
+    public static void Flush()
+    {
+        if (_flush != null) _flush();
     }
 
     /// <summary>Draws <paramref name="count"/> copies, the first one the part numbered by the shader's own uniform.</summary>
@@ -139,29 +147,45 @@ internal sealed unsafe class RepeatedMesh : IDisposable
         Release();
         _copies = Math.Max(32, (int)BitOperations.RoundUpToPowerOf2((uint)count));
         int nv = _mesh.VertexCount, ni = _mesh.Indices.Length;
-        var verts = new float[_copies * nv * 6];
-        var idx = new uint[_copies * ni];
+        // Built outside the managed heap: a crowd that grows in play makes no garbage for it.
+        nuint vertFloats = (nuint)_copies * (nuint)nv * 6, indexCount = (nuint)_copies * (nuint)ni;
+        var verts = (float*)NativeMemory.Alloc(vertFloats, sizeof(float));
+        var idx = (uint*)NativeMemory.Alloc(indexCount, sizeof(uint));
+        try
+        {
+            Fill(verts, idx);
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(verts, (int)(vertFloats * sizeof(float)), false);
+            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 6 * sizeof(float), 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.SetVertexAttribute(2, 3, GlFloat, false, 6 * sizeof(float), 3 * sizeof(float));
+            Rlgl.EnableVertexAttribute(2);
+            _ebo = Rlgl.LoadVertexBufferElement(idx, (int)(indexCount * sizeof(uint)), false);
+            Rlgl.DisableVertexArray();
+        }
+        finally
+        {
+            NativeMemory.Free(verts);
+            NativeMemory.Free(idx);
+        }
+    }
+
+    private void Fill(float* verts, uint* idx)
+    {
+        int nv = _mesh.VertexCount, ni = _mesh.Indices.Length;
         for (int c = 0; c < _copies; c++)
         {
-            int v0 = c * nv * 6;
+            long v0 = (long)c * nv * 6;
             for (int i = 0; i < nv; i++)
             {
                 var p = _mesh.Positions[i]; var n = _mesh.Normals[i];
-                int o = v0 + i * 6;
+                long o = v0 + i * 6;
                 verts[o] = p.X; verts[o + 1] = p.Y; verts[o + 2] = p.Z;
                 verts[o + 3] = n.X; verts[o + 4] = n.Y; verts[o + 5] = n.Z;
             }
             for (int i = 0; i < ni; i++) idx[c * ni + i] = (uint)(c * nv + _mesh.Indices[i]);
         }
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        fixed (float* pv = verts) _vbo = Rlgl.LoadVertexBuffer(pv, verts.Length * sizeof(float), false);
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 6 * sizeof(float), 0);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, 6 * sizeof(float), 3 * sizeof(float));
-        Rlgl.EnableVertexAttribute(2);
-        fixed (uint* pi = idx) _ebo = Rlgl.LoadVertexBufferElement(pi, idx.Length * sizeof(uint), false);
-        Rlgl.DisableVertexArray();
     }
 
     private void Release()

@@ -148,8 +148,9 @@ internal static class PrimitiveMeshes
     /// to it and, for each face, its far corner, which carries the face's normal. Each triangle ends on
     /// its face's far corner, so a shader that takes the normal from the last vertex of a triangle (flat)
     /// lights each face as the separate faces of <see cref="CubeFront"/> would, with 7 vertices for 12.
+    /// With fewer <paramref name="faces"/>, only the +X (and +Y) face, on the corners they use.
     /// </summary>
-    public static MeshData CubeCorner()
+    public static MeshData CubeCorner(int faces = 3)
     {
         var pos = new Vector3[7];
         var nrm = new Vector3[7];
@@ -164,14 +165,16 @@ internal static class PrimitiveMeshes
             pos[4 + i] = far; nrm[4 + i] = Unit(i);
         }
         var idx = new List<int>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < faces; i++)
         {
             int a = 1 + (i + 1) % 3, c = 1 + (i + 2) % 3, f = 4 + i;
             // Counter-clockwise seen from outside: the near corner, a, the far corner, c.
             if (Vector3.Dot(Vector3.Cross(pos[a] - pos[0], pos[f] - pos[0]), Unit(i)) < 0) (a, c) = (c, a);
             idx.AddRange(new[] { 0, a, f, c, 0, f });
         }
-        return new MeshData(pos, nrm, idx.ToArray());
+        // Only the corners the faces use, in their order.
+        var used = Enumerable.Range(0, 7).Where(idx.Contains).ToArray();
+        return new MeshData(used.Select(v => pos[v]).ToArray(), used.Select(v => nrm[v]).ToArray(), idx.Select(v => Array.IndexOf(used, v)).ToArray());
 
         static Vector3 Unit(int axis) => axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
         static void Set(ref Vector3 v, int axis, float x) { if (axis == 0) v.X = x; else if (axis == 1) v.Y = x; else v.Z = x; }

@@ -11,16 +11,18 @@ namespace Stockadia.Desktop;
 
 /// <summary>
 /// Draws the running scenes: a sky gradient, then every active mesh renderer in view through a lit,
-/// fogged shader (one draw per primitive mesh, level of detail and winding; boxes and planes lit per
+/// fogged shader (a draw or a few per primitive mesh, level of detail and winding; boxes and planes lit per
 /// face, round parts per pixel), their sun shadows, particles, billboards and 3D text; the UI comes after.
 ///
 /// A crowd costs triangles: a software GPU sets each one up on the thread that draws, at about the same
 /// cost however small it is. So a box is its three faces towards the eye, a ball the half towards the
 /// eye, and past the nearest couple of dozen models in view (zombies, the hero, turrets: any subtree of
 /// several parts a few metres across), a model casts one ellipse for its body instead of a print per
-/// part, leaves out its small plain details and takes the coarser round meshes sooner. The batches of a
-/// crowd are built on a few threads of the renderer's own (see <see cref="RenderWorkers"/>), in fixed
-/// pieces joined in scene order, while the software GPU's threads wait for the frame.
+/// part, leaves out its small plain details and the faces of its boxes that the eye sees almost edge on,
+/// and takes the coarser round meshes sooner. The batches of a crowd are built on a few threads of the
+/// renderer's own (see <see cref="RenderWorkers"/>), in fixed pieces joined in scene order, and handed
+/// to the GPU in runs (see <see cref="FlushTriangles"/>), so that the software GPU's threads fill the
+/// first runs while the frame thread still sets up the later ones.
 ///
 /// Handedness: the game's world is left-handed (Y up, +Z forward, +X right) and OpenGL is right-handed,
 /// so the whole world is mirrored in X on its way to the GPU (model matrices, camera, light) and a
@@ -33,8 +35,6 @@ namespace Stockadia.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
-    /// <summary>raylib's fixed clip distances for 3D mode.</summary>
-    private const float ClipNear = 0.01f, ClipFar = 1000f;
 
     // Each vertex belongs to one copy of the unit mesh in a repeated buffer (see RepeatedMesh); the
     // copy's number picks its part's matrix from the part texture: four texels a part, a column each.
@@ -54,13 +54,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The lit shaders come in two kinds: SMOOTH for round parts, whose normal is interpolated and lit
     // per pixel; flat for boxes and planes, whose triangles each take their face's normal from their last
     // corner, so the sun and sky on a face are worked out once, at that corner, and only the highlight
-    // and the fog, which follow the eye, per pixel.
+    // and the fog, which follow the eye, per pixel. FACE (far boxes, a few pixels a face) works the whole
+    // colour out at that corner, highlight and fog too, and fills the face with it.
     private const string VertexShader = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         uniform mat4 mvp;
+        #if FACE
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        flat out vec3 faceColor;
+        #else
         out vec3 fragPos;
-        #if SMOOTH
+        #endif
+        #if FACE
+        #elif SMOOTH
         smooth out vec3 fragNormal;
         flat out vec3 baseColor;
         flat out float emission;
@@ -84,14 +97,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float glow = m[3][3] - 1.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
+            #if !FACE
             fragPos = world.xyz;
+            #endif
             // The cofactor matrix is the inverse transpose up to the determinant; its sign keeps the
             // normal pointing out through the mirror.
             mat3 a = mat3(m);
             vec3 c0 = cross(a[1], a[2]);
             mat3 cof = mat3(c0, cross(a[2], a[0]), cross(a[0], a[1]));
             vec3 normal = (dot(a[0], c0) < 0.0 ? -1.0 : 1.0) * (cof * vertexNormal);
-            #if SMOOTH
+            #if FACE
+            vec3 n = normalize(normal);
+            vec3 l = -lightDir;
+            float diff = max(dot(n, l), 0.0);
+            vec3 e = viewPos - world.xyz;
+            float d = length(e);
+            float s1 = max(dot(n, normalize(l + e / max(d, 1e-6))), 0.0);
+            float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+            vec3 col = base * (ambient * (0.8 + 0.2 * n.y) + lightColor * diff + glow) + lightColor * (diff * 0.15) * (s8 * s8 * s8);
+            float f = fogOn * clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0);
+            vec3 c = clamp(mix(col, fogColor, f), 0.0, 1.0);
+            vec3 r = sqrt(c);
+            faceColor = c * (1.09762 - 0.15390 * r) + 0.05503 * r;
+            #elif SMOOTH
             fragNormal = normal;
             baseColor = base;
             emission = glow;
@@ -108,6 +136,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         """;
 
     private const string FragmentShader = """
+        #if FACE
+        flat in vec3 faceColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(faceColor, 1.0); }
+        #else
         in vec3 fragPos;
         #if SMOOTH
         smooth in vec3 fragNormal;
@@ -153,10 +186,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             vec3 r = sqrt(c);
             finalColor = vec4(c * (1.09762 - 0.15390 * r) + 0.05503 * r, 1.0);
         }
+        #endif
         """;
 
     /// <summary>A lit shader's source of the given kind.</summary>
-    private static string Lit(string source, bool smooth) => "#version 330\n#define SMOOTH " + (smooth ? "1" : "0") + "\n" + source;
+    private static string Lit(string source, bool smooth, bool face = false) =>
+        "#version 330\n#define SMOOTH " + (smooth ? "1" : "0") + "\n#define FACE " + (face ? "1" : "0") + "\n" + source;
 
     private const string ShadowVertexShader = """
         #version 330
@@ -190,21 +225,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // Meshes: the cube, levels of detail for each round shape (the last ones for parts a few pixels
-    // across: eyes, buttons, rivets), the plane. The shadow pass has its own mesh in each slot.
-    private const int MCube = 0, MSphere = 1, MCylinder = 7, MCone = 11, MPlane = 14, MeshCount = 15;
+    // Meshes: the cube, the cube of far models, its +X and +Y faces and its +X face alone (far boxes seen edge on), levels of
+    // detail for each round shape (the last ones for parts a few pixels across: eyes, buttons, rivets),
+    // the plane. The shadow pass has its own mesh in each slot; its second sphere slot holds the coarser
+    // print of a far model's body.
+    private const int MCube = 0, MCubeFar = 1, MCubeTwo = 2, MCubeOne = 3, MSphere = 4, MCylinder = 10, MCone = 14, MPlane = 17;
+    internal const int MeshCount = 18;
+    private const int MBlob = MSphere + 1;
     private const int SphereLods = 6, CylinderLods = 4, ConeLods = 3;
     /// <summary>Projected radius in pixels from which a round part gets each level of detail (finest first);
     /// the crowd step (see <see cref="CrowdParts"/>) moves the first two down a level.</summary>
     private static readonly float[] LodPixels = { 36f, 11f, 4f, 2f, 1.25f };
     /// <summary>Parts (and shadows) whose bounding sphere covers less than this many pixels are left out.</summary>
-    private const float MinPixels = 0.5f, MinShadowPixels = 1.5f;
+    internal const float MinPixels = 0.5f;
+    private const float MinShadowPixels = 1.5f;
     /// <summary>Details smaller than this (eyes, buttons, fingers; half-size in metres) cast no shadow: their
     /// prints vanish inside the body's own.</summary>
     private const float MinShadowSize = 0.045f;
-    /// <summary>A model is a subtree of at least this many parts within this many metres corner to corner.</summary>
-    private const int MinModelParts = 6;
-    private const float MaxModelSize = 4f;
     /// <summary>A model whose bounding sphere shows smaller than this (radius in pixels) casts one soft print
     /// for its body and drops parts under <see cref="FarMinPixels"/>; nearer ones are drawn as built.</summary>
     private const float BlobPixels = 80f, FarMinPixels = 1f;
@@ -212,6 +249,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int NearModels = 24;
     /// <summary>Half-size in metres under which a far model's plain parts are left out.</summary>
     private const float FarDetailSize = 0.06f;
+    /// <summary>A far model's box whose least visible face shows less than this share of the box's
+    /// projected area is drawn with its two other faces (four triangles instead of six).</summary>
+    internal static float FarFaceShare { get; set; } = 0.2f;
     private float[] _modelDistances = new float[64];
     /// <summary>The body print's width against the model's box (arms and legs leave the box's corners empty).</summary>
     private const float BlobScale = 0.8f;
@@ -228,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Collected _scene = new();
     private List<MeshRenderer> _renderers => _scene.Renderers;
     private List<Matrix4x4> _worlds => _scene.Worlds;
-    private List<Model> _models => _scene.Models;
+    private List<SceneModel> _models => _scene.Models;
     private RenderSettings? _settings => _scene.Settings;
     private DirectionalLight? _sun => _scene.Sun;
 
@@ -238,6 +278,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // would have done it.
     private readonly RenderWorkers _workers;
     private readonly int _pieces;
+    /// <summary>The runs a wide entity's children are walked in.</summary>
+    internal int Pieces => _pieces;
     private readonly Collected[] _walked;
     private readonly PartQueue[] _queued;
     /// <summary>Particles, queued on the frame thread after every model.</summary>
@@ -249,15 +291,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// software GPU's own threads are idle while a frame is queued. Whatever the number, a frame draws the
     /// same (the tests compare).</summary>
     internal static int WorkerThreads { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
-    /// <summary>Entities with at least this many children walk them in pieces.</summary>
-    private const int WideChildren = 32;
     /// <summary>Fewer renderers than this are queued on the frame thread alone.</summary>
     private const int QueueInPiecesFrom = 1024;
 
     /// <summary>The lit pass: round parts take their normals smooth across each triangle; boxes and
     /// planes take one per triangle, from its last corner (see <see cref="PrimitiveMeshes.CubeCorner"/>).</summary>
-    private readonly LitProgram _smooth, _flat;
-    private const int FlatMeshes = 1 << MCube | 1 << MPlane;
+    private readonly LitProgram _smooth, _flat, _face;
+    /// <summary>The program each mesh's lit parts are drawn with, and each shadow print's.</summary>
+    private readonly PassLocations[] _litProgram = new PassLocations[MeshCount], _shadowProgram = new PassLocations[MeshCount];
     private Shader _shadowShader;
     private readonly PassLocations _shadowLocs;
     private int _locShadowColor, _locShadowView, _locShadowFogRange, _locShadowFogOn;
@@ -274,6 +315,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _lightDir;
     private int _culled, _shadowCount, _lodBias;
 
+    /// <summary>
+    /// Triangles after which a pass hands what it queued to the GPU. A software GPU sets triangles up on
+    /// the thread that draws and rasterises them on its own threads only once they are handed over; handed
+    /// over in runs, the crowd's first parts are filled while the frame thread queues the rest, instead of
+    /// everything waiting for the end of the frame.
+    /// </summary>
+    internal static int FlushTriangles { get; set; } = 32768;
+
     /// <summary>Parts drawn in the last frame above which the next one drops a detail step.</summary>
     private const int CrowdParts = 5000;
 
@@ -283,6 +332,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fonts = fonts;
         // A box shows at most three faces; each part's axes are turned so that those are the ones drawn.
         _meshes[MCube] = new(PrimitiveMeshes.CubeCorner());
+        _meshes[MCubeFar] = new(PrimitiveMeshes.CubeCorner());
+        _meshes[MCubeTwo] = new(PrimitiveMeshes.CubeCorner(faces: 2));
+        _meshes[MCubeOne] = new(PrimitiveMeshes.CubeCorner(faces: 1));
         _meshes[MPlane] = new(PrimitiveMeshes.Plane());
         // Balls are drawn as the half facing the eye; a few pixels across, one ring of a few slices is a
         // round enough outline, and each triangle costs a software GPU about the same however small.
@@ -294,6 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // so they are drawn as that flat outline; cylinders and cones as coarse solids squashed flat.
         _solids[MCube] = new(PrimitiveMeshes.BoxOutline());
         _solids[MSphere] = new(PrimitiveMeshes.Disc(12));
+        _solids[MBlob] = new(PrimitiveMeshes.Disc(8));
         _solids[MCylinder] = new(PrimitiveMeshes.SolidCylinder(8));
         _solids[MCone] = new(PrimitiveMeshes.SolidCone(8));
         if (!RepeatedMesh.Init()) Console.Error.WriteLine("[warning] Renderer: glDrawElements could not be found; the world is not drawn");
@@ -309,8 +362,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _smooth = new LitProgram(LoadPartShader(Lit(VertexShader, true), Lit(FragmentShader, true), "lit"));
         _flat = new LitProgram(LoadPartShader(Lit(VertexShader, false), Lit(FragmentShader, false), "flat lit"));
+        _face = new LitProgram(LoadPartShader(Lit(VertexShader, false, face: true), Lit(FragmentShader, false, face: true), "face lit"));
         _shadowShader = LoadPartShader(ShadowVertexShader, ShadowFragmentShader, "shadow");
         _shadowLocs = new PassLocations(_shadowShader);
+        for (int mesh = 0; mesh < MeshCount; mesh++)
+        {
+            _litProgram[mesh] = mesh is MCube or MPlane ? _flat.Locs : mesh is MCubeFar or MCubeTwo or MCubeOne ? _face.Locs : _smooth.Locs;
+            _shadowProgram[mesh] = _shadowLocs;
+        }
         _locShadowColor = Raylib.GetShaderLocation(_shadowShader, "shadowColor");
         _locShadowView = Raylib.GetShaderLocation(_shadowShader, "viewPos");
         _locShadowFogRange = Raylib.GetShaderLocation(_shadowShader, "fogRange");
@@ -330,35 +389,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(sh)) Console.Error.WriteLine($"[warning] Renderer: {what} shader failed to compile, using the default one");
         return sh;
-    }
-
-    /// <summary>A lit part shader and its light and fog uniforms.</summary>
-    private sealed class LitProgram(Shader sh)
-    {
-        public readonly Shader Shader = sh;
-        public readonly PassLocations Locs = new(sh);
-        public readonly int LightDir = Raylib.GetShaderLocation(sh, "lightDir"), LightColor = Raylib.GetShaderLocation(sh, "lightColor"),
-            Ambient = Raylib.GetShaderLocation(sh, "ambient"), ViewPos = Raylib.GetShaderLocation(sh, "viewPos"),
-            FogColor = Raylib.GetShaderLocation(sh, "fogColor"), FogRange = Raylib.GetShaderLocation(sh, "fogRange"), FogOn = Raylib.GetShaderLocation(sh, "fogOn");
-
-        public void SetLighting(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange, float fogOn)
-        {
-            Raylib.SetShaderValue(Shader, LightDir, lightDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, LightColor, lightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, ViewPos, viewPos, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, FogColor, fogColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, FogRange, fogRange, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(Shader, FogOn, fogOn, ShaderUniformDataType.Float);
-        }
-    }
-
-    /// <summary>The uniforms every part pass sets per draw.</summary>
-    private readonly struct PassLocations(Shader sh)
-    {
-        public readonly uint Program = sh.Id;
-        public readonly int Mvp = Raylib.GetShaderLocation(sh, "mvp"), Parts = Raylib.GetShaderLocation(sh, "parts"),
-            FirstPart = Raylib.GetShaderLocation(sh, "firstPart"), VertsPerPart = Raylib.GetShaderLocation(sh, "vertsPerPart");
     }
 
     /// <summary>Parts drawn last frame, and the draw calls it took (for diagnostics).</summary>
@@ -451,7 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A flat square is seen from both sides.
         // Lit parts are opaque: without blending the renderer need not read back what lies under them.
         Rlgl.DisableColorBlend();
-        DrawPass(_lit, _meshes, 1 << MPlane, _smooth.Locs, _flat.Locs, FlatMeshes, litFirst, mvp, ref calls, ref instances, ref triangles);
+        DrawPass(_lit, _meshes, 1 << MPlane, _litProgram, litFirst, mvp, ref calls, ref instances, ref triangles);
         Rlgl.EnableColorBlend();
         t = Stage(4, t);
         if (_castShadows)
@@ -463,7 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_stencil) GlStencil.BeginOncePerPixel();
             int ignored = 0;
             // Outlines lie flat whichever way they wind.
-            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere, _shadowLocs, _shadowLocs, 0, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
+            DrawPass(_shadows, _solids, 1 << MCube | 1 << MSphere | 1 << MBlob, _shadowProgram, shadowFirst, mvp, ref calls, ref ignored, ref triangles);
             if (_stencil) GlStencil.End();
             Rlgl.EnableDepthMask();
         }
@@ -493,12 +523,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return now;
     }
 
-    /// <summary>Draws every list of a pass, one plain draw of its repeated mesh each, with the program
-    /// <paramref name="locs"/> or, for the meshes in <paramref name="otherMeshes"/>, <paramref name="other"/>;
-    /// the lists' parts lie in the part texture one after the other from <paramref name="first"/>.</summary>
-    private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, in PassLocations locs, in PassLocations other, int otherMeshes,
-                          int first, in Matrix4x4 mvp, ref int calls, ref int instances, ref long triangles)
+    /// <summary>Draws every list of a pass, in plain draws of its repeated mesh, each mesh with its program in
+    /// <paramref name="programs"/>; the lists' parts lie in the part texture one after the other from
+    /// <paramref name="first"/>.</summary>
+    private void DrawPass(InstanceList[] lists, RepeatedMesh[] meshes, int twoSided, PassLocations[] programs, int first, in Matrix4x4 mvp, ref int calls, ref int instances, ref long triangles)
     {
+        int flushTriangles = FlushTriangles, sinceFlush = 0;
         const int Unit = 3;
         int unit = Unit;
         Rlgl.ActiveTextureSlot(Unit);
@@ -509,7 +539,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var list = lists[slot];
             if (list.Count == 0) continue;
             var mesh = meshes[slot / 2];
-            ref readonly var use = ref (otherMeshes & (1 << (slot / 2))) != 0 ? ref other : ref locs;
+            ref readonly var use = ref programs[slot / 2];
             if (use.Program != program)
             {
                 program = use.Program;
@@ -525,12 +555,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(slot % 2 == 0 ? 0 : 1);
             }
-            int firstPart = first, verts = mesh.VertexCount;
-            Rlgl.SetUniform(use.FirstPart, &firstPart, (int)ShaderUniformDataType.Int, 1);
+            int verts = mesh.VertexCount;
             Rlgl.SetUniform(use.VertsPerPart, &verts, (int)ShaderUniformDataType.Int, 1);
-            mesh.Draw(list.Count);
+            // A big list goes in runs of about FlushTriangles, each handed to the rasteriser as soon as it
+            // is queued (see FlushTriangles).
+            int run = list.Count;
+            if (flushTriangles > 0) run = Math.Max(1, Math.Min(run, flushTriangles / mesh.TriangleCount));
+            for (int done = 0; done < list.Count; done += run)
+            {
+                int n = Math.Min(run, list.Count - done), firstPart = first + done;
+                Rlgl.SetUniform(use.FirstPart, &firstPart, (int)ShaderUniformDataType.Int, 1);
+                mesh.Draw(n);
+                calls++;
+                sinceFlush += n * mesh.TriangleCount;
+                if (flushTriangles > 0 && sinceFlush >= flushTriangles)
+                {
+                    RepeatedMesh.Flush();
+                    sinceFlush = 0;
+                }
+            }
             first += list.Count;
-            calls++;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -601,7 +645,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Walks the children of a wide entity in <see cref="_pieces"/> runs, one after the other in
     /// child order, and joins what they found into the frame's collection as one walk would have.</summary>
-    private void WalkChildren(Entity e, ref Box box)
+    internal void WalkChildren(Entity e, ref Box box)
     {
         // The pieces read the matrices of the entities above them: those are worked out here first,
         // so that the pieces only ever write to their own subtrees.
@@ -628,108 +672,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = k * n / pieces, end = (k + 1) * n / pieces; i < end; i++) w.Walk(children[i], ref box, null);
         w.Bounds = box;
     }
-
-    /// <summary>What a walk over (part of) the scene found, in scene order.</summary>
-    private sealed class Collected
-    {
-        public readonly List<MeshRenderer> Renderers = new();
-        /// <summary>Each renderer's part matrix, taken once while collecting.</summary>
-        public readonly List<Matrix4x4> Worlds = new();
-        /// <summary>The models among the renderers, in renderer order.</summary>
-        public readonly List<Model> Models = new();
-        public readonly List<ParticleSystem> Particles = new();
-        public readonly List<Billboard> Billboards = new();
-        public readonly List<Text3D> Texts = new();
-        public RenderSettings? Settings;
-        public DirectionalLight? Sun;
-        /// <summary>The bounds of a piece's parts.</summary>
-        public Box Bounds = Box.Empty;
-
-        public void Clear()
-        {
-            Renderers.Clear(); Worlds.Clear(); Models.Clear(); Particles.Clear(); Billboards.Clear(); Texts.Clear();
-            Settings = null; Sun = null; Bounds = Box.Empty;
-        }
-
-        /// <summary>Appends what another walk found after what this one found.</summary>
-        public void Join(Collected w)
-        {
-            int offset = Renderers.Count;
-            Renderers.AddRange(w.Renderers);
-            Worlds.AddRange(w.Worlds);
-            foreach (var m in w.Models) Models.Add(m with { First = m.First + offset, End = m.End + offset });
-            Particles.AddRange(w.Particles);
-            Billboards.AddRange(w.Billboards);
-            Texts.AddRange(w.Texts);
-            Settings ??= w.Settings;
-            Sun ??= w.Sun;
-        }
-
-        /// <summary>Collects what an entity and its children draw, and grows <paramref name="box"/> by the
-        /// bounds of their parts. A subtree of several parts that fits in a few metres is a model (a zombie,
-        /// the hero, a turret): the largest such subtree is kept as one, to be culled, shadowed and thinned
-        /// whole. With a renderer given, a wide entity's children are walked in pieces on its threads.</summary>
-        public void Walk(Entity e, ref Box box, SceneRenderer? inPieces)
-        {
-            if (!e.ActiveSelf) return;
-            var comps = e.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c is UIRoot) return; // the overlay is drawn by the UI renderer
-            }
-            int first = Renderers.Count;
-            var own = Box.Empty;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (!c.Enabled) continue;
-                switch (c)
-                {
-                    case MeshRenderer mr:
-                        {
-                            var m = mr.PartMatrix;
-                            Renderers.Add(mr);
-                            Worlds.Add(m);
-                            // The unit primitives fit the cube ±0.5: the rows' absolute values bound the part.
-                            var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-                                                          MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-                                                          MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-                            own.Add(m.Translation - half, m.Translation + half);
-                            break;
-                        }
-                    case ParticleSystem ps: Particles.Add(ps); break;
-                    case Billboard b: Billboards.Add(b); break;
-                    case Text3D t: Texts.Add(t); break;
-                    case RenderSettings rs: Settings ??= rs; break;
-                    case DirectionalLight l: Sun ??= l; break;
-                }
-            }
-            var children = e.Children;
-            if (inPieces != null && children.Count >= WideChildren && inPieces._pieces > 1) inPieces.WalkChildren(e, ref own);
-            else for (int i = 0; i < children.Count; i++) Walk(children[i], ref own, inPieces);
-            int parts = Renderers.Count - first;
-            if (parts >= MinModelParts && own.Valid && Vector3.Distance(own.Min, own.Max) <= MaxModelSize)
-            {
-                // This subtree takes the place of the models found inside it.
-                while (Models.Count > 0 && Models[^1].First >= first) Models.RemoveAt(Models.Count - 1);
-                Models.Add(new Model(first, Renderers.Count, own));
-            }
-            if (own.Valid) box.Add(own.Min, own.Max);
-        }
-    }
-
-    /// <summary>An axis-aligned box in game space.</summary>
-    private struct Box
-    {
-        public Vector3 Min, Max;
-        public static Box Empty => new() { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
-        public readonly bool Valid => Min.X <= Max.X;
-        public void Add(Vector3 min, Vector3 max) { Min = Vector3.Min(Min, min); Max = Vector3.Max(Max, max); }
-    }
-
-    /// <summary>The renderers [First, End) of one model and the box around its parts.</summary>
-    private readonly record struct Model(int First, int End, Box Bounds);
 
     /// <summary>
     /// Queues every collected renderer. A model wholly out of view (with its shadow) is skipped at once;
@@ -844,13 +786,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var r2 = new Vector3(body.M21, body.M22, body.M23);
                 var r3 = new Vector3(body.M31, body.M32, body.M33);
                 var c1 = Vector3.Cross(r2, r3);
-                AddShadow(q, PrimitiveShape.Sphere, body, c1, Vector3.Cross(r3, r1), Vector3.Cross(r1, r2), Vector3.Dot(r1, c1));
+                AddShadow(q, PrimitiveShape.Sphere, body, c1, Vector3.Cross(r3, r1), Vector3.Cross(r1, r2), Vector3.Dot(r1, c1), blob: true);
                 q.ShadowCount++;
             }
         }
     }
 
-    private bool AnyCastsShadow(in Model model)
+    private bool AnyCastsShadow(in SceneModel model)
     {
         for (int i = model.First; i < model.End; i++) if (_renderers[i].CastShadows) return true;
         return false;
@@ -912,14 +854,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!detail && _view.Sees(centre, radius) && _view.Pixels(centre, radius) >= q.MinPixels)
         {
             var m = world;
+            int boxFaces = 3;
             if (shape == PrimitiveShape.Cube)
             {
                 // Of each pair of opposite faces at most the one on the eye's side shows: turn the axes
                 // so that it is the + face, which is all the box mesh has.
                 var toEye = _view.Orthographic ? -_view.Forward : _view.Position - centre;
-                if (Vector3.Dot(toEye, c1) * det < 0) { m.M11 = -m.M11; m.M12 = -m.M12; m.M13 = -m.M13; }
-                if (Vector3.Dot(toEye, c2) * det < 0) { m.M21 = -m.M21; m.M22 = -m.M22; m.M23 = -m.M23; }
-                if (Vector3.Dot(toEye, c3) * det < 0) { m.M31 = -m.M31; m.M32 = -m.M32; m.M33 = -m.M33; }
+                float e1 = Vector3.Dot(toEye, c1) * det, e2 = Vector3.Dot(toEye, c2) * det, e3 = Vector3.Dot(toEye, c3) * det;
+                if (e1 < 0) { m.M11 = -m.M11; m.M12 = -m.M12; m.M13 = -m.M13; }
+                if (e2 < 0) { m.M21 = -m.M21; m.M22 = -m.M22; m.M23 = -m.M23; }
+                if (e3 < 0) { m.M31 = -m.M31; m.M32 = -m.M32; m.M33 = -m.M33; }
+                if (q.FarLod) boxFaces = FewerFaces(ref m, MathF.Abs(e1), MathF.Abs(e2), MathF.Abs(e3));
             }
             else if (shape == PrimitiveShape.Sphere)
             {
@@ -940,7 +885,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A transform that mirrors the part turns its faces inside out once more.
             int flip = Determinant3(m) < 0 ? 1 : 0;
             // Models past the nearest few take each coarser mesh at twice the size on screen.
-            int mesh = MeshOf(shape, _view.Pixels(centre, widest) * (q.FarLod ? 0.5f : 1f), _lodBias);
+            int mesh = boxFaces == 2 ? MCubeTwo : boxFaces == 1 ? MCubeOne : shape == PrimitiveShape.Cube && q.FarLod ? MCubeFar : MeshOf(shape, _view.Pixels(centre, widest) * (q.FarLod ? 0.5f : 1f), _lodBias);
             m *= Mirror;
             m.M14 = color.R; m.M24 = color.G; m.M34 = color.B; m.M44 = 1f + Math.Max(0, emission);
             // Near parts first, so the depth test spares the pixels behind them; a part's far side
@@ -973,7 +918,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the shadow of its great circle across the light (in the part's own space, where the ball is round),
     /// drawn as a flat disc. Cylinders and cones are squashed flat whole.
     /// </summary>
-    private void AddShadow(PartQueue q, PrimitiveShape shape, in Matrix4x4 world, Vector3 c1, Vector3 c2, Vector3 c3, float det)
+    private void AddShadow(PartQueue q, PrimitiveShape shape, in Matrix4x4 world, Vector3 c1, Vector3 c2, Vector3 c3, float det, bool blob = false)
     {
         var l = _lightDir;
         Matrix4x4 m;
@@ -998,7 +943,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var v = Vector3.Cross(n, u);
                     // The disc mesh lies in its XZ plane: X along u, Z along v.
                     m = new Matrix4x4(u.X, u.Y, u.Z, 0, n.X, n.Y, n.Z, 0, v.X, v.Y, v.Z, 0, 0, 0, 0, 1) * world;
-                    slot = MSphere * 2;
+                    slot = (blob ? MBlob : MSphere) * 2;
                     break;
                 }
             default:
@@ -1007,6 +952,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
         q.Shadows[slot].Add(m * _shadowProjection * Mirror);
+    }
+
+    /// <summary>
+    /// The faces a far box is drawn with, given how squarely the eye sees each (|toEye · its area vector|,
+    /// which goes with its share of the box's projected area): the faces seen almost edge on, together under
+    /// <see cref="FarFaceShare"/> of the whole, are left out. The box's axes are swapped so that the faces
+    /// kept are the +X (and +Y) the smaller meshes have; a unit cube is the same whichever way its axes run.
+    /// </summary>
+    internal static int FewerFaces(ref Matrix4x4 m, float e1, float e2, float e3)
+    {
+        float limit = FarFaceShare * (e1 + e2 + e3);
+        // Put the axes in order of how much their faces show, most first.
+        if (e2 > e1) { SwapAxes(ref m, 1, 2); (e1, e2) = (e2, e1); }
+        if (e3 > e1) { SwapAxes(ref m, 1, 3); (e1, e3) = (e3, e1); }
+        if (e3 > e2) { SwapAxes(ref m, 2, 3); (e2, e3) = (e3, e2); }
+        return e2 + e3 < limit ? 1 : e3 < limit ? 2 : 3;
+    }
+
+    private static void SwapAxes(ref Matrix4x4 m, int a, int b)
+    {
+        var ra = Axis(m, a);
+        SetAxis(ref m, a, Axis(m, b));
+        SetAxis(ref m, b, ra);
+
+        static Vector3 Axis(in Matrix4x4 m, int i) => i == 1 ? new(m.M11, m.M12, m.M13) : i == 2 ? new(m.M21, m.M22, m.M23) : new(m.M31, m.M32, m.M33);
+        static void SetAxis(ref Matrix4x4 m, int i, Vector3 v)
+        {
+            if (i == 1) (m.M11, m.M12, m.M13) = (v.X, v.Y, v.Z);
+            else if (i == 2) (m.M21, m.M22, m.M23) = (v.X, v.Y, v.Z);
+            else (m.M31, m.M32, m.M33) = (v.X, v.Y, v.Z);
+        }
     }
 
     private static float Determinant3(in Matrix4x4 m) =>
@@ -1070,6 +1046,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var glDir = ToGl(Vector3.Normalize(dir));
         _smooth.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
         _flat.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
+        _face.SetLighting(glDir, lightCol, amb, viewPos, fogCol, fogRange, fogOn);
         Raylib.SetShaderValue(_shadowShader, _locShadowView, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shadowShader, _locShadowFogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shadowShader, _locShadowFogOn, fogOn, ShaderUniformDataType.Float);
@@ -1093,139 +1070,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.UnloadShader(_smooth.Shader);
         Raylib.UnloadShader(_flat.Shader);
+        Raylib.UnloadShader(_face.Shader);
         Raylib.UnloadShader(_shadowShader);
         foreach (var m in _meshes) m?.Dispose();
         foreach (var m in _solids) m?.Dispose();
         _parts.Dispose();
         _workers.Dispose();
         Raylib.UnloadTexture(_white);
-    }
-
-    /// <summary>A growing array of part matrices with a drawing order key each, kept between frames.</summary>
-    private sealed class InstanceList
-    {
-        public Matrix4x4[] Items = new Matrix4x4[64];
-        public float[] Keys = new float[64];
-        public int[] Order = new int[64];
-        public int Count;
-
-        /// <summary>Adds a part (a piece's queue: its order is given when the queues are joined, by <see cref="AddRange"/>).</summary>
-        public void Add(in Matrix4x4 m, float key = 0f)
-        {
-            if (Count == Items.Length)
-            {
-                Array.Resize(ref Items, Items.Length * 2);
-                Array.Resize(ref Keys, Items.Length);
-            }
-            Keys[Count] = key;
-            Items[Count++] = m;
-        }
-
-        /// <summary>Appends another list's parts after this one's.</summary>
-        public void AddRange(InstanceList other)
-        {
-            int n = other.Count;
-            if (n == 0) return;
-            if (Count + n > Items.Length)
-            {
-                int size = Items.Length;
-                while (size < Count + n) size *= 2;
-                Array.Resize(ref Items, size);
-                Array.Resize(ref Keys, size);
-                Array.Resize(ref Order, size);
-            }
-            other.Items.AsSpan(0, n).CopyTo(Items.AsSpan(Count));
-            other.Keys.AsSpan(0, n).CopyTo(Keys.AsSpan(Count));
-            for (int i = 0; i < n; i++) Order[Count + i] = Count + i;
-            Count += n;
-        }
-
-        /// <summary>Puts <see cref="Order"/> in the order of the keys (the matrices stay where they are).</summary>
-        public void Sort() { if (Count > 1) Array.Sort(Keys, Order, 0, Count); }
-    }
-
-    /// <summary>The parts and shadow prints one piece of the frame queued, by mesh and winding, and the
-    /// model now being queued: its smallest part shown, whether its parts print their own shadows, and
-    /// whether it is past the nearest ones.</summary>
-    private sealed class PartQueue
-    {
-        public readonly InstanceList[] Lit = new InstanceList[MeshCount * 2];
-        public readonly InstanceList[] Shadows = new InstanceList[MeshCount * 2];
-        public int Culled, ShadowCount;
-        public float MinPixels = SceneRenderer.MinPixels;
-        public bool PartShadows = true, FarLod;
-
-        public PartQueue()
-        {
-            for (int i = 0; i < Lit.Length; i++) { Lit[i] = new InstanceList(); Shadows[i] = new InstanceList(); }
-        }
-
-        public void Clear()
-        {
-            foreach (var l in Lit) l.Count = 0;
-            foreach (var l in Shadows) l.Count = 0;
-            Culled = ShadowCount = 0;
-            MinPixels = SceneRenderer.MinPixels;
-            PartShadows = true;
-            FarLod = false;
-        }
-    }
-
-    /// <summary>The camera's view volume in game space, for sphere tests and level-of-detail picks.</summary>
-    private struct Frustum
-    {
-        public Vector3 Position, Forward, Right, Up;
-        public float TanY, TanX, HalfH, HalfW;
-        public bool Orthographic;
-        /// <summary>Pixels per world unit at distance 1 (perspective) or anywhere (orthographic).</summary>
-        public float PixelsPerUnit;
-        private Vector3 _nl, _nr, _nt, _nb;
-
-        public static Frustum Of(Camera? cam, int w, int h)
-        {
-            var f = new Frustum();
-            float aspect = (float)Math.Max(1, w) / Math.Max(1, h);
-            if (cam == null)
-            {
-                f.Position = new Vector3(0, 6, -12);
-                f.Forward = Vector3.Normalize(-f.Position);
-                f.Right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f.Forward));
-                f.Up = Vector3.Cross(f.Forward, f.Right);
-                f.TanY = MathF.Tan(30f * MathF.PI / 180f);
-            }
-            else
-            {
-                var e = cam.Entity;
-                f.Position = e.Position; f.Forward = e.Forward; f.Right = e.Right; f.Up = e.Up;
-                f.Orthographic = cam.Orthographic;
-                f.TanY = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
-                f.HalfH = cam.OrthographicSize;
-            }
-            f.TanX = f.TanY * aspect;
-            f.HalfW = f.HalfH * aspect;
-            f.PixelsPerUnit = f.Orthographic ? h / (2f * Math.Max(1e-4f, f.HalfH)) : h / (2f * f.TanY);
-            f._nl = Vector3.Normalize(f.Forward * f.TanX + f.Right);
-            f._nr = Vector3.Normalize(f.Forward * f.TanX - f.Right);
-            f._nt = Vector3.Normalize(f.Forward * f.TanY - f.Up);
-            f._nb = Vector3.Normalize(f.Forward * f.TanY + f.Up);
-            return f;
-        }
-
-        public readonly bool Sees(Vector3 c, float r)
-        {
-            var d = c - Position;
-            float z = Vector3.Dot(d, Forward);
-            if (z < ClipNear - r || z > ClipFar + r) return false;
-            if (Orthographic)
-                return MathF.Abs(Vector3.Dot(d, Right)) <= HalfW + r && MathF.Abs(Vector3.Dot(d, Up)) <= HalfH + r;
-            return Vector3.Dot(d, _nl) >= -r && Vector3.Dot(d, _nr) >= -r && Vector3.Dot(d, _nt) >= -r && Vector3.Dot(d, _nb) >= -r;
-        }
-
-        /// <summary>The radius in pixels a sphere here shows with.</summary>
-        public readonly float Pixels(Vector3 c, float r)
-        {
-            float px = r * PixelsPerUnit;
-            return Orthographic ? px : px / MathF.Max(0.05f, Vector3.Dot(c - Position, Forward));
-        }
     }
 }

@@ -205,6 +205,34 @@ internal static class TextDraw
         return lines;
     }
 
+    /// <summary>
+    /// Draws a text without markup or line breaks, vertically centred on <paramref name="at"/>, as
+    /// <see cref="Lines"/> draws its one run, straight from its characters (encoded on the stack); false,
+    /// with nothing drawn, for any other text (or one too long for the stack).
+    /// </summary>
+    public static unsafe bool Plain(FontSet fonts, ReadOnlySpan<char> text, GColor color, Vector2 at, float size, TextAlignment align, bool bold)
+    {
+        const int MaxBytes = 512;
+        if (text.IndexOfAny('<', '\n', '\r') >= 0 || text.Length * 3 + 1 > MaxBytes) return false;
+        byte* utf8 = stackalloc byte[MaxBytes];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, new Span<byte>(utf8, MaxBytes - 1));
+        utf8[n] = 0;
+        var s = (sbyte*)utf8;
+        var font = fonts.For(bold, size);
+        float spacing = Spacing(size);
+        float w = n > 0 ? Raylib.MeasureTextEx(font, s, size, spacing).X + spacing : 0;
+        float x = MathF.Round(align switch { TextAlignment.Left => at.X, TextAlignment.Right => at.X - w, _ => at.X - w / 2f });
+        float y = MathF.Round(at.Y - size * 1.1f / 2f);
+        if (n == 0) return true;
+        var col = SceneRenderer.ToRl(color);
+        var shadow = new RColor(0, 0, 0, (int)(col.A * 0.55f));
+        float off = MathF.Max(1f, MathF.Round(size * 0.05f));
+        Raylib.DrawTextEx(font, s, new Vector2(x + off, y + off), size, spacing, shadow);
+        Raylib.DrawTextEx(font, s, new Vector2(x, y), size, spacing, col);
+        if (bold && fonts.FakeBold) Raylib.DrawTextEx(font, s, new Vector2(x + 1, y), size, spacing, col);
+        return true;
+    }
+
     /// <summary>Draws lines of text anchored at a point: horizontally by alignment, vertically centred or from the top.</summary>
     public static void Lines(FontSet fonts, List<List<TextRun>> lines, Vector2 at, float size, TextAlignment align, bool vCenter, bool forceBold = false)
     {
@@ -334,7 +362,10 @@ internal sealed class UIRenderer
                 {
                     float size = l.PixelSize(scale);
                     float x = l.Alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.X + r.Width, _ => r.X + r.Width / 2 };
-                    TextDraw.Lines(_fonts, TextDraw.Parsed(l.Text, w.FinalColor), new Vector2(x, r.Y + r.Height / 2), size, l.Alignment, vCenter: true, forceBold: l.Bold);
+                    var at = new Vector2(x, r.Y + r.Height / 2);
+                    // A read-out written as characters is drawn from them, without a string made for it.
+                    if (!TextDraw.Plain(_fonts, l.TextSpan, w.FinalColor, at, size, l.Alignment, l.Bold))
+                        TextDraw.Lines(_fonts, TextDraw.Parsed(l.Text, w.FinalColor), at, size, l.Alignment, vCenter: true, forceBold: l.Bold);
                     break;
                 }
             case UISprite s: DrawSprite(s, r, col); break;

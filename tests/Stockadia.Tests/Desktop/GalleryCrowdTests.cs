@@ -94,7 +94,8 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
         Assert.True(RenderStats.Culled > 0, "nothing was culled");
         // The nearest zombies print a shadow per part, the rest one under the body each.
         Assert.InRange(RenderStats.Shadows, 24 * 8, stats.LastInstances / 3);
-        Assert.True(stats.LastDrawCalls <= 16, $"{stats.LastDrawCalls} draw calls");
+        // A draw per mesh, level and winding in use, and one more for each run handed to the GPU.
+        Assert.True(stats.LastDrawCalls <= 24, $"{stats.LastDrawCalls} draw calls");
         Assert.Equal(0, RenderStats.AllocatedBytes);
     }
 
@@ -142,7 +143,8 @@ public class GalleryCrowdTests : IClassFixture<DisplayFixture>
         // its parts reach the renderer and are left out there.
         Assert.True(stats.LastInstances + RenderStats.Culled > count * 20, $"{stats.LastInstances} parts drawn and {RenderStats.Culled} culled for {count} zombies");
         Assert.True(RenderStats.Culled > count * 10, $"only {RenderStats.Culled} parts culled");
-        Assert.True(stats.LastDrawCalls <= 16, $"{stats.LastDrawCalls} draw calls");
+        // A draw per mesh, level and winding in use, and one more for each run handed to the GPU.
+        Assert.True(stats.LastDrawCalls <= 24, $"{stats.LastDrawCalls} draw calls");
         Assert.Equal(0, RenderStats.AllocatedBytes);
     }
 }

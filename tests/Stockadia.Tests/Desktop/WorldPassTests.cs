@@ -65,13 +65,15 @@ public class WorldPassTests : IClassFixture<DisplayFixture>
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    [Fact]
-    public void The_shared_corner_box_shows_the_three_front_faces_each_lit_by_its_own_normal_from_the_last_corner()
+    [Theory]
+    [InlineData(3, 7)]
+    [InlineData(2, 6)]
+    [InlineData(1, 4)]
+    public void The_shared_corner_box_shows_its_front_faces_each_lit_by_its_own_normal_from_the_last_corner(int faces, int corners)
     {
-        var corner = PrimitiveMeshes.CubeCorner();
-        var front = PrimitiveMeshes.CubeFront();
-        Assert.Equal(7, corner.VertexCount);
-        Assert.Equal(front.TriangleCount, corner.TriangleCount);
+        var corner = PrimitiveMeshes.CubeCorner(faces);
+        Assert.Equal(corners, corner.VertexCount);
+        Assert.Equal(2 * faces, corner.TriangleCount);
         var area = new Dictionary<Vector3, float>();
         for (int t = 0; t < corner.TriangleCount; t++)
         {
@@ -84,9 +86,51 @@ public class WorldPassTests : IClassFixture<DisplayFixture>
             Assert.True(Vector3.Dot(face, (a + b + c) / 3) > 0, $"triangle {t} winds inwards");
             area[face] = area.GetValueOrDefault(face) + cross.Length() / 2;
         }
-        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ }) Assert.Equal(1f, area.GetValueOrDefault(axis), 5);
-        Assert.Equal(3, area.Count);
+        // The faces kept are +X, then +Y, then +Z: the ones a far box's axes are turned to show.
+        var axes = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        for (int i = 0; i < faces; i++) Assert.Equal(1f, area.GetValueOrDefault(axes[i]), 5);
+        Assert.Equal(faces, area.Count);
     }
+
+    [Fact]
+    public void A_far_box_keeps_its_shape_and_shows_the_faces_the_eye_sees_most()
+    {
+        var rand = new Random(7);
+        int[] seen = new int[4];
+        for (int round = 0; round < 2000; round++)
+        {
+            var box = Matrix4x4.CreateScale(0.05f + rand.NextSingle(), 0.05f + rand.NextSingle(), 0.05f + rand.NextSingle())
+                      * Matrix4x4.CreateFromYawPitchRoll(rand.NextSingle() * 7, rand.NextSingle() * 7, rand.NextSingle() * 7)
+                      * Matrix4x4.CreateTranslation(rand.NextSingle(), rand.NextSingle(), rand.NextSingle());
+            var toEye = Vector3.Normalize(new Vector3(rand.NextSingle() - 0.5f, rand.NextSingle(), rand.NextSingle() - 0.5f));
+            // How squarely the eye sees the face across each axis: |toEye . the face's area vector|.
+            float[] SeenOf(in Matrix4x4 m)
+            {
+                var (r1, r2, r3) = (Row(m, 1), Row(m, 2), Row(m, 3));
+                return new[] { Vector3.Cross(r2, r3), Vector3.Cross(r3, r1), Vector3.Cross(r1, r2) }.Select(c => MathF.Abs(Vector3.Dot(toEye, c))).ToArray();
+            }
+            var before = SeenOf(box);
+            var m = box;
+            int faces = SceneRenderer.FewerFaces(ref m, before[0], before[1], before[2]);
+            seen[faces]++;
+            // The same box: its corners are the same points, whichever way its axes now run.
+            var moved = Corners(m);
+            Assert.All(Corners(box), c => Assert.Contains(moved, d => Vector3.Distance(c, d) < 1e-4f));
+            var after = SeenOf(m);
+            Assert.True(after[0] >= after[1] - 1e-5f && after[1] >= after[2] - 1e-5f, "axes in order of how much their faces show");
+            // The faces left out show less than the share together; one more would not have been.
+            float whole = after.Sum(), left = after.Skip(faces).Sum();
+            Assert.True(left < SceneRenderer.FarFaceShare * whole || faces == 3);
+            if (faces > 1) Assert.True(left + after[faces - 1] >= SceneRenderer.FarFaceShare * whole);
+        }
+        // The random boxes meet every case.
+        Assert.All(seen.Skip(1), n => Assert.True(n > 50, string.Join(",", seen)));
+    }
+
+    private static Vector3 Row(in Matrix4x4 m, int i) => i == 1 ? new(m.M11, m.M12, m.M13) : i == 2 ? new(m.M21, m.M22, m.M23) : new(m.M31, m.M32, m.M33);
+
+    private static Vector3[] Corners(Matrix4x4 m) =>
+        Enumerable.Range(0, 8).Select(i => Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), m)).ToArray();
 
     [Theory]
     [InlineData(1, 4)]
@@ -132,12 +176,30 @@ public class WorldPassTests : IClassFixture<DisplayFixture>
         Assert.Equal(0, differ);
     }
 
-    private static ((int Parts, int Calls, int Triangles, int Shadows, int Culled) Counts, Raylib_cs.Color[] Pixels) Draw(int threads, string name)
+    [Fact]
+    public void Far_boxes_seen_edge_on_lose_those_faces_and_the_crowd_looks_the_same()
+    {
+        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
+        var whole = Draw(3, "world-pass-every-face.png", faceShare: 0f);
+        var fewer = Draw(3, "world-pass-fewer-faces.png");
+        // The same parts, a good share of the triangles fewer.
+        Assert.Equal(whole.Counts.Parts, fewer.Counts.Parts);
+        Assert.True(fewer.Counts.Triangles < whole.Counts.Triangles * 0.9, $"{fewer.Counts.Triangles} triangles against {whole.Counts.Triangles}");
+        // What is left out are slivers along the boxes' edges (under 1 % of the picture here); a box
+        // that loses a face it shows well, or is turned the wrong way, changes twice as many pixels or more.
+        int differ = 0;
+        for (int i = 0; i < whole.Pixels.Length; i++) if (!whole.Pixels[i].Equals(fewer.Pixels[i])) differ++;
+        Assert.True(differ * 100 < whole.Pixels.Length, $"{differ} of {whole.Pixels.Length} pixels differ");
+    }
+
+    private static ((int Parts, int Calls, int Triangles, int Shadows, int Culled) Counts, Raylib_cs.Color[] Pixels) Draw(int threads, string name, float? faceShare = null)
     {
         var shot = TestShots.PathOf(name);
         if (File.Exists(shot)) File.Delete(shot);
         int before = SceneRenderer.WorkerThreads;
+        float shareBefore = SceneRenderer.FarFaceShare;
         SceneRenderer.WorkerThreads = threads;
+        if (faceShare is { } share) SceneRenderer.FarFaceShare = share;
         try
         {
             using var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null }, windowed: true);
@@ -168,6 +230,10 @@ public class WorldPassTests : IClassFixture<DisplayFixture>
             }
             finally { Raylib.UnloadImage(img); }
         }
-        finally { SceneRenderer.WorkerThreads = before; }
+        finally
+        {
+            SceneRenderer.WorkerThreads = before;
+            SceneRenderer.FarFaceShare = shareBefore;
+        }
     }
 }
