@@ -31,6 +31,13 @@ public sealed class Verifier(ServerOptions options)
     public TimeSpan BudgetFor(double playSeconds) =>
         TimeSpan.FromSeconds(options.VerifyBudgetSeconds + Math.Max(0, playSeconds) * options.VerifyBudgetPerPlaySecond);
 
+    /// <summary>
+    /// The helper threads each play gets for big crowds: the game's default when one replay is verified
+    /// at a time; fewer (none once the workers fill the cores) when several are, so the plays do not
+    /// crowd each other off the cores. The verdict is the same either way.
+    /// </summary>
+    internal int? HelpersPerPlay => options.VerifyWorkers <= 1 ? null : Math.Clamp(Environment.ProcessorCount / options.VerifyWorkers - 1, 0, 3);
+
     public Verdict Check(RunRow run, byte[] file)
     {
         if (file.Length > Replay.MaxFileBytes) return Verdict.Reject($"oversized: the replay has {file.Length} bytes, at most {Replay.MaxFileBytes}");
@@ -72,7 +79,7 @@ public sealed class Verifier(ServerOptions options)
                 var tallies = Stockadia.Game.Core.RunStatistics.Waves;
                 ended = tallies.Length > 0 && tallies[^1].Ended >= 0 ? tallies[^1].Ended : rt.Clock.Time;
                 started = Stockadia.Game.Core.RunPlan.StartedAt;
-            });
+            }, HelpersPerPlay);
             stats = counted ?? new Stockadia.Game.Core.RunStatsData();
             runSeconds = Math.Max(0, ended - started);
         }

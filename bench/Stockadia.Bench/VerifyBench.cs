@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Stockadia.Game.Core;
+using Stockadia.Game.Flow;
+using Stockadia.Game.Replays;
+using Stockadia.Game.Scenes;
+using Stockadia.Platform;
+using Stockadia.Platform.Hosting;
+using Stockadia.Platform.Input;
+using Stockadia.Platform.Replays;
+using Stockadia.Platform.Storage;
+using Stockadia.Server;
+using Stockadia.Server.Store;
+using Stockadia.Server.Verification;
+
+/// <summary>
+/// Replays verified side by side: records a fixed set of seeded bot runs once (the bot plays a few
+/// minutes, then the hero stands until it falls), then, for each number of workers, queues the whole
+/// set in a fresh SQLite store and lets the server's verification workers (<see cref="VerifyWorker"/>,
+/// in this process) verify it, timing the first take to the last settle.
+/// Usage: verify [workers=1,2,4,8] [replays=N] [play=SECONDS]. Last line:
+/// {"bench":"verify","workers":[..],"replaysPerMin":[..]}.
+/// </summary>
+internal static class VerifyBench
+{
+    public static int Run(string[] args)
+    {
+        int cores = Environment.ProcessorCount;
+        var workers = DefaultWorkers(cores);
+        int replays = 0;
+        float play = 150;
+        foreach (var a in args.Skip(1))
+        {
+            if (a.StartsWith("workers=", StringComparison.Ordinal))
+                workers = a["workers=".Length..].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).Where(n => n > 0).ToArray();
+            else if (a.StartsWith("replays=", StringComparison.Ordinal)) replays = int.Parse(a["replays=".Length..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("play=", StringComparison.Ordinal)) play = float.Parse(a["play=".Length..], CultureInfo.InvariantCulture);
+            else { Console.Error.WriteLine($"verify: unknown argument \"{a}\" (workers=1,2,4 replays=N play=SECONDS)"); return 2; }
+        }
+        if (workers.Length == 0) { Console.Error.WriteLine("verify: workers= lists no worker count"); return 2; }
+        // Enough replays that the most workers each verify two.
+        if (replays <= 0) replays = 2 * workers.Max();
+
+        string dir = Path.Combine(Path.GetTempPath(), "stockadia-bench-verify-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try { return RunAsync(dir, workers, replays, play, cores).GetAwaiter().GetResult(); }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>1, 2, 4, ... up to the core count, and the core count itself.</summary>
+    internal static int[] DefaultWorkers(int cores)
+    {
+        var list = new List<int>();
+        for (int n = 1; n < cores; n *= 2) list.Add(n);
+        list.Add(Math.Max(1, cores));
+        return list.ToArray();
+    }
+
+    private sealed record Recorded(int Seed, byte[] File, RunOutcome Outcome);
+
+    private static async Task<int> RunAsync(string dir, int[] workers, int replays, float play, int cores)
+    {
+        Console.WriteLine($"verify: {cores} cores, load {Machine.Load()}; recording {replays} bot runs ({play:0} s of bot play each, then the hero stands until it falls)");
+        var clock = Stopwatch.StartNew();
+        var recorded = Record(replays, play, Path.Combine(dir, "replays"), cores);
+        double playSeconds = recorded.Sum(r => r.Outcome.GameSeconds);
+        Console.WriteLine($"verify: recorded in {clock.Elapsed.TotalSeconds:F1} s: {playSeconds / 60:F1} min of play, {recorded.Min(r => r.Outcome.GameSeconds):F0} to {recorded.Max(r => r.Outcome.GameSeconds):F0} s a run, waves {recorded.Min(r => r.Outcome.Waves)} to {recorded.Max(r => r.Outcome.Waves)}");
+
+        var perMin = new List<double>();
+        int failed = 0;
+        foreach (int n in workers)
+        {
+            var (seconds, rejected) = await VerifyAll(Path.Combine(dir, $"leaderboard-{n}.db"), recorded, n);
+            double rate = recorded.Count / seconds * 60;
+            perMin.Add(rate);
+            string scale = perMin.Count > 1 ? $", {rate / perMin[0]:F2} × one worker (goal {0.5 * Math.Min(n, cores):F1})" : "";
+            Console.WriteLine($"verify: {n} workers: {recorded.Count} replays in {seconds:F1} s, {rate:F1} replays/min{scale}, {playSeconds / seconds:F0} s of play a second, load {Machine.Load()}");
+            foreach (var r in rejected) Console.WriteLine("verify:   rejected: " + r);
+            failed += rejected.Count;
+        }
+        Console.WriteLine("{\"bench\":\"verify\",\"workers\":[" + string.Join(",", workers.Select(w => w.ToString(CultureInfo.InvariantCulture))) +
+                          "],\"replaysPerMin\":[" + string.Join(",", perMin.Select(r => r.ToString("F1", CultureInfo.InvariantCulture))) + "]}");
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>The bot plays for <paramref name="botSeconds"/>, then the hero stands (the next wave called every 2 s) until it falls.</summary>
+    private sealed class BotThenStand(int seed, float botSeconds) : IInputSource
+    {
+        private readonly AutoPlayer _bot = new(seed);
+
+        public void Fill(InputState s, Runtime rt)
+        {
+            if (rt.Clock.Time < botSeconds) { _bot.Fill(s, rt); return; }
+            s.Pressed.Clear(); s.Held.Clear(); s.Axes.Clear(); s.Touches.Clear();
+            if (rt.Clock.FrameCount % 120 == 0) s.Pressed.Add(RunFlow.StartWaveAction);
+        }
+    }
+
+    /// <summary>Seeds 1..count, recorded side by side (each run on a thread and runtime of its own) and saved in the folder.</summary>
+    private static List<Recorded> Record(int count, float play, string folder, int cores)
+    {
+        Directory.CreateDirectory(folder);
+        var result = new Recorded[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = cores }, i =>
+        {
+            int seed = i + 1;
+            using var rt = GameScenes.CreateRuntime(seed, new MemoryPreferenceStore(), new Log { Echo = null }, workerThreads: 0);
+            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+            RunTicket.Offered = new RunTicket("bench-" + seed, seed);
+            rt.InputSource = new BotThenStand(seed, play);
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            for (int f = 0; f < 60 * 3600 && RunStats.GameOver != true; f++) host.Step();
+            var replay = ReplaySession.Build(rt);
+            replay.Save(Path.Combine(folder, $"seed{seed}{Replay.Extension}"));
+            result[i] = new Recorded(seed, replay.ToBytes(), ReplaySession.Outcome(rt));
+        });
+        return result.ToList();
+    }
+
+    /// <summary>Queues every replay in a fresh store, then times <paramref name="workers"/> workers from start to the last settle.</summary>
+    private static async Task<(double Seconds, List<string> Rejected)> VerifyAll(string dbPath, List<Recorded> set, int workers)
+    {
+        using var db = Database.Open(dbPath);
+        var store = new LeaderboardStore(db);
+        var runIds = new List<string>();
+        foreach (var r in set)
+        {
+            string install = "bench-install-" + r.Seed, run = "bench-run-" + r.Seed;
+            await store.AddInstallAsync(install, "Bench " + r.Seed, "hash-" + r.Seed);
+            await store.AddRunAsync(run, install, "leaderboard_stockadia", r.Seed);
+            var queued = await store.SubmitAsync(run, install, r.Outcome.Waves, r.Outcome.RoundedCoins, r.Outcome.Score, r.File,
+                                                 playMs: (long)(Verifier.ClaimedPlaySeconds(r.File) * 1000));
+            if (queued != SubmitResult.Queued) throw new InvalidOperationException($"the run of seed {r.Seed} was not queued: {queued}");
+            runIds.Add(run);
+        }
+        var options = new ServerOptions { Db = dbPath, VerifyWorkers = workers, PollMs = 20 };
+        var stats = new VerifyStats();
+        using var worker = new VerifyWorker(store, new Verifier(options), options, stats, new Stockadia.Server.Api.TopCache(store, options),
+                                            NullLogger<VerifyWorker>.Instance, new PageStore(db));
+        var clock = Stopwatch.StartNew();
+        await worker.StartAsync(CancellationToken.None);
+        while (stats.Total < set.Count) await Task.Delay(20);
+        double seconds = clock.Elapsed.TotalSeconds;
+        await worker.StopAsync(CancellationToken.None);
+        var rejected = new List<string>();
+        foreach (var id in runIds)
+            if (await store.GetRunAsync(id) is { Status: not "verified" } row) rejected.Add($"{id}: {row.Status} ({row.Reason})");
+        return (seconds, rejected);
+    }
+}
