@@ -26,6 +26,9 @@ internal static class VerifyBench
 {
     public static int Run(string[] args)
     {
+        // The server runs with the server garbage collector (the web SDK's default): so do the measured workers.
+        bool workstation = args.Contains("gc=workstation");
+        if (!workstation && !System.Runtime.GCSettings.IsServerGC) return InServerGC(args);
         int cores = Environment.ProcessorCount;
         var workers = DefaultWorkers(cores);
         int replays = 0;
@@ -36,7 +39,8 @@ internal static class VerifyBench
                 workers = a["workers=".Length..].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).Where(n => n > 0).ToArray();
             else if (a.StartsWith("replays=", StringComparison.Ordinal)) replays = int.Parse(a["replays=".Length..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("play=", StringComparison.Ordinal)) play = float.Parse(a["play=".Length..], CultureInfo.InvariantCulture);
-            else { Console.Error.WriteLine($"verify: unknown argument \"{a}\" (workers=1,2,4 replays=N play=SECONDS)"); return 2; }
+            else if (a is "gc=workstation" or "gc=server") { }
+            else { Console.Error.WriteLine($"verify: unknown argument \"{a}\" (workers=1,2,4 replays=N play=SECONDS gc=server|workstation)"); return 2; }
         }
         if (workers.Length == 0) { Console.Error.WriteLine("verify: workers= lists no worker count"); return 2; }
         // Enough replays that the most workers each verify two.
@@ -46,6 +50,18 @@ internal static class VerifyBench
         Directory.CreateDirectory(dir);
         try { return RunAsync(dir, workers, replays, play, cores).GetAwaiter().GetResult(); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>This bench again, in a process of its own with the server garbage collector; its exit code.</summary>
+    private static int InServerGC(string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(VerifyBench).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(psi)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     /// <summary>1, 2, 4, ... up to the core count, and the core count itself.</summary>
@@ -61,7 +77,7 @@ internal static class VerifyBench
 
     private static async Task<int> RunAsync(string dir, int[] workers, int replays, float play, int cores)
     {
-        Console.WriteLine($"verify: {cores} cores, load {Machine.Load()}; recording {replays} bot runs ({play:0} s of bot play each, then the hero stands until it falls)");
+        Console.WriteLine($"verify: {cores} cores, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, load {Machine.Load()}; recording {replays} bot runs ({play:0} s of bot play each, then the hero stands until it falls)");
         var clock = Stopwatch.StartNew();
         var recorded = Record(replays, play, Path.Combine(dir, "replays"), cores);
         double playSeconds = recorded.Sum(r => r.Outcome.GameSeconds);
@@ -71,11 +87,20 @@ internal static class VerifyBench
         int failed = 0;
         foreach (int n in workers)
         {
+            GC.Collect();
+            long allocated = GC.GetTotalAllocatedBytes(), gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+            var paused = GC.GetTotalPauseDuration();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            long contended = Monitor.LockContentionCount;
             var (seconds, rejected) = await VerifyAll(Path.Combine(dir, $"leaderboard-{n}.db"), recorded, n);
+            double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            string gc = $"CPU {cpuSeconds / recorded.Count:F2} s a replay ({cpuSeconds / seconds:F1} cores busy); GC: {(GC.GetTotalAllocatedBytes() - allocated) / recorded.Count / 1e6:F0} MB allocated a replay, {GC.CollectionCount(0) - gen0} gen0 and " +
+                        $"{GC.CollectionCount(2) - gen2} gen2 collections, paused {(GC.GetTotalPauseDuration() - paused).TotalSeconds / seconds * 100:F1} % of the time; " +
+                        $"{(Monitor.LockContentionCount - contended) / (double)recorded.Count:F0} contended locks a replay";
             double rate = recorded.Count / seconds * 60;
             perMin.Add(rate);
             string scale = perMin.Count > 1 ? $", {rate / perMin[0]:F2} × one worker (goal {0.5 * Math.Min(n, cores):F1})" : "";
-            Console.WriteLine($"verify: {n} workers: {recorded.Count} replays in {seconds:F1} s, {rate:F1} replays/min{scale}, {playSeconds / seconds:F0} s of play a second, load {Machine.Load()}");
+            Console.WriteLine($"verify: {n} workers: {recorded.Count} replays in {seconds:F1} s, {rate:F1} replays/min{scale}, {playSeconds / seconds:F0} s of play a second; {gc}; load {Machine.Load()}");
             foreach (var r in rejected) Console.WriteLine("verify:   rejected: " + r);
             failed += rejected.Count;
         }

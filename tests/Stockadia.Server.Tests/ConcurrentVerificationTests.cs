@@ -79,7 +79,8 @@ public sealed class ConcurrentVerificationTests
         int[] seeds = { 101, 202, 303, 404 };
         // Recorded side by side too: a recording is a run of its own as much as a playback is.
         var replays = SideBySide(seeds.Length, i => RecordBotRun(seeds[i]));
-        var verifier = new Verifier(new ServerOptions { VerifyWorkers = seeds.Length });
+        // A budget no busy machine runs out of: the verdicts here must not depend on the machine's load.
+        var verifier = new Verifier(new ServerOptions { VerifyWorkers = seeds.Length, VerifyBudgetSeconds = 600 });
         var log = new Log { Echo = null };
 
         var alone = seeds.Select((s, i) => (Verdict: Describe(verifier.Check(RowOf(replays[i], s), replays[i].ToBytes())),
@@ -96,11 +97,13 @@ public sealed class ConcurrentVerificationTests
         Assert.Null(Runtime.Current);
     }
 
-    [Fact]
-    public async Task Several_workers_have_jobs_in_flight_at_once_and_settle_each_job_once()
+    [Theory]
+    [MemberData(nameof(TestDb.Engines), MemberType = typeof(TestDb))]
+    public async Task Several_workers_have_jobs_in_flight_at_once_and_settle_each_job_once(Engine engine)
     {
         const int workers = 3, runs = 7;
-        await using var server = new TestServerHost(TestDb.Fresh(Engine.Sqlite), "--verify", workers.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await using var server = new TestServerHost(TestDb.Fresh(engine), "--verify", workers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                                                "--VerifyBudgetSeconds", "600");
         var players = new List<(GameClient Client, string Run, int Seed)>();
         for (int i = 0; i < runs; i++)
         {
