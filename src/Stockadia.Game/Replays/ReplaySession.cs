@@ -46,8 +46,12 @@ public sealed record ReplayCheck(RunOutcome Outcome, IReadOnlyList<string> Misma
     public string? Stopped { get; init; }
 }
 
-/// <summary>Bounds of a playback: time on the wall clock, and game seconds allowed after the last run ended.</summary>
-public sealed record PlayLimits(TimeSpan? Budget = null, double? MaxSecondsAfterEnd = null);
+/// <summary>
+/// Bounds of a playback: the time it may take, and game seconds allowed after the last run ended. The
+/// time is measured by <paramref name="Spent"/> (what the play has used so far, e.g. its thread's CPU
+/// time), or on the wall clock from the play's start when none is given.
+/// </summary>
+public sealed record PlayLimits(TimeSpan? Budget = null, double? MaxSecondsAfterEnd = null, Func<TimeSpan>? Spent = null);
 
 /// <summary>
 /// The replay of the session being played: started with the runtime, saved on request (the end panel,
@@ -184,7 +188,7 @@ public static class ReplaySession
                     stopped = $"the replay goes on for more than {most:0.#} s after its run ended";
                     break;
                 }
-                if (limits?.Budget is { } budget && (rt.Clock.FrameCount & 63) == 0 && clock.Elapsed > budget)
+                if (limits?.Budget is { } budget && (rt.Clock.FrameCount & 63) == 0 && (limits.Spent?.Invoke() ?? clock.Elapsed) > budget)
                 {
                     stopped = $"the replay took longer than its budget of {budget.TotalSeconds:0.#} s to re-simulate";
                     break;
