@@ -19,7 +19,7 @@ using Stockadia.Server.Verification;
 /// minutes, then the hero stands until it falls), then, for each number of workers, queues the whole
 /// set in a fresh SQLite store and lets the server's verification workers (<see cref="VerifyWorker"/>,
 /// in this process) verify it, timing the first take to the last settle.
-/// Usage: verify [workers=1,2,4,8] [replays=N] [play=SECONDS]. Last line:
+/// Usage: verify [workers=1,2,4,8] [replays=N] [play=SECONDS] [nice=N]. Last line:
 /// {"bench":"verify","workers":[..],"replaysPerMin":[..]}.
 /// </summary>
 internal static class VerifyBench
@@ -33,14 +33,16 @@ internal static class VerifyBench
         var workers = DefaultWorkers(cores);
         int replays = 0;
         float play = 150;
+        int nice = new ServerOptions().VerifyNice;
         foreach (var a in args.Skip(1))
         {
             if (a.StartsWith("workers=", StringComparison.Ordinal))
                 workers = a["workers=".Length..].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).Where(n => n > 0).ToArray();
             else if (a.StartsWith("replays=", StringComparison.Ordinal)) replays = int.Parse(a["replays=".Length..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("play=", StringComparison.Ordinal)) play = float.Parse(a["play=".Length..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("nice=", StringComparison.Ordinal)) nice = int.Parse(a["nice=".Length..], CultureInfo.InvariantCulture);
             else if (a is "gc=workstation" or "gc=server") { }
-            else { Console.Error.WriteLine($"verify: unknown argument \"{a}\" (workers=1,2,4 replays=N play=SECONDS gc=server|workstation)"); return 2; }
+            else { Console.Error.WriteLine($"verify: unknown argument \"{a}\" (workers=1,2,4 replays=N play=SECONDS nice=N gc=server|workstation)"); return 2; }
         }
         if (workers.Length == 0) { Console.Error.WriteLine("verify: workers= lists no worker count"); return 2; }
         // Enough replays that the most workers each verify two.
@@ -48,7 +50,7 @@ internal static class VerifyBench
 
         string dir = Path.Combine(Path.GetTempPath(), "stockadia-bench-verify-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        try { return RunAsync(dir, workers, replays, play, cores).GetAwaiter().GetResult(); }
+        try { return RunAsync(dir, workers, replays, play, cores, nice).GetAwaiter().GetResult(); }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
@@ -75,9 +77,9 @@ internal static class VerifyBench
 
     private sealed record Recorded(int Seed, byte[] File, RunOutcome Outcome);
 
-    private static async Task<int> RunAsync(string dir, int[] workers, int replays, float play, int cores)
+    private static async Task<int> RunAsync(string dir, int[] workers, int replays, float play, int cores, int nice)
     {
-        Console.WriteLine($"verify: {cores} cores, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, load {Machine.Load()}; recording {replays} bot runs ({play:0} s of bot play each, then the hero stands until it falls)");
+        Console.WriteLine($"verify: {cores} cores, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, workers at nice {nice}, load {Machine.Load()}; recording {replays} bot runs ({play:0} s of bot play each, then the hero stands until it falls)");
         var clock = Stopwatch.StartNew();
         var recorded = Record(replays, play, Path.Combine(dir, "replays"), cores);
         double playSeconds = recorded.Sum(r => r.Outcome.GameSeconds);
@@ -92,7 +94,7 @@ internal static class VerifyBench
             var paused = GC.GetTotalPauseDuration();
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             long contended = Monitor.LockContentionCount;
-            var (seconds, rejected) = await VerifyAll(Path.Combine(dir, $"leaderboard-{n}.db"), recorded, n);
+            var (seconds, rejected) = await VerifyAll(Path.Combine(dir, $"leaderboard-{n}.db"), recorded, n, nice);
             double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
             string gc = $"CPU {cpuSeconds / recorded.Count:F2} s a replay ({cpuSeconds / seconds:F1} cores busy); GC: {(GC.GetTotalAllocatedBytes() - allocated) / recorded.Count / 1e6:F0} MB allocated a replay, {GC.CollectionCount(0) - gen0} gen0 and " +
                         $"{GC.CollectionCount(2) - gen2} gen2 collections, paused {(GC.GetTotalPauseDuration() - paused).TotalSeconds / seconds * 100:F1} % of the time; " +
@@ -145,7 +147,7 @@ internal static class VerifyBench
     }
 
     /// <summary>Queues every replay in a fresh store, then times <paramref name="workers"/> workers from start to the last settle.</summary>
-    private static async Task<(double Seconds, List<string> Rejected)> VerifyAll(string dbPath, List<Recorded> set, int workers)
+    private static async Task<(double Seconds, List<string> Rejected)> VerifyAll(string dbPath, List<Recorded> set, int workers, int nice)
     {
         using var db = Database.Open(dbPath);
         var store = new LeaderboardStore(db);
@@ -160,7 +162,7 @@ internal static class VerifyBench
             if (queued != SubmitResult.Queued) throw new InvalidOperationException($"the run of seed {r.Seed} was not queued: {queued}");
             runIds.Add(run);
         }
-        var options = new ServerOptions { Db = dbPath, VerifyWorkers = workers, PollMs = 20 };
+        var options = new ServerOptions { Db = dbPath, VerifyWorkers = workers, VerifyNice = nice, PollMs = 20 };
         var stats = new VerifyStats();
         using var worker = new VerifyWorker(store, new Verifier(options), options, stats, new Stockadia.Server.Api.TopCache(store, options),
                                             NullLogger<VerifyWorker>.Instance, new PageStore(db));

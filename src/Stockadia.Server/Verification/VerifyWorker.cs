@@ -23,7 +23,7 @@ public sealed class VerifyWorker(LeaderboardStore store, Verifier verifier, Serv
         int workers = options.VerifyWorkers;
         if (workers <= 0) return;
         await Task.Yield();
-        var threads = Enumerable.Range(1, workers).Select(i => new VerifyThread($"replay verification {i}")).ToArray();
+        var threads = Enumerable.Range(1, workers).Select(i => new VerifyThread($"replay verification {i}", options.VerifyNice)).ToArray();
         try
         {
             var loops = threads.Select((thread, i) => WorkAsync($"{Name}/{i + 1}", thread, stop)).Append(SweepAsync(stop));
@@ -134,14 +134,18 @@ public sealed class VerifyWorker(LeaderboardStore store, Verifier verifier, Serv
 /// <summary>
 /// One worker's re-simulation thread, kept for the worker's life. It runs below the threads that serve
 /// requests: at a lower thread priority and, on Linux (where .NET leaves thread priorities alone), at a
-/// nice value of 10, so requests are served first when every core is verifying.
+/// nice value of 10 (<see cref="ServerOptions.VerifyNice"/>), so requests are served first when every
+/// core is verifying.
 /// </summary>
 internal sealed class VerifyThread : IDisposable
 {
     private readonly BlockingCollection<(Func<Verdict> Work, TaskCompletionSource<Verdict> Done)> _queue = new();
 
-    public VerifyThread(string name)
+    private readonly int _nice;
+
+    public VerifyThread(string name, int nice = 10)
     {
+        _nice = nice;
         new Thread(Loop) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal }.Start();
     }
 
@@ -155,7 +159,7 @@ internal sealed class VerifyThread : IDisposable
 
     private void Loop()
     {
-        if (OperatingSystem.IsLinux()) _ = SetPriority(0 /* PRIO_PROCESS: one thread, by its id */, GetThreadId(), 10);
+        if (OperatingSystem.IsLinux() && _nice != 0) _ = SetPriority(0 /* PRIO_PROCESS: one thread, by its id */, GetThreadId(), _nice);
         foreach (var (work, done) in _queue.GetConsumingEnumerable())
         {
             try { done.SetResult(work()); }
