@@ -89,26 +89,43 @@ internal static class VerifyBench
         int failed = 0;
         foreach (int n in workers)
         {
+            double free = CoresFor(n);
             GC.Collect();
             long allocated = GC.GetTotalAllocatedBytes(), gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             long contended = Monitor.LockContentionCount;
-            var (seconds, rejected) = await VerifyAll(Path.Combine(dir, $"leaderboard-{n}.db"), recorded, n, nice);
+            var (seconds, workingSet, rejected) = await VerifyAll(Path.Combine(dir, $"leaderboard-{n}.db"), recorded, n, nice);
             double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
             string gc = $"CPU {cpuSeconds / recorded.Count:F2} s a replay ({cpuSeconds / seconds:F1} cores busy); GC: {(GC.GetTotalAllocatedBytes() - allocated) / recorded.Count / 1e6:F0} MB allocated a replay, {GC.CollectionCount(0) - gen0} gen0 and " +
                         $"{GC.CollectionCount(2) - gen2} gen2 collections, paused {(GC.GetTotalPauseDuration() - paused).TotalSeconds / seconds * 100:F1} % of the time; " +
-                        $"{(Monitor.LockContentionCount - contended) / (double)recorded.Count:F0} contended locks a replay";
+                        $"{(Monitor.LockContentionCount - contended) / (double)recorded.Count:F0} contended locks a replay; working set up to {workingSet / 1e6:F0} MB";
             double rate = recorded.Count / seconds * 60;
             perMin.Add(rate);
             string scale = perMin.Count > 1 ? $", {rate / perMin[0]:F2} × one worker (goal {0.5 * Math.Min(n, cores):F1})" : "";
-            Console.WriteLine($"verify: {n} workers: {recorded.Count} replays in {seconds:F1} s, {rate:F1} replays/min{scale}, {playSeconds / seconds:F0} s of play a second; {gc}; load {Machine.Load()}");
+            Console.WriteLine($"verify: {n} workers: {recorded.Count} replays in {seconds:F1} s, {rate:F1} replays/min{scale}, {playSeconds / seconds:F0} s of play a second; {gc}; {n} threads doing nothing but counting got {free:F1} cores just before; load {Machine.Load()}");
             foreach (var r in rejected) Console.WriteLine("verify:   rejected: " + r);
             failed += rejected.Count;
         }
         Console.WriteLine("{\"bench\":\"verify\",\"workers\":[" + string.Join(",", workers.Select(w => w.ToString(CultureInfo.InvariantCulture))) +
                           "],\"replaysPerMin\":[" + string.Join(",", perMin.Select(r => r.ToString("F1", CultureInfo.InvariantCulture))) + "]}");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>The cores <paramref name="threads"/> busy threads get from the machine now (a shared machine gives fewer than it has).</summary>
+    private static double CoresFor(int threads)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        var spinners = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            long n = 0;
+            while (clock.ElapsedMilliseconds < 1500) n++;
+            GC.KeepAlive(n);
+        })).ToList();
+        foreach (var t in spinners) t.Start();
+        foreach (var t in spinners) t.Join();
+        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>The bot plays for <paramref name="botSeconds"/>, then the hero stands (the next wave called every 2 s) until it falls.</summary>
@@ -147,7 +164,7 @@ internal static class VerifyBench
     }
 
     /// <summary>Queues every replay in a fresh store, then times <paramref name="workers"/> workers from start to the last settle.</summary>
-    private static async Task<(double Seconds, List<string> Rejected)> VerifyAll(string dbPath, List<Recorded> set, int workers, int nice)
+    private static async Task<(double Seconds, long WorkingSet, List<string> Rejected)> VerifyAll(string dbPath, List<Recorded> set, int workers, int nice)
     {
         using var db = Database.Open(dbPath);
         var store = new LeaderboardStore(db);
@@ -168,12 +185,19 @@ internal static class VerifyBench
                                             NullLogger<VerifyWorker>.Instance, new PageStore(db));
         var clock = Stopwatch.StartNew();
         await worker.StartAsync(CancellationToken.None);
-        while (stats.Total < set.Count) await Task.Delay(20);
+        long mostBytes = 0;
+        using var self = Process.GetCurrentProcess();
+        while (stats.Total < set.Count)
+        {
+            self.Refresh();
+            mostBytes = Math.Max(mostBytes, self.WorkingSet64);
+            await Task.Delay(20);
+        }
         double seconds = clock.Elapsed.TotalSeconds;
         await worker.StopAsync(CancellationToken.None);
         var rejected = new List<string>();
         foreach (var id in runIds)
             if (await store.GetRunAsync(id) is { Status: not "verified" } row) rejected.Add($"{id}: {row.Status} ({row.Reason})");
-        return (seconds, rejected);
+        return (seconds, mostBytes, rejected);
     }
 }
