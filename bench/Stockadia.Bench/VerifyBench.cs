@@ -45,8 +45,9 @@ internal static class VerifyBench
             else { Console.Error.WriteLine($"verify: unknown argument \"{a}\" (workers=1,2,4 replays=N play=SECONDS nice=N gc=server|workstation)"); return 2; }
         }
         if (workers.Length == 0) { Console.Error.WriteLine("verify: workers= lists no worker count"); return 2; }
-        // Enough replays that the most workers each verify two.
-        if (replays <= 0) replays = 2 * workers.Max();
+        // Enough replays that the most workers each verify four: the queue serves the shortest first,
+        // so the last round, of the longest, keeps every worker busy for about as long.
+        if (replays <= 0) replays = 4 * workers.Max();
 
         string dir = Path.Combine(Path.GetTempPath(), "stockadia-bench-verify-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
