@@ -17,8 +17,8 @@ using Stockadia.Server;
 using Stockadia.Server.Store;
 using Stockadia.Server.Verification;
 
-// The tests of this project run one after the other: several start a server whose verification workers
-// take whatever job the store holds.
+// One test at a time: many start a server whose verification workers (one a core) and replays made
+// here keep every core busy.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Stockadia.Server.Tests;
