@@ -33,6 +33,7 @@ internal static partial class BenchCli
                      KillBench.Command(),
                      ServerBench.Command(),
                      FloodBench.Command(),
+                     VerifyBench.Command(),
                      DocBench.Command(),
                      WindowBench.Command(),
                      IdleBench.Command(),

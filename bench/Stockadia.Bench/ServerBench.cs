@@ -269,16 +269,13 @@ internal static class ServerBench
     /// <summary>An idle run on the play map with the server's seed, to its end: its replay and outcome.</summary>
     internal static (byte[], RunOutcome) PlayIdle(int seed)
     {
-        lock (ReplaySession.PlayGate)
-        {
-            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
-            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
-            RunTicket.Offered = new RunTicket("bench", seed);
-            rt.Scenes.Load(GameScenes.ReleaseMAP02);
-            var host = new HeadlessHost(rt) { RecordTimings = false };
-            for (int f = 0; f < 60 * 600 && RunStats.GameOver != true; f++) host.Step();
-            return (ReplaySession.Build(rt).ToBytes(), ReplaySession.Outcome(rt));
-        }
+        using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+        RunTicket.Offered = new RunTicket("bench", seed);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        var host = new HeadlessHost(rt) { RecordTimings = false };
+        for (int f = 0; f < 60 * 600 && RunStats.GameOver != true; f++) host.Step();
+        return (ReplaySession.Build(rt).ToBytes(), ReplaySession.Outcome(rt));
     }
 
     internal static StringContent Body(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");

@@ -10,8 +10,13 @@ public sealed class ServerOptions
     /// <summary>[boards] Boards that take scores, comma-separated.</summary>
     public string[] Boards { get; set; } = { "leaderboard_stockadia" };
 
-    /// <summary>[verify] 0 turns this instance's verification worker off (a read-only instance).</summary>
-    public int VerifyWorkers { get; set; } = 1;
+    /// <summary>
+    /// [verify] How many replays this instance re-simulates at once, each on a thread of its own (by
+    /// default the machine's cores); 0 turns this instance's verification off (a read-only instance).
+    /// </summary>
+    public int VerifyWorkers { get; set; } = Environment.ProcessorCount;
+    /// <summary>The nice value of the verification threads on Linux (10: requests go first; 0: as requests).</summary>
+    public int VerifyNice { get; set; } = 10;
     public int PollMs { get; set; } = 250;
     /// <summary>
     /// A job is leased to its worker for this long and the worker renews the lease while it works (every

@@ -17,7 +17,8 @@ using Stockadia.Server;
 using Stockadia.Server.Store;
 using Stockadia.Server.Verification;
 
-// The game's state is static: simulations (the server's verifier, the replays made here) take turns.
+// One test at a time: many start a server whose verification workers (one a core) and replays made
+// here keep every core busy.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Stockadia.Server.Tests;
@@ -62,7 +63,8 @@ public static class TestDb
 /// <summary>Replays made by really playing the game headless, as the desktop game records them.</summary>
 public static class Runs
 {
-    private static readonly Dictionary<(int, bool, bool), Replay> Cache = new();
+    // Each run is played once per process, by whoever asks first; runs of other seeds play at the same time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, bool, bool), Lazy<Replay>> Cache = new();
 
     /// <summary>
     /// Plays a run seeded with <paramref name="runSeed"/> until the hero falls: idle (zombies reach the
@@ -73,30 +75,27 @@ public static class Runs
     /// every sixth frame of the first minute (the zombies it kills raise the score), the next wave
     /// started every two seconds.
     /// </remarks>
-    public static Replay Play(int runSeed, bool bot = false, float maxSeconds = 900, bool dev = false)
+    public static Replay Play(int runSeed, bool bot = false, float maxSeconds = 900, bool dev = false) =>
+        Cache.GetOrAdd((runSeed, bot, dev), key => new Lazy<Replay>(() => Record(key.Item1, key.Item2, maxSeconds, key.Item3))).Value;
+
+    private static Replay Record(int runSeed, bool bot, float maxSeconds, bool dev)
     {
-        lock (ReplaySession.PlayGate)
+        var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
+        try
         {
-            if (Cache.TryGetValue((runSeed, bot, dev), out var cached)) return cached;
-            var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), new Log { Echo = null });
-            try
-            {
-                rt.DevMode = dev;
-                ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
-                RunTicket.Offered = new RunTicket("test", runSeed);
-                if (bot) rt.InputSource = new Stockadia.Game.Flow.AutoPlayer(1);
-                else if (dev) rt.InputSource = new DevHits();
-                rt.Scenes.Load(GameScenes.ReleaseMAP02);
-                var host = new HeadlessHost(rt) { RecordTimings = false };
-                int frames = (int)(maxSeconds * 60);
-                for (int i = 0; i < frames && RunStats.GameOver != true; i++) host.Step();
-                Assert.True(RunStats.GameOver == true, $"the run seeded {runSeed} did not end within {maxSeconds} s");
-                var replay = ReplaySession.Build(rt);
-                Cache[(runSeed, bot, dev)] = replay;
-                return replay;
-            }
-            finally { rt.Dispose(); }
+            rt.DevMode = dev;
+            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+            RunTicket.Offered = new RunTicket("test", runSeed);
+            if (bot) rt.InputSource = new Stockadia.Game.Flow.AutoPlayer(1);
+            else if (dev) rt.InputSource = new DevHits();
+            rt.Scenes.Load(GameScenes.ReleaseMAP02);
+            var host = new HeadlessHost(rt) { RecordTimings = false };
+            int frames = (int)(maxSeconds * 60);
+            for (int i = 0; i < frames && RunStats.GameOver != true; i++) host.Step();
+            Assert.True(RunStats.GameOver == true, $"the run seeded {runSeed} did not end within {maxSeconds} s");
+            return ReplaySession.Build(rt);
         }
+        finally { rt.Dispose(); }
     }
 
     private sealed class DevHits : Stockadia.Platform.Input.IInputSource

@@ -144,16 +144,13 @@ public sealed class GameSubmissionTests
         Directory.CreateDirectory(data);
         try
         {
-            lock (ReplaySession.PlayGate)
-            {
-                var log = new Log { Echo = null };
-                using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log);
-                var games = new ServerGamesService(new Uri("http://localhost/"), data, log, "Tester", testServer.CreateHandler());
-                using var online = new OnlineServices(InstallSettings.Default, null, log, games);
-                OnlineServices.Current = online;
-                ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
-                return play(rt, log);
-            }
+            var log = new Log { Echo = null };
+            using var rt = GameScenes.CreateRuntime(1, new MemoryPreferenceStore(), log);
+            var games = new ServerGamesService(new Uri("http://localhost/"), data, log, "Tester", testServer.CreateHandler());
+            using var online = new OnlineServices(InstallSettings.Default, null, log, games);
+            OnlineServices.Current = online;
+            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+            return play(rt, log);
         }
         finally { Directory.Delete(data, true); }
     }

@@ -110,8 +110,8 @@ public static class Sounds
     // The clips are fixed data made by code: one bank serves every run of the process.
     [Stockadia.Platform.KeepOnReset] private static SoundBank? _bank;
 
-    /// <summary>The bank (clips are made lazily as they are asked for).</summary>
-    public static SoundBank Bank => _bank ??= new SoundBank();
+    /// <summary>The bank (clips are made lazily as they are asked for); one for the process, whichever run's thread asks first.</summary>
+    public static SoundBank Bank => Volatile.Read(ref _bank) ?? LazyInitializer.EnsureInitialized(ref _bank);
 
     [Stockadia.Platform.KeepOnReset] private static Task? _preparing;
 

@@ -45,8 +45,12 @@ public sealed record ReplayCheck(RunOutcome Outcome, IReadOnlyList<string> Misma
     public string? Stopped { get; init; }
 }
 
-/// <summary>Bounds of a playback: time on the wall clock, and game seconds allowed after the last run ended.</summary>
-public sealed record PlayLimits(TimeSpan? Budget = null, double? MaxSecondsAfterEnd = null);
+/// <summary>
+/// Bounds of a playback: the time it may take, and game seconds allowed after the last run ended. The
+/// time is measured by <paramref name="Spent"/> (what the play has used so far, e.g. its thread's CPU
+/// time), or on the wall clock from the play's start when none is given.
+/// </summary>
+public sealed record PlayLimits(TimeSpan? Budget = null, double? MaxSecondsAfterEnd = null, Func<TimeSpan>? Spent = null);
 
 /// <summary>
 /// The replay of the session being played: started with the runtime, saved on request (the end panel,
@@ -144,71 +148,69 @@ public static class ReplaySession
 
     /// <summary>
     /// Re-simulates a replay headless in a fresh runtime (no window, preferences in memory) and
-    /// compares its end with the recorded one. The replay's runtime has a session of its own: the
-    /// caller's run (if any) is left as it was, and is the calling thread's again afterwards.
+    /// compares its end with the recorded one. The replay's runtime has a session of its own and runs
+    /// on the calling thread: the caller's run (if any) is left as it was, and is the calling thread's
+    /// again afterwards. Nothing of a play is shared with another runtime, so plays on different
+    /// threads run at the same time (the server verifies several replays at once) and each ends as it
+    /// would alone.
     /// </summary>
-    public static ReplayCheck Play(Replay replay, Log log, PlayLimits? limits = null, Action<Runtime>? atEnd = null)
+    /// <param name="workerThreads">The play's own helper threads for big crowds (null: the machine's default; 0: none). The end is the same either way.</param>
+    public static ReplayCheck Play(Replay replay, Log log, PlayLimits? limits = null, Action<Runtime>? atEnd = null, int? workerThreads = null)
     {
         if (!GameScenes.Knows(replay.StartScene))
             throw new ReplayFormatException($"The replay starts in an unknown scene \"{replay.StartScene}\".");
-        lock (PlayGate)
+        var caller = Runtime.Current;
+        var rt = GameScenes.CreateRuntime(replay.Seed, new MemoryPreferenceStore(), log, windowed: false, workerThreads: workerThreads);
+        try
         {
-            var caller = Runtime.Current;
-            var rt = GameScenes.CreateRuntime(replay.Seed, new MemoryPreferenceStore(), log, windowed: false);
-            try
+            var player = new ReplayPlayer(replay);
+            player.Attach(rt);
+            if (replay.Option(ContinueOption) == "1") Persistence.SaveWave.SaveLoadStatus = true;
+            rt.Scenes.Load(replay.StartScene);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int runs = 0;
+            byte[]? endHash = null;
+            double afterEnd = 0;
+            string? stopped = null;
+            while (!player.Finished)
             {
-                var player = new ReplayPlayer(replay);
-                player.Attach(rt);
-                if (replay.Option(ContinueOption) == "1") Persistence.SaveWave.SaveLoadStatus = true;
-                rt.Scenes.Load(replay.StartScene);
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                int runs = 0;
-                byte[]? endHash = null;
-                double afterEnd = 0;
-                string? stopped = null;
-                while (!player.Finished)
+                float delta = player.NextDelta;
+                rt.Frame(delta);
+                if (player.RunsBegun.Count != runs) { runs = player.RunsBegun.Count; endHash = null; afterEnd = 0; }
+                if (GameManager.API is { IsAlive: true, GameIsOver: true })
                 {
-                    float delta = player.NextDelta;
-                    rt.Frame(delta);
-                    if (player.RunsBegun.Count != runs) { runs = player.RunsBegun.Count; endHash = null; afterEnd = 0; }
-                    if (GameManager.API is { IsAlive: true, GameIsOver: true })
-                    {
-                        if (endHash == null) endHash = player.RunInputHash();
-                        else if (float.IsFinite(delta) && delta > 0) afterEnd += delta;
-                    }
-                    if (limits?.MaxSecondsAfterEnd is { } most && afterEnd > most)
-                    {
-                        stopped = $"the replay goes on for more than {most:0.#} s after its run ended";
-                        break;
-                    }
-                    if (limits?.Budget is { } budget && (rt.Clock.FrameCount & 63) == 0 && clock.Elapsed > budget)
-                    {
-                        stopped = $"the replay took longer than its budget of {budget.TotalSeconds:0.#} s to re-simulate";
-                        break;
-                    }
+                    if (endHash == null) endHash = player.RunInputHash();
+                    else if (float.IsFinite(delta) && delta > 0) afterEnd += delta;
                 }
-                // What the caller reads of the run's end, while its session is still the current one.
-                atEnd?.Invoke(rt);
-                var report = Report(rt);
-                return new ReplayCheck(Outcome(rt), Compare(replay.Report, report), report)
+                if (limits?.MaxSecondsAfterEnd is { } most && afterEnd > most)
                 {
-                    RunsBegun = player.RunsBegun.ToArray(),
-                    SeedsTaken = player.SeedsTaken,
-                    RunInputHash = endHash,
-                    SecondsAfterEnd = afterEnd,
-                    Stopped = stopped,
-                };
+                    stopped = $"the replay goes on for more than {most:0.#} s after its run ended";
+                    break;
+                }
+                if (limits?.Budget is { } budget && (rt.Clock.FrameCount & 63) == 0 && (limits.Spent?.Invoke() ?? clock.Elapsed) > budget)
+                {
+                    stopped = $"the replay took longer than its budget of {budget.TotalSeconds:0.#} s to re-simulate";
+                    break;
+                }
             }
-            finally
+            // What the caller reads of the run's end, while its session is still the current one.
+            atEnd?.Invoke(rt);
+            var report = Report(rt);
+            return new ReplayCheck(Outcome(rt), Compare(replay.Report, report), report)
             {
-                rt.Dispose();
-                if (caller is { Session.Ended: false }) caller.MakeCurrent();
-            }
+                RunsBegun = player.RunsBegun.ToArray(),
+                SeedsTaken = player.SeedsTaken,
+                RunInputHash = endHash,
+                SecondsAfterEnd = afterEnd,
+                Stopped = stopped,
+            };
+        }
+        finally
+        {
+            rt.Dispose();
+            if (caller is { Session.Ended: false }) caller.MakeCurrent();
         }
     }
-
-    /// <summary>Held while a replay plays or records in-process, so simulations in one process take turns (each has its own session; the turns keep their timings apart).</summary>
-    public static readonly object PlayGate = new();
 
     /// <summary>Fields whose recorded and replayed values differ, as "name: recorded X, replayed Y".</summary>
     public static List<string> Compare(IEnumerable<KeyValuePair<string, string>> recorded, IEnumerable<KeyValuePair<string, string>> replayed)

@@ -83,7 +83,7 @@ public sealed class GameClock
 /// <summary>Static shortcuts to the running clock, in the words game code uses.</summary>
 public static class Time
 {
-    private static GameClock C => Runtime.Current?.Clock ?? Fallback;
+    private static GameClock C => Runtime.Current?.Clock ?? NoRuntime.Read(Fallback);
     private static readonly GameClock Fallback = new();
 
     /// <summary>The delta of the callback running now (fixed step in physics steps).</summary>

@@ -33,7 +33,7 @@ public sealed class GameRandom
 public static class Rand
 {
     private static readonly GameRandom Fallback = new(1);
-    private static GameRandom R => Runtime.Current?.Random ?? Fallback;
+    private static GameRandom R => Runtime.Current?.Random ?? NoRuntime.Read(Fallback);
     public static int Range(int min, int maxExclusive) => R.Range(min, maxExclusive);
     public static float Range(float min, float maxInclusive) => R.Range(min, maxInclusive);
     public static float Value => R.Value;

@@ -20,7 +20,7 @@ public static class DataFolder
 public static class Prefs
 {
     private static readonly MemoryPreferenceStore Fallback = new();
-    public static IPreferenceStore Store => Runtime.Current?.Preferences ?? Fallback;
+    public static IPreferenceStore Store => Runtime.Current?.Preferences ?? NoRuntime.Read<IPreferenceStore>(Fallback);
     public static int GetInt(string key, int def = 0) => Store.GetInt(key, def);
     public static float GetFloat(string key, float def = 0f) => Store.GetFloat(key, def);
     public static string GetString(string key, string def = "") => Store.GetString(key, def);

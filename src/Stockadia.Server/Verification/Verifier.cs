@@ -27,7 +27,11 @@ public sealed record Verdict(bool Verified, string? Reason)
 /// </summary>
 public sealed class Verifier(ServerOptions options)
 {
-    /// <summary>The wall-clock time the simulation of this much play may take.</summary>
+    /// <summary>
+    /// The time the simulation of this much play may take: CPU time of the thread that re-simulates it
+    /// (where the system tells it; else wall-clock time), so a replay that waits for a core (other
+    /// workers, requests, other programs) spends none of its budget meanwhile.
+    /// </summary>
     public TimeSpan BudgetFor(double playSeconds) =>
         TimeSpan.FromSeconds(options.VerifyBudgetSeconds + Math.Max(0, playSeconds) * options.VerifyBudgetPerPlaySecond);
 
@@ -65,14 +69,17 @@ public sealed class Verifier(ServerOptions options)
             // The run's statistics are read at its end, in the replay's own session.
             Stockadia.Game.Core.RunStatsData? counted = null;
             double ended = 0, started = 0;
-            check = ReplaySession.Play(replay, log, new PlayLimits(BudgetFor(playSeconds), options.MaxSecondsAfterEnd), rt =>
+            // The play's own work is all on this thread, where its budget is counted (no helper threads:
+            // more throughput comes from more workers).
+            var limits = new PlayLimits(BudgetFor(playSeconds), options.MaxSecondsAfterEnd, ThreadCpuTime.Since(ThreadCpuTime.Now()));
+            check = ReplaySession.Play(replay, log, limits, rt =>
             {
                 counted = Stockadia.Game.Core.RunStatistics.Snapshot();
                 // The run's play time as the player's history counts it: from its start to the hero's fall.
                 var tallies = Stockadia.Game.Core.RunStatistics.Waves;
                 ended = tallies.Length > 0 && tallies[^1].Ended >= 0 ? tallies[^1].Ended : rt.Clock.Time;
                 started = Stockadia.Game.Core.RunPlan.StartedAt;
-            });
+            }, workerThreads: 0);
             stats = counted ?? new Stockadia.Game.Core.RunStatsData();
             runSeconds = Math.Max(0, ended - started);
         }
@@ -146,4 +153,25 @@ public sealed class Verifier(ServerOptions options)
         }
         return total;
     }
+}
+
+/// <summary>The CPU time the calling thread has used (Linux: its CLOCK_THREAD_CPUTIME_ID); null where it cannot be read.</summary>
+internal static class ThreadCpuTime
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Timespec { public long Seconds; public long Nanoseconds; }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    public static TimeSpan? Now()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return null;
+        return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
+    }
+
+    /// <summary>The CPU time the calling thread used since <paramref name="start"/> (read on that same thread); null when there is no start.</summary>
+    public static Func<TimeSpan>? Since(TimeSpan? start) => start is { } from ? () => (Now() ?? from) - from : null;
 }

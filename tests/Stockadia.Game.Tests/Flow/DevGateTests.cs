@@ -14,25 +14,22 @@ public class DevGateTests
     /// <summary>Kills made by 30 presses of the developer hit key once zombies are on the map.</summary>
     private static int KillsFromThirtyHits(bool dev, out Replay replay)
     {
-        lock (ReplaySession.PlayGate)
+        var input = new ScriptedInput();
+        var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
+        rt.DevMode = dev;
+        rt.InputSource = input;
+        ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
+        rt.Scenes.Load(GameScenes.ReleaseMAP02);
+        using var host = new HeadlessHost(rt) { RecordTimings = false };
+        try
         {
-            var input = new ScriptedInput();
-            var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
-            rt.DevMode = dev;
-            rt.InputSource = input;
-            ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
-            rt.Scenes.Load(GameScenes.ReleaseMAP02);
-            using var host = new HeadlessHost(rt) { RecordTimings = false };
-            try
-            {
-                Assert.True(host.RunUntil(() => RunStats.ZombiesAlive > 0, 60 * 60), "zombies should rise in the first wave");
-                int before = RunStats.Kills ?? 0;
-                for (int i = 0; i < 30; i++) { input.Press(HelpOverlay.DebugDamageAction); host.RunFrames(3); }
-                replay = ReplaySession.Build(rt);
-                return (RunStats.Kills ?? 0) - before;
-            }
-            finally { ReplaySession.Current = null; }
+            Assert.True(host.RunUntil(() => RunStats.ZombiesAlive > 0, 60 * 60), "zombies should rise in the first wave");
+            int before = RunStats.Kills ?? 0;
+            for (int i = 0; i < 30; i++) { input.Press(HelpOverlay.DebugDamageAction); host.RunFrames(3); }
+            replay = ReplaySession.Build(rt);
+            return (RunStats.Kills ?? 0) - before;
         }
+        finally { ReplaySession.Current = null; }
     }
 
     [Fact]

@@ -55,9 +55,8 @@ public class ReplaySessionTests : IDisposable
     {
         var day = new DateOnly(2026, 12, 24);
         Replay replay;
-        lock (ReplaySession.PlayGate)
+        using (var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null }))
         {
-            using var rt = GameScenes.CreateRuntime(1, null, new Log { Echo = null });
             ReplaySession.Start(rt, GameScenes.ReleaseMAP02);
             Stockadia.Game.Core.RunPlan.NextDaily = day;
             rt.InputSource = new Stockadia.Game.Flow.AutoPlayer(2);
