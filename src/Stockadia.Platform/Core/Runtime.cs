@@ -431,7 +431,7 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The helper threads, started the first time a stage wants them.</summary>
     internal WorkGang Workers => _workers ??= new WorkGang(this,
-        Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 3));
+        Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 7));
 
     public void Dispose()
     {
