@@ -209,20 +209,14 @@ public sealed class Entity
     }
 
     /// <summary>
-    /// Sets the local pose without telling the physics world (the caller does, with <see cref="TellMoved"/>,
-    /// in a fixed order afterwards): a helper thread may call it for an entity no other thread touches.
+    /// Sets the local pose without telling the physics world (the caller does, in a fixed order
+    /// afterwards): a helper thread may call it for an entity no other thread touches.
     /// </summary>
     internal void SetLocalPoseUntold(Vector3 localPosition, Quaternion? localRotation)
     {
         _localPosition = localPosition;
         if (localRotation is { } r) _localRotation = Quaternion.Normalize(r);
         _worldDirty = true;
-    }
-
-    /// <summary>What a move tells the physics world (see <see cref="SetLocalPoseUntold"/>).</summary>
-    internal void TellMoved()
-    {
-        if (PhysicsBelow != 0) PhysicsOwner?.EntityMoved(this);
     }
 
     /// <summary>

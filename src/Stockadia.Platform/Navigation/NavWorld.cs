@@ -81,6 +81,10 @@ internal sealed class NavWorld
     // Each agent's move of this tick, worked out (in parallel for big crowds) before any is applied.
     private const byte MoveNone = 0, MovePose = 1, MovePosition = 2, MoveLater = 3;
     private bool[] _turnLater = Array.Empty<bool>();
+    // Each agent's parent as read with its place; the moves the helpers noted for the physics world.
+    private Entity?[] _parentOf = Array.Empty<Entity?>();
+    private PhysicsWorld?[] _told = Array.Empty<PhysicsWorld?>();
+    private Entity?[] _toldEntity = Array.Empty<Entity?>();
     private bool _nested;
     private readonly Action<int, int> _readAgents, _applyMoves;
     private Vector3[] _next = Array.Empty<Vector3>();
@@ -610,7 +614,8 @@ internal sealed class NavWorld
         _sepPos = new Vector3[room]; _sepRadius = new float[room];
         _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
         _localNext = new Vector3[room]; _localTurn = new Quaternion[room]; _parentVersion = new int[room];
-        _turnLater = new bool[room];
+        _turnLater = new bool[room]; _parentOf = new Entity?[room];
+        _told = new PhysicsWorld?[room]; _toldEntity = new Entity?[room];
     }
 
     internal void AddAgent(NavAgent a)
@@ -674,7 +679,8 @@ internal sealed class NavWorld
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
-            var parent = a.Entity.Parent;
+            var parent = _parentOf[i];
+            _parentOf[i] = null;
             if (parent != null && parent != lastParent) { _ = parent.WorldMatrix; lastParent = parent; }
             start[_sepCell[i] + 1]++;
             Want(a);
@@ -710,7 +716,7 @@ internal sealed class NavWorld
                 byte kind = _kind[i];
                 if (kind == MoveNone) continue;
                 if (kind == MoveLater) Apply(i, _turnLater[i] ? MovePose : MovePosition);
-                else _agents[i].Entity.TellMoved();
+                else if (_told[i] is { } world) { world.ListMoved(_toldEntity[i]!); _told[i] = null; _toldEntity[i] = null; }
             }
         }
         else for (int i = 0; i < n; i++) Apply(i, _kind[i]);
@@ -745,6 +751,7 @@ internal sealed class NavWorld
             _pos[i] = p;
             _radius[i] = a.Radius;
             _sepCell[i] = SepIndex(p);
+            _parentOf[i] = e.Parent;
             for (var up = e.Parent; up != null; up = up.Parent)
                 if (up.NavAgentsHere > 0) { _nested = true; break; }
         }
@@ -782,6 +789,8 @@ internal sealed class NavWorld
                 e.SetLocalPoseUntold(_localNext[i], kind == MovePose ? _localTurn[i] : null);
             }
             e.RefreshWithColliders();
+            // The physics world hears of the move as the setters would tell it; the frame thread lists it.
+            if (e.PhysicsBelow != 0 && e.PhysicsOwner is { } world && world.NoteMoved(e)) { _told[i] = world; _toldEntity[i] = e; }
         }
     }
 

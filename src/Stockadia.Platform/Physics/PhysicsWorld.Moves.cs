@@ -70,6 +70,20 @@ internal sealed partial class PhysicsWorld
         _movedEntities.Add(e);
     }
 
+    /// <summary>
+    /// <see cref="EntityMoved"/> in two halves: noting the entity (a helper thread may, for an entity of
+    /// its own) and, for one newly noted, listing it (the frame thread, in a fixed order).
+    /// </summary>
+    internal bool NoteMoved(Entity e)
+    {
+        if (e.PhysicsMoveRound == _moveRound) return false;
+        e.PhysicsMoveRound = _moveRound;
+        return true;
+    }
+
+    /// <inheritdoc cref="NoteMoved"/>
+    internal void ListMoved(Entity e) => _movedEntities.Add(e);
+
     private void FlagBelow(Entity e)
     {
         var node = e.PhysicsNode;
