@@ -62,7 +62,9 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             byte s = state[i];
-            if (s == SyncSame) continue;
+            // A box that moved within its cells was brought up to date in its piece: nothing is left
+            // to do, and the collider is not fetched (a crowd on the march is almost all of these).
+            if (s == SyncSame || s == SyncMoved) continue;
             var c = _colliders[i];
             // Classified anew by an earlier one's turn (a body taking its colliders): the one-by-one
             // sweep would find it up to date, and so it is.
