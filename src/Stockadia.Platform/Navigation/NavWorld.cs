@@ -707,9 +707,9 @@ internal sealed class NavWorld
         Lap("(navigation) moves", ref lap);
         if (gang != null && !_nested)
         {
-            // No agent rides another, so no move changes what another's reads: the poses are set on
-            // the helpers, each agent's world matrix (and its colliders') worked out there as its
-            // first read would, and the physics world is told in agent order.
+            // No agent rides another or shares its entity, so no move changes what another's reads:
+            // the poses are set on the helpers, each agent's world matrix (and its colliders') worked
+            // out there as its first read would, and the physics world is told in agent order.
             gang.Run(n, MoveChunk, _applyMoves);
             for (int i = 0; i < n; i++)
             {
@@ -740,7 +740,8 @@ internal sealed class NavWorld
         else e.Position = _next[i];
     }
 
-    // The agents' places of this tick, and whether one rides another (read only: helpers may split it).
+    // The agents' places of this tick, and whether one rides another or shares its entity (read only:
+    // helpers may split it).
     private void ReadAgents(int from, int to)
     {
         for (int i = from; i < to; i++)
@@ -752,6 +753,8 @@ internal sealed class NavWorld
             _radius[i] = a.Radius;
             _sepCell[i] = SepIndex(p);
             _parentOf[i] = e.Parent;
+            // Two agents on one entity would set it both: that too is left to the frame thread.
+            if (e.NavAgentsHere > 1) _nested = true;
             for (var up = e.Parent; up != null; up = up.Parent)
                 if (up.NavAgentsHere > 0) { _nested = true; break; }
         }
