@@ -38,7 +38,9 @@ public sealed class DropFall : Component
     }
 
     private static List<RaycastHit> s_hits => s_hits_slot.Value;
-    private static readonly SessionSlot<List<RaycastHit>> s_hits_slot = new(() => new());
+    // Room from the start for what a ray down meets (the map's floors and props, a few zombies in its
+    // way), so the first drop of a run grows nothing in a fight.
+    private static readonly SessionSlot<List<RaycastHit>> s_hits_slot = new(() => new(64));
 
     /// <summary>Height of the map's surface under a point (0 when nothing is found).</summary>
     public static float FloorBelow(Vector3 at)

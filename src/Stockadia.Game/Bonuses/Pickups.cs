@@ -25,11 +25,24 @@ public static class Pickups
     /// <summary>Accepted drone calls in this run.</summary>
     public static int DronesCalled => s_called;
 
-    internal static void Enter(Component c) { if (!s_live.Contains(c)) s_live.Add(c); }
+    // By reference, by hand: the list's own search makes the runtime's default comparer the first time,
+    // which could be a coin dropped in the middle of a fight.
+    internal static void Enter(Component c) { if (IndexOf(s_live, c) < 0) s_live.Add(c); }
+
+    private static int IndexOf(List<Component> list, Component c)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
+        return -1;
+    }
 
     /// <summary>Makes room for this many pickups lying at once (a wave's drops), so a drop allocates nothing.</summary>
     public static void Reserve(int count) => s_live.EnsureCapacity(count);
-    internal static void Leave(Component c) => s_live.Remove(c);
+    internal static void Leave(Component c)
+    {
+        var live = s_live;
+        int i = IndexOf(live, c);
+        if (i >= 0) live.RemoveAt(i);
+    }
     internal static void CountCollected() => s_collected++;
     /// <summary>A new run starts the counts at zero; a continued run takes up its earlier sessions' counts.</summary>
     internal static void SetCounts(int collected, int called) { s_collected = collected; s_called = called; }

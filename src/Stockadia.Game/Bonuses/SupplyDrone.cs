@@ -43,6 +43,15 @@ public abstract class SupplyDrone : Component
 
     protected override void Awake() => SetApi();
 
+    /// <summary>Boxes of its kind kept ready (one may still lie about when the next call drops another).</summary>
+    public const int ReadyBoxes = 2;
+
+    // The first drop of a run would otherwise copy the box from scratch in the middle of a fight.
+    protected override void Start()
+    {
+        if (AmmoBoxPrefab != null) Templates.Prewarm(AmmoBoxPrefab, ReadyBoxes);
+    }
+
     /// <summary>Starts a flight from the beginning, from wherever the drone is now.</summary>
     public void ResetDrone()
     {

@@ -452,11 +452,15 @@ internal sealed class PoseRota
         if (Frame == frame) return;
         Frame = frame;
         _turnCount = 0;
-        for (int slot = 0; slot < _members.Count; slot++)
+        // The slots whose turn it is, one every stride from this frame's first (see IsTurnOf): the
+        // rest of a big crowd is not looked at.
+        int stride = Stride;
+        int first = stride == 1 ? 0 : (int)(((-frame) % stride + stride) % stride);
+        for (int slot = first; slot < _members.Count; slot += stride)
         {
             var p = _members[slot];
             // Only zombies whose own LateUpdate runs this frame (started, enabled) take their turn.
-            if (!p.HasStarted || !p.IsActiveAndEnabled || !IsTurnOf(slot)) continue;
+            if (!p.HasStarted || !p.IsActiveAndEnabled) continue;
             if (_turnCount == _turn.Length) Array.Resize(ref _turn, _turn.Length * 2);
             _turn[_turnCount++] = p;
         }

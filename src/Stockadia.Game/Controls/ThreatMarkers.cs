@@ -139,11 +139,14 @@ public sealed class ThreatMarkers : Component
         var from = hero.Position;
         int n = 0;
         var parent = spawner.Entity;
+        // Under a spawner that stands unturned at the origin, a zombie's world place is its local one
+        // bit for bit: a crowd of thousands is measured without working out their world matrices.
+        bool plain = parent.WorldMatrix.IsIdentity;
         for (int c = 0; c < parent.ChildCount; c++)
         {
             var z = parent.GetChild(c);
             if (!z.ActiveSelf) continue;
-            float d = Vector3.DistanceSquared(z.Position, from);
+            float d = Vector3.DistanceSquared(plain ? z.LocalPosition : z.Position, from);
             if (d > Reach * Reach || (n == Most && d >= _nearDist[n - 1])) continue;
             var data = z.GetComponent<ZombiePlayData>();
             if (data == null || data.IsDead) continue;

@@ -129,15 +129,21 @@ public sealed partial class AutoPlayer : IInputSource
         var spawner = GameManager.API?.ZombieCreatorTool;
         if (spawner == null || !spawner.IsAlive) return null;
         var kids = spawner.Entity.Children;
+        // Under a spawner that stands unturned at the origin, a zombie's world place is its local one
+        // bit for bit: a crowd of thousands is measured without working out their world matrices.
+        bool plain = spawner.Entity.WorldMatrix.IsIdentity;
         for (int i = 0; i < kids.Count; i++)
         {
             var z = kids[i];
             if (!z.IsAlive || !z.ActiveInHierarchy) continue;
+            var d = (plain ? z.LocalPosition : z.Position) - me; d.Y = 0;
+            float dist = d.Length();
+            bool near = dist < 7f && dist > 1e-3f;
+            // Most of a big crowd is neither close nor the nearest yet: their vitality is not looked up.
+            if (!near && !(dist < best)) continue;
             var vit = z.GetComponent<ZombiePlayData>();
             if (vit == null || vit.Power <= 0) continue;
-            var d = z.Position - me; d.Y = 0;
-            float dist = d.Length();
-            if (dist < 7f && dist > 1e-3f) push -= d / (dist * dist);
+            if (near) push -= d / (dist * dist);
             if (dist < best) { best = dist; found = z; }
         }
         return found;

@@ -87,6 +87,21 @@ public abstract class Component
     /// <summary>Called on the copy right after it was made from a template, before it is activated.</summary>
     protected virtual void OnCopied() { }
 
+    /// <summary>
+    /// Takes this component off the per-frame Update list while it has nothing to do (an idle particle
+    /// system among thousands), until <see cref="ResumeUpdate"/>; being switched on again puts it back too.
+    /// </summary>
+    internal void PauseUpdate()
+    {
+        if (HookIndex[HookTable.Update] >= 0) Runtime.Current?.PauseHook(this, HookTable.Update);
+    }
+
+    /// <summary>Puts a component that paused its Update back on the list (from the next frame on), if it is on.</summary>
+    internal void ResumeUpdate()
+    {
+        if (EnabledNow && HookIndex[HookTable.Update] < 0) Runtime.Current?.ResumeHook(this, HookTable.Update);
+    }
+
     // The runtime dispatches the moments through these; game code only overrides the hooks.
     internal void RunAwake() => Awake();
     internal void RunStart() => Start();

@@ -208,6 +208,33 @@ public sealed class Entity
         get { _ = WorldMatrix; return _worldVersion; }
     }
 
+    /// <summary>
+    /// Sets the local pose without telling the physics world (the caller does, in a fixed order
+    /// afterwards): a helper thread may call it for an entity no other thread touches.
+    /// </summary>
+    internal void SetLocalPoseUntold(Vector3 localPosition, Quaternion? localRotation)
+    {
+        _localPosition = localPosition;
+        if (localRotation is { } r) _localRotation = Quaternion.Normalize(r);
+        _worldDirty = true;
+    }
+
+    /// <summary>
+    /// Brings this entity's world matrix up to date, and those of the entities with colliders below it,
+    /// as their first reads would. A helper thread may call it for a subtree no other thread touches,
+    /// once every ancestor is up to date (it then only reads them).
+    /// </summary>
+    internal void RefreshWithColliders()
+    {
+        _ = WorldMatrix;
+        if (PhysicsNode is not { } node) return;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) children[i].RefreshWithColliders();
+    }
+
+    // Navigation agents on this entity: the crowd's split stages check that no agent rides another.
+    internal int NavAgentsHere;
+
     private void MarkDirty()
     {
         _worldDirty = true;

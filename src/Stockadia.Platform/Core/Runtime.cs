@@ -378,6 +378,13 @@ public sealed partial class Runtime : IDisposable
         _destroyQueue.EnsureCapacity(burst); _destroyBatch.EnsureCapacity(burst);
     }
 
+    internal void PauseHook(Component c, int hook) => _hooks[hook].Remove(c);
+
+    internal void ResumeHook(Component c, int hook)
+    {
+        if (HookTable.For(c.GetType())[hook]) _hooks[hook].Add(c);
+    }
+
     internal void UnregisterHooks(Component c)
     {
         for (int k = 0; k < 3; k++) if (c.HookIndex[k] >= 0) _hooks[k].Remove(c);
@@ -431,7 +438,7 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The helper threads, started the first time a stage wants them.</summary>
     internal WorkGang Workers => _workers ??= new WorkGang(this,
-        Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 3));
+        Options.WorkerThreads ?? Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 7));
 
     public void Dispose()
     {

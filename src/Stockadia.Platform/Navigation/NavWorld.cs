@@ -79,7 +79,14 @@ internal sealed class NavWorld
     private int _sepW, _sepH;
 
     // Each agent's move of this tick, worked out (in parallel for big crowds) before any is applied.
-    private const byte MoveNone = 0, MovePose = 1, MovePosition = 2;
+    private const byte MoveNone = 0, MovePose = 1, MovePosition = 2, MoveLater = 3;
+    private bool[] _turnLater = Array.Empty<bool>();
+    // Each agent's parent as read with its place; the moves the helpers noted for the physics world.
+    private Entity?[] _parentOf = Array.Empty<Entity?>();
+    private PhysicsWorld?[] _told = Array.Empty<PhysicsWorld?>();
+    private Entity?[] _toldEntity = Array.Empty<Entity?>();
+    private bool _nested;
+    private readonly Action<int, int> _readAgents, _applyMoves;
     private Vector3[] _next = Array.Empty<Vector3>();
     private Quaternion[] _turn = Array.Empty<Quaternion>();
     private byte[] _kind = Array.Empty<byte>();
@@ -97,6 +104,8 @@ internal sealed class NavWorld
     {
         _rt = rt;
         _workMoves = WorkMoves;
+        _readAgents = ReadAgents;
+        _applyMoves = ApplyMoves;
     }
 
     internal static NavWorld? Of(Runtime? rt) => rt?.NavWorld;
@@ -605,12 +614,15 @@ internal sealed class NavWorld
         _sepPos = new Vector3[room]; _sepRadius = new float[room];
         _next = new Vector3[room]; _turn = new Quaternion[room]; _kind = new byte[room];
         _localNext = new Vector3[room]; _localTurn = new Quaternion[room]; _parentVersion = new int[room];
+        _turnLater = new bool[room]; _parentOf = new Entity?[room];
+        _told = new PhysicsWorld?[room]; _toldEntity = new Entity?[room];
     }
 
     internal void AddAgent(NavAgent a)
     {
         if (a.World != null) return;
         a.World = this;
+        a.Entity.NavAgentsHere++;
         a.Index = _agents.Count;
         _agents.Add(a);
         a.Field = null;
@@ -626,6 +638,7 @@ internal sealed class NavWorld
         _agents.RemoveAt(last);
         a.Index = -1;
         a.World = null;
+        a.Entity.NavAgentsHere--;
         a.Field = null;
     }
 
@@ -654,16 +667,22 @@ internal sealed class NavWorld
         // agent is fetched from memory once.
         var start = _sepStart;
         Array.Clear(start);
+        // The agents' places are read on the helpers for a big crowd (without bringing anything up to
+        // date: the reads touch nothing); then, in agent order, their parents are brought up to date
+        // (the moves read them) and the fields are asked for (as they are handed out), each agent once.
+        _nested = false;
+        var gang = n >= ParallelFrom ? _rt?.Workers : null;
+        if (gang != null) gang.Run(n, MoveChunk, _readAgents);
+        else ReadAgents(0, n);
         _wantKey = int.MinValue;
+        Entity? lastParent = null;
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
-            var p = a.Entity.Position;
-            _pos[i] = p;
-            _radius[i] = a.Radius;
-            int c = SepIndex(p);
-            _sepCell[i] = c;
-            start[c + 1]++;
+            var parent = _parentOf[i];
+            _parentOf[i] = null;
+            if (parent != null && parent != lastParent) { _ = parent.WorldMatrix; lastParent = parent; }
+            start[_sepCell[i] + 1]++;
             Want(a);
         }
         _wantField = null;
@@ -683,27 +702,99 @@ internal sealed class NavWorld
         // Every move reads only this tick's snapshot and writes only its own agent's slots, so the
         // helpers may split the crowd any way: the moves are then applied in agent order.
         _tickDt = dt;
-        var gang = n >= ParallelFrom ? _rt?.Workers : null;
         if (gang != null) gang.Run(n, MoveChunk, _workMoves);
         else WorkMoves(0, n);
         Lap("(navigation) moves", ref lap);
-        for (int i = 0; i < n; i++)
+        if (gang != null && !_nested)
+        {
+            // No agent rides another or shares its entity, so no move changes what another's reads:
+            // the poses are set on the helpers, each agent's world matrix (and its colliders') worked
+            // out there as its first read would, and the physics world is told in agent order.
+            gang.Run(n, MoveChunk, _applyMoves);
+            for (int i = 0; i < n; i++)
+            {
+                byte kind = _kind[i];
+                if (kind == MoveNone) continue;
+                if (kind == MoveLater) Apply(i, _turnLater[i] ? MovePose : MovePosition);
+                else if (_told[i] is { } world) { world.ListMoved(_toldEntity[i]!); _told[i] = null; _toldEntity[i] = null; }
+            }
+        }
+        else for (int i = 0; i < n; i++) Apply(i, _kind[i]);
+        Lap("(navigation) apply", ref lap);
+    }
+
+    // One agent's move set on the frame thread, in agent order.
+    private void Apply(int i, byte kind)
+    {
+        if (kind == MoveNone) return;
+        var e = _agents[i].Entity;
+        var parent = e.Parent;
+        // The move worked out its local pose from the parent as it stood; unless an earlier move of
+        // this loop moved that parent (an agent riding another), it is the one to set.
+        if (parent != null && parent.TransformVersion == _parentVersion[i])
+        {
+            e.LocalPosition = _localNext[i];
+            if (kind == MovePose) e.LocalRotation = _localTurn[i];
+        }
+        else if (kind == MovePose) e.SetPose(_next[i], _turn[i]);
+        else e.Position = _next[i];
+    }
+
+    // The agents' places of this tick, and whether one rides another or shares its entity (read only:
+    // helpers may split it).
+    private void ReadAgents(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var a = _agents[i];
+            var e = a.Entity;
+            var p = e.PeekWorld(out _).Translation;
+            _pos[i] = p;
+            _radius[i] = a.Radius;
+            _sepCell[i] = SepIndex(p);
+            _parentOf[i] = e.Parent;
+            // Two agents on one entity would set it both: that too is left to the frame thread.
+            if (e.NavAgentsHere > 1) _nested = true;
+            for (var up = e.Parent; up != null; up = up.Parent)
+                if (up.NavAgentsHere > 0) { _nested = true; break; }
+        }
+    }
+
+    // The moves set on the helpers (no agent rides another): each writes its own agent's entity and
+    // the entities with colliders below it. A parent that is not up to date (nothing here moves one,
+    // so it never is) leaves the move to the frame thread.
+    private void ApplyMoves(int from, int to)
+    {
+        Entity? parent = null;
+        bool parentStale = false;
+        int parentVersion = 0;
+        for (int i = from; i < to; i++)
         {
             byte kind = _kind[i];
             if (kind == MoveNone) continue;
             var e = _agents[i].Entity;
-            var parent = e.Parent;
-            // The move worked out its local pose from the parent as it stood; unless an earlier move of
-            // this loop moved that parent (an agent riding another), it is the one to set.
-            if (parent != null && parent.TransformVersion == _parentVersion[i])
+            var p = e.Parent;
+            if (p == null) e.SetLocalPoseUntold(_next[i], kind == MovePose ? _turn[i] : null);
+            else
             {
-                e.LocalPosition = _localNext[i];
-                if (kind == MovePose) e.LocalRotation = _localTurn[i];
+                if (p != parent)
+                {
+                    parent = p;
+                    p.PeekWorld(out parentStale);
+                    parentVersion = p.CachedTransformVersion;
+                }
+                if (parentStale || parentVersion != _parentVersion[i])
+                {
+                    _turnLater[i] = kind == MovePose;
+                    _kind[i] = MoveLater;
+                    continue;
+                }
+                e.SetLocalPoseUntold(_localNext[i], kind == MovePose ? _localTurn[i] : null);
             }
-            else if (kind == MovePose) e.SetPose(_next[i], _turn[i]);
-            else e.Position = _next[i];
+            e.RefreshWithColliders();
+            // The physics world hears of the move as the setters would tell it; the frame thread lists it.
+            if (e.PhysicsBelow != 0 && e.PhysicsOwner is { } world && world.NoteMoved(e)) { _told[i] = world; _toldEntity[i] = e; }
         }
-        Lap("(navigation) apply", ref lap);
     }
 
     // With the runtime's profile on, each part of the tick gets a row of its own.

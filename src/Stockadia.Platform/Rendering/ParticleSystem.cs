@@ -93,6 +93,7 @@ public sealed class ParticleSystem : Component
         if (IsEmitting) return;
         IsPlaying = IsEmitting = true;
         _cycleTime = 0; _emitCarry = 0; _burstDone = false;
+        ResumeUpdate();
     }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
@@ -104,7 +105,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits n particles at once.</summary>
     public void Emit(int n) { for (int i = 0; i < n; i++) Spawn(); }
 
-    protected override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update()
+    {
+        Simulate(Time.DeltaTime);
+        // Idle (nothing alive, nothing to emit): off the frame's list until it plays or emits again,
+        // so a crowd's hit sprays waiting for a hit cost nothing a frame.
+        if (!IsPlaying && _count == 0) PauseUpdate();
+    }
 
     public void Simulate(float dt)
     {
@@ -160,6 +167,7 @@ public sealed class ParticleSystem : Component
         var local = new Vector3(sz * MathF.Cos(phi), cz, sz * MathF.Sin(phi));
         var dir = e.TransformDirection(local);
         var pos = e.Position + (ShapeRadius > 0 ? dir * (ShapeRadius * Next()) : Vector3.Zero);
+        if (_count == 0) ResumeUpdate();
         _particles[_count++] = new Particle
         {
             Position = pos,

@@ -50,6 +50,28 @@ public class SteadyPlayAllocationTests
         Assert.True(bytes == 0, $"{bytes} B allocated in {allocating} of 600 frames");
     }
 
+    // Each drone's first flight of the run, called in the middle of a fight: the flight, the drop of
+    // its box and the way back make nothing (the box was copied ahead when the drone started).
+    [Fact]
+    public void A_drones_first_drop_in_a_fight_allocates_nothing()
+    {
+        var (rt, host) = Fight(200);
+        using var _ = rt;
+        var hand = rt.Scenes.Active!.CreateEntity("Hand").AddComponent<InFrame>();
+        foreach (var drone in new Stockadia.Game.Bonuses.SupplyDrone[] { Stockadia.Game.Bonuses.DroneAmmo.API!, Stockadia.Game.Bonuses.DroneHeart.API! })
+        {
+            Action call = drone.ResetDrone;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hand.Next = call;
+            host.Step();
+            bool dropped = false;
+            for (int f = 0; f < 60 * 30 && !drone.FlyingAway; f++) { host.Step(); dropped |= drone.DropScheduled; }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(dropped && drone.FlyingAway, $"{drone.GetType().Name} never dropped its box");
+            Assert.True(bytes == 0, $"{drone.GetType().Name}: {bytes} B for its first flight and drop");
+        }
+    }
+
     /// <summary>Does what it is handed in its next update: the test's moves happen inside frames, as play's do.</summary>
     private sealed class InFrame : Component
     {

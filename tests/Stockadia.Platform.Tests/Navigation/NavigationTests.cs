@@ -203,9 +203,11 @@ public class NavigationTests
 /// <summary>A crowd big enough for the helper threads moves exactly as it does on the frame thread alone.</summary>
 public class CrowdMoveTests
 {
-    private static List<(Vector3 Pos, Quaternion Rot)> Run(int workers)
+    // riders: every 300th agent rides the one before it (the moves are then set on the frame thread).
+    private static (List<(Vector3 Pos, Quaternion Rot)> Agents, List<string> Heard) Run(int workers, bool riders = false)
     {
         var agents = new List<NavAgent>();
+        Stockadia.Platform.Tests.Physics.ContactProbe? probe = null;
         using var w = new TestWorld(s =>
         {
             var floor = s.CreateEntity("floor");
@@ -219,9 +221,19 @@ public class CrowdMoveTests
             holder.Position = new Vector3(0.5f, 0, -0.25f);
             for (int i = 0; i < 1500; i++)
             {
-                var e = holder.CreateChild("z" + i, new Vector3(-13 + (i % 50) * 0.5f, 0, -12 + (i / 50) * 0.5f));
+                var parent = riders && i % 300 == 7 ? agents[i - 1].Entity : holder;
+                var e = parent.CreateChild("z" + i, new Vector3(-13 + (i % 50) * 0.5f, 0, -12 + (i / 50) * 0.5f));
                 agents.Add(e.AddComponent<NavAgent>(a => { a.Speed = 2f + (i % 7) * 0.3f; a.Radius = 0.3f + (i % 3) * 0.05f; }));
+                // An aim volume a level down, as a zombie carries one: it follows its agent's moves.
+                if (i % 3 == 0)
+                    e.CreateChild("aim", new Vector3(0, 1, 0)).CreateChild("z" + i + "aim", Vector3.Zero)
+                     .AddComponent<SphereCollider>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
             }
+            // A listening volume in the crowd's way hears the aim volumes come and go.
+            var gate = s.CreateEntity("gate");
+            gate.Position = new Vector3(4, 1, 0);
+            gate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(3, 2, 3); b.IsTrigger = true; });
+            probe = gate.AddComponent<Stockadia.Platform.Tests.Physics.ContactProbe>();
         }, workers: workers);
         for (int f = 0; f < 150; f++)
         {
@@ -237,14 +249,16 @@ public class CrowdMoveTests
             }
             w.Frames(1);
         }
-        return agents.Select(a => (a.Entity.Position, a.Entity.Rotation)).ToList();
+        return (agents.Select(a => (a.Entity.Position, a.Entity.Rotation)).ToList(), probe!.Journal);
     }
 
-    [Fact]
-    public void Helpers_give_the_same_moves_bit_for_bit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Helpers_give_the_same_moves_and_trigger_events_bit_for_bit(bool riders)
     {
-        var serial = Run(workers: 0);
-        var helped = Run(workers: 3);
+        var (serial, serialHeard) = Run(workers: 0, riders);
+        var (helped, helpedHeard) = Run(workers: 3, riders);
         Assert.Equal(serial.Count, helped.Count);
         int moved = 0;
         for (int i = 0; i < serial.Count; i++)
@@ -253,6 +267,8 @@ public class CrowdMoveTests
             if (serial[i].Pos.Z > -11) moved++;
         }
         Assert.True(moved > 1000); // the crowd really walked
+        Assert.True(serialHeard.Count > 20, $"the gate heard {serialHeard.Count} events"); // the aim volumes crossed it
+        Assert.Equal(serialHeard, helpedHeard);
     }
 
     [Fact]
