@@ -17,8 +17,9 @@ using Stockadia.Server;
 using Stockadia.Server.Store;
 using Stockadia.Server.Verification;
 
-// The game's state is static: simulations (the server's verifier, the replays made here) take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Simulations in one process take turns (ReplaySession.PlayGate: the replays made here, the servers'
+// verifiers), and `dotnet test` runs the four test assemblies side by side: a few tests at a time.
+[assembly: CollectionBehavior(MaxParallelThreads = 3)]
 
 namespace Stockadia.Server.Tests;
 
