@@ -28,6 +28,11 @@ public class SteadyPlayAllocationTests
         var hero = Stockadia.Game.Hero.HeroPower.API!;
         hero.MAXPOWER = hero.POWER = 1e9f;
         host.RunSeconds(6f);
+        // The map's music is made on worker threads and handed to its sources when made: once per map,
+        // not part of a fight, and later on a busy machine. It is in place before anything is measured.
+        Assert.True(Stockadia.Game.Content.Sounds.Prepare().Wait(TimeSpan.FromMinutes(2)), "the sounds were not made");
+        for (int f = 0; f < 36_000 && rt.Scenes.Active!.FindAll<Stockadia.Game.Content.MusicWhenReady>().Any(m => m.Enabled); f++) host.Step();
+        Assert.DoesNotContain(rt.Scenes.Active!.FindAll<Stockadia.Game.Content.MusicWhenReady>(), m => m.Enabled);
         return (rt, host);
     }
 
