@@ -83,7 +83,21 @@ public class ReserveWhileOffTests
     [InlineData(false)]
     public void A_range_volume_reserved_while_off_switches_on_over_a_crowd_without_allocating(bool reserve)
     {
-        const int Crowd = 600;
+        // The physics library and the trigger messages keep scratch room per thread, grown the first
+        // time a thread meets a crowd that size; a game's frame thread has met one long before a weapon
+        // is taken up. Test threads are shared by every test, so this one meets it first, unmeasured.
+        if (reserve) SwitchOnOverACrowd(reserve: false);
+        var (enters, bytes) = SwitchOnOverACrowd(reserve);
+        Assert.Equal(Crowd, enters);
+        if (reserve) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0);
+    }
+
+    private const int Crowd = 600;
+
+    /// <summary>The range volume switched on over a standing crowd: the triggers it heard, and the bytes its frames allocated beyond a quiet frame's.</summary>
+    private static (int Enters, long Bytes) SwitchOnOverACrowd(bool reserve)
+    {
         Counter heard = null!;
         SphereCollider range = null!;
         using var w = new TestWorld(s =>
@@ -113,9 +127,6 @@ public class ReserveWhileOffTests
         range.Entity.SetActive(true);
         w.Frames(3);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - t1 - (t1 - t0);
-
-        Assert.Equal(Crowd, heard.Enters);
-        if (reserve) Assert.Equal(0, bytes);
-        else Assert.True(bytes > 0);
+        return (heard.Enters, bytes);
     }
 }
