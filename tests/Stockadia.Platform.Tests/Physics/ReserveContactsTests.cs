@@ -86,6 +86,8 @@ public class ReserveWhileOffTests
         // The physics library and the trigger messages keep scratch room per thread, grown the first
         // time a thread meets a crowd that size; a game's frame thread has met one long before a weapon
         // is taken up. Test threads are shared by every test, so this one meets it first, unmeasured.
+        // No helper threads: a chunk of the range's tests is worked by whichever thread takes it first,
+        // so with helpers the first time might fall to the test's thread in either run.
         if (reserve) SwitchOnOverACrowd(reserve: false);
         var (enters, bytes) = SwitchOnOverACrowd(reserve);
         Assert.Equal(Crowd, enters);
@@ -113,7 +115,7 @@ public class ReserveWhileOffTests
             r.SetActive(false);
             range = r.AddComponent<SphereCollider>(c => { c.Radius = 30f; c.IsTrigger = true; });
             heard = r.AddComponent<Counter>();
-        });
+        }, workers: 0);
         w.Host.RecordTimings = false;
         w.Frames(3);
         // The wave's preparation: room for the crowd in the world, and in the range for its colliders.

@@ -23,7 +23,7 @@ public class DevKeyWindowTests : IClassFixture<DisplayFixture>
                                       "--screenshot", shot, "--screenshot-at", "15" };
         if (dev) args.Add("--dev");
         using var game = GameProcess.Start(_display, dir, args.ToArray());
-        XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         game.WaitForGameTime(5); // the first wave's zombies are up
         XdoWindow.Press(xdo, "F3");
         // Thirty separate presses, a fifth of a second apart (xdotool keeps the pace).

@@ -24,6 +24,12 @@ internal sealed class GameProcess : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// How long a fresh game may take to map its window. Normally a second or two; on a machine busy
+    /// with other builds, tests and benchmarks a start has taken more than half a minute.
+    /// </summary>
+    public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
+
     /// <summary>A fresh, empty data folder for one run; seed it before <see cref="Start"/>.</summary>
     public static string NewDataDir(string prefix) => Directory.CreateTempSubdirectory(prefix).FullName;
 

@@ -36,7 +36,7 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
         }
         string report = GameProcess.ReportIn(dir);
         using var game = StartGame(dir, 9f, report);
-        var window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        var window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         XdoWindow.Click(xdo, window, game, game.WaitForButton("ContinueButton"));
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
         Assert.Equal(0, game.Process.ExitCode);
@@ -58,7 +58,7 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
             store.SetInt(CloudKeys.KEY_KILLCOUNT, 17);
         string report = GameProcess.ReportIn(dir);
         using var game = StartGame(dir, 120f, report);
-        var window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        var window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         XdoWindow.Click(xdo, window, game, game.WaitForButton("QuitButton"));
         Assert.True(game.WaitForExit(30_000), "QUIT did not close the game");
         Assert.Equal(0, game.Process.ExitCode);

@@ -25,7 +25,7 @@ public class OnlineWindowTests : IClassFixture<DisplayFixture>
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
         using var game = GameProcess.Start(_display, dir, "--scene", "MainScene", "--seconds", "9", "--width", "1280", "--height", "720");
-        XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         // Signed in by itself (the name on the profile card), then the list loaded (the name on its row).
         game.WaitForText("Window Tester", occurrences: 2);
         XdoWindow.Press(xdo, "F12", 150);

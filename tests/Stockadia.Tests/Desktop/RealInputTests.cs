@@ -18,7 +18,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
         string report = GameProcess.ReportIn(dir);
         using var game = GameProcess.Start(_display, dir, "--scene", "ReleaseMAP02", "--seconds", "14", "--width", "960", "--height", "540", "--report", report);
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         var swipe = game.WaitForButton("SwipeArea");      // the play map is up with its combat controls
         // Auto-shoot off, so a click is one shot.
         XdoWindow.Press(xdo, "t");
@@ -47,7 +47,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         string dir = GameProcess.NewDataDir("stockadia-tap-");
         string report = GameProcess.ReportIn(dir);
         using var game = GameProcess.Start(_display, dir, "--scene", "ReleaseMAP02", "--seconds", "12", "--width", "960", "--height", "540", "--report", report);
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         var swipe = game.WaitForButton("SwipeArea");
         XdoWindow.Do(xdo, "key", "--delay", "0", "t");                     // auto-shoot off: a click is a shot
         AutoShootOff(game);
@@ -71,7 +71,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         if (GameProcess.XdotoolOrSkip(_display, "real-input test") is not { } xdo) return;
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
         using var game = GameProcess.Start(_display, dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         // The menu's SETTINGS, then KEY BINDINGS, then the CHANGE button on the row of the Reload action.
         XdoWindow.Click(xdo, window, game, game.WaitForButton("SettingsButton"));
         XdoWindow.Click(xdo, window, game, game.WaitForButton("KeysButton"));
@@ -95,7 +95,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         if (GameProcess.XdotoolOrSkip(_display, "real-input test") is not { } xdo) return;
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
         using var game = GameProcess.Start(_display, dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         var steps = new Func<GameProcess.ScreenButton>[]
         {
             () => game.WaitForButton("SettingsButton"),

@@ -11,10 +11,11 @@ internal static class XdoWindow
     /// <summary>The installed xdotool, or null.</summary>
     public static string? Find() => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 
-    public static string Wait(Xdo xdo, TimeSpan limit)
+    /// <summary>Waits for the game's window to be mapped; fails with what the game said when it stops first or takes too long.</summary>
+    public static string Wait(Xdo xdo, GameProcess game, TimeSpan limit)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < limit)
+        while (sw.Elapsed < limit && !game.Process.HasExited)
         {
             // Only a mapped window can take the focus.
             var (code, output) = Run(xdo, "search", "--onlyvisible", "--name", "^Stockadia$");
@@ -22,7 +23,7 @@ internal static class XdoWindow
             if (code == 0 && id != null) return id.Trim();
             Thread.Sleep(200);
         }
-        throw new TimeoutException("the Stockadia window did not appear");
+        throw new TimeoutException((game.Process.HasExited ? $"the game stopped ({game.Process.ExitCode}) before its window appeared" : $"the Stockadia window did not appear within {limit.TotalSeconds} s") + "\n" + game.Errors);
     }
 
     public static void Focus(Xdo xdo, string window)
@@ -37,9 +38,9 @@ internal static class XdoWindow
     }
 
     /// <summary>Waits for the window and focuses it (Xvfb has no window manager; events then go through XTEST).</summary>
-    public static string WaitAndFocus(Xdo xdo, TimeSpan limit)
+    public static string WaitAndFocus(Xdo xdo, GameProcess game, TimeSpan limit)
     {
-        var window = Wait(xdo, limit);
+        var window = Wait(xdo, game, limit);
         Focus(xdo, window);
         return window;
     }
