@@ -17,9 +17,9 @@ using Stockadia.Server;
 using Stockadia.Server.Store;
 using Stockadia.Server.Verification;
 
-// One test at a time: many start a server whose verification workers (one a core) and replays made
-// here keep every core busy.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// A few tests at a time: many start a server whose verification workers (one a core by default) and
+// the replays made here keep cores busy, and `dotnet test` runs the four test assemblies side by side.
+[assembly: CollectionBehavior(MaxParallelThreads = 3)]
 
 namespace Stockadia.Server.Tests;
 

@@ -20,6 +20,18 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
     /// <summary>Changes that the file has not taken yet (they live in memory meanwhile).</summary>
     public int UnsavedCount => _unsaved.Count;
 
+    /// <summary>How long a write waits for another process's lock on the file (SQLite's busy timeout), or null without a file.</summary>
+    internal int? LockWaitMs
+    {
+        get
+        {
+            if (_db == null) return null;
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout;";
+            return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     private SqlitePreferenceStore(string path, Log? log) { Path = path; _log = log; }
 
     public string Path { get; }

@@ -364,7 +364,7 @@ public static class DesktopHost
                 stats.FrameBytes += b1 - b0;
                 stats.FrameMs.Add(rt.LastFrameMs);
                 afterFrame?.Invoke(rt);
-                probe?.AfterFrame(rt, Stopwatch.GetElapsedTime(runStart).TotalSeconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                probe?.AfterFrame(rt, Stopwatch.GetElapsedTime(runStart).TotalSeconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMousePosition());
                 ApplyDisplaySettings(rt, ref gameFps, ref gameVsync, ref fps);
                 ApplyWindowMode(rt);
                 bool live = o.FixedFrameTime <= 0 && o.Replay == null;

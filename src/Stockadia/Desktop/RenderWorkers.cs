@@ -30,6 +30,9 @@ internal sealed class RenderWorkers : IDisposable
             _threads[i] = new Thread(() => Loop(lane)) { IsBackground = true, Name = "World renderer " + lane };
             _threads[i].Start();
         }
+        // The event makes its lock the first time a wait has to block, which on a busy machine may be
+        // a job in the middle of a fight: a short wait that cannot succeed makes it now.
+        if (_threads.Length > 0) _done.Wait(1);
     }
 
     /// <summary>Threads besides the caller's.</summary>

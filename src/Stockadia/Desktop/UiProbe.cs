@@ -10,9 +10,11 @@ namespace Stockadia.Desktop;
 /// <summary>
 /// For the window tests only: with <c>STOCKADIA_UI_PROBE=FILE</c> in the environment the window writes,
 /// a few times a second and whenever it changed, what is on the screen's overlays to FILE as JSON: the
-/// scene, the frame, every button that can be pressed (its entity name, its text, its rectangle in window
-/// pixels from the top-left, and whether a click at its centre reaches it) and every visible text. A test
-/// then waits for what it needs and clicks an element by name instead of sleeping and guessing pixels.
+/// scene, the game's clock, where the window saw the pointer, every button that can be pressed (its
+/// entity name, its text, its rectangle in window pixels from the top-left, and whether a click at its
+/// centre reaches it), every visible text, and each of those texts with its label's path, and the frame.
+/// A test then waits for what it needs and clicks an element by name instead of sleeping and guessing
+/// pixels.
 /// </summary>
 internal sealed class UiProbe
 {
@@ -32,7 +34,8 @@ internal sealed class UiProbe
     public static UiProbe? FromEnvironment() =>
         Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } path ? new UiProbe(Path.GetFullPath(path)) : null;
 
-    public void AfterFrame(Runtime rt, double now, int screenWidth, int screenHeight)
+    /// <param name="pointer">The pointer as the frame read it, in window pixels from the top-left.</param>
+    public void AfterFrame(Runtime rt, double now, int screenWidth, int screenHeight, Vector2 pointer)
     {
         if (now - _lastAt < Interval) return;
         _lastAt = now;
@@ -44,6 +47,11 @@ internal sealed class UiProbe
             w.WriteString("scene", rt.Scenes.ActiveName);
             w.WriteNumber("width", screenWidth);
             w.WriteNumber("height", screenHeight);
+            w.WriteNumber("time", Math.Round(rt.Clock.Time, 2));
+            w.WriteStartArray("pointer");
+            w.WriteNumberValue(MathF.Round(pointer.X));
+            w.WriteNumberValue(MathF.Round(pointer.Y));
+            w.WriteEndArray();
             w.WriteStartArray("buttons");
             foreach (var root in rt.UI.Roots(_roots))
                 WriteButtons(rt, w, root, root.Entity, screen);
@@ -52,6 +60,18 @@ internal sealed class UiProbe
             foreach (var root in _roots)
                 foreach (var widget in UISystem.DrawList(root, _widgets))
                     if (widget is UILabel { IsVisible: true } label && label.Text.Length > 0) w.WriteStringValue(label.Text);
+            w.WriteEndArray();
+            // The same texts by where they stand ("Magazine/BulletLB"), for a read-out a test watches.
+            w.WriteStartArray("labels");
+            foreach (var root in _roots)
+                foreach (var widget in UISystem.DrawList(root, _widgets))
+                    if (widget is UILabel { IsVisible: true } label && label.Text.Length > 0)
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("path", PathOf(label.Entity));
+                        w.WriteString("text", label.Text);
+                        w.WriteEndObject();
+                    }
             w.WriteEndArray();
             w.WriteNumber("frame", rt.Clock.FrameCount);
             w.WriteEndObject();

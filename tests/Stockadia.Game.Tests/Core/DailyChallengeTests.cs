@@ -32,20 +32,6 @@ public class DailyChallengeTests
         Assert.Equal(ok, DailyChallenge.TryParse(text, out _));
 
     [Fact]
-    public void Today_is_the_utc_calendar_date()
-    {
-        var saved = DailyChallenge.UtcNow;
-        try
-        {
-            DailyChallenge.UtcNow = () => new DateTime(2026, 12, 24, 23, 30, 0, DateTimeKind.Utc);
-            Assert.Equal(new DateOnly(2026, 12, 24), DailyChallenge.Today);
-            DailyChallenge.UtcNow = () => new DateTimeOffset(2026, 12, 25, 1, 30, 0, TimeSpan.FromHours(3)).UtcDateTime;
-            Assert.Equal(new DateOnly(2026, 12, 24), DailyChallenge.Today);
-        }
-        finally { DailyChallenge.UtcNow = saved; }
-    }
-
-    [Fact]
     public void A_session_keeps_its_launch_seed_for_the_first_run_draws_one_for_the_next_and_a_daily_takes_the_days()
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 77, Log = new Log { Echo = null } });
@@ -72,5 +58,33 @@ public class DailyChallengeTests
         Assert.Null(RunPlan.Daily);
         Assert.Equal(555, RunPlan.Seed);
         Assert.Equal("run-1", Stockadia.Game.Replays.RunTicket.Active?.RunId);
+    }
+}
+
+/// <summary>
+/// The daily challenge's clock is one hook for the whole process (every run's "today" and the history's
+/// dates read it): the test that sets it runs alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DailyChallengeClockCollection
+{
+    public const string Name = "Daily challenge clock";
+}
+
+[Collection(DailyChallengeClockCollection.Name)]
+public class DailyChallengeClockTests
+{
+    [Fact]
+    public void Today_is_the_utc_calendar_date()
+    {
+        var saved = DailyChallenge.UtcNow;
+        try
+        {
+            DailyChallenge.UtcNow = () => new DateTime(2026, 12, 24, 23, 30, 0, DateTimeKind.Utc);
+            Assert.Equal(new DateOnly(2026, 12, 24), DailyChallenge.Today);
+            DailyChallenge.UtcNow = () => new DateTimeOffset(2026, 12, 25, 1, 30, 0, TimeSpan.FromHours(3)).UtcDateTime;
+            Assert.Equal(new DateOnly(2026, 12, 24), DailyChallenge.Today);
+        }
+        finally { DailyChallenge.UtcNow = saved; }
     }
 }

@@ -11,6 +11,7 @@ namespace Stockadia.Game.Tests.Core;
 /// Once a wave has been prepared, a fight allocates nothing on the frame thread: zombies are taken
 /// from their pools and switched on, shot, killed and cleared away, pickups drop, read-outs change.
 /// </summary>
+[Collection(CountedAllocationsCollection.Name)]
 public class SteadyPlayAllocationTests
 {
     // The play map with the bot playing and a crowd chasing its (unkillable) hero, as the sim bench
@@ -28,6 +29,11 @@ public class SteadyPlayAllocationTests
         var hero = Stockadia.Game.Hero.HeroPower.API!;
         hero.MAXPOWER = hero.POWER = 1e9f;
         host.RunSeconds(6f);
+        // The map's music is made on worker threads and handed to its sources when made: once per map,
+        // not part of a fight, and later on a busy machine. It is in place before anything is measured.
+        Assert.True(Stockadia.Game.Content.Sounds.Prepare().Wait(TimeSpan.FromMinutes(2)), "the sounds were not made");
+        for (int f = 0; f < 36_000 && rt.Scenes.Active!.FindAll<Stockadia.Game.Content.MusicWhenReady>().Any(m => m.Enabled); f++) host.Step();
+        Assert.DoesNotContain(rt.Scenes.Active!.FindAll<Stockadia.Game.Content.MusicWhenReady>(), m => m.Enabled);
         return (rt, host);
     }
 
@@ -91,10 +97,22 @@ public class SteadyPlayAllocationTests
     public void Zombies_brought_in_killed_and_cleared_away_allocate_nothing_in_a_first_life_or_a_later_one()
     {
         // What the process does once, the first time a crowd fights in it, is not what a fight costs: a
-        // fight is had first, on a runtime of its own (in a whole test run other tests did it before).
-        using (Fight(200).Rt) { }
+        // fight is had first, on a runtime of its own, with the same zombies brought in, killed and
+        // cleared away (the physics library also keeps scratch room per thread, grown the first time a
+        // thread clears that many; a game's frame thread has long before, and test threads are shared).
+        var (warm, warmHost) = Fight(200);
+        using (warm) BringKillAndClear(warm, warmHost);
         var (rt, host) = Fight(0);
         using var _ = rt;
+        var (bytes, reused) = BringKillAndClear(rt, host);
+        for (int round = 0; round < bytes.Length; round++)
+            Assert.True(bytes[round] == 0, $"round {round + 1}: {bytes[round]} B for 12 zombies brought in, killed and cleared away");
+        Assert.True(reused >= 24);
+    }
+
+    /// <summary>Twelve zombies brought in, killed and cleared away, twice: the bytes each round allocated, and the copies taken back from their pools.</summary>
+    private static (long[] Bytes, long Reused) BringKillAndClear(Runtime rt, HeadlessHost host)
+    {
         var gm = GameManager.API!;
         var creator = gm.ZombieCreatorTool!;
         var at = gm.CpointsTool!.GetRandomCP();
@@ -111,6 +129,7 @@ public class SteadyPlayAllocationTests
         Action killAll = () => { foreach (var z in crowd) z.OnHitBullet(1e9f); };
         host.RunSeconds(1f);
         long reused = rt.PooledCopiesReused;
+        var bytes = new long[2];
         for (int round = 0; round < 2; round++)
         {
             crowd.Clear();
@@ -119,10 +138,20 @@ public class SteadyPlayAllocationTests
             host.RunSeconds(2f);
             hand.Next = killAll;
             host.RunSeconds(15f);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes[round] = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.All(crowd, z => Assert.False(z.Entity.IsAlive && z.Entity.ActiveInHierarchy));
-            Assert.True(bytes == 0, $"round {round + 1}: {bytes} B for 12 zombies brought in, killed and cleared away");
         }
-        Assert.True(rt.PooledCopiesReused >= reused + 24);
+        return (bytes, rt.PooledCopiesReused - reused);
     }
+}
+
+/// <summary>
+/// Tests that count the bytes a frame allocates and have been seen to count a few hundred more when other
+/// tests run beside them on a loaded machine (a wait that blocks for the first time, a scratch buffer met
+/// first); they run alone, after the others, so what they count is the game's own.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CountedAllocationsCollection
+{
+    public const string Name = "Counted allocations";
 }

@@ -43,7 +43,7 @@ public class GameContentTests
             Assert.True(f.EndsWith(".json", StringComparison.Ordinal), f);
     }
 
-    private static string Shipped(string name) => GameContent.Read(name).Text;
+    internal static string Shipped(string name) => GameContent.Read(name).Text;
 
     private static int LineOf(string text, string find) =>
         text[..text.IndexOf(find, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
@@ -99,14 +99,29 @@ public class GameContentTests
         Assert.Equal(GameContent.Files().OrderBy(f => f), ContentFiles.Names.OrderBy(f => f));
         Assert.Empty(ContentFiles.CheckAll());
     }
+}
 
+/// <summary>
+/// The folders searched for replacement content files are the process's own (the program sets them
+/// once at start): every runtime made anywhere in the process reads what is put there. Tests that put
+/// files there run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ReplacementContentCollection
+{
+    public const string Name = "Replacement content files";
+}
+
+[Collection(ReplacementContentCollection.Name)]
+public class ReplacementContentTests
+{
     [Fact]
     public void A_file_in_the_data_folder_replaces_the_embedded_one_and_its_problems_name_it()
     {
         string dir = Path.Combine(Path.GetTempPath(), "stockadia-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, GameContent.OverrideFolder));
         string file = Path.Combine(dir, GameContent.OverrideFolder, WaveSettings.FileName);
-        string shipped = Shipped("waves.json");
+        string shipped = GameContentTests.Shipped("waves.json");
         try
         {
             GameContent.UseDataFolder(dir);

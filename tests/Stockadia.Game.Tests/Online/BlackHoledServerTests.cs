@@ -24,9 +24,21 @@ public class BlackHoledServerTests
         Assert.IsType<ServerGamesService>(rig.Services.Games);
 
         // The frames below never wait for an answer. The hole takes every request and answers none, so a
-        // frame that waited would stand still until the request's timeout: the whole session below is
-        // played before the first timeout comes, with every request still held and nothing said yet.
-        void Frames(int n) => rig.Host.RunFrames(n);
+        // frame that waited would stand still until the request's timeout: no frame played below lasts
+        // that long (on a busy machine a timeout may well come, and be said, in the middle of the
+        // session; a scene's building, the first time in the process, takes seconds of its own).
+        var longest = TimeSpan.Zero;
+        var frame = new Stopwatch();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                frame.Restart();
+                rig.Host.RunFrames(1);
+                if (frame.Elapsed > longest) longest = frame.Elapsed;
+            }
+        }
+
         var said = () => rig.Log.Entries.Where(e => e.Message.StartsWith("Leaderboard server:", StringComparison.Ordinal)).Select(e => e.Message).ToList();
 
         // Start-up, before the first frame: the first run's ticket is asked for without waiting.
@@ -52,7 +64,7 @@ public class BlackHoledServerTests
         Frames(1);
         Assert.True(hole.Accepted >= 1);
         Assert.False(button.GetComponent<UIButton>()!.IsEnabled, "the score is being sent: the button waits");
-        Assert.True(said().Count == 0, "a request timed out while the session was played: a frame waited for it\n" + string.Join("\n", said()));
+        Assert.True(longest < ServerGamesService.RequestTimeout, $"a frame lasted {longest.TotalSeconds:0.0} s: it waited for a request");
 
         // Play on until every request has timed out.
         var waited = Stopwatch.StartNew();

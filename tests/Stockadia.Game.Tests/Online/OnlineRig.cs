@@ -90,7 +90,9 @@ public sealed class LoopbackCollector : IDisposable
         }
     }
 
-    public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { } }
+    // Close alone: after a Stop, Close lets go of the port again by binding it for a moment, which fails
+    // when another test has taken the freed port meanwhile.
+    public void Dispose() { try { _listener.Close(); } catch (ObjectDisposedException) { } }
 }
 
 /// <summary>A games service whose answers the test sets; counts what was asked.</summary>

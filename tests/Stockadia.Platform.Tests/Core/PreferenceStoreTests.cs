@@ -177,10 +177,15 @@ public class PreferenceStoreTests : IDisposable
         {
             other.Open();
             using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE;"; cmd.ExecuteNonQuery(); }
-            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Assert.True(s.LockWaitMs > 0, "a write waits for a lock a while at first");
+            // The first write waits for the lock a while, fails and says so; the change stays in memory.
             s.SetInt("VSYNC", 2);
+            Assert.Equal(1, log.Errors);
+            Assert.True(s.UnsavedCount > 0);
+            // From then on no write waits for the lock (each would hold the frame): each only asks.
+            Assert.Equal(0, s.LockWaitMs);
             for (int i = 0; i < 20; i++) s.SetInt("MUSIC", i);
-            Assert.True(sw.ElapsedMilliseconds < 2000, $"writes waited {sw.ElapsedMilliseconds} ms for the lock");
+            Assert.Equal(0, s.LockWaitMs);
             Assert.Equal(1, log.Errors);
             using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK;"; cmd.ExecuteNonQuery(); }
         }

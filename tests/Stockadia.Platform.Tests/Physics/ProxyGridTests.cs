@@ -4,6 +4,7 @@ using Stockadia.Platform.Physics;
 
 namespace Stockadia.Platform.Tests.Physics;
 
+[Collection(CountedAllocationsCollection.Name)]
 public class ProxyGridTests
 {
     private static JBoundingBox Box(Vector3 min, Vector3 size) => new(min, min + size);
@@ -150,4 +151,15 @@ public class ProxyGridSplitQueryTests
         grid.Query(wide, reference, 3);
         Assert.Equal(reference, found);
     }
+}
+
+/// <summary>
+/// Tests that count the bytes a frame allocates and have been seen to count a few hundred more when other
+/// tests run beside them on a loaded machine (a wait that blocks for the first time, a scratch buffer met
+/// first); they run alone, after the others, so what they count is the game's own.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CountedAllocationsCollection
+{
+    public const string Name = "Counted allocations";
 }

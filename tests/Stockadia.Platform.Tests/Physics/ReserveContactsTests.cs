@@ -67,6 +67,7 @@ public class ReserveContactsTests
     }
 }
 
+[Collection(CountedAllocationsCollection.Name)]
 public class ReserveWhileOffTests
 {
     private sealed class Counter : Component
@@ -83,7 +84,23 @@ public class ReserveWhileOffTests
     [InlineData(false)]
     public void A_range_volume_reserved_while_off_switches_on_over_a_crowd_without_allocating(bool reserve)
     {
-        const int Crowd = 600;
+        // The physics library and the trigger messages keep scratch room per thread, grown the first
+        // time a thread meets a crowd that size; a game's frame thread has met one long before a weapon
+        // is taken up. Test threads are shared by every test, so this one meets it first, unmeasured.
+        // No helper threads: a chunk of the range's tests is worked by whichever thread takes it first,
+        // so with helpers the first time might fall to the test's thread in either run.
+        if (reserve) SwitchOnOverACrowd(reserve: false);
+        var (enters, bytes) = SwitchOnOverACrowd(reserve);
+        Assert.Equal(Crowd, enters);
+        if (reserve) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0);
+    }
+
+    private const int Crowd = 600;
+
+    /// <summary>The range volume switched on over a standing crowd: the triggers it heard, and the bytes its frames allocated beyond a quiet frame's.</summary>
+    private static (int Enters, long Bytes) SwitchOnOverACrowd(bool reserve)
+    {
         Counter heard = null!;
         SphereCollider range = null!;
         using var w = new TestWorld(s =>
@@ -99,7 +116,7 @@ public class ReserveWhileOffTests
             r.SetActive(false);
             range = r.AddComponent<SphereCollider>(c => { c.Radius = 30f; c.IsTrigger = true; });
             heard = r.AddComponent<Counter>();
-        });
+        }, workers: 0);
         w.Host.RecordTimings = false;
         w.Frames(3);
         // The wave's preparation: room for the crowd in the world, and in the range for its colliders.
@@ -113,9 +130,6 @@ public class ReserveWhileOffTests
         range.Entity.SetActive(true);
         w.Frames(3);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - t1 - (t1 - t0);
-
-        Assert.Equal(Crowd, heard.Enters);
-        if (reserve) Assert.Equal(0, bytes);
-        else Assert.True(bytes > 0);
+        return (heard.Enters, bytes);
     }
 }

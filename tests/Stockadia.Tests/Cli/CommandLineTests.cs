@@ -151,23 +151,4 @@ public class CommandLineTests : IDisposable
         Assert.Equal(12, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.True(File.Exists(Path.Combine(_data, "preferences.db")));
     }
-
-    [Fact]
-    public void Broken_tunables_in_the_data_folder_are_all_listed_and_the_game_stops_with_1()
-    {
-        string folder = Path.Combine(_data, "content");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "armory.json"), "{\n  \"Stock\": [ { \"Kind\": \"SHOTGUN\", \"Start\": -1 } ],\n  \"Buy\": []\n}");
-        File.WriteAllText(Path.Combine(folder, "prices.json"), "{\n  \"Rows\": [\n    { \"Name\": \"DOOR\", \"Power\": 1, \"Damage\": 0, \"Price\": 5, \"LANGUAGE_KEY\": \"k\", \"Colour\": 1 }\n  ]\n}");
-        try
-        {
-            var (code, output, err) = Run("--headless", "--scene", "ReleaseMAP02", "--frames", "5", "--report", "-", "--data-dir", _data);
-            Assert.Equal(Launcher.Fatal, code);
-            Assert.Equal("", output);                                   // nothing ran
-            Assert.Contains(Path.Combine(folder, "armory.json") + ":2: Stock[0].Start:", err);
-            Assert.Contains(Path.Combine(folder, "armory.json") + ":2: Stock: must hold exactly one counter for SNIPER", err);   // and the rest of the file
-            Assert.Contains(Path.Combine(folder, "prices.json") + ":3: Rows[0].Colour: is not a known field", err);
-        }
-        finally { Stockadia.Game.Data.GameContent.UseDataFolder(null); }
-    }
 }

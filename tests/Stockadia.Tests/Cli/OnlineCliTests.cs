@@ -142,7 +142,7 @@ public class OnlineCliTests : IDisposable
         });
         File.WriteAllText(Path.Combine(_data, "settings.json"), $"{{\"leaderboard\":{{\"server\":\"http://127.0.0.1:{port}\"}}}}");
         var (code, report, err) = Run("--headless", "--scene", "ReleaseMAP02", "--frames", "30", "--report", "-", "--data-dir", _data);
-        http.Stop();
+        http.Close();   // a Close after a Stop would bind the port once more to let go of it
         await serving.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(report);

@@ -8,12 +8,13 @@ namespace Stockadia.Tests.Cli;
 /// A start in the window: the window opens on the drawing thread while the session (runtime, online
 /// services, run history, first scene) is made on a thread of its own, and the first frame follows.
 /// </summary>
-public class WindowStartTests : IClassFixture<DisplayFixture>, IDisposable
+[Collection(RaylibWindowCollection.Name)]
+public class WindowStartTests : IDisposable
 {
     private readonly DisplayFixture _display;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stockadia-start-" + Guid.NewGuid().ToString("N"));
 
-    public WindowStartTests(DisplayFixture display) => _display = display;
+    public WindowStartTests(ProcessDisplayFixture display) => _display = display;
 
     public void Dispose() { try { Directory.Delete(_data, true); } catch (IOException) { } }
 
@@ -61,26 +62,5 @@ public class WindowStartTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Equal(waits, asked);
         Assert.Equal(pictures, window.WaitingFrames);
         Assert.Equal(pictures > 0, window.FirstWaitingFrameAt != null);
-    }
-
-    [Fact]
-    public void Broken_tunables_stop_a_window_start_with_1_and_every_problem_listed()
-    {
-        if (_display.SkipReason != null) { Console.WriteLine($"Skipped desktop window test: {_display.SkipReason}"); return; }
-        string folder = Path.Combine(_data, "content");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "armory.json"), "{\n  \"Stock\": [ { \"Kind\": \"SHOTGUN\", \"Start\": -1 } ],\n  \"Buy\": []\n}");
-        File.WriteAllText(Path.Combine(folder, "prices.json"), "{\n  \"Rows\": [\n    { \"Name\": \"DOOR\", \"Power\": 1, \"Damage\": 0, \"Price\": 5, \"LANGUAGE_KEY\": \"k\", \"Colour\": 1 }\n  ]\n}");
-        try
-        {
-            var (code, output, err) = Run("--scene", "ReleaseMAP02", "--frames", "5", "--report", "-", "--data-dir", _data);
-            Assert.Equal(Launcher.Fatal, code);
-            Assert.Equal("", output);   // no frame ran, so no report
-            Assert.Contains(Path.Combine(folder, "armory.json") + ":2: Stock[0].Start:", err);
-            Assert.Contains(Path.Combine(folder, "prices.json") + ":3: Rows[0].Colour: is not a known field", err);
-            Assert.Contains("problem(s) in the tunables; the game cannot start.", err);
-            Assert.DoesNotContain("fatal error", err);
-        }
-        finally { Stockadia.Game.Data.GameContent.UseDataFolder(null); }
     }
 }

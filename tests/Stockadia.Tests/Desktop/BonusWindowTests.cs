@@ -12,11 +12,12 @@ using Stockadia.Platform.Rendering;
 namespace Stockadia.Tests.Desktop;
 
 /// <summary>The in-play bonuses in the window: a called drone over the compound with its box falling, and a coin's pop.</summary>
-public class BonusWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class BonusWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public BonusWindowTests(DisplayFixture display) => _display = display;
+    public BonusWindowTests(ProcessDisplayFixture display) => _display = display;
 
     private static string ShotPath(string name) => TestShots.PathOf(name);
 

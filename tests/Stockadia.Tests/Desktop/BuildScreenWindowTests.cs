@@ -11,11 +11,12 @@ using Stockadia.Platform.UI;
 namespace Stockadia.Tests.Desktop;
 
 /// <summary>The build screen, the gun shop and the F1 card in the window at 125 %: each passes the layout check as drawn and leaves a picture.</summary>
-public class BuildScreenWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class BuildScreenWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public BuildScreenWindowTests(DisplayFixture display) => _display = display;
+    public BuildScreenWindowTests(ProcessDisplayFixture display) => _display = display;
 
     [Fact]
     public void The_build_screen_gun_shop_and_help_card_fit_a_1280x720_window_at_125_percent()

@@ -14,11 +14,12 @@ namespace Stockadia.Tests.Desktop;
 /// route preview; and ATTACK mode with a turret firing at zombies. The pictures are kept for review in
 /// the temp folder (stockadia-tests/build-edit.png, build-attack.png).
 /// </summary>
-public class BuildWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class BuildWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public BuildWindowTests(DisplayFixture display) => _display = display;
+    public BuildWindowTests(ProcessDisplayFixture display) => _display = display;
 
     private static string Shot(string name)
     {

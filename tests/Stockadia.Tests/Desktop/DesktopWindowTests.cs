@@ -5,11 +5,12 @@ using Stockadia.Platform;
 
 namespace Stockadia.Tests.Desktop;
 
-public class DesktopWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class DesktopWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public DesktopWindowTests(DisplayFixture display) => _display = display;
+    public DesktopWindowTests(ProcessDisplayFixture display) => _display = display;
 
     private static string ShotPath(string name) => TestShots.PathOf(name);
 

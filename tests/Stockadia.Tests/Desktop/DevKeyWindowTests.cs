@@ -22,11 +22,12 @@ public class DevKeyWindowTests : IClassFixture<DisplayFixture>
         var args = new List<string> { "--scene", "ReleaseMAP02", "--seconds", "16", "--width", "960", "--height", "540", "--report", report,
                                       "--screenshot", shot, "--screenshot-at", "15" };
         if (dev) args.Add("--dev");
-        using var game = GameProcess.Start(dir, args.ToArray());
-        XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        Thread.Sleep(5000); // the first wave's zombies are up
+        using var game = GameProcess.Start(_display, dir, args.ToArray());
+        XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
+        game.WaitForGameTime(5); // the first wave's zombies are up
         XdoWindow.Press(xdo, "F3");
-        for (int i = 0; i < 30; i++) { XdoWindow.Press(xdo, "k", 60); Thread.Sleep(140); }
+        // Thirty separate presses, a fifth of a second apart (xdotool keeps the pace).
+        XdoWindow.Do(xdo, new[] { "key", "--delay", "200" }.Concat(Enumerable.Repeat("k", 30)).ToArray());
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
         using var doc = game.ReadReport(report);
         var r = doc.RootElement;

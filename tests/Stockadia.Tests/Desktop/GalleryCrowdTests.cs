@@ -17,11 +17,12 @@ namespace Stockadia.Tests.Desktop;
 /// A wave's worth of walking zombies around a play-map camera, drawn in the window: the renderer must
 /// leave the ones behind the camera out, keep to a handful of draw calls and allocate nothing per frame.
 /// </summary>
-public class GalleryCrowdTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class GalleryCrowdTests
 {
     private readonly DisplayFixture _display;
 
-    public GalleryCrowdTests(DisplayFixture display) => _display = display;
+    public GalleryCrowdTests(ProcessDisplayFixture display) => _display = display;
 
     internal const string SceneName = "GalleryCrowd";
 

@@ -6,11 +6,12 @@ using Stockadia.Platform;
 namespace Stockadia.Tests.Desktop;
 
 /// <summary>The review scene in a real window: the screenshot must be a picture, not a blank or a smear.</summary>
-public class GalleryWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class GalleryWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public GalleryWindowTests(DisplayFixture display) => _display = display;
+    public GalleryWindowTests(ProcessDisplayFixture display) => _display = display;
 
     [Fact]
     public void Gallery_window_shows_a_titled_lit_model_under_a_graded_sky()

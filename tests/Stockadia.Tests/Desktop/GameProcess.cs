@@ -14,23 +14,29 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>The xdotool to drive the window with, or null when the test should be skipped (said on the
     /// console). Without a display or xdotool it fails instead where STOCKADIA_REQUIRE_WINDOW=1.</summary>
-    public static string? XdotoolOrSkip(DisplayFixture display, string test)
+    public static Xdo? XdotoolOrSkip(DisplayFixture display, string test)
     {
         if (display.SkipReason != null) { Console.WriteLine($"Skipped {test}: {display.SkipReason}"); return null; }
         var xdo = XdoWindow.Find();
-        if (xdo != null) return xdo;
+        if (xdo != null) return new Xdo(xdo, display.Display!);
         if (Environment.GetEnvironmentVariable("STOCKADIA_REQUIRE_WINDOW") == "1") Assert.Fail("xdotool is required here but not installed");
         Console.WriteLine($"Skipped {test}: xdotool is not installed");
         return null;
     }
 
+    /// <summary>
+    /// How long a fresh game may take to map its window. Normally a second or two; on a machine busy
+    /// with other builds, tests and benchmarks a start has taken more than half a minute.
+    /// </summary>
+    public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
+
     /// <summary>A fresh, empty data folder for one run; seed it before <see cref="Start"/>.</summary>
     public static string NewDataDir(string prefix) => Directory.CreateTempSubdirectory(prefix).FullName;
 
-    /// <summary>Starts the game on <paramref name="dataDir"/> (its working and data folder) with these options.</summary>
-    public static GameProcess Start(string dataDir, params string[] args) => new(dataDir, args);
+    /// <summary>Starts the game on <paramref name="display"/> and <paramref name="dataDir"/> (its working and data folder) with these options.</summary>
+    public static GameProcess Start(DisplayFixture display, string dataDir, params string[] args) => new(display, dataDir, args);
 
-    private GameProcess(string dataDir, string[] args)
+    private GameProcess(DisplayFixture display, string dataDir, string[] args)
     {
         DataDir = dataDir;
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Stockadia"))
@@ -41,6 +47,7 @@ internal sealed class GameProcess : IDisposable
             WorkingDirectory = dataDir,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        display.Apply(psi);
         // The window says what is on its overlays, so a test waits for a button and clicks it by name.
         psi.Environment["STOCKADIA_UI_PROBE"] = ProbePath = Path.Combine(dataDir, "ui-probe.json");
         psi.ArgumentList.Add("--data-dir");
@@ -98,19 +105,56 @@ internal sealed class GameProcess : IDisposable
         WaitForButton(b => b.Name == name, "button " + name, timeoutMs);
 
     /// <summary>Waits until that many visible texts on the overlays contain <paramref name="text"/>.</summary>
-    public void WaitForText(string text, int occurrences = 1, int timeoutMs = 30_000)
+    public void WaitForText(string text, int occurrences = 1, int timeoutMs = 30_000) =>
+        WaitFor(p => p.GetProperty("texts").EnumerateArray().Count(t => t.GetString()!.Contains(text, StringComparison.Ordinal)) >= occurrences,
+                $"\"{text}\" {occurrences} time(s)", timeoutMs);
+
+    /// <summary>
+    /// Waits until the visible label whose path ends with <paramref name="path"/> ("Magazine/BulletLB")
+    /// shows a text that <paramref name="pick"/> takes, and returns that text.
+    /// </summary>
+    public string WaitForLabel(string path, Func<string, bool> pick, string what, int timeoutMs = 30_000)
     {
+        string? found = null;
+        WaitFor(p =>
+        {
+            foreach (var l in p.GetProperty("labels").EnumerateArray())
+                if (l.GetProperty("path").GetString()!.EndsWith(path, StringComparison.Ordinal) && l.GetProperty("text").GetString() is { } t && pick(t))
+                {
+                    found = t;
+                    return true;
+                }
+            return false;
+        }, what, timeoutMs);
+        return found!;
+    }
+
+    /// <summary>Waits until a frame of the game has seen the pointer at (x, y), window pixels from the top-left.</summary>
+    public void WaitForPointer(int x, int y, int timeoutMs = 30_000) =>
+        WaitFor(p => p.GetProperty("pointer") is var at && Math.Abs(at[0].GetDouble() - x) <= 1 && Math.Abs(at[1].GetDouble() - y) <= 1,
+                $"the pointer seen at ({x}, {y})", timeoutMs);
+
+    /// <summary>Waits until the game's clock has run <paramref name="seconds"/> since the game started.</summary>
+    public void WaitForGameTime(double seconds, int timeoutMs = 60_000) =>
+        WaitFor(p => p.GetProperty("time").GetDouble() >= seconds, $"{seconds} s of game time", timeoutMs);
+
+    /// <summary>Waits until what the window last reported satisfies <paramref name="ready"/>; fails with it otherwise.</summary>
+    public void WaitFor(Func<JsonElement, bool> ready, string what, int timeoutMs = 30_000)
+    {
+        string last = "(nothing reported yet)";
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
         {
             if (ReadProbe() is { } doc)
                 using (doc)
-                    if (doc.RootElement.GetProperty("texts").EnumerateArray().Count(t => t.GetString()!.Contains(text, StringComparison.Ordinal)) >= occurrences)
-                        return;
+                {
+                    last = doc.RootElement.ToString();
+                    if (ready(doc.RootElement)) return;
+                }
             if (Process.HasExited) break;
             Thread.Sleep(50);
         }
-        Assert.Fail($"\"{text}\" never showed {occurrences} time(s)\n{Errors}");
+        Assert.Fail($"never saw {what}; the window showed: {last}\n{Errors}");
     }
 
     private JsonDocument? ReadProbe()

@@ -8,11 +8,12 @@ using Stockadia.Platform;
 namespace Stockadia.Tests.Desktop;
 
 /// <summary>The play map between waves in the window: the advertisement button, the house card it opens, then the end panel with its score button.</summary>
-public class HouseAdWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class HouseAdWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public HouseAdWindowTests(DisplayFixture display) => _display = display;
+    public HouseAdWindowTests(ProcessDisplayFixture display) => _display = display;
 
     [Fact]
     public void The_house_card_is_drawn_over_the_map_with_its_band_and_countdown()

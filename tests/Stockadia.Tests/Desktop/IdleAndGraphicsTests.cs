@@ -4,10 +4,11 @@ using Stockadia.Platform.Storage;
 
 namespace Stockadia.Tests.Desktop;
 
-public class IdleAndGraphicsTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class IdleAndGraphicsTests
 {
     private readonly DisplayFixture _display;
-    public IdleAndGraphicsTests(DisplayFixture display) => _display = display;
+    public IdleAndGraphicsTests(ProcessDisplayFixture display) => _display = display;
 
     [Theory]
     // play fps, paused, title screen, focused, minimised -> paced fps

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stockadia.Game.Core;
 using Stockadia.Game.Persistence;
 using Stockadia.Platform;
@@ -16,8 +15,8 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
 
     public MenuWindowTests(DisplayFixture display) => _display = display;
 
-    private static GameProcess StartGame(string dir, float seconds, string report) =>
-        GameProcess.Start(dir, "--scene", "MainScene", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    private GameProcess StartGame(string dir, float seconds, string report) =>
+        GameProcess.Start(_display, dir, "--scene", "MainScene", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                           "--width", "960", "--height", "540", "--report", report);
 
     [Fact]
@@ -37,8 +36,8 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
         }
         string report = GameProcess.ReportIn(dir);
         using var game = StartGame(dir, 9f, report);
-        var window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        XdoWindow.Click(xdo, window, game.WaitForButton("ContinueButton"));
+        var window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
+        XdoWindow.Click(xdo, window, game, game.WaitForButton("ContinueButton"));
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
         Assert.Equal(0, game.Process.ExitCode);
         using var doc = game.ReadReport(report);
@@ -58,14 +57,17 @@ public class MenuWindowTests : IClassFixture<DisplayFixture>
         using (var store = SqlitePreferenceStore.Open(Path.Combine(dir, DataFolder.PreferencesFile), new Log { Echo = null }))
             store.SetInt(CloudKeys.KEY_KILLCOUNT, 17);
         string report = GameProcess.ReportIn(dir);
-        var sw = Stopwatch.StartNew();
         using var game = StartGame(dir, 120f, report);
-        var window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        XdoWindow.Click(xdo, window, game.WaitForButton("QuitButton"));
+        var window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
+        XdoWindow.Click(xdo, window, game, game.WaitForButton("QuitButton"));
         Assert.True(game.WaitForExit(30_000), "QUIT did not close the game");
         Assert.Equal(0, game.Process.ExitCode);
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60));
-        Assert.True(File.Exists(report), "no report after QUIT");
+        using (var doc = game.ReadReport(report))
+        {
+            // It was QUIT that ended the run, long before its 120 s.
+            double played = doc.RootElement.GetProperty("gameSeconds").GetDouble();
+            Assert.True(played < 60, $"the run went on for {played} s");
+        }
         using (var store = SqlitePreferenceStore.Open(Path.Combine(dir, DataFolder.PreferencesFile), new Log { Echo = null }))
             Assert.Equal(17, store.GetInt(CloudKeys.KEY_KILLCOUNT, 0));
     }

@@ -24,13 +24,11 @@ public class OnlineWindowTests : IClassFixture<DisplayFixture>
             board.Record(InstallSettings.DefaultBoard, new ScoreSubmission(1200347, 12, 347));
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
-        using var game = GameProcess.Start(dir, "--scene", "MainScene", "--seconds", "9", "--width", "1280", "--height", "720");
-        XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        using var game = GameProcess.Start(_display, dir, "--scene", "MainScene", "--seconds", "9", "--width", "1280", "--height", "720");
+        XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         // Signed in by itself (the name on the profile card), then the list loaded (the name on its row).
         game.WaitForText("Window Tester", occurrences: 2);
-        XdoWindow.Run(xdo, "keydown", "F12");
-        Thread.Sleep(150);
-        XdoWindow.Run(xdo, "keyup", "F12");
+        XdoWindow.Press(xdo, "F12", 150);
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
 
         string shot = Path.Combine(dir, "screenshots", "screen1.png");

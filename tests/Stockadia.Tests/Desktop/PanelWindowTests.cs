@@ -13,11 +13,12 @@ namespace Stockadia.Tests.Desktop;
 /// The play map's panels in a real window at a wide and a small size: each screen is captured and read
 /// back with OCR, so its title must be readable text, not only colour.
 /// </summary>
-public class PanelWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class PanelWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public PanelWindowTests(DisplayFixture display) => _display = display;
+    public PanelWindowTests(ProcessDisplayFixture display) => _display = display;
 
     private static string Shot(string name) => TestShots.PathOf("panel-" + name);
 

@@ -11,10 +11,11 @@ using Step = Stockadia.Desktop.QuietFramePlan.Step;
 
 namespace Stockadia.Tests.Desktop;
 
-public class QuietFrameTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class QuietFrameTests
 {
     private readonly DisplayFixture _display;
-    public QuietFrameTests(DisplayFixture display) => _display = display;
+    public QuietFrameTests(ProcessDisplayFixture display) => _display = display;
 
     [Fact]
     public void A_quiet_frame_redraws_what_changed_and_the_world_at_most_at_its_own_rate()

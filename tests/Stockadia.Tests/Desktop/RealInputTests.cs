@@ -2,7 +2,8 @@ namespace Stockadia.Tests.Desktop;
 
 /// <summary>
 /// The game in its real window, driven by real X events: xdotool holds W to walk, presses T to switch
-/// auto-shoot off and clicks on the right half of the screen to fire. The run report must show it.
+/// auto-shoot off and clicks on the right half of the screen (the swipe area) to fire. The run report
+/// must show it.
 /// </summary>
 public class RealInputTests : IClassFixture<DisplayFixture>
 {
@@ -16,18 +17,17 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         if (GameProcess.XdotoolOrSkip(_display, "real-input test") is not { } xdo) return;
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
         string report = GameProcess.ReportIn(dir);
-        using var game = GameProcess.Start(dir, "--scene", "ReleaseMAP02", "--seconds", "14", "--width", "960", "--height", "540", "--report", report);
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        game.WaitForButton("ReloadButton");      // the play map is up with its combat controls
-        // Auto-shoot off, so a click is one shot; keys are held a few frames, as the game polls once a frame.
+        using var game = GameProcess.Start(_display, dir, "--scene", "ReleaseMAP02", "--seconds", "14", "--width", "960", "--height", "540", "--report", report);
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
+        var swipe = game.WaitForButton("SwipeArea");      // the play map is up with its combat controls
+        // Auto-shoot off, so a click is one shot.
         XdoWindow.Press(xdo, "t");
-        Thread.Sleep(300);
+        AutoShootOff(game);
         XdoWindow.Press(xdo, "w", 2000);
-        for (int i = 0; i < 3; i++)
-        {
-            XdoWindow.Click(xdo, window, 760, 200);
-            Thread.Sleep(600);
-        }
+        // The click's shot shows on the magazine's read-out.
+        int rounds = Rounds(game, _ => true);
+        XdoWindow.Click(xdo, window, game, swipe);
+        Rounds(game, r => r < rounds);
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
         using var doc = game.ReadReport(report);
         var r = doc.RootElement;
@@ -46,13 +46,13 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         if (GameProcess.XdotoolOrSkip(_display, "quick-tap test") is not { } xdo) return;
         string dir = GameProcess.NewDataDir("stockadia-tap-");
         string report = GameProcess.ReportIn(dir);
-        using var game = GameProcess.Start(dir, "--scene", "ReleaseMAP02", "--seconds", "12", "--width", "960", "--height", "540", "--report", report);
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
-        game.WaitForButton("ReloadButton");
+        using var game = GameProcess.Start(_display, dir, "--scene", "ReleaseMAP02", "--seconds", "12", "--width", "960", "--height", "540", "--report", report);
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
+        var swipe = game.WaitForButton("SwipeArea");
         XdoWindow.Do(xdo, "key", "--delay", "0", "t");                     // auto-shoot off: a click is a shot
+        AutoShootOff(game);
         XdoWindow.Do(xdo, new[] { "key", "--delay", "0" }.Concat(Enumerable.Repeat("Return", 20)).ToArray());
-        XdoWindow.Do(xdo, "mousemove", "--window", window, "760", "200");
-        Thread.Sleep(200);
+        XdoWindow.MoveTo(xdo, window, game, swipe.CenterX, swipe.CenterY);
         XdoWindow.Do(xdo, "click", "--repeat", "20", "--delay", "0", "1");
         XdoWindow.Do(xdo, new[] { "key", "--delay", "0" }.Concat(Enumerable.Repeat("F1", 20)).ToArray());
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
@@ -70,12 +70,12 @@ public class RealInputTests : IClassFixture<DisplayFixture>
     {
         if (GameProcess.XdotoolOrSkip(_display, "real-input test") is not { } xdo) return;
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
-        using var game = GameProcess.Start(dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        using var game = GameProcess.Start(_display, dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         // The menu's SETTINGS, then KEY BINDINGS, then the CHANGE button on the row of the Reload action.
-        XdoWindow.Click(xdo, window, game.WaitForButton("SettingsButton"));
-        XdoWindow.Click(xdo, window, game.WaitForButton("KeysButton"));
-        XdoWindow.Click(xdo, window, game.WaitForButton(b => b.Text == "CHANGE" && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload's CHANGE"));
+        XdoWindow.Click(xdo, window, game, game.WaitForButton("SettingsButton"));
+        XdoWindow.Click(xdo, window, game, game.WaitForButton("KeysButton"));
+        XdoWindow.Click(xdo, window, game, game.WaitForButton(b => b.Text == "CHANGE" && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload's CHANGE"));
         game.WaitForButton(b => b.Text == "..." && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload waiting for its key");
         XdoWindow.Press(xdo, "f");
         Assert.True(game.WaitForExit(60_000), "the game did not stop after --seconds");
@@ -94,8 +94,8 @@ public class RealInputTests : IClassFixture<DisplayFixture>
     {
         if (GameProcess.XdotoolOrSkip(_display, "real-input test") is not { } xdo) return;
         string dir = GameProcess.NewDataDir("stockadia-xdo-");
-        using var game = GameProcess.Start(dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
-        string window = XdoWindow.WaitAndFocus(xdo, TimeSpan.FromSeconds(30));
+        using var game = GameProcess.Start(_display, dir, "--scene", "MainScene", "--seconds", "12", "--width", "1280", "--height", "720");
+        string window = XdoWindow.WaitAndFocus(xdo, game, GameProcess.StartLimit);
         var steps = new Func<GameProcess.ScreenButton>[]
         {
             () => game.WaitForButton("SettingsButton"),
@@ -105,8 +105,7 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         foreach (var next in steps)
         {
             var button = next();
-            XdoWindow.Do(xdo, "mousemove", "--window", window, "40", "700");
-            Thread.Sleep(300);                   // a frame sees the pointer away from the button
+            XdoWindow.MoveTo(xdo, window, game, 40, 700);   // a frame sees the pointer away from the button
             XdoWindow.Do(xdo, "mousemove", "--window", window, button.CenterX.ToString(), button.CenterY.ToString(), "click", "1");
         }
         game.WaitForButton(b => b.Text == "..." && b.Context.StartsWith("Reload", StringComparison.Ordinal), "Reload waiting for its key");
@@ -116,4 +115,11 @@ public class RealInputTests : IClassFixture<DisplayFixture>
         Assert.True(File.Exists(file), "a click that came with its pointer move was missed (no bindings.txt)");
         Assert.Contains(File.ReadAllLines(file), l => l.StartsWith("Reload = F,", StringComparison.Ordinal) || l == "Reload = F");
     }
+
+    /// <summary>Waits until the AUTO switch reads OFF.</summary>
+    private static void AutoShootOff(GameProcess game) => game.WaitForLabel("AutoShoot/Body/Status", t => t == "OFF", "auto-shoot switched off");
+
+    /// <summary>Waits until the magazine's read-out shows a count <paramref name="pick"/> takes, and returns it.</summary>
+    private static int Rounds(GameProcess game, Func<int, bool> pick) =>
+        int.Parse(game.WaitForLabel("Magazine/BulletLB", t => int.TryParse(t, out int n) && pick(n), "the magazine's read-out"), System.Globalization.CultureInfo.InvariantCulture);
 }

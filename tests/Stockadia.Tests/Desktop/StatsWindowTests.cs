@@ -15,11 +15,12 @@ namespace Stockadia.Tests.Desktop;
 /// A bot run in the window that ends, its statistics screen from the end panel at 1280 × 720 and at
 /// 1024 × 600, and after a restart the menu's history listing the run.
 /// </summary>
-public class StatsWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class StatsWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public StatsWindowTests(DisplayFixture display) => _display = display;
+    public StatsWindowTests(ProcessDisplayFixture display) => _display = display;
 
     private static string Dir()
     {

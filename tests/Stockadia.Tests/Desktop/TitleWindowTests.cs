@@ -13,11 +13,12 @@ namespace Stockadia.Tests.Desktop;
 /// The title screen in its window at a larger UI scale: the name, the profile card and the buttons are
 /// each read by OCR where they are drawn, all inside the window and none crowding another.
 /// </summary>
-public class TitleWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class TitleWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public TitleWindowTests(DisplayFixture display) => _display = display;
+    public TitleWindowTests(ProcessDisplayFixture display) => _display = display;
 
     // Element (by name on the title canvas) and the words read on it.
     private static readonly (string Name, string[] Words)[] Elements =

@@ -11,11 +11,12 @@ namespace Stockadia.Tests.Desktop;
 /// eye-facing dome it draws with, and, in a window, that a crowd looks the same however many threads
 /// built it.
 /// </summary>
-public class WorldPassTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class WorldPassTests
 {
     private readonly DisplayFixture _display;
 
-    public WorldPassTests(DisplayFixture display) => _display = display;
+    public WorldPassTests(ProcessDisplayFixture display) => _display = display;
 
     [Theory]
     [InlineData(0, 5)]

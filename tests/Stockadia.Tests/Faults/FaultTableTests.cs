@@ -85,6 +85,7 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
             ["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "no-asound.conf"),
             ["JACK_NO_START_SERVER"] = "1",
             ["PIPEWIRE_REMOTE"] = "/nonexistent/pipewire",
+            ["DISPLAY"] = _display.Display,
         };
         File.WriteAllText(Path.Combine(_dir, "no-asound.conf"), "pcm.!default { type null_missing_plugin }\n");
         var o = RunGame(new[] { "--scene", "Gallery", "--seconds", "3", "--width", "640", "--height", "360", "--data-dir", _dir, "--report", "-" }, env);
@@ -128,7 +129,6 @@ public class FaultTableTests : IClassFixture<DisplayFixture>, IDisposable
         using var other = new SqliteConnection($"Data Source={db};Pooling=False");
         other.Open();
         using (var cmd = other.CreateCommand()) { cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE;"; cmd.ExecuteNonQuery(); }
-        var sw = Stopwatch.StartNew();
         var o = RunGame(Headless(data));
         Assert.True(o.Code == 0, o.Stderr);
         Assert.Equal(1, o.Lines("Preferences: cannot use"));

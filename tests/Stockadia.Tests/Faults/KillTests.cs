@@ -14,7 +14,8 @@ public class KillTests
     {
         if (!OperatingSystem.IsLinux()) return;
         string root = Path.Combine(Path.GetTempPath(), "stockadia-killtest-" + Guid.NewGuid().ToString("N"));
-        var r = KillSupervisor.Supervise(50, 2, root);
+        // Four lanes side by side, a dozen kills each: the same fifty kills in half the time of two.
+        var r = KillSupervisor.Supervise(50, 4, root);
         Assert.Equal(50, r.Kills);
         Assert.True(r.Lost == 0 && r.Corrupt == 0, string.Join("\n", r.Problems));
         Assert.True(r.Saves >= 50, $"only {r.Saves} saves were begun: the kills did not fall while saving");

@@ -5,6 +5,7 @@ using Stockadia.Platform.UI;
 namespace Stockadia.Tests.Layout;
 
 /// <summary>The UI's headless text measure against the window's own: the font the renderer rasterises, measured by Raylib.</summary>
+[Collection(Stockadia.Tests.Desktop.RaylibWindowCollection.Name)]
 public class TextMeasureTests
 {
     [Fact]
