@@ -6,11 +6,12 @@ using Stockadia.Platform.UI;
 namespace Stockadia.Tests.Desktop;
 
 /// <summary>A read-out that changes every frame, written into its label as characters, is drawn from them.</summary>
-public class ReadOutWindowTests : IClassFixture<DisplayFixture>
+[Collection(RaylibWindowCollection.Name)]
+public class ReadOutWindowTests
 {
     private readonly DisplayFixture _display;
 
-    public ReadOutWindowTests(DisplayFixture display) => _display = display;
+    public ReadOutWindowTests(ProcessDisplayFixture display) => _display = display;
 
     [Fact]
     public void A_read_out_set_as_characters_every_frame_is_drawn_without_making_a_string_of_it()
