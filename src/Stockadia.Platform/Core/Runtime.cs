@@ -269,6 +269,8 @@ public sealed partial class Runtime : IDisposable
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
+            // (Read from the list each time: a callback may grow it, or take a component out of it.)
+            if (i + PrefetchAhead < n) Prefetch(list.Items[i + PrefetchAhead]);
             var c = list.Items[i];
             if (c == null || !c.EnabledNow || c.Stage != LifeStage.Started) continue;
             var mark = profile != null ? FrameProfile.Mark() : default;
@@ -286,6 +288,16 @@ public sealed partial class Runtime : IDisposable
         }
         list.EndIteration();
         if (Profile is { Callbacks: false } p) p.Add(hook == HookTable.Update ? "(callbacks) Update" : hook == HookTable.Fixed ? "(callbacks) FixedUpdate" : "(callbacks) LateUpdate", whole);
+    }
+
+    // The components of a long list lie all over the heap: the one a few places ahead is asked for
+    // while this one runs, so its call seldom waits on memory. A hint only: it reads and changes nothing.
+    private const int PrefetchAhead = 6;
+
+    private static unsafe void Prefetch(Component? c)
+    {
+        if (c == null || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c));
     }
 
     private static string HookName(int hook) => hook == HookTable.Update ? "Update" : hook == HookTable.Fixed ? "FixedUpdate" : "LateUpdate";

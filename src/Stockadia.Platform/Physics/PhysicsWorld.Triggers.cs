@@ -284,20 +284,23 @@ internal sealed partial class PhysicsWorld
         if (count >= SplitScanFrom)
         {
             // A range volume holding a crowd: the exact tests are worked in pieces on the helper
-            // threads, and what they found is taken in the order of the hits.
+            // threads, and what they found is taken in the order of the hits. The helpers mark what
+            // they found and note its generation while they have it at hand, so the frame thread's
+            // merge reads only these arrays and the hits, never the colliders themselves.
             int n = count;
-            if (_scanFound.Length < n) _scanFound = new bool[Math.Max(n, _scanFound.Length * 2)];
-            _scanTrg = trg; _scanHeard = heard; _scanHits = gridHits; _scanStart = start;
+            if (_scanFound.Length < n || _scanGen.Length < n)
+            {
+                int room = Math.Max(n, _scanFound.Length * 2);
+                _scanFound = new bool[room];
+                _scanGen = new int[room];
+            }
+            _scanTrg = trg; _scanHeard = heard; _scanHits = gridHits; _scanStart = start; _scanMark = _mark;
             _rt.RunSplit(n, Math.Max(1, ScanChunk), _scanPiece ??= ScanPiece);
             _scanTrg = null; _scanHits = null;
             var found = _scanFound;
+            var gens = _scanGen;
             for (int i = 0; i < n; i++)
-            {
-                if (!found[i]) continue;
-                var o = gridHits[start + i];
-                o.ScratchMark = _mark;
-                _scratchInside.Add((o, o.Generation));
-            }
+                if (found[i]) _scratchInside.Add((gridHits[start + i], gens[i]));
             return;
         }
         for (int i = start; i < start + count; i++) TestGrid(trg, heard, gridHits[i]);
@@ -308,16 +311,27 @@ internal sealed partial class PhysicsWorld
     /// <summary>Hits per piece of a split scan.</summary>
     internal int ScanChunk = 128;
     private bool[] _scanFound = new bool[64];
+    private int[] _scanGen = new int[64];
     private Collider? _scanTrg;
     private bool _scanHeard;
     private List<Collider>? _scanHits;
-    private int _scanStart;
+    private int _scanStart, _scanMark;
     private Action<int, int>? _scanPiece;
 
+    // A volume's grid hits are distinct colliders, so each piece marks only its own.
     private void ScanPiece(int from, int to)
     {
-        var trg = _scanTrg!; var hits = _scanHits!; var found = _scanFound; bool heard = _scanHeard; int start = _scanStart;
-        for (int i = from; i < to; i++) found[i] = Meets(trg, heard, hits[start + i]);
+        var trg = _scanTrg!; var hits = _scanHits!; var found = _scanFound; var gens = _scanGen;
+        bool heard = _scanHeard; int start = _scanStart, mark = _scanMark;
+        for (int i = from; i < to; i++)
+        {
+            var o = hits[start + i];
+            bool meets = Meets(trg, heard, o);
+            found[i] = meets;
+            if (!meets) continue;
+            o.ScratchMark = mark;
+            gens[i] = o.Generation;
+        }
     }
 
     private void TestGrid(Collider trg, bool heard, Collider o)

@@ -164,7 +164,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
         _hitsArena.EnsureCapacity(_arenaRoom + _crowdArenaRoom);
         ReserveEvents(_arenaRoom + _crowdArenaRoom);
-        if (_scanFound.Length < n) _scanFound = new bool[n];
+        if (_scanFound.Length < n) { _scanFound = new bool[n]; _scanGen = new int[n]; }
         _scratchInside.EnsureCapacity(n);
         _gridHits.EnsureCapacity(n);
         return n;
